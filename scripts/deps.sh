@@ -1,0 +1,31 @@
+#!/usr/bin/env bash
+# Installs the system packages Korvane needs that are missing. Idempotent; silent when all are present.
+set -euo pipefail
+
+packages=(
+  libluajit-5.1-2 liblua5.1-0          # Lua runtime (LuaJIT first, reference Lua as the fallback)
+  lua-cjson lua-lpeg lua-bitop lua-socket   # extension modules opened into the script state
+  fonts-wqy-microhei                    # a small CJK font for the text fallback chain
+  xvfb xauth                            # window tests and `make run` without a display
+)
+
+missing=()
+for p in "${packages[@]}"; do
+  if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed'; then
+    missing+=("$p")
+  fi
+done
+
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "deps: the .NET SDK (dotnet, version 10) is not installed; install it and run again." >&2
+  exit 1
+fi
+
+[ ${#missing[@]} -eq 0 ] && exit 0
+
+sudo=""
+if [ "$(id -u)" -ne 0 ]; then sudo="sudo"; fi
+echo "deps: installing ${missing[*]}"
+export DEBIAN_FRONTEND=noninteractive
+$sudo apt-get update -qq
+$sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null

@@ -1,0 +1,8 @@
+namespace Brenmark;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

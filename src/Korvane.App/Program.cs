@@ -1,0 +1,12 @@
+using Brenmark;
+
+namespace Korvane.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Log.Info("Korvane starting");
+        return 0;
+    }
+}
