@@ -1,0 +1,9 @@
+namespace Brenmark.Rendering;
+
+public enum DrawItemKind
+{
+    Quad,
+    Text,
+    PushMask,
+    PopMask,
+}

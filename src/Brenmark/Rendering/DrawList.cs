@@ -1,0 +1,27 @@
+namespace Brenmark.Rendering;
+
+/// <summary>
+/// What one frame draws, in order: the UI fills it during layout and rendering, a backend turns it into
+/// pixels (the headless backend keeps it so tests can look at what would be drawn).
+/// Coordinates are screen pixels with the origin at the bottom-left.
+/// </summary>
+public sealed class DrawList
+{
+    private readonly List<DrawItem> _items = [];
+
+    public IReadOnlyList<DrawItem> Items => _items;
+    public int Count => _items.Count;
+
+    public void Clear() => _items.Clear();
+
+    public void Add(in DrawItem item) => _items.Add(item);
+
+    public void AddQuad(in DrawQuad quad) => _items.Add(DrawItem.FromQuad(quad));
+
+    public void AddText(DrawText text) => _items.Add(DrawItem.FromText(text));
+
+    /// <summary>Begins a shaped mask: the following items are clipped to the union of the given quads' coverage.</summary>
+    public void PushMask(in DrawQuad shape) => _items.Add(new DrawItem(DrawItemKind.PushMask, shape, null));
+
+    public void PopMask() => _items.Add(new DrawItem(DrawItemKind.PopMask, default, null));
+}
