@@ -1,19 +1,19 @@
 #!/usr/bin/env bash
-# Runs every test project; window tests run under Xvfb when there is no display.
+# Builds once, then runs every test project. Window tests need a display: without one, the whole run
+# goes under Xvfb. Ends with one summary line "Total: N passed, N failed".
 set -uo pipefail
 cd "$(dirname "$0")/.."
 dotnet build Korvane.sln -c Debug -v quiet -nologo -clp:ErrorsOnly || exit 1
-status=0
-for proj in tests/*/*.csproj; do
-  name=$(basename "$proj" .csproj)
-  [ "$name" = "Korvane.Window.Tests" ] && continue
-  dotnet test "$proj" --no-build -v quiet -nologo || status=1
-done
-if [ -f tests/Korvane.Window.Tests/Korvane.Window.Tests.csproj ]; then
-  if [ -n "${DISPLAY:-}" ]; then
-    dotnet test tests/Korvane.Window.Tests --no-build -v quiet -nologo || status=1
-  else
-    xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test tests/Korvane.Window.Tests --no-build -v quiet -nologo || status=1
-  fi
-fi
+
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+run() {
+  if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 1920x1080x24" "$@"; fi
+}
+run dotnet test Korvane.sln --no-build -nologo -v quiet -- RunConfiguration.TestSessionTimeout=3000000 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+
+passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+echo "Total: $passed passed, $failed failed"
 exit $status
