@@ -18,8 +18,9 @@ public sealed class GlyphRunBuilder(FontChain chain, GlyphAtlas atlas)
     public void Prepare(DrawText text)
     {
         if (text.Size <= 0) return;
-        foreach (var line in text.Lines)
-            foreach (var rune in line.Text.EnumerateRunes())
+        var lines = text.Lines;
+        for (var i = 0; i < lines.Count; i++)
+            foreach (var rune in lines[i].Text.EnumerateRunes())
             {
                 if (rune.Value < 0x20) continue;
                 var g = Chain.Resolve(text.Font, rune.Value);
@@ -33,8 +34,10 @@ public sealed class GlyphRunBuilder(FontChain chain, GlyphAtlas atlas)
         var size = text.Size;
         if (size <= 0) return;
         var bold = text.Bold ? TrueTypeTextMeasurer.BoldOffset(size) : 0;
-        foreach (var line in text.Lines)
+        var lines = text.Lines;
+        for (var i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             var pen = line.BaselineOrigin.x;
             var baseline = line.BaselineOrigin.y;
             GlyphRef prev = default;
