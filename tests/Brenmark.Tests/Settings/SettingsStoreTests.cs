@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Brenmark.Tests.Settings;
+namespace Brenmark.Tests;
 
 // These tests assert log lines; the log is process-wide, so they do not run beside other tests.
 [CollectionDefinition(nameof(SettingsStoreTests), DisableParallelization = true)]
@@ -155,7 +155,7 @@ public sealed class SettingsStoreTests : IDisposable
         {
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", xdg);
             var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Assert.Equal(expected ?? Path.Combine(home, ".config", "korvane", "settings.json"), Brenmark.Settings.DefaultPath());
+            Assert.Equal(expected ?? Path.Combine(home, ".config", "korvane", "settings.json"), Settings.DefaultPath());
         }
         finally
         {
