@@ -1,0 +1,53 @@
+#if KORVANE_WIRE_STANDALONE
+namespace Korvane.DevServer.Wire;
+#else
+namespace Vasquill;
+#endif
+
+/// <summary>The kinds of host value the command encoder can write.</summary>
+internal enum CmdKind
+{
+    Int16,
+    Int32,
+    Double,
+    String,
+    List,
+    Bytes,
+    ScriptTable,
+}
+
+/// <summary>The encoder's type table, built on first use. The script table kind is supplied by the
+/// script host, which knows its table type; without it tables have no entry.</summary>
+internal static class CmdKinds
+{
+    private static readonly Lazy<Dictionary<Type, CmdKind>> s_table = new(() => new Dictionary<Type, CmdKind>
+    {
+        [typeof(short)] = CmdKind.Int16,
+        [typeof(int)] = CmdKind.Int32,
+        [typeof(double)] = CmdKind.Double,
+        [typeof(string)] = CmdKind.String,
+        [typeof(List<object>)] = CmdKind.List,
+        [typeof(byte[])] = CmdKind.Bytes,
+    });
+
+    private static volatile ScriptTableKind? s_scriptTable;
+
+    public static ScriptTableKind? ScriptTable => s_scriptTable;
+
+    public static void UseScriptTables(Type tableType, Func<object, IReadOnlyList<object?>> sequence) =>
+        s_scriptTable = new ScriptTableKind(tableType, sequence);
+
+    /// <summary>The kind of <paramref name="value"/>, or null when it has no entry and is skipped.</summary>
+    public static CmdKind? Of(object value)
+    {
+        var type = value.GetType();
+        if (s_table.Value.TryGetValue(type, out var kind)) return kind;
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            throw new ArgumentException($"a list of {type.GetGenericArguments()[0].Name} cannot be encoded; use a list of values");
+        var table = s_scriptTable;
+        if (table != null && table.TableType.IsAssignableFrom(type)) return CmdKind.ScriptTable;
+        return null;
+    }
+
+    internal sealed record ScriptTableKind(Type TableType, Func<object, IReadOnlyList<object?>> Sequence);
+}
