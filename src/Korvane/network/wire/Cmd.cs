@@ -86,7 +86,7 @@ public static class Cmd
                     WriteNested(w, toInit, (List<object>)value, depth);
                     break;
                 case CmdKind.ScriptTable:
-                    WriteNested(w, toInit, CmdKinds.ScriptTable!.Sequence(value), depth);
+                    WriteNested(w, toInit, CmdKinds.SequenceOf(value), depth);
                     break;
             }
         }

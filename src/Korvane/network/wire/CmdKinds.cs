@@ -30,12 +30,23 @@ internal static class CmdKinds
         [typeof(byte[])] = CmdKind.Bytes,
     });
 
-    private static volatile ScriptTableKind? s_scriptTable;
+    private static volatile ScriptTableKind[] s_scriptTables = [];
+    private static readonly object s_lock = new();
 
-    public static ScriptTableKind? ScriptTable => s_scriptTable;
+    public static void UseScriptTables(Type tableType, Func<object, IReadOnlyList<object?>> sequence)
+    {
+        lock (s_lock)
+            s_scriptTables = [.. s_scriptTables.Where(k => k.TableType != tableType), new ScriptTableKind(tableType, sequence)];
+    }
 
-    public static void UseScriptTables(Type tableType, Func<object, IReadOnlyList<object?>> sequence) =>
-        s_scriptTable = new ScriptTableKind(tableType, sequence);
+    /// <summary>The sequence part of a value whose kind is <see cref="CmdKind.ScriptTable"/>.</summary>
+    public static IReadOnlyList<object?> SequenceOf(object table)
+    {
+        var type = table.GetType();
+        foreach (var kind in s_scriptTables)
+            if (kind.TableType.IsAssignableFrom(type)) return kind.Sequence(table);
+        throw new InvalidOperationException($"{type.Name} is not a script table");
+    }
 
     /// <summary>The kind of <paramref name="value"/>, or null when it has no entry and is skipped.</summary>
     public static CmdKind? Of(object value)
@@ -44,8 +55,8 @@ internal static class CmdKinds
         if (s_table.Value.TryGetValue(type, out var kind)) return kind;
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
             throw new ArgumentException($"a list of {type.GetGenericArguments()[0].Name} cannot be encoded; use a list of values");
-        var table = s_scriptTable;
-        if (table != null && table.TableType.IsAssignableFrom(type)) return CmdKind.ScriptTable;
+        foreach (var table in s_scriptTables)
+            if (table.TableType.IsAssignableFrom(type)) return CmdKind.ScriptTable;
         return null;
     }
 
