@@ -110,8 +110,9 @@ public sealed class SocketClient
         try
         {
             c = new TcpClient(AddressFamily.InterNetwork);
-            c.SendTimeout = SendTimeOut;
-            c.ReceiveTimeout = ReceiveTimeOut;
+            // -1 means no timeout; this platform's socket spells that 0
+            c.SendTimeout = Math.Max(0, SendTimeOut);
+            c.ReceiveTimeout = Math.Max(0, ReceiveTimeOut);
             c.NoDelay = true;
         }
         catch (Exception)
