@@ -165,6 +165,13 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
     {
         var top = LuaApi.lua_gettop(_l);
         LuaApi.lua_createtable(_l, 0, 4);
+        LuaStack.PushString(_l, "__index");
+        LuaApi.lua_createtable(_l, 0, 0);
+        LuaApi.lua_pushnil(_l);
+        CallCore("instance_index", top + 3, top + 3, top + 4);
+        LuaApi.lua_remove(_l, top + 4);
+        LuaApi.lua_remove(_l, top + 3);
+        LuaApi.lua_rawset(_l, top + 1);
         AddShared(top + 1, "host object");
         var reference = LuaApi.luaL_ref(_l, LuaApi.RegistryIndex);
         LuaApi.lua_settop(_l, top);
