@@ -1,5 +1,6 @@
 namespace Brenmark.Lua.Tests;
 
+[Collection("log")]
 public sealed class ReferenceTests : IDisposable
 {
     private readonly LuaState _state = new();
