@@ -5,8 +5,11 @@ namespace Brenmark.Tests.Bundles;
 
 public class AssetBundleTests
 {
+    // the smallest thing that reads as a single-face font file
+    private static readonly byte[] s_font = [0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0];
+
     private static byte[] FontBundle() => new AssetBundleBuilder("fonts.assetpak")
-        .AddAsset("main", BundleAssetKind.Font, "fonts/main.ttf", [1, 2, 3])
+        .AddAsset("main", BundleAssetKind.Font, "fonts/main.ttf", s_font)
         .AddAsset("notes", "unknown-kind", "notes.bin", [9])
         .Build();
 
@@ -24,7 +27,7 @@ public class AssetBundleTests
                 Assert.Equal("fonts.assetpak", bundle.Name);
                 var font = bundle.LoadAsset<Font>("main");
                 Assert.NotNull(font);
-                Assert.Equal(new byte[] { 1, 2, 3 }, font!.Data);
+                Assert.Equal(s_font, font!.Data);
                 Assert.Same(font, bundle.LoadAsset<EngineObject>("main"));
                 Assert.Null(bundle.LoadAsset<AssetBundleManifest>("main"));
                 Assert.Null(bundle.LoadAsset<Font>("absent"));
@@ -90,6 +93,35 @@ public class AssetBundleTests
         var dropped = drop.LoadAsset<Font>("main")!;
         drop.Unload(true);
         Assert.True(dropped.IsDestroyed);
+    }
+
+    [Fact]
+    public void SpritesOfOnePictureShareItsTextureAndKeepTheirCut()
+    {
+        var picture = new Texture2D(64, 32);
+        var bytes = new AssetBundleBuilder("art.assetpak")
+            .AddAsset("left", BundleAssetKind.Sprite, "art/sheet.png", picture.EncodeToPNG(),
+                new SpriteMetadata(new Rect(0, 0, 32, 32), new Vector2(0, 1), 4, 5, 6, 7, 50))
+            .AddAsset(new BundleAssetEntry("whole", BundleAssetKind.Sprite, "art/sheet.png"))
+            .AddAsset("broken", BundleAssetKind.Sprite, "art/broken.png", [1, 2, 3])
+            .AddAsset("readme", BundleAssetKind.Text, "readme.txt", "hello"u8.ToArray())
+            .Build();
+        var bundle = AssetBundle.LoadFromMemory(bytes)!;
+        var left = bundle.LoadAsset<Sprite>("left")!;
+        var whole = bundle.LoadAsset<Sprite>("whole")!;
+        Assert.Equal("left", left.Name);
+        Assert.Equal(new Rect(0, 0, 32, 32), left.Rect);
+        Assert.Equal(new SpriteBorder(4, 5, 6, 7), left.Border);
+        Assert.Equal(new Vector2(0, 1), left.Pivot);
+        Assert.Equal(50, left.PixelsPerUnit);
+        Assert.Equal(new Rect(0, 0, 64, 32), whole.Rect);
+        Assert.Same(left.Texture, whole.Texture);
+        Assert.Same(left.Texture, bundle.LoadAsset<Texture2D>("left"));
+        Assert.Null(bundle.LoadAsset<Sprite>("broken"));
+        Assert.Equal("hello", bundle.LoadAsset<TextAsset>("readme")!.Text);
+        Assert.Equal(["left", "whole", "readme"], bundle.LoadAllAssets().Select(a => a.Name));
+        bundle.Unload(true);
+        Assert.True(left.Texture.IsDestroyed);
     }
 
     [Fact]
