@@ -80,10 +80,11 @@ public static class ImageGeometry
         var total = amount * MathF.PI * 2;
         const float eighth = MathF.PI / 4;
         var centre = new Vector2(0.5f, 0.5f);
-        for (var swept = 0f; swept < total - 1e-6f; swept += eighth)
+        var segments = (int)MathF.Ceiling(amount * 8 - 1e-4f);
+        for (var i = 0; i < segments; i++)
         {
-            var a0 = start + dir * swept;
-            var a1 = start + dir * MathF.Min(swept + eighth, total);
+            var a0 = start + dir * eighth * i;
+            var a1 = start + dir * MathF.Min(eighth * (i + 1), total);
             var p0 = OnSquare(a0);
             var p1 = OnSquare(a1);
             // a corner of the square lies between the two points when they are on different sides
