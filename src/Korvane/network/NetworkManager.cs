@@ -26,7 +26,7 @@ public sealed class NetworkManager
 
     /// <summary>The one socket client, created on first use.</summary>
     internal SocketClient Socket =>
-        socket ??= new SocketClient(AddEvent, () => (AppConst.SocketAddress, AppConst.SocketPort));
+        socket ??= new SocketClient(AddEvent, () => (AppConst.SocketAddress, AppConst.SocketPort), AddMessages);
 
     /// <summary>Whether the per-frame hook Network.TimerUpdate runs (from the first automatic reconnection on).</summary>
     internal bool TimerRunning => TimeStart;
@@ -41,6 +41,13 @@ public sealed class NetworkManager
     public static void AddEvent(int _event, ByteBuffer data)
     {
         lock (m_lockObject) mEvents.Enqueue((_event, data));
+    }
+
+    /// <summary>Appends the frames of one read as Message events, in order, under one taking of the lock.</summary>
+    internal static void AddMessages(List<byte[]> bodies)
+    {
+        lock (m_lockObject)
+            foreach (var body in bodies) mEvents.Enqueue((Protocal.Message, new ByteBuffer(body)));
     }
 
     public void OnInit() => CallMethod("Start");
@@ -116,19 +123,18 @@ public sealed class NetworkManager
     {
         try
         {
-            var cmd = data.ToBytes();
-            var fun = Cmd.CreateFun(cmd, 0);
+            var cmd = data.Content ?? data.ToBytes();
+            bool isCall = Cmd.ReadCall(cmd, 0, out var name, out int argStart, out int argCount);
             var client = Socket;
             if (client.LoginSt == DisType.HandsHaked)
             {
-                if (fun.Count == 0) throw new InvalidDataException("the call does not start with its name");
-                if ((string)fun[0] == LoginDone) client.LoginSt = DisType.Link;
+                if (!isCall) throw new InvalidDataException("the call does not start with its name");
+                if (name == LoginDone) client.LoginSt = DisType.Link;
                 return;
             }
-            if (fun.Count != 3 || client.LoginSt != DisType.Link) return;
+            if (!isCall || client.LoginSt != DisType.Link) return;
 
-            var name = (string)fun[0];
-            var args = Cmd.CreateArgs(cmd, (int)fun[1], (int)fun[2], cmd.Length);
+            var args = Cmd.CreateArgs(cmd, argStart, argCount, cmd.Length);
             if (name == Ping) client.SessionSend(Cmd.CreateCmd(true, Ping));
             CallMethod(name, args ?? []);
         }
