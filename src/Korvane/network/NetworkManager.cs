@@ -1,4 +1,5 @@
 using Brenmark;
+using Brenmark.Lua;
 
 namespace Vasquill;
 
@@ -18,6 +19,8 @@ public sealed class NetworkManager
 
     private static readonly object m_lockObject = new();
     private static readonly Queue<(int Code, ByteBuffer Data)> mEvents = new();
+
+    static NetworkManager() => Cmd.UseScriptTables(typeof(ScriptTable), t => SequencePart((ScriptTable)t));
 
     private SocketClient? socket;
     private bool TimeStart;
@@ -82,6 +85,14 @@ public sealed class NetworkManager
         Controller.Instance.ExecuteCommand(new Message(message, body));
 
     // ---- lifecycle, called by the component's engine hooks -------------------------------------
+
+    /// <summary>Keys 1 to the table's length, in key order; other keys are not encoded.</summary>
+    private static object?[] SequencePart(ScriptTable table)
+    {
+        var values = new object?[table.Length];
+        for (int i = 0; i < values.Length; i++) values[i] = table[i + 1];
+        return values;
+    }
 
     /// <summary>Creation: the client exists and has a fresh receive store.</summary>
     internal void Created() => Socket.OnRegister();

@@ -228,3 +228,19 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Equal([1, "a"], _scripts.Calls[^1].Args);
     }
 }
+
+public class NetworkManagerScriptTableTests
+{
+    [Fact]
+    public void Script_tables_travel_as_lists_of_their_sequence_part()
+    {
+        using var lua = new Brenmark.Lua.LuaState();
+        var table = Assert.IsType<Brenmark.Lua.ScriptTable>(lua.DoString("return { 3.7, 'x', { -0.5 }, key = 'skipped' }")[0]);
+        var frame = new NetworkManager().CreateCmd(true, "Put", table);
+        Assert.Equal(
+            "0A00" + "19000000" + "010003000000" + "0200" + "01000000" + "78" + "0A00" + "06000000" + "0100FFFFFFFF",
+            Convert.ToHexString(frame[17..]));
+        var empty = Assert.IsType<Brenmark.Lua.ScriptTable>(lua.DoString("return {}")[0]);
+        Assert.Equal("0A0000000000", Convert.ToHexString(new NetworkManager().CreateCmd(true, "Put", empty)[17..]));
+    }
+}
