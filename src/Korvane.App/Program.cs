@@ -7,6 +7,6 @@ public static class Program
     public static int Main(string[] args)
     {
         Log.Info("Korvane starting");
-        return 0;
+        return WindowRun.Run(args);
     }
 }
