@@ -64,7 +64,7 @@ public sealed class RaylibBackend : IEngineBackend
 
     public void Start(Engine engine)
     {
-        _audio = new RaylibAudioDevice(_openAudio ? Brenmark.Raylib.Audio.AudioOutput.Open() : Brenmark.Raylib.Audio.AudioOutput.Silent());
+        _audio ??= new RaylibAudioDevice(_openAudio ? Brenmark.Raylib.Audio.AudioOutput.Open() : Brenmark.Raylib.Audio.AudioOutput.Silent());
     }
 
     public void PollEvents(Engine engine)
