@@ -11,7 +11,7 @@ internal static class ScreenshotAtQuit
         var shot = backend.ReadScreen();
         if (shot is null)
         {
-            Log.Warning($"screenshot not written: the {backend.Name} backend has no screen to read");
+            Log.Warning($"Screenshot not written ({path}): the {backend.Name} backend cannot read the screen");
             return false;
         }
         try
@@ -23,12 +23,12 @@ internal static class ScreenshotAtQuit
             var temp = full + ".tmp";
             File.WriteAllBytes(temp, shot.EncodeToPNG());
             File.Move(temp, full, overwrite: true);
-            Log.Info("screenshot written to " + full);
+            Log.Info("Screenshot written to " + full);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error("screenshot not written: " + e.Message);
+            Log.Error($"Screenshot not written ({path}): {e.Message}");
             return false;
         }
         finally
