@@ -27,5 +27,14 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         }
     }
 
+    /// <summary>A device voice; null without a device, so the source keeps its own silent time.</summary>
+    public IAudioVoice? CreateVoice(AudioClip clip) =>
+        Output.HasDevice && !clip.IsDestroyed ? Output.CreateVoice(clip.Data, clip.Name) : null;
+
+    public void PlayOneShot(AudioClip clip, float volume)
+    {
+        if (!clip.IsDestroyed) Output.PlayOneShot(clip.Data, volume);
+    }
+
     public void Dispose() => Output.Dispose();
 }
