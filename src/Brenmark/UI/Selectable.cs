@@ -8,7 +8,7 @@ namespace Brenmark.UI;
 /// selection to the nearest control in the direction of an arrow key.
 /// </summary>
 public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler,
-    ISelectHandler, IDeselectHandler, IMoveHandler
+    ISelectHandler, IDeselectHandler, IMoveHandler, ICloneFixup
 {
     private bool _interactable = true;
     private bool _pointerInside;
@@ -58,6 +58,12 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         _pointerInside = false;
         _hasSelection = false;
         TargetGraphic?.CrossFadeColor(Color.white);
+    }
+
+    /// <summary>A copy gets its own colours rather than sharing the original's.</summary>
+    public virtual void OnCloned(Component original, CloneMap map)
+    {
+        if (original is Selectable o) Colors = o.Colors.Clone();
     }
 
     /// <summary>Makes this control the selected one.</summary>
