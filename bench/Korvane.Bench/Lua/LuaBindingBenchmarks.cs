@@ -46,7 +46,7 @@ public class LuaBindingBenchmarks
         _nlua = new NLua.Lua();
         _nlua.LoadCLRPackage();
         _nlua["o"] = new BenchCalc();
-        _nlua.DoString("Calc = luanet.import_type('Korvane.Bench.Lua.BenchCalc')");
+        _nlua.DoString("luanet.load_assembly('Korvane.Bench'); Calc = luanet.import_type('Korvane.Bench.Lua.BenchCalc')");
         _nlua.DoString(Loops.Replace("function rawLoop(n) local raw = raw for i = 1, n do raw(i, 2) end end", "", StringComparison.Ordinal));
         _nluaInstance = _nlua.GetFunction("instanceLoop");
         _nluaStatic = _nlua.GetFunction("staticLoop");
