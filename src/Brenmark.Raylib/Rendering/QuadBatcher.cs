@@ -21,6 +21,10 @@ public sealed class QuadBatcher(TextureCache textures)
     private float _height;
     private byte _r, _g, _b, _a;
     private bool _colorSet;
+    private uint _white;
+    private Texture2D? _lastTexture;
+    private int _lastVersion;
+    private uint _lastId;
 
     public TextureCache Textures { get; } = textures;
     public int QuadCount { get; private set; }
@@ -33,13 +37,25 @@ public sealed class QuadBatcher(TextureCache textures)
         _open = false;
         _quadsSinceCheck = 0;
         _colorSet = false;
+        _white = Rl.Rlgl.GetTextureIdDefault();
+        _lastTexture = null;
         QuadCount = 0;
     }
 
     public void Add(in DrawQuad q)
     {
-        var id = q.Texture is null ? Rl.Rlgl.GetTextureIdDefault() : Textures.Resolve(q.Texture);
+        var id = q.Texture is null ? _white : Resolve(q.Texture);
         if (id != 0) Add(id, q);
+    }
+
+    // runs of quads share a texture: skip the cache lookup while it stays the same and unchanged
+    private uint Resolve(Texture2D t)
+    {
+        if (ReferenceEquals(t, _lastTexture) && t.Version == _lastVersion && !t.IsDestroyed) return _lastId;
+        _lastId = Textures.Resolve(t);
+        _lastTexture = t;
+        _lastVersion = t.Version;
+        return _lastId;
     }
 
     /// <summary>Adds a quad sampling a GL texture directly (render targets); <see cref="DrawQuad.Texture"/> is ignored.</summary>
