@@ -41,4 +41,49 @@ public sealed class RendererTests(WindowFixture fx)
         Assert.True(Pixels.Near(Pixels.At(shot, 320, 50), 0, 255, 0), "green inside clip");
         Assert.False(Pixels.Near(Pixels.At(shot, 380, 50), 0, 255, 0), "green cut outside clip");
     }
+
+    [Fact]
+    public void A_texture_is_uploaded_again_when_applied_and_freed_when_destroyed()
+    {
+        var (first, second, before, after) = fx.Run(w =>
+        {
+            var tex = Solid(255, 0, 0);
+            var list = new DrawList();
+            list.AddQuad(DrawQuad.Axis(new Rect(10, 10, 40, 40), Color.white, tex));
+            var first = Frame(w, list);
+            for (var i = 0; i < tex.Pixels.Length; i += 4) (tex.Pixels[i], tex.Pixels[i + 1], tex.Pixels[i + 2]) = (0, 0, 255);
+            tex.Apply();
+            var second = Frame(w, list);
+            var before = w.Renderer.Textures.Holds(tex);
+            Brenmark.EngineObject.DestroyImmediate(tex);
+            Frame(w, new DrawList());
+            return (first, second, before, w.Renderer.Textures.Holds(tex));
+        });
+        Assert.True(Pixels.Near(Pixels.At(first, 30, 30), 255, 0, 0));
+        Assert.True(Pixels.Near(Pixels.At(second, 30, 30), 0, 0, 255));
+        Assert.True(before);
+        Assert.False(after, "a destroyed texture's GPU copy is freed at the end of the next frame");
+    }
+
+    [Fact]
+    public void Uvs_follow_the_texture_rows_bottom_up_and_a_clip_cuts_them_with_the_quad()
+    {
+        var shot = fx.Run(w =>
+        {
+            // bottom half red, top half green
+            var tex = new Texture2D(2, 2);
+            byte[] px = [255, 0, 0, 255, 255, 0, 0, 255, 0, 255, 0, 255, 0, 255, 0, 255];
+            px.CopyTo(tex.Pixels, 0);
+            tex.Apply();
+            var list = new DrawList();
+            list.AddQuad(DrawQuad.Axis(new Rect(100, 100, 100, 100), Color.white, tex));
+            // the same picture clipped to its top half: only green may remain
+            list.AddQuad(DrawQuad.Axis(new Rect(300, 100, 100, 100), Color.white, tex, null, new Rect(300, 150, 100, 100)));
+            return Frame(w, list);
+        });
+        Assert.True(Pixels.Near(Pixels.At(shot, 150, 110), 255, 0, 0, 40), "bottom row at the bottom");
+        Assert.True(Pixels.Near(Pixels.At(shot, 150, 190), 0, 255, 0, 40), "top row at the top");
+        Assert.True(Pixels.Near(Pixels.At(shot, 350, 190), 0, 255, 0, 40));
+        Assert.False(Pixels.Near(Pixels.At(shot, 350, 120), 255, 0, 0, 60), "clipped away");
+    }
 }
