@@ -81,8 +81,9 @@ public sealed class TextAndMaskTests(WindowFixture fx)
             };
             list.PushMask(diamond);
             list.AddQuad(DrawQuad.Axis(new Rect(90, 70, 220, 220), Color.red));
-            // nested: only the overlap of the diamond and this rectangle keeps blue
-            list.PushMask(DrawQuad.Axis(new Rect(200, 80, 200, 200), Color.white));
+            // nested: only the overlap of the diamond and this rectangle keeps blue; the mask's own
+            // colour is see-through (a hidden mask graphic) and still masks fully
+            list.PushMask(DrawQuad.Axis(new Rect(200, 80, 200, 200), Color.clear));
             list.AddQuad(DrawQuad.Axis(new Rect(0, 0, 640, 360), Color.blue));
             list.PopMask();
             list.PopMask();
