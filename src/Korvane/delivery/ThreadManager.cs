@@ -29,13 +29,13 @@ public partial class ThreadManager : Manager
     private WebFileTransfer? m_Transfer;
 
     /// <summary>Creation step: the notifier and the worker, which starts at the first frame.</summary>
-    public void Awake()
+    protected override void Awake()
     {
         m_SyncEvent = OnSyncEvent;
         thread = new Thread(OnUpdate) { IsBackground = true, Name = "ThreadManager" };
     }
 
-    public void Start()
+    protected override void Start()
     {
         if (thread is not null && (thread.ThreadState & System.Threading.ThreadState.Unstarted) != 0 && !m_Stopped) thread.Start();
     }
@@ -51,7 +51,7 @@ public partial class ThreadManager : Manager
     }
 
     /// <summary>Per-frame step on the main thread: delivers the reports raised since the last frame.</summary>
-    public void Update()
+    protected override void Update()
     {
         (Action<NotiData>? Func, NotiData Data)[] batch;
         lock (m_lockObject)
@@ -63,7 +63,7 @@ public partial class ThreadManager : Manager
         foreach (var (callback, data) in batch) Deliver(callback, data);
     }
 
-    public void OnDestroy()
+    protected override void OnDestroy()
     {
         m_Stopped = true;
         Volatile.Read(ref m_Transfer)?.CancelAsync();
