@@ -55,6 +55,8 @@ public sealed class CheckAndLogTests : IDisposable
         Util.Log("i");
         Util.LogWarning("w");
         Util.LogError("e");
-        Assert.Equal([(LogLevel.Info, "i"), (LogLevel.Warning, "w"), (LogLevel.Error, "e")], capture.Lines);
+        // other tests may still have threads logging; look only at these lines
+        var mine = capture.Lines.Where(l => l.Message is "i" or "w" or "e");
+        Assert.Equal([(LogLevel.Info, "i"), (LogLevel.Warning, "w"), (LogLevel.Error, "e")], mine);
     }
 }
