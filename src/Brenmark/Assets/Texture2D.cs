@@ -9,10 +9,11 @@ public partial class Texture2D : EngineObject
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        if ((long)width * height > MaxPixelCount) throw new ArgumentOutOfRangeException(nameof(width), "texture size is too large");
         Width = width;
         Height = height;
         Format = format;
-        Pixels = new byte[width * height * 4];
+        Pixels = BlankPixels(width, height, format);
     }
 
     public int Width { get; private set; }
@@ -33,5 +34,32 @@ public partial class Texture2D : EngineObject
         Height = height;
         Pixels = rgba;
         Version++;
+    }
+
+    /// <summary>
+    /// Gives the texture a new size (and optionally format); the old contents are dropped and the pixels
+    /// start cleared. Returns false, leaving the texture as it was, when the size is not positive.
+    /// </summary>
+    public bool Resize(int width, int height) => Resize(width, height, Format);
+
+    public bool Resize(int width, int height, TextureFormat format)
+    {
+        if (width <= 0 || height <= 0 || (long)width * height > MaxPixelCount) return false;
+        Format = format;
+        Replace(width, height, BlankPixels(width, height, format));
+        return true;
+    }
+
+    /// <summary>Largest picture we accept (decoded or allocated), so a hostile header cannot exhaust memory.</summary>
+    internal const long MaxPixelCount = 16384L * 16384L;
+
+    private static byte[] BlankPixels(int width, int height, TextureFormat format)
+    {
+        var pixels = new byte[checked(width * height * 4)];
+        if (format == TextureFormat.RGB24)
+        {
+            for (var i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
+        }
+        return pixels;
     }
 }

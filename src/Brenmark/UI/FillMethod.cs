@@ -1,0 +1,8 @@
+namespace Brenmark.UI;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial360,
+}

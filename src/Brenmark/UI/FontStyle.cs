@@ -1,0 +1,9 @@
+namespace Brenmark;
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+    Italic,
+    BoldAndItalic,
+}

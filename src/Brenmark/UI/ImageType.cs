@@ -1,0 +1,8 @@
+namespace Brenmark.UI;
+
+public enum ImageType
+{
+    Simple,
+    Sliced,
+    Filled,
+}
