@@ -1,10 +1,59 @@
+using Korvane.DevServer.Game;
+
 namespace Korvane.DevServer;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        Console.WriteLine("Korvane development servers");
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        return await RunAsync(args, Console.Out, Console.Error, stop.Token);
+    }
+
+    /// <summary>Starts the servers the options name and runs them until <paramref name="stop"/> fires.</summary>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, CancellationToken stop)
+    {
+        DevServerOptions options;
+        try
+        {
+            options = DevServerOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            errors.WriteLine(e.Message);
+            errors.WriteLine(DevServerOptions.Usage);
+            return 2;
+        }
+        if (options.Game == null)
+        {
+            errors.WriteLine(DevServerOptions.Usage);
+            return 2;
+        }
+
+        await using var game = new GameServer(options.Game, output);
+        try
+        {
+            game.Start();
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            errors.WriteLine($"game server cannot listen on 127.0.0.1:{options.Game.Port}: {e.Message}");
+            return 1;
+        }
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop);
+        }
+        catch (OperationCanceledException)
+        {
+            // asked to stop
+        }
         return 0;
     }
 }

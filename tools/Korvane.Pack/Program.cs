@@ -1,10 +1,25 @@
 namespace Korvane.Pack;
 
+/// <summary>Korvane.Pack content-folder output-folder: packs the sample content for the host.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Korvane packer");
-        return 0;
+        if (args.Length != 2)
+        {
+            Console.Error.WriteLine("usage: Korvane.Pack <content-folder> <output-folder>");
+            return 2;
+        }
+        try
+        {
+            var output = new ContentPacker(PackSchema.Create()).Pack(args[0], args[1]);
+            Console.WriteLine($"packed {output.Files.Count} files into {output.Root}");
+            return 0;
+        }
+        catch (PackException e)
+        {
+            Console.Error.WriteLine("pack error: " + e.Message);
+            return 1;
+        }
     }
 }

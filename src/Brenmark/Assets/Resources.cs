@@ -16,6 +16,7 @@ public static class Resources
     private static readonly object s_lock = new();
     private static readonly List<(Assembly Assembly, Dictionary<string, List<Entry>> Entries)> s_sources = [];
     private static readonly List<ResourceLoader> s_loaders = BuiltInLoaders();
+    private static readonly HashSet<string> s_mediaExtensions = [.. s_loaders.SelectMany(l => l.Extensions)];
     private static readonly Dictionary<(string Entry, Type Type), EngineObject> s_cache = [];
 
     /// <summary>
@@ -72,18 +73,34 @@ public static class Resources
         var key = path.Replace('\\', '/').Trim('/');
         lock (s_lock)
         {
-            foreach (var (assembly, entries) in s_sources)
+            // Loaders for named extensions first; then the catch-all ones, on files that are not media
+            // before the rest, so "a.txt" beats "a.png" when a text is asked for.
+            foreach (var pass in new[] { Pass.Named, Pass.CatchAllUnclaimed, Pass.CatchAllAny })
             {
-                if (!entries.TryGetValue(key, out var files)) continue;
-                foreach (var entry in files)
+                foreach (var (assembly, entries) in s_sources)
                 {
-                    var found = LoadEntry(assembly, entry, type);
-                    if (found is not null) return found;
+                    if (!entries.TryGetValue(key, out var files)) continue;
+                    foreach (var entry in files)
+                    {
+                        if (pass == Pass.CatchAllUnclaimed && IsClaimed(entry.Extension)) continue;
+                        var found = LoadEntry(assembly, entry, type, catchAll: pass != Pass.Named);
+                        if (found is not null) return found;
+                    }
                 }
             }
         }
         return null;
     }
+
+    private enum Pass
+    {
+        Named,
+        CatchAllUnclaimed,
+        CatchAllAny,
+    }
+
+    // Files of the engine's own media kinds (images, sounds, fonts) are texts only as a last resort.
+    private static bool IsClaimed(string extension) => s_mediaExtensions.Contains(extension);
 
     /// <summary>Forgets cached assets (they stay valid for whoever holds them).</summary>
     public static void ClearCache()
@@ -91,12 +108,13 @@ public static class Resources
         lock (s_lock) s_cache.Clear();
     }
 
-    private static EngineObject? LoadEntry(Assembly assembly, Entry entry, Type type)
+    private static EngineObject? LoadEntry(Assembly assembly, Entry entry, Type type, bool catchAll)
     {
         var (logical, _, extension) = entry;
         ResourceFile? file = null;
         foreach (var loader in s_loaders)
         {
+            if ((loader.Extensions.Count == 0) != catchAll) continue;
             if (!type.IsAssignableFrom(loader.AssetType) || !loader.Accepts(extension)) continue;
             var cacheKey = (assembly.FullName + "|" + logical, loader.AssetType);
             if (s_cache.TryGetValue(cacheKey, out var cached) && !cached.IsDestroyed) return cached;

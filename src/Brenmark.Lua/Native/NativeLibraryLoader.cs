@@ -1,0 +1,87 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Brenmark.Lua.Native;
+
+/// <summary>
+/// Finds the system's Lua 5.1 runtime and loads it once with global symbol visibility, so the
+/// system's C modules (cjson, lpeg, socket) resolve their Lua symbols against the same library.
+/// </summary>
+internal static class NativeLibraryLoader
+{
+    private const int RtldNow = 0x2;
+    private const int RtldGlobal = 0x100;
+
+    /// <summary>LuaJIT first (faster, same 5.1 language), then the reference interpreter.</summary>
+    private static readonly string[] s_candidates =
+    [
+        "libluajit-5.1.so.2",
+        "/usr/lib/x86_64-linux-gnu/libluajit-5.1.so.2",
+        "liblua5.1.so.0",
+        "/usr/lib/x86_64-linux-gnu/liblua5.1.so.0",
+    ];
+
+    private static readonly object s_lock = new();
+    private static IntPtr s_handle;
+    private static string s_path = "";
+
+    public static IntPtr Handle
+    {
+        get
+        {
+            EnsureLoaded();
+            return s_handle;
+        }
+    }
+
+    /// <summary>The file that was loaded, for messages.</summary>
+    public static string LoadedPath
+    {
+        get
+        {
+            EnsureLoaded();
+            return s_path;
+        }
+    }
+
+    public static bool IsLuaJit => LoadedPath.Contains("luajit", StringComparison.Ordinal);
+
+    public static void EnsureLoaded()
+    {
+        if (s_handle != IntPtr.Zero) return;
+        lock (s_lock)
+        {
+            if (s_handle != IntPtr.Zero) return;
+            foreach (var candidate in s_candidates)
+            {
+                var handle = Dl.Open(candidate, RtldNow | RtldGlobal);
+                if (handle == IntPtr.Zero) continue;
+                s_path = candidate;
+                NativeLibrary.SetDllImportResolver(typeof(NativeLibraryLoader).Assembly, Resolve);
+                s_handle = handle;
+                return;
+            }
+            throw new DllNotFoundException(
+                "No Lua 5.1 runtime found (tried libluajit-5.1.so.2 and liblua5.1.so.0). " +
+                "Install the Debian package libluajit-5.1-2 (preferred) or liblua5.1-0.");
+        }
+    }
+
+    /// <summary>Looks a symbol up in the runtime itself, then in the given library files.</summary>
+    public static IntPtr FindSymbol(string symbol, IEnumerable<string> libraries)
+    {
+        var own = Dl.Symbol(Handle, symbol);
+        if (own != IntPtr.Zero) return own;
+        foreach (var library in libraries)
+        {
+            var handle = Dl.Open(library, RtldNow | RtldGlobal);
+            if (handle == IntPtr.Zero) continue;
+            var found = Dl.Symbol(handle, symbol);
+            if (found != IntPtr.Zero) return found;
+        }
+        return IntPtr.Zero;
+    }
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>
+        name == LuaApi.Library ? s_handle : IntPtr.Zero;
+}

@@ -1,0 +1,56 @@
+using Brenmark.Lua.Native;
+
+namespace Brenmark.Lua;
+
+/// <summary>
+/// A host-held reference to a Lua value (an entry in the registry). The owner releases it; one that
+/// is dropped without release is given back on the main thread at the state's next use.
+/// </summary>
+public abstract class ScriptReference : IDisposable
+{
+    private int _reference;
+
+    private protected ScriptReference(LuaState state, int reference)
+    {
+        State = state;
+        _reference = reference;
+    }
+
+    ~ScriptReference()
+    {
+        // Finalisers run on another thread: only hand the reference back to the owner's queue.
+        if (_reference > 0) State.EnqueueRelease(_reference);
+    }
+
+    public LuaState State { get; }
+
+    /// <summary>True once released (or once its state was closed).</summary>
+    public bool IsReleased => _reference <= 0 || State.IsClosed;
+
+    /// <summary>Gives the reference back to the runtime; later uses fail with <see cref="ObjectDisposedException"/>.</summary>
+    public void Release() => Dispose();
+
+    public void Dispose()
+    {
+        var reference = _reference;
+        if (reference <= 0) return;
+        _reference = 0;
+        State.Unreference(reference);
+        GC.SuppressFinalize(this);
+    }
+
+    internal int RawReference => _reference;
+
+    /// <summary>Pushes the referenced value; a released reference throws instead of pushing nil.</summary>
+    internal void Push(IntPtr l)
+    {
+        if (IsReleased) throw new ObjectDisposedException(GetType().Name, $"this {GetType().Name} was released");
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _reference);
+    }
+
+    internal void EnsureUsable()
+    {
+        if (IsReleased) throw new ObjectDisposedException(GetType().Name, $"this {GetType().Name} was released");
+        State.DrainReleases();
+    }
+}

@@ -1,0 +1,91 @@
+using Brenmark.Raylib.Text;
+using Brenmark.Rendering;
+using Rl = Raylib_cs;
+
+namespace Brenmark.Raylib.Rendering;
+
+/// <summary>
+/// Turns a frame's draw list into pixels on the current framebuffer: quads and text through one batcher,
+/// shaped masks through off-screen layers. Glyphs the frame needs are rasterised first, so atlas pages go
+/// up to the GPU once per frame.
+/// </summary>
+public sealed class DrawListRenderer : IDisposable
+{
+    private readonly List<DrawQuad> _glyphQuads = [];
+    private int _width, _height;
+
+    public DrawListRenderer(GlyphRunBuilder text)
+    {
+        Text = text;
+        Textures = new TextureCache();
+        Batcher = new QuadBatcher(Textures);
+        Masks = new MaskLayers(Batcher);
+    }
+
+    public GlyphRunBuilder Text { get; }
+    public TextureCache Textures { get; }
+    public QuadBatcher Batcher { get; }
+    public MaskLayers Masks { get; }
+
+    /// <summary>Draws the list onto a framebuffer of the given pixel size (origin bottom-left).</summary>
+    public void Render(DrawList list, int width, int height)
+    {
+        _width = width;
+        _height = height;
+        Text.Atlas.TrimIfFull();
+        var items = list.Items;
+        for (var i = 0; i < items.Count; i++)
+            if (items[i].Kind == DrawItemKind.Text && items[i].Text is { } t) Text.Prepare(t);
+        Text.Atlas.ApplyChanges();
+
+        Masks.Begin(width, height);
+        SetScreenState();
+        Batcher.Begin(height);
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            switch (item.Kind)
+            {
+                case DrawItemKind.Quad:
+                    Batcher.Add(item.Quad);
+                    break;
+                case DrawItemKind.Text when item.Text is { } text:
+                    _glyphQuads.Clear();
+                    Text.Build(text, _glyphQuads);
+                    foreach (var q in _glyphQuads) Batcher.Add(q);
+                    break;
+                case DrawItemKind.PushMask:
+                    Masks.Push(item.Quad);
+                    break;
+                case DrawItemKind.PopMask:
+                    Masks.Pop(SetScreenState);
+                    break;
+            }
+        }
+        // a list that leaves masks open still shows what it drew inside them
+        while (Masks.Depth > 0) Masks.Pop(SetScreenState);
+        Batcher.End();
+        // glyphs first met while drawing (none when the list came through Prepare) go up next frame
+        Text.Atlas.ApplyChanges();
+        Textures.Sweep();
+    }
+
+    /// <summary>Our own projection in framebuffer pixels, so high-DPI screens are drawn at full resolution.</summary>
+    private void SetScreenState()
+    {
+        Rl.Rlgl.Viewport(0, 0, _width, _height);
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.Ortho(0, _width, _height, 0, 0, 1);
+        Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
+        Rl.Rlgl.LoadIdentity();
+        Rl.Rlgl.DisableBackfaceCulling();
+        BlendFactors.Normal();
+    }
+
+    public void Dispose()
+    {
+        Masks.Dispose();
+        Textures.Dispose();
+    }
+}

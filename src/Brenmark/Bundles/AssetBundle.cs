@@ -1,0 +1,212 @@
+using System.IO.Compression;
+
+namespace Brenmark;
+
+/// <summary>
+/// An open bundle file (a ZIP archive with a "bundle.json" index). Opening never throws: a damaged or
+/// non-bundle file gives null. Loads are immediate; each asset is decoded once per requested type and the
+/// same object is returned again until the bundle is closed.
+/// </summary>
+public sealed class AssetBundle : EngineObject
+{
+    private static readonly object s_openLock = new();
+    private static readonly List<AssetBundle> s_open = [];
+
+    private readonly object _lock = new();
+    private readonly ZipArchive _archive;
+    private readonly BundleIndex _index;
+    private readonly Dictionary<string, List<EngineObject>> _loaded = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, EngineObject> _shared = new(StringComparer.Ordinal);
+    private bool _closed;
+
+    private AssetBundle(ZipArchive archive, BundleIndex index, string name)
+    {
+        _archive = archive;
+        _index = index;
+        Name = name;
+    }
+
+    public bool IsClosed { get { lock (_lock) return _closed; } }
+
+    public IReadOnlyList<BundleAssetEntry> Assets => _index.Assets;
+
+    public string[] GetAllAssetNames() => _index.Assets.Select(a => a.Name).ToArray();
+
+    public bool Contains(string assetName) => _index.Find(assetName) is not null;
+
+    public static AssetBundle? LoadFromFile(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning("AssetBundle cannot read " + path + ": " + e.Message);
+            return null;
+        }
+        return LoadFromMemory(bytes, Path.GetFileName(path));
+    }
+
+    /// <param name="fallbackName">the name when the index gives none (the file name, for a file)</param>
+    public static AssetBundle? LoadFromMemory(byte[]? bytes, string fallbackName = "")
+    {
+        if (bytes is null || bytes.Length == 0) return null;
+        try
+        {
+            var archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            var indexEntry = archive.GetEntry(BundleAssetKind.IndexEntry);
+            var index = indexEntry is null ? null : BundleIndex.Parse(ReadAll(indexEntry));
+            if (index is null)
+            {
+                archive.Dispose();
+                Log.Warning("AssetBundle " + fallbackName + " is not a bundle");
+                return null;
+            }
+            var bundle = new AssetBundle(archive, index, index.Name.Length > 0 ? index.Name : fallbackName);
+            lock (s_openLock) s_open.Add(bundle);
+            return bundle;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning("AssetBundle " + fallbackName + " is damaged: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Every bundle currently open, oldest first.</summary>
+    public static AssetBundle[] GetAllLoadedAssetBundles()
+    {
+        lock (s_openLock) return s_open.ToArray();
+    }
+
+    /// <summary>The most recently opened bundle of that name, or null.</summary>
+    public static AssetBundle? FindLoaded(string name)
+    {
+        lock (s_openLock) return s_open.LastOrDefault(b => b.Name == name);
+    }
+
+    public T? LoadAsset<T>(string name) where T : EngineObject => LoadAsset(name, typeof(T)) as T;
+
+    /// <summary>The named asset as <paramref name="type"/>, or null when it is missing or of another kind.</summary>
+    public EngineObject? LoadAsset(string name, Type type)
+    {
+        var entry = _index.Find(name);
+        return entry is null ? null : Load(entry, type);
+    }
+
+    /// <summary>Every asset of the bundle in listed order, each as its natural type.</summary>
+    public EngineObject[] LoadAllAssets() => LoadAllAssets<EngineObject>();
+
+    /// <summary>Every asset that can be given as <paramref name="type"/>, in listed order.</summary>
+    public EngineObject[] LoadAllAssets(Type type)
+    {
+        var result = new List<EngineObject>();
+        foreach (var a in _index.Assets)
+            if (Load(a, type) is { } o) result.Add(o);
+        return result.ToArray();
+    }
+
+    public T[] LoadAllAssets<T>() where T : EngineObject => LoadAllAssets(typeof(T)).OfType<T>().ToArray();
+
+    /// <summary>Closes the bundle; with <paramref name="unloadAllLoadedObjects"/> also destroys what was loaded.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        EngineObject[] toDestroy;
+        lock (_lock)
+        {
+            if (_closed) return;
+            _closed = true;
+            toDestroy = unloadAllLoadedObjects ? _loaded.Values.SelectMany(l => l).Concat(_shared.Values).Distinct().ToArray() : [];
+            _loaded.Clear();
+            _shared.Clear();
+            _archive.Dispose();
+        }
+        lock (s_openLock) s_open.Remove(this);
+        foreach (var o in toDestroy) DestroyLoaded(o);
+        IsDestroyed = true;
+    }
+
+    /// <summary>Closes every open bundle (used when an engine shuts down or a test resets).</summary>
+    public static void UnloadAllAssetBundles(bool unloadAllObjects)
+    {
+        foreach (var b in GetAllLoadedAssetBundles()) b.Unload(unloadAllObjects);
+    }
+
+    internal byte[]? ReadEntry(string path)
+    {
+        lock (_lock)
+        {
+            if (_closed) return null;
+            try
+            {
+                var e = _archive.GetEntry(path);
+                return e is null ? null : ReadAll(e);
+            }
+            catch (Exception ex) when (ex is InvalidDataException or IOException)
+            {
+                Log.Warning("AssetBundle " + Name + " entry " + path + " is damaged: " + ex.Message);
+                return null;
+            }
+        }
+    }
+
+    internal T? Shared<T>(string key, Func<T?> create) where T : EngineObject
+    {
+        lock (_lock)
+        {
+            if (_shared.TryGetValue(key, out var o) && !o.IsDestroyed) return o as T;
+        }
+        var made = create();
+        if (made is null) return null;
+        lock (_lock)
+        {
+            if (_closed) return made;
+            _shared[key] = made;
+        }
+        return made;
+    }
+
+    private EngineObject? Load(BundleAssetEntry entry, Type type)
+    {
+        lock (_lock)
+        {
+            if (_closed) return null;
+            // one object per asset: a later request for a wider type gets the same instance
+            if (_loaded.TryGetValue(entry.Name, out var cached)
+                && cached.Find(o => !o.IsDestroyed && type.IsInstanceOfType(o)) is { } hit) return hit;
+        }
+        var decoder = BundleAssetDecoders.Find(entry.Kind);
+        if (decoder is null) return null;
+        EngineObject? result;
+        try
+        {
+            result = decoder(new BundleAssetContext(this, entry, type));
+        }
+        catch (Exception e)
+        {
+            // a payload that does not decode is a missing asset, never a crash of the caller
+            Log.Warning("AssetBundle " + Name + " cannot load " + entry.Name + ": " + e.Message);
+            return null;
+        }
+        if (result is null || !type.IsInstanceOfType(result)) return null;
+        lock (_lock)
+        {
+            if (_closed) return result;
+            if (!_loaded.TryGetValue(entry.Name, out var list)) _loaded[entry.Name] = list = [];
+            list.Add(result);
+        }
+        return result;
+    }
+
+    private static byte[] ReadAll(ZipArchiveEntry e)
+    {
+        using var s = e.Open();
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        return ms.ToArray();
+    }
+
+    private static void DestroyLoaded(EngineObject o) => DestroyImmediate(o);
+}

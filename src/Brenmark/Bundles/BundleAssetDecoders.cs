@@ -1,0 +1,77 @@
+namespace Brenmark;
+
+/// <summary>
+/// Turns a listed asset into an engine object, by payload kind. A decoder returns null when the asset
+/// cannot be given as the requested type; the bundle catches anything a decoder throws.
+/// </summary>
+public static class BundleAssetDecoders
+{
+    private static readonly object s_lock = new();
+    private static Dictionary<string, Func<BundleAssetContext, EngineObject?>> s_decoders = Defaults();
+
+    /// <summary>Adds or replaces the decoder of one kind (the scene layer plugs templates in this way).</summary>
+    public static void Register(string kind, Func<BundleAssetContext, EngineObject?> decoder)
+    {
+        lock (s_lock) s_decoders = new(s_decoders) { [kind] = decoder };
+    }
+
+    internal static Func<BundleAssetContext, EngineObject?>? Find(string kind) =>
+        Volatile.Read(ref s_decoders).GetValueOrDefault(kind);
+
+    private static Dictionary<string, Func<BundleAssetContext, EngineObject?>> Defaults() => new(StringComparer.Ordinal)
+    {
+        [BundleAssetKind.Font] = DecodeFont,
+        [BundleAssetKind.Manifest] = DecodeManifest,
+        [BundleAssetKind.Sprite] = DecodeSprite,
+        [BundleAssetKind.Texture] = DecodeTexture,
+        [BundleAssetKind.Audio] = DecodeAudio,
+        [BundleAssetKind.Text] = DecodeText,
+    };
+
+    // one texture per picture entry, shared by every sprite cut from it
+    private static Texture2D? EntryTexture(BundleAssetContext c) =>
+        c.Shared("texture:" + c.Asset.Entry, () =>
+        {
+            var t = Texture2D.FromImageBytes(c.ReadEntry());
+            if (t is not null) t.Name = Path.GetFileNameWithoutExtension(c.Asset.Entry);
+            return t;
+        });
+
+    private static EngineObject? DecodeSprite(BundleAssetContext c)
+    {
+        // a sprite asked for as a texture gives the picture it is cut from
+        if (c.Requested == typeof(Texture2D)) return EntryTexture(c);
+        if (!c.Requested.IsAssignableFrom(typeof(Sprite))) return null;
+        var texture = EntryTexture(c);
+        if (texture is null) return null;
+        var meta = c.Asset.Sprite ?? SpriteMetadata.Default;
+        var rect = meta.Rect ?? new Rect(0, 0, texture.Width, texture.Height);
+        var sprite = Sprite.Create(texture, rect, meta.Pivot, meta.PixelsPerUnit,
+            new SpriteBorder(meta.BorderLeft, meta.BorderBottom, meta.BorderRight, meta.BorderTop));
+        sprite.Name = c.Asset.Name;
+        return sprite;
+    }
+
+    private static Texture2D? DecodeTexture(BundleAssetContext c) =>
+        c.Requested.IsAssignableFrom(typeof(Texture2D)) ? EntryTexture(c) : null;
+
+    private static AudioClip? DecodeAudio(BundleAssetContext c) =>
+        c.Requested.IsAssignableFrom(typeof(AudioClip))
+            ? AudioClip.FromBytes(c.Asset.Name, c.ReadEntry(), AudioClip.FormatFromExtension(Path.GetExtension(c.Asset.Entry)))
+            : null;
+
+    private static TextAsset? DecodeText(BundleAssetContext c) =>
+        c.Requested.IsAssignableFrom(typeof(TextAsset)) && c.ReadEntry() is { } bytes ? new TextAsset(c.Asset.Name, bytes) : null;
+
+    private static Font? DecodeFont(BundleAssetContext c)
+    {
+        if (!c.Requested.IsAssignableFrom(typeof(Font))) return null;
+        return c.ReadEntry() is { } bytes ? Font.Load(c.Asset.Name, bytes) : null;
+    }
+
+    private static AssetBundleManifest? DecodeManifest(BundleAssetContext c)
+    {
+        if (!c.Requested.IsAssignableFrom(typeof(AssetBundleManifest))) return null;
+        return c.ReadEntry() is { } bytes ? AssetBundleManifest.Parse(bytes) : null;
+    }
+}

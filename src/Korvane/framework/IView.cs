@@ -1,0 +1,7 @@
+namespace Vasquill;
+
+/// <summary>A listener for the message names it registered.</summary>
+public interface IView
+{
+    void OnMessage(IMessage message);
+}

@@ -1,0 +1,71 @@
+using Brenmark;
+using Vasquill;
+
+namespace Korvane.Tests.Delivery;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class ServerSettingsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("korvane-servers-").FullName;
+    private readonly CaptureLogSink _log = new();
+    private readonly ServerSettings _saved = ServerSettings.Current;
+
+    public ServerSettingsTests() => Log.SetSinks(_log);
+
+    public void Dispose()
+    {
+        ServerSettings.Apply(_saved);
+        Log.SetSinks(new ConsoleLogSink());
+        Directory.Delete(_dir, true);
+    }
+
+    private string SettingsFile(string? config)
+    {
+        if (config is not null) File.WriteAllText(Path.Combine(_dir, ServerSettings.ConfigFileName), config);
+        return Path.Combine(_dir, "settings.json");
+    }
+
+    [Fact]
+    public void Without_any_source_the_local_development_servers_are_used()
+    {
+        var s = ServerSettings.Resolve(null, null, null, SettingsFile(null));
+        Assert.Equal(ServerSettings.Defaults, s);
+        Assert.All(new[] { s.UpdateServerUrl, s.CdnServerUrl, s.WebUrl, s.WebUrlTest }, u => Assert.EndsWith("/", u));
+    }
+
+    [Fact]
+    public void The_command_line_wins_over_the_file_and_the_file_over_the_defaults()
+    {
+        var settings = SettingsFile("""
+            # delivery servers
+            UpdateServerUrl = http://file.example/update/
+            CdnServerUrl=https://cdn.example/base
+            WebUrl=http://file.example/dl/
+            WebUrlTest=http://file.example/test/
+            not a setting
+            """);
+        var s = ServerSettings.Resolve("http://cli.example/update", null, null, settings);
+        Assert.Equal(new ServerSettings("http://cli.example/update/", "https://cdn.example/base/",
+            "http://file.example/dl/", "http://file.example/test/"), s);
+    }
+
+    [Theory]
+    [InlineData("ftp://file.example/")]
+    [InlineData("not a url")]
+    [InlineData("/just/a/path/")]
+    public void A_value_that_is_no_http_url_is_logged_and_skipped(string bad)
+    {
+        var s = ServerSettings.Resolve(null, bad, null, SettingsFile("WebUrl=http://file.example/dl/"));
+        Assert.Equal("http://file.example/dl/", s.WebUrl);
+        Assert.Contains("server setting ignored, not an http(s) URL: WebUrl=" + bad, _log.Messages);
+    }
+
+    [Fact]
+    public void Applying_sets_the_download_bases_the_scripts_see()
+    {
+        var s = new ServerSettings("http://u/", "http://c/", "http://w/", "http://t/");
+        ServerSettings.Apply(s);
+        Assert.Same(s, ServerSettings.Current);
+        Assert.Equal(("http://w/", "http://t/"), (AppConst.WebUrl, AppConst.WebUrlTest));
+    }
+}

@@ -1,0 +1,56 @@
+using Brenmark;
+using Vasquill;
+
+namespace Korvane.Tests.UtilTests;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class CheckAndLogTests : IDisposable
+{
+    private readonly Func<PlatformFacts> _savedSource = Util.PlatformSource;
+    private readonly string _dir = Directory.CreateTempSubdirectory("korvane-check-").FullName.Replace('\\', '/');
+
+    public void Dispose()
+    {
+        Util.PlatformSource = _savedSource;
+        Log.SetSinks(new ConsoleLogSink());
+        Directory.Delete(_dir, true);
+    }
+
+    private void Pose(bool editor) =>
+        Util.PlatformSource = () => new PlatformFacts(false, editor, false, false, false, _dir, _dir, _dir + "/StreamingAssets", _dir);
+
+    [Fact]
+    public void The_editor_check_walks_resources_then_binding_sources()
+    {
+        Pose(editor: false);
+        Assert.Equal(0, Util.CheckRuntimeFile());
+
+        Pose(editor: true);
+        var resources = Path.Combine(_dir, "StreamingAssets");
+        Assert.Equal(-1, Util.CheckRuntimeFile());
+        Directory.CreateDirectory(resources);
+        Assert.Equal(-1, Util.CheckRuntimeFile());
+        File.WriteAllText(Path.Combine(resources, "package.txt"), "1");
+        Assert.Equal(-1, Util.CheckRuntimeFile());
+        File.WriteAllText(Path.Combine(resources, "files.txt"), "");
+        Assert.Equal(-2, Util.CheckRuntimeFile());
+
+        var bindings = Path.Combine(_dir, "Korvane", Util.BindingSourceFolder);
+        Directory.CreateDirectory(bindings);
+        Assert.Equal(-2, Util.CheckRuntimeFile());
+        File.WriteAllText(Path.Combine(bindings, "Util.cs"), "");
+        Assert.Equal(0, Util.CheckRuntimeFile());
+        Assert.True(Util.CheckEnvironment());
+    }
+
+    [Fact]
+    public void Script_log_calls_reach_the_engine_log_at_their_level()
+    {
+        var capture = new CaptureLogSink();
+        Log.SetSinks(capture);
+        Util.Log("i");
+        Util.LogWarning("w");
+        Util.LogError("e");
+        Assert.Equal([(LogLevel.Info, "i"), (LogLevel.Warning, "w"), (LogLevel.Error, "e")], capture.Lines);
+    }
+}

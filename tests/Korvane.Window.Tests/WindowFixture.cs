@@ -1,0 +1,63 @@
+using System.Collections.Concurrent;
+using Brenmark;
+using Brenmark.Raylib.Platform;
+
+namespace Korvane.Window.Tests;
+
+/// <summary>
+/// One window for all window tests (raylib allows one per process). Its GL context belongs to one thread,
+/// so every test runs its body on that thread through <see cref="Run"/>.
+/// </summary>
+public sealed class WindowFixture : IDisposable
+{
+    public const int Width = 640, Height = 360;
+    private readonly BlockingCollection<Action> _work = [];
+    private readonly Thread _thread;
+    private RaylibWindow? _window;
+
+    public WindowFixture()
+    {
+        Log.SetSinks();
+        _thread = new Thread(Loop) { IsBackground = true, Name = "window tests" };
+        _thread.Start();
+        Run(() => _window = RaylibWindow.Open("Korvane window tests", Width, Height));
+    }
+
+    public RaylibWindow Window => _window ?? throw new InvalidOperationException("no window (is there a display?)");
+
+    public T Run<T>(Func<RaylibWindow, T> body)
+    {
+        T result = default!;
+        Run(() => result = body(Window));
+        return result;
+    }
+
+    public void Run(Action body)
+    {
+        Exception? failure = null;
+        using var done = new ManualResetEventSlim();
+        _work.Add(() =>
+        {
+            try { body(); }
+            catch (Exception e) { failure = e; }
+            finally { done.Set(); }
+        });
+        done.Wait();
+        if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
+    }
+
+    private void Loop()
+    {
+        foreach (var job in _work.GetConsumingEnumerable()) job();
+    }
+
+    public void Dispose()
+    {
+        Run(() => _window?.Dispose());
+        _work.CompleteAdding();
+        _thread.Join();
+    }
+}
+
+[CollectionDefinition("window", DisableParallelization = true)]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>;

@@ -1,0 +1,51 @@
+using System.Globalization;
+using Korvane.DevServer.Game;
+
+namespace Korvane.DevServer;
+
+/// <summary>The command line: which servers to start and how.</summary>
+public sealed class DevServerOptions
+{
+    /// <summary>The game server's settings, or null when it is not asked for.</summary>
+    public GameServerOptions? Game { get; private set; }
+
+    public const string Usage =
+        "usage: Korvane.DevServer [--game-port N] [--game-hex] [--ping-interval SECONDS]\n" +
+        "  --game-port N            start the game server on 127.0.0.1:N (0 = any free port)\n" +
+        "  --game-hex               log each game connection's traffic as hex\n" +
+        "  --ping-interval SECONDS  time between PING calls (default 10)";
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable text on a bad one.</summary>
+    public static DevServerOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new DevServerOptions();
+        var game = new GameServerOptions();
+        bool gameWanted = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--game-port":
+                    game.Port = ParseInt(args[i], Value(), 0, 65535);
+                    gameWanted = true;
+                    break;
+                case "--game-hex":
+                    game.HexTrace = true;
+                    break;
+                case "--ping-interval":
+                    game.PingInterval = TimeSpan.FromSeconds(ParseInt(args[i], Value(), 1, 3600));
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option {args[i]}");
+            }
+        }
+        if (gameWanted) options.Game = game;
+        return options;
+    }
+
+    private static int ParseInt(string option, string text, int min, int max) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max
+            ? v
+            : throw new ArgumentException($"{option} takes a number from {min} to {max}, not \"{text}\"");
+}

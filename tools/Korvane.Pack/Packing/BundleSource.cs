@@ -1,0 +1,35 @@
+using Brenmark;
+
+namespace Korvane.Pack;
+
+/// <summary>
+/// One bundle as the content author laid it out: its set, its name ("x.assetpak"), the assets it lists,
+/// their payload bytes and the bundles its templates refer to.
+/// </summary>
+public sealed class BundleSource(BundleSet set, string name, string folder)
+{
+    public BundleSet Set { get; } = set;
+    public string Name { get; } = name;
+    public string Folder { get; } = folder;
+    public List<BundleAssetEntry> Assets { get; } = [];
+    public Dictionary<string, byte[]> Entries { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Asset references found in templates, with where they were found (for error texts).</summary>
+    public List<AssetReference> References { get; } = [];
+
+    public BundleAssetEntry? Find(string asset) => Assets.Find(a => a.Name == asset);
+
+    public void Add(BundleAssetEntry asset, byte[] bytes, string file)
+    {
+        if (Find(asset.Name) is not null) throw new PackException($"{file}: asset \"{asset.Name}\" is already in {Name}");
+        Assets.Add(asset);
+        Entries.TryAdd(asset.Entry, bytes);
+    }
+
+    public byte[] Build()
+    {
+        var builder = new AssetBundleBuilder(Name);
+        foreach (var a in Assets) builder.AddEntry(a.Entry, Entries[a.Entry]).AddAsset(a);
+        return builder.Build();
+    }
+}

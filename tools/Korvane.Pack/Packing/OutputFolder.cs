@@ -1,0 +1,72 @@
+using System.Security.Cryptography;
+
+namespace Korvane.Pack;
+
+/// <summary>
+/// The packed content folder. A file is rewritten only when its bytes change, so unchanged inputs leave
+/// the folder as it was; files of the previous pack that this one no longer makes are removed.
+/// </summary>
+public sealed class OutputFolder(string root)
+{
+    public const string ManifestFile = "files.txt";
+
+    private readonly SortedDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
+
+    public string Root { get; } = Path.GetFullPath(root);
+
+    /// <summary>Stages one file by its "/"-separated path under the root.</summary>
+    public void Add(string relative, byte[] bytes)
+    {
+        if (relative == ManifestFile) throw new PackException($"{ManifestFile} is written by the packer itself");
+        if (!_files.TryAdd(relative, bytes)) throw new PackException($"two inputs both make the output file {relative}");
+    }
+
+    public IReadOnlyDictionary<string, byte[]> Files => _files;
+
+    /// <summary>"path|md5" for every staged file, in ordinal path order, one line each.</summary>
+    public byte[] Manifest()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var (path, bytes) in _files)
+            sb.Append(path).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(bytes))).Append('\n');
+        return System.Text.Encoding.UTF8.GetBytes(sb.ToString());
+    }
+
+    public void Write()
+    {
+        var previous = PreviousFiles();
+        Directory.CreateDirectory(Root);
+        foreach (var (path, bytes) in _files) WriteIfChanged(path, bytes);
+        foreach (var stale in previous.Where(p => !_files.ContainsKey(p)))
+        {
+            var full = FullPath(stale);
+            if (full is not null && File.Exists(full)) File.Delete(full);
+        }
+        // the manifest goes last, so a pack that stops half-way never looks complete
+        WriteIfChanged(ManifestFile, Manifest());
+    }
+
+    private List<string> PreviousFiles()
+    {
+        var manifest = Path.Combine(Root, ManifestFile);
+        if (!File.Exists(manifest)) return [];
+        return File.ReadAllLines(manifest).Select(l => l.Split('|')[0]).Where(p => p.Length > 0).ToList();
+    }
+
+    private void WriteIfChanged(string relative, byte[] bytes)
+    {
+        var full = FullPath(relative) ?? throw new PackException($"output path {relative} leaves the output folder");
+        if (File.Exists(full) && new FileInfo(full).Length == bytes.Length && File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes)) return;
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var temp = full + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, full, overwrite: true);
+    }
+
+    // null for a path that would land outside the root (an old manifest is not trusted blindly)
+    private string? FullPath(string relative)
+    {
+        var full = Path.GetFullPath(Path.Combine(Root, relative));
+        return full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+}
