@@ -29,7 +29,7 @@ internal sealed class DestroyQueue(Engine engine)
             for (var i = 0; i < _later.Count; i++)
             {
                 var (obj, due) = _later[i];
-                if (time < due - 1e-9) continue;
+                if (time < due - TimeTolerance.Epsilon) continue;
                 _later.RemoveAt(i--);
                 if (!obj.IsDestroyPending && !obj.IsDestroyed) { obj.IsDestroyPending = true; _now.Add(obj); }
             }

@@ -62,7 +62,7 @@ internal sealed class InvokeScheduler(Engine engine)
         var time = engine.TimeState.Time;
         _firing.Clear();
         foreach (var e in _entries)
-            if (!e.Cancelled && time >= e.Due - 1e-9) _firing.Add(e);
+            if (!e.Cancelled && time >= e.Due - TimeTolerance.Epsilon) _firing.Add(e);
         foreach (var e in _firing)
         {
             if (e.Cancelled || e.Owner.IsDestroyed) { e.Cancelled = true; continue; }

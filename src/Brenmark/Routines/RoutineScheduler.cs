@@ -88,8 +88,8 @@ internal sealed class RoutineScheduler(Engine engine)
         switch (r.Kind)
         {
             case WaitKind.NextFrame: return true;
-            case WaitKind.ScaledTime: return time >= r.Until - 1e-9;
-            case WaitKind.RealTime: return real >= r.Until - 1e-9;
+            case WaitKind.ScaledTime: return time >= r.Until - TimeTolerance.Epsilon;
+            case WaitKind.RealTime: return real >= r.Until - TimeTolerance.Epsilon;
             case WaitKind.Operation: return r.Operation!.IsDone;
             case WaitKind.Routine: return r.Awaited!.IsDone;
             case WaitKind.Until:
