@@ -124,13 +124,13 @@ public sealed class WebRequest : AsyncOperation
     public WebRequest Send()
     {
         if (_transfer is not null) return this;
-        var spec = new WebTransferSpec(Url, Method, _body, _headers.ToArray(),
+        var job = new WebTransferJob(Url, Method, _body, _headers.ToArray(),
             Timeout > 0 ? TimeSpan.FromSeconds(Timeout) : System.Threading.Timeout.InfiniteTimeSpan, _decodeImage);
         // Results go back to the engine of the thread that sent the request (the app has one).
         _post = Engine.Current is { } engine ? engine.Posts.Post : MainThread.Post;
         _transfer = Task.Run(async () =>
         {
-            var result = await WebTransfer.RunAsync(spec, _progress, _abort.Token).ConfigureAwait(false);
+            var result = await WebTransfer.RunAsync(job, _progress, _abort.Token).ConfigureAwait(false);
             _post(() => Complete(result));
         });
         return this;

@@ -31,14 +31,17 @@ public sealed class SocketClient
     private readonly object _readLock = new();  // serialises the read path and the receive store
     private readonly Action<int, ByteBuffer> _post;
     private readonly Func<(string Address, int Port)> _endpoint;
+    private readonly Action<List<byte[]>>? _postMessages;
     private Task _writeTail = Task.CompletedTask;
 
     /// <param name="post">where events go (the network manager's queue)</param>
     /// <param name="endpoint">the configured server address and port, read by <see cref="SendConnect"/></param>
-    public SocketClient(Action<int, ByteBuffer> post, Func<(string Address, int Port)> endpoint)
+    /// <param name="postMessages">optional: posts the frames of one read together, as Message events in order</param>
+    public SocketClient(Action<int, ByteBuffer> post, Func<(string Address, int Port)> endpoint, Action<List<byte[]>>? postMessages = null)
     {
         _post = post;
         _endpoint = endpoint;
+        _postMessages = postMessages;
     }
 
     public int SendTimeOut { get; private set; } = -1;
@@ -255,7 +258,7 @@ public sealed class SocketClient
                     }
                 }
             }
-            foreach (var body in bodies) OnReceivedMessage(body);
+            if (bodies.Count > 0) OnReceivedMessages(bodies);
             if (failure != null)
             {
                 OnDisconnected(DisType.Disconnect, failure, c);
@@ -287,9 +290,11 @@ public sealed class SocketClient
         memStream.Append(bytes, length, bodies.Add);
     }
 
-    private void OnReceivedMessage(byte[] body)
+    private void OnReceivedMessages(List<byte[]> bodies)
     {
-        if (_isSendEvent) Post(Protocal.Message, new ByteBuffer(body));
+        if (!_isSendEvent) return;
+        if (_postMessages != null) _postMessages(bodies);
+        else foreach (var body in bodies) Post(Protocal.Message, new ByteBuffer(body));
     }
 
     // ---- disconnecting and sending -------------------------------------------------------------

@@ -18,6 +18,7 @@ public sealed class ByteBuffer
     private MemoryStream? stream;
     private BinaryWriter? writer;
     private BinaryReader? reader;
+    private readonly byte[]? _data; // the fixed content of a read buffer
 
     /// <summary>An empty write buffer.</summary>
     public ByteBuffer()
@@ -31,8 +32,8 @@ public sealed class ByteBuffer
     {
         if (data != null)
         {
+            _data = data;
             stream = new MemoryStream(data, writable: false);
-            reader = new BinaryReader(stream);
         }
         else
         {
@@ -41,7 +42,10 @@ public sealed class ByteBuffer
         }
     }
 
-    public bool IsReadBuffer => reader != null;
+    public bool IsReadBuffer => _data != null;
+
+    /// <summary>The whole content of an open read buffer without a copy (the network layer's own buffers).</summary>
+    internal byte[]? Content => stream != null ? _data : null;
 
     public void Close()
     {
@@ -262,7 +266,8 @@ public sealed class ByteBuffer
         get
         {
             _ = Stream;
-            return reader ?? throw new InvalidOperationException("read on a write buffer");
+            if (_data == null) throw new InvalidOperationException("read on a write buffer");
+            return reader ??= new BinaryReader(stream!); // made on first read: most posted buffers are only decoded
         }
     }
 

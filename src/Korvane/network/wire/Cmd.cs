@@ -112,14 +112,24 @@ public static class Cmd
 
     /// <summary>[name, argument start, argument count] of the call at <paramref name="index"/>, or an
     /// empty list when the first value is not a text.</summary>
-    public static List<object> CreateFun(byte[] cmd, int index)
+    public static List<object> CreateFun(byte[] cmd, int index) =>
+        ReadCall(cmd, index, out var name, out int start, out int count) ? [name, start, count] : [];
+
+    /// <summary>As <see cref="CreateFun"/>, without building the list: false when the first value is not a text.</summary>
+    internal static bool ReadCall(byte[] cmd, int index, out string name, out int argStart, out int argCount)
     {
         ArgumentNullException.ThrowIfNull(cmd);
-        int count = ReadInt(cmd, index);
-        if (ReadInt16(cmd, index + 4) != TagString) return [];
+        argCount = ReadInt(cmd, index);
+        if (ReadInt16(cmd, index + 4) != TagString)
+        {
+            name = "";
+            argStart = 0;
+            return false;
+        }
         int n = ReadInt(cmd, index + 6);
-        string name = ReadUtf8(cmd, index + 10, n);
-        return [name, index + 10 + n, count];
+        name = ReadUtf8(cmd, index + 10, n);
+        argStart = index + 10 + n;
+        return true;
     }
 
     /// <summary><paramref name="argnum"/> slots filled with the values from <paramref name="index"/> up to

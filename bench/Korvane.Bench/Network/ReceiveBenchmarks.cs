@@ -1,0 +1,81 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Vasquill;
+
+namespace Korvane.Bench.Network;
+
+/// <summary>
+/// Received frames from socket bytes to the script call: a loopback server writes 100,000 frames of
+/// 100-byte bodies; the socket client cuts them and posts them, the network manager drains the queue,
+/// decodes each call and makes the named call. The call lands in a C# delegate standing in for the
+/// script host.
+/// </summary>
+[MemoryDiagnoser]
+public class ReceiveBenchmarks
+{
+    public const int Frames = 100_000;
+
+    private TcpListener _listener = null!;
+    private NetworkStream _server = null!;
+    private TcpClient _serverConn = null!;
+    private NetworkManager _manager = null!;
+    private byte[] _burst = null!;
+    private int _delivered;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Brenmark.Log.SetSinks();
+        // "OnMove" and fourteen 32-bit integers: a 100-byte body
+        var args = new object?[15];
+        args[0] = "OnMove";
+        for (int i = 1; i < args.Length; i++) args[i] = i;
+        var frame = Cmd.CreateCmd(false, args);
+        if (frame.Length != 104) throw new InvalidOperationException($"body is {frame.Length - 4} bytes");
+        _burst = new byte[frame.Length * Frames];
+        for (int i = 0; i < Frames; i++) frame.CopyTo(_burst, i * frame.Length);
+
+        Util.ScriptCall = (module, func, a) =>
+        {
+            _delivered++;
+            return null;
+        };
+
+        _listener = new TcpListener(IPAddress.Loopback, 0);
+        _listener.Start();
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _manager = new NetworkManager();
+        _manager.Created();
+        _manager.SendConnect();
+        _serverConn = _listener.AcceptTcpClient();
+        _server = _serverConn.GetStream();
+        var greeting = new byte[13];
+        _server.ReadExactly(greeting);
+        _server.Write(Encoding.UTF8.GetBytes("ONSOCKETCONNECT"));
+        _server.ReadExactly(new byte[38]);
+        _server.Write(Cmd.CreateCmd(true, "GOODLUCK"));
+        while (_manager.Socket.LoginSt != DisType.Link) _manager.Drain();
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public int ReceiveDecodeAndCall()
+    {
+        _delivered = 0;
+        var writing = _server.WriteAsync(_burst).AsTask();
+        while (_delivered < Frames) _manager.Drain();
+        writing.Wait();
+        return _delivered;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _manager.Destroyed();
+        _serverConn.Dispose();
+        _listener.Stop();
+        Util.ScriptCall = null;
+    }
+}

@@ -1,0 +1,246 @@
+using Brenmark;
+using Vasquill;
+
+namespace Korvane.Tests.Network;
+
+[Collection(NetworkLogCollection.Name)]
+public sealed class NetworkManagerTests : IDisposable
+{
+    private readonly CaptureLogSink _log = new();
+    private readonly ScriptCalls _scripts = new();
+    private readonly NetworkManager _manager = new();
+    private readonly List<ScriptedPeer> _peers = [];
+
+    public NetworkManagerTests()
+    {
+        Log.SetSinks(_log);
+        NetworkManager.ClearEvents();
+        Controller.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+        _manager.Created();
+    }
+
+    public void Dispose()
+    {
+        _manager.Destroyed();
+        NetworkManager.ClearEvents();
+        _scripts.Dispose();
+        foreach (var p in _peers) p.Dispose();
+        Log.SetSinks(new ConsoleLogSink());
+    }
+
+    private static ByteBuffer Body(bool toInit, params object?[] call) => new(Cmd.CreateCmd(toInit, call)[4..]);
+
+    private static ByteBuffer Raw(string hex) => new(Convert.FromHexString(hex));
+
+    private static ByteBuffer Code(int code)
+    {
+        var b = new ByteBuffer();
+        b.WriteShort((short)code);
+        return b;
+    }
+
+    private static void WaitFor(Func<bool> condition) =>
+        Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(20)), "condition not reached");
+
+    private ScriptedPeer ServerAt()
+    {
+        var peer = new ScriptedPeer();
+        _peers.Add(peer);
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = peer.Port;
+        return peer;
+    }
+
+    [Fact]
+    public void Connection_events_and_calls_reach_the_scripts_in_order_within_one_frame()
+    {
+        _manager.Socket.LoginSt = DisType.Link;
+        NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
+        NetworkManager.AddEvent(Protocal.Message, Body(false, "OnMove", 3, "abc", 2.5));
+        NetworkManager.AddEvent(99, new ByteBuffer());
+        NetworkManager.AddEvent(Protocal.Disconnect, Code(103));
+        _manager.Drain();
+
+        var calls = _scripts.Calls;
+        Assert.Equal(["OnSocket", "OnMove", "OnSocket"], calls.Select(c => c.Name));
+        Assert.Equal(101, calls[0].Args[0]);
+        Assert.Empty(Assert.IsType<ByteBuffer>(calls[0].Args[1]).ToBytes());
+        Assert.Equal([3, "abc", 2.5], calls[1].Args);
+        Assert.Equal([0x67, 0], Assert.IsType<ByteBuffer>(calls[2].Args[1]).ToBytes());
+        Assert.Equal(0, NetworkManager.PendingEvents);
+    }
+
+    [Fact]
+    public void Before_the_link_only_GOODLUCK_counts_and_a_nameless_body_is_logged()
+    {
+        var socket = _manager.Socket;
+        socket.LoginSt = DisType.HandsHaked;
+        NetworkManager.AddEvent(Protocal.Message, Body(true, "OnMove", 1));
+        NetworkManager.AddEvent(Protocal.Message, Raw("00000000" + "010001000000"));
+        NetworkManager.AddEvent(Protocal.Message, Body(true, "GOODLUCK"));
+        NetworkManager.AddEvent(Protocal.Message, Body(true, "OnMove", 2));
+        _manager.Drain();
+
+        Assert.Equal(DisType.Link, socket.LoginSt);
+        var call = Assert.Single(_scripts.Calls);
+        Assert.Equal("OnMove", call.Name);
+        Assert.Equal([2], call.Args);
+        Assert.Single(_log.Messages, m => m.StartsWith("server call fun error:", StringComparison.Ordinal));
+
+        socket.LoginSt = DisType.Disconnect;
+        NetworkManager.AddEvent(Protocal.Message, Body(true, "OnMove", 3));
+        _manager.Drain();
+        Assert.Single(_scripts.Calls);
+    }
+
+    [Fact]
+    public void Bad_calls_are_logged_or_delivered_without_values_and_the_drain_goes_on()
+    {
+        _manager.Socket.LoginSt = DisType.Link;
+        // declares one value, carries two
+        NetworkManager.AddEvent(Protocal.Message, Raw("00000000" + "0200" + "01000000" + "41" + "010001000000" + "010002000000"));
+        // a value with tag 12
+        NetworkManager.AddEvent(Protocal.Message, Raw("01000000" + "0200" + "01000000" + "42" + "0C00"));
+        // too short
+        NetworkManager.AddEvent(Protocal.Message, Raw("0100"));
+        _scripts.Failing.Add("Boom");
+        NetworkManager.AddEvent(Protocal.Message, Body(true, "Boom"));
+        NetworkManager.AddEvent(Protocal.Message, Body(true, "After"));
+        _manager.Drain();
+
+        Assert.Equal(["B", "Boom", "After"], _scripts.Names);
+        Assert.Empty(_scripts.Calls[0].Args);
+        Assert.Equal(3, _log.Count("server call fun error:"));
+        Assert.Contains("server call fun error:Boom failed", _log.Messages);
+    }
+
+    [Fact]
+    public void A_failing_OnSocket_leaves_the_rest_queued_and_skips_the_reconnection()
+    {
+        _scripts.Failing.Add("OnSocket");
+        NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
+        NetworkManager.AddEvent(Protocal.Disconnect, Code(103));
+        _manager.onRefConnect("LoginUser"); // never connected: would reconnect this frame
+        var peer = ServerAt();
+
+        Assert.Throws<InvalidOperationException>(_manager.Drain);
+        Assert.Equal(1, NetworkManager.PendingEvents);
+        Assert.False(_manager.TimerRunning);
+
+        _scripts.Failing.Clear();
+        _manager.Drain();
+        Assert.Equal(0, NetworkManager.PendingEvents);
+        Assert.True(_manager.TimerRunning);
+        _ = peer;
+    }
+
+    [Fact]
+    public async Task PING_is_answered_with_one_PING_frame_and_delivered_without_values()
+    {
+        var peer = ServerAt();
+        _manager.SendConnect();
+        await peer.Handshake();
+        await peer.Write(ScriptedPeer.Frame(Cmd.CreateCmd(true, "GOODLUCK")[4..]));
+        await peer.Write(ScriptedPeer.Frame(Cmd.CreateCmd(true, "PING")[4..]));
+        WaitFor(() => NetworkManager.PendingEvents == 3);
+        _manager.Drain();
+
+        Assert.Equal(DisType.Link, _manager.Socket.LoginSt);
+        Assert.Equal(["OnSocket", "PING"], _scripts.Names);
+        Assert.Empty(_scripts.Calls[1].Args);
+        Assert.Equal(Cmd.CreateCmd(true, "PING"), await peer.Read(18));
+
+        // the scripts' own frames go out unchanged
+        _manager.TosServer(_manager.CreateCmd(true, "Echo", 1.0));
+        Assert.Equal(Cmd.CreateCmd(true, "Echo", 1), await peer.Read(Cmd.CreateCmd(true, "Echo", 1).Length));
+    }
+
+    [Fact]
+    public async Task onRefConnect_while_connected_reconnects_silently_with_the_new_login_name()
+    {
+        var first = ServerAt();
+        _manager.SendConnect();
+        await first.Handshake();
+        WaitFor(() => NetworkManager.PendingEvents == 1);
+        _manager.Drain();
+        Assert.Equal(["OnSocket"], _scripts.Names);
+        _scripts.Clear();
+
+        var second = ServerAt();
+        _manager.onRefConnect("Relogin");
+        Assert.Empty(await first.ReadToEnd());
+        WaitFor(() => _manager.Socket.isDisconnect);
+        Assert.False(_manager.TimerRunning);
+        _manager.Drain(); // reconnects
+        Assert.True(_manager.TimerRunning);
+
+        var login = await second.Handshake(Cmd.CreateCmd(true, "Relogin", "CGONETCMD").Length);
+        Assert.Equal("Relogin", Cmd.CreateFun(login[4..], 0)[0]);
+        WaitFor(() => NetworkManager.PendingEvents == 1);
+        _manager.Drain();
+        // the timer starts with the reconnection, after that frame's drain
+        Assert.Equal(["OnSocket", "TimerUpdate"], _scripts.Names);
+        Assert.Equal(101, _scripts.Calls[0].Args[0]);
+        Assert.DoesNotContain(_log.Messages, m => m.StartsWith("Connection was closed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task onRefConnect_before_any_connection_dials_on_the_next_frame()
+    {
+        var peer = ServerAt();
+        _manager.onRefConnect("LoginUser");
+        _manager.Drain();
+        await peer.Handshake();
+    }
+
+    [Fact]
+    public void Timer_and_pause_hooks_run_once_the_timer_has_started()
+    {
+        _manager.PauseChanged(false);
+        _manager.PauseChanged(true);
+        _manager.PauseChanged(false);
+        _manager.Drain();
+        Assert.Empty(_scripts.Calls); // no TimerUpdate before the first automatic reconnection
+
+        _manager.onRefConnect("LoginUser");
+        AppConst.SocketAddress = "no-such-host.invalid";
+        _manager.Drain(); // reconnects, starts the timer
+        WaitFor(() => NetworkManager.PendingEvents == 1); // the failed dial's 102
+        NetworkManager.ClearEvents();
+        _scripts.Clear();
+        _manager.Drain();
+        _manager.Drain();
+        Assert.Equal(["TimerUpdate", "OnApplicationPause", "TimerUpdate"], _scripts.Names);
+    }
+
+    [Fact]
+    public void Unload_and_OnInit_call_their_script_functions_and_codec_pass_throughs_work()
+    {
+        _manager.OnInit();
+        _manager.Unload();
+        Assert.Equal(["Start", "Unload"], _scripts.Names);
+        Assert.False(_manager.Socket.IsSendEvent);
+
+        var frame = _manager.CreateCmd(false, "f", 2.0);
+        Assert.Equal([2.0], _manager.OnArgs(frame, 15, frame.Length)!);
+        _manager.CallMethod("Custom", 1, "a");
+        Assert.Equal("Custom", _scripts.Calls[^1].Name);
+        Assert.Equal([1, "a"], _scripts.Calls[^1].Args);
+    }
+}
+
+public class NetworkManagerScriptTableTests
+{
+    [Fact]
+    public void Script_tables_travel_as_lists_of_their_sequence_part()
+    {
+        using var lua = new Brenmark.Lua.LuaState();
+        var table = Assert.IsType<Brenmark.Lua.ScriptTable>(lua.DoString("return { 3.7, 'x', { -0.5 }, key = 'skipped' }")[0]);
+        var frame = new NetworkManager().CreateCmd(true, "Put", table);
+        Assert.Equal(
+            "0A00" + "19000000" + "010003000000" + "0200" + "01000000" + "78" + "0A00" + "06000000" + "0100FFFFFFFF",
+            Convert.ToHexString(frame[17..]));
+        var empty = Assert.IsType<Brenmark.Lua.ScriptTable>(lua.DoString("return {}")[0]);
+        Assert.Equal("0A0000000000", Convert.ToHexString(new NetworkManager().CreateCmd(true, "Put", empty)[17..]));
+    }
+}
