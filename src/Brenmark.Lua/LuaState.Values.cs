@@ -91,11 +91,18 @@ public sealed partial class LuaState
     /// Pushes a Lua function that calls <paramref name="callback"/>; errors it throws are raised in
     /// Lua by the stub around it. <paramref name="returnsValue"/> false gives a stub that returns nothing.
     /// </summary>
-    internal void PushCallback(NativeCallback callback, bool returnsValue)
+    /// <param name="arity">Most arguments any form takes (self included), 1..4 for a fixed-arity stub; else varargs.</param>
+    internal void PushCallback(NativeCallback callback, bool returnsValue, int arity = -1)
     {
         var l = Handle;
         var id = CallbackDispatcher.Add(callback);
-        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, returnsValue ? _wrapRef : _wrapVoidRef);
+        if (arity is >= 1 and <= 4)
+        {
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, returnsValue ? _fixedRef : _fixedVoidRef);
+            LuaApi.lua_rawgeti(l, -1, arity);
+            LuaApi.lua_remove(l, -2);
+        }
+        else LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, returnsValue ? _wrapRef : _wrapVoidRef);
         LuaApi.lua_pushnumber(l, id);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _markerRef);
         LuaApi.lua_pushcclosure(l, CallbackDispatcher.EntryPoint, 2);

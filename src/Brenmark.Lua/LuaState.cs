@@ -19,6 +19,8 @@ public sealed partial class LuaState : IDisposable
     private int _markerRef;
     private int _wrapRef;
     private int _wrapVoidRef;
+    private int _fixedRef;
+    private int _fixedVoidRef;
     private int _coreRef;
     private int _cacheRef;
     private bool _closed;
@@ -112,6 +114,8 @@ public sealed partial class LuaState : IDisposable
         _markerRef = CoreField("marker");
         _wrapRef = CoreField("wrap");
         _wrapVoidRef = CoreField("wrapvoid");
+        _fixedRef = CoreField("fixed");
+        _fixedVoidRef = CoreField("fixedvoid");
         _tracebackRef = CoreField("traceback");
 
         // Weak-valued cache handle -> userdata, so an object pushed twice is the same userdata.

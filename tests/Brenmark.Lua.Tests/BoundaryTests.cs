@@ -34,7 +34,7 @@ public sealed class BoundaryTests : IDisposable
     [InlineData("w:Small(-1)", "bad argument #1 to 'Widget.Small'")]
     [InlineData("w:Twice(0/0)", "bad argument #1")]
     [InlineData("w:Add('x', 1)", "bad argument #1 to 'Widget.Add' (number expected, got string)")]
-    [InlineData("w:Add(1)", "bad argument #2 to 'Widget.Add' (number expected, got no value)")]
+    [InlineData("w:Add(1)", "bad argument #2 to 'Widget.Add' (number expected, got nil)")]
     [InlineData("w.Add(1, 2, 3)", "calling 'Widget.Add' on bad self")]
     public void Bad_numbers_fail_with_a_clear_error(string call, string message)
     {

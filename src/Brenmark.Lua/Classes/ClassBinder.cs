@@ -62,7 +62,7 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
         {
             var overloads = shape.Constructors.Select(c => new Overload(c.GetParameters(), () => MemberCompiler.Method(c, type))).ToList();
             if (shape.HasDefaultValueConstructor) overloads.Add(new Overload([], () => MemberCompiler.DefaultValue(type)));
-            SetMember(_class, "New", new OverloadCallback(state, display + ".New", overloads, 1), true);
+            SetMember(_class, "New", new OverloadCallback(state, display + ".New", overloads, 1), true, Arity(overloads, 0));
             entry("New", "constructor");
         }
 
@@ -71,10 +71,10 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
         foreach (var (name, isStatic, methods) in shape.Methods)
         {
             var first = isStatic ? 1 : 2;
-            var overloads = methods.Select(m => new Overload(m.GetParameters(), () => MemberCompiler.Method(m, type)));
+            var overloads = methods.Select(m => new Overload(m.GetParameters(), () => MemberCompiler.Method(m, type))).ToList();
             var callback = new OverloadCallback(state, display + "." + name, overloads, first) { HasSelf = !isStatic };
             var returns = methods.Any(m => m.ReturnType != typeof(void));
-            SetMember(isStatic ? _class : _methods, name, callback, returns);
+            SetMember(isStatic ? _class : _methods, name, callback, returns, Arity(overloads, isStatic ? 0 : 1));
             if (!eventAccessors.Contains(name) && !indexerAccessors.Contains(name)) entry(name, "method");
             if (shape.Indexer is { } ix && !isStatic)
             {
@@ -114,18 +114,34 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
     private void BindAccessors(Type type, string display, MemberInfo member, bool isStatic, bool get, bool set)
     {
         if (get)
-            SetMember(isStatic ? _staticGetters : _getters, member.Name,
-                new CompiledCallback(state, display + "." + member.Name, () => MemberCompiler.Getter(member, type)) { HasSelf = !isStatic }, true);
+            SetAccessor(isStatic ? _staticGetters : _getters, member.Name,
+                new CompiledCallback(state, display + "." + member.Name, () => MemberCompiler.Getter(member, type)) { HasSelf = !isStatic });
         if (set)
-            SetMember(isStatic ? _staticSetters : _setters, member.Name,
-                new CompiledCallback(state, display + "." + member.Name, () => MemberCompiler.Setter(member, type)) { HasSelf = !isStatic }, false);
+            SetAccessor(isStatic ? _staticSetters : _setters, member.Name,
+                new CompiledCallback(state, display + "." + member.Name, () => MemberCompiler.Setter(member, type)) { HasSelf = !isStatic });
     }
 
-    private void SetMember(int table, string name, NativeCallback callback, bool returnsValue)
+    private void SetMember(int table, string name, NativeCallback callback, bool returnsValue, int arity = -1)
     {
         LuaStack.PushString(_l, name);
-        state.PushCallback(callback, returnsValue);
+        state.PushCallback(callback, returnsValue, arity);
         LuaApi.lua_rawset(_l, table);
+    }
+
+    /// <summary>Getters and setters are bare closures; the lookup functions raise their errors.</summary>
+    private void SetAccessor(int table, string name, NativeCallback callback)
+    {
+        LuaStack.PushString(_l, name);
+        state.PushRawCallback(callback);
+        LuaApi.lua_rawset(_l, table);
+    }
+
+    /// <summary>Stack size of the longest form, for a fixed-arity stub; -1 (varargs) with a params tail or past four.</summary>
+    private static int Arity(List<Overload> overloads, int self)
+    {
+        if (overloads.Any(o => o.HasParams)) return -1;
+        var most = overloads.Count == 0 ? 0 : overloads.Max(o => o.Fixed) + self;
+        return most is >= 1 and <= 4 ? most : -1;
     }
 
     private int Reference(int table, string name)

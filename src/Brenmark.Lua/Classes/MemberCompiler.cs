@@ -72,7 +72,9 @@ internal static class MemberCompiler
         if (declaring.IsValueType)
             return Expression.Unbox(Expression.Call(typeof(LuaStack).GetMethod(nameof(LuaStack.ToHostValue))!,
                 s_state, s_l, Expression.Constant(1), Expression.Constant(declaring)), declaring);
-        return Expression.Call(typeof(LuaStack).GetMethod(nameof(LuaStack.ToSelf))!.MakeGenericMethod(declaring), s_state, s_l);
+        return Expression.Coalesce(
+            Expression.TypeAs(Expression.Call(typeof(LuaStack).GetMethod(nameof(LuaStack.ToHostRaw))!, s_state, s_l, Expression.Constant(1)), declaring),
+            Expression.Convert(Expression.Call(typeof(LuaStack).GetMethod(nameof(LuaStack.SelfMismatch))!, s_state, s_l, Expression.Constant(declaring)), declaring));
     }
 
     private static Expression[] Arguments(ParameterInfo[] parameters, int first)

@@ -21,8 +21,11 @@ internal sealed class OverloadCallback : NativeCallback
 
     public override int Invoke(IntPtr l)
     {
-        var count = LuaApi.lua_gettop(l) - _first + 1;
         if (_candidates.Length == 1) return _candidates[0].Invoker(State, l);
+        // Trailing nils count as absent: fixed-arity stubs pad with them.
+        var top = LuaApi.lua_gettop(l);
+        while (top >= _first && LuaApi.lua_type(l, top) == LuaApi.TNil) top--;
+        var count = top - _first + 1;
         foreach (var exact in (ReadOnlySpan<bool>)[true, false])
             foreach (var candidate in _candidates)
                 if (candidate.AcceptsCount(count, exact) && candidate.Accepts(State, l, _first, count))

@@ -47,12 +47,13 @@ internal static unsafe class CallbackDispatcher
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Dispatch(IntPtr l)
     {
-        NativeCallback? callback = null;
+        // Read outside the try region: the JIT does not inline P/Invokes inside one.
+        var id = (int)LuaApi.lua_tonumber(l, LuaApi.UpvalueIndex(1));
+        var slots = Volatile.Read(ref s_slots);
+        var callback = (uint)id < (uint)slots.Length ? slots[id] : null;
+        if (callback is null) return Fail(l, "host function is no longer available (its state was closed)");
         try
         {
-            var id = (int)LuaApi.lua_tonumber(l, LuaApi.UpvalueIndex(1));
-            callback = Volatile.Read(ref s_slots)[id];
-            if (callback is null) return Fail(l, "host function is no longer available (its state was closed)");
             return callback.Invoke(l);
         }
         catch (Exception e)

@@ -71,6 +71,7 @@ internal static unsafe class LuaApi
     [DllImport(Library)] public static extern void lua_createtable(IntPtr l, int narr, int nrec);
     [DllImport(Library)] public static extern IntPtr lua_newuserdata(IntPtr l, nuint size);
     [DllImport(Library)] public static extern void lua_rawset(IntPtr l, int index);
+    [DllImport(Library)] public static extern void lua_setfield(IntPtr l, int index, byte* key);
     [DllImport(Library)] public static extern void lua_rawseti(IntPtr l, int index, int n);
     [DllImport(Library)] public static extern void lua_setmetatable(IntPtr l, int index);
     [DllImport(Library)] public static extern int lua_next(IntPtr l, int index);

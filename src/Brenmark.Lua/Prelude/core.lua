@@ -23,19 +23,39 @@ function core.wrapvoid(cf)
   end
 end
 
+-- Fixed-arity stubs avoid vararg frames on the hot path. Absent arguments arrive as nil, which
+-- the host treats as "not given" for trailing optional parameters and overload choice.
+core.fixed = {
+  [1] = function(cf) return function(a) local r, m = cf(a) if r == E then error(m, 2) end return r end end,
+  [2] = function(cf) return function(a, b) local r, m = cf(a, b) if r == E then error(m, 2) end return r end end,
+  [3] = function(cf) return function(a, b, c) local r, m = cf(a, b, c) if r == E then error(m, 2) end return r end end,
+  [4] = function(cf) return function(a, b, c, d) local r, m = cf(a, b, c, d) if r == E then error(m, 2) end return r end end,
+}
+core.fixedvoid = {
+  [1] = function(cf) return function(a) local r, m = cf(a) if r == E then error(m, 2) end end end,
+  [2] = function(cf) return function(a, b) local r, m = cf(a, b) if r == E then error(m, 2) end end end,
+  [3] = function(cf) return function(a, b, c) local r, m = cf(a, b, c) if r == E then error(m, 2) end end end,
+  [4] = function(cf) return function(a, b, c, d) local r, m = cf(a, b, c, d) if r == E then error(m, 2) end end end,
+}
+
 function core.traceback(e)
   if type(e) ~= "string" then e = tostring(e) end
   return traceback(e, 2)
 end
 
 -- Instance lookup: methods first (plain table hit), then property getters, then the indexer.
+-- Getters and setters are the bare host closures, so the marker is checked here.
 function core.instance_index(methods, getters, indexer)
   if indexer == nil then
     return function(self, k)
       local m = methods[k]
       if m ~= nil then return m end
       local g = getters[k]
-      if g ~= nil then return g(self) end
+      if g ~= nil then
+        local r, e = g(self)
+        if r == E then error(e, 2) end
+        return r
+      end
       return nil
     end
   end
@@ -43,7 +63,11 @@ function core.instance_index(methods, getters, indexer)
     local m = methods[k]
     if m ~= nil then return m end
     local g = getters[k]
-    if g ~= nil then return g(self) end
+    if g ~= nil then
+      local r, e = g(self)
+      if r == E then error(e, 2) end
+      return r
+    end
     return indexer(self, k)
   end
 end
@@ -51,7 +75,11 @@ end
 function core.instance_newindex(name, setters, indexer)
   return function(self, k, v)
     local s = setters[k]
-    if s ~= nil then return s(self, v) end
+    if s ~= nil then
+      local r, e = s(self, v)
+      if r == E then error(e, 2) end
+      return
+    end
     if indexer ~= nil then return indexer(self, k, v) end
     error("member '" .. tostring(k) .. "' of " .. name .. " cannot be assigned", 2)
   end
@@ -61,12 +89,20 @@ function core.static_metatable(getters, setters)
   return {
     __index = function(_, k)
       local g = getters[k]
-      if g ~= nil then return g() end
+      if g ~= nil then
+        local r, e = g()
+        if r == E then error(e, 2) end
+        return r
+      end
       return nil
     end,
     __newindex = function(t, k, v)
       local s = setters[k]
-      if s ~= nil then return s(v) end
+      if s ~= nil then
+        local r, e = s(v)
+        if r == E then error(e, 2) end
+        return
+      end
       rawset(t, k, v)
     end,
   }

@@ -85,25 +85,23 @@ internal static unsafe class LuaStack
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object? ToHostRaw(LuaState state, IntPtr l, int index)
     {
+        // Only full userdata of our size can be ours; a light userdata pointer must never be read.
+        if (LuaApi.lua_type(l, index) != LuaApi.TUserdata || (int)LuaApi.lua_objlen(l, index) != sizeof(HostBox)) return null;
         var box = (HostBox*)LuaApi.lua_touserdata(l, index);
         if (box == null || box->Magic != HostBox.Tag) return null;
         return state.Objects.Get(box->Handle);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static T? ToHost<T>(LuaState state, IntPtr l, int index) where T : class
+    /// <summary>Slow path of a host-object parameter that did not hold the expected type: null for nil, else a fault.</summary>
+    public static object? HostMismatch(LuaState state, IntPtr l, int index, Type type)
     {
-        if (ToHostRaw(state, l, index) is T value) return value;
         if (LuaApi.lua_type(l, index) <= LuaApi.TNil) return null;
-        throw Fault(l, index, TypeNames.Of(typeof(T)));
+        throw new ArgumentFault(index, TypeNames.Of(type), DescribeValue(state, l, index));
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static T ToSelf<T>(LuaState state, IntPtr l) where T : class
-    {
-        if (ToHostRaw(state, l, 1) is T value) return value;
-        throw new ArgumentFault(1, TypeNames.Of(typeof(T)) + " (self)", DescribeValue(state, l, 1));
-    }
+    /// <summary>Slow path of self that is not an object of the member's class.</summary>
+    public static object SelfMismatch(LuaState state, IntPtr l, Type type) =>
+        throw new ArgumentFault(1, TypeNames.Of(type) + " (self)", DescribeValue(state, l, 1));
 
     public static object ToHostValue(LuaState state, IntPtr l, int index, Type type)
     {

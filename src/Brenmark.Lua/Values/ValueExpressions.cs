@@ -49,7 +49,10 @@ internal static class ValueExpressions
                 state, l, index, Expression.Constant(type)), type);
         if (type.IsValueType)
             return Expression.Unbox(Expression.Call(StackMethod(nameof(LuaStack.ToHostValue)), state, l, index, Expression.Constant(type)), type);
-        return Expression.Call(StackMethod(nameof(LuaStack.ToHost)).MakeGenericMethod(type), state, l, index);
+        // raw as T ?? (nil ? null : fault): an exact-type cast in the compiled code, no generic lookup.
+        return Expression.Coalesce(
+            Expression.TypeAs(Expression.Call(StackMethod(nameof(LuaStack.ToHostRaw)), state, l, index), type),
+            Expression.Convert(Expression.Call(StackMethod(nameof(LuaStack.HostMismatch)), state, l, index, Expression.Constant(type)), type));
     }
 
     /// <summary>A void expression that pushes <paramref name="value"/> (of <paramref name="type"/>).</summary>

@@ -9,6 +9,7 @@ public partial class Texture2D : EngineObject
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        if ((long)width * height > MaxPixelCount) throw new ArgumentOutOfRangeException(nameof(width), "texture size is too large");
         Width = width;
         Height = height;
         Format = format;

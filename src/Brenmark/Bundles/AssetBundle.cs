@@ -208,5 +208,5 @@ public sealed class AssetBundle : EngineObject
         return ms.ToArray();
     }
 
-    private static void DestroyLoaded(EngineObject o) => o.IsDestroyed = true;
+    private static void DestroyLoaded(EngineObject o) => DestroyImmediate(o);
 }

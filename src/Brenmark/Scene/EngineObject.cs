@@ -2,11 +2,16 @@ namespace Brenmark;
 
 /// <summary>
 /// Base of everything that can be destroyed. A destroyed object says so, so caches can tell and refill.
-/// (The scene model fills in Destroy, Instantiate and the rest.)
 /// </summary>
 public abstract partial class EngineObject
 {
-    public string Name { get; set; } = "";
+    private string _name = "";
+
+    public virtual string Name
+    {
+        get => _name;
+        set => _name = value ?? "";
+    }
 
     public bool IsDestroyed { get; internal set; }
 

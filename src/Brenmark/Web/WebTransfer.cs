@@ -19,16 +19,16 @@ internal static class WebTransfer
         Timeout = Timeout.InfiniteTimeSpan, // each request carries its own
     };
 
-    public static async Task<WebTransferResult> RunAsync(WebTransferSpec spec, WebTransferProgress progress, CancellationToken abort)
+    public static async Task<WebTransferResult> RunAsync(WebTransferJob job, WebTransferProgress progress, CancellationToken abort)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(abort);
-        if (spec.Timeout > TimeSpan.Zero) timeout.CancelAfter(spec.Timeout);
+        if (job.Timeout > TimeSpan.Zero) timeout.CancelAfter(job.Timeout);
         try
         {
-            var result = FileUrl.IsFileUrl(spec.Url)
-                ? await ReadFileAsync(spec, progress, timeout.Token).ConfigureAwait(false)
-                : await SendHttpAsync(spec, progress, timeout.Token).ConfigureAwait(false);
-            return spec.DecodeImage && result.Error is null
+            var result = FileUrl.IsFileUrl(job.Url)
+                ? await ReadFileAsync(job, progress, timeout.Token).ConfigureAwait(false)
+                : await SendHttpAsync(job, progress, timeout.Token).ConfigureAwait(false);
+            return job.DecodeImage && result.Error is null
                 ? new WebTransferResult
                 {
                     ResponseCode = result.ResponseCode,
@@ -56,14 +56,14 @@ internal static class WebTransfer
         }
     }
 
-    private static async Task<WebTransferResult> SendHttpAsync(WebTransferSpec spec, WebTransferProgress progress, CancellationToken ct)
+    private static async Task<WebTransferResult> SendHttpAsync(WebTransferJob job, WebTransferProgress progress, CancellationToken ct)
     {
-        if (!Uri.TryCreate(spec.Url, UriKind.Absolute, out var uri)) return WebTransferResult.Failed("Malformed URL: " + spec.Url);
+        if (!Uri.TryCreate(job.Url, UriKind.Absolute, out var uri)) return WebTransferResult.Failed("Malformed URL: " + job.Url);
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return WebTransferResult.Failed("Unsupported protocol: " + uri.Scheme);
 
-        using var request = new HttpRequestMessage(new HttpMethod(spec.Method), uri);
-        if (spec.Body is not null) request.Content = new ByteArrayContent(spec.Body);
-        foreach (var (name, value) in spec.Headers)
+        using var request = new HttpRequestMessage(new HttpMethod(job.Method), uri);
+        if (job.Body is not null) request.Content = new ByteArrayContent(job.Body);
+        foreach (var (name, value) in job.Headers)
         {
             if (!AddHeader(request, name, value)) return WebTransferResult.Failed($"Invalid request header: {name}");
         }
@@ -116,11 +116,11 @@ internal static class WebTransfer
         name.Equals("Last-Modified", StringComparison.OrdinalIgnoreCase) ||
         name.Equals("Allow", StringComparison.OrdinalIgnoreCase);
 
-    private static async Task<WebTransferResult> ReadFileAsync(WebTransferSpec spec, WebTransferProgress progress, CancellationToken ct)
+    private static async Task<WebTransferResult> ReadFileAsync(WebTransferJob job, WebTransferProgress progress, CancellationToken ct)
     {
-        if (spec.Method != "GET") return WebTransferResult.Failed($"Unsupported method for a file URL: {spec.Method}");
-        var path = FileUrl.ToPath(spec.Url);
-        if (path is null) return WebTransferResult.Failed("Malformed URL: " + spec.Url);
+        if (job.Method != "GET") return WebTransferResult.Failed($"Unsupported method for a file URL: {job.Method}");
+        var path = FileUrl.ToPath(job.Url);
+        if (path is null) return WebTransferResult.Failed("Malformed URL: " + job.Url);
         if (!File.Exists(path)) return WebTransferResult.Failed("Cannot open file: " + path);
 
         await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);

@@ -3,7 +3,7 @@ namespace Vasquill;
 public static partial class Util
 {
     /// <summary>The folder of generated script-binding sources below the framework root.</summary>
-    public const string BindingSourceFolder = "Bindings/Generated";
+    internal const string BindingSourceFolder = "Bindings/Generated";
 
     /// <summary>Nothing in this host's environment can be missing; start-up goes on.</summary>
     public static bool CheckEnvironment() => true;

@@ -10,7 +10,7 @@ public sealed class WebTransferTests : IDisposable
 
     private static Task<WebTransferResult> Run(string url, string method = "GET", byte[]? body = null,
         IReadOnlyList<KeyValuePair<string, string>>? headers = null, WebTransferProgress? progress = null, bool image = false) =>
-        WebTransfer.RunAsync(new WebTransferSpec(url, method, body, headers ?? [], TimeSpan.FromSeconds(30), image),
+        WebTransfer.RunAsync(new WebTransferJob(url, method, body, headers ?? [], TimeSpan.FromSeconds(30), image),
             progress ?? new WebTransferProgress(), CancellationToken.None);
 
     private static LoopbackHttpServer.Response Ok(string text, params (string, string)[] headers) =>
@@ -140,7 +140,7 @@ public sealed class WebTransferTests : IDisposable
         var gate = new ManualResetEventSlim();
         using var server = new LoopbackHttpServer(_ => { gate.Wait(TimeSpan.FromSeconds(30)); return Ok("late"); });
         using var abort = new CancellationTokenSource();
-        var running = WebTransfer.RunAsync(new WebTransferSpec(server.BaseUrl, "GET", null, [], TimeSpan.Zero, false),
+        var running = WebTransfer.RunAsync(new WebTransferJob(server.BaseUrl, "GET", null, [], TimeSpan.Zero, false),
             new WebTransferProgress(), abort.Token);
 
         abort.Cancel();

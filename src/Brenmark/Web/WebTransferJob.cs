@@ -1,7 +1,7 @@
 namespace Brenmark;
 
 /// <summary>One request as the worker runs it; fixed when the request is sent.</summary>
-internal sealed record WebTransferSpec(
+internal sealed record WebTransferJob(
     string Url,
     string Method,
     byte[]? Body,

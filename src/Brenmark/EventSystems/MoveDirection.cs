@@ -1,0 +1,10 @@
+namespace Brenmark.EventSystems;
+
+public enum MoveDirection
+{
+    Left,
+    Up,
+    Right,
+    Down,
+    None,
+}

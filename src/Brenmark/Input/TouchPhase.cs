@@ -1,0 +1,10 @@
+namespace Brenmark;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}

@@ -1,0 +1,73 @@
+namespace Brenmark;
+
+/// <summary>
+/// The application's situation and folders for one engine, read through <see cref="Application"/>.
+/// The platform is detected from the machine (a desktop player); tests may pose any other.
+/// </summary>
+public sealed class ApplicationState
+{
+    private string? _dataPath;
+    private string? _persistentDataPath;
+    private string? _packagedContentPath;
+    private string _productName = "Korvane";
+
+    internal ApplicationState(Engine? engine) => Engine = engine;
+
+    internal Engine? Engine { get; }
+
+    public PlatformKind Platform { get; set; } = DetectPlatform();
+
+    public bool IsEditor => Platform is PlatformKind.WindowsEditor or PlatformKind.MacEditor or PlatformKind.LinuxEditor;
+    public bool IsMobile => Platform is PlatformKind.Android or PlatformKind.IOS;
+
+    public string ProductName
+    {
+        get => _productName;
+        set => _productName = string.IsNullOrWhiteSpace(value) ? _productName : value;
+    }
+
+    /// <summary>The application data path (folder separators are "/"; no trailing "/").</summary>
+    public string DataPath
+    {
+        get => _dataPath ??= Normalise(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), _productName));
+        set => _dataPath = Normalise(value);
+    }
+
+    /// <summary>A per-user folder that survives updates of the application.</summary>
+    public string PersistentDataPath
+    {
+        get => _persistentDataPath ??= Normalise(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), _productName));
+        set => _persistentDataPath = Normalise(value);
+    }
+
+    /// <summary>The packaged content folder; by default the data path + "/StreamingAssets".</summary>
+    public string PackagedContentPath
+    {
+        get => _packagedContentPath ?? DataPath + "/StreamingAssets";
+        set => _packagedContentPath = Normalise(value);
+    }
+
+    public bool RunInBackground { get; set; } = true;
+
+    public InternetReachability InternetReachability { get; set; } = InternetReachability.ViaLocalAreaNetwork;
+
+    public bool IsFocused { get; internal set; } = true;
+    public bool IsPaused { get; internal set; }
+    public bool IsQuitting { get; internal set; }
+
+    public static PlatformKind DetectPlatform()
+    {
+        if (OperatingSystem.IsWindows()) return PlatformKind.WindowsPlayer;
+        if (OperatingSystem.IsMacOS()) return PlatformKind.MacPlayer;
+        if (OperatingSystem.IsAndroid()) return PlatformKind.Android;
+        if (OperatingSystem.IsIOS()) return PlatformKind.IOS;
+        return PlatformKind.LinuxPlayer;
+    }
+
+    private static string Normalise(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var p = path.Replace('\\', '/');
+        return p.Length > 1 && p.EndsWith('/') ? p.TrimEnd('/') : p;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Brenmark;
+
+public enum InternetReachability
+{
+    NotReachable,
+    ViaCarrierData,
+    ViaLocalAreaNetwork,
+}

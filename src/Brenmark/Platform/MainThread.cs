@@ -1,0 +1,35 @@
+using System.Collections.Concurrent;
+
+namespace Brenmark;
+
+/// <summary>
+/// Hands work from other threads to the main thread: posts run at the start of the next frame, oldest first.
+/// Posts go to the most recently started engine (the app has one).
+/// </summary>
+public static class MainThread
+{
+    private static readonly ConcurrentQueue<Action> s_early = new();
+    private static volatile Engine? s_target;
+
+    public static void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var engine = s_target;
+        if (engine is null) s_early.Enqueue(action);
+        else engine.Posts.Post(action);
+    }
+
+    /// <summary>True on the thread that runs the current engine.</summary>
+    public static bool IsMainThread => Engine.Current is not null;
+
+    internal static void Bind(Engine engine)
+    {
+        s_target = engine;
+        while (s_early.TryDequeue(out var a)) engine.Posts.Post(a);
+    }
+
+    internal static void Unbind(Engine engine)
+    {
+        Interlocked.CompareExchange(ref s_target, null, engine);
+    }
+}

@@ -1,0 +1,15 @@
+namespace Brenmark;
+
+internal enum WaitKind
+{
+    Running,
+    NextFrame,
+    ScaledTime,
+    RealTime,
+    Until,
+    While,
+    Operation,
+    Routine,
+    EndOfFrame,
+    FixedStep,
+}

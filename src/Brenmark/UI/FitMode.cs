@@ -1,0 +1,7 @@
+namespace Brenmark.UI;
+
+public enum FitMode
+{
+    Unconstrained,
+    PreferredSize,
+}

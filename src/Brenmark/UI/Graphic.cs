@@ -1,0 +1,111 @@
+using Brenmark.EventSystems;
+using Brenmark.Rendering;
+
+namespace Brenmark.UI;
+
+/// <summary>
+/// A visible UI element: a colour over its rect transform's rectangle, built from quads. It is a raycast
+/// target for the pointer unless <see cref="RaycastTarget"/> is off.
+/// </summary>
+public abstract class Graphic : UIBehaviour
+{
+    private readonly Vector3[] _corners = new Vector3[4];
+
+    public Color Color { get; set; } = Color.white;
+
+    public bool RaycastTarget { get; set; } = true;
+
+    [TemplateIgnore]
+    public RectTransform? RectTransform => Transform as RectTransform;
+
+    /// <summary>The nearest enabled canvas above (or on) this object.</summary>
+    [TemplateIgnore]
+    public Canvas? Canvas
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                foreach (var c in t.SceneObject.GetComponents<Canvas>())
+                {
+                    if (c.IsActiveAndEnabled) return c;
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The texture the quads sample; null draws the colour alone.</summary>
+    [TemplateIgnore]
+    public virtual Texture2D? MainTexture => null;
+
+    /// <summary>The colour that is drawn: the graphic's colour times the tint of a control (see <see cref="CrossFadeColor"/>).</summary>
+    [TemplateIgnore]
+    public Color DrawColor => Color * Tint;
+
+    [TemplateIgnore]
+    internal Color Tint { get; set; } = Color.white;
+
+    /// <summary>Sets the tint a selectable control lays over the colour (applied at once).</summary>
+    public void CrossFadeColor(Color target) => Tint = target;
+
+    /// <summary>Fills <paramref name="output"/> with the quads, in the rectangle's units from its bottom-left corner.</summary>
+    protected virtual void PopulateGeometry(Vector2 size, List<GeometryQuad> output) =>
+        ImageGeometry.Simple(size, new Rect(0, 0, 1, 1), output);
+
+    /// <summary>Whether a screen point hits this graphic (its rectangle; subclasses may refine).</summary>
+    public virtual bool Raycast(Vector2 screenPoint)
+    {
+        if (RectTransform is not { } rt) return false;
+        return rt.Rect.Contains(rt.WorldToLocal(screenPoint));
+    }
+
+    /// <summary>Adds what this graphic shows to the frame's draw list.</summary>
+    public virtual void Draw(UIDrawContext ctx)
+    {
+        if (RectTransform is not { } rt) return;
+        var size = rt.Size;
+        if (size.x <= 0 || size.y <= 0) return;
+        var quads = ctx.Quads;
+        quads.Clear();
+        PopulateGeometry(size, quads);
+        rt.GetWorldCorners(_corners);
+        var color = DrawColor;
+        var tex = MainTexture;
+        foreach (var q in quads) ctx.List.AddQuad(ToScreen(q, size, color, tex, ctx.Clip));
+    }
+
+    /// <summary>The first quad of this graphic in screen space, for shaped masks.</summary>
+    internal DrawQuad? ShapeQuad(Rect? clip)
+    {
+        if (RectTransform is not { } rt) return null;
+        var size = rt.Size;
+        if (size.x <= 0 || size.y <= 0) return null;
+        var quads = new List<GeometryQuad>(9);
+        PopulateGeometry(size, quads);
+        if (quads.Count == 0) return null;
+        rt.GetWorldCorners(_corners);
+        return ToScreen(GeometryQuad.Axis(new Rect(0, 0, size.x, size.y), quads.Count == 1 ? UvOf(quads[0]) : new Rect(0, 0, 1, 1)),
+            size, DrawColor, MainTexture, clip);
+    }
+
+    private static Rect UvOf(GeometryQuad q) => Rect.MinMaxRect(q.Uv0.x, q.Uv0.y, q.Uv2.x, q.Uv2.y);
+
+    private DrawQuad ToScreen(in GeometryQuad q, Vector2 size, Color color, Texture2D? tex, Rect? clip) => new()
+    {
+        Texture = tex,
+        P0 = Map(q.P0, size), P1 = Map(q.P1, size), P2 = Map(q.P2, size), P3 = Map(q.P3, size),
+        Uv0 = q.Uv0, Uv1 = q.Uv1, Uv2 = q.Uv2, Uv3 = q.Uv3,
+        Color = color,
+        Clip = clip,
+    };
+
+    /// <summary>From the rectangle's units (bottom-left origin) to the screen, through the world corners.</summary>
+    private Vector2 Map(Vector2 p, Vector2 size)
+    {
+        var u = p.x / size.x;
+        var v = p.y / size.y;
+        var o = (Vector2)_corners[0];
+        return o + ((Vector2)_corners[3] - o) * u + ((Vector2)_corners[1] - o) * v;
+    }
+}

@@ -1,0 +1,45 @@
+namespace Brenmark.UI;
+
+/// <summary>
+/// Runs the layout components of one canvas tree: size fitters from the deepest up (a fitted list needs
+/// its items' sizes first), then layout groups from the top down (a group places children that may be
+/// groups themselves).
+/// </summary>
+internal static class LayoutPass
+{
+    [ThreadStatic] private static List<ContentSizeFitter>? s_fitters;
+    [ThreadStatic] private static List<LayoutGroup>? s_groups;
+
+    public static void Run(Transform root)
+    {
+        var fitters = s_fitters ??= [];
+        var groups = s_groups ??= [];
+        fitters.Clear();
+        groups.Clear();
+        Collect(root, fitters, groups);
+        if (fitters.Count == 0 && groups.Count == 0) return;
+        for (var i = fitters.Count - 1; i >= 0; i--) Safe(fitters[i], fitters[i].SetLayout);
+        foreach (var g in groups) Safe(g, g.SetLayout);
+        // groups may have changed what fitters measure (text wrapped at a new width): settle once more
+        for (var i = fitters.Count - 1; i >= 0; i--) Safe(fitters[i], fitters[i].SetLayout);
+        fitters.Clear();
+        groups.Clear();
+    }
+
+    private static void Collect(Transform t, List<ContentSizeFitter> fitters, List<LayoutGroup> groups)
+    {
+        if (!t.SceneObject.ActiveInHierarchy) return;
+        foreach (var c in t.SceneObject.Components)
+        {
+            if (c is ContentSizeFitter { IsActiveAndEnabled: true } f) fitters.Add(f);
+            else if (c is LayoutGroup { IsActiveAndEnabled: true } g) groups.Add(g);
+        }
+        for (var i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), fitters, groups);
+    }
+
+    private static void Safe(Component c, Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"UI layout of {c.Name} failed: {e.Message}"); }
+    }
+}

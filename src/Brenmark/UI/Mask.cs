@@ -1,0 +1,18 @@
+using Brenmark.EventSystems;
+
+namespace Brenmark.UI;
+
+/// <summary>
+/// Clips the children to the shape of the graphic on the same object: to its rectangle, and to the
+/// sprite's coverage when the graphic shows one. The graphic itself is drawn only with <see cref="ShowMaskGraphic"/>.
+/// </summary>
+public sealed class Mask : UIBehaviour
+{
+    public bool ShowMaskGraphic { get; set; } = true;
+
+    [TemplateIgnore]
+    public Graphic? Graphic => GetComponent<Graphic>();
+
+    [TemplateIgnore]
+    public RectTransform? RectTransform => Transform as RectTransform;
+}

@@ -1,0 +1,82 @@
+using Brenmark.Rendering;
+
+namespace Brenmark.UI;
+
+/// <summary>
+/// A run of text laid out in the rectangle: font (the registered fonts fill in glyphs it lacks), size,
+/// style, colour, one of nine alignments, wrapping or overflow on each axis, and line spacing.
+/// </summary>
+public class Text : MaskableGraphic
+{
+    private string _content = "";
+    private CachedLayout? _cache;
+
+    /// <summary>The characters shown (scripts know it as the text).</summary>
+    public string Content
+    {
+        get => _content;
+        set => _content = value ?? "";
+    }
+
+    public Font? Font { get; set; }
+    public int FontSize { get; set; } = 14;
+    public FontStyle FontStyle { get; set; } = FontStyle.Normal;
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
+    public float LineSpacing { get; set; } = 1;
+
+    /// <summary>The measurer used when no engine supplies one.</summary>
+    internal static ITextMeasurer FallbackMeasurer { get; } = new ApproximateTextMeasurer();
+
+    /// <summary>Width of the text on one line per paragraph, in canvas units.</summary>
+    [TemplateIgnore]
+    public float PreferredWidth => TextLayout.Measure(_content, Settings(FontSize), float.PositiveInfinity, UIRuntime.Measurer).x;
+
+    /// <summary>Height of the text wrapped at the current width, in canvas units.</summary>
+    [TemplateIgnore]
+    public float PreferredHeight
+    {
+        get
+        {
+            var width = HorizontalOverflow == HorizontalWrapMode.Wrap && RectTransform is { } rt ? rt.Size.x : float.PositiveInfinity;
+            return TextLayout.Measure(_content, Settings(FontSize), width, UIRuntime.Measurer).y;
+        }
+    }
+
+    public override Texture2D? MainTexture => null;
+
+    internal TextSettings Settings(float size) => new(Font, size,
+        FontStyle is FontStyle.Bold or FontStyle.BoldAndItalic,
+        FontStyle is FontStyle.Italic or FontStyle.BoldAndItalic,
+        Alignment, HorizontalOverflow, VerticalOverflow, LineSpacing);
+
+    public override void Draw(UIDrawContext ctx)
+    {
+        if (RectTransform is not { } rt || _content.Length == 0 || FontSize <= 0) return;
+        // lay out in screen pixels: the rectangle and the size scaled like the rest of the canvas
+        var screenRect = rt.WorldRect;
+        var scale = MathF.Abs(rt.LossyScale.y);
+        var settings = Settings(FontSize * scale);
+        var cache = _cache;
+        if (cache is null || cache.Content != _content || cache.Settings != settings || cache.Rect != screenRect || cache.Measurer != ctx.Measurer)
+        {
+            cache = new CachedLayout(_content, settings, screenRect, ctx.Measurer, TextLayout.Layout(_content, settings, screenRect, ctx.Measurer));
+            _cache = cache;
+        }
+        if (cache.Lines.Count == 0) return;
+        ctx.List.AddText(new DrawText
+        {
+            Lines = cache.Lines,
+            Font = Font,
+            Size = settings.Size,
+            Bold = settings.Bold,
+            Italic = settings.Italic,
+            Color = DrawColor,
+            Rect = screenRect,
+            Clip = ctx.Clip,
+        });
+    }
+
+    private sealed record CachedLayout(string Content, TextSettings Settings, Rect Rect, ITextMeasurer Measurer, List<DrawTextLine> Lines);
+}

@@ -1,0 +1,8 @@
+namespace Brenmark.UI;
+
+internal enum UIElementKind
+{
+    Graphic,
+    PushMask,
+    PopMask,
+}

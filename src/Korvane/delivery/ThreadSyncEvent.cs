@@ -1,0 +1,4 @@
+namespace Vasquill;
+
+/// <summary>How the transfer thread reports: one notification at a time.</summary>
+public delegate void ThreadSyncEvent(NotiData data);

@@ -1,0 +1,4 @@
+namespace Vasquill;
+
+/// <summary>Marks the components registered in the facade's manager registry.</summary>
+public interface IManager;
