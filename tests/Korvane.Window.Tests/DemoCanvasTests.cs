@@ -20,7 +20,6 @@ public sealed class DemoCanvasTests(WindowFixture fx)
             return (fx.Backend.ReadScreen()!, demo.Board.RectTransform!.WorldRect, demo.Title.RectTransform!.WorldRect,
                 ((RectTransform)demo.Bar.Transform.Parent!).WorldRect);
         });
-        Pixels.SavePng(shot, Path.Combine(Path.GetTempPath(), "korvane-demo.png"));
         var (br, bg, bb, _) = DemoCanvas.BoardColor.ToBytes();
         Assert.True(Pixels.Near(Pixels.At(shot, (int)Centre(board).x, (int)Centre(board).y), br, bg, bb), "board colour");
         Assert.True(Pixels.CountDark(shot, title) > 200, "dark text pixels inside the Chinese label");

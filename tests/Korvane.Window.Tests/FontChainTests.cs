@@ -103,10 +103,7 @@ public sealed class FontChainTests
         Assert.Equal(0, atlas.GlyphCount);
         Assert.Empty(atlas.Pages);
     }
-}
 
-public sealed class FontChainRegistryTests
-{
     [Fact]
     public void Fonts_the_app_registers_later_are_taken_in_at_the_next_refresh()
     {

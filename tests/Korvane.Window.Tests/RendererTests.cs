@@ -35,7 +35,6 @@ public sealed class RendererTests(WindowFixture fx)
             list.AddQuad(DrawQuad.Axis(new Rect(300, 0, 100, 100), Color.green, null, null, new Rect(300, 0, 50, 400)));
             return Frame(w, list);
         });
-        Pixels.SavePng(shot, Path.Combine(Path.GetTempPath(), "korvane-quads.png"));
         Assert.True(Pixels.Near(Pixels.At(shot, 10, 5), 255, 0, 0), "red at the bottom-left");
         Assert.True(Pixels.Near(Pixels.At(shot, 225, 225), 0, 0, 255), "blue box");
         Assert.True(Pixels.Near(Pixels.At(shot, 320, 50), 0, 255, 0), "green inside clip");

@@ -36,7 +36,6 @@ public sealed class TextAndMaskTests(WindowFixture fx)
             var shot = Frame(w, list);
             return (shot, boxes);
         });
-        Pixels.SavePng(shot.shot, Path.Combine(Path.GetTempPath(), "korvane-text.png"));
         foreach (var box in shot.boxes) Assert.True(Pixels.CountDark(shot.shot, box) > 20, $"glyph in {box}");
     }
 
@@ -90,7 +89,6 @@ public sealed class TextAndMaskTests(WindowFixture fx)
             list.AddQuad(DrawQuad.Axis(new Rect(500, 20, 20, 20), Color.green));
             return Frame(w, list);
         });
-        Pixels.SavePng(shot, Path.Combine(Path.GetTempPath(), "korvane-mask.png"));
         var cases = new (int X, int Y, byte R, byte G, byte B, string What)[]
         {
             (150, 180, 255, 0, 0, "inside the diamond, left of the inner mask"),
