@@ -85,4 +85,30 @@ public sealed class RendererTests(WindowFixture fx)
         Assert.True(Pixels.Near(Pixels.At(shot, 350, 190), 0, 255, 0, 40));
         Assert.False(Pixels.Near(Pixels.At(shot, 350, 120), 255, 0, 0, 60), "clipped away");
     }
+
+    [Fact]
+    public void Odd_draw_lists_draw_what_they_can_and_never_crash()
+    {
+        var shot = fx.Run(w =>
+        {
+            var gone = new Font(File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"));
+            Brenmark.EngineObject.DestroyImmediate(gone);
+            var list = new DrawList();
+            foreach (var size in new[] { float.NaN, float.PositiveInfinity, -5f, 0f, 5000f })
+                list.AddText(new DrawText { Lines = [new DrawTextLine("棋 Go", new Vector2(10, 10))], Size = size, Color = Color.black });
+            list.AddText(new DrawText { Lines = [new DrawTextLine("", new Vector2(10, 10)), new DrawTextLine("\t\n\u0001", default)], Size = 20 });
+            list.AddText(new DrawText { Lines = [new DrawTextLine("\U0001F600\uD800x", new Vector2(10, 300))], Size = 20, Font = gone, Color = Color.black });
+            var broken = Solid(0, 0, 0);
+            Brenmark.EngineObject.DestroyImmediate(broken);
+            list.AddQuad(DrawQuad.Axis(new Rect(0, 0, 50, 50), Color.white, broken));
+            list.AddQuad(DrawQuad.Axis(new Rect(float.NaN, 0, 50, 50), Color.red));
+            list.PopMask(); // a pop without a push
+            list.PushMask(DrawQuad.Axis(new Rect(0, 0, 10, 10), Color.white)); // a push never popped
+            list.AddQuad(DrawQuad.Axis(new Rect(2, 2, 4, 4), Color.green));
+            list.AddQuad(DrawQuad.Axis(new Rect(20, 2, 4, 4), Color.green));
+            return Frame(w, list);
+        });
+        Assert.True(Pixels.Near(Pixels.At(shot, 4, 4), 0, 255, 0), "inside the unclosed mask");
+        Assert.False(Pixels.Near(Pixels.At(shot, 22, 4), 0, 255, 0), "outside the unclosed mask");
+    }
 }

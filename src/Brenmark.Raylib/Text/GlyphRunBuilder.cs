@@ -17,7 +17,7 @@ public sealed class GlyphRunBuilder(FontChain chain, GlyphAtlas atlas)
     /// <summary>Rasterises every glyph the text needs (so pages can be uploaded once before drawing).</summary>
     public void Prepare(DrawText text)
     {
-        if (text.Size <= 0) return;
+        if (!Drawable(text.Size)) return;
         var lines = text.Lines;
         for (var i = 0; i < lines.Count; i++)
             foreach (var rune in lines[i].Text.EnumerateRunes())
@@ -32,7 +32,7 @@ public sealed class GlyphRunBuilder(FontChain chain, GlyphAtlas atlas)
     public void Build(DrawText text, List<DrawQuad> output)
     {
         var size = text.Size;
-        if (size <= 0) return;
+        if (!Drawable(size)) return;
         var bold = text.Bold ? TrueTypeTextMeasurer.BoldOffset(size) : 0;
         var lines = text.Lines;
         for (var i = 0; i < lines.Count; i++)
@@ -55,6 +55,11 @@ public sealed class GlyphRunBuilder(FontChain chain, GlyphAtlas atlas)
             }
         }
     }
+
+    /// <summary>Sizes that can be rasterised: positive, finite and no larger than an atlas page could hold.</summary>
+    public static bool Drawable(float size) => float.IsFinite(size) && size > 0 && size <= MaxSize;
+
+    public const float MaxSize = 800;
 
     private static void Emit(List<DrawQuad> output, DrawText text, in GlyphImage image, float pen, float baseline, float bold)
     {
