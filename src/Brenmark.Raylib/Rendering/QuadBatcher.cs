@@ -124,15 +124,15 @@ public sealed class QuadBatcher(TextureCache textures)
         var (r, g, b, a) = q.Color.ToBytes();
         if (!_colorSet || r != _r || g != _g || b != _b || a != _a)
         {
-            Rl.Rlgl.Color4ub(r, g, b, a);
+            VertexCalls.Color(r, g, b, a);
             (_r, _g, _b, _a, _colorSet) = (r, g, b, a, true);
         }
         // raylib's quad order, y flipped to its top-left origin: top-left, bottom-left, bottom-right, top-right
         var h = _height;
-        Rl.Rlgl.TexCoord2f(q.Uv1.x, q.Uv1.y); Rl.Rlgl.Vertex2f(q.P1.x, h - q.P1.y);
-        Rl.Rlgl.TexCoord2f(q.Uv0.x, q.Uv0.y); Rl.Rlgl.Vertex2f(q.P0.x, h - q.P0.y);
-        Rl.Rlgl.TexCoord2f(q.Uv3.x, q.Uv3.y); Rl.Rlgl.Vertex2f(q.P3.x, h - q.P3.y);
-        Rl.Rlgl.TexCoord2f(q.Uv2.x, q.Uv2.y); Rl.Rlgl.Vertex2f(q.P2.x, h - q.P2.y);
+        VertexCalls.TexCoord(q.Uv1.x, q.Uv1.y); VertexCalls.Vertex(q.P1.x, h - q.P1.y);
+        VertexCalls.TexCoord(q.Uv0.x, q.Uv0.y); VertexCalls.Vertex(q.P0.x, h - q.P0.y);
+        VertexCalls.TexCoord(q.Uv3.x, q.Uv3.y); VertexCalls.Vertex(q.P3.x, h - q.P3.y);
+        VertexCalls.TexCoord(q.Uv2.x, q.Uv2.y); VertexCalls.Vertex(q.P2.x, h - q.P2.y);
         _quadsSinceCheck++;
         QuadCount++;
     }
