@@ -10,6 +10,7 @@ namespace Brenmark.Raylib.Platform;
 internal sealed class RaylibInputReader
 {
     private static readonly Rl.MouseButton[] Buttons = [Rl.MouseButton.Left, Rl.MouseButton.Right, Rl.MouseButton.Middle];
+    private readonly List<Rl.KeyboardKey> _pressed = [];
     private System.Numerics.Vector2 _lastMouse = new(float.NaN, float.NaN);
 
     public void Read(InputState input, int height, float pixelScale)
@@ -28,15 +29,22 @@ internal sealed class RaylibInputReader
         var wheel = Rl.Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) input.Scroll(new Vector2(wheel.X, wheel.Y));
 
-        foreach (var (key, code) in RaylibKeyMap.Keys)
+        // raylib queues every press, so a tap that went down and up within one frame is not lost
+        _pressed.Clear();
+        for (var k = Rl.Raylib.GetKeyPressed(); k != 0; k = Rl.Raylib.GetKeyPressed())
         {
-            if (Rl.Raylib.IsKeyPressed(key)) input.PressKey(code);
-            if (Rl.Raylib.IsKeyReleased(key)) input.ReleaseKey(code);
+            var code = RaylibKeyMap.ToKeyCode((Rl.KeyboardKey)k);
+            if (code == KeyCode.None) continue;
+            input.PressKey(code);
+            _pressed.Add((Rl.KeyboardKey)k);
+            // editing keys reach text fields as characters too
+            if (code is KeyCode.Return or KeyCode.KeypadEnter) input.TypeText("\n");
+            else if (code == KeyCode.Backspace) input.TypeText("\b");
         }
+        foreach (var (key, code) in RaylibKeyMap.Keys)
+            if (Rl.Raylib.IsKeyReleased(key) || (_pressed.Contains(key) && !Rl.Raylib.IsKeyDown(key))) input.ReleaseKey(code);
         for (var c = Rl.Raylib.GetCharPressed(); c > 0; c = Rl.Raylib.GetCharPressed())
             input.TypeText(char.ConvertFromUtf32(c is > 0x10FFFF or (>= 0xD800 and <= 0xDFFF) ? 0xFFFD : c));
-        // editing keys reach text fields as characters too, repeats included
-        if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.Enter) || Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.KpEnter)) input.TypeText("\n");
-        if (Rl.Raylib.IsKeyPressed(Rl.KeyboardKey.Backspace) || Rl.Raylib.IsKeyPressedRepeat(Rl.KeyboardKey.Backspace)) input.TypeText("\b");
+        if (Rl.Raylib.IsKeyPressedRepeat(Rl.KeyboardKey.Backspace)) input.TypeText("\b");
     }
 }
