@@ -73,4 +73,37 @@ public sealed class PlatformInputTests(WindowFixture fx)
         });
         Assert.Equal(1, clicks);
     }
+
+    private sealed class FocusRecorder : Behaviour
+    {
+        public readonly List<bool> Events = [];
+        protected override void OnApplicationFocus(bool focused) => Events.Add(focused);
+    }
+
+    [Fact]
+    public void Losing_and_regaining_the_keyboard_focus_reaches_behaviours()
+    {
+        using var x = XTest.Open();
+        Assert.NotNull(x);
+        var events = fx.Run(w =>
+        {
+            using var engine = fx.NewEngine();
+            var rec = new SceneObject("recorder").AddComponent<FocusRecorder>();
+            var origin = Rl.Raylib.GetWindowPosition();
+            x.MoveTo((int)origin.X + 20, (int)origin.Y + 20);
+            engine.RunUntil(() => Application.IsFocused, 500);
+            try
+            {
+                x.Focus(toPointer: false);
+                engine.RunUntil(() => !Application.IsFocused, 500);
+            }
+            finally
+            {
+                x.Focus(toPointer: true);
+                engine.RunUntil(() => Application.IsFocused, 500);
+            }
+            return rec.Events;
+        });
+        Assert.Equal([false, true], events);
+    }
 }

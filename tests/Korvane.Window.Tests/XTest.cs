@@ -40,6 +40,13 @@ internal sealed partial class XTest : IDisposable
         _ = XSync(_display, 0);
     }
 
+    /// <summary>Gives the keyboard focus to no window at all, or back to the window under the pointer.</summary>
+    public void Focus(bool toPointer)
+    {
+        _ = XSetInputFocus(_display, toPointer ? 1UL : 0UL, 1, 0);
+        _ = XSync(_display, 0);
+    }
+
     public void Dispose() => _ = XCloseDisplay(_display);
 
     private static void Check(int status)
@@ -51,6 +58,7 @@ internal sealed partial class XTest : IDisposable
     [LibraryImport("libX11.so.6")] private static partial int XCloseDisplay(IntPtr display);
     [LibraryImport("libX11.so.6")] private static partial int XSync(IntPtr display, int discard);
     [LibraryImport("libX11.so.6")] private static partial byte XKeysymToKeycode(IntPtr display, ulong keysym);
+    [LibraryImport("libX11.so.6")] private static partial int XSetInputFocus(IntPtr display, ulong focus, int revertTo, ulong time);
     [LibraryImport("libXtst.so.6")] private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
     [LibraryImport("libXtst.so.6")] private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, ulong delay);
     [LibraryImport("libXtst.so.6")] private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
