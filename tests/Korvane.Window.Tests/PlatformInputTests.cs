@@ -51,11 +51,11 @@ public sealed class PlatformInputTests(WindowFixture fx)
     }
 
     [Fact]
-    public void A_real_mouse_click_on_the_window_reaches_the_button()
+    public void A_real_mouse_click_on_the_window_reaches_the_button_and_the_wheel_scrolls()
     {
         using var x = XTest.Open();
         Assert.NotNull(x);
-        var clicks = fx.Run(w =>
+        var (clicks, wheel) = fx.Run(w =>
         {
             using var engine = fx.NewEngine();
             var demo = DemoCanvas.Build();
@@ -69,9 +69,15 @@ public sealed class PlatformInputTests(WindowFixture fx)
             engine.RunUntil(() => Input.GetMouseButton(0), 500);
             x.Button(1, false);
             engine.RunUntil(() => demo.Clicks > 0, 500);
-            return demo.Clicks;
+            // the wheel is buttons 4 (up) and 5 (down) on X
+            var wheel = 0f;
+            x.Button(4, true);
+            x.Button(4, false);
+            engine.RunUntil(() => (wheel += Input.MouseScrollDelta.y) != 0, 500);
+            return (demo.Clicks, wheel);
         });
         Assert.Equal(1, clicks);
+        Assert.True(wheel > 0, "wheel up scrolls up");
     }
 
     private sealed class FocusRecorder : Behaviour
