@@ -83,16 +83,34 @@ public class LifecycleTests
         t.Engine.RunFrames(1);
         Take();
 
-        EngineObject.Destroy(parent);
-        Assert.False(parent.IsDestroyed);
-        Assert.True(parent.IsDestroyPending);
+        var pendingDuringFrame = false;
+        t.Engine.Posts.Post(() =>
+        {
+            EngineObject.Destroy(parent);
+            pendingDuringFrame = parent.IsDestroyPending && !parent.IsDestroyed;
+        });
         t.Engine.RunFrames(1);
-        var calls = Take().Where(s => !s.EndsWith("Update")).ToList();
-        Assert.Equal(["c:OnDisable", "c:OnDestroy", "p:OnDisable", "p:OnDestroy"], calls);
+        Assert.True(pendingDuringFrame);
+        var calls = Take().Where(s => !s.EndsWith("FixedUpdate")).ToList();
+        // the rest of the frame still runs for them, teardown comes last
+        Assert.Equal(["p:Update", "c:Update", "p:LateUpdate", "c:LateUpdate", "c:OnDisable", "c:OnDestroy", "p:OnDisable", "p:OnDestroy"], calls);
         Assert.True(parent.IsDestroyed && child.IsDestroyed);
         Assert.Empty(t.Engine.Scene.Roots);
         t.Engine.RunFrames(1);
         Assert.Empty(Take());
+    }
+
+    [Fact]
+    public void Destroy_between_frames_tears_down_at_once()
+    {
+        using var t = new TestEngine();
+        var o = new SceneObject("a");
+        o.AddComponent<Recorder>();
+        t.Engine.RunFrames(1);
+        Take();
+        EngineObject.Destroy(o);
+        Assert.True(o.IsDestroyed);
+        Assert.Equal(["a:OnDisable", "a:OnDestroy"], Take());
     }
 
     [Fact]
