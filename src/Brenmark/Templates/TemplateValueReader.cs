@@ -124,7 +124,14 @@ internal sealed class TemplateValueReader(SceneObject root, ComponentTypeRegistr
     private object? ReadPath(string path, string? componentName, int index, Type type, string node, string field)
     {
         var target = path.Length == 0 ? root.Transform : root.Transform.Find(path);
-        if (target is null) return Error(node, field, $"missing child reference '{path}'");
+        if (target is null)
+        {
+            // A scene object held as an asset (a template in a bundle, such as a list's item) is named
+            // "bundle/asset" like any asset; a path inside the tree wins when both could match.
+            if (componentName is null && assets is not null && path.Contains('/') && assets.Resolve(path, typeof(SceneObject)) is SceneObject tpl)
+                return type.IsInstanceOfType(tpl) ? tpl : tpl.GetComponent(type);
+            return Error(node, field, $"missing child reference '{path}'");
+        }
         var so = target.SceneObject;
         if (type.IsAssignableFrom(typeof(SceneObject)) && componentName is null) return so;
 

@@ -167,8 +167,9 @@ public class TemplateTests
         foreach (var type in new[] { typeof(Widget) }) ComponentTypeRegistry.Shared.Register(type);
         var bytes = new AssetBundleBuilder("tplcommon.assetpak")
             .AddAsset("readme", BundleAssetKind.Text, "readme.txt", "hello"u8.ToArray())
+            .AddAsset("Item", BundleAssetKind.Template, "Item.json", """{"name":"Item"}"""u8.ToArray())
             .AddAsset("PanelPanel", BundleAssetKind.Template, "PanelPanel.json", System.Text.Encoding.UTF8.GetBytes(
-                """{"name":"PanelPanel","components":[{"type":"Widget","fields":{"Notes":"tplcommon/readme","Caption":"x"}}]}"""))
+                """{"name":"PanelPanel","components":[{"type":"Widget","fields":{"Notes":"tplcommon/readme","Target":"tplcommon/Item"}}]}"""))
             .Build();
         var bundle = AssetBundle.LoadFromMemory(bytes, "tplcommon.assetpak")!;
         try
@@ -177,6 +178,7 @@ public class TemplateTests
             Assert.Null(template.Scene);
             var notes = template.GetComponent<Widget>()!.Notes;
             Assert.Equal("hello", notes!.Text);
+            Assert.Same(bundle.LoadAsset<SceneObject>("Item"), template.GetComponent<Widget>()!.Target);
             Assert.Same(template, bundle.LoadAsset<SceneObject>("PanelPanel"));
             var copy = EngineObject.Instantiate(template);
             Assert.Same(notes, copy.GetComponent<Widget>()!.Notes);
