@@ -13,12 +13,6 @@ internal sealed class DestroyQueue(Engine engine)
             _later.Add((obj, engine.TimeState.Time + delay));
             return;
         }
-        if (!engine.InFrame)
-        {
-            // Between frames the end of the frame has already passed.
-            EngineObject.DestroyImmediate(obj);
-            return;
-        }
         if (obj.IsDestroyPending) return;
         obj.IsDestroyPending = true;
         _now.Add(obj);

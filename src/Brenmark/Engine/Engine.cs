@@ -63,7 +63,7 @@ public sealed partial class Engine : IDisposable
 
     public bool IsStarted { get; private set; }
 
-    /// <summary>True while a frame runs. Destroy outside a frame (between frames) tears down at once.</summary>
+    /// <summary>True while a frame runs.</summary>
     public bool InFrame { get; private set; }
 
     /// <summary>True once the quit sequence has run; no more frames run.</summary>

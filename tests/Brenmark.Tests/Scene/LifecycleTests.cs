@@ -101,7 +101,7 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void Destroy_between_frames_tears_down_at_once()
+    public void Destroy_between_frames_waits_for_the_end_of_the_next_frame()
     {
         using var t = new TestEngine();
         var o = new SceneObject("a");
@@ -109,8 +109,10 @@ public class LifecycleTests
         t.Engine.RunFrames(1);
         Take();
         EngineObject.Destroy(o);
+        Assert.False(o.IsDestroyed);
+        t.Engine.RunFrames(1);
         Assert.True(o.IsDestroyed);
-        Assert.Equal(["a:OnDisable", "a:OnDestroy"], Take());
+        Assert.Equal(["a:Update", "a:LateUpdate", "a:OnDisable", "a:OnDestroy"], Take().Where(s => !s.EndsWith("FixedUpdate")));
     }
 
     [Fact]
