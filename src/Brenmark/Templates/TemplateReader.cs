@@ -63,6 +63,8 @@ public sealed class TemplateReader(ComponentTypeRegistry? types = null, IAssetRe
                 }
             }
         }
+        // Detached trees: this settles the active-in-hierarchy flags and runs no lifecycle calls.
+        foreach (var r in roots) r.RefreshHierarchy();
         return new TemplateDocument(roots, errors);
     }
 

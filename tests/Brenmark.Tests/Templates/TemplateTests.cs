@@ -78,6 +78,8 @@ public class TemplateTests
         var w = root.GetComponent<Widget>()!;
         var body = root.Transform.Find("Body")!.SceneObject;
         Assert.False(body.ActiveSelf);
+        Assert.False(body.Transform.Find("Label")!.SceneObject.ActiveInHierarchy);
+        Assert.True(root.ActiveInHierarchy);
         Assert.Equal((3, 1.5f, "围棋", Mood.Busy), (w.Count, w.Speed, w.Caption, w.Mood));
         Assert.Equal(new Color(1, 0, 0, 1), w.Tint);
         Assert.Same(body.Transform.Find("Label")!.SceneObject, w.Target);
