@@ -147,6 +147,7 @@ public sealed partial class Engine
     {
         if (HasQuit) return;
         ApplicationState.IsQuitting = true;
+        ApplicationState.RaiseQuitting();
         var n = _all.Count;
         for (var i = 0; i < n; i++)
         {

@@ -103,6 +103,7 @@ public sealed partial class Engine : IDisposable
         if (ApplicationState.IsFocused == focused) return;
         ApplicationState.IsFocused = focused;
         if (!focused) InputState.ReleaseAll();
+        ApplicationState.RaiseFocus(focused);
         ForEachLive(b => b.RunApplicationFocus(focused));
     }
 
@@ -111,6 +112,7 @@ public sealed partial class Engine : IDisposable
     {
         if (ApplicationState.IsPaused == paused) return;
         ApplicationState.IsPaused = paused;
+        ApplicationState.RaisePause(paused);
         ForEachLive(b => b.RunApplicationPause(paused));
     }
 

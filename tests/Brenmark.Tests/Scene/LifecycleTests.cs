@@ -154,10 +154,11 @@ public class LifecycleTests
         new SceneObject("a").AddComponent<Recorder>();
         t.Engine.RunFrames(1);
         Take();
+        t.Engine.ApplicationState.Quitting += () => Recorder.Journal.Add("event:Quitting");
         Application.Quit();
         t.Engine.RunFrames(5);
         Assert.True(t.Engine.HasQuit);
         var calls = Take().Where(s => !s.EndsWith("Update")).ToList();
-        Assert.Equal(["a:Quit", "a:OnDisable", "a:OnDestroy"], calls);
+        Assert.Equal(["event:Quitting", "a:Quit", "a:OnDisable", "a:OnDestroy"], calls);
     }
 }
