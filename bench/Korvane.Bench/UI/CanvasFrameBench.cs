@@ -12,14 +12,14 @@ namespace Korvane.Bench.UI;
 [MemoryDiagnoser]
 public class CanvasFrameBench
 {
-    private Engine _engine = null!;
+    private Brenmark.Engine _engine = null!;
     private UISystem _ui = null!;
     private readonly DrawList _list = new();
 
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Engine(new HeadlessBackend(1920, 1080), new DrivenClock());
+        _engine = new Brenmark.Engine(new HeadlessBackend(1920, 1080), new DrivenClock());
         var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1920, 1080);
