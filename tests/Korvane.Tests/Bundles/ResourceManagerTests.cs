@@ -151,6 +151,26 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void TemplatesArriveWithTheAssetsOfTheirDependencies()
+    {
+        _f.Bundle("ui/", "common.assetpak", "dot");
+        _f.Template("ui/", "win.assetpak", "winPanel", """
+            { "name": "winPanel", "components": [ { "type": "RectTransform" },
+              { "type": "Image", "fields": { "Sprite": { "asset": "common/dot" } } } ] }
+            """);
+        _f.Manifest("ui/", "ui", ("common.assetpak", []), ("win.assetpak", ["common.assetpak"]));
+        _f.Initialize(_f.Ui, "ui");
+        EngineObject?[]? got = null;
+        _f.Ui.LoadPrefab("win.assetpak", "winPanel", r => got = r);
+        _f.Host.Until(() => got is not null);
+
+        var template = Assert.IsType<SceneObject>(got![0]);
+        var dot = _f.Ui.LoadedAssetBundles["common.assetpak"].m_AssetBundle!.LoadAsset<Sprite>("dot");
+        Assert.Same(dot, template.GetComponent<Brenmark.UI.Image>()!.Sprite);
+        Assert.Null(template.Scene);
+    }
+
+    [Fact]
     public void AnUnreadableDependencyOrMissingBundleFailsTheRequestWithoutCallingIt()
     {
         _f.Bundle("", "a.assetpak", "s");
