@@ -10,14 +10,15 @@ namespace Korvane.Tests.Bundles;
 /// </summary>
 public sealed class BundleSetFixture : IDisposable
 {
-    private readonly Func<PlatformFacts> _savedPlatform = Util.PlatformSource;
-
     public BundleSetFixture()
     {
         Root = Directory.CreateTempSubdirectory("korvane-bundles-").FullName;
-        Util.PlatformSource = () => new PlatformFacts(false, false, false, false, false, Root, Root, Root + "/StreamingAssets", Root);
         Log.AddSink(LogLines);
         Host = new HostEngine();
+        // the data folder of a desktop player is its engine data path itself
+        Host.Engine.ApplicationState.Platform = PlatformKind.LinuxPlayer;
+        Host.Engine.ApplicationState.DataPath = Root;
+        Host.Engine.ApplicationState.PackagedContentPath = Root + "/StreamingAssets";
         Host.Add<ThreadManager>();
         List = Host.Add<ResourceManagerList>();
         Main = List.AddResManage("StreamingAssets");
@@ -86,7 +87,6 @@ public sealed class BundleSetFixture : IDisposable
     {
         Host.Dispose();
         Log.RemoveSink(LogLines);
-        Util.PlatformSource = _savedPlatform;
         AssetBundle.UnloadAllAssetBundles(false);
         Directory.Delete(Root, true);
     }
