@@ -15,7 +15,7 @@ public class PackContentBench
     public void Setup()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "content", "package.txt"))) _content = Path.Combine(dir.FullName, "content");
+            if (_content.Length == 0 && File.Exists(Path.Combine(dir.FullName, "Korvane.sln"))) _content = Path.Combine(dir.FullName, "content");
         if (_content.Length == 0) throw new InvalidOperationException("content folder not found");
         _packer = new ContentPacker(PackComponents.Registry());
         _out = Directory.CreateTempSubdirectory("korvane-pack-bench-").FullName;
