@@ -100,6 +100,22 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void ABundleReleasedWhileItsQueueIsServedStaysOpen()
+    {
+        _f.Bundle("", "b.assetpak", "s");
+        MainSet(("b.assetpak", []));
+        var calls = BundleSetFixture.Load(_f.Main, "b.assetpak", "s", "s", "s");
+        _f.Host.Until(() => _f.Main.GetLoadedAssetBundle("b.assetpak") is not null);
+        Assert.True(_f.Main.IsQueued("b.assetpak"));
+
+        _f.Main.UnloadAssetBundle("b.assetpak");
+        Assert.Equal(-1, BundleSetFixture.Count(_f.Main, "b.assetpak"));
+        _f.Host.Until(() => calls.Count == 1);
+        Assert.Equal(0, BundleSetFixture.Count(_f.Main, "b.assetpak"));
+        Assert.All(calls[0], s => Assert.NotNull(s));
+    }
+
+    [Fact]
     public void ASharedDependencyClosedByOneDependentLeavesTheOtherUnusableUntilItIsReadAgain()
     {
         foreach (var n in new[] { "a", "c", "d" }) _f.Bundle("", n + ".assetpak", "s");
