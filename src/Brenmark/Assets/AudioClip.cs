@@ -2,7 +2,7 @@ namespace Brenmark;
 
 /// <summary>
 /// A sound kept as its file bytes (WAV, OGG or MP3); the audio backend decodes it when played. Length,
-/// channels and frequency are read from the bytes where the engine can (WAV, Ogg Vorbis/Opus headers),
+/// channels and frequency are read from the bytes where the engine can (WAV, Ogg Vorbis/Opus, MP3 Layer III),
 /// otherwise by the registered <see cref="InfoReader"/>, and stay 0 while unknown.
 /// </summary>
 public sealed class AudioClip : EngineObject
@@ -49,7 +49,7 @@ public sealed class AudioClip : EngineObject
         {
             AudioFormat.Wav => AudioHeaderReader.ReadWav(data),
             AudioFormat.Ogg => AudioHeaderReader.ReadOgg(data),
-            AudioFormat.Mp3 => null,
+            AudioFormat.Mp3 => Mp3HeaderReader.Read(data),
             _ => null,
         };
         if (format == AudioFormat.Unknown || (format == AudioFormat.Wav && info is null)) return null;

@@ -31,6 +31,23 @@ public class Font : EngineObject
         return new Font(name, data, faceIndex);
     }
 
+    /// <summary>
+    /// A font read from a file (named after the file), or null when the file is missing, unreadable or
+    /// not a font with that face. For the system fonts the fallback chain may offer.
+    /// </summary>
+    public static Font? LoadFile(string path, int faceIndex = 0)
+    {
+        try
+        {
+            return File.Exists(path) ? Load(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), faceIndex) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Font file could not be read: {path}: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>How many faces the bytes hold: 1 for a font file, the count for a collection, 0 for anything else.</summary>
     public static int FaceCount(ReadOnlySpan<byte> data)
     {

@@ -2,7 +2,7 @@ namespace Brenmark;
 
 /// <summary>
 /// Reads a clip's length, channels and rate from its bytes for formats the engine does not parse itself
-/// (MP3, unusual OGG streams). The window's audio backend registers one with <see cref="AudioClip.InfoReader"/>.
+/// (MPEG layers other than III, unusual Ogg streams). The window's audio backend registers one with <see cref="AudioClip.InfoReader"/>.
 /// </summary>
 public interface IAudioInfoReader
 {

@@ -97,6 +97,8 @@ public sealed partial class EventSystem
             p.PointerCurrentRaycast = hit;
         }
         var left = _pointers[0];
+        // hover follows the pointer first, so a press lands on an entered object; all buttons share it
+        EnterExit(left, over);
         for (var b = 0; b < _pointers.Length; b++)
         {
             var p = _pointers[b];
@@ -104,8 +106,6 @@ public sealed partial class EventSystem
             if (input.GetKeyDown(key)) Press(p, over, time);
             if (input.GetKeyUp(key)) Release(p, over);
         }
-        // hover follows the pointer; the same objects are hovered for every button
-        EnterExit(left, over);
         for (var b = 0; b < _pointers.Length; b++)
         {
             var p = _pointers[b];

@@ -25,9 +25,9 @@ public sealed class ComponentMember
     public string Name { get; }
     public Type Type { get; }
 
-    public object? Get(Component c) => _field is not null ? _field.GetValue(c) : _property!.GetValue(c);
+    public object? Get(object c) => _field is not null ? _field.GetValue(c) : _property!.GetValue(c);
 
-    public void Set(Component c, object? value)
+    public void Set(object c, object? value)
     {
         if (_field is not null) _field.SetValue(c, value);
         else _property!.SetValue(c, value);

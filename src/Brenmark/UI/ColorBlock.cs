@@ -9,4 +9,6 @@ public sealed class ColorBlock
     public Color SelectedColor { get; set; } = new(0.96f, 0.96f, 0.96f, 1);
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
     public float ColorMultiplier { get; set; } = 1;
+
+    public ColorBlock Clone() => (ColorBlock)MemberwiseClone();
 }

@@ -3,8 +3,14 @@ using Brenmark.EventSystems;
 namespace Brenmark.UI;
 
 /// <summary>Places the object's active children (those with rect transforms) inside its padded rectangle.</summary>
-public abstract class LayoutGroup : UIBehaviour, ILayoutController
+public abstract class LayoutGroup : UIBehaviour, ILayoutController, ICloneFixup
 {
+    /// <summary>A copy gets its own padding rather than sharing the original's.</summary>
+    public void OnCloned(Component original, CloneMap map)
+    {
+        if (original is LayoutGroup o) Padding = new RectOffset(o.Padding.Left, o.Padding.Right, o.Padding.Top, o.Padding.Bottom);
+    }
+
     public RectOffset Padding { get; set; } = new();
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
 

@@ -8,7 +8,7 @@ namespace Brenmark.UI;
 /// selection to the nearest control in the direction of an arrow key.
 /// </summary>
 public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler,
-    ISelectHandler, IDeselectHandler, IMoveHandler
+    ISelectHandler, IDeselectHandler, IMoveHandler, ICloneFixup
 {
     private bool _interactable = true;
     private bool _pointerInside;
@@ -23,7 +23,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
             if (_interactable == value) return;
             _interactable = value;
             if (!value && _hasSelection && UIRuntime.EventSystem is { } es && ReferenceEquals(es.CurrentSelected, SceneObject)) es.SetSelected(null);
-            UpdateVisuals();
+            ApplyTint();
         }
     }
 
@@ -50,7 +50,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         TargetGraphic ??= GetComponent<Graphic>();
     }
 
-    protected override void OnEnable() => UpdateVisuals();
+    protected override void OnEnable() => ApplyTint();
 
     protected override void OnDisable()
     {
@@ -60,13 +60,19 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         TargetGraphic?.CrossFadeColor(Color.white);
     }
 
+    /// <summary>A copy gets its own colours rather than sharing the original's.</summary>
+    public virtual void OnCloned(Component original, CloneMap map)
+    {
+        if (original is Selectable o) Colors = o.Colors.Clone();
+    }
+
     /// <summary>Makes this control the selected one.</summary>
     public void Select()
     {
         if (UIRuntime.EventSystem is { } es && IsInteractable()) es.SetSelected(SceneObject);
     }
 
-    protected void UpdateVisuals()
+    protected void ApplyTint()
     {
         if (Transition != Transition.ColorTint || TargetGraphic is null) return;
         var c = CurrentState switch
@@ -85,38 +91,38 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         if (eventData.Button != InputButton.Left || !IsInteractable()) return;
         eventData.EventSystem.SetSelected(SceneObject);
         _pointerDown = true;
-        UpdateVisuals();
+        ApplyTint();
     }
 
     public virtual void OnPointerUp(PointerEventData eventData)
     {
         if (eventData.Button != InputButton.Left) return;
         _pointerDown = false;
-        UpdateVisuals();
+        ApplyTint();
     }
 
     public virtual void OnPointerEnter(PointerEventData eventData)
     {
         _pointerInside = true;
-        UpdateVisuals();
+        ApplyTint();
     }
 
     public virtual void OnPointerExit(PointerEventData eventData)
     {
         _pointerInside = false;
-        UpdateVisuals();
+        ApplyTint();
     }
 
     public virtual void OnSelect(BaseEventData eventData)
     {
         _hasSelection = true;
-        UpdateVisuals();
+        ApplyTint();
     }
 
     public virtual void OnDeselect(BaseEventData eventData)
     {
         _hasSelection = false;
-        UpdateVisuals();
+        ApplyTint();
     }
 
     public virtual void OnMove(AxisEventData eventData)

@@ -26,16 +26,20 @@ public partial class ThreadManager : Manager
     // reports waiting for the main thread, with the callback that was current when each was raised
     private readonly Queue<(Action<NotiData>? Func, NotiData Data)> m_Pending = new();
     private volatile bool m_Stopped;
+
+    // a download is running: its state (url, file, attempts, clock) is one per manager, so the next
+    // download job waits in the queue until this one has been reported complete or failed
+    private volatile bool m_Busy;
     private WebFileTransfer? m_Transfer;
 
     /// <summary>Creation step: the notifier and the worker, which starts at the first frame.</summary>
-    public void Awake()
+    protected override void Awake()
     {
         m_SyncEvent = OnSyncEvent;
         thread = new Thread(OnUpdate) { IsBackground = true, Name = "ThreadManager" };
     }
 
-    public void Start()
+    protected override void Start()
     {
         if (thread is not null && (thread.ThreadState & System.Threading.ThreadState.Unstarted) != 0 && !m_Stopped) thread.Start();
     }
@@ -51,7 +55,7 @@ public partial class ThreadManager : Manager
     }
 
     /// <summary>Per-frame step on the main thread: delivers the reports raised since the last frame.</summary>
-    public void Update()
+    protected override void Update()
     {
         (Action<NotiData>? Func, NotiData Data)[] batch;
         lock (m_lockObject)
@@ -63,7 +67,7 @@ public partial class ThreadManager : Manager
         foreach (var (callback, data) in batch) Deliver(callback, data);
     }
 
-    public void OnDestroy()
+    protected override void OnDestroy()
     {
         m_Stopped = true;
         Volatile.Read(ref m_Transfer)?.CancelAsync();
@@ -97,7 +101,7 @@ public partial class ThreadManager : Manager
         {
             lock (m_lockObject)
             {
-                if (events.Count > 0 && !m_Stopped)
+                if (events.Count > 0 && !m_Stopped && !m_Busy)
                 {
                     var e = events.Dequeue();
                     try

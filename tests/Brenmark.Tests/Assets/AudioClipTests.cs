@@ -80,6 +80,42 @@ public class AudioClipTests
         Assert.Equal(2f, clip.Length, 4);
     }
 
+    /// <summary>Layer III frames of one header; optionally a Xing frame count in the first, and tags around.</summary>
+    private static byte[] Mp3(byte[] header, int frameBytes, int frames, uint? xingFrames = null, int xingOffset = 36)
+    {
+        var body = new byte[frameBytes * frames];
+        for (var f = 0; f < frames; f++) header.CopyTo(body, f * frameBytes);
+        if (xingFrames is { } n)
+        {
+            "Xing"u8.CopyTo(body.AsSpan(xingOffset));
+            BinaryPrimitives.WriteUInt32BigEndian(body.AsSpan(xingOffset + 4), 1);
+            BinaryPrimitives.WriteUInt32BigEndian(body.AsSpan(xingOffset + 8), n);
+        }
+        byte[] id3 = [.. "ID3"u8, 3, 0, 0, 0, 0, 0, 20, .. new byte[20]]; // a 20-byte tag before the audio
+        byte[] id3v1 = [.. "TAG"u8, .. new byte[125]];                   // and the old 128-byte tag after it
+        return [.. id3, .. body, .. id3v1];
+    }
+
+    public static TheoryData<byte[], float, int, int> Mp3s() => new()
+    {
+        // MPEG 1, 128 kbit/s, 44.1 kHz, stereo: 417-byte frames of 1152 samples, constant rate.
+        { Mp3([0xFF, 0xFB, 0x90, 0x00], 417, 100), 100 * 417 * 8 / 128000f, 2, 44100 },
+        // The same stream saying in a Xing header that it has 1000 frames.
+        { Mp3([0xFF, 0xFB, 0x90, 0x00], 417, 10, xingFrames: 1000), 1000 * 1152 / 44100f, 2, 44100 },
+        // MPEG 2, 64 kbit/s, 22.05 kHz, mono: Xing after 9 bytes of side information, 576 samples a frame.
+        { Mp3([0xFF, 0xF3, 0x80, 0xC0], 208, 10, xingFrames: 500, xingOffset: 13), 500 * 576 / 22050f, 1, 22050 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mp3s))]
+    public void Mp3_length_comes_from_the_frame_count_or_the_bit_rate(byte[] mp3, float seconds, int channels, int rate)
+    {
+        var clip = AudioClip.FromBytes("song", mp3)!;
+        Assert.Equal(AudioFormat.Mp3, clip.Format);
+        Assert.Equal(seconds, clip.Length, 3);
+        Assert.Equal((channels, rate), (clip.Channels, clip.Frequency));
+    }
+
     private sealed class FixedReader : IAudioInfoReader
     {
         public AudioClipInfo? TryRead(byte[] data, AudioFormat format) =>
@@ -87,7 +123,7 @@ public class AudioClipTests
     }
 
     [Fact]
-    public void Mp3_info_is_left_to_the_backend_reader()
+    public void Mp3_without_a_readable_frame_is_left_to_the_backend_reader()
     {
         byte[] mp3 = [.. "ID3"u8, 4, 0, 0, 0, 0, 0, 0];
         var unknown = AudioClip.FromBytes("a", mp3)!;

@@ -31,6 +31,25 @@ public class FontTests
     }
 
     [Fact]
+    public void LoadFile_names_the_font_after_its_file_and_refuses_missing_or_foreign_files()
+    {
+        var dir = Directory.CreateTempSubdirectory("korvane-font-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "wqy-microhei.ttc");
+            File.WriteAllBytes(path, Header(0x74746366, 2));
+            Assert.Equal(("wqy-microhei", 1), (Font.LoadFile(path, 1)!.Name, Font.LoadFile(path, 1)!.FaceIndex));
+            Assert.Null(Font.LoadFile(Path.Combine(dir, "missing.ttf")));
+            File.WriteAllText(path, "plain text, no font");
+            Assert.Null(Font.LoadFile(path));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Registry_keeps_order_skips_duplicates_and_destroyed_fonts()
     {
         FontRegistry.Clear();

@@ -16,6 +16,8 @@ public sealed class UiFixture : IDisposable
         Scaler = CanvasObject.AddComponent<CanvasScaler>();
         Scaler.ReferenceResolution = reference ?? new Vector2(width, height);
         Ui = UIRuntime.For(Engine);
+        // one frame fits the canvas to the screen, as it is in every frame after the first
+        Engine.RunFrames(1);
     }
 
     public Engine Engine => _engine.Engine;

@@ -6,27 +6,24 @@ using static Korvane.Tests.Support.LoopbackHttpServer;
 
 namespace Korvane.Tests.Delivery;
 
-[CollectionDefinition("ThreadManager", DisableParallelization = true)]
-public class ThreadManagerCollection;
-
-[Collection("ThreadManager")]
+[Collection(GlobalStateCollection.Name)]
 public sealed class ThreadManagerTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("korvane-thread-");
-    private readonly ThreadManager _manager = new();
+    private readonly HostEngine _host = new();
+    private readonly ThreadManager _manager;
     private readonly List<(string Name, object? Param, int Thread)> _seen = [];
     private readonly RecordingView _bus = new();
 
     public ThreadManagerTests()
     {
-        _manager.Awake();
-        _manager.Start();
+        _manager = _host.Add<ThreadManager>();
         Controller.Instance.RegisterViewCommand(_bus, [NotiConst.UPDATE_DOWNLOAD, NotiConst.UPDATE_FAILED, NotiConst.UPDATE_PROGRESS]);
     }
 
     public void Dispose()
     {
-        _manager.OnDestroy();
+        _host.Dispose();
         Controller.Instance.RemoveViewCommand(_bus, [NotiConst.UPDATE_DOWNLOAD, NotiConst.UPDATE_FAILED, NotiConst.UPDATE_PROGRESS]);
         _dir.Delete(true);
     }
@@ -48,7 +45,7 @@ public sealed class ThreadManagerTests : IDisposable
     private int Count(string name) => _seen.Count(s => s.Name == name);
 
     private void UntilEnded(int jobs) =>
-        Wait.Until(() => Count("UpdateDownload") + Count("UpdateFailed") >= jobs, _manager.Update);
+        _host.Until(() => Count("UpdateDownload") + Count("UpdateFailed") >= jobs);
 
     [Fact]
     public void FailingTwiceThenSucceedingReportsOneDownloadOnTheMainThread()
@@ -57,7 +54,7 @@ public sealed class ThreadManagerTests : IDisposable
         using var server = new LoopbackHttpServer((n, _) => n <= 2 ? Fail() : Ok(body));
         var path = Download(server.Url("a/file.bin"), "sub/file.bin");
         UntilEnded(1);
-        _manager.Update();
+        _host.Frame();
 
         Assert.Equal(3, server.Requests);
         Assert.Equal(1, Count("UpdateDownload"));

@@ -1,0 +1,206 @@
+using Brenmark.Events;
+using Brenmark.EventSystems;
+
+namespace Brenmark.UI;
+
+/// <summary>
+/// A one-line text entry. Selecting it starts editing; typed characters go in at the caret (replacing the
+/// selection), Backspace and Delete remove, arrows (with Shift to select), Home and End move the caret.
+/// The content type filters characters (whole numbers, decimals, letters and digits...), the character
+/// limit caps the length, and a password shows stars. Enter ends the edit (end edit runs), Escape
+/// restores the text from before the edit, and leaving the field ends the edit too.
+/// </summary>
+public partial class InputField : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler, IUpdateSelectedHandler
+{
+    private string _text = "";
+    private string _original = "";
+    private int _anchor;
+    private int _focus;
+
+    public enum ContentType
+    {
+        Standard,
+        Autocorrected,
+        IntegerNumber,
+        DecimalNumber,
+        Alphanumeric,
+        Name,
+        EmailAddress,
+        Password,
+        Pin,
+        Custom,
+    }
+
+    /// <summary>Checks (and may change) each character before it goes in; return '\0' to refuse it.</summary>
+    public delegate char OnValidateInput(string text, int charIndex, char addedChar);
+
+    /// <summary>The change event (the new text).</summary>
+    public sealed class OnChangeEvent : EventList<string>;
+
+    /// <summary>The end-of-edit event (the final text).</summary>
+    public sealed class SubmitEvent : EventList<string>;
+
+    [TemplateIgnore]
+    public OnChangeEvent onValueChanged { get; } = new();
+
+    [TemplateIgnore]
+    public SubmitEvent onEndEdit { get; } = new();
+
+    [TemplateIgnore]
+    public OnValidateInput? onValidateInput { get; set; }
+
+    public Text? TextComponent { get; set; }
+    public Graphic? Placeholder { get; set; }
+    public ContentType Type { get; set; } = ContentType.Standard;
+    /// <summary>Most characters allowed; 0 means no limit.</summary>
+    public int CharacterLimit { get; set; }
+    public bool ReadOnly { get; set; }
+    public char AsteriskChar { get; set; } = '*';
+
+    [TemplateIgnore]
+    public bool IsFocused { get; private set; }
+
+    public string Text
+    {
+        get => _text;
+        set => SetText(value, true);
+    }
+
+    public void SetTextWithoutNotify(string value) => SetText(value, false);
+
+    [TemplateIgnore]
+    public int CaretPosition
+    {
+        get => _focus;
+        set { _anchor = _focus = Math.Clamp(value, 0, _text.Length); }
+    }
+
+    [TemplateIgnore]
+    public int SelectionAnchorPosition
+    {
+        get => _anchor;
+        set => _anchor = Math.Clamp(value, 0, _text.Length);
+    }
+
+    [TemplateIgnore]
+    public int SelectionFocusPosition
+    {
+        get => _focus;
+        set => _focus = Math.Clamp(value, 0, _text.Length);
+    }
+
+    [TemplateIgnore]
+    public string SelectedText => _text.Substring(Math.Min(_anchor, _focus), Math.Abs(_anchor - _focus));
+
+    /// <summary>The characters as shown: stars for passwords and PINs.</summary>
+    [TemplateIgnore]
+    public string DisplayText => Type is ContentType.Password or ContentType.Pin ? new string(AsteriskChar, _text.Length) : _text;
+
+    private void SetText(string? value, bool notify)
+    {
+        value ??= "";
+        // text set from code is filtered the same way as typed text
+        var filtered = new System.Text.StringBuilder();
+        foreach (var c in value)
+        {
+            if (CharacterLimit > 0 && filtered.Length >= CharacterLimit) break;
+            var ok = Validate(filtered.ToString(), filtered.Length, c);
+            if (ok != '\0') filtered.Append(ok);
+        }
+        var v = filtered.ToString();
+        if (v == _text) return;
+        _text = v;
+        _anchor = Math.Min(_anchor, v.Length);
+        _focus = Math.Min(_focus, v.Length);
+        Refresh();
+        if (notify) onValueChanged.Invoke(v);
+    }
+
+    protected override void Start() => Refresh();
+
+    /// <summary>Starts editing: the caret goes to the end with the whole text selected.</summary>
+    public void ActivateInputField()
+    {
+        if (!IsInteractable() || IsFocused) return;
+        IsFocused = true;
+        _original = _text;
+        _anchor = 0;
+        _focus = _text.Length;
+        if (UIRuntime.EventSystem is { } es && !ReferenceEquals(es.CurrentSelected, SceneObject)) es.SetSelected(SceneObject);
+    }
+
+    /// <summary>Ends editing and runs the end-edit listeners with the text.</summary>
+    public void DeactivateInputField()
+    {
+        if (!IsFocused) return;
+        IsFocused = false;
+        _anchor = _focus;
+        onEndEdit.Invoke(_text);
+    }
+
+    public override void OnSelect(BaseEventData eventData)
+    {
+        base.OnSelect(eventData);
+        ActivateInputField();
+    }
+
+    public override void OnDeselect(BaseEventData eventData)
+    {
+        DeactivateInputField();
+        base.OnDeselect(eventData);
+    }
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (eventData.Button != InputButton.Left || !IsInteractable()) return;
+        // a press on a field that is selected but not editing starts editing again
+        if (!IsFocused)
+        {
+            ActivateInputField();
+            return;
+        }
+        CaretPosition = IndexAt(eventData.Position);
+    }
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.Button == InputButton.Left && eventData.ClickCount == 2 && IsFocused)
+        {
+            _anchor = 0;
+            _focus = _text.Length;
+        }
+    }
+
+    public void OnSubmit(BaseEventData eventData)
+    {
+        if (!IsInteractable()) return;
+        if (IsFocused) DeactivateInputField();
+        else ActivateInputField();
+    }
+
+    public void OnCancel(BaseEventData eventData)
+    {
+        if (!IsFocused) return;
+        SetText(_original, true);
+        DeactivateInputField();
+    }
+
+    public override void OnMove(AxisEventData eventData)
+    {
+        // while editing, the arrows move the caret instead of the selection
+        if (!IsFocused) base.OnMove(eventData);
+    }
+
+    public void OnUpdateSelected(BaseEventData eventData)
+    {
+        if (!IsFocused || Engine.Current?.InputState is not { } input) return;
+        ProcessInput(input);
+    }
+
+    private void Refresh()
+    {
+        if (TextComponent is { IsDestroyed: false } t) t.Content = DisplayText;
+        if (Placeholder is { IsDestroyed: false } p) p.Enabled = _text.Length == 0;
+    }
+}

@@ -1,0 +1,68 @@
+using Brenmark;
+
+namespace Korvane.App;
+
+/// <summary>Sets the engine up from the options, loads the entry scene and runs the frame loop until quit.</summary>
+public static class AppRunner
+{
+    /// <summary>Runs the app; returns the process exit code. A test may pass a driven clock.</summary>
+    public static int Run(AppOptions options, IFrameClock? clock = null)
+    {
+        FileLogSink? fileLog = null;
+        try
+        {
+            if (options.LogFile is not null)
+            {
+                fileLog = new FileLogSink(options.LogFile);
+                Log.AddSink(fileLog);
+            }
+            using var engine = new Engine(BackendChoice.Create(options), clock);
+            Configure(engine, options);
+            Log.Info($"Korvane starting ({engine.Backend.Name}); data path {engine.ApplicationState.DataPath}");
+
+            // Ctrl+C ends the run through the normal quit sequence.
+            ConsoleCancelEventHandler onCancel = (_, e) =>
+            {
+                e.Cancel = true;
+                engine.Posts.Post(engine.Quit);
+            };
+            Console.CancelKeyPress += onCancel;
+            try
+            {
+                EntryScene.Load(engine);
+                while (!engine.HasQuit)
+                {
+                    engine.RunFrame();
+                    if (options.QuitAfterSeconds is { } q && !engine.QuitRequested && engine.TimeState.UnscaledTime >= q - 1e-6) engine.Quit();
+                }
+            }
+            finally { Console.CancelKeyPress -= onCancel; }
+
+            if (options.ScreenshotFile is not null) Log.Warning($"Screenshot not written ({options.ScreenshotFile}): the {engine.Backend.Name} backend cannot read the screen");
+            Log.Info($"Korvane quit after {engine.TimeState.FrameCount} frames");
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Korvane could not start: {ex.Message}");
+            return 1;
+        }
+        finally
+        {
+            if (fileLog is not null)
+            {
+                Log.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
+        }
+    }
+
+    internal static void Configure(Engine engine, AppOptions options)
+    {
+        var app = engine.ApplicationState;
+        if (options.DataDir is not null) app.DataPath = Path.GetFullPath(options.DataDir);
+        if (options.ContentDir is not null) app.PackagedContentPath = Path.GetFullPath(options.ContentDir);
+        Directory.CreateDirectory(app.DataPath);
+        engine.TimeState.TargetFrameRate = 60;
+    }
+}
