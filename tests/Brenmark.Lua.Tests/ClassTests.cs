@@ -97,6 +97,15 @@ public sealed class ClassTests : IDisposable
     }
 
     [Fact]
+    public void Classes_without_properties_look_methods_up_directly()
+    {
+        _state.Classes.Register<MethodsOnly>();
+        _state.SetValue("m", new MethodsOnly());
+        Assert.Equal(true, Eval("return m:Next(1) == 2 and m.Missing == nil and getmetatable(m) == 'MethodsOnly'"));
+        Assert.Contains("bad argument #1 to 'MethodsOnly.Next'", Assert.Throws<ScriptException>(() => _state.DoString("m:Next('x')")).ErrorMessage);
+    }
+
+    [Fact]
     public void Derived_objects_of_unregistered_classes_use_the_nearest_registered_base()
     {
         _state.SetValue("d", new Unlisted { Name = "u" });

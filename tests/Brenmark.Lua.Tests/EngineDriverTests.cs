@@ -41,8 +41,9 @@ public sealed class EngineDriverTests : IDisposable
         Assert.Equal(25.0, _state.GetValue("fixedSteps"));
         Assert.Equal(0.5, (double)_state.GetValue("Time.time")!, 5);
 
+        // Destroy takes effect at the end of the frame it was asked in: one more Update, then none.
         EngineObject.Destroy(driver.SceneObject);
-        _engine.RunFrames(2);
-        Assert.Equal(6.0, _state.GetValue("Time.frameCount"));
+        _engine.RunFrames(3);
+        Assert.Equal(7.0, _state.GetValue("Time.frameCount"));
     }
 }

@@ -157,10 +157,18 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
         var metatable = LuaApi.lua_gettop(_l);
 
         LuaStack.PushString(_l, "__index");
-        PushOrNil(indexGet);
-        var indexerSlot = LuaApi.lua_gettop(_l);
-        CallCore("instance_index", _methods, _getters, indexerSlot);
-        LuaApi.lua_remove(_l, indexerSlot);
+        if (indexGet == 0 && IsEmpty(_getters))
+        {
+            // Methods only: a plain table lookup, which the VM does without calling a function.
+            LuaApi.lua_pushvalue(_l, _methods);
+        }
+        else
+        {
+            PushOrNil(indexGet);
+            var indexerSlot = LuaApi.lua_gettop(_l);
+            CallCore("instance_index", _methods, _getters, indexerSlot);
+            LuaApi.lua_remove(_l, indexerSlot);
+        }
         LuaApi.lua_rawset(_l, metatable);
 
         LuaStack.PushString(_l, "__newindex");
@@ -208,6 +216,14 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
         LuaStack.PushString(_l, "__metatable"); // scripts may look but not replace it
         LuaStack.PushString(_l, display);
         LuaApi.lua_rawset(_l, metatable);
+    }
+
+    private bool IsEmpty(int table)
+    {
+        LuaApi.lua_pushnil(_l);
+        if (LuaApi.lua_next(_l, table) == 0) return true;
+        LuaApi.lua_settop(_l, -3);
+        return false;
     }
 
     private void PushOrNil(int reference)

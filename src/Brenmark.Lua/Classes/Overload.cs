@@ -30,7 +30,7 @@ internal sealed class Overload
             _nullable[i] = !type.IsValueType || Nullable.GetUnderlyingType(type) is not null;
             if (!parameters[i].IsOptional) Required = i + 1;
         }
-        Specificity = _kinds.Sum(k => k switch
+        Narrowness = _kinds.Sum(k => k switch
         {
             ParameterKind.Integer => 3,
             ParameterKind.Any => 0,
@@ -42,7 +42,7 @@ internal sealed class Overload
     public int Required { get; }
     public int Fixed => _kinds.Length;
     public bool HasParams { get; }
-    public int Specificity { get; }
+    public int Narrowness { get; }
 
     public LuaInvoker Invoker => _invoker ??= _compile();
 

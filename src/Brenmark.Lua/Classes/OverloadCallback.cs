@@ -4,7 +4,7 @@ using Brenmark.Lua.Values;
 namespace Brenmark.Lua.Classes;
 
 /// <summary>
-/// Same-named members: the first candidate (most specific first) whose parameter count matches the
+/// Same-named members: the first candidate (narrowest first) whose parameter count matches the
 /// arguments exactly, else the first that fits with defaults or a params tail.
 /// </summary>
 internal sealed class OverloadCallback : NativeCallback
@@ -15,7 +15,7 @@ internal sealed class OverloadCallback : NativeCallback
     /// <param name="first">Stack index of the first argument after self (2 for instance members, else 1).</param>
     public OverloadCallback(LuaState state, string name, IEnumerable<Overload> candidates, int first) : base(state, name)
     {
-        _candidates = candidates.OrderByDescending(c => c.Specificity).ToArray();
+        _candidates = candidates.OrderByDescending(c => c.Narrowness).ToArray();
         _first = first;
     }
 

@@ -114,3 +114,8 @@ public struct Point
 
     public readonly double Length() => Math.Sqrt(X * X + Y * Y);
 }
+
+public class MethodsOnly
+{
+    public int Next(int n) => n + 1;
+}
