@@ -9,8 +9,7 @@ public static class ApiDump
     public static IReadOnlyList<string> Lines()
     {
         using var state = new LuaState();
-        ScriptApi.Bind(state);
-        return state.Classes.DumpLines().ToList();
+        return ScriptApi.Bind(state).DumpLines().ToList();
     }
 
     /// <summary>Writes the table to output, or the reason it cannot be built to error. Returns the exit code.</summary>
