@@ -14,10 +14,10 @@ deps:
 build: deps
 	@$(DOTNET) build Korvane.sln -c Debug -v quiet -nologo -clp:ErrorsOnly
 
-# The packed content is rebuilt only when content/ or the packer changed.
+# The packed content is rebuilt only when content/, the packer or the engine's bundle and template code changed.
 pack: $(CONTENT_OUT)/files.txt
 
-$(CONTENT_OUT)/files.txt: $(shell find content tools/Korvane.Pack -type f -not -path '*/bin/*' -not -path '*/obj/*' 2>/dev/null)
+$(CONTENT_OUT)/files.txt: $(shell find content tools/Korvane.Pack src/Brenmark/Bundles src/Brenmark/Templates -type f -not -path '*/bin/*' -not -path '*/obj/*' 2>/dev/null)
 	@if [ -d content ] && [ -n "$$(ls -A content 2>/dev/null)" ] && [ -f tools/Korvane.Pack/Program.cs ]; then \
 	  $(DOTNET) run --project tools/Korvane.Pack -v quiet -- content $(CONTENT_OUT); \
 	else mkdir -p $(CONTENT_OUT); touch $@; fi

@@ -33,7 +33,9 @@ public sealed class ContentFixture : IDisposable
     public static string Node(string name, string components = "", string children = "") =>
         $$"""{ "name": "{{name}}", "components": [ {{components}} ], "children": [ {{children}} ] }""";
 
-    public static string Image(string sprite) => $$"""{ "type": "Image", "fields": { "sprite": "{{sprite}}", "fillAmount": 1 } }""";
+    public static string Image(string sprite) => $$"""{ "type": "Image", "fields": { "Sprite": { "asset": "{{sprite}}" }, "FillAmount": 1 } }""";
+
+    public static string Button(string target) => $$"""{ "type": "Button", "fields": { "TargetGraphic": { "ref": "{{target}}", "component": "Image" } } }""";
 
     public void Dispose()
     {

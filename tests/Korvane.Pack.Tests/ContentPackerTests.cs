@@ -5,7 +5,7 @@ namespace Korvane.Pack.Tests;
 
 public class ContentPackerTests
 {
-    private static ContentPacker Packer() => new(new FakeSchema());
+    private static ContentPacker Packer() => new(PackComponents.Registry());
 
     private static string Loading(string components, string children = "") => Node("loadingwinPanel", components, children);
 
@@ -14,7 +14,7 @@ public class ContentPackerTests
     {
         using var c = new ContentFixture();
         c.Write("templates/ui/loadingwin/loadingwinPanel.json",
-            Loading(Image("common/btn"), Node("Bar", Image("common.assetpak/dot")) + "," + Node("Close", """{ "type": "Button", "fields": { "target": "Bar" } }""")));
+            Loading(Image("common/btn"), Node("Bar", Image("common.assetpak/dot")) + "," + Node("Close", Button("Bar"))));
         c.Write("templates/main/board/boardPanel.json", Node("boardPanel", Image("common/dot")));
         var output = c.Out("a");
         Packer().Pack(c.Content, output);
@@ -92,15 +92,18 @@ public class ContentPackerTests
 
     public static TheoryData<string, string, string> Errors() => new()
     {
-        { "unknown component type", Loading("""{ "type": "Slidr" }"""), "loadingwinPanel.json: node \"loadingwinPanel\": unknown component type \"Slidr\"" },
-        { "unknown field", Loading("", Node("Bar", """{ "type": "Image", "fields": { "colour": 1 } }""")),
-            "loadingwinPanel.json: node \"loadingwinPanel/Bar\", field \"colour\"" },
-        { "missing child", Loading("""{ "type": "Button", "fields": { "target": "Bar/Knob" } }""", Node("Bar")),
-            "loadingwinPanel.json: node \"loadingwinPanel\", field \"Button.target\": no child \"Bar/Knob\"" },
+        { "unknown component type", Loading("""{ "type": "Slidr" }"""),
+            "loadingwinPanel.json: node 'loadingwinPanel', field 'components[0]': unknown component type 'Slidr'" },
+        { "unknown field", Loading("", Node("Bar", """{ "type": "Image", "fields": { "Colour": [1, 1, 1, 1] } }""")),
+            "loadingwinPanel.json: node 'loadingwinPanel/Bar', field 'Image.Colour': unknown field" },
+        { "missing child", Loading(Button("Bar/Knob"), Node("Bar", Image("common/dot"))),
+            "loadingwinPanel.json: node 'loadingwinPanel', field 'Button.TargetGraphic': missing child reference 'Bar/Knob'" },
         { "missing asset", Loading("", Node("Bar", Image("common/nothing"))),
-            "loadingwinPanel.json: node \"loadingwinPanel/Bar\", field \"Image.sprite\": asset \"nothing\" is not in bundle \"common.assetpak\"" },
-        { "missing bundle", Loading(Image("gone/dot")), "field \"Image.sprite\": bundle \"gone.assetpak\" does not exist" },
-        { "not json", "{ \"name\": ", "loadingwinPanel.json: not valid JSON" },
+            "loadingwinPanel.json: node 'loadingwinPanel/Bar', field 'Image.Sprite': missing asset 'common/nothing'" },
+        { "missing bundle", Loading(Image("gone/dot")), "field 'Image.Sprite': missing asset 'gone/dot'" },
+        { "asset of another kind", Loading("""{ "type": "Text", "fields": { "Font": { "asset": "common/dot" } } }"""),
+            "field 'Text.Font': missing asset 'common/dot'" },
+        { "not json", "{ \"name\": ", "loadingwinPanel.json: node '': not valid JSON" },
     };
 
     [Theory]

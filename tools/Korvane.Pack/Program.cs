@@ -12,7 +12,7 @@ public static class Program
         }
         try
         {
-            var output = new ContentPacker(PackSchema.Create()).Pack(args[0], args[1]);
+            var output = new ContentPacker(PackComponents.Registry()).Pack(args[0], args[1]);
             Console.WriteLine($"packed {output.Files.Count} files into {output.Root}");
             return 0;
         }

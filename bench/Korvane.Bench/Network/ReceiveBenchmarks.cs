@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using Brenmark.Lua;
 using Vasquill;
 
 namespace Korvane.Bench.Network;
@@ -9,8 +10,7 @@ namespace Korvane.Bench.Network;
 /// <summary>
 /// Received frames from socket bytes to the script call: a loopback server writes 100,000 frames of
 /// 100-byte bodies; the socket client cuts them and posts them, the network manager drains the queue,
-/// decodes each call and makes the named call. The call lands in a C# delegate standing in for the
-/// script host.
+/// decodes each call and calls the Lua function Network.OnMove with its fourteen values.
 /// </summary>
 [MemoryDiagnoser]
 public class ReceiveBenchmarks
@@ -23,6 +23,8 @@ public class ReceiveBenchmarks
     private NetworkManager _manager = null!;
     private byte[] _burst = null!;
     private int _delivered;
+    private LuaState _lua = null!;
+    private ScriptFunction _onMove = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -37,11 +39,8 @@ public class ReceiveBenchmarks
         _burst = new byte[frame.Length * Frames];
         for (int i = 0; i < Frames; i++) frame.CopyTo(_burst, i * frame.Length);
 
-        Util.ScriptCall = (module, func, a) =>
-        {
-            _delivered++;
-            return null;
-        };
+        _ = LuaState.IsLuaJit; // finds and loads the native runtime
+        StartScripts();
 
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
@@ -58,6 +57,21 @@ public class ReceiveBenchmarks
         _server.ReadExactly(new byte[38]);
         _server.Write(Cmd.CreateCmd(true, "GOODLUCK"));
         while (_manager.Socket.LoginSt != DisType.Link) _manager.Drain();
+    }
+
+    /// <summary>In a method of its own, entered only once the native runtime is loaded: fully optimised
+    /// code binds the native calls it inlines when the method is entered.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void StartScripts()
+    {
+        _lua = new LuaState();
+        _lua.DoString("Network = {} moves = 0 function Network.OnMove(a, b, c, d, e, f, g, h, i, j, k, l, m, n) moves = moves + n end");
+        _onMove = _lua.GetFunction("Network.OnMove")!;
+        Util.ScriptCall = (module, func, a) =>
+        {
+            _delivered++;
+            return func == "OnMove" ? _onMove.Call(a) : null;
+        };
     }
 
     [Benchmark(OperationsPerInvoke = Frames)]
@@ -77,5 +91,7 @@ public class ReceiveBenchmarks
         _serverConn.Dispose();
         _listener.Stop();
         Util.ScriptCall = null;
+        _onMove.Dispose();
+        _lua.Dispose();
     }
 }

@@ -46,6 +46,15 @@ internal static class NativeLibraryLoader
 
     public static bool IsLuaJit => LoadedPath.Contains("luajit", StringComparison.Ordinal);
 
+    /// <summary>
+    /// The resolver is in place as soon as this assembly is used, and loads the runtime on demand, so a
+    /// method compiled before the first state (leaf calls are bound when compiled) still finds it.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2255", Justification = "the resolver must exist before any caller is compiled")]
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void InstallResolver() =>
+        NativeLibrary.SetDllImportResolver(typeof(NativeLibraryLoader).Assembly, Resolve);
+
     public static void EnsureLoaded()
     {
         if (s_handle != IntPtr.Zero) return;
@@ -57,7 +66,6 @@ internal static class NativeLibraryLoader
                 var handle = Dl.Open(candidate, RtldNow | RtldGlobal);
                 if (handle == IntPtr.Zero) continue;
                 s_path = candidate;
-                NativeLibrary.SetDllImportResolver(typeof(NativeLibraryLoader).Assembly, Resolve);
                 s_handle = handle;
                 return;
             }
@@ -82,6 +90,10 @@ internal static class NativeLibraryLoader
         return IntPtr.Zero;
     }
 
-    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>
-        name == LuaApi.Library ? s_handle : IntPtr.Zero;
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    {
+        if (name != LuaApi.Library) return IntPtr.Zero;
+        EnsureLoaded();
+        return s_handle;
+    }
 }

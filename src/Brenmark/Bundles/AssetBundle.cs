@@ -7,7 +7,7 @@ namespace Brenmark;
 /// non-bundle file gives null. Loads are immediate; each asset is decoded once per requested type and the
 /// same object is returned again until the bundle is closed.
 /// </summary>
-public sealed class AssetBundle : EngineObject
+public sealed partial class AssetBundle : EngineObject
 {
     private static readonly object s_openLock = new();
     private static readonly List<AssetBundle> s_open = [];

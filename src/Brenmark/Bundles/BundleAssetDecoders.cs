@@ -26,7 +26,23 @@ public static class BundleAssetDecoders
         [BundleAssetKind.Texture] = DecodeTexture,
         [BundleAssetKind.Audio] = DecodeAudio,
         [BundleAssetKind.Text] = DecodeText,
+        [BundleAssetKind.Template] = DecodeTemplate,
     };
+
+    /// <summary>
+    /// A template: a detached, out-of-scene tree read with the shared component registry; its asset names
+    /// resolve against this bundle and the bundles open beside it. Problems are logged, the rest is kept.
+    /// </summary>
+    private static SceneObject? DecodeTemplate(BundleAssetContext c)
+    {
+        if (!c.Requested.IsAssignableFrom(typeof(SceneObject))) return null;
+        if (c.ReadEntry() is not { } bytes) return null;
+        var doc = new TemplateReader(ComponentTypeRegistry.Shared, new BundleAssetResolver(c.Bundle))
+            .Read(new TextAsset(c.Asset.Name, bytes).Text);
+        foreach (var e in doc.Errors) Log.Warning("template " + c.Bundle.Name + "/" + c.Asset.Name + ": " + e);
+        foreach (var extra in doc.Roots.Skip(1)) EngineObject.DestroyImmediate(extra);
+        return doc.Root;
+    }
 
     // one texture per picture entry, shared by every sprite cut from it
     private static Texture2D? EntryTexture(BundleAssetContext c) =>

@@ -105,10 +105,32 @@ public abstract partial class Behaviour : Component
     }
 
     // Entry points for the frame loop; each failure is logged and the loop goes on.
-    internal void RunStart() { Started = true; Call(Start, nameof(Start)); }
-    internal void RunUpdate() => Call(Update, nameof(Update));
-    internal void RunLateUpdate() => Call(LateUpdate, nameof(LateUpdate));
-    internal void RunFixedUpdate() => Call(FixedUpdate, nameof(FixedUpdate));
+    // The per-frame ones call directly (no delegate) so a frame allocates nothing.
+    internal void RunStart()
+    {
+        Started = true;
+        try { Start(); }
+        catch (Exception ex) { LogFailure(nameof(Start), ex); }
+    }
+
+    internal void RunUpdate()
+    {
+        try { Update(); }
+        catch (Exception ex) { LogFailure(nameof(Update), ex); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception ex) { LogFailure(nameof(LateUpdate), ex); }
+    }
+
+    internal void RunFixedUpdate()
+    {
+        try { FixedUpdate(); }
+        catch (Exception ex) { LogFailure(nameof(FixedUpdate), ex); }
+    }
+
     internal void RunApplicationQuit() => Call(OnApplicationQuit, nameof(OnApplicationQuit));
 
     internal void RunApplicationPause(bool paused)

@@ -146,7 +146,7 @@ public partial class Transform : Component
         Scene? newScene;
         if (parent is null)
         {
-            newScene = oldScene ?? Engine.Current?.Scene;
+            newScene = oldScene;
             newScene?.AddRoot(so);
         }
         else

@@ -153,7 +153,14 @@ public partial class InputField : Selectable, IPointerClickHandler, ISubmitHandl
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
-        if (eventData.Button == InputButton.Left && IsFocused) CaretPosition = IndexAt(eventData.Position);
+        if (eventData.Button != InputButton.Left || !IsInteractable()) return;
+        // a press on a field that is selected but not editing starts editing again
+        if (!IsFocused)
+        {
+            ActivateInputField();
+            return;
+        }
+        CaretPosition = IndexAt(eventData.Position);
     }
 
     public void OnPointerClick(PointerEventData eventData)

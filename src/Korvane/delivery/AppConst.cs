@@ -32,5 +32,5 @@ public static class AppConst
     public static List<object?> Resolutions { get; set; } = [];
 
     /// <summary>The engine's application data path + "/Korvane".</summary>
-    public static string FrameworkRoot => Util.CurrentPlatform().DataPath + "/Korvane";
+    public static string FrameworkRoot => Brenmark.Application.DataPath + "/Korvane";
 }

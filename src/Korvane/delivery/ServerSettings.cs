@@ -25,11 +25,12 @@ public sealed record ServerSettings(string UpdateServerUrl, string CdnServerUrl,
 
     /// <summary>
     /// Picks each address from the first source that gives a usable one. A value that is not an absolute
-    /// http(s) URL is logged and skipped; a missing trailing "/" is added.
+    /// http(s) URL is logged and skipped; a missing trailing "/" is added. Without a settings file the
+    /// engine's default settings file is assumed.
     /// </summary>
     public static ServerSettings Resolve(string? updateUrl, string? webUrl, string? cdnUrl, string? settingsFile)
     {
-        var file = ServerSettingsFile.Read(ConfigPathBeside(settingsFile));
+        var file = ServerSettingsFile.Read(ConfigPathBeside(settingsFile ?? Settings.DefaultPath()));
         return new ServerSettings(
             Pick(nameof(UpdateServerUrl), updateUrl, file, Defaults.UpdateServerUrl),
             Pick(nameof(CdnServerUrl), cdnUrl, file, Defaults.CdnServerUrl),
@@ -46,8 +47,8 @@ public sealed record ServerSettings(string UpdateServerUrl, string CdnServerUrl,
         AppConst.WebUrlTest = settings.WebUrlTest;
     }
 
-    /// <summary>The configuration file in the folder of the settings file; none without a settings file.</summary>
-    public static string? ConfigPathBeside(string? settingsFile)
+    /// <summary>The configuration file in the folder of the settings file.</summary>
+    public static string? ConfigPathBeside(string settingsFile)
     {
         if (string.IsNullOrEmpty(settingsFile)) return null;
         var folder = Path.GetDirectoryName(Path.GetFullPath(settingsFile));

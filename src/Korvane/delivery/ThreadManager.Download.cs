@@ -28,6 +28,7 @@ public partial class ThreadManager
             Notify(new NotiData(NotiConst.UPDATE_FAILED, FailedText + currDownFile + " the job has no URL or no file"));
             return;
         }
+        m_Busy = true;
         BeginAttempt();
     }
 
@@ -54,6 +55,7 @@ public partial class ThreadManager
             sw.Reset();
             Volatile.Write(ref m_Transfer, null);
             Notify(new NotiData(NotiConst.UPDATE_DOWNLOAD, currDownFile));
+            m_Busy = false;
         }
     }
 
@@ -69,5 +71,6 @@ public partial class ThreadManager
         sw.Reset();
         Volatile.Write(ref m_Transfer, null);
         Notify(new NotiData(NotiConst.UPDATE_FAILED, FailedText + currDownFile + " " + error.Message));
+        m_Busy = false;
     }
 }

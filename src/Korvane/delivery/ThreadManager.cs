@@ -26,6 +26,10 @@ public partial class ThreadManager : Manager
     // reports waiting for the main thread, with the callback that was current when each was raised
     private readonly Queue<(Action<NotiData>? Func, NotiData Data)> m_Pending = new();
     private volatile bool m_Stopped;
+
+    // a download is running: its state (url, file, attempts, clock) is one per manager, so the next
+    // download job waits in the queue until this one has been reported complete or failed
+    private volatile bool m_Busy;
     private WebFileTransfer? m_Transfer;
 
     /// <summary>Creation step: the notifier and the worker, which starts at the first frame.</summary>
@@ -97,7 +101,7 @@ public partial class ThreadManager : Manager
         {
             lock (m_lockObject)
             {
-                if (events.Count > 0 && !m_Stopped)
+                if (events.Count > 0 && !m_Stopped && !m_Busy)
                 {
                     var e = events.Dequeue();
                     try

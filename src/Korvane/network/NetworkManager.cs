@@ -11,7 +11,7 @@ namespace Vasquill;
 /// the automatic reconnection.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "the scripts call these on the manager instance")]
-public sealed class NetworkManager
+public sealed class NetworkManager : Manager
 {
     private const string ScriptModule = "Network";
     private const string LoginDone = "GOODLUCK";
@@ -84,7 +84,15 @@ public sealed class NetworkManager
     public void SendMessageCommand(string message, object? body) =>
         Controller.Instance.ExecuteCommand(new Message(message, body));
 
-    // ---- lifecycle, called by the component's engine hooks -------------------------------------
+    // ---- lifecycle ---------------------------------------------------------------------------------
+
+    protected override void Awake() => Created();
+
+    protected override void Update() => Drain();
+
+    protected override void OnApplicationPause(bool paused) => PauseChanged(paused);
+
+    protected override void OnDestroy() => Destroyed();
 
     /// <summary>Keys 1 to the table's length, in key order; other keys are not encoded.</summary>
     private static object?[] SequencePart(ScriptTable table)

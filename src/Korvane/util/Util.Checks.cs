@@ -1,3 +1,5 @@
+using Brenmark;
+
 namespace Vasquill;
 
 public static partial class Util
@@ -14,9 +16,8 @@ public static partial class Util
     /// </summary>
     public static int CheckRuntimeFile()
     {
-        var p = CurrentPlatform();
-        if (!p.IsEditor) return 0;
-        var resources = p.DataPath + "/StreamingAssets";
+        if (!Application.IsEditor) return 0;
+        var resources = Application.DataPath + "/StreamingAssets";
         if (IsMissingOrEmpty(resources) || !File.Exists(Path.Combine(resources, "files.txt"))) return -1;
         if (IsMissingOrEmpty(AppConst.FrameworkRoot + "/" + BindingSourceFolder)) return -2;
         return 0;

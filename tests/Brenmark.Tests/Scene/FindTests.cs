@@ -2,6 +2,8 @@ namespace Brenmark.Tests.Scene;
 
 public class FindTests
 {
+    private sealed class Probe : Behaviour;
+
     [Fact]
     public void Find_by_name_path_and_tag_skips_inactive_objects()
     {
@@ -34,14 +36,14 @@ public class FindTests
         mid.Transform.SetParent(root.Transform);
         var leaf = new SceneObject("leaf");
         leaf.Transform.SetParent(mid.Transform);
-        var r = leaf.AddComponent<Recorder>();
-        Assert.Same(r, root.GetComponentInChildren<Recorder>());
-        Assert.Same(r, leaf.GetComponentInParent<Recorder>());
-        Assert.Null(mid.GetComponentInParent<Recorder>());
+        var r = leaf.AddComponent<Probe>();
+        Assert.Same(r, root.GetComponentInChildren<Probe>());
+        Assert.Same(r, leaf.GetComponentInParent<Probe>());
+        Assert.Null(mid.GetComponentInParent<Probe>());
         mid.SetActive(false);
-        Assert.Null(root.GetComponentInChildren<Recorder>());
-        Assert.Same(r, root.GetComponentInChildren<Recorder>(includeInactive: true));
-        Assert.Same(r, leaf.GetComponent("Recorder"));
+        Assert.Null(root.GetComponentInChildren<Probe>());
+        Assert.Same(r, root.GetComponentInChildren<Probe>(includeInactive: true));
+        Assert.Same(r, leaf.GetComponent("Probe"));
         Assert.Same(leaf.Transform, leaf.GetComponent<Transform>());
     }
 

@@ -1,3 +1,5 @@
+using Brenmark;
+using Korvane.Tests.Support;
 using Vasquill;
 
 namespace Korvane.Tests.Delivery;
@@ -5,76 +7,80 @@ namespace Korvane.Tests.Delivery;
 [Collection(GlobalStateCollection.Name)]
 public sealed class PlatformPathTests : IDisposable
 {
-    private readonly Func<PlatformFacts> _savedSource = Util.PlatformSource;
     private readonly string _savedWebUrl = AppConst.WebUrl;
+    private readonly PosedEngine _engine = new();
 
     public void Dispose()
     {
-        Util.PlatformSource = _savedSource;
         AppConst.WebUrl = _savedWebUrl;
+        _engine.Dispose();
     }
 
-    private static readonly PlatformFacts Android = new(true, false, false, false, true,
-        "/data/app/base.apk", "/storage/emulated/0/Android/data/org.korvane/files", "jar:file:///data/app/base.apk!/assets", "/");
-    private static readonly PlatformFacts Ios = new(true, false, false, true, false,
-        "/var/containers/Bundle/Korvane.app/Data", "/var/mobile/Containers/Data/Documents", "/var/containers/Bundle/Korvane.app/Data/Raw", "/");
-    private static readonly PlatformFacts OsxEditor = new(false, true, true, false, false,
-        "/Users/dev/korvane/Assets", "/Users/dev/Library/korvane", "/Users/dev/korvane/Assets/StreamingAssets", "/Users/dev/korvane");
-    private static readonly PlatformFacts WindowsEditor = new(false, true, false, false, false,
-        "C:/work/korvane/Assets", "C:/Users/dev/AppData/LocalLow/korvane", "C:/work/korvane/Assets/StreamingAssets", @"C:\work\korvane");
-    private static readonly PlatformFacts PlayerLower = new(false, false, false, false, false,
-        "D:/Games/korvane_Data", "C:/Users/dev/AppData/LocalLow/korvane", "D:/Games/korvane_Data/StreamingAssets", "D:/Games");
-    private static readonly PlatformFacts PlayerCapital = PlayerLower with { DataPath = "D:/Games/Korvane_Data" };
-
-    public static TheoryData<string, string, string, string, string> Situations => new()
+    private void Pose(PlatformKind platform, string dataPath, string persistent = "/persistent", string packaged = "/packaged")
     {
-        // situation, DataPath, AppContentPath, GetRelativePath, GetPlatform
-        { "android", "/storage/emulated/0/Android/data/org.korvane/files/korvane/", "jar:file:///data/app/base.apk!/assets/",
-            "file:////storage/emulated/0/Android/data/org.korvane/files/korvane/", "android" },
-        { "ios", "/var/mobile/Containers/Data/Documents/korvane/", "file:///var/containers/Bundle/Korvane.app/Data/Raw/",
-            "file:////var/mobile/Containers/Data/Documents/korvane/", "ios" },
-        { "osx-editor", "/Users/dev/korvane/korvane/", "/Users/dev/korvane/Assets/StreamingAssets/",
-            "file:///Users/dev/korvane/Assets/StreamingAssets/", "windows" },
-        { "windows-editor", "c:/korvane/", "C:/work/korvane/Assets/StreamingAssets/",
-            "file://C:/work/korvane/Assets/StreamingAssets/", "windows" },
-        { "player", "D:/Games/korvane/", "D:/Games/korvane_Data/StreamingAssets/", "file:///D:/Games/korvane/", "windows" },
-        { "player-capital", "D:/Games/Korvane_Data/", "D:/Games/Korvane_Data/StreamingAssets/", "file:///D:/Games/Korvane_Data/", "windows" },
-    };
+        _engine.App.Platform = platform;
+        _engine.App.DataPath = dataPath;
+        _engine.App.PersistentDataPath = persistent;
+        _engine.App.PackagedContentPath = packaged;
+    }
 
-    private static PlatformFacts Facts(string situation) => situation switch
+    public static TheoryData<PlatformKind, string, string, string, string, string> Situations => new()
     {
-        "android" => Android,
-        "ios" => Ios,
-        "osx-editor" => OsxEditor,
-        "windows-editor" => WindowsEditor,
-        "player" => PlayerLower,
-        "player-capital" => PlayerCapital,
-        _ => throw new ArgumentOutOfRangeException(nameof(situation)),
+        // platform, engine data path, DataPath, AppContentPath, GetRelativePath, GetPlatform
+        { PlatformKind.Android, "/data/app/base.apk", "/storage/emulated/0/files/korvane/", "jar:file:///data/app/base.apk!/assets/",
+            "file:////storage/emulated/0/files/korvane/", "android" },
+        { PlatformKind.IOS, "/var/containers/Korvane.app/Data", "/var/mobile/Documents/korvane/", "file:///var/containers/Korvane.app/Data/Raw/",
+            "file:////var/mobile/Documents/korvane/", "ios" },
+        { PlatformKind.MacEditor, "/Users/dev/korvane/Assets", "/Users/dev/korvane/korvane/", "/Users/dev/korvane/Assets/StreamingAssets/",
+            "", "windows" },
+        { PlatformKind.WindowsEditor, "C:/work/korvane/Assets", "c:/korvane/", "C:/work/korvane/Assets/StreamingAssets/", "", "windows" },
+        { PlatformKind.LinuxEditor, "/home/dev/korvane/Assets", "c:/korvane/", "/home/dev/korvane/Assets/StreamingAssets/", "", "windows" },
+        { PlatformKind.WindowsPlayer, "D:/Games/korvane_Data", "D:/Games/korvane/", "D:/Games/korvane_Data/StreamingAssets/",
+            "file:///D:/Games/korvane/", "windows" },
+        { PlatformKind.WindowsPlayer, "D:/Games/Korvane_Data", "D:/Games/Korvane_Data/", "D:/Games/Korvane_Data/StreamingAssets/",
+            "file:///D:/Games/Korvane_Data/", "windows" },
+        { PlatformKind.MacPlayer, "/Applications/korvane_Data/korvane_Data", "/Applications/korvane/korvane/",
+            "/Applications/korvane_Data/korvane_Data/StreamingAssets/", "file:////Applications/korvane/korvane/", "windows" },
+        { PlatformKind.LinuxPlayer, "/home/ana/.local/share/korvane_Data", "/home/ana/.local/share/korvane/",
+            "/home/ana/.local/share/korvane_Data/StreamingAssets/", "file:////home/ana/.local/share/korvane/", "windows" },
     };
 
     [Theory]
     [MemberData(nameof(Situations))]
-    public void Each_situation_finds_its_folders_and_platform_name(string situation, string dataPath, string content,
-        string relative, string platform)
+    public void Each_situation_finds_its_folders_and_platform_name(PlatformKind platform, string dataPath, string expectedData,
+        string content, string relative, string name)
     {
-        var facts = Facts(situation);
-        Util.PlatformSource = () => facts;
-        Assert.Equal(dataPath, Util.DataPath);
+        var persistent = platform == PlatformKind.IOS ? "/var/mobile/Documents" : "/storage/emulated/0/files";
+        var packaged = platform == PlatformKind.IOS ? "/var/containers/Korvane.app/Data/Raw" : "jar:file:///data/app/base.apk!/assets";
+        Pose(platform, dataPath, persistent, packaged);
+
+        Assert.Equal(expectedData, Util.DataPath);
         Assert.Equal(content, Util.AppContentPath());
-        Assert.Equal(relative, Util.GetRelativePath());
-        Assert.Equal(platform, Util.GetPlatform());
-        Assert.Equal(facts.DataPath + "/Korvane", AppConst.FrameworkRoot);
+        Assert.Equal(name, Util.GetPlatform());
+        Assert.Equal(dataPath + "/Korvane", AppConst.FrameworkRoot);
+        if (relative.Length > 0) Assert.Equal(relative, Util.GetRelativePath());
     }
 
     [Theory]
-    [InlineData("android", "android/")]
-    [InlineData("ios", "ios/")]
-    [InlineData("osx-editor", "windows/")]
-    [InlineData("player", "windows/")]
-    public void The_web_url_follows_the_cdn_switch(string situation, string folder)
+    [InlineData(PlatformKind.WindowsEditor)]
+    [InlineData(PlatformKind.MacEditor)]
+    public void Editors_read_bundles_from_the_project_beside_the_working_folder(PlatformKind editor)
     {
-        var facts = Facts(situation);
-        Util.PlatformSource = () => facts;
+        Pose(editor, "C:/work/korvane/Assets");
+        var relative = Util.GetRelativePath();
+        Assert.Equal("file://" + Environment.CurrentDirectory.Replace('\\', '/') + "/Assets/StreamingAssets/", relative);
+        Assert.StartsWith("file://", relative);
+        Assert.EndsWith("/Assets/StreamingAssets/", relative);
+    }
+
+    [Theory]
+    [InlineData(PlatformKind.Android, "android/")]
+    [InlineData(PlatformKind.IOS, "ios/")]
+    [InlineData(PlatformKind.MacEditor, "windows/")]
+    [InlineData(PlatformKind.LinuxPlayer, "windows/")]
+    public void The_web_url_follows_the_cdn_switch(PlatformKind platform, string folder)
+    {
+        Pose(platform, "/app");
         AppConst.WebUrl = "http://download.example/";
         Assert.Equal("http://download.example/" + folder, Util.GetWebUrl());
         AppConst.WebUrl = "http://cdn.example/";
@@ -82,12 +88,12 @@ public sealed class PlatformPathTests : IDisposable
     }
 
     [Fact]
-    public void The_desktop_data_path_sits_in_the_user_folder_and_its_data_folder_beside_it()
+    public void The_desktop_default_sits_in_the_user_folder_with_its_data_folder_beside_it()
     {
-        var dataPath = DesktopDataPath.Under("/home/ana/.local/share/");
-        Assert.Equal("/home/ana/.local/share/korvane_Data", dataPath);
-        Util.PlatformSource = () => PlayerLower with { DataPath = dataPath };
-        Assert.Equal("/home/ana/.local/share/korvane/", Util.DataPath);
-        Assert.Equal("/home/ana/.local/share/korvane_Data/StreamingAssets/", Util.AppContentPath());
+        Assert.Equal("/home/ana/.local/share/korvane_Data", DesktopDataPath.Under("/home/ana/.local/share/"));
+        Assert.EndsWith("/" + DesktopDataPath.FolderName, DesktopDataPath.Default());
+        Pose(PlatformKind.LinuxPlayer, DesktopDataPath.Default());
+        Assert.EndsWith("/korvane/", Util.DataPath);
+        Assert.DoesNotContain("korvane_Data", Util.DataPath);
     }
 }

@@ -6,10 +6,7 @@ using static Korvane.Tests.Support.LoopbackHttpServer;
 
 namespace Korvane.Tests.Delivery;
 
-[CollectionDefinition("ThreadManager", DisableParallelization = true)]
-public class ThreadManagerCollection;
-
-[Collection("ThreadManager")]
+[Collection(GlobalStateCollection.Name)]
 public sealed class ThreadManagerTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("korvane-thread-");

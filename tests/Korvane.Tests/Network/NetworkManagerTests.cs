@@ -3,7 +3,7 @@ using Vasquill;
 
 namespace Korvane.Tests.Network;
 
-[Collection(NetworkLogCollection.Name)]
+[Collection(GlobalStateCollection.Name)]
 public sealed class NetworkManagerTests : IDisposable
 {
     private readonly CaptureLogSink _log = new();
@@ -229,6 +229,7 @@ public sealed class NetworkManagerTests : IDisposable
     }
 }
 
+[Collection(GlobalStateCollection.Name)]
 public class NetworkManagerScriptTableTests
 {
     [Fact]
@@ -242,5 +243,43 @@ public class NetworkManagerScriptTableTests
             Convert.ToHexString(frame[17..]));
         var empty = Assert.IsType<Brenmark.Lua.ScriptTable>(lua.DoString("return {}")[0]);
         Assert.Equal("0A0000000000", Convert.ToHexString(new NetworkManager().CreateCmd(true, "Put", empty)[17..]));
+    }
+}
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class NetworkManagerComponentTests : IDisposable
+{
+    private readonly CaptureLogSink _log = new();
+    private readonly ScriptCalls _scripts = new();
+
+    public NetworkManagerComponentTests()
+    {
+        Log.SetSinks(_log);
+        NetworkManager.ClearEvents();
+        Controller.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+    }
+
+    public void Dispose()
+    {
+        NetworkManager.ClearEvents();
+        _scripts.Dispose();
+        Log.SetSinks(new ConsoleLogSink());
+    }
+
+    [Fact]
+    public void As_a_component_it_drains_every_frame_and_reports_its_destruction()
+    {
+        using var host = new Korvane.Tests.Support.HostEngine();
+        var manager = host.Add<NetworkManager>();
+        NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
+        host.Frame();
+        Assert.Equal(["OnSocket"], _scripts.Names);
+        NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
+        host.Frame();
+        Assert.Equal(2, _scripts.Calls.Count);
+
+        EngineObject.DestroyImmediate(manager);
+        Assert.Contains("~NetworkManager was destroy", _log.Messages);
+        Assert.False(manager.Socket.IsSendEvent);
     }
 }

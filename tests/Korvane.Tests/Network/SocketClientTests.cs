@@ -6,7 +6,7 @@ using Vasquill;
 
 namespace Korvane.Tests.Network;
 
-[Collection(NetworkLogCollection.Name)]
+[Collection(GlobalStateCollection.Name)]
 public sealed class SocketClientTests : IDisposable
 {
     private readonly CaptureLogSink _log = new();

@@ -1,4 +1,5 @@
 using Brenmark;
+using Korvane.Tests.Support;
 using Vasquill;
 
 namespace Korvane.Tests.UtilTests;
@@ -6,18 +7,21 @@ namespace Korvane.Tests.UtilTests;
 [Collection(GlobalStateCollection.Name)]
 public sealed class CheckAndLogTests : IDisposable
 {
-    private readonly Func<PlatformFacts> _savedSource = Util.PlatformSource;
+    private readonly PosedEngine _engine = new();
     private readonly string _dir = Directory.CreateTempSubdirectory("korvane-check-").FullName.Replace('\\', '/');
 
     public void Dispose()
     {
-        Util.PlatformSource = _savedSource;
+        _engine.Dispose();
         Log.SetSinks(new ConsoleLogSink());
         Directory.Delete(_dir, true);
     }
 
-    private void Pose(bool editor) =>
-        Util.PlatformSource = () => new PlatformFacts(false, editor, false, false, false, _dir, _dir, _dir + "/StreamingAssets", _dir);
+    private void Pose(bool editor)
+    {
+        _engine.App.Platform = editor ? PlatformKind.LinuxEditor : PlatformKind.LinuxPlayer;
+        _engine.App.DataPath = _dir;
+    }
 
     [Fact]
     public void The_editor_check_walks_resources_then_binding_sources()
@@ -51,6 +55,8 @@ public sealed class CheckAndLogTests : IDisposable
         Util.Log("i");
         Util.LogWarning("w");
         Util.LogError("e");
-        Assert.Equal([(LogLevel.Info, "i"), (LogLevel.Warning, "w"), (LogLevel.Error, "e")], capture.Lines);
+        // other tests may still have threads logging; look only at these lines
+        var mine = capture.Lines.Where(l => l.Message is "i" or "w" or "e");
+        Assert.Equal([(LogLevel.Info, "i"), (LogLevel.Warning, "w"), (LogLevel.Error, "e")], mine);
     }
 }

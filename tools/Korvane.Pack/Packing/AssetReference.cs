@@ -1,10 +1,7 @@
 namespace Korvane.Pack;
 
-/// <summary>
-/// A "bundle/asset" reference found in a template, with the file, node path and field it sits in and the
-/// payload kinds that may fill it (empty when any kind will do).
-/// </summary>
-public sealed record AssetReference(string Bundle, string Asset, string File, string NodePath, string Field, IReadOnlyList<string> Kinds)
+/// <summary>The "bundle/asset" names that templates use for assets.</summary>
+public static class AssetReference
 {
     /// <summary>Splits "common/btn_blue" or "common.assetpak/btn_blue" at its last "/"; null when it has no bundle part.</summary>
     public static (string Bundle, string Asset)? Split(string text)
@@ -15,6 +12,4 @@ public sealed record AssetReference(string Bundle, string Asset, string File, st
         if (!bundle.EndsWith(".assetpak", StringComparison.Ordinal)) bundle += ".assetpak";
         return (bundle, text[(cut + 1)..]);
     }
-
-    public string Where => $"{File}: node \"{NodePath}\", field \"{Field}\"";
 }

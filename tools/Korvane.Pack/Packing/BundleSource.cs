@@ -14,8 +14,11 @@ public sealed class BundleSource(BundleSet set, string name, string folder)
     public List<BundleAssetEntry> Assets { get; } = [];
     public Dictionary<string, byte[]> Entries { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Asset references found in templates, with where they were found (for error texts).</summary>
-    public List<AssetReference> References { get; } = [];
+    /// <summary>Template files of this bundle, read once every bundle's assets are known.</summary>
+    public List<(string File, byte[] Bytes)> Templates { get; } = [];
+
+    /// <summary>Bundles this one's templates refer to (found while checking them).</summary>
+    public SortedSet<string> Needs { get; } = new(StringComparer.Ordinal);
 
     public BundleAssetEntry? Find(string asset) => Assets.Find(a => a.Name == asset);
 
@@ -26,10 +29,11 @@ public sealed class BundleSource(BundleSet set, string name, string folder)
         Entries.TryAdd(asset.Entry, bytes);
     }
 
-    public byte[] Build()
+    public byte[] Build(bool includeTemplates = true)
     {
         var builder = new AssetBundleBuilder(Name);
-        foreach (var a in Assets) builder.AddEntry(a.Entry, Entries[a.Entry]).AddAsset(a);
+        foreach (var a in Assets)
+            if (includeTemplates || a.Kind != BundleAssetKind.Template) builder.AddEntry(a.Entry, Entries[a.Entry]).AddAsset(a);
         return builder.Build();
     }
 }

@@ -7,7 +7,7 @@ namespace Korvane.Pack;
 /// Reads one bundle folder: "assets.json" names the drawn sprites, fonts, texts and sounds it holds; every
 /// other "*.json" file is a template, named after its file.
 /// </summary>
-public sealed class BundleSourceReader(ArtCatalog art, TemplateChecker checker)
+public sealed class BundleSourceReader(ArtCatalog art)
 {
     public const string AssetListFile = "assets.json";
 
@@ -26,7 +26,7 @@ public sealed class BundleSourceReader(ArtCatalog art, TemplateChecker checker)
             if (Path.GetFileName(file) == AssetListFile) continue;
             var bytes = File.ReadAllBytes(file);
             var name = Path.GetFileNameWithoutExtension(file);
-            source.References.AddRange(checker.Check(file, bytes));
+            source.Templates.Add((file, bytes));
             source.Add(new BundleAssetEntry(name, BundleAssetKind.Template, "templates/" + Path.GetFileName(file)), bytes, file);
         }
         return source;

@@ -8,7 +8,7 @@ namespace Korvane.Pack;
 /// lua/, package.txt, version.txt and files.txt. Any content error stops the pack with a
 /// <see cref="PackException"/> before the output folder is touched.
 /// </summary>
-public sealed class ContentPacker(ITemplateSchema schema)
+public sealed class ContentPacker(ComponentTypeRegistry types)
 {
     public OutputFolder Pack(string content, string output)
     {
@@ -22,9 +22,9 @@ public sealed class ContentPacker(ITemplateSchema schema)
     {
         if (!Directory.Exists(content)) throw new PackException($"{content}: no such content folder");
         var art = ArtCatalog.Load(Path.Combine(content, "art", "art.json"));
-        var reader = new BundleSourceReader(art, new TemplateChecker(schema));
+        var reader = new BundleSourceReader(art);
         var sources = ReadSets(Path.Combine(content, "templates"), reader);
-        var deps = ResolveReferences(sources);
+        var deps = CheckTemplates(sources);
 
         var outFolder = new OutputFolder(output);
         foreach (var set in BundleSet.All) StageSet(outFolder, set, sources, deps);
@@ -50,26 +50,24 @@ public sealed class ContentPacker(ITemplateSchema schema)
         return sets;
     }
 
-    // bundle -> the bundles it needs directly (by name), after checking every reference points at a real asset
-    private static Dictionary<BundleSource, SortedSet<string>> ResolveReferences(Dictionary<BundleSet, Dictionary<string, BundleSource>> sets)
+    // reads every template as the host will, reporting each problem with its file, node path and field;
+    // the asset names that resolve give each bundle's direct dependencies
+    private Dictionary<BundleSource, SortedSet<string>> CheckTemplates(Dictionary<BundleSet, Dictionary<string, BundleSource>> sets)
     {
-        var deps = new Dictionary<BundleSource, SortedSet<string>>();
-        foreach (var (set, bundles) in sets)
-            foreach (var source in bundles.Values)
+        var problems = new List<string>();
+        using (var resolver = new PackAssetResolver((set, name) => Find(sets, set, name)))
+        {
+            var reader = new TemplateReader(types, resolver);
+            foreach (var source in sets.Values.SelectMany(b => b.Values))
             {
-                var mine = deps[source] = new SortedSet<string>(StringComparer.Ordinal);
-                foreach (var r in source.References)
-                {
-                    var target = Find(sets, set, r.Bundle)
-                        ?? throw new PackException($"{r.Where}: bundle \"{r.Bundle}\" does not exist");
-                    var asset = target.Find(r.Asset)
-                        ?? throw new PackException($"{r.Where}: asset \"{r.Asset}\" is not in bundle \"{r.Bundle}\"");
-                    if (r.Kinds.Count > 0 && !r.Kinds.Contains(asset.Kind))
-                        throw new PackException($"{r.Where}: asset \"{r.Bundle}/{r.Asset}\" is a {asset.Kind}, expected {string.Join(" or ", r.Kinds)}");
-                    if (target != source) mine.Add(target.Name);
-                }
+                resolver.Current = source;
+                foreach (var (file, bytes) in source.Templates)
+                    foreach (var e in reader.Check(new TextAsset(file, bytes).Text)) problems.Add($"{file}: {e}");
+                source.Needs.Remove(source.Name);
             }
-        return deps;
+        }
+        if (problems.Count > 0) throw new PackException(string.Join(Environment.NewLine, problems));
+        return sets.Values.SelectMany(b => b.Values).ToDictionary(s => s, s => s.Needs);
     }
 
     // a bundle of the own set first, else one of the other set (it is then packed into this set as well)

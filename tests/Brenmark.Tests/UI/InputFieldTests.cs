@@ -1,0 +1,118 @@
+using Brenmark.UI;
+
+namespace Brenmark.Tests.UI;
+
+public class InputFieldTests
+{
+    private static (InputField Field, Text Label) Make(UiFixture ui, InputField.ContentType type = InputField.ContentType.Standard)
+    {
+        var bg = ui.ImageAt("field", new Vector2(300, 300), new Vector2(400, 40));
+        var field = bg.SceneObject.AddComponent<InputField>();
+        var label = UiFixture.Node("label", bg.Transform, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero).AddComponent<Text>();
+        label.FontSize = 20;
+        field.TextComponent = label;
+        field.Type = type;
+        ui.Frame();
+        return (field, label);
+    }
+
+    private static void Type(UiFixture ui, string text) => ui.Frame(i => i.TypeText(text));
+
+    private static void Key(UiFixture ui, KeyCode key, bool shift = false) => ui.Frame(i =>
+    {
+        if (shift) i.PressKey(KeyCode.LeftShift);
+        i.PressKey(key);
+    });
+
+    private static void Up(UiFixture ui, KeyCode key) => ui.Frame(i => i.ReleaseKey(key));
+
+    [Fact]
+    public void Editing_with_typing_backspace_delete_arrows_home_end_and_selection()
+    {
+        using var ui = new UiFixture(800, 600);
+        var (field, label) = Make(ui);
+        var changes = new List<string>();
+        field.onValueChanged.AddListener(changes.Add);
+        ui.Click(new Vector2(300, 300));
+        Assert.True(field.IsFocused);
+        Type(ui, "hello");
+        Assert.Equal("hello", field.Text);
+        Assert.Equal("hello", label.Content);
+        Type(ui, "\b\b");
+        Assert.Equal("hel", field.Text);
+        Key(ui, KeyCode.Home); Up(ui, KeyCode.Home);
+        Type(ui, "X");
+        Assert.Equal("Xhel", field.Text);
+        Key(ui, KeyCode.Delete); Up(ui, KeyCode.Delete);
+        Assert.Equal("Xel", field.Text);
+        Key(ui, KeyCode.End); Up(ui, KeyCode.End);
+        Key(ui, KeyCode.LeftArrow, shift: true); Up(ui, KeyCode.LeftArrow);
+        Key(ui, KeyCode.LeftArrow, shift: true); Up(ui, KeyCode.LeftArrow); Up(ui, KeyCode.LeftShift);
+        Assert.Equal("el", field.SelectedText);
+        Type(ui, "你好");                                    // typing replaces the selection
+        Assert.Equal("X你好", field.Text);
+        Key(ui, KeyCode.LeftArrow); Up(ui, KeyCode.LeftArrow);
+        Assert.Equal(2, field.CaretPosition);
+        Assert.Equal(["h", "he", "hel", "hell", "hello", "hell", "hel", "Xhel", "Xel", "X你", "X你好"], changes);
+    }
+
+    [Fact]
+    public void Enter_ends_the_edit_escape_restores_and_leaving_ends_it_too()
+    {
+        using var ui = new UiFixture(800, 600);
+        var (field, _) = Make(ui);
+        field.Text = "old";
+        var ended = new List<string>();
+        field.onEndEdit.AddListener(ended.Add);
+        ui.Click(new Vector2(300, 300));
+        Type(ui, "\bnew");
+        Key(ui, KeyCode.Return); Up(ui, KeyCode.Return);
+        Assert.False(field.IsFocused);
+        Assert.Equal(["olnew"], ended);
+
+        Key(ui, KeyCode.Return); Up(ui, KeyCode.Return);    // Enter again edits again
+        Assert.True(field.IsFocused);
+        Type(ui, "zzz");                                     // the whole text was selected on focus
+        Assert.Equal("zzz", field.Text);
+        Key(ui, KeyCode.Escape); Up(ui, KeyCode.Escape);
+        Assert.Equal("olnew", field.Text);
+        Assert.Equal(["olnew", "olnew"], ended);
+
+        ui.Clock.Advance(1);
+        ui.Click(new Vector2(300, 300));
+        Type(ui, "a");
+        ui.Clock.Advance(1);
+        ui.Click(new Vector2(700, 550));                    // a click elsewhere deselects and ends the edit
+        Assert.False(field.IsFocused);
+        Assert.Equal("a", ended[^1]);
+    }
+
+    [Theory]
+    [InlineData(InputField.ContentType.IntegerNumber, "-12-3a.4", "-1234")]
+    [InlineData(InputField.ContentType.DecimalNumber, "-1.2.3,4x", "-1.234")]
+    [InlineData(InputField.ContentType.Alphanumeric, "a b_c9!", "abc9")]
+    [InlineData(InputField.ContentType.Pin, "12a34", "1234")]
+    [InlineData(InputField.ContentType.Standard, "ok\tgo", "okgo")]
+    public void Content_types_filter_typed_characters(InputField.ContentType type, string typed, string expected)
+    {
+        using var ui = new UiFixture(800, 600);
+        var (field, _) = Make(ui, type);
+        ui.Click(new Vector2(300, 300));
+        Type(ui, typed);
+        Assert.Equal(expected, field.Text);
+    }
+
+    [Fact]
+    public void Password_shows_stars_and_the_character_limit_caps_typing_and_code()
+    {
+        using var ui = new UiFixture(800, 600);
+        var (field, label) = Make(ui, InputField.ContentType.Password);
+        field.CharacterLimit = 4;
+        ui.Click(new Vector2(300, 300));
+        Type(ui, "secret");
+        Assert.Equal("secr", field.Text);
+        Assert.Equal("****", label.Content);
+        field.Text = "abcdefgh";
+        Assert.Equal("abcd", field.Text);
+    }
+}

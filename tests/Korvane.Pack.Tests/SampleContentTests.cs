@@ -1,0 +1,62 @@
+using Brenmark;
+using Brenmark.UI;
+
+namespace Korvane.Pack.Tests;
+
+/// <summary>The repository's own content packs cleanly and its loading window has the parts the host looks for.</summary>
+public sealed class SampleContentTests : IDisposable
+{
+    private readonly string _out = Directory.CreateTempSubdirectory("korvane-sample-").FullName;
+
+    public void Dispose() => Directory.Delete(_out, true);
+
+    private static string ContentFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "content", "package.txt"))) return Path.Combine(dir.FullName, "content");
+        throw new InvalidOperationException("content folder not found");
+    }
+
+    [Fact]
+    public void TheLoadingWindowComesWithTheNamedPartsOverTheSharedBundle()
+    {
+        new ContentPacker(PackComponents.Registry()).Pack(ContentFolder(), _out);
+        var manifestBundle = AssetBundle.LoadFromFile(Path.Combine(_out, "ui", "ui"))!;
+        var manifest = manifestBundle.LoadAsset<AssetBundleManifest>("AssetBundleManifest")!;
+        Assert.Equal(["common.assetpak"], manifest.GetAllDependencies("loadingwin.assetpak"));
+
+        var common = AssetBundle.LoadFromFile(Path.Combine(_out, "ui", "common.assetpak"))!;
+        var win = AssetBundle.LoadFromFile(Path.Combine(_out, "ui", "loadingwin.assetpak"))!;
+        try
+        {
+            Assert.NotNull(common.LoadAsset<Font>("main"));
+            var root = win.LoadAsset<SceneObject>("loadingwinPanel")!;
+            Assert.NotNull(root.GetComponent<RectTransform>());
+            foreach (var name in new[] { "DescLabel", "Tips", "Version" })
+            {
+                var text = Find(root, name).GetComponent<Text>();
+                Assert.True(text?.Font is not null, name);
+            }
+            var bar = Find(root, "Slider").GetComponent<Image>()!;
+            Assert.Equal(ImageType.Filled, bar.Type);
+            Assert.NotNull(bar.Sprite);
+            var close = root.Transform.GetChild(1).SceneObject;
+            Assert.False(close.ActiveSelf);
+            Assert.NotNull(close.GetComponent<Button>());
+        }
+        finally
+        {
+            win.Unload(true);
+            common.Unload(true);
+            manifestBundle.Unload(true);
+        }
+    }
+
+    // each of these names is unique in the window, as the host finds them by name in the whole scene
+    private static SceneObject Find(SceneObject root, string name)
+    {
+        var all = root.GetComponentsInChildren<Transform>(includeInactive: true).Where(t => t.SceneObject.Name == name).ToArray();
+        Assert.Single(all);
+        return all[0].SceneObject;
+    }
+}

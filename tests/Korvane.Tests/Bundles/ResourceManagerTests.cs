@@ -1,0 +1,215 @@
+using Brenmark;
+using Vasquill;
+
+namespace Korvane.Tests.Bundles;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class ResourceManagerTests : IDisposable
+{
+    private readonly BundleSetFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private void MainSet(params (string, string[])[] bundles)
+    {
+        _f.Manifest("", "StreamingAssets", bundles);
+        _f.Initialize(_f.Main, "StreamingAssets");
+    }
+
+    [Fact]
+    public void InitializeReadsTheManifestAndHoldsItsBundleOnce()
+    {
+        MainSet(("a.assetpak", []), ("b.assetpak", ["a.assetpak"]));
+        Assert.Equal(["a.assetpak", "b.assetpak"], _f.Main.AllManifest);
+        Assert.NotNull(_f.Main.Manifest);
+        Assert.StartsWith("file:///", _f.Main.BaseDownloadingURL, StringComparison.Ordinal);
+        Assert.Equal(1, BundleSetFixture.Count(_f.Main, "StreamingAssets"));
+    }
+
+    [Fact]
+    public void TwoRequestsInOneFrameReadTheBundleOnceAndAnswerInOrder()
+    {
+        _f.Bundle("", "a.assetpak", "s1", "s2");
+        MainSet(("a.assetpak", []));
+        var order = new List<string>();
+        _f.Main.LoadAsset<Sprite>("a.assetpak", ["s1"], r => order.Add("first " + r[0]!.Name), null);
+        _f.Main.LoadAsset<Sprite>("a.assetpak", ["s2", "missing"], r => order.Add("second " + r[0]!.Name + " " + (r[1] is null)), null);
+        _f.Host.Until(() => order.Count == 2);
+
+        Assert.Equal(["first s1", "second s2 True"], order);
+        Assert.Equal(2, BundleSetFixture.Count(_f.Main, "a.assetpak"));
+        Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "a.assetpak");
+        Assert.False(_f.Main.IsQueued("a.assetpak"));
+    }
+
+    [Fact]
+    public void AnOpenBundleLoadsInsideTheCallAndAnswersOneFrameLater()
+    {
+        _f.Bundle("", "a.assetpak", "s1");
+        MainSet(("a.assetpak", []));
+        var first = BundleSetFixture.Load(_f.Main, "a.assetpak", "s1");
+        _f.Host.Until(() => first.Count == 1);
+
+        var again = BundleSetFixture.Load(_f.Main, "a.assetpak", "s1");
+        Assert.Empty(again);
+        _f.Host.Frame();
+        Assert.Single(again);
+        Assert.Same(first[0][0], again[0][0]);
+    }
+
+    [Fact]
+    public void DependenciesAreReadFirstAtCountZeroAndUnloadAfterTheirDependent()
+    {
+        foreach (var n in new[] { "a", "b", "c" }) _f.Bundle("", n + ".assetpak", "s");
+        MainSet(("c.assetpak", []), ("b.assetpak", []), ("a.assetpak", ["b.assetpak", "c.assetpak"]));
+        var calls = BundleSetFixture.Load(_f.Main, "a.assetpak", "s");
+        _f.Host.Until(() => calls.Count == 1);
+
+        Assert.Equal((1, 0, 0), (BundleSetFixture.Count(_f.Main, "a.assetpak"), BundleSetFixture.Count(_f.Main, "b.assetpak"), BundleSetFixture.Count(_f.Main, "c.assetpak")));
+        Assert.Equal(["c.assetpak", "b.assetpak"], _f.Main.Dependencies["a.assetpak"]);
+
+        _f.LogLines.Clear();
+        _f.Main.UnloadAssetBundle("a.assetpak", true);
+        Assert.Equal(
+            ["4 assetbundle(s) in memory before unloading a.assetpak", "a.assetpak has been unloaded successfully",
+             "c.assetpak has been unloaded successfully", "b.assetpak has been unloaded successfully",
+             "1 assetbundle(s) in memory after unloading a.assetpak"],
+            _f.LogLines.Messages);
+        Assert.True(calls[0][0]!.IsDestroyed);
+    }
+
+    [Fact]
+    public void UnloadingABundleHeldTwiceReleasesItsDependenciesOnlyOnce()
+    {
+        _f.Bundle("", "a.assetpak", "s");
+        _f.Bundle("", "b.assetpak", "s");
+        MainSet(("b.assetpak", []), ("a.assetpak", ["b.assetpak"]));
+        var calls = BundleSetFixture.Load(_f.Main, "a.assetpak", "s");
+        BundleSetFixture.Load(_f.Main, "a.assetpak", "s");
+        BundleSetFixture.Load(_f.Main, "b.assetpak", "s");
+        BundleSetFixture.Load(_f.Main, "b.assetpak", "s");
+        _f.Host.Until(() => calls.Count == 1 && !_f.Main.IsQueued("a.assetpak") && !_f.Main.IsQueued("b.assetpak"));
+        Assert.Equal((2, 2), (BundleSetFixture.Count(_f.Main, "a.assetpak"), BundleSetFixture.Count(_f.Main, "b.assetpak")));
+
+        _f.Main.UnloadAssetBundle("a.assetpak");
+        Assert.Equal((1, 1), (BundleSetFixture.Count(_f.Main, "a.assetpak"), _f.LoadedCount("b.assetpak")));
+        Assert.False(_f.Main.Dependencies.ContainsKey("a.assetpak"));
+        _f.Main.UnloadAssetBundle("a.assetpak");
+        Assert.Null(_f.Main.GetLoadedAssetBundle("a.assetpak"));
+        Assert.Equal(1, _f.LoadedCount("b.assetpak"));
+    }
+
+    [Fact]
+    public void ASharedDependencyClosedByOneDependentLeavesTheOtherUnusableUntilItIsReadAgain()
+    {
+        foreach (var n in new[] { "a", "c", "d" }) _f.Bundle("", n + ".assetpak", "s");
+        MainSet(("c.assetpak", []), ("a.assetpak", ["c.assetpak"]), ("d.assetpak", ["c.assetpak"]));
+        var a = BundleSetFixture.Load(_f.Main, "a.assetpak", "s");
+        _f.Host.Until(() => a.Count == 1);
+        var d = BundleSetFixture.Load(_f.Main, "d.assetpak", "s");
+        _f.Host.Until(() => d.Count == 1);
+        Assert.Equal(1, BundleSetFixture.Count(_f.Main, "c.assetpak"));
+
+        _f.Main.UnloadAssetBundle("a.assetpak");
+        _f.Main.UnloadAssetBundle("a.assetpak");
+        Assert.Null(_f.Main.GetLoadedAssetBundle("c.assetpak"));
+        Assert.Null(_f.Main.GetLoadedAssetBundle("d.assetpak"));
+
+        // d's record survived its dependency; the next request reads c again and serves d
+        var again = BundleSetFixture.Load(_f.Main, "d.assetpak", "s");
+        _f.Host.Until(() => again.Count == 1);
+        Assert.NotNull(_f.Main.GetLoadedAssetBundle("d.assetpak"));
+        Assert.False(_f.Main.IsQueued("d.assetpak"));
+    }
+
+    [Fact]
+    public void ADependencyOpenInTheOtherSetIsSharedNotReadAgain()
+    {
+        _f.Bundle("ui/", "common.assetpak", "s");
+        _f.Bundle("ui/", "loadingwin.assetpak", "s");
+        _f.Bundle("", "common.assetpak", "s");
+        _f.Bundle("", "board.assetpak", "s");
+        _f.Manifest("ui/", "ui", ("common.assetpak", []), ("loadingwin.assetpak", ["common.assetpak"]));
+        _f.Initialize(_f.Ui, "ui");
+        MainSet(("common.assetpak", []), ("board.assetpak", ["common.assetpak"]));
+
+        var win = BundleSetFixture.Load(_f.Ui, "loadingwin.assetpak", "s");
+        _f.Host.Until(() => win.Count == 1);
+        var board = BundleSetFixture.Load(_f.Main, "board.assetpak", "s");
+        _f.Host.Until(() => board.Count == 1);
+
+        Assert.Same(_f.Ui.LoadedAssetBundles["common.assetpak"], _f.Main.LoadedAssetBundles["common.assetpak"]);
+        Assert.Equal(1, BundleSetFixture.Count(_f.Ui, "common.assetpak"));
+        Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "common.assetpak");
+        Assert.Same(_f.Main.LoadedAssetBundles["common.assetpak"], _f.List.GetListLoadedAssetBundle("common.assetpak"));
+
+        // closing it from one set takes it out of both, so neither keeps a closed bundle listed as open
+        _f.Main.UnloadAssetBundle("board.assetpak");
+        _f.Ui.UnloadAssetBundle("loadingwin.assetpak");
+        Assert.False(_f.Ui.LoadedAssetBundles.ContainsKey("common.assetpak"));
+        Assert.False(_f.Main.LoadedAssetBundles.ContainsKey("common.assetpak"));
+    }
+
+    [Fact]
+    public void AnUnreadableDependencyOrMissingBundleFailsTheRequestWithoutCallingIt()
+    {
+        _f.Bundle("", "a.assetpak", "s");
+        _f.Write("broken.assetpak", "not a bundle"u8.ToArray());
+        MainSet(("broken.assetpak", []), ("a.assetpak", ["broken.assetpak"]), ("gone.assetpak", []));
+        var a = BundleSetFixture.Load(_f.Main, "a.assetpak", "s");
+        var gone = BundleSetFixture.Load(_f.Main, "gone.assetpak", "s");
+        _f.Host.Until(() => !_f.Main.IsQueued("a.assetpak") && !_f.Main.IsQueued("gone.assetpak"));
+
+        Assert.Empty(a);
+        Assert.Empty(gone);
+        Assert.Contains((LogLevel.Error, "OnLoadAsset--->>>a.assetpak"), _f.LogLines.Lines);
+        Assert.Contains((LogLevel.Error, "OnLoadAsset--->>>gone.assetpak"), _f.LogLines.Lines);
+        Assert.Null(_f.Main.GetLoadedAssetBundle("a.assetpak"));
+
+        // the next request starts over
+        _f.Bundle("", "gone.assetpak", "s");
+        var later = BundleSetFixture.Load(_f.Main, "gone.assetpak", "s");
+        _f.Host.Until(() => later.Count == 1);
+    }
+
+    [Fact]
+    public void AnEmptyNameListFailsWithoutQueueing()
+    {
+        _f.Bundle("", "a.assetpak", "s");
+        MainSet(("a.assetpak", []));
+        var calls = BundleSetFixture.Load(_f.Main, "a.assetpak");
+        Assert.False(_f.Main.IsQueued("a.assetpak"));
+        _f.Host.Frames(3);
+        Assert.Empty(calls);
+        Assert.Contains((LogLevel.Error, "LoadAsset--->>> no asset names for a.assetpak"), _f.LogLines.Lines);
+    }
+
+    [Fact]
+    public void UnloadingANameThatIsNotOpenOnlyCounts()
+    {
+        MainSet();
+        _f.LogLines.Clear();
+        _f.Main.UnloadAssetBundle("nothing.assetpak");
+        Assert.Equal(["1 assetbundle(s) in memory before unloading nothing.assetpak", "1 assetbundle(s) in memory after unloading nothing.assetpak"],
+            _f.LogLines.Messages);
+    }
+
+    [Fact]
+    public void AManifestBundleWithoutAManifestStillCompletesInitialize()
+    {
+        _f.Bundle("", "StreamingAssets", "not-a-manifest");
+        _f.Initialize(_f.Main, "StreamingAssets");
+        Assert.Null(_f.Main.Manifest);
+        Assert.Contains((LogLevel.Error, "Initialize--->>> no AssetBundleManifest in StreamingAssets"), _f.LogLines.Lines);
+    }
+
+    [Fact]
+    public void AMissingManifestBundleNeverCompletesInitialize()
+    {
+        var done = false;
+        _f.Main.Initialize("StreamingAssets", () => done = true);
+        _f.Host.Until(() => !_f.Main.IsQueued("StreamingAssets"));
+        Assert.False(done);
+        Assert.Contains((LogLevel.Error, "OnLoadAsset--->>>StreamingAssets"), _f.LogLines.Lines);
+    }
+}

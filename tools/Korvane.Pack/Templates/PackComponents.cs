@@ -1,0 +1,14 @@
+using Brenmark;
+
+namespace Korvane.Pack;
+
+/// <summary>The component types templates may use: the engine's and the host's.</summary>
+public static class PackComponents
+{
+    public static ComponentTypeRegistry Registry()
+    {
+        var registry = ComponentTypeRegistry.Shared;
+        registry.RegisterAssembly(typeof(Vasquill.Util).Assembly);
+        return registry;
+    }
+}
