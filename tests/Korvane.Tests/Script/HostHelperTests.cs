@@ -49,13 +49,20 @@ public sealed class HostHelperTests : IDisposable
     [Fact]
     public void Manager_lookups_give_none_for_missing_or_mismatched_names()
     {
-        var network = new NetworkManager();
-        var registry = new Dictionary<string, object?> { ["NetworkManager"] = network, ["ResourceManager"] = "not a manager" };
+        var network = _host.Holder.AddComponent<NetworkManager>();
+        var lists = _host.Holder.AddComponent<ResourceManagerList>();
+        var registry = new Dictionary<string, object?>
+        {
+            ["NetworkManager"] = network, ["ResourceManager"] = "not a manager", ["ResourceManagerList"] = lists,
+        };
         Assert.Null(LuaHelper.GetNetManager());
         LuaHelper.Managers = name => registry.GetValueOrDefault(name);
 
         Assert.Same(network, LuaHelper.GetNetManager());
         Assert.Null(LuaHelper.GetResManager());
+        Assert.Same(lists, LuaHelper.GetResListManager());
+        EngineObject.DestroyImmediate(lists);
+        Assert.Null(LuaHelper.GetResListManager());
         Assert.Equal(typeof(Util), LuaHelper.GetType("Vasquill.Util"));
         Assert.Null(LuaHelper.GetType("Brenmark.SceneObject"));
         Assert.Equal(true, _host.Eval("Vasquill.LuaHelper.GetType('Vasquill.LuaDictionary') ~= nil and Vasquill.LuaHelper.GetResManager() == nil"));

@@ -22,7 +22,8 @@ internal static class VasquillApi
             typeof(LuaDictionary),
             typeof(LuaManager),
             typeof(ThreadManager),
-            typeof(NetworkManager));
+            typeof(NetworkManager),
+            typeof(ResourceManager));
         foreach (var (name, value) in s_appConstNumbers) api.State.SetValue(Module + ".AppConst." + name, value);
     }
 }
