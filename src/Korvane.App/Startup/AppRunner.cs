@@ -61,6 +61,7 @@ public static class AppRunner
     internal static void Configure(Engine engine, AppOptions options)
     {
         var app = engine.ApplicationState;
+        HostSetup.Apply(engine, options);
         if (options.DataDir is not null) app.DataPath = Path.GetFullPath(options.DataDir);
         if (options.ContentDir is not null) app.PackagedContentPath = Path.GetFullPath(options.ContentDir);
         Directory.CreateDirectory(app.DataPath);
