@@ -38,6 +38,22 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Root_canvas_under_a_moved_and_scaled_object_still_covers_the_screen()
+    {
+        using var ui = new UiFixture(800, 600);
+        var holder = new SceneObject("GameManager");
+        holder.Transform.LocalPosition = new Vector3(50, -20, 0);
+        holder.Transform.LocalScale = new Vector3(2, 2, 1);
+        ui.CanvasObject.Transform.SetParent(holder.Transform, false);
+        ui.Frame();
+        Assert.Equal(Rect.MinMaxRect(0, 0, 800, 600), Round(ui.Root.WorldRect));
+        var image = ui.ImageAt("img", new Vector2(100, 100), new Vector2(50, 50));
+        ui.Frame();
+        Assert.Equal(Rect.MinMaxRect(75, 75, 125, 125), Round(image.RectTransform!.WorldRect));
+        Assert.Equal(new Vector2(75, 75), ui.Backend.LastFrame[^1].Quad.P0);
+    }
+
+    [Fact]
     public void Stretch_anchors_follow_the_parent_and_offsets_inset_the_edges()
     {
         using var ui = new UiFixture(1000, 500);
