@@ -36,7 +36,13 @@ public sealed partial class Engine
         if (HasQuit) return;
         t_current = this;
         if (!IsStarted) StartUp();
+        InFrame = true;
+        try { RunFrameSteps(); }
+        finally { InFrame = false; }
+    }
 
+    private void RunFrameSteps()
+    {
         var t = TimeState;
         var frameStart = Clock.Now;
         var rawDelta = t.FrameCount == 0 ? 0 : frameStart - _lastFrameStart;
@@ -141,6 +147,7 @@ public sealed partial class Engine
     {
         if (HasQuit) return;
         ApplicationState.IsQuitting = true;
+        ApplicationState.RaiseQuitting();
         var n = _all.Count;
         for (var i = 0; i < n; i++)
         {

@@ -51,6 +51,25 @@ public sealed class ApplicationState
 
     public InternetReachability InternetReachability { get; set; } = InternetReachability.ViaLocalAreaNetwork;
 
+    /// <summary>Raised (on the main thread) when focus changes, before behaviours hear of it.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>Raised when the application pauses (true) or resumes (false), before behaviours hear of it.</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>Raised once when the quit sequence begins, before OnApplicationQuit.</summary>
+    public event Action? Quitting;
+
+    internal void RaiseFocus(bool focused) => Raise(() => FocusChanged?.Invoke(focused), nameof(FocusChanged));
+    internal void RaisePause(bool paused) => Raise(() => PauseChanged?.Invoke(paused), nameof(PauseChanged));
+    internal void RaiseQuitting() => Raise(() => Quitting?.Invoke(), nameof(Quitting));
+
+    private static void Raise(Action raise, string name)
+    {
+        try { raise(); }
+        catch (Exception ex) { Log.Error($"Application.{name} handler error: {ex}"); }
+    }
+
     public bool IsFocused { get; internal set; } = true;
     public bool IsPaused { get; internal set; }
     public bool IsQuitting { get; internal set; }

@@ -32,6 +32,14 @@ public partial class RectTransform
         }
     }
 
+    /// <summary>The rectangle this transform has inside a parent rectangle (as <see cref="Rect"/>, without climbing up).</summary>
+    internal Rect RectIn(Rect parentRect)
+    {
+        var w = parentRect.width * (_anchorMax.x - _anchorMin.x) + _sizeDelta.x;
+        var h = parentRect.height * (_anchorMax.y - _anchorMin.y) + _sizeDelta.y;
+        return new Rect(-_pivot.x * w, -_pivot.y * h, w, h);
+    }
+
     /// <summary>The parent's rectangle, or an empty one at the parent's origin when the parent is not a rect transform.</summary>
     private Rect ParentRect => Parent is RectTransform p ? p.Rect : default;
 
@@ -70,10 +78,17 @@ public partial class RectTransform
         ArgumentNullException.ThrowIfNull(corners);
         if (corners.Length < 4) throw new ArgumentException("four corners are needed", nameof(corners));
         var r = Rect;
-        corners[0] = TransformPoint(new Vector3(r.xMin, r.yMin, 0));
-        corners[1] = TransformPoint(new Vector3(r.xMin, r.yMax, 0));
-        corners[2] = TransformPoint(new Vector3(r.xMax, r.yMax, 0));
-        corners[3] = TransformPoint(new Vector3(r.xMax, r.yMin, 0));
+        var m = LocalToWorldMatrix;
+        corners[0] = Apply(m, r.xMin, r.yMin);
+        corners[1] = Apply(m, r.xMin, r.yMax);
+        corners[2] = Apply(m, r.xMax, r.yMax);
+        corners[3] = Apply(m, r.xMax, r.yMin);
+    }
+
+    private static Vector3 Apply(in System.Numerics.Matrix4x4 m, float x, float y)
+    {
+        var v = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(x, y, 0), m);
+        return new Vector3(v.X, v.Y, v.Z);
     }
 
     /// <summary>The world rectangle spanned by the corners (exact when nothing is rotated).</summary>
@@ -83,8 +98,9 @@ public partial class RectTransform
         get
         {
             var r = Rect;
-            var a = TransformPoint(new Vector3(r.xMin, r.yMin, 0));
-            var b = TransformPoint(new Vector3(r.xMax, r.yMax, 0));
+            var m = LocalToWorldMatrix;
+            var a = Apply(m, r.xMin, r.yMin);
+            var b = Apply(m, r.xMax, r.yMax);
             return Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
         }
     }

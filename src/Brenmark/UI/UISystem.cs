@@ -12,7 +12,6 @@ public sealed class UISystem
 {
     private readonly Func<IReadOnlyList<SceneObject>> _roots;
     private readonly CanvasWalker _walker = new();
-    private readonly List<CanvasLayer> _layers = [];
 
     public UISystem(Func<IReadOnlyList<SceneObject>> roots, Func<Vector2> screenSize, Func<ITextMeasurer> measurer)
     {
@@ -64,6 +63,8 @@ public sealed class UISystem
                     {
                         case UIElementKind.Graphic when e.Visible:
                             ctx.Clip = e.Clip;
+                            ctx.World = e.World;
+                            ctx.Rect = e.Rect;
                             e.Graphic.Draw(ctx);
                             break;
                         case UIElementKind.PushMask:
@@ -102,10 +103,5 @@ public sealed class UISystem
         }
     }
 
-    private List<CanvasLayer> Walk()
-    {
-        _layers.Clear();
-        _layers.AddRange(_walker.Walk(_roots()));
-        return _layers;
-    }
+    private List<CanvasLayer> Walk() => _walker.Walk(_roots());
 }

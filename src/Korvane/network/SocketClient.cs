@@ -109,7 +109,7 @@ public sealed class SocketClient
     internal void ConnectServer(string ip, int port)
     {
         _isSendEvent = true;
-        TcpClient c;
+        TcpClient? c = null;
         try
         {
             c = new TcpClient(AddressFamily.InterNetwork);
@@ -120,6 +120,7 @@ public sealed class SocketClient
         }
         catch (Exception)
         {
+            c?.Dispose();
             OnDisconnected(DisType.Exception, "msgException:", null);
             return;
         }
