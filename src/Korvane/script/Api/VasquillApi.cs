@@ -20,6 +20,7 @@ internal static class VasquillApi
             typeof(LuaHelper),
             typeof(ByteBuffer),
             typeof(LuaDictionary),
+            typeof(GameManager),
             typeof(LuaManager),
             typeof(ThreadManager),
             typeof(NetworkManager),
