@@ -93,4 +93,18 @@ public sealed class EngineScriptTests : IDisposable
             """);
         Assert.Equal(new object?[] { true, true, true, true, true }, results);
     }
+
+    [Fact]
+    public void Platform_library_types_serve_dates_lists_and_xml()
+    {
+        var results = _host.State.DoString("""
+            local list = System.Collections.ArrayList.New()
+            list:Add('black') list:Add(19)
+            local doc = System.Xml.XmlDocument.New()
+            doc:LoadXml('<game><move x="3" y="4"/></game>')
+            local move = doc.DocumentElement.FirstChild
+            return list.Count, list[1], System.DateTime.Now.Year > 2000, move:GetAttribute('y'), doc.DocumentElement.Name
+            """);
+        Assert.Equal(new object?[] { 2.0, 19.0, true, "4", "game" }, results);
+    }
 }
