@@ -89,9 +89,10 @@ public sealed class EngineScriptTests : IDisposable
     {
         var results = _host.State.DoString("""
             return Brenmark.UI.Button.New == nil, Vasquill.LuaManager.New == nil, View.New == nil,
-                   Vasquill.LuaDictionary.New() ~= nil, Vasquill.ByteBuffer.New() ~= nil
+                   Vasquill.LuaDictionary.New() ~= nil, Vasquill.ByteBuffer.New() ~= nil,
+                   Vasquill.Util.New().Int('7'), Vasquill.AppConst.New().GameFrameRate
             """);
-        Assert.Equal(new object?[] { true, true, true, true, true }, results);
+        Assert.Equal(new object?[] { true, true, true, true, true, 7.0, 30.0 }, results);
     }
 
     [Fact]

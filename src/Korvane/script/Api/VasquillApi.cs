@@ -26,5 +26,6 @@ internal static class VasquillApi
             typeof(NetworkManager),
             typeof(ResourceManager));
         foreach (var (name, value) in s_appConstNumbers) api.State.SetValue(Module + ".AppConst." + name, value);
+        api.AddStaticNew(Module + ".Util").AddStaticNew(Module + ".AppConst");
     }
 }
