@@ -89,8 +89,23 @@ public sealed class EngineScriptTests : IDisposable
     {
         var results = _host.State.DoString("""
             return Brenmark.UI.Button.New == nil, Vasquill.LuaManager.New == nil, View.New == nil,
-                   Vasquill.LuaDictionary.New() ~= nil, Vasquill.ByteBuffer.New() ~= nil
+                   Vasquill.LuaDictionary.New() ~= nil, Vasquill.ByteBuffer.New() ~= nil,
+                   Vasquill.Util.New().Int('7'), Vasquill.AppConst.New().GameFrameRate
             """);
-        Assert.Equal(new object?[] { true, true, true, true, true }, results);
+        Assert.Equal(new object?[] { true, true, true, true, true, 7.0, 30.0 }, results);
+    }
+
+    [Fact]
+    public void Platform_library_types_serve_dates_lists_and_xml()
+    {
+        var results = _host.State.DoString("""
+            local list = System.Collections.ArrayList.New()
+            list:Add('black') list:Add(19)
+            local doc = System.Xml.XmlDocument.New()
+            doc:LoadXml('<game><move x="3" y="4"/></game>')
+            local move = doc.DocumentElement.FirstChild
+            return list.Count, list[1], System.DateTime.Now.Year > 2000, move:GetAttribute('y'), doc.DocumentElement.Name
+            """);
+        Assert.Equal(new object?[] { 2.0, 19.0, true, "4", "game" }, results);
     }
 }

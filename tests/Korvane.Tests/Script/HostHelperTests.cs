@@ -87,6 +87,13 @@ public sealed class HostHelperTests : IDisposable
         Assert.Contains("missing", (string)results[9]!);
         Assert.Equal(false, results[10]);
         Assert.Contains("already has the key 'a'", (string)results[11]!);
+
+        // the same map from the host: numbers meet whatever their host type
+        var fromHost = new LuaDictionary();
+        fromHost.Add(2, "two");
+        Assert.True(fromHost.ContainsKey(2.0));
+        Assert.Equal("two", fromHost[2L]);
+        Assert.True(fromHost.Remove(2f));
     }
 
     [Fact]

@@ -63,6 +63,22 @@ public sealed class LuaLoaderTests : IDisposable
     }
 
     [Fact]
+    public void In_bundle_mode_InitStart_registers_the_present_script_bundles_and_runs_Main_from_them()
+    {
+        Bundle("lua/lua.assetpak", ("Main", "function Main() from = require('Logic/Game').where end"));
+        Bundle("lua/lua_logic.assetpak", ("Game", "return { where = 'bundle' }"));
+        _host.Script("Main.lua", "function Main() from = 'file' end");
+        var manager = _host.Holder.AddComponent<LuaManager>();
+        manager.Loader!.BundleMode = true;
+
+        manager.InitStart();
+
+        Assert.Equal(["lua", "lua_logic"], manager.Loader.SearchBundles.Keys.Order());
+        Assert.Equal("bundle", manager.State!.GetValue("from"));
+        manager.Close();
+    }
+
+    [Fact]
     public void The_host_lists_the_sixteen_script_bundles_whose_keys_follow_the_naming_rule()
     {
         Assert.Equal(16, LuaManager.ScriptBundles.Length);

@@ -39,6 +39,17 @@ public sealed class ApiTable(LuaState state)
         return this;
     }
 
+    /// <summary>
+    /// Gives a static class the constructor scripts expect of it: <c>New()</c> returns the class table
+    /// itself, so members reached through the result are the class's own.
+    /// </summary>
+    public ApiTable AddStaticNew(string classPath)
+    {
+        State.DoString($"local c = {classPath} rawset(c, 'New', function() return c end)", "static New");
+        _functions.Add(classPath + ".New constructor");
+        return this;
+    }
+
     /// <summary>The binding table, one line per member: the registered classes', then the added functions.</summary>
     public IEnumerable<string> DumpLines() => State.Classes.DumpLines().Concat(_functions);
 
