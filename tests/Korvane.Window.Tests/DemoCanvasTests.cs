@@ -1,6 +1,5 @@
 using Brenmark;
 using Korvane.App;
-using Korvane.App.Demo;
 
 namespace Korvane.Window.Tests;
 
@@ -61,7 +60,7 @@ public sealed class DemoCanvasTests(WindowFixture fx)
                 using var engine = fx.NewEngine();
                 var demo = DemoCanvas.Build();
                 engine.RunFrames(2);
-                Assert.True(ScreenshotAtQuit.Write(fx.Backend, path));
+                Assert.True(ScreenshotOnQuit.Write(engine, path));
                 return (fx.Backend.ReadScreen()!, demo.Board.RectTransform!.WorldRect);
             });
             var file = Texture2D.FromImageBytes(File.ReadAllBytes(path))!;

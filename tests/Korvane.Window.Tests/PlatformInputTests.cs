@@ -1,5 +1,4 @@
 using Brenmark;
-using Korvane.App.Demo;
 using Rl = Raylib_cs;
 
 namespace Korvane.Window.Tests;

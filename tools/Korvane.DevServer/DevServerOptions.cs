@@ -1,5 +1,6 @@
 using System.Globalization;
 using Korvane.DevServer.Game;
+using Korvane.DevServer.Update;
 
 namespace Korvane.DevServer;
 
@@ -9,18 +10,32 @@ public sealed class DevServerOptions
     /// <summary>The game server's settings, or null when it is not asked for.</summary>
     public GameServerOptions? Game { get; private set; }
 
+    /// <summary>The update server's settings, or null when it is not asked for.</summary>
+    public UpdateServerOptions? Update { get; private set; }
+
     public const string Usage =
         "usage: Korvane.DevServer [--game-port N] [--game-hex] [--ping-interval SECONDS]\n" +
         "  --game-port N            start the game server on 127.0.0.1:N (0 = any free port)\n" +
+        "  --welcome TEXT           greet each client after its login with the call OnWelcome(TEXT)\n" +
         "  --game-hex               log each game connection's traffic as hex\n" +
-        "  --ping-interval SECONDS  time between PING calls (default 10)";
+        "  --ping-interval SECONDS  time between PING calls (default 10)\n" +
+        "  --http-port N            start the update/download server on 127.0.0.1:N (0 = any free port)\n" +
+        "  --content DIR            packed content folder it serves (default build/content)\n" +
+        "  --platform NAME          platform folder the content is served as (default windows)\n" +
+        "  --cdn                    cdn.txt answers \"cdnok\"\n" +
+        "  --fail-file PATH N       the first N requests of that file fail\n" +
+        "  --fail-manifest          every files.txt request fails\n" +
+        "  --fail-version           every version query fails\n" +
+        "  --slow MILLISECONDS      wait this long before each HTTP answer";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable text on a bad one.</summary>
     public static DevServerOptions Parse(IReadOnlyList<string> args)
     {
         var options = new DevServerOptions();
         var game = new GameServerOptions();
+        var update = new UpdateServerOptions();
         bool gameWanted = false;
+        bool updateWanted = false;
         for (int i = 0; i < args.Count; i++)
         {
             string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -30,17 +45,47 @@ public sealed class DevServerOptions
                     game.Port = ParseInt(args[i], Value(), 0, 65535);
                     gameWanted = true;
                     break;
+                case "--welcome":
+                    game.Welcome = Value();
+                    break;
                 case "--game-hex":
                     game.HexTrace = true;
                     break;
                 case "--ping-interval":
                     game.PingInterval = TimeSpan.FromSeconds(ParseInt(args[i], Value(), 1, 3600));
                     break;
+                case "--http-port":
+                    update.Port = ParseInt(args[i], Value(), 0, 65535);
+                    updateWanted = true;
+                    break;
+                case "--content":
+                    update.ContentDir = Value();
+                    break;
+                case "--platform":
+                    update.Platform = Value();
+                    break;
+                case "--cdn":
+                    update.CdnOk = true;
+                    break;
+                case "--fail-file":
+                    update.FailFile = Value();
+                    update.FailFileTimes = ParseInt("--fail-file", Value(), 0, 1000000);
+                    break;
+                case "--fail-manifest":
+                    update.FailManifest = true;
+                    break;
+                case "--fail-version":
+                    update.FailVersion = true;
+                    break;
+                case "--slow":
+                    update.Delay = TimeSpan.FromMilliseconds(ParseInt(args[i], Value(), 0, 600000));
+                    break;
                 default:
                     throw new ArgumentException($"unknown option {args[i]}");
             }
         }
         if (gameWanted) options.Game = game;
+        if (updateWanted) options.Update = update;
         return options;
     }
 

@@ -1,4 +1,5 @@
 using Korvane.DevServer.Game;
+using Korvane.DevServer.Update;
 
 namespace Korvane.DevServer;
 
@@ -30,20 +31,30 @@ public static class Program
             errors.WriteLine(DevServerOptions.Usage);
             return 2;
         }
-        if (options.Game == null)
+        if (options.Game == null && options.Update == null)
         {
             errors.WriteLine(DevServerOptions.Usage);
             return 2;
         }
 
-        await using var game = new GameServer(options.Game, output);
+        await using var game = options.Game is null ? null : new GameServer(options.Game, output);
         try
         {
-            game.Start();
+            game?.Start();
         }
         catch (System.Net.Sockets.SocketException e)
         {
-            errors.WriteLine($"game server cannot listen on 127.0.0.1:{options.Game.Port}: {e.Message}");
+            errors.WriteLine($"game server cannot listen on 127.0.0.1:{options.Game!.Port}: {e.Message}");
+            return 1;
+        }
+        await using var update = options.Update is null ? null : new UpdateServer(options.Update, output);
+        try
+        {
+            if (update is not null) await update.StartAsync();
+        }
+        catch (IOException e)
+        {
+            errors.WriteLine($"update server cannot listen on 127.0.0.1:{options.Update!.Port}: {e.Message}");
             return 1;
         }
         try

@@ -30,7 +30,6 @@ public static class AppRunner
             try
             {
                 EntryScene.Load(engine);
-                if (engine.Backend is Brenmark.Raylib.RaylibBackend) Demo.DemoCanvas.Build();
                 while (!engine.HasQuit)
                 {
                     engine.RunFrame();
@@ -39,7 +38,8 @@ public static class AppRunner
             }
             finally { Console.CancelKeyPress -= onCancel; }
 
-            if (options.ScreenshotFile is not null) ScreenshotAtQuit.Write(engine.Backend, options.ScreenshotFile);
+            // The backend still holds the last presented frame until the engine is disposed.
+            if (options.ScreenshotFile is not null) ScreenshotOnQuit.Write(engine, options.ScreenshotFile);
             Log.Info($"Korvane quit after {engine.TimeState.FrameCount} frames");
             return 0;
         }
@@ -61,6 +61,7 @@ public static class AppRunner
     internal static void Configure(Engine engine, AppOptions options)
     {
         var app = engine.ApplicationState;
+        HostSetup.Apply(engine, options);
         if (options.DataDir is not null) app.DataPath = Path.GetFullPath(options.DataDir);
         if (options.ContentDir is not null) app.PackagedContentPath = Path.GetFullPath(options.ContentDir);
         Directory.CreateDirectory(app.DataPath);

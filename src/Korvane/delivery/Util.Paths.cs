@@ -30,7 +30,8 @@ public static partial class Util
         PlatformKind.IOS => "file://" + Application.PackagedContentPath + "/",
         // on Android the packaged folder is already a URL into the package
         PlatformKind.Android => Application.PackagedContentPath + "/",
-        _ => Application.DataPath + "/StreamingAssets/",
+        // elsewhere the packaged folder (by default the data path + "/StreamingAssets")
+        _ => Application.PackagedContentPath + "/",
     };
 
     /// <summary>The URL prefix under which the bundle sets read from the data folder.</summary>

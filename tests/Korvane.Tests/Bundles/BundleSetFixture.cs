@@ -43,6 +43,11 @@ public sealed class BundleSetFixture : IDisposable
         Write(folder + name, b.Build());
     }
 
+    /// <summary>A bundle holding one template (template JSON text) under the given asset name.</summary>
+    public void Template(string folder, string name, string asset, string json) =>
+        Write(folder + name, new AssetBundleBuilder(name)
+            .AddAsset(asset, BundleAssetKind.Template, asset + ".json", System.Text.Encoding.UTF8.GetBytes(json)).Build());
+
     /// <summary>The manifest bundle of a set: bundles in manifest order with their direct dependencies.</summary>
     public void Manifest(string folder, string name, params (string Bundle, string[] Deps)[] bundles)
     {

@@ -51,7 +51,13 @@ public sealed class PlatformPathTests : IDisposable
         string content, string relative, string name)
     {
         var persistent = platform == PlatformKind.IOS ? "/var/mobile/Documents" : "/storage/emulated/0/files";
-        var packaged = platform == PlatformKind.IOS ? "/var/containers/Korvane.app/Data/Raw" : "jar:file:///data/app/base.apk!/assets";
+        var packaged = platform switch
+        {
+            PlatformKind.IOS => "/var/containers/Korvane.app/Data/Raw",
+            PlatformKind.Android => "jar:file:///data/app/base.apk!/assets",
+            // a desktop's packaged folder defaults to the data path + "/StreamingAssets" (the app's --content replaces it)
+            _ => dataPath + "/StreamingAssets",
+        };
         Pose(platform, dataPath, persistent, packaged);
 
         Assert.Equal(expectedData, Util.DataPath);

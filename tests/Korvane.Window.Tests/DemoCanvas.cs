@@ -1,10 +1,10 @@
 using Brenmark;
 using Brenmark.UI;
 
-namespace Korvane.App.Demo;
+namespace Korvane.Window.Tests;
 
 /// <summary>
-/// A small scene of the UI toolkit that `make run` shows until the real start-up is in place: a board-
+/// A small scene of the UI toolkit for the window tests: a board-
 /// coloured image, a Chinese title, a progress bar filled to a quarter and a button that counts clicks.
 /// Laid out for the 1920 × 1080 design, so it follows the window through the canvas scaler.
 /// </summary>

@@ -1,0 +1,21 @@
+using Brenmark;
+using Vasquill;
+
+namespace Korvane.App;
+
+/// <summary>
+/// What the host needs before the entry scene loads: the settings store, the data path, the server
+/// addresses, the built-in resources and the template loader.
+/// </summary>
+internal static class HostSetup
+{
+    public static void Apply(Engine engine, AppOptions options)
+    {
+        if (options.SettingsFile is not null) Settings.Open(Path.GetFullPath(options.SettingsFile));
+        var app = engine.ApplicationState;
+        if (options.DataDir is null) app.DataPath = DesktopDataPath.Default();
+        ServerSettings.Apply(ServerSettings.Resolve(options.UpdateUrl, options.WebUrl, options.CdnUrl, options.SettingsFile));
+        Resources.RegisterAssembly(typeof(Program).Assembly);
+        TemplateResources.Register();
+    }
+}

@@ -1,0 +1,28 @@
+using Brenmark;
+
+namespace Vasquill;
+
+/// <summary>Creates the managers on the holder object, in order, each under its name.</summary>
+public class StartUpCommand : ControllerCommand
+{
+    /// <summary>
+    /// The managers in creation order. A subsystem whose manager is not part of this build leaves its
+    /// place out; adding it here (in its place) is all it takes to have it created at start-up.
+    /// The game manager must stay last: its creation starts content delivery.
+    /// </summary>
+    public static readonly IReadOnlyList<ManagerSlot> Managers =
+    [
+        new(ManagerName.Lua, typeof(LuaManager)),
+        new(ManagerName.ResourceList, typeof(ResourceManagerList)),
+        new(ManagerName.Network, typeof(NetworkManager)),
+        new(ManagerName.Thread, typeof(ThreadManager)),
+        new(ManagerName.Game, typeof(GameManager)),
+    ];
+
+    public override void Execute(IMessage message)
+    {
+        if (!Util.CheckEnvironment()) return;
+        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+        foreach (var slot in Managers) AppFacade.Instance.AddManager(slot.Name, slot.Kind);
+    }
+}

@@ -1,0 +1,12 @@
+namespace Vasquill;
+
+/// <summary>Classes of the root module (globals): widgets, media and utility components, framework bases.</summary>
+internal static class RootApi
+{
+    public static void Register(ApiTable api) => api.Add("",
+        typeof(DownLoadCon),
+        typeof(ResourceManagerList),
+        typeof(View),
+        typeof(Base),
+        typeof(Manager));
+}

@@ -1,0 +1,26 @@
+using Brenmark.Lua;
+
+namespace Vasquill;
+
+/// <summary>
+/// The binding table the scripts see, built once when the script host is created: the root module,
+/// the engine's modules, the platform library's, then the framework's "Vasquill" module; then the script-side conveniences
+/// (typeof, value arithmetic).
+/// </summary>
+public static class ScriptApi
+{
+    public static ApiTable Bind(LuaState state)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        var api = new ApiTable(state);
+        RootApi.Register(api);
+        EngineApi.Register(api);
+        EngineUiApi.Register(api);
+        EngineEventsApi.Register(api);
+        StandardApi.Register(api);
+        VasquillApi.Register(api);
+        ScriptTypes.Install(api);
+        ValueArithmetic.Install(api);
+        return api;
+    }
+}
