@@ -16,6 +16,7 @@ public sealed class DevServerOptions
     public const string Usage =
         "usage: Korvane.DevServer [--game-port N] [--game-hex] [--ping-interval SECONDS]\n" +
         "  --game-port N            start the game server on 127.0.0.1:N (0 = any free port)\n" +
+        "  --welcome TEXT           greet each client after its login with the call OnWelcome(TEXT)\n" +
         "  --game-hex               log each game connection's traffic as hex\n" +
         "  --ping-interval SECONDS  time between PING calls (default 10)\n" +
         "  --http-port N            start the update/download server on 127.0.0.1:N (0 = any free port)\n" +
@@ -43,6 +44,9 @@ public sealed class DevServerOptions
                 case "--game-port":
                     game.Port = ParseInt(args[i], Value(), 0, 65535);
                     gameWanted = true;
+                    break;
+                case "--welcome":
+                    game.Welcome = Value();
                     break;
                 case "--game-hex":
                     game.HexTrace = true;

@@ -43,6 +43,11 @@ public sealed partial class Engine
 
     private void RunFrameSteps()
     {
+        if (!ApplicationState.IsFocused && !ApplicationState.RunInBackground)
+        {
+            RunSuspendedFrame();
+            return;
+        }
         var t = TimeState;
         var frameStart = Clock.Now;
         var rawDelta = t.FrameCount == 0 ? 0 : frameStart - _lastFrameStart;
@@ -101,6 +106,25 @@ public sealed partial class Engine
         }
         var target = t.TargetFrameRate;
         Clock.EndFrame(frameStart, target > 0 ? 1.0 / target : 0);
+    }
+
+    /// <summary>
+    /// Unfocused without running in the background: only events are polled (to notice focus coming back
+    /// or a close request); no time passes for the scene and nothing updates.
+    /// </summary>
+    private void RunSuspendedFrame()
+    {
+        var start = Clock.Now;
+        InputState.BeginFrame();
+        try { Backend.PollEvents(this); }
+        catch (Exception ex) { Log.Error($"Backend PollEvents error: {ex}"); }
+        if (QuitRequested)
+        {
+            RunQuitSequence();
+            return;
+        }
+        var target = TimeState.TargetFrameRate;
+        Clock.EndFrame(start, target > 0 ? 1.0 / target : 0.1);
     }
 
     private void StartUp()

@@ -33,7 +33,6 @@ public sealed partial class Engine : IDisposable
         Posts = new PostQueue();
         t_current = this;
         MainThread.Bind(this);
-        TemplateBundleDecoder.Register();
     }
 
     /// <summary>The engine of the calling thread, or null.</summary>

@@ -47,6 +47,7 @@ public sealed class ApplicationState
         set => _packagedContentPath = Normalise(value);
     }
 
+    /// <summary>When false, the loop stops updating the scene while the application is unfocused.</summary>
     public bool RunInBackground { get; set; } = true;
 
     public InternetReachability InternetReachability { get; set; } = InternetReachability.ViaLocalAreaNetwork;

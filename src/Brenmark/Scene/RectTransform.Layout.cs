@@ -117,7 +117,8 @@ public partial class RectTransform
     protected override void OnPlacementChanged()
     {
         base.OnPlacementChanged();
-        if (_syncing) return;
+        // a re-parent that keeps the local values keeps the anchored position: the local position follows it
+        if (_syncing || ParentChangeKeepsWorld == false) return;
         // a script (or a re-parent keeping the world place) moved the transform: follow with the anchored position
         var local = LocalPosition;
         _anchoredPosition = new Vector2(local.x, local.y) - AnchorReference();
@@ -126,9 +127,23 @@ public partial class RectTransform
     protected override void OnHierarchyChanged()
     {
         base.OnHierarchyChanged();
-        // the new parent's rectangle may differ: keep the anchored position derived from the kept placement
-        var local = LocalPosition;
-        _anchoredPosition = new Vector2(local.x, local.y) - AnchorReference();
+        if (ParentChangeKeepsWorld == true)
+        {
+            // the world placement was kept: the anchored position follows from it under the new parent
+            var local = LocalPosition;
+            _anchoredPosition = new Vector2(local.x, local.y) - AnchorReference();
+        }
+        else SyncLocalPosition();
+        RefreshChildren(this);
+    }
+
+    /// <summary>
+    /// Brings the local positions of this tree in line with the rectangle data (trees built detached, as
+    /// copies are, attach their children without the usual hooks). The UI layout runs this every frame.
+    /// </summary>
+    internal void SyncTree()
+    {
+        SyncLocalPosition();
         RefreshChildren(this);
     }
 

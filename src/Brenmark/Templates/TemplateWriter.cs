@@ -70,12 +70,17 @@ public sealed class TemplateWriter(ComponentTypeRegistry? types = null, IAssetRe
             var type = c.GetType();
             w.WriteStartObject();
             w.WriteString("type", _types.NameOf(type));
-            var fresh = type == typeof(Transform) ? new Transform() : type == typeof(RectTransform) ? new RectTransform() : SceneObject.CreateComponent(type);
+            // A fresh detached instance gives the defaults that need not be written.
+            var fresh = SceneObject.CreateDetached("", type == typeof(RectTransform)).AddComponentSilently(type);
             var wroteFields = false;
             foreach (var m in ComponentMembers.For(type))
             {
-                var value = m.Get(c);
-                if (SameAsDefault(value, m.Get(fresh))) continue;
+                if (!TryGet(m, c, out var value))
+                {
+                    _errors.Add(new TemplateError(nodePath, $"{type.Name}.{m.Name}", "cannot read the value"));
+                    continue;
+                }
+                if (TryGet(m, fresh, out var initial) && SameAsDefault(value, initial)) continue;
                 if (!wroteFields) { w.WritePropertyName("fields"); w.WriteStartObject(); wroteFields = true; }
                 w.WritePropertyName(m.Name);
                 WriteValue(w, value, m.Type, nodePath, $"{type.Name}.{m.Name}", paths);
@@ -92,6 +97,20 @@ public sealed class TemplateWriter(ComponentTypeRegistry? types = null, IAssetRe
             w.WriteEndArray();
         }
         w.WriteEndObject();
+    }
+
+    private static bool TryGet(ComponentMember m, Component c, out object? value)
+    {
+        try
+        {
+            value = m.Get(c);
+            return true;
+        }
+        catch (System.Reflection.TargetInvocationException)
+        {
+            value = null;
+            return false;
+        }
     }
 
     private static bool SameAsDefault(object? value, object? fresh)

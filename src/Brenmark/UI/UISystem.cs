@@ -40,6 +40,7 @@ public sealed class UISystem
         {
             if (so.GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler) canvas.ScaleFactor = scaler.ComputeScaleFactor(screen);
             canvas.FitScreen(screen);
+            if (t is RectTransform rt) rt.SyncTree();
             insideCanvas = true;
         }
         if (insideCanvas) LayoutPass.Run(t);

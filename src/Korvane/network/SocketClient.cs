@@ -208,8 +208,9 @@ public sealed class SocketClient
             memStream.Clear(); // no tail of an earlier connection is read as part of this one
         }
         LoginSt = DisType.Disconnect;
+        // 101 goes first, so a connection lost at once still reports connect before disconnect
+        if (_isSendEvent) Post(Protocal.Connect, new ByteBuffer());
         _ = ReadLoop(c, stream, buffer);
-        Post(Protocal.Connect, new ByteBuffer());
         WriteMessage(Encoding.UTF8.GetBytes(Greeting));
     }
 

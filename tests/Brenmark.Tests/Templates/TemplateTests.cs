@@ -165,7 +165,7 @@ public class TemplateTests
     [Fact]
     public void Bundles_give_templates_whose_asset_names_resolve_among_open_bundles()
     {
-        using var t = new TestEngine(); // the engine plugs the template payload in
+        using var t = new TestEngine();
         foreach (var type in new[] { typeof(Widget) }) ComponentTypeRegistry.Shared.Register(type);
         var bytes = new AssetBundleBuilder("tplcommon.assetpak")
             .AddAsset("readme", BundleAssetKind.Text, "readme.txt", "hello"u8.ToArray())

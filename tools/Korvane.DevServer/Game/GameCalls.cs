@@ -10,6 +10,9 @@ namespace Korvane.DevServer.Game;
 /// </summary>
 internal static class GameCalls
 {
+    /// <summary>The greeting the server may send right after the login.</summary>
+    public const string WelcomeCall = "OnWelcome";
+
     public const string Echo = "Echo";
     public const string EchoReply = "OnEcho";
     public const string ServerTime = "GetServerTime";

@@ -11,4 +11,7 @@ public sealed class GameServerOptions
 
     /// <summary>Time between two "PING" calls; an unanswered PING when the next one is due closes the connection.</summary>
     public TimeSpan PingInterval { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>When set, the server's first call after the login: "OnWelcome" with this text.</summary>
+    public string? Welcome { get; set; }
 }

@@ -85,6 +85,7 @@ internal sealed class GameSession
         }
         Say($"login \"{name}\"");
         await WriteAsync(Cmd.CreateCmd(true, LoginDone), ct);
+        if (_options.Welcome is { } welcome) await WriteAsync(Cmd.CreateCmd(false, GameCalls.WelcomeCall, welcome), ct);
         return true;
     }
 

@@ -1,0 +1,59 @@
+using Korvane.DevServer.Game;
+using Korvane.Integration.Tests.Support;
+using Vasquill;
+
+namespace Korvane.Integration.Tests;
+
+[Collection(StartupCollection.Name)]
+public sealed class FirstLaunchTests : IAsyncLifetime
+{
+    private readonly Device _device = new();
+
+    public Task InitializeAsync() => _device.StartServerAsync();
+
+    public async Task DisposeAsync() => await _device.DisposeAsync();
+
+    [Fact]
+    public async Task First_launch_extracts_everything_and_the_scripts_take_over_and_greet_from_the_game_server()
+    {
+        await using var game = new GameServer(new GameServerOptions { Welcome = "欢迎来到 Korvane", PingInterval = TimeSpan.FromMinutes(5) }, TextWriter.Null);
+        game.Start();
+        _device.SetSetting("Korvane_GamePort", game.Port);
+        using var bus = new BusRecorder();
+        using (var launch = _device.Launch())
+        {
+            Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
+
+            // every manifest file is in the data folder, byte for byte; the success mark is in the settings
+            foreach (var line in File.ReadAllLines(Path.Combine(_device.Packaged, "files.txt")))
+            {
+                var path = line.Split('|')[0];
+                Assert.Equal(File.ReadAllBytes(Path.Combine(_device.Packaged, path)), File.ReadAllBytes(_device.DataFolder + path));
+            }
+            Assert.Equal("ExtractSuccess", Brenmark.Settings.GetString("ExtractResource"));
+
+            Assert.Contains("欢迎使用Korvane,1,1", bus.Bodies(NotiConst.UPDATE_PROGRESS));
+            Assert.Empty(bus.Bodies(NotiConst.UPDATE_VER));
+            Assert.Equal(["GET /update/?version=windows1 -> 200"], _device.Requests);
+            Assert.Equal("1", launch.Game!.GamePackage);
+
+            // the built-in window (it has a label on its close button; the bundle's has an icon), removed by the scripts
+            Assert.Null(launch.View);
+            Assert.Contains(GameManager.InitializingText, bus.Bodies(NotiConst.UPDATE_MESSAGE));
+            Assert.True(launch.Logged("Main.lua started"));
+
+            Assert.True(launch.RunUntilLogged("Network.OnWelcome 欢迎来到 Korvane"), string.Join("\n", launch.LogLines));
+        }
+    }
+
+    [Fact]
+    public void The_first_window_comes_from_the_app_even_though_the_packaged_content_has_the_bundle()
+    {
+        using var launch = _device.Launch();
+        Assert.True(launch.RunUntil(() => launch.View is not null));
+        var window = Brenmark.SceneObject.Find(GameManager.LoadingWindowName)!;
+        Assert.NotNull(window.Transform.Find("CloseBtn/CloseLabel"));
+        Assert.False(window.Transform.GetChild(1).SceneObject.ActiveSelf);
+        Assert.Null(Brenmark.SceneObject.Find("comlogo"));
+    }
+}

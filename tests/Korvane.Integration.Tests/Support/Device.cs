@@ -1,0 +1,86 @@
+using Brenmark;
+using Korvane.App;
+using Korvane.DevServer.Update;
+using Vasquill;
+
+namespace Korvane.Integration.Tests.Support;
+
+/// <summary>
+/// One installation of the app in a temporary folder: its packaged content, its engine data path and
+/// settings file, which persist across the launches a test makes; plus the development update server
+/// the launches talk to.
+/// </summary>
+internal sealed class Device : IAsyncDisposable
+{
+    public Device()
+    {
+        Root = Directory.CreateTempSubdirectory("korvane-device-").FullName;
+        Packaged = PackedContent.CopyTo(Path.Combine(Root, "packaged"));
+        Server = new ServerTree(PackedContent.CopyTo(Path.Combine(Root, "server")));
+    }
+
+    public string Root { get; }
+
+    /// <summary>The packaged content folder of the installation.</summary>
+    public string Packaged { get; }
+
+    /// <summary>The engine's application data path; the data folder is this folder itself.</summary>
+    public string EngineData => Path.Combine(Root, "data");
+
+    public string DataFolder => EngineData + "/";
+
+    public string SettingsFile => Path.Combine(Root, "settings", "settings.json");
+
+    public ServerTree Server { get; }
+
+    public UpdateServerOptions ServerOptions { get; } = new() { Port = 0 };
+
+    public StringWriter ServerLog { get; } = new();
+
+    private UpdateServer? _server;
+
+    public string ServerUrl => _server?.BaseUrl ?? throw new InvalidOperationException("server not started");
+
+    /// <summary>Lines of the server's request log.</summary>
+    public string[] Requests => ServerLog.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+        .Where(l => l.StartsWith("GET ", StringComparison.Ordinal)).ToArray();
+
+    public async Task StartServerAsync()
+    {
+        ServerOptions.ContentDir = Server.Root;
+        _server = new UpdateServer(ServerOptions, ServerLog);
+        await _server.StartAsync();
+    }
+
+    /// <summary>Starts the app as a new process would: fresh facade and registry, the entry scene, the driven clock.</summary>
+    public Launch Launch()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SettingsFile)!);
+        var options = new AppOptions
+        {
+            Headless = true,
+            ContentDir = Packaged,
+            DataDir = EngineData,
+            SettingsFile = SettingsFile,
+            UpdateUrl = ServerUrl + "update/",
+            WebUrl = ServerUrl + "download/",
+            CdnUrl = ServerUrl + "cdn/",
+        };
+        return new Launch(options);
+    }
+
+    /// <summary>Puts a settings value in place before a launch (the launch opens the same file).</summary>
+    public void SetSetting(string key, int value)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SettingsFile)!);
+        Settings.Open(SettingsFile);
+        Settings.SetInt(key, value);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_server is not null) await _server.DisposeAsync();
+        try { Directory.Delete(Root, true); }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,58 @@
+using Brenmark;
+using Korvane.App;
+using Vasquill;
+
+namespace Korvane.Integration.Tests.Support;
+
+/// <summary>One headless run of the app from its entry scene, on a driven clock, with its log captured.</summary>
+internal sealed class Launch : IDisposable
+{
+    // frames are cheap on the driven clock; the bound only stops a run that never gets there
+    public const int MaxFrames = 20000;
+
+    private readonly CaptureLogSink _log = new();
+
+    public Launch(AppOptions options)
+    {
+        AppFacade.Reset();
+        Log.AddSink(_log);
+        Engine = new Engine(new HeadlessBackend(1280, 720), new DrivenClock());
+        AppRunner.Configure(Engine, options);
+        EntryScene.Load(Engine);
+    }
+
+    public Engine Engine { get; }
+
+    public IReadOnlyList<string> LogLines => _log.Messages;
+
+    public bool Logged(string text) => _log.Messages.Any(m => m.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Runs until a log line contains the text; false when it never came.</summary>
+    public bool RunUntilLogged(string text, int maxFrames = MaxFrames) => Engine.RunUntil(() => Logged(text), maxFrames);
+
+    public bool RunUntil(Func<bool> condition, int maxFrames = MaxFrames) => Engine.RunUntil(condition, maxFrames);
+
+    /// <summary>Runs until the scripts' start function has run.</summary>
+    public bool RunToInitOK() => RunUntilLogged("Game.OnInitOK");
+
+    /// <summary>The loading window's view, while the window exists.</summary>
+    public AppView? View => Find()?.GetComponent<AppView>();
+
+    private SceneObject? Find() => Engine.Scene is null ? null : SceneObject.Find(GameManager.LoadingWindowName);
+
+    public GameManager? Game => Engine.Scene is null ? null : SceneObject.Find("GameManager")?.GetComponent<GameManager>();
+
+    public void Dispose()
+    {
+        try
+        {
+            Engine.Quit();
+            Engine.RunFrames(3);
+            Engine.Dispose();
+        }
+        finally
+        {
+            Log.RemoveSink(_log);
+        }
+    }
+}

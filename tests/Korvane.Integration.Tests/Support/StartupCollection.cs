@@ -1,0 +1,8 @@
+namespace Korvane.Integration.Tests.Support;
+
+/// <summary>Start-up runs share process-wide state (the facade, the log sinks, the settings store): one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class StartupCollection
+{
+    public const string Name = "Start-up";
+}
