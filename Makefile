@@ -19,7 +19,7 @@ pack: $(CONTENT_OUT)/files.txt
 
 $(CONTENT_OUT)/files.txt: $(shell find content tools/Korvane.Pack src/Brenmark/Bundles src/Brenmark/Templates -type f -not -path '*/bin/*' -not -path '*/obj/*' 2>/dev/null)
 	@if [ -d content ] && [ -n "$$(ls -A content 2>/dev/null)" ] && [ -f tools/Korvane.Pack/Program.cs ]; then \
-	  $(DOTNET) run --project tools/Korvane.Pack -v quiet -- content $(CONTENT_OUT); \
+	  $(DOTNET) run --project tools/Korvane.Pack -v quiet -- content $(CONTENT_OUT) && touch $@; \
 	else mkdir -p $(CONTENT_OUT); touch $@; fi
 
 test: deps pack

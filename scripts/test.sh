@@ -10,7 +10,7 @@ trap 'rm -f "$log"' EXIT
 run() {
   if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 1920x1080x24" "$@"; fi
 }
-run dotnet test Korvane.sln --no-build -nologo -v quiet -- RunConfiguration.TestSessionTimeout=3000000 2>&1 | tee "$log"
+run dotnet test Korvane.sln --no-build -nologo -v quiet --logger "console;verbosity=minimal" -- RunConfiguration.TestSessionTimeout=3000000 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 
 passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')

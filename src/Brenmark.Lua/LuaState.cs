@@ -24,6 +24,7 @@ public sealed partial class LuaState : IDisposable
     private int _coreRef;
     private int _cacheRef;
     private bool _closed;
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
 
     /// <param name="loader">Where DoFile and require read script files; a plain file loader when none is given.</param>
     public LuaState(ScriptLoader? loader = null)
@@ -97,7 +98,13 @@ public sealed partial class LuaState : IDisposable
         _dropped.Clear();
     }
 
-    internal void EnsureOpen() => ObjectDisposedException.ThrowIf(_closed, this);
+    /// <summary>Closed states refuse use; so does any thread but the one that created the state.</summary>
+    internal void EnsureOpen()
+    {
+        ObjectDisposedException.ThrowIf(_closed, this);
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+            throw new InvalidOperationException("the Lua state is used from the thread that created it only; post the work to that thread");
+    }
 
     /// <summary>Called from finalisers of references: only enqueues, the main thread unrefs later.</summary>
     internal void EnqueueRelease(int reference)

@@ -20,9 +20,9 @@ public static class Program
         }
         if (options.DumpApi)
         {
-            // The script binding table comes with the script runtime; say so rather than print nothing.
-            Log.Error("--dump-api: the script binding is not part of this build yet");
-            return 1;
+            // The table is the whole output: the runtime's own log lines (skipped modules) stay out of it.
+            Log.SetSinks();
+            return Vasquill.ApiDump.Write(Console.Out, Console.Error);
         }
         return AppRunner.Run(options);
     }

@@ -106,6 +106,24 @@ public sealed class ClassTests : IDisposable
     }
 
     [Fact]
+    public void Delegate_fields_are_assigned_combined_removed_and_called()
+    {
+        _state.Classes.Register<HandlerSlot>();
+        var slot = new HandlerSlot();
+        _state.SetValue("slot", slot);
+        _state.DoString("""
+            seen = {}
+            a = function(s) seen[#seen + 1] = 'a' .. s end
+            b = function(s) seen[#seen + 1] = 'b' .. s end
+            slot.onClick = a
+            slot.onClick = slot.onClick + b
+            """);
+        slot.Fire("1");
+        _state.DoString("slot.onClick = slot.onClick - a; slot.onClick('2')");
+        Assert.Equal("a1 b1 b2", _state.DoString("return table.concat(seen, ' ')")[0]);
+    }
+
+    [Fact]
     public void Derived_objects_of_unregistered_classes_use_the_nearest_registered_base()
     {
         _state.SetValue("d", new Unlisted { Name = "u" });

@@ -35,6 +35,12 @@ public sealed class LoaderTests : IDisposable
         var missing = Assert.Throws<ScriptException>(() => state.DoString("require 'Logic.Nope'"));
         Assert.Contains("Logic/Nope.lua", missing.ErrorMessage);
         Assert.Throws<ScriptException>(() => state.DoFile("Nope"));
+
+        // package.path still works behind the loader, for plain Lua libraries outside the search root
+        var other = Directory.CreateDirectory(Path.Combine(_root, "elsewhere")).FullName;
+        File.WriteAllText(Path.Combine(other, "extra.lua"), "return 'extra'");
+        state.DoString($"package.path = '{other}/?.lua;' .. package.path");
+        Assert.Equal("extra", state.DoString("return require 'extra'")[0]);
     }
 
     [Fact]

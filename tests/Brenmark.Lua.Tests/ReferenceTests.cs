@@ -101,6 +101,18 @@ public sealed class ReferenceTests : IDisposable
     }
 
     [Fact]
+    public void Other_threads_are_refused_instead_of_corrupting_the_state()
+    {
+        using var f = (ScriptFunction)_state.DoString("return function() return 1 end")[0]!;
+        Exception? error = null;
+        var other = new Thread(() => error = Record.Exception(() => f.Call()));
+        other.Start();
+        other.Join();
+        Assert.IsType<InvalidOperationException>(error);
+        Assert.Equal(1.0, f.Call()[0]);
+    }
+
+    [Fact]
     public void Closed_state_refuses_use()
     {
         var state = new LuaState();

@@ -36,4 +36,37 @@ public sealed class AppRunnerTests : IDisposable
             Assert.NotNull(SceneObject.FindWithTag(tag));
         Assert.NotNull(SceneObject.Find("Canvas/comlogo"));
     }
+
+    private sealed class PictureBackend : IEngineBackend
+    {
+        private readonly HeadlessBackend _inner = new(4, 2);
+        public string Name => "picture";
+        public (int Width, int Height) ScreenSize => _inner.ScreenSize;
+        public Brenmark.Rendering.ITextMeasurer? TextMeasurer => null;
+        public IAudioDevice? Audio => null;
+        public void Start(Engine engine) { }
+        public void PollEvents(Engine engine) { }
+        public void Render(Brenmark.Rendering.DrawList drawList) { }
+        public void Present() { }
+        public Texture2D? ReadScreen() => new(4, 2);
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void Screenshot_is_written_from_a_backend_that_reads_the_screen_and_refused_otherwise()
+    {
+        var file = Path.Combine(_dir, "shots", "quit.png");
+        using (var engine = new Engine(new PictureBackend(), new DrivenClock()))
+        {
+            engine.RunFrames(1);
+            Assert.True(ScreenshotOnQuit.Write(engine, file));
+        }
+        var png = File.ReadAllBytes(file);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
+        Assert.Equal((4, 2), (Texture2D.FromImageBytes(png)!.Width, Texture2D.FromImageBytes(png)!.Height));
+
+        using var headless = new Engine(new HeadlessBackend(), new DrivenClock());
+        Assert.False(ScreenshotOnQuit.Write(headless, Path.Combine(_dir, "none.png")));
+        Assert.False(File.Exists(Path.Combine(_dir, "none.png")));
+    }
 }

@@ -184,8 +184,8 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
         return LuaApi.luaL_ref(_l, LuaApi.RegistryIndex);
     }
 
-    /// <summary>The metatable for objects of unregistered classes: identity, text form and finaliser only.</summary>
-    public int BuildPlainMetatable()
+    /// <summary>The metatable for objects of unregistered classes: identity, text form and finaliser (delegates: call, + and -).</summary>
+    public int BuildPlainMetatable(bool delegates)
     {
         var top = LuaApi.lua_gettop(_l);
         LuaApi.lua_createtable(_l, 0, 4);
@@ -196,7 +196,8 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
         LuaApi.lua_remove(_l, top + 4);
         LuaApi.lua_remove(_l, top + 3);
         LuaApi.lua_rawset(_l, top + 1);
-        AddShared(top + 1, "host object");
+        AddShared(top + 1, delegates ? "host delegate" : "host object");
+        if (delegates) DelegateMetamethods.AddTo(state, top + 1);
         var reference = LuaApi.luaL_ref(_l, LuaApi.RegistryIndex);
         LuaApi.lua_settop(_l, top);
         return reference;

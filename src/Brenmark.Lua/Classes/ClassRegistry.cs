@@ -19,13 +19,15 @@ public sealed class ClassRegistry
     private readonly List<BindingEntry> _entries = [];
     private readonly ObjectMetamethods _metamethods;
     private readonly int _plainMetatable;
+    private readonly int _delegateMetatable;
 
     internal ClassRegistry(LuaState state)
     {
         _state = state;
         Delegates = new DelegateFactory(state);
         _metamethods = new ObjectMetamethods(state);
-        _plainMetatable = new ClassBinder(state, _metamethods).BuildPlainMetatable();
+        _plainMetatable = new ClassBinder(state, _metamethods).BuildPlainMetatable(delegates: false);
+        _delegateMetatable = new ClassBinder(state, _metamethods).BuildPlainMetatable(delegates: true);
     }
 
     /// <summary>Makes Lua functions into host delegates (cached per function while the delegate lives).</summary>
@@ -62,7 +64,7 @@ public sealed class ClassRegistry
     {
         if (!_metatables.TryGetValue(type, out var reference))
         {
-            reference = _plainMetatable;
+            reference = typeof(Delegate).IsAssignableFrom(type) ? _delegateMetatable : _plainMetatable;
             for (var t = type; t is not null; t = t.BaseType)
                 if (_bindings.TryGetValue(t, out var binding))
                 {

@@ -18,7 +18,8 @@ internal sealed class ClassShape
     public static ClassShape Of(Type type)
     {
         var shape = new ClassShape();
-        if (!type.IsAbstract && !type.IsInterface && !typeof(Delegate).IsAssignableFrom(type))
+        // Components live on scene objects (AddComponent), so scripts get no constructor for them.
+        if (!type.IsAbstract && !type.IsInterface && !typeof(Delegate).IsAssignableFrom(type) && !typeof(Component).IsAssignableFrom(type))
         {
             shape.Constructors.AddRange(type.GetConstructors().Where(c => !Hidden(c) && Supported(c)));
             shape.HasDefaultValueConstructor = type.IsValueType && !shape.Constructors.Any(c => c.GetParameters().Length == 0);

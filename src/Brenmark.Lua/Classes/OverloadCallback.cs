@@ -21,7 +21,7 @@ internal sealed class OverloadCallback : NativeCallback
 
     public override int Invoke(IntPtr l)
     {
-        if (_candidates.Length == 1) return _candidates[0].Invoker(State, l);
+        if (_candidates.Length == 1) return (Direct = _candidates[0].Invoker)(State, l);
         // Trailing nils count as absent: fixed-arity stubs pad with them.
         var top = LuaApi.lua_gettop(l);
         while (top >= _first && LuaApi.lua_type(l, top) == LuaApi.TNil) top--;

@@ -17,9 +17,15 @@ internal static class ScriptLoading
             LuaStack.PushString(l, "loaders");
             LuaApi.lua_rawget(l, -2);
             if (LuaApi.lua_type(l, -1) != LuaApi.TTable) return;
-            // Slot 2 is the Lua file searcher; ours replaces it, the C searchers stay.
+            // Ours goes right after the preload searcher; package.path and the C searchers stay behind it.
+            var loaders = LuaApi.lua_gettop(l);
+            for (var i = (int)LuaApi.lua_objlen(l, loaders); i >= 2; i--)
+            {
+                LuaApi.lua_rawgeti(l, loaders, i);
+                LuaApi.lua_rawseti(l, loaders, i + 1);
+            }
             state.PushCallback(new Searcher(state), true);
-            LuaApi.lua_rawseti(l, -2, 2);
+            LuaApi.lua_rawseti(l, loaders, 2);
         }
         finally
         {

@@ -26,12 +26,8 @@ internal static class ExtensionModules
     private static readonly Dictionary<string, IntPtr> s_found = [];
     private static readonly HashSet<string> s_reported = [];
 
-    /// <summary>Names of the modules that were opened into the last state (for diagnostics and tests).</summary>
-    public static IReadOnlyList<string> Opened { get; private set; } = [];
-
     public static void OpenAll(LuaState state)
     {
-        var opened = new List<string>();
         foreach (var (module, symbol, libraries) in s_modules)
         {
             var open = Find(symbol, libraries);
@@ -43,14 +39,12 @@ internal static class ExtensionModules
             try
             {
                 OpenOne(state, module, open);
-                opened.Add(module);
             }
             catch (ScriptException e)
             {
                 Log.Warning($"Lua module {module} failed to open: {e.ErrorMessage}");
             }
         }
-        Opened = opened;
     }
 
     private static IntPtr Find(string symbol, string[] libraries)

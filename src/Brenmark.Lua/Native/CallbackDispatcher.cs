@@ -54,7 +54,8 @@ internal static unsafe class CallbackDispatcher
         if (callback is null) return Fail(l, "host function is no longer available (its state was closed)");
         try
         {
-            return callback.Invoke(l);
+            var direct = callback.Direct;
+            return direct is not null ? direct(callback.State, l) : callback.Invoke(l);
         }
         catch (Exception e)
         {

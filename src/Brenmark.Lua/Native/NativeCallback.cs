@@ -13,4 +13,7 @@ internal abstract class NativeCallback(LuaState state, string name)
 
     /// <summary>Reads the arguments at 1..top, pushes results, returns their count. May throw.</summary>
     public abstract int Invoke(IntPtr l);
+
+    /// <summary>Once known, the one compiled delegate behind this callback: the dispatcher calls it directly.</summary>
+    internal Classes.LuaInvoker? Direct;
 }

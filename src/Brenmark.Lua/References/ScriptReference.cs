@@ -51,6 +51,7 @@ public abstract class ScriptReference : IDisposable
     internal void EnsureUsable()
     {
         if (IsReleased) throw new ObjectDisposedException(GetType().Name, $"this {GetType().Name} was released");
+        State.EnsureOpen();
         State.DrainReleases();
     }
 }

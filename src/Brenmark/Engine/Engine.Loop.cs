@@ -36,7 +36,18 @@ public sealed partial class Engine
         if (HasQuit) return;
         t_current = this;
         if (!IsStarted) StartUp();
+        InFrame = true;
+        try { RunFrameSteps(); }
+        finally { InFrame = false; }
+    }
 
+    private void RunFrameSteps()
+    {
+        if (!ApplicationState.IsFocused && !ApplicationState.RunInBackground)
+        {
+            RunSuspendedFrame();
+            return;
+        }
         var t = TimeState;
         var frameStart = Clock.Now;
         var rawDelta = t.FrameCount == 0 ? 0 : frameStart - _lastFrameStart;
@@ -97,6 +108,25 @@ public sealed partial class Engine
         Clock.EndFrame(frameStart, target > 0 ? 1.0 / target : 0);
     }
 
+    /// <summary>
+    /// Unfocused without running in the background: only events are polled (to notice focus coming back
+    /// or a close request); no time passes for the scene and nothing updates.
+    /// </summary>
+    private void RunSuspendedFrame()
+    {
+        var start = Clock.Now;
+        InputState.BeginFrame();
+        try { Backend.PollEvents(this); }
+        catch (Exception ex) { Log.Error($"Backend PollEvents error: {ex}"); }
+        if (QuitRequested)
+        {
+            RunQuitSequence();
+            return;
+        }
+        var target = TimeState.TargetFrameRate;
+        Clock.EndFrame(start, target > 0 ? 1.0 / target : 0.1);
+    }
+
     private void StartUp()
     {
         IsStarted = true;
@@ -141,6 +171,7 @@ public sealed partial class Engine
     {
         if (HasQuit) return;
         ApplicationState.IsQuitting = true;
+        ApplicationState.RaiseQuitting();
         var n = _all.Count;
         for (var i = 0; i < n; i++)
         {

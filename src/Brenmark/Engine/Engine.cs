@@ -62,6 +62,9 @@ public sealed partial class Engine : IDisposable
 
     public bool IsStarted { get; private set; }
 
+    /// <summary>True while a frame runs.</summary>
+    public bool InFrame { get; private set; }
+
     /// <summary>True once the quit sequence has run; no more frames run.</summary>
     public bool HasQuit { get; private set; }
 
@@ -99,6 +102,7 @@ public sealed partial class Engine : IDisposable
         if (ApplicationState.IsFocused == focused) return;
         ApplicationState.IsFocused = focused;
         if (!focused) InputState.ReleaseAll();
+        ApplicationState.RaiseFocus(focused);
         ForEachLive(b => b.RunApplicationFocus(focused));
     }
 
@@ -107,6 +111,7 @@ public sealed partial class Engine : IDisposable
     {
         if (ApplicationState.IsPaused == paused) return;
         ApplicationState.IsPaused = paused;
+        ApplicationState.RaisePause(paused);
         ForEachLive(b => b.RunApplicationPause(paused));
     }
 

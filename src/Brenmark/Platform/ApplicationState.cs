@@ -47,9 +47,29 @@ public sealed class ApplicationState
         set => _packagedContentPath = Normalise(value);
     }
 
+    /// <summary>When false, the loop stops updating the scene while the application is unfocused.</summary>
     public bool RunInBackground { get; set; } = true;
 
     public InternetReachability InternetReachability { get; set; } = InternetReachability.ViaLocalAreaNetwork;
+
+    /// <summary>Raised (on the main thread) when focus changes, before behaviours hear of it.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>Raised when the application pauses (true) or resumes (false), before behaviours hear of it.</summary>
+    public event Action<bool>? PauseChanged;
+
+    /// <summary>Raised once when the quit sequence begins, before OnApplicationQuit.</summary>
+    public event Action? Quitting;
+
+    internal void RaiseFocus(bool focused) => Raise(() => FocusChanged?.Invoke(focused), nameof(FocusChanged));
+    internal void RaisePause(bool paused) => Raise(() => PauseChanged?.Invoke(paused), nameof(PauseChanged));
+    internal void RaiseQuitting() => Raise(() => Quitting?.Invoke(), nameof(Quitting));
+
+    private static void Raise(Action raise, string name)
+    {
+        try { raise(); }
+        catch (Exception ex) { Log.Error($"Application.{name} handler error: {ex}"); }
+    }
 
     public bool IsFocused { get; internal set; } = true;
     public bool IsPaused { get; internal set; }

@@ -50,13 +50,13 @@ public abstract partial class Behaviour
         EngineForScheduling()?.Invokes.Schedule(this, call, null, time, Math.Max(0, repeatRate));
 
     /// <summary>Cancels every delayed and repeating call of this behaviour.</summary>
-    public void CancelInvoke() => Engine?.Invokes.Cancel(this, null);
+    public void CancelInvoke() => EngineForScheduling()?.Invokes.Cancel(this, null);
 
-    public void CancelInvoke(string methodName) => Engine?.Invokes.Cancel(this, methodName);
+    public void CancelInvoke(string methodName) => EngineForScheduling()?.Invokes.Cancel(this, methodName);
 
-    public bool IsInvoking() => Engine?.Invokes.IsInvoking(this, null) ?? false;
+    public bool IsInvoking() => EngineForScheduling()?.Invokes.IsInvoking(this, null) ?? false;
 
-    public bool IsInvoking(string methodName) => Engine?.Invokes.IsInvoking(this, methodName) ?? false;
+    public bool IsInvoking(string methodName) => EngineForScheduling()?.Invokes.IsInvoking(this, methodName) ?? false;
 
     private Engine? EngineForScheduling() => Engine ?? (IsAttached ? SceneObject.Scene?.Engine : null);
 }

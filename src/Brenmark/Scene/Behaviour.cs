@@ -99,7 +99,7 @@ public abstract partial class Behaviour : Component
             Call(OnDisable, nameof(OnDisable));
         }
         if (Awoken) Call(OnDestroy, nameof(OnDestroy));
-        Engine?.Forget(this);
+        (Engine ?? (IsAttached ? SceneObject.Scene?.Engine : null))?.Forget(this);
         IsDestroyed = true;
         IsDestroyPending = false;
     }

@@ -71,7 +71,11 @@ internal static class ObjectCloner
             return;
         }
         var scene = Engine.Current?.Scene;
-        if (scene is null) return;
+        if (scene is null)
+        {
+            root.RefreshHierarchy(); // detached: only the active-in-hierarchy flags, no lifecycle calls
+            return;
+        }
         root.SetSceneRecursive(scene);
         scene.AddRoot(root);
         root.RefreshHierarchy();

@@ -32,6 +32,14 @@ public partial class RectTransform
         }
     }
 
+    /// <summary>The rectangle this transform has inside a parent rectangle (as <see cref="Rect"/>, without climbing up).</summary>
+    internal Rect RectIn(Rect parentRect)
+    {
+        var w = parentRect.width * (_anchorMax.x - _anchorMin.x) + _sizeDelta.x;
+        var h = parentRect.height * (_anchorMax.y - _anchorMin.y) + _sizeDelta.y;
+        return new Rect(-_pivot.x * w, -_pivot.y * h, w, h);
+    }
+
     /// <summary>The parent's rectangle, or an empty one at the parent's origin when the parent is not a rect transform.</summary>
     private Rect ParentRect => Parent is RectTransform p ? p.Rect : default;
 
@@ -70,10 +78,17 @@ public partial class RectTransform
         ArgumentNullException.ThrowIfNull(corners);
         if (corners.Length < 4) throw new ArgumentException("four corners are needed", nameof(corners));
         var r = Rect;
-        corners[0] = TransformPoint(new Vector3(r.xMin, r.yMin, 0));
-        corners[1] = TransformPoint(new Vector3(r.xMin, r.yMax, 0));
-        corners[2] = TransformPoint(new Vector3(r.xMax, r.yMax, 0));
-        corners[3] = TransformPoint(new Vector3(r.xMax, r.yMin, 0));
+        var m = LocalToWorldMatrix;
+        corners[0] = Apply(m, r.xMin, r.yMin);
+        corners[1] = Apply(m, r.xMin, r.yMax);
+        corners[2] = Apply(m, r.xMax, r.yMax);
+        corners[3] = Apply(m, r.xMax, r.yMin);
+    }
+
+    private static Vector3 Apply(in System.Numerics.Matrix4x4 m, float x, float y)
+    {
+        var v = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(x, y, 0), m);
+        return new Vector3(v.X, v.Y, v.Z);
     }
 
     /// <summary>The world rectangle spanned by the corners (exact when nothing is rotated).</summary>
@@ -83,8 +98,9 @@ public partial class RectTransform
         get
         {
             var r = Rect;
-            var a = TransformPoint(new Vector3(r.xMin, r.yMin, 0));
-            var b = TransformPoint(new Vector3(r.xMax, r.yMax, 0));
+            var m = LocalToWorldMatrix;
+            var a = Apply(m, r.xMin, r.yMin);
+            var b = Apply(m, r.xMax, r.yMax);
             return Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
         }
     }
@@ -101,7 +117,8 @@ public partial class RectTransform
     protected override void OnPlacementChanged()
     {
         base.OnPlacementChanged();
-        if (_syncing) return;
+        // a re-parent that keeps the local values keeps the anchored position: the local position follows it
+        if (_syncing || ParentChangeKeepsWorld == false) return;
         // a script (or a re-parent keeping the world place) moved the transform: follow with the anchored position
         var local = LocalPosition;
         _anchoredPosition = new Vector2(local.x, local.y) - AnchorReference();
@@ -110,9 +127,23 @@ public partial class RectTransform
     protected override void OnHierarchyChanged()
     {
         base.OnHierarchyChanged();
-        // the new parent's rectangle may differ: keep the anchored position derived from the kept placement
-        var local = LocalPosition;
-        _anchoredPosition = new Vector2(local.x, local.y) - AnchorReference();
+        if (ParentChangeKeepsWorld == true)
+        {
+            // the world placement was kept: the anchored position follows from it under the new parent
+            var local = LocalPosition;
+            _anchoredPosition = new Vector2(local.x, local.y) - AnchorReference();
+        }
+        else SyncLocalPosition();
+        RefreshChildren(this);
+    }
+
+    /// <summary>
+    /// Brings the local positions of this tree in line with the rectangle data (trees built detached, as
+    /// copies are, attach their children without the usual hooks). The UI layout runs this every frame.
+    /// </summary>
+    internal void SyncTree()
+    {
+        SyncLocalPosition();
         RefreshChildren(this);
     }
 

@@ -163,8 +163,13 @@ public partial class Transform : Component
             var ps = parent?.LossyScale ?? Vector3.one;
             _localScale = new Vector3(Div(worldScale.x, ps.x), Div(worldScale.y, ps.y), Div(worldScale.z, ps.z));
         }
-        OnPlacementChanged();
-        OnHierarchyChanged();
+        ParentChangeKeepsWorld = worldPositionStays;
+        try
+        {
+            OnPlacementChanged();
+            OnHierarchyChanged();
+        }
+        finally { ParentChangeKeepsWorld = null; }
         so.RefreshHierarchy();
     }
 
@@ -223,6 +228,9 @@ public partial class Transform : Component
 
     /// <summary>Placement changed (local values of this transform); the UI layout listens through overrides.</summary>
     protected virtual void OnPlacementChanged() { }
+
+    /// <summary>While a re-parent runs its hooks: whether it keeps the world placement; null otherwise.</summary>
+    private protected bool? ParentChangeKeepsWorld { get; private set; }
 
     /// <summary>Parent, children or order changed.</summary>
     protected virtual void OnHierarchyChanged() { }

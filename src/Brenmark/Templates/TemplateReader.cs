@@ -8,12 +8,14 @@ namespace Brenmark;
 /// <code>
 /// { "name": "Panel", "tag": "Untagged", "layer": 5 or "UI", "active": true,
 ///   "components": [ { "type": "RectTransform", "fields": { "SizeDelta": [200, 80] } },
-///                   { "type": "Button", "fields": { "Target": { "ref": "Label", "component": "Text" } } } ],
+///                   { "type": "Button", "fields": { "Label": "Caption", "Icon": "common/icon_ok" } } ],
 ///   "children": [ node, ... ] }
 /// </code>
 /// Field values: numbers, strings, booleans, enum names, vectors and colours as lists of numbers, lists,
-/// objects for nested data; references into the same tree as <c>{"ref": "child/path"}</c> ("" is the root),
-/// optionally with "component" (type name) and "index"; assets as <c>{"asset": "bundle/asset"}</c>.
+/// objects for nested data. A scene object or component of the same tree is its path from the root as a
+/// text ("Body/Label"; for a component, the first one of the field's type on that node), or in full
+/// <c>{"ref": "Body", "component": "Text", "index": 0}</c> ("" is the root). An asset is its
+/// "bundle/asset" name as a text (or <c>{"asset": "bundle/asset"}</c>). An empty text is no reference.
 /// Problems do not stop the read: each is reported with its node path and field, and the part is skipped.
 /// </summary>
 public sealed class TemplateReader(ComponentTypeRegistry? types = null, IAssetResolver? assets = null)
@@ -61,6 +63,8 @@ public sealed class TemplateReader(ComponentTypeRegistry? types = null, IAssetRe
                 }
             }
         }
+        // Detached trees: this settles the active-in-hierarchy flags and runs no lifecycle calls.
+        foreach (var r in roots) r.RefreshHierarchy();
         return new TemplateDocument(roots, errors);
     }
 

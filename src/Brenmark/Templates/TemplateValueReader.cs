@@ -97,30 +97,50 @@ internal sealed class TemplateValueReader(SceneObject root, ComponentTypeRegistr
 
     private object? ReadReference(JsonElement e, Type type, string node, string field)
     {
-        if (e.ValueKind != JsonValueKind.Object) return Mismatch(node, field, "a reference {\"ref\": path} or {\"asset\": name}");
-        if (e.TryGetProperty("asset", out var asset))
+        // Short forms: a text is a child path for scene references and a "bundle/asset" name for assets;
+        // "" is no reference.
+        if (e.ValueKind == JsonValueKind.String)
         {
-            var name = asset.GetString() ?? "";
-            if (assets is null) return null;
-            var found = assets.Resolve(name, type);
-            return found is not null && type.IsInstanceOfType(found) ? found : Error(node, field, $"missing asset '{name}'");
+            var text = e.GetString()!;
+            if (text.Length == 0) return null;
+            return TemplateValueKinds.IsSceneReference(type) ? ReadPath(text, null, 0, type, node, field) : ReadAsset(text, type, node, field);
         }
+        if (e.ValueKind != JsonValueKind.Object) return Mismatch(node, field, "a child path or a \"bundle/asset\" name");
+        if (e.TryGetProperty("asset", out var asset)) return ReadAsset(asset.GetString() ?? "", type, node, field);
         if (!e.TryGetProperty("ref", out var refEl) || refEl.ValueKind != JsonValueKind.String)
             return Mismatch(node, field, "a reference {\"ref\": path} or {\"asset\": name}");
-        var path = refEl.GetString()!;
+        var component = e.TryGetProperty("component", out var compEl) ? compEl.GetString() ?? "" : null;
+        var index = e.TryGetProperty("index", out var idxEl) && idxEl.TryGetInt32(out var idx) ? idx : 0;
+        return ReadPath(refEl.GetString()!, component, index, type, node, field);
+    }
+
+    private object? ReadAsset(string name, Type type, string node, string field)
+    {
+        if (assets is null) return null;
+        var found = assets.Resolve(name, type);
+        return found is not null && type.IsInstanceOfType(found) ? found : Error(node, field, $"missing asset '{name}'");
+    }
+
+    private object? ReadPath(string path, string? componentName, int index, Type type, string node, string field)
+    {
         var target = path.Length == 0 ? root.Transform : root.Transform.Find(path);
-        if (target is null) return Error(node, field, $"missing child reference '{path}'");
+        if (target is null)
+        {
+            // A scene object held as an asset (a template in a bundle, such as a list's item) is named
+            // "bundle/asset" like any asset; a path inside the tree wins when both could match.
+            if (componentName is null && assets is not null && path.Contains('/') && assets.Resolve(path, typeof(SceneObject)) is SceneObject tpl)
+                return type.IsInstanceOfType(tpl) ? tpl : tpl.GetComponent(type);
+            return Error(node, field, $"missing child reference '{path}'");
+        }
         var so = target.SceneObject;
-        if (type.IsAssignableFrom(typeof(SceneObject)) && !e.TryGetProperty("component", out _)) return so;
+        if (type.IsAssignableFrom(typeof(SceneObject)) && componentName is null) return so;
 
         var componentType = type;
-        if (e.TryGetProperty("component", out var compEl))
+        if (componentName is not null)
         {
-            var typeName = compEl.GetString() ?? "";
-            componentType = types.Find(typeName) ?? (typeName is "Transform" ? typeof(Transform) : null)!;
-            if (componentType is null) return Error(node, field, $"unknown component type '{typeName}'");
+            componentType = types.Find(componentName)!;
+            if (componentType is null) return Error(node, field, $"unknown component type '{componentName}'");
         }
-        var index = e.TryGetProperty("index", out var idxEl) && idxEl.TryGetInt32(out var idx) ? idx : 0;
         var matches = so.Components.Where(componentType.IsInstanceOfType).ToList();
         if (index < 0 || index >= matches.Count || !type.IsInstanceOfType(matches[index]))
             return Error(node, field, $"missing component {componentType.Name} on '{path}'");

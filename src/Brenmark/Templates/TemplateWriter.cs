@@ -70,15 +70,20 @@ public sealed class TemplateWriter(ComponentTypeRegistry? types = null, IAssetRe
             var type = c.GetType();
             w.WriteStartObject();
             w.WriteString("type", _types.NameOf(type));
-            var fresh = type == typeof(Transform) ? new Transform() : type == typeof(RectTransform) ? new RectTransform() : SceneObject.CreateComponent(type);
+            // A fresh detached instance gives the defaults that need not be written.
+            var fresh = SceneObject.CreateDetached("", type == typeof(RectTransform)).AddComponentSilently(type);
             var wroteFields = false;
             foreach (var m in ComponentMembers.For(type))
             {
-                var value = m.Get(c);
-                if (SameAsDefault(value, m.Get(fresh))) continue;
+                if (!TryGet(m, c, out var value))
+                {
+                    _errors.Add(new TemplateError(nodePath, $"{type.Name}.{m.Name}", "cannot read the value"));
+                    continue;
+                }
+                if (TryGet(m, fresh, out var initial) && SameAsDefault(value, initial)) continue;
                 if (!wroteFields) { w.WritePropertyName("fields"); w.WriteStartObject(); wroteFields = true; }
                 w.WritePropertyName(m.Name);
-                WriteValue(w, value, nodePath, $"{type.Name}.{m.Name}", paths);
+                WriteValue(w, value, m.Type, nodePath, $"{type.Name}.{m.Name}", paths);
             }
             if (wroteFields) w.WriteEndObject();
             w.WriteEndObject();
@@ -94,6 +99,20 @@ public sealed class TemplateWriter(ComponentTypeRegistry? types = null, IAssetRe
         w.WriteEndObject();
     }
 
+    private static bool TryGet(ComponentMember m, Component c, out object? value)
+    {
+        try
+        {
+            value = m.Get(c);
+            return true;
+        }
+        catch (System.Reflection.TargetInvocationException)
+        {
+            value = null;
+            return false;
+        }
+    }
+
     private static bool SameAsDefault(object? value, object? fresh)
     {
         if (value is null) return fresh is null;
@@ -101,7 +120,7 @@ public sealed class TemplateWriter(ComponentTypeRegistry? types = null, IAssetRe
         return value.Equals(fresh) && (value.GetType().IsValueType || value is string);
     }
 
-    private void WriteValue(Utf8JsonWriter w, object? value, string node, string field, Dictionary<SceneObject, string> paths)
+    private void WriteValue(Utf8JsonWriter w, object? value, Type declared, string node, string field, Dictionary<SceneObject, string> paths)
     {
         switch (value)
         {
@@ -118,11 +137,12 @@ public sealed class TemplateWriter(ComponentTypeRegistry? types = null, IAssetRe
             case Quaternion q: Numbers(w, q.x, q.y, q.z, q.w); return;
             case Color c: Numbers(w, c.r, c.g, c.b, c.a); return;
             case Rect r: Numbers(w, r.x, r.y, r.width, r.height); return;
-            case EngineObject eo: WriteReference(w, eo, node, field, paths); return;
+            case EngineObject eo: WriteReference(w, eo, declared, node, field, paths); return;
             case IList list:
                 w.WriteStartArray();
                 var i = 0;
-                foreach (var item in list) WriteValue(w, item, node, $"{field}[{i++}]", paths);
+                var element = declared.IsArray ? declared.GetElementType()! : declared.IsGenericType ? declared.GetGenericArguments()[0] : typeof(object);
+                foreach (var item in list) WriteValue(w, item, element, node, $"{field}[{i++}]", paths);
                 w.WriteEndArray();
                 return;
         }
@@ -138,7 +158,7 @@ public sealed class TemplateWriter(ComponentTypeRegistry? types = null, IAssetRe
             foreach (var m in DataMembers.For(type))
             {
                 w.WritePropertyName(m.Name);
-                WriteValue(w, m.Get(value), node, $"{field}.{m.Name}", paths);
+                WriteValue(w, m.Get(value), m.Type, node, $"{field}.{m.Name}", paths);
             }
             w.WriteEndObject();
             return;
@@ -154,7 +174,7 @@ public sealed class TemplateWriter(ComponentTypeRegistry? types = null, IAssetRe
         w.WriteEndArray();
     }
 
-    private void WriteReference(Utf8JsonWriter w, EngineObject target, string node, string field, Dictionary<SceneObject, string> paths)
+    private void WriteReference(Utf8JsonWriter w, EngineObject target, Type declared, string node, string field, Dictionary<SceneObject, string> paths)
     {
         var so = target as SceneObject ?? (target as Component)?.SceneObject;
         if (so is not null && paths.TryGetValue(so, out var path))
@@ -162,6 +182,16 @@ public sealed class TemplateWriter(ComponentTypeRegistry? types = null, IAssetRe
             var root = so.Transform.Root;
             if (!ReferenceEquals(path.Length == 0 ? root : root.Find(path), so.Transform))
                 _errors.Add(new TemplateError(node, field, $"reference path '{path}' is ambiguous (siblings share a name)"));
+            // The short form (just the path) when reading it back finds the same target: the reader takes
+            // the object itself, or the first component of the member's type.
+            var shortForm = path.Length > 0 && (target is SceneObject
+                ? declared.IsAssignableFrom(typeof(SceneObject))
+                : ReferenceEquals(so.Components.FirstOrDefault(declared.IsInstanceOfType), target));
+            if (shortForm)
+            {
+                w.WriteStringValue(path);
+                return;
+            }
             w.WriteStartObject();
             w.WriteString("ref", path);
             if (target is Component c)
@@ -177,9 +207,7 @@ public sealed class TemplateWriter(ComponentTypeRegistry? types = null, IAssetRe
         var name = assets?.NameOf(target);
         if (name is not null)
         {
-            w.WriteStartObject();
-            w.WriteString("asset", name);
-            w.WriteEndObject();
+            w.WriteStringValue(name);
             return;
         }
         _errors.Add(new TemplateError(node, field, $"reference to '{target.Name}' outside the template"));

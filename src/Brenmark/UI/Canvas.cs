@@ -73,10 +73,18 @@ public sealed class Canvas : UIBehaviour
         if (rt.AnchorMin != new Vector2(0.5f, 0.5f)) rt.AnchorMin = new Vector2(0.5f, 0.5f);
         if (rt.AnchorMax != new Vector2(0.5f, 0.5f)) rt.AnchorMax = new Vector2(0.5f, 0.5f);
         if (rt.SizeDelta != size) rt.SizeDelta = size;
-        var scale = new Vector3(k, k, 1);
-        if (rt.LocalScale != scale) rt.LocalScale = scale;
-        var pos = new Vector2(screen.x * rt.Pivot.x, screen.y * rt.Pivot.y);
-        if (rt.AnchoredPosition != pos) rt.AnchoredPosition = pos;
         if (rt.LocalRotation != Quaternion.identity) rt.LocalRotation = Quaternion.identity;
+        // the canvas covers the screen whatever its parents' placement: undo their scale and offset
+        var ps = rt.Parent?.LossyScale ?? Vector3.one;
+        var scale = new Vector3(Div(k, ps.x), Div(k, ps.y), 1);
+        if (rt.LocalScale != scale) rt.LocalScale = scale;
+        var pos = new Vector3(screen.x * rt.Pivot.x, screen.y * rt.Pivot.y, 0);
+        if (rt.Parent is null)
+        {
+            if (rt.AnchoredPosition != (Vector2)pos) rt.AnchoredPosition = pos;
+        }
+        else if (rt.Position != pos) rt.Position = pos;
     }
+
+    private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Brenmark.UI;
 
 /// <summary>
@@ -8,21 +10,24 @@ namespace Brenmark.UI;
 internal sealed class CanvasWalker
 {
     private readonly List<CanvasLayer> _layers = [];
+    private readonly List<CanvasLayer> _pool = [];
     private int _sequence;
 
     public List<CanvasLayer> Walk(IReadOnlyList<SceneObject> roots)
     {
         _layers.Clear();
         _sequence = 0;
-        foreach (var root in roots) Visit(root.Transform, null, null);
-        _layers.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence));
+        foreach (var root in roots) Visit(root.Transform, null, null, Matrix4x4.Identity, default);
+        _layers.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence));
         return _layers;
     }
 
-    private void Visit(Transform t, CanvasLayer? layer, Rect? clip)
+    private void Visit(Transform t, CanvasLayer? layer, Rect? clip, in Matrix4x4 parentWorld, Rect parentRect)
     {
         var so = t.SceneObject;
         if (!so.ActiveInHierarchy || so.IsDestroyed) return;
+        var world = LocalMatrix(t) * parentWorld;
+        var rect = t is RectTransform rtf ? rtf.RectIn(parentRect) : default;
         Canvas? canvas = null;
         Mask? mask = null;
         RectMask2D? rectMask = null;
@@ -39,7 +44,9 @@ internal sealed class CanvasWalker
         }
         if (canvas is not null && (layer is null || canvas.OverrideSorting))
         {
-            layer = new CanvasLayer(canvas, canvas.SortingOrder, _sequence++);
+            if (_pool.Count <= _sequence) _pool.Add(new CanvasLayer());
+            layer = _pool[_sequence];
+            layer.Reset(canvas, canvas.SortingOrder, _sequence++);
             _layers.Add(layer);
         }
         var shaped = false;
@@ -48,29 +55,46 @@ internal sealed class CanvasWalker
             if (graphic is not null)
             {
                 var visible = mask is null || mask.ShowMaskGraphic;
-                layer.Elements.Add(new UIElement(UIElementKind.Graphic, graphic, ClipFor(graphic, clip), visible));
+                layer.Elements.Add(new UIElement(UIElementKind.Graphic, graphic, ClipFor(graphic, clip), visible, world, rect));
             }
             if (mask is not null)
             {
-                clip = Narrow(clip, mask.RectTransform);
+                clip = Narrow(clip, world, rect);
                 if (graphic?.MainTexture is not null)
                 {
-                    layer.Elements.Add(new UIElement(UIElementKind.PushMask, graphic, clip, true));
+                    layer.Elements.Add(new UIElement(UIElementKind.PushMask, graphic, clip, true, world, rect));
                     shaped = true;
                 }
             }
-            if (rectMask is not null) clip = Narrow(clip, rectMask.RectTransform);
+            if (rectMask is not null) clip = Narrow(clip, world, rect);
         }
-        for (var i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i), layer, clip);
-        if (shaped) layer!.Elements.Add(new UIElement(UIElementKind.PopMask, graphic!, clip, true));
+        for (var i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i), layer, clip, world, rect);
+        if (shaped) layer!.Elements.Add(new UIElement(UIElementKind.PopMask, graphic!, clip, true, world, rect));
     }
 
     private static Rect? ClipFor(Graphic g, Rect? clip) => g is MaskableGraphic { Maskable: false } ? null : clip;
 
-    private static Rect? Narrow(Rect? clip, RectTransform? rt)
+    private static Rect? Narrow(Rect? clip, in Matrix4x4 world, Rect rect)
     {
-        if (rt is null) return clip;
-        var r = rt.WorldRect;
+        var r = WorldBounds(world, rect);
         return clip is { } c ? Rect.Intersect(c, r) : r;
+    }
+
+    /// <summary>The screen rectangle spanned by a rectangle under a world matrix.</summary>
+    internal static Rect WorldBounds(in Matrix4x4 world, Rect rect)
+    {
+        var a = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(rect.xMin, rect.yMin), world);
+        var b = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(rect.xMax, rect.yMax), world);
+        return Brenmark.Rect.MinMaxRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+    }
+
+    /// <summary>The transform's local matrix, built cheaply when it is not rotated (the usual case).</summary>
+    internal static Matrix4x4 LocalMatrix(Transform t)
+    {
+        var q = t.LocalRotation;
+        if (q.x != 0 || q.y != 0 || q.z != 0) return t.LocalMatrix;
+        var s = t.LocalScale;
+        var p = t.LocalPosition;
+        return new Matrix4x4(s.x, 0, 0, 0, 0, s.y, 0, 0, 0, 0, s.z, 0, p.x, p.y, p.z, 1);
     }
 }

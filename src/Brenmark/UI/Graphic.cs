@@ -63,16 +63,25 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Adds what this graphic shows to the frame's draw list.</summary>
     public virtual void Draw(UIDrawContext ctx)
     {
-        if (RectTransform is not { } rt) return;
-        var size = rt.Size;
+        var r = ctx.Rect;
+        var size = r.size;
         if (size.x <= 0 || size.y <= 0) return;
         var quads = ctx.Quads;
         quads.Clear();
         PopulateGeometry(size, quads);
-        rt.GetWorldCorners(_corners);
+        var m = ctx.World;
+        _corners[0] = Corner(m, r.xMin, r.yMin);
+        _corners[1] = Corner(m, r.xMin, r.yMax);
+        _corners[3] = Corner(m, r.xMax, r.yMin);
         var color = DrawColor;
         var tex = MainTexture;
         foreach (var q in quads) ctx.List.AddQuad(ToScreen(q, size, color, tex, ctx.Clip));
+    }
+
+    private static Vector3 Corner(in System.Numerics.Matrix4x4 m, float x, float y)
+    {
+        var v = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(x, y), m);
+        return new Vector3(v.X, v.Y, 0);
     }
 
     /// <summary>The first quad of this graphic in screen space, for shaped masks.</summary>

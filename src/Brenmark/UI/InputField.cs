@@ -116,7 +116,37 @@ public partial class InputField : Selectable, IPointerClickHandler, ISubmitHandl
         if (notify) onValueChanged.Invoke(v);
     }
 
-    protected override void Start() => Refresh();
+    protected override void Start()
+    {
+        Refresh();
+        EnsureCaret();
+    }
+
+    /// <summary>Puts a caret graphic beside the text (once; a copied field brings its own along).</summary>
+    private void EnsureCaret()
+    {
+        if (TextComponent is not { RectTransform: { } textRect } || textRect.Parent is not { } parent) return;
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            if (parent.GetChild(i).SceneObject.GetComponent<InputCaret>() is { } existing)
+            {
+                existing.Field = this;
+                return;
+            }
+        }
+        var o = new SceneObject("Caret", typeof(RectTransform));
+        var rt = (RectTransform)o.Transform;
+        rt.SetParent(parent, false);
+        rt.SetSiblingIndex(textRect.GetSiblingIndex());
+        rt.AnchorMin = textRect.AnchorMin;
+        rt.AnchorMax = textRect.AnchorMax;
+        rt.Pivot = textRect.Pivot;
+        rt.SizeDelta = textRect.SizeDelta;
+        rt.AnchoredPosition = textRect.AnchoredPosition;
+        var caret = o.AddComponent<InputCaret>();
+        caret.RaycastTarget = false;
+        caret.Field = this;
+    }
 
     /// <summary>Starts editing: the caret goes to the end with the whole text selected.</summary>
     public void ActivateInputField()

@@ -33,8 +33,36 @@ public partial class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, 
     /// <summary>The fraction of the velocity left after one second of gliding.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
     public float ScrollSensitivity { get; set; } = 1;
-    public Scrollbar? HorizontalScrollbar { get; set; }
-    public Scrollbar? VerticalScrollbar { get; set; }
+    public Scrollbar? HorizontalScrollbar
+    {
+        get => _hBar;
+        set => Attach(ref _hBar, value, _onHBar);
+    }
+
+    public Scrollbar? VerticalScrollbar
+    {
+        get => _vBar;
+        set => Attach(ref _vBar, value, _onVBar);
+    }
+
+    private Scrollbar? _hBar;
+    private Scrollbar? _vBar;
+    private readonly Action<float> _onHBar;
+    private readonly Action<float> _onVBar;
+
+    public ScrollRect()
+    {
+        _onHBar = v => SetNormalized(v, 0);
+        _onVBar = v => SetNormalized(v, 1);
+    }
+
+    private static void Attach(ref Scrollbar? slot, Scrollbar? bar, Action<float> listener)
+    {
+        if (ReferenceEquals(slot, bar)) return;
+        slot?.onValueChanged.RemoveListener(listener);
+        slot = bar;
+        bar?.onValueChanged.AddListener(listener);
+    }
 
     /// <summary>Listeners run with the normalised position whenever the content moved.</summary>
     [TemplateIgnore]
@@ -53,12 +81,6 @@ public partial class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, 
     private RectTransform? View => Viewport ?? Transform as RectTransform;
 
     public void StopMovement() => _velocity = Vector2.zero;
-
-    protected override void Start()
-    {
-        HorizontalScrollbar?.onValueChanged.AddListener(v => SetNormalized(v, 0));
-        VerticalScrollbar?.onValueChanged.AddListener(v => SetNormalized(v, 1));
-    }
 
     public void OnInitializePotentialDrag(PointerEventData eventData)
     {
@@ -175,12 +197,12 @@ public partial class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, 
     private void Report()
     {
         var n = NormalizedPosition;
+        if (_hBar is { IsDestroyed: false } h && h.Value != n.x) h.SetValueWithoutNotify(n.x);
+        if (_vBar is { IsDestroyed: false } v && v.Value != n.y) v.SetValueWithoutNotify(n.y);
+        if (_hBar is not null || _vBar is not null) UpdateScrollbarSizes();
         if (n.x.Equals(_lastReported.x) && n.y.Equals(_lastReported.y)) return;
         var first = float.IsNaN(_lastReported.x);
         _lastReported = n;
-        HorizontalScrollbar?.SetValueWithoutNotify(n.x);
-        VerticalScrollbar?.SetValueWithoutNotify(n.y);
-        if (HorizontalScrollbar is not null || VerticalScrollbar is not null) UpdateScrollbarSizes();
         if (!first) onValueChanged.Invoke(n);
     }
 

@@ -53,10 +53,11 @@ public class Text : MaskableGraphic
 
     public override void Draw(UIDrawContext ctx)
     {
-        if (RectTransform is not { } rt || _content.Length == 0 || FontSize <= 0) return;
+        if (_content.Length == 0 || FontSize <= 0) return;
         // lay out in screen pixels: the rectangle and the size scaled like the rest of the canvas
-        var screenRect = rt.WorldRect;
-        var scale = MathF.Abs(rt.LossyScale.y);
+        var m = ctx.World;
+        var screenRect = CanvasWalker.WorldBounds(m, ctx.Rect);
+        var scale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23);
         var settings = Settings(FontSize * scale);
         var cache = _cache;
         if (cache is null || cache.Content != _content || cache.Settings != settings || cache.Rect != screenRect || cache.Measurer != ctx.Measurer)
@@ -65,18 +66,29 @@ public class Text : MaskableGraphic
             _cache = cache;
         }
         if (cache.Lines.Count == 0) return;
-        ctx.List.AddText(new DrawText
+        var color = DrawColor;
+        // an unchanged text hands the backend the same run as last frame
+        if (cache.Run is { } run && run.Color == color && run.Clip == ctx.Clip && ReferenceEquals(run.Font, Font))
+        {
+            ctx.List.AddText(run);
+            return;
+        }
+        cache.Run = new DrawText
         {
             Lines = cache.Lines,
             Font = Font,
             Size = settings.Size,
             Bold = settings.Bold,
             Italic = settings.Italic,
-            Color = DrawColor,
+            Color = color,
             Rect = screenRect,
             Clip = ctx.Clip,
-        });
+        };
+        ctx.List.AddText(cache.Run);
     }
 
-    private sealed record CachedLayout(string Content, TextSettings Settings, Rect Rect, ITextMeasurer Measurer, List<DrawTextLine> Lines);
+    private sealed record CachedLayout(string Content, TextSettings Settings, Rect Rect, ITextMeasurer Measurer, List<DrawTextLine> Lines)
+    {
+        public DrawText? Run { get; set; }
+    }
 }

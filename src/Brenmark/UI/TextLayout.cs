@@ -24,8 +24,8 @@ public static class TextLayout
         var count = broken.Count;
         if (s.VerticalOverflow == VerticalWrapMode.Truncate)
         {
-            // keep only the lines that fit entirely (the first always counts as fitting when the box has height)
-            var fit = step > 0 ? (int)MathF.Floor((rect.height - lineHeight) / step + 1e-4f) + 1 : count;
+            // keep the lines whose glyphs (one em high) fit; the gap below the last line may be cut
+            var fit = rect.height + 1e-3f < s.Size ? 0 : step > 0 ? (int)MathF.Floor((rect.height - s.Size) / step + 1e-4f) + 1 : count;
             count = Math.Clamp(fit, 0, count);
         }
         if (count == 0) return lines;

@@ -12,7 +12,6 @@ public sealed class UISystem
 {
     private readonly Func<IReadOnlyList<SceneObject>> _roots;
     private readonly CanvasWalker _walker = new();
-    private readonly List<CanvasLayer> _layers = [];
 
     public UISystem(Func<IReadOnlyList<SceneObject>> roots, Func<Vector2> screenSize, Func<ITextMeasurer> measurer)
     {
@@ -41,6 +40,7 @@ public sealed class UISystem
         {
             if (so.GetComponent<CanvasScaler>() is { IsActiveAndEnabled: true } scaler) canvas.ScaleFactor = scaler.ComputeScaleFactor(screen);
             canvas.FitScreen(screen);
+            if (t is RectTransform rt) rt.SyncTree();
             insideCanvas = true;
         }
         if (insideCanvas) LayoutPass.Run(t);
@@ -64,6 +64,8 @@ public sealed class UISystem
                     {
                         case UIElementKind.Graphic when e.Visible:
                             ctx.Clip = e.Clip;
+                            ctx.World = e.World;
+                            ctx.Rect = e.Rect;
                             e.Graphic.Draw(ctx);
                             break;
                         case UIElementKind.PushMask:
@@ -102,10 +104,5 @@ public sealed class UISystem
         }
     }
 
-    private List<CanvasLayer> Walk()
-    {
-        _layers.Clear();
-        _layers.AddRange(_walker.Walk(_roots()));
-        return _layers;
-    }
+    private List<CanvasLayer> Walk() => _walker.Walk(_roots());
 }

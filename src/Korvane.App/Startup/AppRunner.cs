@@ -38,7 +38,8 @@ public static class AppRunner
             }
             finally { Console.CancelKeyPress -= onCancel; }
 
-            if (options.ScreenshotFile is not null) Log.Warning($"Screenshot not written ({options.ScreenshotFile}): the {engine.Backend.Name} backend cannot read the screen");
+            // The backend still holds the last presented frame until the engine is disposed.
+            if (options.ScreenshotFile is not null) ScreenshotOnQuit.Write(engine, options.ScreenshotFile);
             Log.Info($"Korvane quit after {engine.TimeState.FrameCount} frames");
             return 0;
         }

@@ -109,7 +109,7 @@ public sealed class SocketClient
     internal void ConnectServer(string ip, int port)
     {
         _isSendEvent = true;
-        TcpClient c;
+        TcpClient? c = null;
         try
         {
             c = new TcpClient(AddressFamily.InterNetwork);
@@ -120,6 +120,7 @@ public sealed class SocketClient
         }
         catch (Exception)
         {
+            c?.Dispose();
             OnDisconnected(DisType.Exception, "msgException:", null);
             return;
         }
@@ -207,8 +208,9 @@ public sealed class SocketClient
             memStream.Clear(); // no tail of an earlier connection is read as part of this one
         }
         LoginSt = DisType.Disconnect;
+        // 101 goes first, so a connection lost at once still reports connect before disconnect
+        if (_isSendEvent) Post(Protocal.Connect, new ByteBuffer());
         _ = ReadLoop(c, stream, buffer);
-        Post(Protocal.Connect, new ByteBuffer());
         WriteMessage(Encoding.UTF8.GetBytes(Greeting));
     }
 

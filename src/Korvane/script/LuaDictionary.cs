@@ -18,7 +18,7 @@ public sealed class LuaDictionary
 
     public void SetValue(object key, object? value) => this[key] = value;
 
-    public bool ContainsKey(object key) => key is not null && _Dictionary.ContainsKey(key);
+    public bool ContainsKey(object key) => key is not null && _Dictionary.ContainsKey(Key(key));
 
     public bool ContainsValue(object? value) => _Dictionary.ContainsValue(value);
 
@@ -28,9 +28,16 @@ public sealed class LuaDictionary
         if (!_Dictionary.TryAdd(Key(key), value)) throw new ArgumentException($"LuaDictionary already has the key '{key}'", nameof(key));
     }
 
-    public bool Remove(object key) => key is not null && _Dictionary.Remove(key);
+    public bool Remove(object key) => key is not null && _Dictionary.Remove(Key(key));
 
     public void Clear() => _Dictionary.Clear();
 
-    private static object Key(object key) => key ?? throw new ArgumentNullException(nameof(key), "LuaDictionary keys cannot be nil");
+    /// <summary>Scripts hand every number over as a double: host numbers are keyed the same way, so 1 and 1.0 meet.</summary>
+    private static object Key(object key) => key switch
+    {
+        null => throw new ArgumentNullException(nameof(key), "LuaDictionary keys cannot be nil"),
+        int or long or short or byte or sbyte or uint or ulong or ushort or float or decimal =>
+            Convert.ToDouble(key, System.Globalization.CultureInfo.InvariantCulture),
+        _ => key,
+    };
 }

@@ -23,7 +23,10 @@ public static class LuaHelper
     /// The manager registered as "ResourceManager". Start-up registers none under that name, so this is none;
     /// the bundle managers are reached through the bundle-set registry.
     /// </summary>
-    public static Manager? GetResManager() => FindManager<Manager>("ResourceManager");
+    public static ResourceManager? GetResManager() => FindManager<ResourceManager>("ResourceManager");
+
+    /// <summary>The bundle-set registry, registered as "ResourceManagerList".</summary>
+    public static ResourceManagerList? GetResListManager() => FindManager<ResourceManagerList>("ResourceManagerList");
 
     /// <summary>Calls func with the bytes (a string of the same bytes in the script), then logs their count.</summary>
     public static void OnCallLuaFunc(byte[]? data, ScriptFunction? func)

@@ -9,7 +9,7 @@ namespace Vasquill;
 /// </summary>
 public class LuaLoader : ScriptLoader
 {
-    private Manager? m_resMgr;
+    private ResourceManager? m_resMgr;
 
     public LuaLoader() => BundleMode = AppConst.LuaBundleMode;
 
@@ -17,7 +17,7 @@ public class LuaLoader : ScriptLoader
     /// The manager registered as "ResourceManager". Nothing registers one under that name, so this
     /// stays none; bundle managers are reached through the bundle-set registry.
     /// </summary>
-    public Manager? resMgr => m_resMgr ??= LuaHelper.FindManager<Manager>("ResourceManager");
+    public ResourceManager? resMgr => m_resMgr ??= LuaHelper.FindManager<ResourceManager>("ResourceManager");
 
     /// <summary>
     /// Opens a script bundle (a file name relative to the data folder, such as "lua/lua_logic.assetpak")

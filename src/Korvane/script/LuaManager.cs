@@ -99,9 +99,26 @@ public class LuaManager : Manager
         }
         if (Util.ScriptCall == NamedCall) Util.ScriptCall = null;
         if (Util.ScriptHost == this) Util.ScriptHost = null;
-        lua?.Dispose();
+        var state = lua;
         lua = null;
         loader = null;
+        if (state is null || state.IsClosed) return;
+        // Closing the native state under a running script (a script that closes its own host)
+        // would pull the stack from under it: then the release waits for the next frame.
+        if (InsideScriptCall(state)) MainThread.Post(state.Dispose);
+        else state.Dispose();
+    }
+
+    private static bool InsideScriptCall(LuaState state)
+    {
+        try
+        {
+            return state.DoString("return debug.getinfo(2, 'S') ~= nil", "close check")[0] is true;
+        }
+        catch (ScriptException)
+        {
+            return true;
+        }
     }
 
     protected override void OnDestroy() => Close();

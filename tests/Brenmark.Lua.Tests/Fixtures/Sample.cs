@@ -119,3 +119,10 @@ public class MethodsOnly
 {
     public int Next(int n) => n + 1;
 }
+
+public class HandlerSlot
+{
+    public Action<string>? onClick;
+
+    public void Fire(string what) => onClick?.Invoke(what);
+}

@@ -8,18 +8,19 @@ public class TemplateAssetTests
 {
     private const string Panel = """
         { "name": "winPanel",
-          "components": [ { "type": "RectTransform" }, { "type": "Image", "fields": { "Sprite": { "asset": "art/dot" } } } ],
+          "components": [ { "type": "RectTransform" }, { "type": "Image", "fields": { "Sprite": { "asset": "tplart/dot" } } } ],
           "children": [ { "name": "Icon", "components": [ { "type": "RectTransform" },
-              { "type": "Image", "fields": { "Sprite": { "asset": "win.assetpak/own" } } },
+              { "type": "Image", "fields": { "Sprite": { "asset": "tplwin.assetpak/own" } } },
               { "type": "Image", "fields": { "Sprite": { "asset": "gone/dot" } } } ] } ] }
         """;
 
     [Fact]
+    // bundle names unique to this test: open bundles are found by name process-wide
     public void TemplatesResolveAssetsInTheirOwnAndInOpenBundles()
     {
         var png = new Texture2D(2, 2).EncodeToPNG();
-        var art = AssetBundle.LoadFromMemory(new AssetBundleBuilder("art.assetpak").AddAsset("dot", BundleAssetKind.Sprite, "dot.png", png).Build())!;
-        var win = AssetBundle.LoadFromMemory(new AssetBundleBuilder("win.assetpak")
+        var art = AssetBundle.LoadFromMemory(new AssetBundleBuilder("tplart.assetpak").AddAsset("dot", BundleAssetKind.Sprite, "dot.png", png).Build())!;
+        var win = AssetBundle.LoadFromMemory(new AssetBundleBuilder("tplwin.assetpak")
             .AddAsset("own", BundleAssetKind.Sprite, "own.png", png)
             .AddAsset("winPanel", BundleAssetKind.Template, "winPanel.json", Encoding.UTF8.GetBytes(Panel)).Build())!;
         try

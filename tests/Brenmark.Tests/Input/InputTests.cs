@@ -65,13 +65,14 @@ public class InputTests
     {
         using var t = new TestEngine();
         var spy = new SceneObject("spy").AddComponent<FocusSpy>();
+        t.Engine.ApplicationState.FocusChanged += f => spy.Calls.Add($"event focus {f}");
         t.Backend.QueueInput(i => i.PressKey(KeyCode.LeftShift));
         t.Engine.RunFrames(1);
         t.Backend.Enqueue(e => { e.ReportFocus(false); e.ReportPause(true); });
         t.Engine.RunFrames(1);
         Assert.False(Brenmark.Input.GetKey(KeyCode.LeftShift));
         Assert.True(Brenmark.Input.GetKeyUp(KeyCode.LeftShift));
-        Assert.Equal(["focus False", "pause True"], spy.Calls);
+        Assert.Equal(["event focus False", "focus False", "pause True"], spy.Calls);
         Assert.False(Application.IsFocused);
     }
 

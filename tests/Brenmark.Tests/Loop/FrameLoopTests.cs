@@ -70,6 +70,24 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void Without_running_in_background_an_unfocused_app_stops_updating_until_focus_returns()
+    {
+        using var t = new TestEngine(0.1);
+        var log = new List<string>();
+        new SceneObject("s").AddComponent<Steps>().Log = log;
+        Application.RunInBackground = false;
+        t.Engine.RunFrames(1);
+        t.Backend.Enqueue(e => e.ReportFocus(false));
+        t.Engine.RunFrames(4); // the frame that loses focus still runs, the next three do not
+        Assert.Equal(2, log.Count(l => l == "Update"));
+        Assert.Equal(2, Time.FrameCount);
+        t.Backend.Enqueue(e => e.ReportFocus(true));
+        t.Engine.RunFrames(2);
+        Assert.Equal(3, log.Count(l => l == "Update"));
+        Assert.Equal(3, Time.FrameCount);
+    }
+
+    [Fact]
     public void A_close_request_runs_the_quit_sequence_and_stops_the_loop()
     {
         using var t = new TestEngine();

@@ -41,4 +41,24 @@ public class InvokeTests
         t.Engine.RunFrames(3);
         Assert.Equal(n, k.Calls.Count);
     }
+
+    [Fact]
+    public void Calls_of_a_sleeping_behaviour_can_be_cancelled_and_end_with_it()
+    {
+        using var t = new TestEngine(0.1);
+        var o = new SceneObject("sleeper");
+        o.SetActive(false);
+        var k = o.AddComponent<Ticker>(); // never awoken
+        k.InvokeRepeating("Tick", 0, 0.1f);
+        Assert.True(k.IsInvoking());
+        k.CancelInvoke();
+        Assert.False(k.IsInvoking());
+        var ran = 0;
+        IEnumerator<object?> Loop() { while (true) { ran++; yield return null; } }
+        var r = k.StartRoutine(Loop());
+        EngineObject.DestroyImmediate(o);
+        Assert.True(r.IsDone);
+        t.Engine.RunFrames(2);
+        Assert.Equal(1, ran);
+    }
 }

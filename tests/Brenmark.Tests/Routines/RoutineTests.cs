@@ -159,7 +159,7 @@ public class RoutineTests
         t.Engine.RunFrames(1);
         Assert.Equal(7, ticks);
         Assert.True(a.IsDone && a.WasStopped);
-        EngineObject.Destroy(h.SceneObject);
+        t.Engine.Posts.Post(() => EngineObject.Destroy(h.SceneObject));
         t.Engine.RunFrames(3);
         Assert.Equal(8, ticks); // ran in the frame of the Destroy call, then ended with its owner
         Assert.True(b.IsDone);

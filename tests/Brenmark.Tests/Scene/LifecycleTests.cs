@@ -83,16 +83,36 @@ public class LifecycleTests
         t.Engine.RunFrames(1);
         Take();
 
-        EngineObject.Destroy(parent);
-        Assert.False(parent.IsDestroyed);
-        Assert.True(parent.IsDestroyPending);
+        var pendingDuringFrame = false;
+        t.Engine.Posts.Post(() =>
+        {
+            EngineObject.Destroy(parent);
+            pendingDuringFrame = parent.IsDestroyPending && !parent.IsDestroyed;
+        });
         t.Engine.RunFrames(1);
-        var calls = Take().Where(s => !s.EndsWith("Update")).ToList();
-        Assert.Equal(["c:OnDisable", "c:OnDestroy", "p:OnDisable", "p:OnDestroy"], calls);
+        Assert.True(pendingDuringFrame);
+        var calls = Take().Where(s => !s.EndsWith("FixedUpdate")).ToList();
+        // the rest of the frame still runs for them, teardown comes last
+        Assert.Equal(["p:Update", "c:Update", "p:LateUpdate", "c:LateUpdate", "c:OnDisable", "c:OnDestroy", "p:OnDisable", "p:OnDestroy"], calls);
         Assert.True(parent.IsDestroyed && child.IsDestroyed);
         Assert.Empty(t.Engine.Scene.Roots);
         t.Engine.RunFrames(1);
         Assert.Empty(Take());
+    }
+
+    [Fact]
+    public void Destroy_between_frames_waits_for_the_end_of_the_next_frame()
+    {
+        using var t = new TestEngine();
+        var o = new SceneObject("a");
+        o.AddComponent<Recorder>();
+        t.Engine.RunFrames(1);
+        Take();
+        EngineObject.Destroy(o);
+        Assert.False(o.IsDestroyed);
+        t.Engine.RunFrames(1);
+        Assert.True(o.IsDestroyed);
+        Assert.Equal(["a:Update", "a:LateUpdate", "a:OnDisable", "a:OnDestroy"], Take().Where(s => !s.EndsWith("FixedUpdate")));
     }
 
     [Fact]
@@ -134,10 +154,11 @@ public class LifecycleTests
         new SceneObject("a").AddComponent<Recorder>();
         t.Engine.RunFrames(1);
         Take();
+        t.Engine.ApplicationState.Quitting += () => Recorder.Journal.Add("event:Quitting");
         Application.Quit();
         t.Engine.RunFrames(5);
         Assert.True(t.Engine.HasQuit);
         var calls = Take().Where(s => !s.EndsWith("Update")).ToList();
-        Assert.Equal(["a:Quit", "a:OnDisable", "a:OnDestroy"], calls);
+        Assert.Equal(["event:Quitting", "a:Quit", "a:OnDisable", "a:OnDestroy"], calls);
     }
 }

@@ -20,6 +20,7 @@ public sealed class Widget : Behaviour
     public Widget? Buddy;
     public RectTransform? Area;
     public Texture2D? Picture;
+    public TextAsset? Notes;
     public List<string> Words = [];
     public Style Style = new();
     [TemplateIgnore] public int Ignored;
@@ -50,8 +51,8 @@ public class TemplateTests
         { "type": "RectTransform", "fields": { "SizeDelta": [300, 200], "AnchorMin": [0, 0] } },
         { "type": "Widget", "fields": {
             "Count": 3, "Speed": 1.5, "Caption": "围棋", "Mood": "Busy", "Tint": [1, 0, 0],
-            "Offset": [4, 5], "Target": { "ref": "Body/Label" }, "Buddy": { "ref": "Body", "component": "Widget" },
-            "Area": { "ref": "Body", "component": "RectTransform" }, "Picture": { "asset": "icons/star" },
+            "Offset": [4, 5], "Target": "Body/Label", "Buddy": { "ref": "Body", "component": "Widget" },
+            "Area": { "ref": "Body", "component": "RectTransform" }, "Picture": "icons/star",
             "Words": ["a", "b"], "Style": { "Size": 20, "Font": "wqy" }, "Enabled": false } }
       ],
       "children": [
@@ -77,6 +78,8 @@ public class TemplateTests
         var w = root.GetComponent<Widget>()!;
         var body = root.Transform.Find("Body")!.SceneObject;
         Assert.False(body.ActiveSelf);
+        Assert.False(body.Transform.Find("Label")!.SceneObject.ActiveInHierarchy);
+        Assert.True(root.ActiveInHierarchy);
         Assert.Equal((3, 1.5f, "围棋", Mood.Busy), (w.Count, w.Speed, w.Caption, w.Mood));
         Assert.Equal(new Color(1, 0, 0, 1), w.Tint);
         Assert.Same(body.Transform.Find("Label")!.SceneObject, w.Target);
@@ -138,6 +141,52 @@ public class TemplateTests
         t.Engine.LoadScene("entry", doc.Roots);
         Assert.Equal(["A", "B"], t.Engine.Scene.Roots.Select(r => r.Name));
         Assert.True(t.Engine.Scene.Roots[0].GetComponent<Widget>()!.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void Short_and_full_reference_forms_read_alike_and_the_writer_picks_the_short_one()
+    {
+        var doc = new TemplateReader(Types).Read("""
+            { "name": "R", "components": [ { "type": "Widget", "fields": {
+                "Target": "A", "Buddy": "A", "Area": "", "Words": [] } } ],
+              "children": [ { "name": "A", "components": [ { "type": "Widget" } ] } ] }
+            """);
+        Assert.Empty(doc.Errors);
+        var w = doc.Root!.GetComponent<Widget>()!;
+        var a = doc.Root.Transform.Find("A")!.SceneObject;
+        Assert.Same(a, w.Target);
+        Assert.Same(a.GetComponent<Widget>(), w.Buddy);
+        Assert.Null(w.Area);
+        var json = new TemplateWriter(Types).Write(doc.Root);
+        Assert.Contains("\"Target\": \"A\"", json);
+        Assert.Contains("\"Buddy\": \"A\"", json);
+    }
+
+    [Fact]
+    public void Bundles_give_templates_whose_asset_names_resolve_among_open_bundles()
+    {
+        using var t = new TestEngine();
+        foreach (var type in new[] { typeof(Widget) }) ComponentTypeRegistry.Shared.Register(type);
+        var bytes = new AssetBundleBuilder("tplcommon.assetpak")
+            .AddAsset("readme", BundleAssetKind.Text, "readme.txt", "hello"u8.ToArray())
+            .AddAsset("Item", BundleAssetKind.Template, "Item.json", """{"name":"Item"}"""u8.ToArray())
+            .AddAsset("PanelPanel", BundleAssetKind.Template, "PanelPanel.json", System.Text.Encoding.UTF8.GetBytes(
+                """{"name":"PanelPanel","components":[{"type":"Widget","fields":{"Notes":"tplcommon/readme","Target":"tplcommon/Item"}}]}"""))
+            .Build();
+        var bundle = AssetBundle.LoadFromMemory(bytes, "tplcommon.assetpak")!;
+        try
+        {
+            var template = bundle.LoadAsset<SceneObject>("PanelPanel")!;
+            Assert.Null(template.Scene);
+            var notes = template.GetComponent<Widget>()!.Notes;
+            Assert.Equal("hello", notes!.Text);
+            Assert.Same(bundle.LoadAsset<SceneObject>("Item"), template.GetComponent<Widget>()!.Target);
+            Assert.Same(template, bundle.LoadAsset<SceneObject>("PanelPanel"));
+            var copy = EngineObject.Instantiate(template);
+            Assert.Same(notes, copy.GetComponent<Widget>()!.Notes);
+            Assert.NotNull(copy.Scene);
+        }
+        finally { bundle.Unload(true); }
     }
 
     [Fact]

@@ -146,4 +146,36 @@ public class ControlTests
         bar.Value = 0.3f;
         Assert.Equal(0.5f, bar.Value, 3);
     }
+
+    [Fact]
+    public void Arrow_keys_move_the_selection_to_the_nearest_control_that_way_and_step_a_selected_slider()
+    {
+        using var ui = new UiFixture(800, 600);
+        var left = ui.ImageAt("left", new Vector2(100, 300), new Vector2(80, 40)).SceneObject.AddComponent<Button>();
+        var right = ui.ImageAt("right", new Vector2(300, 310), new Vector2(80, 40)).SceneObject.AddComponent<Button>();
+        var far = ui.ImageAt("far", new Vector2(600, 300), new Vector2(80, 40)).SceneObject.AddComponent<Button>();
+        var below = ui.ImageAt("below", new Vector2(100, 100), new Vector2(80, 40)).SceneObject.AddComponent<Button>();
+        ui.Click(new Vector2(100, 300));
+        Assert.Same(left.SceneObject, ui.Ui.EventSystem.CurrentSelected);
+        ui.Frame(i => i.PressKey(KeyCode.RightArrow));
+        Assert.Same(right.SceneObject, ui.Ui.EventSystem.CurrentSelected);
+        ui.Frame(i => i.ReleaseKey(KeyCode.RightArrow));
+        right.Interactable = false;                          // a disabled control gives up the selection
+        Assert.Null(ui.Ui.EventSystem.CurrentSelected);
+        left.Select();
+        ui.Frame(i => i.PressKey(KeyCode.RightArrow));
+        Assert.Same(far.SceneObject, ui.Ui.EventSystem.CurrentSelected);
+        ui.Frame(i => i.ReleaseKey(KeyCode.RightArrow));
+        left.Select();
+        ui.Frame(i => i.PressKey(KeyCode.DownArrow));
+        Assert.Same(below.SceneObject, ui.Ui.EventSystem.CurrentSelected);
+        ui.Frame(i => i.ReleaseKey(KeyCode.DownArrow));
+
+        var (slider, _) = MakeSlider(ui);
+        slider.MaxValue = 10;
+        slider.WholeNumbers = true;
+        slider.Select();
+        ui.Frame(i => i.PressKey(KeyCode.RightArrow));
+        Assert.Equal(1f, slider.Value);
+    }
 }

@@ -115,4 +115,36 @@ public class InputFieldTests
         field.Text = "abcdefgh";
         Assert.Equal("abcd", field.Text);
     }
+
+    [Fact]
+    public void Editing_shows_the_selection_then_a_caret_at_the_insertion_point()
+    {
+        using var ui = new UiFixture(800, 600);
+        var (field, _) = Make(ui);
+        field.Text = "ab";
+        ui.Click(new Vector2(300, 300));
+        ui.Frame(i => i.PressKey(KeyCode.End));             // collapse the selection made on focus
+        ui.Frame(i => { i.ReleaseKey(KeyCode.End); i.PressKey(KeyCode.LeftShift); i.PressKey(KeyCode.LeftArrow); });
+        var quads = ui.Backend.LastFrame.Where(d => d.Kind == Brenmark.Rendering.DrawItemKind.Quad).Select(d => d.Quad).ToList();
+        // field background, then the selection over "b": 11 pixels wide (size 20, half-width glyphs) ending at the text's end
+        Assert.Equal(2, quads.Count);
+        Assert.Equal(11f, quads[1].P2.x - quads[1].P0.x, 3);
+        Assert.Equal(100f + 22f, quads[1].P2.x, 3);
+
+        ui.Frame(i => { i.ReleaseKey(KeyCode.LeftArrow); i.ReleaseKey(KeyCode.LeftShift); i.PressKey(KeyCode.RightArrow); });
+        ui.Frame(i => i.ReleaseKey(KeyCode.RightArrow));
+        // the caret blinks: look at one frame of each half period
+        var widths = new List<float>();
+        for (var f = 0; f < 32; f++)
+        {
+            ui.Frame();
+            widths.AddRange(ui.Backend.LastFrame.Where(d => d.Kind == Brenmark.Rendering.DrawItemKind.Quad).Skip(1).Select(d => d.Quad.P2.x - d.Quad.P0.x));
+        }
+        Assert.NotEmpty(widths);
+        Assert.All(widths, w => Assert.Equal(1f, w, 3));
+        Assert.InRange(widths.Count, 8, 24);
+        field.DeactivateInputField();
+        ui.Frame();
+        Assert.Single(ui.Backend.LastFrame, d => d.Kind == Brenmark.Rendering.DrawItemKind.Quad);
+    }
 }

@@ -38,6 +38,22 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Root_canvas_under_a_moved_and_scaled_object_still_covers_the_screen()
+    {
+        using var ui = new UiFixture(800, 600);
+        var holder = new SceneObject("GameManager");
+        holder.Transform.LocalPosition = new Vector3(50, -20, 0);
+        holder.Transform.LocalScale = new Vector3(2, 2, 1);
+        ui.CanvasObject.Transform.SetParent(holder.Transform, false);
+        ui.Frame();
+        Assert.Equal(Rect.MinMaxRect(0, 0, 800, 600), Round(ui.Root.WorldRect));
+        var image = ui.ImageAt("img", new Vector2(100, 100), new Vector2(50, 50));
+        ui.Frame();
+        Assert.Equal(Rect.MinMaxRect(75, 75, 125, 125), Round(image.RectTransform!.WorldRect));
+        Assert.Equal(new Vector2(75, 75), ui.Backend.LastFrame[^1].Quad.P0);
+    }
+
+    [Fact]
     public void Stretch_anchors_follow_the_parent_and_offsets_inset_the_edges()
     {
         using var ui = new UiFixture(1000, 500);
@@ -73,6 +89,37 @@ public class LayoutTests
         rt.LocalPosition = new Vector3(-100, 40, 0);
         Assert.Equal(new Vector2(-100, 40), rt.AnchoredPosition);
         Assert.Equal(new Vector2(400 - 25, 290 - 25), Round(rt.WorldRect).position);
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_anchored_position_or_the_world_place_and_copies_keep_their_layout()
+    {
+        using var ui = new UiFixture(1000, 500);
+        ui.Scaler.UiScaleMode = ScaleMode.ConstantPixelSize;
+        ui.Frame();
+        var holder = UiFixture.Node("holder", ui.Root, Vector2.zero, Vector2.zero, new Vector2(100, 100), new Vector2(200, 200));
+        // a template built outside the canvas: a panel anchored to the top-right with a stretched child
+        var panel = new SceneObject("panel", typeof(RectTransform));
+        var prt = (RectTransform)panel.Transform;
+        prt.AnchorMin = prt.AnchorMax = Vector2.one;
+        prt.SizeDelta = new Vector2(100, 50);
+        prt.AnchoredPosition = new Vector2(-60, -35);
+        var child = UiFixture.Node("child", prt, Vector2.zero, Vector2.one, Vector2.zero, new Vector2(-10, -10));
+
+        prt.SetParent(ui.Root, false);
+        Assert.Equal(new Vector2(-60, -35), prt.AnchoredPosition);
+        Assert.Equal(Rect.MinMaxRect(890, 440, 990, 490), Round(prt.WorldRect));
+        Assert.Equal(Rect.MinMaxRect(895, 445, 985, 485), Round(((RectTransform)child.Transform).WorldRect));
+
+        prt.SetParent(holder.Transform, true);              // keeps its place on screen
+        Assert.Equal(Rect.MinMaxRect(890, 440, 990, 490), Round(prt.WorldRect));
+        Assert.Equal(new Vector2(890 - 200 + 50, 440 - 200 + 25), Round(new Rect(prt.AnchoredPosition, Vector2.zero)).position);
+
+        var copy = EngineObject.Instantiate(holder, ui.Root);
+        var copyPanel = (RectTransform)copy.Transform.GetChild(0);
+        Assert.Equal(prt.AnchoredPosition, copyPanel.AnchoredPosition);
+        Assert.Equal(Rect.MinMaxRect(890, 440, 990, 490), Round(copyPanel.WorldRect));
+        Assert.Equal(Rect.MinMaxRect(895, 445, 985, 485), Round(((RectTransform)copyPanel.GetChild(0)).WorldRect));
     }
 
     [Fact]

@@ -82,4 +82,25 @@ public class ScrollRectTests
         Assert.Equal(0f, scroll.Velocity.y);
         Assert.InRange(scroll.Content.AnchoredPosition.y, after, 800f);
     }
+
+    [Fact]
+    public void Scrollbar_and_scroll_rect_follow_each_other()
+    {
+        using var ui = new UiFixture(800, 600);
+        var scroll = Make(ui, MovementType.Clamped);
+        var bar = ui.ImageAt("bar", new Vector2(500, 300), new Vector2(20, 200)).SceneObject.AddComponent<Scrollbar>();
+        bar.Direction = SliderDirection.BottomToTop;
+        bar.HandleRect = (RectTransform)UiFixture.Node("handle", bar.Transform, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero).Transform;
+        scroll.VerticalScrollbar = bar;
+        ui.Frame();
+        ui.Frame();
+        Assert.Equal(0.2f, bar.Size, 3);                     // 200 of 1000 visible
+        Assert.Equal(1f, bar.Value, 3);
+
+        scroll.VerticalNormalizedPosition = 0.5f;
+        ui.Frame();
+        Assert.Equal(0.5f, bar.Value, 3);
+        bar.Value = 0;                                       // the bar drives the content
+        Assert.Equal(800f, scroll.Content!.AnchoredPosition.y, 3);
+    }
 }

@@ -40,7 +40,9 @@ public class TextLayoutTests
     public void Truncate_drops_lines_that_do_not_fit_and_line_spacing_moves_baselines()
     {
         var rect = new Rect(0, 0, 100, 30);
-        Assert.Equal(2, TextLayout.Layout("a\nb\nc", S(v: VerticalWrapMode.Truncate), rect, M).Count); // 12 + 12 <= 30 < 36
+        Assert.Equal(2, TextLayout.Layout("a\nb\nc", S(v: VerticalWrapMode.Truncate), rect, M).Count); // 12 + 10 <= 30 < 12 + 12 + 10
+        Assert.Single(TextLayout.Layout("a\nb", S(v: VerticalWrapMode.Truncate), new Rect(0, 0, 100, 10), M));   // one em is enough
+        Assert.Empty(TextLayout.Layout("a", S(v: VerticalWrapMode.Truncate), new Rect(0, 0, 100, 9), M));
         Assert.Equal(3, TextLayout.Layout("a\nb\nc", S(v: VerticalWrapMode.Overflow), rect, M).Count);
         var spaced = TextLayout.Layout("a\nb", S(spacing: 2), new Rect(0, 0, 100, 100), M);
         Assert.Equal(24f, spaced[0].BaselineOrigin.y - spaced[1].BaselineOrigin.y, 3);

@@ -10,14 +10,15 @@ namespace Korvane.Tests.Bundles;
 /// </summary>
 public sealed class BundleSetFixture : IDisposable
 {
-    private readonly Func<PlatformFacts> _savedPlatform = Util.PlatformSource;
-
     public BundleSetFixture()
     {
         Root = Directory.CreateTempSubdirectory("korvane-bundles-").FullName;
-        Util.PlatformSource = () => new PlatformFacts(false, false, false, false, false, Root, Root, Root + "/StreamingAssets", Root);
         Log.AddSink(LogLines);
         Host = new HostEngine();
+        // the data folder of a desktop player is its engine data path itself
+        Host.Engine.ApplicationState.Platform = PlatformKind.LinuxPlayer;
+        Host.Engine.ApplicationState.DataPath = Root;
+        Host.Engine.ApplicationState.PackagedContentPath = Root + "/StreamingAssets";
         Host.Add<ThreadManager>();
         List = Host.Add<ResourceManagerList>();
         Main = List.AddResManage("StreamingAssets");
@@ -41,6 +42,11 @@ public sealed class BundleSetFixture : IDisposable
         foreach (var s in sprites) b.AddEntry("p.png", Png).AddAsset(new BundleAssetEntry(s, BundleAssetKind.Sprite, "p.png"));
         Write(folder + name, b.Build());
     }
+
+    /// <summary>A bundle holding one template (template JSON text) under the given asset name.</summary>
+    public void Template(string folder, string name, string asset, string json) =>
+        Write(folder + name, new AssetBundleBuilder(name)
+            .AddAsset(asset, BundleAssetKind.Template, asset + ".json", System.Text.Encoding.UTF8.GetBytes(json)).Build());
 
     /// <summary>The manifest bundle of a set: bundles in manifest order with their direct dependencies.</summary>
     public void Manifest(string folder, string name, params (string Bundle, string[] Deps)[] bundles)
@@ -81,7 +87,6 @@ public sealed class BundleSetFixture : IDisposable
     {
         Host.Dispose();
         Log.RemoveSink(LogLines);
-        Util.PlatformSource = _savedPlatform;
         AssetBundle.UnloadAllAssetBundles(false);
         Directory.Delete(Root, true);
     }

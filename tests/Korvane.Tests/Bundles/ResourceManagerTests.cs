@@ -100,6 +100,22 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void ABundleReleasedWhileItsQueueIsServedStaysOpen()
+    {
+        _f.Bundle("", "b.assetpak", "s");
+        MainSet(("b.assetpak", []));
+        var calls = BundleSetFixture.Load(_f.Main, "b.assetpak", "s", "s", "s");
+        _f.Host.Until(() => _f.Main.GetLoadedAssetBundle("b.assetpak") is not null);
+        Assert.True(_f.Main.IsQueued("b.assetpak"));
+
+        _f.Main.UnloadAssetBundle("b.assetpak");
+        Assert.Equal(-1, BundleSetFixture.Count(_f.Main, "b.assetpak"));
+        _f.Host.Until(() => calls.Count == 1);
+        Assert.Equal(0, BundleSetFixture.Count(_f.Main, "b.assetpak"));
+        Assert.All(calls[0], s => Assert.NotNull(s));
+    }
+
+    [Fact]
     public void ASharedDependencyClosedByOneDependentLeavesTheOtherUnusableUntilItIsReadAgain()
     {
         foreach (var n in new[] { "a", "c", "d" }) _f.Bundle("", n + ".assetpak", "s");
@@ -148,6 +164,26 @@ public sealed class ResourceManagerTests : IDisposable
         _f.Ui.UnloadAssetBundle("loadingwin.assetpak");
         Assert.False(_f.Ui.LoadedAssetBundles.ContainsKey("common.assetpak"));
         Assert.False(_f.Main.LoadedAssetBundles.ContainsKey("common.assetpak"));
+    }
+
+    [Fact]
+    public void TemplatesArriveWithTheAssetsOfTheirDependencies()
+    {
+        _f.Bundle("ui/", "common.assetpak", "dot");
+        _f.Template("ui/", "win.assetpak", "winPanel", """
+            { "name": "winPanel", "components": [ { "type": "RectTransform" },
+              { "type": "Image", "fields": { "Sprite": { "asset": "common/dot" } } } ] }
+            """);
+        _f.Manifest("ui/", "ui", ("common.assetpak", []), ("win.assetpak", ["common.assetpak"]));
+        _f.Initialize(_f.Ui, "ui");
+        EngineObject?[]? got = null;
+        _f.Ui.LoadPrefab("win.assetpak", "winPanel", r => got = r);
+        _f.Host.Until(() => got is not null);
+
+        var template = Assert.IsType<SceneObject>(got![0]);
+        var dot = _f.Ui.LoadedAssetBundles["common.assetpak"].m_AssetBundle!.LoadAsset<Sprite>("dot");
+        Assert.Same(dot, template.GetComponent<Brenmark.UI.Image>()!.Sprite);
+        Assert.Null(template.Scene);
     }
 
     [Fact]

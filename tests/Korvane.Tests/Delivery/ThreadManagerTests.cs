@@ -90,6 +90,38 @@ public sealed class ThreadManagerTests : IDisposable
     }
 
     [Fact]
+    public void ANewCallbackTakesOverTheReportsOfARunningDownload()
+    {
+        using var gate = new ManualResetEventSlim();
+        using var server = new LoopbackHttpServer((_, _) =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(30));
+            return Ok("late"u8.ToArray());
+        });
+        var early = new List<string>();
+        _manager.AddEvent(new ThreadEvent { Key = "UpdateDownload", evParams = [server.Url("a"), Path.Combine(_dir.FullName, "a")] },
+            d => early.Add(d.evName));
+        _host.Until(() => server.Requests == 1);
+        _manager.AddEvent(new ThreadEvent { Key = "Ignored" }, d => _seen.Add((d.evName, d.evParam, 0)));
+        gate.Set();
+        UntilEnded(1);
+        Assert.Empty(early);
+        Assert.Equal(1, Count("UpdateDownload"));
+    }
+
+    [Fact]
+    public void DownloadsQueuedTogetherRunOneAfterTheOtherWithTheirOwnPaths()
+    {
+        using var server = new LoopbackHttpServer((n, path) => n == 1 ? Fail() : Ok(System.Text.Encoding.ASCII.GetBytes(path)));
+        var first = Download(server.Url("one"), "one.txt");
+        var second = Download(server.Url("two"), "two.txt");
+        UntilEnded(2);
+        Assert.Equal([first, second], _seen.Where(s => s.Name == "UpdateDownload").Select(s => s.Param));
+        Assert.Equal("/one", File.ReadAllText(first));
+        Assert.Equal("/two", File.ReadAllText(second));
+    }
+
+    [Fact]
     public void AFileOfUnannouncedLengthStillCompletes()
     {
         using var server = new LoopbackHttpServer((_, _) => new Reply(200, "hello"u8.ToArray(), AnnounceLength: false));

@@ -140,4 +140,27 @@ public sealed class LuaManagerTests : IDisposable
         _host.Engine.RunFrames(2);
         Assert.Empty(_host.Holder.GetComponents<Brenmark.Lua.Frames.ScriptFrameBehaviour>());
     }
+
+    [Fact]
+    public void A_script_that_closes_its_own_host_finishes_and_the_runtime_is_released_next_frame()
+    {
+        var state = _host.State;
+        state.SetValue("host", _host.Manager);
+        var results = state.DoString("""
+            local function close() host:Close() return 'after close' end
+            return close(), 1 + 1
+            """);
+
+        Assert.Equal(new object?[] { "after close", 2.0 }, results);
+        Assert.Null(_host.Manager!.State);
+        Assert.False(state.IsClosed);
+        _host.Engine.RunFrames(1);
+        Assert.True(state.IsClosed);
+
+        // closing from the host itself releases at once
+        using var other = new ScriptHost();
+        var otherState = other.State;
+        other.Manager!.Close();
+        Assert.True(otherState.IsClosed);
+    }
 }

@@ -4,19 +4,17 @@ using Vasquill;
 namespace Korvane.Tests.Script;
 
 /// <summary>
-/// A headless engine on a driven clock, a temporary data folder posed as the host's, captured log
+/// A headless engine on a driven clock whose data path is a temporary folder, captured log
 /// lines, and a LuaManager on the "GameManager" holder. Everything is undone on dispose.
 /// </summary>
 internal sealed class ScriptHost : IDisposable
 {
-    private readonly Func<PlatformFacts> _savedPlatform = Util.PlatformSource;
-
     public ScriptHost(bool create = true)
     {
         Root = Directory.CreateTempSubdirectory("korvane-script-").FullName.Replace('\\', '/');
-        Util.PlatformSource = () => new PlatformFacts(false, false, false, false, false, Root, Root, Root + "/StreamingAssets", Root);
         Log.AddSink(LogLines);
         Engine = new Engine(new HeadlessBackend(), new DrivenClock(0.1));
+        Engine.ApplicationState.DataPath = Root;
         Holder = new SceneObject("GameManager");
         if (create) Manager = Holder.AddComponent<LuaManager>();
     }
@@ -46,7 +44,6 @@ internal sealed class ScriptHost : IDisposable
         EngineObject.DestroyImmediate(Holder);
         Engine.Dispose();
         Log.RemoveSink(LogLines);
-        Util.PlatformSource = _savedPlatform;
         Util.ScriptCall = null;
         Directory.Delete(Root, true);
     }

@@ -32,12 +32,21 @@ public static class Cmd
     public static byte[] CreateCmd(bool toInit, params object?[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var w = new WireWriter(16 + args.Length * 16);
+        // one scratch writer per thread; only the finished frame is allocated
+        var w = t_scratch ??= new WireWriter(ScratchKeep);
+        w.Reset();
         int lengthAt = w.ReserveInt32();
         InitCmdByte(w, toInit, write: true, args, depth: 0);
         w.PatchInt32(lengthAt, w.Length - 4);
-        return w.ToArray();
+        var frame = w.ToArray();
+        if (w.Capacity > ScratchKeep) t_scratch = null; // a rare big frame does not pin its buffer
+        return frame;
     }
+
+    private const int ScratchKeep = 16 * 1024;
+
+    [ThreadStatic]
+    private static WireWriter? t_scratch;
 
     private static void InitCmdByte(WireWriter w, bool toInit, bool write, IReadOnlyList<object?> args, int depth)
     {

@@ -16,20 +16,10 @@ internal enum CmdKind
     ScriptTable,
 }
 
-/// <summary>The encoder's type table, built on first use. The script table kind is supplied by the
-/// script host, which knows its table type; without it tables have no entry.</summary>
+/// <summary>The encoder's table of value kinds: 16- and 32-bit integers, doubles, texts, lists of values
+/// and byte arrays, plus script tables, whose type the script host supplies; other kinds have no entry.</summary>
 internal static class CmdKinds
 {
-    private static readonly Lazy<Dictionary<Type, CmdKind>> s_table = new(() => new Dictionary<Type, CmdKind>
-    {
-        [typeof(short)] = CmdKind.Int16,
-        [typeof(int)] = CmdKind.Int32,
-        [typeof(double)] = CmdKind.Double,
-        [typeof(string)] = CmdKind.String,
-        [typeof(List<object>)] = CmdKind.List,
-        [typeof(byte[])] = CmdKind.Bytes,
-    });
-
     private static volatile ScriptTableKind[] s_scriptTables = [];
     private static readonly object s_lock = new();
 
@@ -51,8 +41,16 @@ internal static class CmdKinds
     /// <summary>The kind of <paramref name="value"/>, or null when it has no entry and is skipped.</summary>
     public static CmdKind? Of(object value)
     {
+        switch (value)
+        {
+            case short: return CmdKind.Int16;
+            case int: return CmdKind.Int32;
+            case double: return CmdKind.Double;
+            case string: return CmdKind.String;
+            case byte[]: return CmdKind.Bytes;
+            case List<object>: return CmdKind.List;
+        }
         var type = value.GetType();
-        if (s_table.Value.TryGetValue(type, out var kind)) return kind;
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
             throw new ArgumentException($"a list of {type.GetGenericArguments()[0].Name} cannot be encoded; use a list of values");
         foreach (var table in s_scriptTables)

@@ -17,6 +17,10 @@ internal sealed class WireWriter
 
     public int Length => _len;
 
+    public int Capacity => _buf.Length;
+
+    public void Reset() => _len = 0;
+
     public void WriteInt16(short v) => BinaryPrimitives.WriteInt16LittleEndian(Take(2), v);
 
     public void WriteInt32(int v) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), v);

@@ -9,6 +9,7 @@ namespace Vasquill;
 public sealed class ApiTable(LuaState state)
 {
     private readonly List<(Type Type, string Path)> _classes = [];
+    private readonly List<string> _functions = [];
 
     public LuaState State { get; } = state;
 
@@ -25,6 +26,32 @@ public sealed class ApiTable(LuaState state)
         _classes.Add((type, module.Length == 0 ? name : module + "." + name));
         return this;
     }
+
+    /// <summary>
+    /// Adds a script function to a registered class's table, for members whose host form scripts cannot
+    /// call directly (generic methods). It is listed with the class in the binding table.
+    /// </summary>
+    public ApiTable AddFunction(string classPath, string member, Delegate function)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        State.RegisterFunction(classPath + "." + member, function);
+        _functions.Add(classPath + "." + member + " method");
+        return this;
+    }
+
+    /// <summary>
+    /// Gives a static class the constructor scripts expect of it: <c>New()</c> returns the class table
+    /// itself, so members reached through the result are the class's own.
+    /// </summary>
+    public ApiTable AddStaticNew(string classPath)
+    {
+        State.DoString($"local c = {classPath} rawset(c, 'New', function() return c end)", "static New");
+        _functions.Add(classPath + ".New constructor");
+        return this;
+    }
+
+    /// <summary>The binding table, one line per member: the registered classes', then the added functions.</summary>
+    public IEnumerable<string> DumpLines() => State.Classes.DumpLines().Concat(_functions);
 
     /// <summary>Registers several classes of one module under their own names.</summary>
     public ApiTable Add(string module, params Type[] types)

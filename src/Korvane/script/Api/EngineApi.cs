@@ -24,5 +24,11 @@ internal static class EngineApi
             typeof(Rect), typeof(RectOffset), typeof(PlatformKind), typeof(TextureFormat), typeof(SleepTimeout),
             typeof(KeyCode), typeof(FontStyle), typeof(TextAnchor), typeof(ScreenOrientation), typeof(TouchPhase),
             typeof(InternetReachability));
+
+        // Copies of objects and templates; the host form is generic over the original's type.
+        var instantiate = (Func<EngineObject, Transform?, object?, EngineObject>)((original, parent, worldPositionStays) =>
+            EngineObject.Instantiate(original, parent, worldPositionStays is true));
+        api.AddFunction(Module + ".EngineObject", "Instantiate", instantiate);
+        api.AddFunction(Module + ".SceneObject", "Instantiate", instantiate);
     }
 }

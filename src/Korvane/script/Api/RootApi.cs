@@ -4,6 +4,8 @@ namespace Vasquill;
 internal static class RootApi
 {
     public static void Register(ApiTable api) => api.Add("",
+        typeof(DownLoadCon),
+        typeof(ResourceManagerList),
         typeof(View),
         typeof(Base),
         typeof(Manager));

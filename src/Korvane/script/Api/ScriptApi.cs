@@ -4,7 +4,7 @@ namespace Vasquill;
 
 /// <summary>
 /// The binding table the scripts see, built once when the script host is created: the root module,
-/// the engine's modules, then the framework's "Vasquill" module; then the script-side conveniences
+/// the engine's modules, the platform library's, then the framework's "Vasquill" module; then the script-side conveniences
 /// (typeof, value arithmetic).
 /// </summary>
 public static class ScriptApi
@@ -17,6 +17,7 @@ public static class ScriptApi
         EngineApi.Register(api);
         EngineUiApi.Register(api);
         EngineEventsApi.Register(api);
+        StandardApi.Register(api);
         VasquillApi.Register(api);
         ScriptTypes.Install(api);
         ValueArithmetic.Install(api);

@@ -20,9 +20,12 @@ internal static class VasquillApi
             typeof(LuaHelper),
             typeof(ByteBuffer),
             typeof(LuaDictionary),
+            typeof(GameManager),
             typeof(LuaManager),
             typeof(ThreadManager),
-            typeof(NetworkManager));
+            typeof(NetworkManager),
+            typeof(ResourceManager));
         foreach (var (name, value) in s_appConstNumbers) api.State.SetValue(Module + ".AppConst." + name, value);
+        api.AddStaticNew(Module + ".Util").AddStaticNew(Module + ".AppConst");
     }
 }

@@ -1,0 +1,68 @@
+using System.Threading.Channels;
+using Korvane.DevServer.Game;
+using Vasquill;
+
+namespace Korvane.Integration.Tests.Network;
+
+/// <summary>The host's network manager against the development game server, over loopback.</summary>
+public sealed class GameServerLinkTests : IAsyncDisposable
+{
+    private readonly Channel<bool> _pingDue = Channel.CreateUnbounded<bool>();
+    private readonly GameServer _server;
+    private readonly NetworkManager _manager = new();
+    private readonly List<(string Name, object?[] Args)> _calls = [];
+
+    public GameServerLinkTests()
+    {
+        _server = new GameServer(new GameServerOptions { Port = 0 }, TextWriter.Null, async ct => await _pingDue.Reader.ReadAsync(ct));
+        _server.Start();
+        Controller.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+        Util.ScriptCall = (module, func, args) =>
+        {
+            if (module == "Network") _calls.Add((func, args));
+            return [];
+        };
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _manager.Unload();
+        Util.ScriptCall = null;
+        await _server.DisposeAsync();
+    }
+
+    private void DrainUntil(Func<bool> done)
+    {
+        var limit = DateTime.UtcNow.AddSeconds(30);
+        while (!done())
+        {
+            if (DateTime.UtcNow > limit) throw new TimeoutException("the condition never held");
+            _manager.Drain();
+            Thread.Sleep(1); // a frame
+        }
+    }
+
+    [Fact]
+    public void Logs_in_calls_the_demonstration_calls_and_keeps_the_link_through_pings()
+    {
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = _server.Port;
+        _manager.SendConnect();
+        DrainUntil(() => _manager.Socket.LoginSt == DisType.Link);
+        Assert.Equal(("OnSocket", 101), (_calls[0].Name, _calls[0].Args[0]));
+
+        _manager.TosServer(_manager.CreateCmd(false, "Echo", 3.5, "黑"));
+        DrainUntil(() => _calls.Any(c => c.Name == "OnEcho"));
+        Assert.Equal([3.5, "黑"], _calls.Single(c => c.Name == "OnEcho").Args);
+
+        _manager.TosServer(_manager.CreateCmd(true, "GetServerTime"));
+        DrainUntil(() => _calls.Any(c => c.Name == "OnServerTime"));
+
+        for (int i = 1; i <= 2; i++)
+        {
+            _pingDue.Writer.TryWrite(true);
+            DrainUntil(() => _calls.Count(c => c.Name == "PING") == i);
+        }
+        Assert.DoesNotContain(_calls, c => c.Name == "OnSocket" && (int)c.Args[0]! != 101);
+    }
+}

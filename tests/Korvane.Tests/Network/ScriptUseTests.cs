@@ -1,0 +1,50 @@
+using Brenmark.Lua;
+using Vasquill;
+
+namespace Korvane.Tests.Network;
+
+/// <summary>The network classes as the scripts use them through the binding.</summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class ScriptUseTests : IDisposable
+{
+    private readonly LuaState _lua = new();
+
+    public ScriptUseTests()
+    {
+        _lua.Classes.Register<ByteBuffer>("Vasquill");
+        _lua.Classes.Register<NetworkManager>("Vasquill");
+    }
+
+    public void Dispose() => _lua.Dispose();
+
+    [Fact]
+    public void Scripts_build_and_take_apart_buffers()
+    {
+        var r = _lua.DoString("""
+            local w = Vasquill.ByteBuffer.New()
+            w:WriteShort(-1) w:WriteInt(7) w:WriteString("围棋") w:WriteBuffer("\1\2") w:WriteDouble(2.5)
+            local r = Vasquill.ByteBuffer.New(w:ToBytes())
+            return r:ReadShort(), r:ReadInt(), r:ReadString(), r:ReadBuffer(), r:ReadDouble(), r:bytesAvailable(), #w:ToBytes()
+            """);
+        Assert.Equal([65535.0, 7.0, "围棋", "\u0001\u0002", 2.5, 0.0, 28.0], r);
+        Assert.ThrowsAny<ScriptException>(() => _lua.DoString("Vasquill.ByteBuffer.New():ReadInt()"));
+    }
+
+    [Fact]
+    public void Scripts_build_frames_and_decode_value_runs_through_the_manager()
+    {
+        using var use = (ScriptFunction)_lua.DoString("""
+            local function hex(s) return (s:gsub('.', function(ch) return string.format('%02X', ch:byte()) end)) end
+            return function(nm)
+              local frame = nm:CreateCmd(true, 'Move', 3.7, { 1, 'x' })
+              local values = nm:OnArgs(frame, 18, #frame)
+              return hex(frame), values
+            end
+            """)[0]!;
+        var r = use.Call(new NetworkManager());
+        Assert.Equal(Convert.ToHexString(Cmd.CreateCmd(true, "Move", 3, new List<object> { 1, "x" })), r[0]);
+        var values = Assert.IsType<List<object?>>(r[1]);
+        Assert.Equal(3, values[0]);
+        Assert.Equal([1, "x"], Assert.IsType<List<object?>>(values[1]));
+    }
+}
