@@ -4,7 +4,18 @@ namespace Vasquill;
 internal static class RootApi
 {
     public static void Register(ApiTable api) => api.Add("",
+        typeof(CreateScreen),
+        typeof(Fromcamera),
         typeof(DownLoadCon),
+        typeof(VCR),
+        typeof(VoiceCallBack),
+        typeof(MediaPlayer),
+        typeof(MediaDisplay),
+        typeof(MediaPlayerEvent),
+        typeof(MediaPlayerEventType),
+        typeof(MediaErrorCode),
+        typeof(IMediaControl),
+        typeof(IMediaInfo),
         typeof(ResourceManagerList),
         typeof(View),
         typeof(Base),
