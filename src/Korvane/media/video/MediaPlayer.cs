@@ -46,6 +46,9 @@ public sealed partial class MediaPlayer : Behaviour, IMediaControl, IMediaInfo
     /// <summary>The picture being shown; null until the first picture of a video.</summary>
     public Texture2D? CurrentTexture => _texture is { IsDestroyed: false } t ? t : null;
 
+    /// <summary>How many seeks were made since the media was opened (rewinds included).</summary>
+    internal int SeekCount { get; private set; }
+
     /// <summary>True while the media is being read, before it can play.</summary>
     public bool IsOpening => _opening is not null;
 
@@ -82,6 +85,7 @@ public sealed partial class MediaPlayer : Behaviour, IMediaControl, IMediaInfo
         _input = null;
         _playing = _wantPlay = _needFrame = _finished = false;
         _time = 0;
+        SeekCount = 0;
         _audio?.Stop();
         if (_audio is { IsDestroyed: false }) _audio.Clip = null;
         if (_clip is not null) EngineObject.Destroy(_clip);
@@ -124,6 +128,7 @@ public sealed partial class MediaPlayer : Behaviour, IMediaControl, IMediaInfo
         if (Duration > 0) t = Math.Min(t, Duration);
         _time = t;
         _finished = false;
+        SeekCount++;
         if (_info.HasVideo) StartPictures(t);
         if (_audio is { IsDestroyed: false } a && _clip is not null) a.Time = (float)t;
     }
@@ -144,13 +149,16 @@ public sealed partial class MediaPlayer : Behaviour, IMediaControl, IMediaInfo
 
     protected override void Update()
     {
+        var justOpened = false;
         if (_opening is { IsCompleted: true } opening)
         {
             _opening = null;
             Ready(opening.Result);
+            justOpened = true;
         }
         if (_info is null) return;
-        if (_playing)
+        // the frame's time passed before the media was ready: playback starts with the next one
+        if (_playing && !justOpened)
         {
             _time += Brenmark.Time.UnscaledDeltaTime;
             if (Duration > 0 && _time >= Duration)
