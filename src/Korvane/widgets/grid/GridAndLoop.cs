@@ -69,6 +69,7 @@ public sealed partial class GridAndLoop : Behaviour
     }
 
     /// <summary>The fill callback: ([pCaller,] item, pool index, data index) → optional key for <see cref="onUpdataItem"/>.</summary>
+    [TemplateIgnore]
     public ScriptFunction? onInitializeItem
     {
         get => _onInitializeItem;
@@ -76,6 +77,7 @@ public sealed partial class GridAndLoop : Behaviour
     }
 
     /// <summary>Called without arguments on every scroll change while the list is at its bottom.</summary>
+    [TemplateIgnore]
     public ScriptFunction? onBottomEvent
     {
         get => _onBottomEvent;
@@ -83,6 +85,7 @@ public sealed partial class GridAndLoop : Behaviour
     }
 
     /// <summary>Called with ([pCaller,] data index) when an item is clicked or selected.</summary>
+    [TemplateIgnore]
     public ScriptFunction? onClickEvent
     {
         get => _onClickEvent;
