@@ -108,4 +108,27 @@ public sealed class EngineScriptTests : IDisposable
             """);
         Assert.Equal(new object?[] { 2.0, 19.0, true, "4", "game" }, results);
     }
+
+    [Fact]
+    public void Scripts_read_keys_screen_and_time_in_their_frame_events()
+    {
+        _host.Script("Main.lua", """
+            seen = {}
+            function Main()
+              Frame.Update:Add(function()
+                local B = Brenmark
+                if B.Input.GetKeyDown(B.KeyCode.Escape) then
+                  seen[#seen + 1] = B.Screen.Width .. 'x' .. B.Screen.Height .. '@' .. B.Time.FrameCount
+                end
+              end)
+            end
+            """);
+        _host.Manager!.InitStart();
+        _host.Engine.RunFrames(2);
+        ((HeadlessBackend)_host.Engine.Backend).QueueInput(i => i.PressKey(KeyCode.Escape));
+        _host.Engine.RunFrames(2);
+
+        Assert.Equal(1.0, _host.Eval("#seen"));
+        Assert.Equal("1280x720@3", _host.Eval("seen[1]"));
+    }
 }

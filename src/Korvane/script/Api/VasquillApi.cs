@@ -24,7 +24,8 @@ internal static class VasquillApi
             typeof(LuaManager),
             typeof(ThreadManager),
             typeof(NetworkManager),
-            typeof(ResourceManager));
+            typeof(ResourceManager),
+            typeof(ResourceManagerList));
         foreach (var (name, value) in s_appConstNumbers) api.State.SetValue(Module + ".AppConst." + name, value);
         api.AddStaticNew(Module + ".Util").AddStaticNew(Module + ".AppConst");
     }
