@@ -42,7 +42,11 @@ public sealed class FirstLaunchTests : IAsyncLifetime
             Assert.Contains(GameManager.InitializingText, bus.Bodies(NotiConst.UPDATE_MESSAGE));
             Assert.True(launch.Logged("Main.lua started"));
 
+            Assert.True(launch.RunUntilLogged("LoginPanel shown"), string.Join("\n", launch.LogLines));
             Assert.True(launch.RunUntilLogged("Network.OnWelcome 欢迎来到 Korvane"), string.Join("\n", launch.LogLines));
+            var panel = Brenmark.SceneObject.Find("LoginPanel")!;
+            Assert.NotNull(panel.Transform.Find("NameInput")!.SceneObject.GetComponent<Brenmark.UI.InputField>());
+            Assert.Equal("欢迎来到 Korvane", panel.Transform.Find("Status")!.SceneObject.GetComponent<Brenmark.UI.Text>()!.Content);
         }
     }
 

@@ -15,6 +15,9 @@ public sealed unsafe class TextureCache : IDisposable
     public int Count => _entries.Count;
     public int Uploads { get; private set; }
 
+    /// <summary>True while the texture has a GPU copy here.</summary>
+    public bool Holds(Texture2D texture) => _byTexture.TryGetValue(texture, out var e) && e.Gpu.Id != 0;
+
     /// <summary>GL id for the texture, 0 when it cannot be drawn (destroyed, or the upload failed).</summary>
     public uint Resolve(Texture2D texture)
     {
