@@ -32,8 +32,10 @@ public sealed class ZenityDialogRunner(string program) : IFileDialogRunner
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        if (process.ExitCode == Cancelled) return false;
-        if (process.ExitCode != 0)
+        // zenity also exits with the cancel code when it cannot reach the display: that is a failure
+        var cannotShow = errors.Result.Contains("cannot open display", StringComparison.Ordinal);
+        if (process.ExitCode == Cancelled && !cannotShow) return false;
+        if (process.ExitCode != 0 || cannotShow)
             throw new InvalidOperationException($"The file dialog failed (exit code {process.ExitCode}): {errors.Result.Trim()}");
 
         var path = output.TrimEnd('\r', '\n');
