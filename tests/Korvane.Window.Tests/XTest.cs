@@ -9,8 +9,13 @@ internal sealed partial class XTest : IDisposable
 
     private XTest(IntPtr display) => _display = display;
 
+    /// <summary>
+    /// The display's test input, only on a private Xvfb display (as the test script runs them): on a
+    /// desktop it would move the user's pointer and take their focus, so there it is null.
+    /// </summary>
     public static XTest? Open()
     {
+        if (!(Environment.GetEnvironmentVariable("XAUTHORITY") ?? "").Contains("xvfb-run", StringComparison.Ordinal)) return null;
         try
         {
             var d = XOpenDisplay(IntPtr.Zero);

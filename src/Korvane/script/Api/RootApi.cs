@@ -5,6 +5,9 @@ internal static class RootApi
 {
     public static void Register(ApiTable api) => api.Add("",
         typeof(DownLoadCon),
+        typeof(FrameAnimation),
+        typeof(FrameAnimationEvent),
+        typeof(FrameAnimationClip),
         typeof(ResourceManagerList),
         typeof(View),
         typeof(Base),
