@@ -60,7 +60,11 @@ public sealed class ZenityDialogTests : IDisposable
         Assert.False(StandIn("", 1).Show(cancelled));
         Assert.StartsWith("a.sgf\0", cancelled.file);
 
-        var error = Assert.Throws<InvalidOperationException>(() => StandIn("", 255, "cannot open display").Show(cancelled));
+        // GTK's warnings on a normal cancel are not failures; an unknown option or an unreachable display is
+        Assert.False(StandIn("", 1, "Gtk-WARNING **: GtkDialog mapped without a transient parent").Show(cancelled));
+        var error = Assert.Throws<InvalidOperationException>(() => StandIn("", 255, "unknown option --bogus").Show(cancelled));
+        Assert.Contains("unknown option --bogus", error.Message);
+        error = Assert.Throws<InvalidOperationException>(() => StandIn("", 1, "Gtk-WARNING **: cannot open display: :97").Show(cancelled));
         Assert.Contains("cannot open display", error.Message);
     }
 }

@@ -11,6 +11,7 @@ internal static class DialogRecord
     /// <summary>Explorer style, file must exist, path must exist, allow multiple selection, keep the current folder.</summary>
     public const int Flags = 0x81A08;
 
+    /// <remarks>The name buffers go out at full length because the dialog writes the chosen name into them.</remarks>
     public static T Build<T>(string? filter, string? title, string? defExt, string? defName, string dataFolder)
         where T : FileDlg, new()
     {
@@ -18,9 +19,9 @@ internal static class DialogRecord
         {
             filter = filter ?? "",
             filterIndex = 1,
-            file = Buffer(defName ?? "", FileBufferLength),
+            file = DialogBuffer.Padded(defName, FileBufferLength),
             maxFile = FileBufferLength,
-            fileTitle = Buffer("", FileTitleBufferLength),
+            fileTitle = DialogBuffer.Padded("", FileTitleBufferLength),
             maxFileTitle = FileTitleBufferLength,
             initialDir = dataFolder.Replace('/', '\\'),
             title = title ?? "",
@@ -29,15 +30,5 @@ internal static class DialogRecord
         };
         dlg.structSize = System.Runtime.InteropServices.Marshal.SizeOf<T>();
         return dlg;
-    }
-
-    /// <summary>
-    /// A buffer of the given length holding the text, padded with NULs; the dialog writes the chosen name
-    /// into it, so the marshalled copy must be full length. A text too long for the buffer is cut to fit.
-    /// </summary>
-    private static string Buffer(string text, int length)
-    {
-        if (text.Length >= length) text = text[..(length - 1)];
-        return text + new string('\0', length - text.Length);
     }
 }

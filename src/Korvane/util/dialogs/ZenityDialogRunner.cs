@@ -32,8 +32,10 @@ public sealed class ZenityDialogRunner(string program) : IFileDialogRunner
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        if (process.ExitCode == Cancelled) return false;
-        if (process.ExitCode != 0)
+        // zenity also exits with the cancel code when it cannot reach the display: that is a failure
+        var cannotShow = errors.Result.Contains("cannot open display", StringComparison.Ordinal);
+        if (process.ExitCode == Cancelled && !cannotShow) return false;
+        if (process.ExitCode != 0 || cannotShow)
             throw new InvalidOperationException($"The file dialog failed (exit code {process.ExitCode}): {errors.Result.Trim()}");
 
         var path = output.TrimEnd('\r', '\n');
@@ -56,20 +58,12 @@ public sealed class ZenityDialogRunner(string program) : IFileDialogRunner
         if (!string.IsNullOrEmpty(dlg.title)) args.Add("--title=" + dlg.title);
 
         var folder = (dlg.initialDir ?? "").Replace('\\', '/');
-        var name = UpToNul(dlg.file);
+        var name = DialogBuffer.Text(dlg.file);
         if (folder.Length > 0 || name.Length > 0)
             args.Add("--filename=" + (folder.Length == 0 ? name : folder.TrimEnd('/') + "/" + name));
 
         foreach (var (display, patterns) in DialogFilter.Parse(dlg.filter))
             args.Add("--file-filter=" + display + " | " + string.Join(' ', patterns));
         return args;
-    }
-
-    /// <summary>The text of a dialog buffer: everything before its first NUL.</summary>
-    public static string UpToNul(string? buffer)
-    {
-        if (buffer is null) return "";
-        var nul = buffer.IndexOf('\0');
-        return nul < 0 ? buffer : buffer[..nul];
     }
 }
