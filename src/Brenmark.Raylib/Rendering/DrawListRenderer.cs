@@ -14,6 +14,7 @@ public sealed class DrawListRenderer : IDisposable
     private readonly List<DrawQuad> _glyphQuads = [];
     private readonly List<RenderTexture> _targets = [];
     private Action _restore;
+    private RenderTexture? _drawingInto;
     private int _width, _height;
 
     public DrawListRenderer(GlyphRunBuilder text)
@@ -51,6 +52,7 @@ public sealed class DrawListRenderer : IDisposable
         _width = width;
         _height = height;
         _restore = SetScreenState;
+        _drawingInto = null;
         Masks.Begin(width, height);
         DrawItems(list, Masks);
         // glyphs first met while drawing (none when the list came through Prepare) go up next frame
@@ -71,6 +73,7 @@ public sealed class DrawListRenderer : IDisposable
         };
         Rl.Raylib.BeginTextureMode(target.Gpu);
         Rl.Raylib.ClearBackground(RenderTargets.ToRl(texture.EffectiveClearColor));
+        _drawingInto = texture;
         target.Masks.Begin(_width, _height);
         DrawItems(texture.Contents, target.Masks);
     }
@@ -92,7 +95,8 @@ public sealed class DrawListRenderer : IDisposable
             var item = items[i];
             switch (item.Kind)
             {
-                case DrawItemKind.Quad:
+                // a target cannot show itself while it is being drawn (GL leaves that undefined)
+                case DrawItemKind.Quad when _drawingInto is null || !ReferenceEquals(item.Quad.Texture, _drawingInto):
                     Batcher.Add(item.Quad);
                     break;
                 case DrawItemKind.Text when item.Text is { } text:

@@ -31,18 +31,24 @@ public sealed class RenderTexture : Texture2D
     /// </summary>
     public static void CollectTargets(DrawList list, List<RenderTexture> order)
     {
-        var seen = new HashSet<RenderTexture>(ReferenceEqualityComparer.Instance);
-        foreach (var t in order) seen.Add(t);
-        Visit(list, order, seen);
+        // most frames show no target: nothing is allocated until one turns up
+        HashSet<RenderTexture>? seen = null;
+        Visit(list, order, ref seen);
     }
 
-    private static void Visit(DrawList list, List<RenderTexture> order, HashSet<RenderTexture> seen)
+    private static void Visit(DrawList list, List<RenderTexture> order, ref HashSet<RenderTexture>? seen)
     {
         var items = list.Items;
         for (var i = 0; i < items.Count; i++)
         {
-            if (items[i].Quad.Texture is not RenderTexture rt || rt.IsDestroyed || !seen.Add(rt)) continue;
-            Visit(rt.Contents, order, seen);
+            if (items[i].Quad.Texture is not RenderTexture rt || rt.IsDestroyed) continue;
+            if (seen is null)
+            {
+                seen = new HashSet<RenderTexture>(ReferenceEqualityComparer.Instance);
+                foreach (var t in order) seen.Add(t);
+            }
+            if (!seen.Add(rt)) continue;
+            Visit(rt.Contents, order, ref seen);
             order.Add(rt);
         }
     }
