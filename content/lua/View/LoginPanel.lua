@@ -1,13 +1,30 @@
 -- The login panel: a name field, a button and a status line that shows what the server says.
 LoginPanel = LoginPanel or {}
 
+local function panelManager()
+  local get = Vasquill.LuaHelper.GetPanelManager
+  return get and get() or nil
+end
+
 function LoginPanel.Show()
-  local panels = Vasquill.LuaHelper.GetPanelManager and Vasquill.LuaHelper.GetPanelManager()
-  if panels == nil then
-    Vasquill.Util.LogWarning('LoginPanel: no panel manager')
+  local panels = panelManager()
+  if panels ~= nil then
+    panels:CreatePanel('ui', 'Login', LoginPanel.OnCreate)
     return
   end
-  panels:CreatePanel('ui', 'Login', function(obj) LoginPanel.OnCreate(obj) end)
+  -- without the panel framework: read the template from the UI set and place it on the canvas
+  local ui = Vasquill.LuaHelper.GetResListManager():GetResManage('ui')
+  ui:LoadPrefab('login.assetpak', { 'LoginPanel' }, function(objs)
+    local prefab = objs and objs[1]
+    if prefab == nil then
+      Vasquill.Util.LogError('LoginPanel: no template')
+      return
+    end
+    local canvas = Brenmark.SceneObject.FindWithTag('Canvas')
+    local obj = Brenmark.EngineObject.Instantiate(prefab, canvas.Transform, false)
+    obj.Name = 'LoginPanel'
+    LoginPanel.OnCreate(obj)
+  end)
 end
 
 -- called by the panel's script behaviour when the instance exists
@@ -18,12 +35,17 @@ end
 function LoginPanel.OnCreate(obj)
   LoginPanel.gameObject = obj
   local t = obj.Transform
-  LoginPanel.status = t:Find('Status'):GetComponent('Text')
-  LoginPanel.input = t:Find('NameInput'):GetComponent('InputField')
+  LoginPanel.status = t:Find('Status').SceneObject:GetComponent('Text')
+  LoginPanel.input = t:Find('NameInput').SceneObject:GetComponent('InputField')
   local button = t:Find('LoginBtn').SceneObject
   local behaviour = obj:GetComponent('LuaBehaviour')
-  if behaviour ~= nil then behaviour:AddClick(button, LoginPanel.OnLogin) end
+  if behaviour ~= nil then
+    behaviour:AddClick(button, LoginPanel.OnLogin)
+  else
+    button:GetComponent('Button').onClick:AddListener(LoginPanel.OnLogin)
+  end
   if Network.welcome ~= nil then LoginPanel.SetStatus(Network.welcome) end
+  Vasquill.Util.Log('LoginPanel shown')
 end
 
 function LoginPanel.SetStatus(text)

@@ -30,6 +30,7 @@ public static class AppRunner
             try
             {
                 EntryScene.Load(engine);
+                NativeInput.StartIfPiped();
                 while (!engine.HasQuit)
                 {
                     engine.RunFrame();

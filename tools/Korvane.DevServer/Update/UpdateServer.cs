@@ -20,20 +20,22 @@ public sealed class UpdateServer : IAsyncDisposable
     private readonly TextWriter _log;
     private readonly WebApplication _app;
     private readonly string _root;
-    private int _failuresLeft;
+    private int _failedSoFar;
 
     public UpdateServer(UpdateServerOptions options, TextWriter log)
     {
         _options = options;
         _log = TextWriter.Synchronized(log);
         _root = Path.GetFullPath(options.ContentDir);
-        _failuresLeft = options.FailFile is null ? 0 : options.FailFileTimes;
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
         _app = builder.Build();
         _app.Run(HandleAsync);
     }
+
+    /// <summary>Fires when the process is asked to stop (SIGTERM, Ctrl+C), which the web host takes over.</summary>
+    public CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
 
     /// <summary>The port the server listens on, once started.</summary>
     public int Port { get; private set; }
@@ -85,7 +87,7 @@ public sealed class UpdateServer : IAsyncDisposable
     private async Task<int> ServeFileAsync(HttpResponse response, string relative)
     {
         if (relative == "files.txt" && _options.FailManifest) return Fail(response, 500);
-        if (relative == _options.FailFile && Interlocked.Decrement(ref _failuresLeft) >= 0) return Fail(response, 500);
+        if (relative == _options.FailFile && Interlocked.Increment(ref _failedSoFar) <= _options.FailFileTimes) return Fail(response, 500);
         var full = Path.GetFullPath(Path.Combine(_root, relative));
         // only files inside the served tree
         if (!full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full)) return Fail(response, 404);

@@ -1,0 +1,152 @@
+using System.Text.RegularExpressions;
+using Korvane.Integration.Tests.Support;
+using Vasquill;
+
+namespace Korvane.Integration.Tests;
+
+[Collection(StartupCollection.Name)]
+public sealed partial class UpdateTests : IAsyncLifetime
+{
+    private const string GameScript = "lua/Logic/Game.lua";
+    private readonly Device _device = new();
+
+    public async Task InitializeAsync()
+    {
+        await _device.StartServerAsync();
+        using var first = _device.Launch();
+        Assert.True(first.RunToInitOK(), string.Join("\n", first.LogLines));
+        // from here on the server holds package 2 with a changed game script
+        _device.Server.SetPackage("2");
+        _device.Server.Put(GameScript, File.ReadAllText(Path.Combine(_device.Server.Root, GameScript)) + "\nVasquill.Util.Log('Game v2')\n");
+    }
+
+    public async Task DisposeAsync() => await _device.DisposeAsync();
+
+    private string[] Downloads() => _device.Requests.Where(r => !r.StartsWith("GET /update/", StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public void Update_downloads_exactly_the_changed_and_missing_files_and_replaces_the_manifest_last()
+    {
+        _device.Server.Put("lua/Extra/New.lua", "return 1");
+        File.Delete(_device.DataFolder + "version.txt"); // its line is unchanged, but the file is gone
+        var before = _device.Requests.Length;
+        _device.Server.WriteManifest(_device.Server.ManifestLines(), "\r\n");
+        using var bus = new BusRecorder();
+
+        using var launch = _device.Launch();
+        Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
+        Assert.True(launch.Logged("Game v2"));
+
+        var requests = _device.Requests[before..];
+        Assert.Equal("GET /update/?version=windows1 -> 200", requests[0]);
+        Assert.Equal("GET /cdn/cdn.txt -> 200", requests[1]);
+        var files = requests[2..].Select(r => TokenPattern().Match(r)).ToArray();
+        Assert.All(files, m => Assert.True(m.Success));
+        Assert.Equal(["lua/Extra/New.lua", GameScript, "package.txt", "version.txt"],
+            files.Skip(1).Select(m => m.Groups["path"].Value).Order(StringComparer.Ordinal));
+        Assert.Equal("files.txt", files[0].Groups["path"].Value);
+        Assert.Single(files.Select(m => m.Groups["token"].Value).Distinct());
+
+        Assert.Equal(File.ReadAllBytes(_device.Server.ManifestPath), File.ReadAllBytes(_device.DataFolder + "files.txt"));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_device.Server.Root, GameScript)), File.ReadAllBytes(_device.DataFolder + GameScript));
+        var order = bus.Bodies(NotiConst.UPDATE_PROGRESS).Where(b => !b.StartsWith("更新中", StringComparison.Ordinal)).ToArray();
+        Assert.Equal([GameManager.VerifyingText + ",0,1", GameManager.VerifyingText + ",1,1", GameManager.VerifiedText + ",1,1"], order);
+        // the scripts still get the packaged number
+        Assert.Equal("1", launch.Game!.GamePackage);
+    }
+
+    [Fact]
+    public void The_next_launch_after_an_update_asks_with_the_new_number_and_downloads_nothing()
+    {
+        using (var launch = _device.Launch()) Assert.True(launch.RunToInitOK());
+        var before = _device.Requests.Length;
+        using (var launch = _device.Launch()) Assert.True(launch.RunToInitOK());
+        Assert.Equal(["GET /update/?version=windows2 -> 200"], _device.Requests[before..]);
+    }
+
+    [Fact]
+    public void A_failed_version_query_shows_the_network_text_and_the_close_button_and_stops()
+    {
+        _device.ServerOptions.FailVersion = true;
+        using var bus = new BusRecorder();
+        using var launch = _device.Launch();
+        Assert.True(launch.RunUntil(() => bus.Bodies(NotiConst.LOADING_CLOSE).Any()));
+        launch.Engine.RunFrames(30);
+
+        Assert.Equal(GameManager.NetworkFailedText, launch.View!.Message);
+        Assert.Equal([GameManager.NetworkFailedText], bus.Bodies(NotiConst.LOADING_CLOSE));
+        Assert.True(Brenmark.SceneObject.Find(GameManager.LoadingWindowName)!.Transform.GetChild(1).SceneObject.ActiveSelf);
+        Assert.False(launch.Logged("Initialize App OK!!!"));
+    }
+
+    [Fact]
+    public void A_failed_manifest_request_shows_its_text_and_stops()
+    {
+        _device.ServerOptions.FailManifest = true;
+        var manifest = File.ReadAllBytes(_device.DataFolder + "files.txt");
+        using var launch = _device.Launch();
+        Assert.True(launch.RunUntil(() => launch.View?.Message == GameManager.ManifestFailedText), launch.View?.Message + "\n" + string.Join("\n", launch.LogLines) + string.Join("\n", _device.Requests));
+        launch.Engine.RunFrames(30);
+        Assert.False(launch.Logged("Initialize App OK!!!"));
+        Assert.Equal(manifest, File.ReadAllBytes(_device.DataFolder + "files.txt"));
+    }
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    public void A_download_is_tried_three_times_before_its_failure_is_shown(int failures, bool completes)
+    {
+        _device.ServerOptions.FailFile = GameScript;
+        _device.ServerOptions.FailFileTimes = failures;
+        var manifest = File.ReadAllBytes(_device.DataFolder + "files.txt");
+        var failureText = "更新文件失败，请重新再试:" + _device.DataFolder + GameScript + " ";
+        using var launch = _device.Launch();
+
+        if (completes)
+        {
+            Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
+            Assert.Equal(3, _device.Requests.Count(r => r.Contains("/" + GameScript + "?v=", StringComparison.Ordinal)));
+            return;
+        }
+        Assert.True(launch.RunUntil(() => launch.View?.Message.StartsWith(failureText, StringComparison.Ordinal) == true),
+            launch.View?.Message + "\n" + string.Join("\n", launch.LogLines));
+        launch.Engine.RunFrames(60);
+        Assert.False(launch.Logged("Initialize App OK!!!"));
+        Assert.Equal(3, _device.Requests.Count(r => r.Contains("/" + GameScript + "?v=", StringComparison.Ordinal)));
+        Assert.Equal(manifest, File.ReadAllBytes(_device.DataFolder + "files.txt"));
+    }
+
+    [Fact]
+    public void A_cdn_that_answers_takes_every_download_of_the_update()
+    {
+        _device.ServerOptions.CdnOk = true;
+        var before = _device.Requests.Length;
+        using var launch = _device.Launch();
+        Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
+
+        var downloads = _device.Requests[(before + 2)..];
+        Assert.NotEmpty(downloads);
+        Assert.All(downloads, r => Assert.StartsWith("GET /cdn/windows/", r));
+        Assert.Equal(_device.ServerUrl + "cdn/", AppConst.WebUrl);
+    }
+
+    [Fact]
+    public void Manifest_paths_that_would_leave_the_data_folder_are_refused_and_nothing_outside_changes()
+    {
+        var outside = Path.Combine(_device.Root, "escape.txt");
+        File.WriteAllText(outside, "keep");
+        string[] hostile = ["../escape.txt", "lua/../../escape.txt", "/tmp/korvane-abs.txt", "C:/korvane.txt", "lua\\back.txt"];
+        _device.Server.WriteManifest(_device.Server.ManifestLines().Concat(hostile.Select(p => p + "|0123")));
+
+        using var launch = _device.Launch();
+        Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
+        foreach (var path in hostile)
+            Assert.True(launch.Logged("manifest path refused, it would leave the data folder: " + path), path);
+        Assert.Equal("keep", File.ReadAllText(outside));
+        Assert.False(File.Exists("/tmp/korvane-abs.txt"));
+        Assert.DoesNotContain(_device.Requests, r => r.Contains("escape", StringComparison.Ordinal) || r.Contains("korvane", StringComparison.Ordinal));
+    }
+
+    [GeneratedRegex(@"^GET /download/windows/(?<path>[^?]+)\?v=(?<token>\d{14}) -> 200$")]
+    private static partial Regex TokenPattern();
+}

@@ -1,0 +1,106 @@
+using Brenmark;
+using Korvane.Tests.Support;
+using Vasquill;
+
+namespace Korvane.Tests.Startup;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class RegistryTests : IDisposable
+{
+    private readonly HostEngine _host = new();
+
+    public RegistryTests() => AppFacade.Reset();
+
+    public void Dispose()
+    {
+        AppFacade.Reset();
+        _host.Dispose();
+    }
+
+    private sealed class Probe : Manager
+    {
+        public LuaManager? Lua => LuaManager;
+        public ResourceManager? Res => ResManager;
+        public ThreadManager? Threads => ThreadManager;
+    }
+
+    [Fact]
+    public void Generic_add_creates_once_and_a_name_of_another_kind_is_an_error()
+    {
+        var facade = AppFacade.Instance;
+        var first = facade.AddManager<ThreadManager>(ManagerName.Thread);
+        Assert.Same(first, facade.AddManager<ThreadManager>(ManagerName.Thread));
+        Assert.Single(_host.Holder.GetComponents<ThreadManager>());
+        Assert.Same(first, facade.GetManager<ThreadManager>(ManagerName.Thread));
+
+        Assert.Throws<InvalidOperationException>(() => facade.AddManager<NetworkManager>(ManagerName.Thread));
+        Assert.Throws<InvalidOperationException>(() => facade.GetManager<NetworkManager>(ManagerName.Thread));
+        Assert.Null(facade.GetManager<ThreadManager>("TimerManager"));
+
+        // a taken name keeps its object
+        facade.AddManager(ManagerName.Thread, new object());
+        Assert.Same(first, facade.GetManager<ThreadManager>(ManagerName.Thread));
+
+        facade.RemoveManager(ManagerName.Thread);
+        _host.Frame();
+        Assert.True(first.IsDestroyed);
+        Assert.Null(facade.GetManager<ThreadManager>(ManagerName.Thread));
+    }
+
+    [Fact]
+    public void Base_caches_refill_after_the_manager_is_destroyed_and_nothing_is_a_ResourceManager()
+    {
+        var facade = AppFacade.Instance;
+        var probe = _host.Add<Probe>();
+        var threads = facade.AddManager<ThreadManager>(ManagerName.Thread);
+        Assert.Same(threads, probe.Threads);
+        Assert.Null(probe.Res);
+        Assert.Null(probe.Lua);
+
+        facade.RemoveManager(ManagerName.Thread);
+        _host.Frame();
+        var again = facade.AddManager<ThreadManager>(ManagerName.Thread);
+        Assert.Same(again, probe.Threads);
+    }
+
+    [Fact]
+    public void The_holder_is_found_by_name_and_found_again_once_destroyed()
+    {
+        var facade = AppFacade.Instance;
+        Assert.Same(_host.Holder, facade.AppGameManager);
+        EngineObject.DestroyImmediate(_host.Holder);
+        var next = new SceneObject("GameManager");
+        Assert.Same(next, facade.AppGameManager);
+    }
+
+    [Fact]
+    public void StartUp_runs_its_command_once_and_registers_the_socket_command()
+    {
+        var facade = AppFacade.Instance;
+        Assert.True(facade.HasCommand(NotiConst.START_UP));
+        Assert.Equal(ManagerName.Game, StartUpCommand.Managers[^1].Name);
+        var order = StartUpCommand.Managers.Select(m => m.Name).ToList();
+        Assert.Equal(order.OrderBy(n => Array.IndexOf(FullOrder, n)), order);
+
+        CountingCommand.Runs = 0;
+        facade.RemoveCommand(NotiConst.START_UP);
+        facade.RegisterCommand(NotiConst.START_UP, typeof(CountingCommand));
+        facade.StartUp();
+        facade.StartUp();
+        Assert.Equal(1, CountingCommand.Runs);
+        Assert.False(facade.HasCommand(NotiConst.START_UP));
+    }
+
+    private static readonly string[] FullOrder =
+    [
+        ManagerName.Lua, ManagerName.ResourceList, ManagerName.Panel, ManagerName.Sound, ManagerName.Timer,
+        ManagerName.Network, ManagerName.Thread, ManagerName.ObjectPool, ManagerName.Game,
+    ];
+
+    private sealed class CountingCommand : ControllerCommand
+    {
+        public static int Runs;
+
+        public override void Execute(IMessage message) => Runs++;
+    }
+}
