@@ -221,6 +221,9 @@ public class GridAndLoopTests
         ((RectTransform)g.Grid.Transform).SizeDelta = new Vector2(100 * 100, 0);
         g.Stage.Frame(i => i.MovePointer(new Vector2(960, 540)));
         g.TakeFills();
+        g.Grid.Pool[2].GetComponent<Brenmark.UI.Button>()!.onClick.Invoke();   // column 2 is selected
+        var select = g.Select!.Transform;
+        Assert.Equal(select.Parent!.InverseTransformPoint(g.Grid.Pool[2].Position), select.LocalPosition);
         var fills = 0;
         for (var n = 0; n < 20; n++)
         {
@@ -233,6 +236,7 @@ public class GridAndLoopTests
         Assert.Equal(17, fills);                                          // as vertically: none until the first left the band
         var columns = g.Grid.Pool.Select(t => (int)((t.LocalPosition.x - 50) / 100)).Order().ToArray();
         Assert.Equal(Enumerable.Range(17, 10), columns);
+        Assert.Equal(-10000f, select.LocalPosition.y);                    // no pooled item shows column 2 any more
         // the view spans columns 20 … 24; one cell beyond each edge stays shown
         foreach (var item in g.Grid.Pool)
         {

@@ -44,11 +44,12 @@ public sealed partial class GridAndLoop
         mHorizontal = mScroll.Horizontal;
         ParentRect = parent.Rect;
         SR_size = ParentRect.size;
-        float w = SR_size.x, h = SR_size.y;
-        conners[0] = parent.TransformPoint(new Vector3(-w / 2, h / 2, 0));
-        conners[1] = parent.TransformPoint(new Vector3(w / 2, h / 2, 0));
-        conners[2] = parent.TransformPoint(new Vector3(-w / 2, -h / 2, 0));
-        conners[3] = parent.TransformPoint(new Vector3(w / 2, -h / 2, 0));
+        // top-left, top-right, bottom-left, bottom-right, from the rectangle itself so any pivot is right
+        var r = ParentRect;
+        conners[0] = parent.TransformPoint(new Vector3(r.xMin, r.yMax, 0));
+        conners[1] = parent.TransformPoint(new Vector3(r.xMax, r.yMax, 0));
+        conners[2] = parent.TransformPoint(new Vector3(r.xMin, r.yMin, 0));
+        conners[3] = parent.TransformPoint(new Vector3(r.xMax, r.yMin, 0));
         mRTrans.Pivot = new Vector2(0, 1);
         mRPoint = mTrans.LocalPosition;
         mRTrans.SizeDelta = new Vector2(110, 0);
