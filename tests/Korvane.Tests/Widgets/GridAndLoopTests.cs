@@ -193,6 +193,11 @@ public class GridAndLoopTests
         Assert.Equal(["7:7"], g.TakeFills());
         g.Grid.onUpdataItem("missing");
         Assert.Empty(g.TakeFills());
+
+        var keys = g.Grid.KeyCount;                                        // tables as keys are not kept
+        g.Grid.onAddCallFun((Brenmark.Lua.ScriptFunction)g.Stage.Lua.DoString("return function() return {} end")[0]!, null);
+        g.Grid.onUpdateView(-1);
+        Assert.Equal(keys, g.Grid.KeyCount);
     }
 
     [Fact]

@@ -100,6 +100,13 @@ public sealed partial class GridAndLoop
             ? WidgetCall.Run(onInitializeItem, Owner, item.SceneObject, index, realIndex)
             : WidgetCall.Run(onInitializeItem, Owner, pCaller, item.SceneObject, index, realIndex);
         if (results is not { Length: > 0 } || results[0] is not { } key) return;
+        // a table or function comes over as a new reference each time, so no later call could name it
+        // again: keeping it would only pile up references with every fill
+        if (key is Brenmark.Lua.ScriptReference reference)
+        {
+            reference.Release();
+            return;
+        }
         _DicRender[key] = item;
     }
 }

@@ -93,6 +93,7 @@ public sealed partial class GridAndLoop : Behaviour
     }
 
     internal int FirstRow => _Index;
+    internal int KeyCount => _DicRender.Count;
     internal float Extents => extents;
     internal IReadOnlyList<Transform> Pool => mChild;
     internal Vector2 StartPosition => startPos;
@@ -186,7 +187,6 @@ public sealed partial class GridAndLoop : Behaviour
         onBottomEvent = null;
         onClickEvent = null;
         OwnedReference.Release(ref pCaller);
-        foreach (var key in _DicRender.Keys) (key as ScriptReference)?.Release();
         _DicRender.Clear();
     }
 
