@@ -41,7 +41,7 @@ public static partial class Util
         Settings.SetString(NameKey, name ?? "");
         Credentials.Set(PasswordEntry, pw ?? "");
         // an earlier version's plain copy would otherwise stay readable beside the protected one
-        if (Settings.HasKey(PasswordEntry)) Settings.DeleteKey(PasswordEntry);
+        Settings.DeleteKey(PasswordEntry);
         Settings.SetString(IsPwKey, IsPw.ToString(CultureInfo.InvariantCulture));
     }
 
