@@ -4,6 +4,7 @@ namespace Vasquill;
 internal static class RootApi
 {
     public static void Register(ApiTable api) => api.Add("",
+        typeof(UiChessBoard),
         typeof(DownLoadCon),
         typeof(FrameAnimation),
         typeof(FrameAnimationEvent),

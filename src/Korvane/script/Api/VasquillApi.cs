@@ -29,8 +29,7 @@ internal static class VasquillApi
             typeof(TimerManager),
             typeof(ThreadManager),
             typeof(NetworkManager),
-            typeof(ResourceManager),
-            typeof(ResourceManagerList));
+            typeof(ResourceManager));
         // the relay's three handler types sit in a submodule named after it
         api.Add(Module + ".EventTriggerListener",
             typeof(EventTriggerListener.PointerEventDelegate),

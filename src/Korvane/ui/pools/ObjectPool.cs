@@ -27,9 +27,12 @@ public class ObjectPool<T>(Action<T>? actionOnGet, Action<T>? actionOnRelease)
     /// <summary>Gives an element back. Releasing the element already on top is logged, and it is still pushed.</summary>
     public void Release(T element)
     {
-        if (m_Stack.Count > 0 && ReferenceEquals(m_Stack.Peek(), element))
+        if (m_Stack.Count > 0 && Same(m_Stack.Peek(), element))
             Log.Error("Internal error. Trying to destroy object that is already released to pool.");
         m_ActionOnRelease?.Invoke(element);
         m_Stack.Push(element);
     }
+
+    private static bool Same(T a, T b) =>
+        typeof(T).IsValueType ? EqualityComparer<T>.Default.Equals(a, b) : ReferenceEquals(a, b);
 }

@@ -65,17 +65,17 @@ public class ObjectPoolManager : Manager
     }
 
     /// <summary>A typed pool stored under the element type's short name, replacing an earlier one.</summary>
-    public ObjectPool<T> CreatePool<T>(Action<T>? actionOnGet, Action<T>? actionOnRelease) where T : class
+    public ObjectPool<T> CreatePool<T>(Action<T>? actionOnGet, Action<T>? actionOnRelease)
     {
         var pool = new ObjectPool<T>(actionOnGet, actionOnRelease);
         m_ObjectPools[typeof(T).Name] = pool;
         return pool;
     }
 
-    public ObjectPool<T>? GetPool<T>() where T : class =>
+    public ObjectPool<T>? GetPool<T>() =>
         m_ObjectPools.TryGetValue(typeof(T).Name, out var pool) ? pool as ObjectPool<T> : null;
 
-    public T? Get<T>() where T : class => GetPool<T>()?.Get();
+    public T? Get<T>() => GetPool<T>() is { } pool ? pool.Get() : default;
 
-    public void Release<T>(T obj) where T : class => GetPool<T>()?.Release(obj);
+    public void Release<T>(T obj) => GetPool<T>()?.Release(obj);
 }
