@@ -6,6 +6,7 @@ internal static class RootApi
     public static void Register(ApiTable api) => api.Add("",
         typeof(UiChessBoard),
         typeof(DownLoadCon),
+        typeof(VoiceCallBack),
         typeof(FrameAnimation),
         typeof(FrameAnimationEvent),
         typeof(FrameAnimationClip),
