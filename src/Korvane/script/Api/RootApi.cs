@@ -12,6 +12,7 @@ internal static class RootApi
         typeof(EnterClick),
         typeof(FindGameScript),
         typeof(DownLoadCon),
+        typeof(VoiceCallBack),
         typeof(FrameAnimation),
         typeof(FrameAnimationEvent),
         typeof(FrameAnimationClip),
