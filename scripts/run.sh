@@ -45,7 +45,7 @@ if [ -n "${DISPLAY:-}" ]; then
   "${CLIENT[@]}" "$@"
   code=$?
 elif command -v xvfb-run >/dev/null 2>&1; then
-  echo "no display: running under Xvfb for $SECONDS_UNDER_XVFB s, screenshot in $BUILD/screenshot.png"
+  echo "no display: running under Xvfb for $SECONDS_UNDER_XVFB s; the last frame goes to $(pwd)/$BUILD/screenshot.png"
   xvfb-run -a -s "-screen 0 1280x720x24" "${CLIENT[@]}" --quit-after "$SECONDS_UNDER_XVFB" --screenshot "$BUILD/screenshot.png" "$@"
   code=$?
 else

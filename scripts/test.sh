@@ -7,8 +7,9 @@ dotnet build Korvane.sln -c Debug -v quiet -nologo -clp:ErrorsOnly || exit 1
 
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
+# Under Xvfb even when a display exists: window tests then neither pop up on the desktop nor move its pointer.
 run() {
-  if [ -n "${DISPLAY:-}" ]; then "$@"; else xvfb-run -a -s "-screen 0 1920x1080x24" "$@"; fi
+  if command -v xvfb-run >/dev/null; then xvfb-run -a -s "-screen 0 1920x1080x24" "$@"; else "$@"; fi
 }
 run dotnet test Korvane.sln --no-build -nologo -v quiet --logger "console;verbosity=minimal" -- RunConfiguration.TestSessionTimeout=3000000 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}

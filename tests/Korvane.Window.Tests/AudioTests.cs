@@ -1,10 +1,11 @@
 using System.Buffers.Binary;
+using Brenmark;
 using Brenmark.Raylib.Audio;
 
 namespace Korvane.Window.Tests;
 
 [Collection("window")]
-public sealed class AudioTests
+public sealed class AudioTests(WindowFixture fx)
 {
     /// <summary>A mono 16-bit PCM WAV of a 440 Hz tone.</summary>
     internal static byte[] Tone(float seconds, int rate = 22050)
@@ -67,6 +68,22 @@ public sealed class AudioTests
         voice.Stop();
         Assert.False(voice.IsPlaying);
         output.PlayOneShot(Tone(0.1f), 1); // nothing to hear, nothing to break
+    }
+
+    [Fact]
+    public void An_audio_source_on_the_window_backend_plays_and_its_time_advances()
+    {
+        var (playing, time) = fx.Run(_ =>
+        {
+            using var engine = fx.NewEngine();
+            var source = new SceneObject("GameManager").AddComponent<AudioSource>();
+            source.Clip = AudioClip.FromBytes("tone", Tone(2));
+            source.Loop = true;
+            engine.RunFrames(16);
+            return (source.IsPlaying, source.Time);
+        });
+        Assert.True(playing);
+        Assert.Equal(0.5f, time, 0.001f);
     }
 
     [Fact]

@@ -103,4 +103,15 @@ public sealed class FontChainTests
         Assert.Equal(0, atlas.GlyphCount);
         Assert.Empty(atlas.Pages);
     }
+
+    [Fact]
+    public void Fonts_the_app_registers_later_are_taken_in_at_the_next_refresh()
+    {
+        var fonts = new List<Font>();
+        using var chain = new FontChain([new SystemFontEntry("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", 0, null)], () => fonts);
+        Assert.Equal(0, chain.Resolve(null, '棋').Glyph);
+        fonts.Add(new Font(File.ReadAllBytes("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc")) { Name = "cjk" });
+        chain.Refresh();
+        Assert.Equal("cjk", chain.Resolve(null, '棋').Face?.Name);
+    }
 }

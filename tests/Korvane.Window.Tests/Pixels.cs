@@ -26,14 +26,4 @@ internal static class Pixels
             }
         return n;
     }
-
-    public static void SavePng(Texture2D t, string path)
-    {
-        // test aid: rows bottom-up into a top-down PNG
-        var flipped = new byte[t.Pixels.Length];
-        var row = t.Width * 4;
-        for (var y = 0; y < t.Height; y++) Array.Copy(t.Pixels, y * row, flipped, (t.Height - 1 - y) * row, row);
-        using var f = File.Create(path);
-        new StbImageWriteSharp.ImageWriter().WritePng(flipped, t.Width, t.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, f);
-    }
 }

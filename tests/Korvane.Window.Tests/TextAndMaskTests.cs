@@ -36,7 +36,6 @@ public sealed class TextAndMaskTests(WindowFixture fx)
             var shot = Frame(w, list);
             return (shot, boxes);
         });
-        Pixels.SavePng(shot.shot, Path.Combine(Path.GetTempPath(), "korvane-text.png"));
         foreach (var box in shot.boxes) Assert.True(Pixels.CountDark(shot.shot, box) > 20, $"glyph in {box}");
     }
 
@@ -81,15 +80,15 @@ public sealed class TextAndMaskTests(WindowFixture fx)
             };
             list.PushMask(diamond);
             list.AddQuad(DrawQuad.Axis(new Rect(90, 70, 220, 220), Color.red));
-            // nested: only the overlap of the diamond and this rectangle keeps blue
-            list.PushMask(DrawQuad.Axis(new Rect(200, 80, 200, 200), Color.white));
+            // nested: only the overlap of the diamond and this rectangle keeps blue; the mask's own
+            // colour is see-through (a hidden mask graphic) and still masks fully
+            list.PushMask(DrawQuad.Axis(new Rect(200, 80, 200, 200), Color.clear));
             list.AddQuad(DrawQuad.Axis(new Rect(0, 0, 640, 360), Color.blue));
             list.PopMask();
             list.PopMask();
             list.AddQuad(DrawQuad.Axis(new Rect(500, 20, 20, 20), Color.green));
             return Frame(w, list);
         });
-        Pixels.SavePng(shot, Path.Combine(Path.GetTempPath(), "korvane-mask.png"));
         var cases = new (int X, int Y, byte R, byte G, byte B, string What)[]
         {
             (150, 180, 255, 0, 0, "inside the diamond, left of the inner mask"),

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Brenmark;
+using Brenmark.Raylib;
 using Brenmark.Raylib.Platform;
 
 namespace Korvane.Window.Tests;
@@ -13,17 +14,21 @@ public sealed class WindowFixture : IDisposable
     public const int Width = 640, Height = 360;
     private readonly BlockingCollection<Action> _work = [];
     private readonly Thread _thread;
-    private RaylibWindow? _window;
+    private RaylibBackend? _backend;
 
     public WindowFixture()
     {
         Log.SetSinks();
         _thread = new Thread(Loop) { IsBackground = true, Name = "window tests" };
         _thread.Start();
-        Run(() => _window = RaylibWindow.Open("Korvane window tests", Width, Height));
+        Run(() => _backend = RaylibBackend.TryCreate("Korvane window tests", Width, Height, openAudio: false));
     }
 
-    public RaylibWindow Window => _window ?? throw new InvalidOperationException("no window (is there a display?)");
+    public RaylibBackend Backend => _backend ?? throw new InvalidOperationException("no window (is there a display?)");
+    public RaylibWindow Window => Backend.Window;
+
+    /// <summary>An engine on the shared window with a driven clock; run it inside <see cref="Run(Action)"/>.</summary>
+    public Engine NewEngine() => new(new SharedBackend(Backend), new DrivenClock(1.0 / 30));
 
     public T Run<T>(Func<RaylibWindow, T> body)
     {
@@ -53,7 +58,7 @@ public sealed class WindowFixture : IDisposable
 
     public void Dispose()
     {
-        Run(() => _window?.Dispose());
+        Run(() => _backend?.Dispose());
         _work.CompleteAdding();
         _thread.Join();
     }

@@ -10,7 +10,7 @@ namespace Brenmark.Raylib.Audio;
 /// </summary>
 public sealed unsafe class AudioOutput : IDisposable
 {
-    private readonly List<AudioVoice> _voices = [];
+    private readonly List<IAudioVoice> _voices = [];
     private readonly ConditionalWeakTable<byte[], SoundBox> _sounds = new();
     private readonly List<SoundBox> _soundList = [];
     private readonly List<Rl.Sound> _aliases = [];
@@ -35,10 +35,10 @@ public sealed unsafe class AudioOutput : IDisposable
     public static AudioOutput Silent() => new(false);
 
     /// <summary>A voice for a WAV, OGG or MP3 clip; null (with a log line) when the bytes do not decode.</summary>
-    public AudioVoice? CreateVoice(byte[] data, string name = "")
+    public IAudioVoice? CreateVoice(byte[] data, string name = "")
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        AudioVoice? voice = HasDevice ? DeviceVoice.Open(data) : SilentFor(data);
+        IAudioVoice? voice = HasDevice ? DeviceVoice.Open(data) : SilentFor(data);
         if (voice is null)
         {
             Log.Warning("audio clip cannot be decoded: " + name);
@@ -49,7 +49,7 @@ public sealed unsafe class AudioOutput : IDisposable
     }
 
     /// <summary>Forgets a voice and frees it.</summary>
-    public void Release(AudioVoice voice)
+    public void Release(IAudioVoice voice)
     {
         if (_voices.Remove(voice)) voice.Dispose();
     }
@@ -80,7 +80,21 @@ public sealed unsafe class AudioOutput : IDisposable
     public void Update(float deltaSeconds)
     {
         if (_disposed) return;
-        foreach (var v in _voices) v.Update(deltaSeconds);
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            switch (_voices[i])
+            {
+                case DeviceVoice { IsDisposed: true }:
+                    _voices.RemoveAt(i);
+                    break;
+                case DeviceVoice d:
+                    d.Update();
+                    break;
+                case SilentAudioVoice s:
+                    s.Advance(deltaSeconds);
+                    break;
+            }
+        }
         for (var i = _aliases.Count - 1; i >= 0; i--)
         {
             if (Rl.Raylib.IsSoundPlaying(_aliases[i])) continue;
@@ -89,11 +103,11 @@ public sealed unsafe class AudioOutput : IDisposable
         }
     }
 
-    private static SilentVoice? SilentFor(byte[] data)
+    private static SilentAudioVoice? SilentFor(byte[] data)
     {
         // decoding needs no device; it tells how long the clip is
         var length = DecodedLength(data);
-        return length is null ? null : new SilentVoice(length.Value);
+        return length is null ? null : new SilentAudioVoice(length.Value);
     }
 
     internal static float? DecodedLength(byte[] data)

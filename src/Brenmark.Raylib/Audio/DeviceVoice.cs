@@ -5,11 +5,12 @@ namespace Brenmark.Raylib.Audio;
 
 /// <summary>A clip streamed to the audio device. The decoders read the encoded bytes while playing, so
 /// the voice keeps its own native copy of them until it is disposed.</summary>
-public sealed unsafe class DeviceVoice : AudioVoice
+public sealed unsafe class DeviceVoice : IAudioVoice
 {
     private Rl.Music _music;
     private byte* _data;
     private bool _disposed;
+    private float _volume = 1;
 
     private DeviceVoice(Rl.Music music, byte* data)
     {
@@ -18,7 +19,21 @@ public sealed unsafe class DeviceVoice : AudioVoice
         Length = Rl.Raylib.GetMusicTimeLength(music);
     }
 
-    public override float Length { get; }
+    public float Length { get; }
+    public bool Loop { get; set; }
+    public bool IsPlaying { get; private set; }
+    public bool IsPaused { get; private set; }
+    internal bool IsDisposed => _disposed;
+
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0, 1);
+            if (!_disposed) Rl.Raylib.SetMusicVolume(_music, _volume);
+        }
+    }
 
     /// <summary>Opens the clip on the device; null when the bytes cannot be decoded.</summary>
     public static DeviceVoice? Open(byte[] data)
@@ -40,7 +55,7 @@ public sealed unsafe class DeviceVoice : AudioVoice
         return new DeviceVoice(music, copy);
     }
 
-    public override float Time
+    public float Time
     {
         get => IsPlaying ? Rl.Raylib.GetMusicTimePlayed(_music) : 0;
         set
@@ -50,7 +65,7 @@ public sealed unsafe class DeviceVoice : AudioVoice
         }
     }
 
-    public override void Play()
+    public void Play()
     {
         if (_disposed) return;
         Rl.Raylib.StopMusicStream(_music);
@@ -59,21 +74,21 @@ public sealed unsafe class DeviceVoice : AudioVoice
         IsPaused = false;
     }
 
-    public override void Pause()
+    public void Pause()
     {
         if (_disposed || !IsPlaying) return;
         Rl.Raylib.PauseMusicStream(_music);
         IsPaused = true;
     }
 
-    public override void Resume()
+    public void Resume()
     {
         if (_disposed || !IsPaused) return;
         Rl.Raylib.ResumeMusicStream(_music);
         IsPaused = false;
     }
 
-    public override void Stop()
+    public void Stop()
     {
         if (_disposed) return;
         Rl.Raylib.StopMusicStream(_music);
@@ -81,7 +96,8 @@ public sealed unsafe class DeviceVoice : AudioVoice
         IsPaused = false;
     }
 
-    public override void Update(float deltaSeconds)
+    /// <summary>Feeds the stream; called by the output once per frame.</summary>
+    public void Update()
     {
         if (_disposed || !IsPlaying || IsPaused) return;
         Rl.Raylib.UpdateMusicStream(_music);
@@ -91,18 +107,13 @@ public sealed unsafe class DeviceVoice : AudioVoice
         else Stop();
     }
 
-    protected override void ApplyVolume(float volume)
-    {
-        if (!_disposed) Rl.Raylib.SetMusicVolume(_music, volume);
-    }
-
-    public override void Dispose()
+    public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         Rl.Raylib.UnloadMusicStream(_music);
         NativeMemory.Free(_data);
         _data = null;
-        base.Dispose();
+        IsPlaying = false;
     }
 }

@@ -45,7 +45,12 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Opens the window; null (with a log line) when there is no display to open it on.</summary>
     public static RaylibWindow? Open(string title, int width, int height, FontChain? fonts = null, Color? clear = null)
     {
-        if (s_open is not null) throw new InvalidOperationException("a window is already open");
+        if (s_open is not null)
+        {
+            // raylib has one window per process
+            Log.Error("a window is already open");
+            return null;
+        }
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {

@@ -57,6 +57,9 @@ public sealed class MaskLayers(QuadBatcher batcher) : IDisposable
         batcher.Begin(_height);
         var solid = shape;
         solid.Clip = null;
+        // the shape comes from the mask picture's alpha; its colour (often see-through when the mask
+        // graphic is hidden) must not thin the mask out
+        solid.Color = Color.white;
         batcher.Add(solid);
         batcher.End();
 

@@ -21,6 +21,10 @@ public sealed class QuadBatcher(TextureCache textures)
     private float _height;
     private byte _r, _g, _b, _a;
     private bool _colorSet;
+    private uint _white;
+    private Texture2D? _lastTexture;
+    private int _lastVersion;
+    private uint _lastId;
 
     public TextureCache Textures { get; } = textures;
     public int QuadCount { get; private set; }
@@ -33,13 +37,25 @@ public sealed class QuadBatcher(TextureCache textures)
         _open = false;
         _quadsSinceCheck = 0;
         _colorSet = false;
+        _white = Rl.Rlgl.GetTextureIdDefault();
+        _lastTexture = null;
         QuadCount = 0;
     }
 
     public void Add(in DrawQuad q)
     {
-        var id = q.Texture is null ? Rl.Rlgl.GetTextureIdDefault() : Textures.Resolve(q.Texture);
+        var id = q.Texture is null ? _white : Resolve(q.Texture);
         if (id != 0) Add(id, q);
+    }
+
+    // runs of quads share a texture: skip the cache lookup while it stays the same and unchanged
+    private uint Resolve(Texture2D t)
+    {
+        if (ReferenceEquals(t, _lastTexture) && t.Version == _lastVersion && !t.IsDestroyed) return _lastId;
+        _lastId = Textures.Resolve(t);
+        _lastTexture = t;
+        _lastVersion = t.Version;
+        return _lastId;
     }
 
     /// <summary>Adds a quad sampling a GL texture directly (render targets); <see cref="DrawQuad.Texture"/> is ignored.</summary>
@@ -108,15 +124,15 @@ public sealed class QuadBatcher(TextureCache textures)
         var (r, g, b, a) = q.Color.ToBytes();
         if (!_colorSet || r != _r || g != _g || b != _b || a != _a)
         {
-            Rl.Rlgl.Color4ub(r, g, b, a);
+            VertexCalls.Color(r, g, b, a);
             (_r, _g, _b, _a, _colorSet) = (r, g, b, a, true);
         }
         // raylib's quad order, y flipped to its top-left origin: top-left, bottom-left, bottom-right, top-right
         var h = _height;
-        Rl.Rlgl.TexCoord2f(q.Uv1.x, q.Uv1.y); Rl.Rlgl.Vertex2f(q.P1.x, h - q.P1.y);
-        Rl.Rlgl.TexCoord2f(q.Uv0.x, q.Uv0.y); Rl.Rlgl.Vertex2f(q.P0.x, h - q.P0.y);
-        Rl.Rlgl.TexCoord2f(q.Uv3.x, q.Uv3.y); Rl.Rlgl.Vertex2f(q.P3.x, h - q.P3.y);
-        Rl.Rlgl.TexCoord2f(q.Uv2.x, q.Uv2.y); Rl.Rlgl.Vertex2f(q.P2.x, h - q.P2.y);
+        VertexCalls.TexCoord(q.Uv1.x, q.Uv1.y); VertexCalls.Vertex(q.P1.x, h - q.P1.y);
+        VertexCalls.TexCoord(q.Uv0.x, q.Uv0.y); VertexCalls.Vertex(q.P0.x, h - q.P0.y);
+        VertexCalls.TexCoord(q.Uv3.x, q.Uv3.y); VertexCalls.Vertex(q.P3.x, h - q.P3.y);
+        VertexCalls.TexCoord(q.Uv2.x, q.Uv2.y); VertexCalls.Vertex(q.P2.x, h - q.P2.y);
         _quadsSinceCheck++;
         QuadCount++;
     }

@@ -18,7 +18,7 @@ public sealed class FontChain : IDisposable
     private readonly List<FontFace> _owned = [];
     private FontFace? _defaultFace;
     private bool _defaultSearched;
-    private int _registeredStamp;
+    private Font[] _appSnapshot = [];
 
     /// <param name="systemFonts">the system's fonts in order (defaults to <see cref="SystemFonts.All"/>)</param>
     /// <param name="appFonts">the app's font registry, asked afresh whenever a code point is resolved</param>
@@ -26,6 +26,7 @@ public sealed class FontChain : IDisposable
     {
         _system = systemFonts ?? SystemFonts.All;
         _appFonts = appFonts;
+        Refresh();
     }
 
     /// <summary>Adds a font to try after the text's own font and before the system's.</summary>
@@ -40,7 +41,6 @@ public sealed class FontChain : IDisposable
     /// <summary>The face whose line metrics a text uses: its own font, the first registered, or the first system font.</summary>
     public FontFace? PrimaryFace(Font? font)
     {
-        CheckRegistry();
         if (font is not null && FaceOf(font) is { } own) return own;
         if (_defaultSearched) return _defaultFace;
         _defaultSearched = true;
@@ -55,7 +55,6 @@ public sealed class FontChain : IDisposable
     /// <summary>The face and glyph for a code point; when no font has it, the primary face's missing-glyph box.</summary>
     public GlyphRef Resolve(Font? font, int codePoint)
     {
-        CheckRegistry();
         if (font is not null && font.IsDestroyed) font = null;
         if (_resolved.TryGetValue((font, codePoint), out var hit)) return hit;
         var found = Search(font, codePoint);
@@ -81,19 +80,20 @@ public sealed class FontChain : IDisposable
     {
         foreach (var f in _registered)
             if (!f.IsDestroyed) yield return f;
-        if (_appFonts is null) yield break;
-        foreach (var f in _appFonts())
+        foreach (var f in _appSnapshot)
             if (!f.IsDestroyed && !_registered.Contains(f)) yield return f;
     }
 
-    // The app's registry may change between frames; a new count means the cached answers may be stale.
-    private void CheckRegistry()
+    /// <summary>
+    /// Takes in changes of the app's font registry (once per frame): when its fonts changed, earlier
+    /// answers may be wrong and are forgotten.
+    /// </summary>
+    public void Refresh()
     {
         if (_appFonts is null) return;
-        var stamp = 17;
-        foreach (var f in _appFonts()) stamp = stamp * 31 + RuntimeHelpers.GetHashCode(f) + (f.IsDestroyed ? 1 : 0);
-        if (stamp == _registeredStamp) return;
-        _registeredStamp = stamp;
+        var now = _appFonts().ToArray();
+        if (now.AsSpan().SequenceEqual(_appSnapshot) && !Array.Exists(now, f => f.IsDestroyed)) return;
+        _appSnapshot = now;
         _resolved.Clear();
         _defaultSearched = false;
         _defaultFace = null;

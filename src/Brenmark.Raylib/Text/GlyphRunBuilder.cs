@@ -17,9 +17,10 @@ public sealed class GlyphRunBuilder(FontChain chain, GlyphAtlas atlas)
     /// <summary>Rasterises every glyph the text needs (so pages can be uploaded once before drawing).</summary>
     public void Prepare(DrawText text)
     {
-        if (text.Size <= 0) return;
-        foreach (var line in text.Lines)
-            foreach (var rune in line.Text.EnumerateRunes())
+        if (!Drawable(text.Size)) return;
+        var lines = text.Lines;
+        for (var i = 0; i < lines.Count; i++)
+            foreach (var rune in lines[i].Text.EnumerateRunes())
             {
                 if (rune.Value < 0x20) continue;
                 var g = Chain.Resolve(text.Font, rune.Value);
@@ -31,10 +32,12 @@ public sealed class GlyphRunBuilder(FontChain chain, GlyphAtlas atlas)
     public void Build(DrawText text, List<DrawQuad> output)
     {
         var size = text.Size;
-        if (size <= 0) return;
+        if (!Drawable(size)) return;
         var bold = text.Bold ? TrueTypeTextMeasurer.BoldOffset(size) : 0;
-        foreach (var line in text.Lines)
+        var lines = text.Lines;
+        for (var i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             var pen = line.BaselineOrigin.x;
             var baseline = line.BaselineOrigin.y;
             GlyphRef prev = default;
@@ -52,6 +55,11 @@ public sealed class GlyphRunBuilder(FontChain chain, GlyphAtlas atlas)
             }
         }
     }
+
+    /// <summary>Sizes that can be rasterised: positive, finite and no larger than an atlas page could hold.</summary>
+    public static bool Drawable(float size) => float.IsFinite(size) && size > 0 && size <= MaxSize;
+
+    public const float MaxSize = 800;
 
     private static void Emit(List<DrawQuad> output, DrawText text, in GlyphImage image, float pen, float baseline, float bold)
     {

@@ -14,7 +14,7 @@ public sealed class TrueTypeTextMeasurer(FontChain chain) : ITextMeasurer
 
     public float Advance(Font? font, int codePoint, float size, bool bold, bool italic)
     {
-        if (codePoint < 0x20 || size <= 0) return 0;
+        if (codePoint < 0x20 || !float.IsFinite(size) || size <= 0) return 0;
         var g = Chain.Resolve(font, codePoint);
         if (g.Face is null) return 0;
         return g.Face.Advance(g.Glyph, size) + (bold ? BoldOffset(size) : 0);
@@ -22,7 +22,7 @@ public sealed class TrueTypeTextMeasurer(FontChain chain) : ITextMeasurer
 
     public float Kerning(Font? font, int left, int right, float size)
     {
-        if (size <= 0) return 0;
+        if (!float.IsFinite(size) || size <= 0) return 0;
         var a = Chain.Resolve(font, left);
         var b = Chain.Resolve(font, right);
         // kerning pairs only exist within one face

@@ -42,8 +42,8 @@ public class PointerEventData : BaseEventData
     public bool UseDragThreshold { get; set; } = true;
 
     /// <summary>The camera of the pressed canvas; null for screen-space canvases (all of ours).</summary>
-    public Component? PressEventCamera { get; set; }
-    public Component? EnterEventCamera { get; set; }
+    public Camera? PressEventCamera { get; set; }
+    public Camera? EnterEventCamera { get; set; }
 
     public bool IsPointerMoving() => Delta.sqrMagnitude > 0;
 

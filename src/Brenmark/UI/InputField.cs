@@ -10,7 +10,8 @@ namespace Brenmark.UI;
 /// limit caps the length, and a password shows stars. Enter ends the edit (end edit runs), Escape
 /// restores the text from before the edit, and leaving the field ends the edit too.
 /// </summary>
-public partial class InputField : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler, IUpdateSelectedHandler
+public partial class InputField : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler, IUpdateSelectedHandler,
+    IBeginDragHandler, IDragHandler
 {
     private string _text = "";
     private string _original = "";
@@ -200,6 +201,15 @@ public partial class InputField : Selectable, IPointerClickHandler, ISubmitHandl
             _anchor = 0;
             _focus = _text.Length;
         }
+    }
+
+    public void OnBeginDrag(PointerEventData eventData) => OnDrag(eventData);
+
+    /// <summary>Dragging over the text selects from the press point to the pointer.</summary>
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (eventData.Button != InputButton.Left || !IsFocused) return;
+        SelectionFocusPosition = IndexAt(eventData.Position);
     }
 
     public void OnSubmit(BaseEventData eventData)

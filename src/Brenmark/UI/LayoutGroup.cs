@@ -11,6 +11,8 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutController, ICloneFixup
         if (original is LayoutGroup o) Padding = new RectOffset(o.Padding.Left, o.Padding.Right, o.Padding.Top, o.Padding.Bottom);
     }
 
+    private readonly List<RectTransform> _children = [];
+
     public RectOffset Padding { get; set; } = new();
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
 
@@ -26,7 +28,9 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutController, ICloneFixup
     /// <summary>The children that take part, in sibling order.</summary>
     protected List<RectTransform> LayoutChildren()
     {
-        var list = new List<RectTransform>();
+        // reused from call to call: callers use the list before asking again
+        var list = _children;
+        list.Clear();
         for (var i = 0; i < Transform.ChildCount; i++)
         {
             if (Transform.GetChild(i) is RectTransform rt && rt.SceneObject.ActiveSelf) list.Add(rt);

@@ -3,32 +3,34 @@ using Brenmark;
 namespace Vasquill;
 
 /// <summary>
-/// The voice-chat service as the game manager shuts it down. A desktop build has no voice service;
-/// the three steps are logged once so nothing pretends a service was there.
+/// The voice-chat service as the host shuts it down. A desktop build plugs in <see cref="DesktopVoiceService"/>,
+/// which has no voice service behind it and says so once.
 /// </summary>
 public static class VoiceChat
 {
-    /// <summary>The service that is plugged in, or none on a desktop.</summary>
-    public static IVoiceService? Service { get; set; }
+    /// <summary>The service that is plugged in; the desktop one unless a platform sets its own.</summary>
+    public static IVoiceService Service { get; set; } = new DesktopVoiceService();
 
     /// <summary>Mutes the microphone, leaves every channel and shuts the service down.</summary>
-    public static void Shutdown()
+    public static void Shutdown() => Guard("shutdown", s =>
     {
-        var service = Service;
-        if (service is null)
-        {
-            Log.Info("voice chat: no voice service on this platform");
-            return;
-        }
+        s.MuteMicrophone();
+        s.LeaveAllChannels();
+        s.Shutdown();
+    });
+
+    /// <summary>The service's uninitialise call, made when the application quits.</summary>
+    public static void Uninitialize() => Guard("uninitialise", s => s.Uninitialize());
+
+    private static void Guard(string what, Action<IVoiceService> calls)
+    {
         try
         {
-            service.MuteMicrophone();
-            service.LeaveAllChannels();
-            service.Shutdown();
+            calls(Service);
         }
         catch (Exception e)
         {
-            Log.Error("voice chat shutdown failed: " + e.Message);
+            Log.Error("voice chat " + what + " failed: " + e.Message);
         }
     }
 }

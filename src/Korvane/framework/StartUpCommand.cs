@@ -14,8 +14,12 @@ public class StartUpCommand : ControllerCommand
     [
         new(ManagerName.Lua, typeof(LuaManager)),
         new(ManagerName.ResourceList, typeof(ResourceManagerList)),
+        new(ManagerName.Panel, typeof(PanelManager)),
+        new(ManagerName.Sound, typeof(SoundManager)),
+        new(ManagerName.Timer, typeof(TimerManager)),
         new(ManagerName.Network, typeof(NetworkManager)),
         new(ManagerName.Thread, typeof(ThreadManager)),
+        new(ManagerName.ObjectPool, typeof(ObjectPoolManager)),
         new(ManagerName.Game, typeof(GameManager)),
     ];
 

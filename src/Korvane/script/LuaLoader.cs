@@ -10,6 +10,7 @@ namespace Vasquill;
 public class LuaLoader : ScriptLoader
 {
     private ResourceManager? m_resMgr;
+    private readonly List<AssetBundle> _opened = [];
 
     public LuaLoader() => BundleMode = AppConst.LuaBundleMode;
 
@@ -39,7 +40,15 @@ public class LuaLoader : ScriptLoader
         }
         var bundle = AssetBundle.LoadFromMemory(bytes, Path.GetFileName(path));
         if (bundle is null) return;
+        _opened.Add(bundle);
         AddSearchBundle(BundleKeyOf(bundleName), new ScriptBundle(bundle));
+    }
+
+    /// <summary>Closes the script bundles this loader opened; their modules are then not found.</summary>
+    public void UnloadBundles()
+    {
+        foreach (var bundle in _opened) bundle.Unload(true);
+        _opened.Clear();
     }
 
     /// <summary>"lua/lua_logic.assetpak" -> "lua_logic".</summary>

@@ -88,7 +88,7 @@ public class LuaManager : Manager
     /// <summary>One full garbage collection of the runtime.</summary>
     public void LuaGC() => Open().Collect();
 
-    /// <summary>Stops and removes the frame driver and releases the runtime.</summary>
+    /// <summary>Stops and removes the frame driver, closes the script bundles and releases the runtime.</summary>
     public void Close()
     {
         if (loop is not null)
@@ -100,6 +100,7 @@ public class LuaManager : Manager
         if (Util.ScriptCall == NamedCall) Util.ScriptCall = null;
         if (Util.ScriptHost == this) Util.ScriptHost = null;
         var state = lua;
+        loader?.UnloadBundles();
         lua = null;
         loader = null;
         if (state is null || state.IsClosed) return;

@@ -147,4 +147,21 @@ public class InputFieldTests
         ui.Frame();
         Assert.Single(ui.Backend.LastFrame, d => d.Kind == Brenmark.Rendering.DrawItemKind.Quad);
     }
+
+    [Fact]
+    public void Pressing_places_the_caret_and_dragging_selects()
+    {
+        using var ui = new UiFixture(800, 600);
+        var (field, _) = Make(ui);
+        field.Text = "abcdef";                              // 11 pixels a letter from x = 100
+        ui.Click(new Vector2(300, 300));
+        ui.Clock.Advance(1);
+        ui.Press(new Vector2(100 + 11 * 2 + 3, 300));      // just after "ab"
+        Assert.Equal(2, field.CaretPosition);
+        ui.MoveTo(new Vector2(100 + 11 * 5 + 2, 300));
+        Assert.Equal("cde", field.SelectedText);
+        ui.Release(new Vector2(100 + 11 * 5 + 2, 300));
+        Type(ui, "X");
+        Assert.Equal("abXf", field.Text);
+    }
 }

@@ -54,6 +54,22 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Screen_points_map_into_rectangles_and_fail_edge_on()
+    {
+        using var ui = new UiFixture(800, 600);
+        var box = UiFixture.Node("box", ui.Root, Vector2.zero, Vector2.zero, new Vector2(200, 100), new Vector2(100, 50));
+        var rt = (RectTransform)box.Transform;
+        rt.LocalScale = new Vector3(2, 2, 1);
+        Assert.True(UIGeometry.ScreenPointToLocalPointInRectangle(rt, new Vector2(240, 110), out var local));
+        Assert.Equal(new Vector2(20, 5), local);
+        Assert.True(UIGeometry.RectangleContainsScreenPoint(rt, new Vector2(299, 149)));
+        Assert.False(UIGeometry.RectangleContainsScreenPoint(rt, new Vector2(301, 100)));
+        rt.LocalEulerAngles = new Vector3(0, 90, 0);
+        Assert.False(UIGeometry.ScreenPointToWorldPointInRectangle(rt, new Vector2(200, 100), out var world));
+        Assert.Equal(Vector3.zero, world);
+    }
+
+    [Fact]
     public void Stretch_anchors_follow_the_parent_and_offsets_inset_the_edges()
     {
         using var ui = new UiFixture(1000, 500);

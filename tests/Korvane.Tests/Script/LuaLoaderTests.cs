@@ -45,6 +45,10 @@ public sealed class LuaLoaderTests : IDisposable
         Assert.Null(loader.ReadFile("Logic/Missing"));
         Assert.Null(loader.ReadFile("Misc/Thing"));
         Assert.Null(loader.resMgr);
+
+        loader.UnloadBundles();
+        Assert.Null(loader.ReadFile("Logic/Game"));
+        Assert.Null(AssetBundle.FindLoaded("lua_logic.assetpak"));
     }
 
     [Fact]
@@ -75,7 +79,10 @@ public sealed class LuaLoaderTests : IDisposable
 
         Assert.Equal(["lua", "lua_logic"], manager.Loader.SearchBundles.Keys.Order());
         Assert.Equal("bundle", manager.State!.GetValue("from"));
+        var opened = AssetBundle.FindLoaded("lua_logic.assetpak");
+        Assert.NotNull(opened);
         manager.Close();
+        Assert.True(opened.IsClosed);
     }
 
     [Fact]

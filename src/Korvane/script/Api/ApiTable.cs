@@ -51,7 +51,8 @@ public sealed class ApiTable(LuaState state)
     }
 
     /// <summary>The binding table, one line per member: the registered classes', then the added functions.</summary>
-    public IEnumerable<string> DumpLines() => State.Classes.DumpLines().Concat(_functions);
+    /// <remarks>A name with both a static and an instance form (DateTime.Equals) is one member to scripts, so one line.</remarks>
+    public IEnumerable<string> DumpLines() => State.Classes.DumpLines().Concat(_functions).Distinct();
 
     /// <summary>Registers several classes of one module under their own names.</summary>
     public ApiTable Add(string module, params Type[] types)

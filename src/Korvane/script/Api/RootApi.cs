@@ -4,7 +4,11 @@ namespace Vasquill;
 internal static class RootApi
 {
     public static void Register(ApiTable api) => api.Add("",
+        typeof(UiChessBoard),
         typeof(DownLoadCon),
+        typeof(FrameAnimation),
+        typeof(FrameAnimationEvent),
+        typeof(FrameAnimationClip),
         typeof(ResourceManagerList),
         typeof(View),
         typeof(Base),

@@ -1,0 +1,124 @@
+using Brenmark.Raylib.Audio;
+using Brenmark.Raylib.Platform;
+using Brenmark.Raylib.Text;
+using Brenmark.Rendering;
+
+namespace Brenmark.Raylib;
+
+/// <summary>
+/// The desktop backend: a real window drawn with raylib, our own text rendering, raylib's input and audio.
+/// Create it with <see cref="TryCreate"/> on the thread that will run the engine.
+/// </summary>
+public sealed class RaylibBackend : IEngineBackend
+{
+    private readonly RaylibWindow _window;
+    private readonly RaylibInputReader _input = new();
+    private readonly Queue<Action<InputState>> _injected = new();
+    private readonly object _lock = new();
+    private readonly bool _openAudio;
+    private RaylibAudioDevice? _audio;
+    private DrawList? _lastList;
+    private bool _disposed;
+
+    private RaylibBackend(RaylibWindow window, FontChain fonts, bool openAudio)
+    {
+        _window = window;
+        _openAudio = openAudio;
+        TextMeasurer = new TrueTypeTextMeasurer(fonts);
+        CloseRequests = () => _window.CloseRequested;
+    }
+
+    /// <summary>Opens the window; null (logged) when there is no display.</summary>
+    /// <param name="openAudio">false keeps sound silent (tests that must not depend on the machine's device)</param>
+    public static RaylibBackend? TryCreate(string title, int width, int height, bool openAudio = true)
+    {
+        var fonts = new FontChain(null, () => FontRegistry.Fonts);
+        var window = RaylibWindow.Open(title, width, height, fonts);
+        if (window is null)
+        {
+            fonts.Dispose();
+            return null;
+        }
+        return new RaylibBackend(window, fonts, openAudio);
+    }
+
+    public string Name => "raylib";
+
+    public RaylibWindow Window => _window;
+
+    public (int Width, int Height) ScreenSize => (_window.Width, _window.Height);
+
+    public ITextMeasurer? TextMeasurer { get; }
+
+    public IAudioDevice? Audio => _audio;
+
+    /// <summary>The audio output (silent until the engine starts).</summary>
+    public AudioOutput? AudioOutput => _audio?.Output;
+
+    public string Title { set => _window.Title = value; }
+
+    /// <summary>
+    /// Asked once per poll whether the user wants to quit: the window's close button (or the system's
+    /// close) unless something else stands in for it. A true answer runs the engine's quit sequence.
+    /// </summary>
+    public Func<bool> CloseRequests { get; set; }
+
+    /// <summary>Feeds input as if it came from the platform, in the next frame's poll (thread-safe).</summary>
+    public void InjectInput(Action<InputState> feed)
+    {
+        lock (_lock) _injected.Enqueue(feed);
+    }
+
+    public void Start(Engine engine)
+    {
+        _audio ??= new RaylibAudioDevice(_openAudio ? Brenmark.Raylib.Audio.AudioOutput.Open() : Brenmark.Raylib.Audio.AudioOutput.Silent());
+    }
+
+    public void PollEvents(Engine engine)
+    {
+        _window.PollEvents();
+        _window.Fonts.Refresh();
+        _input.Read(engine.InputState, _window.Height, _window.PixelScale);
+        while (true)
+        {
+            Action<InputState> next;
+            lock (_lock)
+            {
+                if (_injected.Count == 0) break;
+                next = _injected.Dequeue();
+            }
+            next(engine.InputState);
+        }
+        engine.ReportPause(_window.IsMinimised);
+        engine.ReportFocus(_window.IsFocused);
+        if (CloseRequests()) engine.RequestClose();
+        _audio?.Output.Update(engine.TimeState.UnscaledDeltaTime);
+    }
+
+    public void Render(DrawList drawList)
+    {
+        _lastList = drawList;
+        _window.Draw(drawList);
+    }
+
+    public void Present() => _window.Present();
+
+    /// <summary>The last frame's pixels: its draw list is drawn again and read back, without being shown.</summary>
+    public Texture2D? ReadScreen()
+    {
+        if (_disposed) return null;
+        _window.Draw(_lastList ?? new DrawList());
+        return _window.ReadScreen();
+    }
+
+    /// <summary>Asks for a new window size in window points; the screen size follows on the next frame.</summary>
+    public void Resize(int width, int height) => _window.Resize(width, height);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _audio?.Dispose();
+        _window.Dispose();
+    }
+}

@@ -1,0 +1,10 @@
+#pragma warning disable CA1050 // a type of the scripts' root module lives in the global namespace
+
+/// <summary>What a media player knows about the open media; zeros while nothing is known yet.</summary>
+public interface IMediaInfo
+{
+    double GetDurationMs();
+    int GetVideoWidth();
+    int GetVideoHeight();
+    bool HasAudio();
+}

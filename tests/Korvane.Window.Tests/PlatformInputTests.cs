@@ -1,0 +1,114 @@
+using Brenmark;
+using Rl = Raylib_cs;
+
+namespace Korvane.Window.Tests;
+
+[Collection("window")]
+public sealed class PlatformInputTests(WindowFixture fx)
+{
+    private sealed class Recorder : Behaviour
+    {
+        public readonly List<KeyCode> Downs = [];
+        public string Typed = "";
+
+        protected override void Update()
+        {
+            foreach (var k in new[] { KeyCode.A, KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Escape })
+                if (Input.GetKeyDown(k)) Downs.Add(k);
+            Typed += Input.InputString;
+        }
+    }
+
+    [Fact]
+    public void Keys_from_the_display_arrive_as_key_codes_and_typed_text()
+    {
+        using var x = XTest.Open();
+        if (x is null) return; // not on a private Xvfb display: leave the user's desktop alone
+        var (downs, typed) = fx.Run(w =>
+        {
+            using var engine = fx.NewEngine();
+            var rec = new SceneObject("recorder").AddComponent<Recorder>();
+            // without a window manager, keys go to the window under the pointer
+            var origin = Rl.Raylib.GetWindowPosition();
+            x.MoveTo((int)origin.X + 20, (int)origin.Y + 20);
+            engine.RunFrames(2);
+            // each key goes down and up before the next poll: a tap within one frame
+            x.Key(0x61); // a
+            engine.RunUntil(() => rec.Downs.Count >= 1, 500);
+            x.Key(0xff0d); // Return
+            engine.RunUntil(() => rec.Downs.Count >= 2, 500);
+            x.Key(0xff8d); // keypad Enter
+            engine.RunUntil(() => rec.Downs.Count >= 3, 500);
+            x.Key(0xff1b); // Escape: the UI's cancel, not a request to close
+            engine.RunUntil(() => rec.Downs.Count >= 4, 500);
+            engine.RunFrames(2);
+            Assert.False(engine.HasQuit);
+            return (rec.Downs, rec.Typed);
+        });
+        Assert.Equal([KeyCode.A, KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Escape], downs);
+        Assert.Equal("a\n\n", typed);
+    }
+
+    [Fact]
+    public void A_real_mouse_click_on_the_window_reaches_the_button_and_the_wheel_scrolls()
+    {
+        using var x = XTest.Open();
+        if (x is null) return; // not on a private Xvfb display: leave the user's desktop alone
+        var (clicks, wheel) = fx.Run(w =>
+        {
+            using var engine = fx.NewEngine();
+            var demo = DemoCanvas.Build();
+            engine.RunFrames(2);
+            var target = demo.Button.RectTransform!.WorldRect.center;
+            var origin = Rl.Raylib.GetWindowPosition();
+            // engine points are framebuffer pixels from the bottom-left; X wants root pixels from the top-left
+            x.MoveTo((int)(origin.X + target.x / w.PixelScale), (int)(origin.Y + (w.Height - target.y) / w.PixelScale));
+            engine.RunUntil(() => (Input.MousePosition - (Vector3)target).magnitude < 2, 500);
+            x.Button(1, true);
+            engine.RunUntil(() => Input.GetMouseButton(0), 500);
+            x.Button(1, false);
+            engine.RunUntil(() => demo.Clicks > 0, 500);
+            // the wheel is buttons 4 (up) and 5 (down) on X
+            var wheel = 0f;
+            x.Button(4, true);
+            x.Button(4, false);
+            engine.RunUntil(() => (wheel += Input.MouseScrollDelta.y) != 0, 500);
+            return (demo.Clicks, wheel);
+        });
+        Assert.Equal(1, clicks);
+        Assert.True(wheel > 0, "wheel up scrolls up");
+    }
+
+    private sealed class FocusRecorder : Behaviour
+    {
+        public readonly List<bool> Events = [];
+        protected override void OnApplicationFocus(bool focused) => Events.Add(focused);
+    }
+
+    [Fact]
+    public void Losing_and_regaining_the_keyboard_focus_reaches_behaviours()
+    {
+        using var x = XTest.Open();
+        if (x is null) return; // not on a private Xvfb display: leave the user's desktop alone
+        var events = fx.Run(w =>
+        {
+            using var engine = fx.NewEngine();
+            var rec = new SceneObject("recorder").AddComponent<FocusRecorder>();
+            var origin = Rl.Raylib.GetWindowPosition();
+            x.MoveTo((int)origin.X + 20, (int)origin.Y + 20);
+            engine.RunUntil(() => Application.IsFocused, 500);
+            try
+            {
+                x.Focus(toPointer: false);
+                engine.RunUntil(() => !Application.IsFocused, 500);
+            }
+            finally
+            {
+                x.Focus(toPointer: true);
+                engine.RunUntil(() => Application.IsFocused, 500);
+            }
+            return rec.Events;
+        });
+        Assert.Equal([false, true], events);
+    }
+}
