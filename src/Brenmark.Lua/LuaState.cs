@@ -38,6 +38,7 @@ public sealed partial class LuaState : IDisposable
             LuaApi.luaL_openlibs(Handle);
             Objects = new HostObjectTable();
             OpenCore();
+            Jit = new JitGuard(this);
             ExtensionModules.OpenAll(this);
             Classes = new ClassRegistry(this);
             ScriptLoading.Install(this);
@@ -55,6 +56,11 @@ public sealed partial class LuaState : IDisposable
     internal IntPtr Handle { get; private set; }
 
     internal HostObjectTable Objects { get; } = null!;
+
+    internal JitGuard Jit { get; } = null!;
+
+    /// <summary>"compiled" (LuaJIT compiles hot code), "interpreted" (it could not place code and was turned off) or "off".</summary>
+    public string JitMode => Jit.Mode;
 
     /// <summary>Class registration and the binding table listing.</summary>
     public ClassRegistry Classes { get; } = null!;

@@ -25,6 +25,7 @@ public sealed class RaylibBackend : IEngineBackend
         _window = window;
         _openAudio = openAudio;
         TextMeasurer = new TrueTypeTextMeasurer(fonts);
+        CloseRequests = () => _window.CloseRequested;
     }
 
     /// <summary>Opens the window; null (logged) when there is no display.</summary>
@@ -56,6 +57,12 @@ public sealed class RaylibBackend : IEngineBackend
 
     public string Title { set => _window.Title = value; }
 
+    /// <summary>
+    /// Asked once per poll whether the user wants to quit: the window's close button (or the system's
+    /// close) unless something else stands in for it. A true answer runs the engine's quit sequence.
+    /// </summary>
+    public Func<bool> CloseRequests { get; set; }
+
     /// <summary>Feeds input as if it came from the platform, in the next frame's poll (thread-safe).</summary>
     public void InjectInput(Action<InputState> feed)
     {
@@ -84,7 +91,7 @@ public sealed class RaylibBackend : IEngineBackend
         }
         engine.ReportPause(_window.IsMinimised);
         engine.ReportFocus(_window.IsFocused);
-        if (_window.CloseRequested) engine.RequestClose();
+        if (CloseRequests()) engine.RequestClose();
         _audio?.Output.Update(engine.TimeState.UnscaledDeltaTime);
     }
 

@@ -105,10 +105,13 @@ public sealed class ClassTests : IDisposable
         Assert.Contains("bad argument #1 to 'MethodsOnly.Next'", Assert.Throws<ScriptException>(() => _state.DoString("m:Next('x')")).ErrorMessage);
     }
 
-    [Fact]
-    public void Delegate_fields_are_assigned_combined_removed_and_called()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a handler type registered as a class of its own keeps + and -
+    public void Delegate_fields_are_assigned_combined_removed_and_called(bool registerHandlerType)
     {
         _state.Classes.Register<HandlerSlot>();
+        if (registerHandlerType) _state.Classes.Register<Action<string>>("Handlers", "OnText");
         var slot = new HandlerSlot();
         _state.SetValue("slot", slot);
         _state.DoString("""

@@ -60,4 +60,27 @@ public sealed class FirstLaunchTests : IAsyncLifetime
         Assert.False(window.Transform.GetChild(1).SceneObject.ActiveSelf);
         Assert.Null(Brenmark.SceneObject.Find("comlogo"));
     }
+
+    [Fact]
+    public void Extraction_starts_ten_copies_per_frame_and_records_success_only_after_the_last()
+    {
+        var packaged = new ServerTree(_device.Packaged);
+        for (var i = 0; i < 25; i++) packaged.Put($"lua/Extra/File{i:00}.lua", $"return {i}");
+        var total = packaged.ManifestLines().Count;
+
+        using var launch = _device.Launch();
+        Assert.True(launch.RunUntil(() => launch.Game?.DoneCount > 0));
+        var perFrame = new List<int> { launch.Game!.DoneCount };
+        while (perFrame[^1] < total)
+        {
+            Assert.False(launch.Game.IsExtractResource());
+            launch.Engine.RunFrame();
+            perFrame.Add(launch.Game.DoneCount);
+        }
+        Assert.Equal(Enumerable.Range(1, total / 10).Select(n => n * 10).Append(total), perFrame);
+        Assert.False(launch.Game.IsExtractResource());
+        Assert.True(launch.RunToInitOK());
+        Assert.True(launch.Game.IsExtractResource());
+        Assert.Equal("return 24", File.ReadAllText(_device.DataFolder + "lua/Extra/File24.lua"));
+    }
 }

@@ -85,7 +85,7 @@ public sealed partial class UpdateTests : IAsyncLifetime
         _device.ServerOptions.FailManifest = true;
         var manifest = File.ReadAllBytes(_device.DataFolder + "files.txt");
         using var launch = _device.Launch();
-        Assert.True(launch.RunUntil(() => launch.View?.Message == GameManager.ManifestFailedText));
+        Assert.True(launch.RunUntil(() => launch.View?.Message == GameManager.ManifestFailedText), launch.View?.Message + "\n" + string.Join("\n", launch.LogLines) + string.Join("\n", _device.Requests));
         launch.Engine.RunFrames(30);
         Assert.False(launch.Logged("Initialize App OK!!!"));
         Assert.Equal(manifest, File.ReadAllBytes(_device.DataFolder + "files.txt"));

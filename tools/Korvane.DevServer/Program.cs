@@ -7,7 +7,8 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        using var stop = new CancellationTokenSource();
+        // not disposed: the exit handler may still fire after Main has returned
+        var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
@@ -57,9 +58,11 @@ public static class Program
             errors.WriteLine($"update server cannot listen on 127.0.0.1:{options.Update!.Port}: {e.Message}");
             return 1;
         }
+        // the web host takes the stop signals for itself; its stopping ends the run too
+        using var stopping = CancellationTokenSource.CreateLinkedTokenSource(stop, update?.Stopping ?? CancellationToken.None);
         try
         {
-            await Task.Delay(Timeout.Infinite, stop);
+            await Task.Delay(Timeout.Infinite, stopping.Token);
         }
         catch (OperationCanceledException)
         {

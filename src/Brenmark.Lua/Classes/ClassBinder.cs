@@ -26,7 +26,7 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
             if (type.IsEnum) BindEnum(type, Entry);
             else BindMembers(type, display, Entry);
 
-            var metatable = BuildMetatable(display, _indexGet, _indexSet);
+            var metatable = BuildMetatable(display, _indexGet, _indexSet, typeof(Delegate).IsAssignableFrom(type));
 
             // Class table: static members raw, the rest through its metatable.
             CallCore("static_metatable", _staticGetters, _staticSetters);
@@ -151,7 +151,7 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
         return LuaApi.luaL_ref(_l, LuaApi.RegistryIndex);
     }
 
-    private int BuildMetatable(string display, int indexGet, int indexSet)
+    private int BuildMetatable(string display, int indexGet, int indexSet, bool delegates)
     {
         LuaApi.lua_createtable(_l, 0, 6);
         var metatable = LuaApi.lua_gettop(_l);
@@ -181,6 +181,8 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
         LuaApi.lua_rawset(_l, metatable);
 
         AddShared(metatable, display);
+        // a registered handler type stays callable and combinable, like one that is not registered
+        if (delegates) DelegateMetamethods.AddTo(state, metatable);
         return LuaApi.luaL_ref(_l, LuaApi.RegistryIndex);
     }
 

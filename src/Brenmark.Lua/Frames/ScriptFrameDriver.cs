@@ -38,7 +38,11 @@ public sealed class ScriptFrameDriver : IFrameSteps
     /// <summary>Tasks that have not finished or been stopped.</summary>
     public int RunningTasks => _state.IsClosed ? 0 : (int)_count.Invoke<int, double>(0);
 
-    public void Update(double deltaTime) => Step(_update, deltaTime);
+    public void Update(double deltaTime)
+    {
+        if (!_state.IsClosed) _state.Jit.Check();
+        Step(_update, deltaTime);
+    }
 
     public void LateUpdate() => Step(_lateUpdate, 0);
 

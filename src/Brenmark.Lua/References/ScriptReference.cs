@@ -39,6 +39,25 @@ public abstract class ScriptReference : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>True when both references hold the very same Lua value (two references to one function, say).</summary>
+    public bool RefersToSame(ScriptReference? other)
+    {
+        if (other is null || IsReleased || other.IsReleased || !ReferenceEquals(State, other.State)) return false;
+        if (ReferenceEquals(this, other)) return true;
+        var l = State.Handle;
+        var top = LuaApi.lua_gettop(l);
+        try
+        {
+            Push(l);
+            other.Push(l);
+            return LuaApi.lua_rawequal(l, -2, -1) != 0;
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
+        }
+    }
+
     internal int RawReference => _reference;
 
     /// <summary>Pushes the referenced value; a released reference throws instead of pushing nil.</summary>

@@ -12,6 +12,10 @@ namespace Brenmark.Raylib.Rendering;
 public sealed class DrawListRenderer : IDisposable
 {
     private readonly List<DrawQuad> _glyphQuads = [];
+    private readonly List<RenderTexture> _targets = [];
+    private readonly Action _restoreScreen;
+    private Action _restore;
+    private RenderTexture? _drawingInto;
     private int _width, _height;
 
     public DrawListRenderer(GlyphRunBuilder text)
@@ -20,6 +24,8 @@ public sealed class DrawListRenderer : IDisposable
         Textures = new TextureCache();
         Batcher = new QuadBatcher(Textures);
         Masks = new MaskLayers(Batcher);
+        _restoreScreen = SetScreenState;
+        _restore = _restoreScreen;
     }
 
     public GlyphRunBuilder Text { get; }
@@ -27,26 +33,72 @@ public sealed class DrawListRenderer : IDisposable
     public QuadBatcher Batcher { get; }
     public MaskLayers Masks { get; }
 
-    /// <summary>Draws the list onto a framebuffer of the given pixel size (origin bottom-left).</summary>
+    /// <summary>
+    /// Draws the list onto a framebuffer of the given pixel size (origin bottom-left). The render textures
+    /// it shows are drawn first, each from its own contents.
+    /// </summary>
     public void Render(DrawList list, int width, int height)
     {
+        Text.Atlas.TrimIfFull();
+        _targets.Clear();
+        RenderTexture.CollectTargets(list, _targets);
+        foreach (var t in _targets) PrepareText(t.Contents);
+        PrepareText(list);
+        Text.Atlas.ApplyChanges();
+
+        if (_targets.Count > 0)
+        {
+            foreach (var t in _targets) RenderTarget(t);
+            Rl.Raylib.EndTextureMode();
+        }
         _width = width;
         _height = height;
-        Text.Atlas.TrimIfFull();
+        _restore = _restoreScreen;
+        _drawingInto = null;
+        Masks.Begin(width, height);
+        DrawItems(list, Masks);
+        // glyphs first met while drawing (none when the list came through Prepare) go up next frame
+        Text.Atlas.ApplyChanges();
+        Textures.Sweep();
+    }
+
+    private void RenderTarget(RenderTexture texture)
+    {
+        if (Textures.Targets.Get(texture, Batcher) is not { } target) return;
+        _width = texture.Width;
+        _height = texture.Height;
+        // a mask ending inside the target goes back to the target, not to the screen
+        _restore = () =>
+        {
+            Rl.Raylib.BeginTextureMode(target.Gpu);
+            SetScreenState();
+        };
+        Rl.Raylib.BeginTextureMode(target.Gpu);
+        Rl.Raylib.ClearBackground(RenderTargets.ToRl(texture.EffectiveClearColor));
+        _drawingInto = texture;
+        target.Masks.Begin(_width, _height);
+        DrawItems(texture.Contents, target.Masks);
+    }
+
+    private void PrepareText(DrawList list)
+    {
         var items = list.Items;
         for (var i = 0; i < items.Count; i++)
             if (items[i].Kind == DrawItemKind.Text && items[i].Text is { } t) Text.Prepare(t);
-        Text.Atlas.ApplyChanges();
+    }
 
-        Masks.Begin(width, height);
+    private void DrawItems(DrawList list, MaskLayers masks)
+    {
         SetScreenState();
-        Batcher.Begin(height);
+        Batcher.Begin(_height);
+        var items = list.Items;
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
             switch (item.Kind)
             {
-                case DrawItemKind.Quad:
+                // a target cannot show itself while it is being drawn (GL leaves that undefined)
+                case DrawItemKind.Quad when _drawingInto is null || !ReferenceEquals(item.Quad.Texture, _drawingInto):
                     Batcher.Add(item.Quad);
                     break;
                 case DrawItemKind.Text when item.Text is { } text:
@@ -55,19 +107,16 @@ public sealed class DrawListRenderer : IDisposable
                     foreach (var q in _glyphQuads) Batcher.Add(q);
                     break;
                 case DrawItemKind.PushMask:
-                    Masks.Push(item.Quad);
+                    masks.Push(item.Quad);
                     break;
                 case DrawItemKind.PopMask:
-                    Masks.Pop(SetScreenState);
+                    masks.Pop(_restore);
                     break;
             }
         }
         // a list that leaves masks open still shows what it drew inside them
-        while (Masks.Depth > 0) Masks.Pop(SetScreenState);
+        while (masks.Depth > 0) masks.Pop(_restore);
         Batcher.End();
-        // glyphs first met while drawing (none when the list came through Prepare) go up next frame
-        Text.Atlas.ApplyChanges();
-        Textures.Sweep();
     }
 
     /// <summary>Our own projection in framebuffer pixels, so high-DPI screens are drawn at full resolution.</summary>

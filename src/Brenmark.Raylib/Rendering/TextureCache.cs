@@ -5,12 +5,15 @@ namespace Brenmark.Raylib.Rendering;
 
 /// <summary>
 /// GPU copies of engine textures: uploaded on first use, uploaded again when the texture's version
-/// changes, freed when the texture is destroyed or collected. Main thread, with a live GL context.
+/// changes, freed when the texture is destroyed or collected. Render textures are not uploaded: they
+/// show what <see cref="Targets"/> holds for them. Main thread, with a live GL context.
 /// </summary>
 public sealed unsafe class TextureCache : IDisposable
 {
     private readonly ConditionalWeakTable<Texture2D, Entry> _byTexture = new();
     private readonly List<Entry> _entries = [];
+
+    public RenderTargets Targets { get; } = new();
 
     public int Count => _entries.Count;
     public int Uploads { get; private set; }
@@ -21,6 +24,7 @@ public sealed unsafe class TextureCache : IDisposable
     /// <summary>GL id for the texture, 0 when it cannot be drawn (destroyed, or the upload failed).</summary>
     public uint Resolve(Texture2D texture)
     {
+        if (texture is RenderTexture target) return Targets.Resolve(target);
         if (texture.IsDestroyed)
         {
             if (_byTexture.TryGetValue(texture, out var gone)) Free(gone);
@@ -45,6 +49,7 @@ public sealed unsafe class TextureCache : IDisposable
             var e = _entries[i];
             if (!e.Owner.TryGetTarget(out var t) || t.IsDestroyed) Free(e);
         }
+        Targets.Sweep();
     }
 
     private void Upload(Entry e, Texture2D t)
@@ -82,6 +87,7 @@ public sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
+        Targets.Dispose();
         for (var i = _entries.Count - 1; i >= 0; i--) Free(_entries[i]);
     }
 

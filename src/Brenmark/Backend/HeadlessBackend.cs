@@ -17,6 +17,9 @@ public sealed class HeadlessBackend(int width = 1280, int height = 720) : IEngin
     /// <summary>A copy of the draw list of the last rendered frame.</summary>
     public IReadOnlyList<DrawItem> LastFrame { get; private set; } = [];
 
+    /// <summary>What the last rendered frame drew into each render texture it showed, in drawing order.</summary>
+    public IReadOnlyList<(RenderTexture Target, IReadOnlyList<DrawItem> Items)> LastTargets { get; private set; } = [];
+
     public int PresentedFrames { get; private set; }
 
     public ITextMeasurer? TextMeasurer { get; set; }
@@ -49,7 +52,13 @@ public sealed class HeadlessBackend(int width = 1280, int height = 720) : IEngin
         }
     }
 
-    public void Render(DrawList drawList) => LastFrame = [.. drawList.Items];
+    public void Render(DrawList drawList)
+    {
+        var targets = new List<RenderTexture>();
+        RenderTexture.CollectTargets(drawList, targets);
+        LastTargets = [.. targets.Select(t => (t, (IReadOnlyList<DrawItem>)[.. t.Contents.Items]))];
+        LastFrame = [.. drawList.Items];
+    }
 
     public void Present() => PresentedFrames++;
 

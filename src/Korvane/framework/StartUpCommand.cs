@@ -6,16 +6,19 @@ namespace Vasquill;
 public class StartUpCommand : ControllerCommand
 {
     /// <summary>
-    /// The managers in creation order. A subsystem whose manager is not part of this build leaves its
-    /// place out; adding it here (in its place) is all it takes to have it created at start-up.
-    /// The game manager must stay last: its creation starts content delivery.
+    /// The managers in creation order, each under its name. The game manager must stay last: its creation
+    /// starts content delivery and expects every other manager registered.
     /// </summary>
     public static readonly IReadOnlyList<ManagerSlot> Managers =
     [
         new(ManagerName.Lua, typeof(LuaManager)),
         new(ManagerName.ResourceList, typeof(ResourceManagerList)),
+        new(ManagerName.Panel, typeof(PanelManager)),
+        new(ManagerName.Sound, typeof(SoundManager)),
+        new(ManagerName.Timer, typeof(TimerManager)),
         new(ManagerName.Network, typeof(NetworkManager)),
         new(ManagerName.Thread, typeof(ThreadManager)),
+        new(ManagerName.ObjectPool, typeof(ObjectPoolManager)),
         new(ManagerName.Game, typeof(GameManager)),
     ];
 

@@ -17,6 +17,10 @@ public static class LuaHelper
     public static Type? GetType(string classname) =>
         string.IsNullOrEmpty(classname) ? null : s_ownCode.GetType(classname, throwOnError: false);
 
+    public static PanelManager? GetPanelManager() => FindManager<PanelManager>("PanelManager");
+
+    public static SoundManager? GetSoundManager() => FindManager<SoundManager>("SoundManager");
+
     public static NetworkManager? GetNetManager() => FindManager<NetworkManager>("NetworkManager");
 
     /// <summary>

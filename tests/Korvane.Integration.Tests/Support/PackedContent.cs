@@ -40,7 +40,9 @@ internal static class PackedContent
     private static string ContentFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "content", "package.txt"))) return Path.Combine(dir.FullName, "content");
+            // the repository root (build/ holds a packed "content" folder too)
+            if (File.Exists(Path.Combine(dir.FullName, "Korvane.sln")) && File.Exists(Path.Combine(dir.FullName, "content", "package.txt")))
+                return Path.Combine(dir.FullName, "content");
         throw new InvalidOperationException("content folder not found");
     }
 }

@@ -131,4 +131,34 @@ public sealed class EngineScriptTests : IDisposable
         Assert.Equal(1.0, _host.Eval("#seen"));
         Assert.Equal("1280x720@3", _host.Eval("seen[1]"));
     }
+
+    [Fact]
+    public void Control_events_reach_script_listeners_with_their_values()
+    {
+        var results = _host.State.DoString("""
+            local B, UI = Brenmark, Brenmark.UI
+            local got = {}
+            local function note(v) got[#got + 1] = tostring(v) end
+            local go = B.SceneObject.New('Controls', typeof(B.RectTransform))
+            local toggle = go:AddComponent(typeof(UI.Toggle))
+            toggle.onValueChanged:AddListener(note)
+            toggle.IsOn = not toggle.IsOn
+            local slider = B.SceneObject.New('Slider', typeof(B.RectTransform)):AddComponent(typeof(UI.Slider))
+            slider.onValueChanged:AddListener(note)
+            slider.Value = 0.5
+            local drop = B.SceneObject.New('Drop', typeof(B.RectTransform)):AddComponent(typeof(UI.Dropdown))
+            drop.onValueChanged:AddListener(note)
+            drop.Options:Add(UI.OptionData.New('9x9'))
+            drop.Options:Add(UI.OptionData.New('19x19'))
+            drop.Value = 1
+            local trigger = B.SceneObject.New('Trigger', typeof(B.RectTransform)):AddComponent(typeof(B.EventSystems.EventTrigger))
+            local entry = B.EventSystems.EventTriggerEntry.New()
+            entry.EventId = B.EventSystems.EventTriggerType.PointerClick
+            entry.Callback:AddListener(function(data) got[#got + 1] = 'trigger' end)
+            trigger.Triggers:Add(entry)
+            trigger:OnPointerClick(B.EventSystems.PointerEventData.New(UI.UIRuntime.EventSystem))
+            return table.concat(got, ' ')
+            """);
+        Assert.Equal("true 0.5 1 trigger", results[0]);
+    }
 }

@@ -22,6 +22,7 @@ public sealed class RegistryTests : IDisposable
         public LuaManager? Lua => LuaManager;
         public ResourceManager? Res => ResManager;
         public ThreadManager? Threads => ThreadManager;
+        public TimerManager? Timers => TimerManager;
     }
 
     [Fact]
@@ -57,6 +58,12 @@ public sealed class RegistryTests : IDisposable
         Assert.Null(probe.Res);
         Assert.Null(probe.Lua);
 
+        Assert.Null(probe.Timers);
+        facade.AddManager<TimerManager>("TimerManager");
+        Assert.Null(probe.Timers);
+        var timers = facade.AddManager<TimerManager>(ManagerName.Timer);
+        Assert.Same(timers, probe.Timers);
+
         facade.RemoveManager(ManagerName.Thread);
         _host.Frame();
         var again = facade.AddManager<ThreadManager>(ManagerName.Thread);
@@ -78,9 +85,7 @@ public sealed class RegistryTests : IDisposable
     {
         var facade = AppFacade.Instance;
         Assert.True(facade.HasCommand(NotiConst.START_UP));
-        Assert.Equal(ManagerName.Game, StartUpCommand.Managers[^1].Name);
-        var order = StartUpCommand.Managers.Select(m => m.Name).ToList();
-        Assert.Equal(order.OrderBy(n => Array.IndexOf(FullOrder, n)), order);
+        Assert.Equal(FullOrder, StartUpCommand.Managers.Select(m => m.Name));
 
         CountingCommand.Runs = 0;
         facade.RemoveCommand(NotiConst.START_UP);

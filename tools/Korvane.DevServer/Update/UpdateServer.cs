@@ -34,6 +34,9 @@ public sealed class UpdateServer : IAsyncDisposable
         _app.Run(HandleAsync);
     }
 
+    /// <summary>Fires when the process is asked to stop (SIGTERM, Ctrl+C), which the web host takes over.</summary>
+    public CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
+
     /// <summary>The port the server listens on, once started.</summary>
     public int Port { get; private set; }
 

@@ -13,9 +13,9 @@ internal static class EngineApi
         api.Add(Module, typeof(EngineObject), typeof(Component), typeof(Transform), typeof(RectTransform),
             typeof(Behaviour), typeof(SceneObject), typeof(Scene));
         // rendering
-        api.Add(Module, typeof(Texture2D), typeof(Sprite), typeof(SpriteBorder), typeof(Font));
+        api.Add(Module, typeof(Camera), typeof(Texture2D), typeof(Sprite), typeof(SpriteBorder), typeof(Font));
         // media and loading
-        api.Add(Module, typeof(AudioClip), typeof(WebRequest), typeof(AssetBundle), typeof(AssetBundleManifest),
+        api.Add(Module, typeof(AudioSource), typeof(AudioClip), typeof(WebRequest), typeof(AssetBundle), typeof(AssetBundleManifest),
             typeof(Resources), typeof(AsyncOperation), typeof(TextAsset));
         // application and input
         api.Add(Module, typeof(Application), typeof(Screen), typeof(Time), typeof(Input), typeof(Touch), typeof(Settings));

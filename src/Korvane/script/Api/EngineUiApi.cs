@@ -13,7 +13,7 @@ internal static class EngineUiApi
             typeof(RawImage), typeof(Text), typeof(Selectable), typeof(Button), typeof(Toggle), typeof(ToggleGroup),
             typeof(Slider), typeof(Scrollbar), typeof(ScrollRect), typeof(Dropdown), typeof(InputField), typeof(Mask),
             typeof(RectMask2D), typeof(LayoutGroup), typeof(HorizontalOrVerticalLayoutGroup), typeof(HorizontalLayoutGroup),
-            typeof(VerticalLayoutGroup), typeof(GridLayoutGroup), typeof(ContentSizeFitter), typeof(ColorBlock));
+            typeof(VerticalLayoutGroup), typeof(GridLayoutGroup), typeof(ContentSizeFitter), typeof(ColorBlock), typeof(UIRuntime));
         // option lists, events and enumerations the controls take
         api.Add(Module, typeof(OptionData), typeof(OptionDataList));
         api.Add(typeof(Dropdown.DropdownEvent), Module, "Dropdown.DropdownEvent");

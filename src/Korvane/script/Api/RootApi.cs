@@ -4,6 +4,13 @@ namespace Vasquill;
 internal static class RootApi
 {
     public static void Register(ApiTable api) => api.Add("",
+        typeof(GridAndLoop),
+        typeof(UiChessBoard),
+        typeof(UIDragResizeByQuillet),
+        typeof(UIGameObjList),
+        typeof(SchoolName),
+        typeof(EnterClick),
+        typeof(FindGameScript),
         typeof(CreateScreen),
         typeof(Fromcamera),
         typeof(DownLoadCon),
@@ -16,6 +23,9 @@ internal static class RootApi
         typeof(MediaErrorCode),
         typeof(IMediaControl),
         typeof(IMediaInfo),
+        typeof(FrameAnimation),
+        typeof(FrameAnimationEvent),
+        typeof(FrameAnimationClip),
         typeof(ResourceManagerList),
         typeof(View),
         typeof(Base),

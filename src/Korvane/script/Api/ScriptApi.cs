@@ -4,8 +4,8 @@ namespace Vasquill;
 
 /// <summary>
 /// The binding table the scripts see, built once when the script host is created: the root module,
-/// the engine's modules, the platform library's, then the framework's "Vasquill" module; then the script-side conveniences
-/// (typeof, value arithmetic).
+/// the engine's modules, the platform library's, the framework's "Vasquill" module, then the lists
+/// those classes hand over, and the script-side conveniences (typeof, value arithmetic).
 /// </summary>
 public static class ScriptApi
 {
@@ -21,6 +21,7 @@ public static class ScriptApi
         VasquillApi.Register(api);
         // the camera component's frame callback type, in a module named after it
         api.Add(typeof(Fromcamera.OnInitializeItem), "Fromcamera");
+        GenericInstances.Register(api);
         ScriptTypes.Install(api);
         ValueArithmetic.Install(api);
         return api;

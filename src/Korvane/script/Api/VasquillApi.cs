@@ -15,17 +15,26 @@ internal static class VasquillApi
     public static void Register(ApiTable api)
     {
         api.Add(Module,
+            typeof(EventTriggerListener),
             typeof(Util),
             typeof(AppConst),
             typeof(LuaHelper),
             typeof(ByteBuffer),
             typeof(LuaDictionary),
+            typeof(LuaBehaviour),
             typeof(GameManager),
             typeof(LuaManager),
+            typeof(PanelManager),
+            typeof(SoundManager),
+            typeof(TimerManager),
             typeof(ThreadManager),
             typeof(NetworkManager),
-            typeof(ResourceManager),
-            typeof(ResourceManagerList));
+            typeof(ResourceManager));
+        // the relay's three handler types sit in a submodule named after it
+        api.Add(Module + ".EventTriggerListener",
+            typeof(EventTriggerListener.PointerEventDelegate),
+            typeof(EventTriggerListener.BaseEventDelegate),
+            typeof(EventTriggerListener.AxisEventDelegate));
         foreach (var (name, value) in s_appConstNumbers) api.State.SetValue(Module + ".AppConst." + name, value);
         api.AddStaticNew(Module + ".Util").AddStaticNew(Module + ".AppConst");
     }

@@ -1,0 +1,25 @@
+using Brenmark;
+using Brenmark.Lua;
+
+#pragma warning disable CA1050 // the widgets live in the scripts' root module, the global namespace
+
+/// <summary>
+/// Calls a widget's script callback. An unset callback is skipped; a script error ends at this boundary
+/// with one log line, so a faulty handler never breaks the input or scroll step that called it.
+/// </summary>
+internal static class WidgetCall
+{
+    public static object?[]? Run(ScriptFunction? function, string owner, params object?[] args)
+    {
+        if (function is null || function.IsReleased) return null;
+        try
+        {
+            return function.Call(args);
+        }
+        catch (ScriptException ex)
+        {
+            Log.Error(owner + " callback error: " + ex.Message);
+            return null;
+        }
+    }
+}

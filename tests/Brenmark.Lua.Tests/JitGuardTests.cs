@@ -1,0 +1,33 @@
+namespace Brenmark.Lua.Tests;
+
+[Collection("log")]
+public sealed class JitGuardTests
+{
+    [Fact]
+    public void A_burst_of_machine_code_flushes_turns_the_compiler_off_once()
+    {
+        var sink = new CaptureLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            using var state = new LuaState();
+            Assert.True(LuaState.IsLuaJit);
+            Assert.Equal("compiled", state.JitMode); // the probe at creation placed code
+            state.Frames.Update(0.1);
+            Assert.Equal("compiled", state.JitMode);
+
+            // what LuaJIT does when it cannot place code: flush after flush
+            state.DoString("for i = 1, 3 do jit.flush() end");
+            state.Frames.Update(0.1);
+            state.Frames.Update(0.1);
+            Assert.Equal("interpreted", state.JitMode);
+            Assert.Equal(false, state.DoString("return (jit.status())")[0]);
+            Assert.Equal(1, sink.Count("LuaJIT cannot place compiled code in this process; scripts run interpreted"));
+            Assert.Equal(6.0, state.DoString("local x = 0 for i = 1, 3 do x = x + i end return x")[0]);
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+}

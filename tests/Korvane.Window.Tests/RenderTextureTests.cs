@@ -1,0 +1,98 @@
+using Brenmark;
+using Brenmark.Raylib.Platform;
+using Brenmark.Rendering;
+using Brenmark.UI;
+
+namespace Korvane.Window.Tests;
+
+[Collection("window")]
+public sealed class RenderTextureTests(WindowFixture fx)
+{
+    private static readonly Color Green = Color.FromBytes(0, 200, 0);
+
+    private static Texture2D Frame(RaylibWindow w, DrawList list)
+    {
+        w.PollEvents();
+        w.Draw(list);
+        var shot = w.ReadScreen()!;
+        w.Present();
+        return shot;
+    }
+
+    private static (byte, byte, byte, byte) At(Texture2D shot, Rect r, float u, float v) =>
+        Pixels.At(shot, (int)(r.xMin + r.width * u), (int)(r.yMin + r.height * v));
+
+    [Fact]
+    public void A_raw_image_shows_what_was_drawn_into_its_render_texture_the_right_way_up()
+    {
+        var (shot, rect) = fx.Run(_ =>
+        {
+            using var engine = fx.NewEngine();
+            var target = new RenderTexture(64, 64) { ClearColor = Green };
+            target.Contents.AddQuad(DrawQuad.Axis(new Rect(0, 0, 32, 32), Color.red));
+            target.Contents.AddQuad(DrawQuad.Axis(new Rect(32, 32, 32, 32), Color.blue));
+
+            var canvas = new SceneObject("Canvas", typeof(RectTransform));
+            canvas.AddComponent<Canvas>();
+            var node = new SceneObject("Picture", typeof(RectTransform));
+            var rt = (RectTransform)node.Transform;
+            rt.SetParent(canvas.Transform, false);
+            rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+            rt.SizeDelta = new Vector2(256, 256);
+            node.AddComponent<RawImage>().Texture = target;
+            engine.RunFrames(2);
+            return (fx.Backend.ReadScreen()!, rt.WorldRect);
+        });
+        Assert.True(Pixels.Near(At(shot, rect, 0.25f, 0.25f), 255, 0, 0), "red quad at the bottom-left");
+        Assert.True(Pixels.Near(At(shot, rect, 0.75f, 0.75f), 0, 0, 255), "blue quad at the top-right");
+        Assert.True(Pixels.Near(At(shot, rect, 0.25f, 0.75f), 0, 200, 0), "the clear colour where nothing was drawn");
+    }
+
+    [Fact]
+    public void A_target_showing_another_is_drawn_after_it_and_both_are_freed_when_destroyed()
+    {
+        var (shot, held, heldAfter) = fx.Run(w =>
+        {
+            var inner = new RenderTexture(16, 16) { ClearColor = Color.blue };
+            var outer = new RenderTexture(40, 40) { ClearColor = Color.yellow };
+            outer.Contents.AddQuad(DrawQuad.Axis(new Rect(0, 0, 20, 40), Color.white, inner));
+            var list = new DrawList();
+            list.AddQuad(DrawQuad.Axis(new Rect(300, 100, 80, 80), Color.white, outer));
+            var shot = Frame(w, list);
+            var targets = w.Renderer.Textures.Targets;
+            var held = targets.Holds(inner) && targets.Holds(outer);
+            EngineObject.DestroyImmediate(inner);
+            EngineObject.DestroyImmediate(outer);
+            Frame(w, list);
+            return (shot, held, targets.Holds(inner) || targets.Holds(outer));
+        });
+        Assert.True(Pixels.Near(Pixels.At(shot, 320, 140), 0, 0, 255), "inner target in the outer's left half");
+        Assert.True(Pixels.Near(Pixels.At(shot, 360, 140), 255, 235, 4, 12), "outer's own clear colour on the right");
+        Assert.True(held);
+        Assert.False(heldAfter, "destroyed targets are freed and no longer drawn");
+    }
+
+    [Fact]
+    public void A_mask_inside_a_target_returns_to_the_target_when_it_ends()
+    {
+        var shot = fx.Run(w =>
+        {
+            var shape = new Texture2D(4, 4);
+            Array.Fill(shape.Pixels, (byte)255);
+            shape.Apply();
+            var target = new RenderTexture(64, 64) { ClearColor = Color.black };
+            target.Contents.PushMask(DrawQuad.Axis(new Rect(0, 0, 32, 64), Color.white, shape));
+            target.Contents.AddQuad(DrawQuad.Axis(new Rect(0, 0, 64, 64), Color.green));
+            target.Contents.PopMask();
+            // drawn after the mask: it belongs in the target, not at these coordinates on the screen
+            target.Contents.AddQuad(DrawQuad.Axis(new Rect(32, 32, 32, 32), Color.red));
+            var list = new DrawList();
+            list.AddQuad(DrawQuad.Axis(new Rect(400, 200, 128, 128), Color.white, target));
+            return Frame(w, list);
+        });
+        Assert.True(Pixels.Near(Pixels.At(shot, 430, 230), 0, 255, 0), "masked green in the left half");
+        Assert.True(Pixels.Near(Pixels.At(shot, 500, 230), 0, 0, 0), "the mask cut the green's right half");
+        Assert.True(Pixels.Near(Pixels.At(shot, 500, 300), 255, 0, 0), "the quad after the mask, inside the target");
+        Assert.False(Pixels.Near(Pixels.At(shot, 48, 48), 255, 0, 0), "nothing of the target leaked onto the screen");
+    }
+}
