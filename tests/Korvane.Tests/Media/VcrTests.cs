@@ -130,6 +130,39 @@ public sealed class VcrTests : IDisposable
         Assert.False(_rig.Player.IsPlaying());
     }
 
+    [FfmpegFact]
+    public void Closing_or_destroying_the_player_ends_its_ffmpeg_runs()
+    {
+        _rig.OpenAndPlay(_videos.Make("long.mp4", 100, rate: 1, size: "16x16"));
+        Assert.True(ChildPrograms.Running() >= 1, "the decoder runs while playing");
+        _rig.Player.CloseMedia();
+        Assert.Equal(0, ChildPrograms.Running());
+
+        _rig.Player.OpenMedia(_videos.Make("again.mp4", 100, rate: 1, size: "16x16"));
+        _rig.Until(() => _rig.Player.IsPlaying());
+        Brenmark.EngineObject.DestroyImmediate(_rig.Player);
+        Assert.Equal(0, ChildPrograms.Running());
+    }
+
+    [FfmpegFact]
+    public void Scripts_subscribe_the_controls_to_the_players_events()
+    {
+        using var lua = new LuaState();
+        ScriptApi.Bind(lua);
+        lua.SetValue("vcr", _rig.Vcr);
+        lua.DoString("""
+            seen = {}
+            vcr.PlayingPlayer.Events:AddListener(function(mp, et, ec)
+              seen[#seen + 1] = et
+              vcr:EventFun(mp, et, ec)
+            end)
+            """);
+        lua.DoString($"vcr:OnOpenVideoFile('{_videos.Make("one.mp4", 1)}', function() end)");
+        _rig.Until(() => _rig.Vcr.IsEnd);
+        Assert.Equal((double)(int)MediaPlayerEventType.FinishedPlaying, lua.DoString("return seen[#seen]")[0]);
+        Assert.Equal((double)(int)MediaPlayerEventType.FinishedPlaying, lua.DoString("return MediaPlayerEventType.FinishedPlaying")[0]);
+    }
+
     [Fact]
     public void Without_a_player_the_controls_do_nothing_and_the_kept_function_is_released_when_replaced_or_destroyed()
     {

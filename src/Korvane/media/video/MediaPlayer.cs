@@ -17,6 +17,7 @@ public sealed partial class MediaPlayer : Behaviour, IMediaControl, IMediaInfo
 
     private string? _input;
     private Task<Opened>? _opening;
+    private CancellationTokenSource? _openingStop;
     private MediaInfo? _info;
     private FramePipe? _pipe;
     private bool _pipeFailureTold;
@@ -66,11 +67,13 @@ public sealed partial class MediaPlayer : Behaviour, IMediaControl, IMediaInfo
         if (!FfmpegTool.IsAvailable) return Fail("ffmpeg is not installed; cannot open " + path, MediaErrorCode.LoadFailed);
         _input = input;
         _wantPlay = autoStart;
+        _openingStop = new CancellationTokenSource();
+        var cancel = _openingStop.Token;
         _opening = Task.Run(() =>
         {
-            var info = MediaProbe.Probe(input, out var error);
+            var info = MediaProbe.Probe(input, cancel, out var error);
             if (info is null) return new Opened(null, null, error);
-            return new Opened(info, info.HasAudio ? AudioTrack.DecodeWav(input) : null, null);
+            return new Opened(info, info.HasAudio ? AudioTrack.DecodeWav(input, cancel) : null, null);
         });
         return true;
     }
@@ -78,7 +81,10 @@ public sealed partial class MediaPlayer : Behaviour, IMediaControl, IMediaInfo
     /// <summary>Stops playback, ends decoding and forgets the media.</summary>
     public void CloseMedia()
     {
-        _opening = null; // a read still running is ignored when it ends
+        // a read still running is stopped (its ffprobe or ffmpeg killed) and its result ignored
+        _openingStop?.Cancel(); // not disposed: the read may still look at its token
+        _openingStop = null;
+        _opening = null;
         _pipe?.Dispose();
         _pipe = null;
         _info = null;
@@ -153,6 +159,7 @@ public sealed partial class MediaPlayer : Behaviour, IMediaControl, IMediaInfo
         if (_opening is { IsCompleted: true } opening)
         {
             _opening = null;
+            _openingStop = null;
             Ready(opening.Result);
             justOpened = true;
         }
