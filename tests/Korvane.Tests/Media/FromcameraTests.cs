@@ -76,6 +76,28 @@ public sealed class FromcameraTests : IDisposable
         Assert.False(tex.IsPlaying);
     }
 
+    [FfmpegFact]
+    public void A_failing_camera_stops_with_one_error_and_stopping_or_destroying_ends_its_ffmpeg()
+    {
+        Use(new TestCameras([new CameraDevice("Broken", "lavfi", "nosuchsource=1"), TestCameras.Colour("Back", "red")]));
+        _camera.onStart();
+        var broken = _camera.tex!;
+        Wait.Until(() => !broken.IsPlaying, _engine.RunFrame);
+        Assert.Equal(1, _log.Count("camera Broken stopped: "));
+        Assert.Equal(0, ChildPrograms.Running());
+
+        broken.DeviceName = "Back";
+        broken.Play();
+        Assert.True(ChildPrograms.Running() >= 1);
+        broken.Stop();
+        Assert.Equal(0, ChildPrograms.Running());
+
+        _camera.onStart(); // a new camera texture; the component's end takes its ffmpeg along
+        Assert.True(ChildPrograms.Running() >= 1);
+        EngineObject.DestroyImmediate(_view);
+        Assert.Equal(0, ChildPrograms.Running());
+    }
+
     [Fact]
     public void With_one_camera_changing_device_keeps_it()
     {
