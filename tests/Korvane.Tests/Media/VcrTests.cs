@@ -41,6 +41,17 @@ public sealed class VcrTests : IDisposable
     }
 
     [FfmpegFact]
+    public void Pictures_keep_their_orientation_in_the_texture()
+    {
+        _rig.OpenAndPlay(_videos.MakeRedOverBlue("halves.mp4", 2));
+        static bool Red(Brenmark.Color32 c) => c.r > 200 && c.b < 60;
+        static bool Blue(Brenmark.Color32 c) => c.b > 200 && c.r < 60;
+        _rig.Until(() => _rig.Player.CurrentTexture is { } t && Red(t.GetPixel32(16, 20)));
+        var texture = _rig.Player.CurrentTexture!;
+        Assert.True(Blue(texture.GetPixel32(16, 3)), "the picture's bottom half is the texture's bottom (first) rows");
+    }
+
+    [FfmpegFact]
     public void A_users_slider_change_seeks_and_pressing_the_slider_pauses_until_release()
     {
         _rig.OpenAndPlay(_videos.Make("three.mp4", 3));
