@@ -22,7 +22,7 @@ internal sealed class TestVideo : IDisposable
         if (withSound)
             foreach (var a in new[] { "-f", "lavfi", "-i", $"sine=frequency=440:duration={seconds.ToString(inv)}" })
                 start.ArgumentList.Add(a);
-        foreach (var a in new[] { "-c:v", "mpeg4", "-pix_fmt", "yuv420p", "-shortest", "-y", path }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "-c:v", "mpeg4", "-pix_fmt", "yuv420p", "-movflags", "+faststart", "-shortest", "-y", path }) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEnd();
         if (!process.WaitForExit(60_000)) process.Kill(true);

@@ -41,6 +41,18 @@ public sealed class VcrTests : IDisposable
     }
 
     [FfmpegFact]
+    public void A_video_is_also_played_from_a_web_address()
+    {
+        var bytes = File.ReadAllBytes(_videos.Make("web.mp4", 1));
+        using var server = new Support.LoopbackHttpServer((_, path) =>
+            path == "/clips/web.mp4" ? Support.LoopbackHttpServer.Ok(bytes) : Support.LoopbackHttpServer.Fail());
+        _rig.OpenAndPlay(server.Url("clips/web.mp4"));
+        Assert.Equal(1000, _rig.Player.GetDurationMs(), 50.0);
+        _rig.Until(() => _rig.Player.CurrentTexture?.Pixels.Any(b => b is > 0 and < 255) == true);
+        _rig.Until(() => _rig.Vcr.IsEnd);
+    }
+
+    [FfmpegFact]
     public void Pictures_keep_their_orientation_in_the_texture()
     {
         _rig.OpenAndPlay(_videos.MakeRedOverBlue("halves.mp4", 2));
