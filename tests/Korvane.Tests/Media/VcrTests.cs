@@ -208,6 +208,23 @@ public sealed class VcrTests : IDisposable
         Assert.True(second.IsReleased);
     }
 
+    [Fact]
+    public void A_copy_of_the_panel_controls_its_own_player_and_keeps_no_script_function()
+    {
+        using var lua = new LuaState();
+        lua.DoString("function f() end");
+        _rig.Vcr.OnOpenVideoFile("/nowhere.mp4", lua.GetFunction("f"));
+        var copy = Brenmark.EngineObject.Instantiate(_rig.Root);
+        var vcr = copy.GetComponent<VCR>()!;
+        Assert.Same(copy.GetComponent<MediaPlayer>(), vcr._mediaPlayer);
+        Assert.Same(copy.GetComponentInChildren<MediaDisplay>(), vcr._mediaDisplay);
+        Assert.Same(vcr._mediaPlayer, vcr._mediaDisplay!.Player);
+        Assert.NotSame(_rig.Vcr.playbtn, vcr.playbtn);
+        Assert.Null(vcr.onCallLua);
+        Brenmark.EngineObject.DestroyImmediate(copy);
+        Assert.False(_rig.Vcr.onCallLua!.IsReleased);
+    }
+
     [Theory]
     [InlineData(0, "00:00:00")]
     [InlineData(83, "00:01:23")]

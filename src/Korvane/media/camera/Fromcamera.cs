@@ -17,6 +17,7 @@ public sealed class Fromcamera : Behaviour
     /// <summary>Receives the captured square; its result is ignored.</summary>
     public delegate object? OnInitializeItem(Texture2D texture);
 
+    [TemplateIgnore] // set by the scripts at run time
     public OnInitializeItem? onInitializeItem { get; set; }
 
     /// <summary>Name of the camera chosen at start.</summary>
@@ -31,7 +32,7 @@ public sealed class Fromcamera : Behaviour
     public CameraTexture? tex { get; private set; }
 
     /// <summary>The camera service used at the next start; the system's unless a test or platform sets one.</summary>
-    [ScriptHidden]
+    [ScriptHidden, TemplateIgnore]
     public ICameraService Service { get; set; } = Cameras.Service;
 
     public void onStart() => StartRoutine(start());

@@ -32,6 +32,7 @@ public sealed class VCR : Behaviour
     public MediaPlayer? _loadingPlayer { get; set; }
 
     /// <summary>Kept for the scripts by <see cref="OnOpenVideoFile"/>; a replaced function is released.</summary>
+    [TemplateIgnore] // owned by this one component: a copy must not share (and release) it
     public ScriptFunction? onCallLua
     {
         get => _onCallLua;
