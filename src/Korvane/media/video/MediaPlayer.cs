@@ -25,6 +25,7 @@ public sealed partial class MediaPlayer : Behaviour, IMediaControl, IMediaInfo
     private AudioSource? _audio;
     private AudioClip? _clip;
     private double _time;
+    private double _rate = DefaultRate;
     private bool _playing;
     private bool _wantPlay;
     private bool _needFrame;
