@@ -50,6 +50,24 @@ public sealed class CreateScreenTests : IDisposable
         Assert.Single(Directory.GetFiles(_dir));
     }
 
+    [Fact]
+    public void Scripts_pass_the_rectangle_as_an_engine_rect()
+    {
+        var path = Path.Combine(_dir, "from script.png");
+        var (engine, shot) = Rig(new PictureBackend(64, 48));
+        using (engine)
+        using (var lua = new Brenmark.Lua.LuaState())
+        {
+            Vasquill.ScriptApi.Bind(lua);
+            lua.SetValue("shot", shot);
+            lua.SetValue("path", path);
+            lua.DoString("shot:onCreateScreen(Brenmark.Rect.New(1, 1, 20.7, 3), path)");
+            engine.RunFrame();
+        }
+        var file = Texture2D.FromImageBytes(File.ReadAllBytes(path))!;
+        Assert.Equal((20, 3), (file.Width, file.Height));
+    }
+
     [Theory]
     [InlineData("no read-back", "headless backend cannot read the screen back")]
     [InlineData("missing folder", "Could not find a part of the path")]

@@ -60,7 +60,7 @@ public sealed class VCR : Behaviour
 
     public MediaPlayer? LoadingPlayer => _loadingPlayer;
 
-    public void OnOpenVideoFile(string sUrl, ScriptFunction? calllua)
+    public void OnOpenVideoFile(string sUrl, ScriptFunction? calllua = null)
     {
         if (Player is { } player)
         {
