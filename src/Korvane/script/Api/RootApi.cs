@@ -4,8 +4,15 @@ namespace Vasquill;
 internal static class RootApi
 {
     public static void Register(ApiTable api) => api.Add("",
+        typeof(GridAndLoop),
         typeof(UiChessBoard),
+        typeof(UIDragResizeByQuillet),
+        typeof(UIGameObjList),
+        typeof(SchoolName),
+        typeof(EnterClick),
+        typeof(FindGameScript),
         typeof(DownLoadCon),
+        typeof(VoiceCallBack),
         typeof(FrameAnimation),
         typeof(FrameAnimationEvent),
         typeof(FrameAnimationClip),
