@@ -27,7 +27,9 @@ function LoginPanel.Show()
   end)
 end
 
--- called by the panel's script behaviour when the instance exists
+-- the panel's script behaviour calls Awake and Start when the instance exists
+function LoginPanel.Start() end
+
 function LoginPanel.Awake(obj)
   LoginPanel.gameObject = obj
 end
