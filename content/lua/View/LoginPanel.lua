@@ -31,11 +31,11 @@ end
 function LoginPanel.Start() end
 
 function LoginPanel.Awake(obj)
-  LoginPanel.gameObject = obj
+  LoginPanel.sceneObject = obj
 end
 
 function LoginPanel.OnCreate(obj)
-  LoginPanel.gameObject = obj
+  LoginPanel.sceneObject = obj
   local t = obj.Transform
   LoginPanel.status = t:Find('Status').SceneObject:GetComponent('Text')
   LoginPanel.input = t:Find('NameInput').SceneObject:GetComponent('InputField')
