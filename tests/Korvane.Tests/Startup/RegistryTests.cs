@@ -96,6 +96,28 @@ public sealed class RegistryTests : IDisposable
         Assert.False(facade.HasCommand(NotiConst.START_UP));
     }
 
+    [Fact]
+    public void Main_starts_the_application_two_seconds_after_its_first_frame()
+    {
+        var facade = AppFacade.Instance;
+        CountingCommand.Runs = 0;
+        facade.RemoveCommand(NotiConst.START_UP);
+        facade.RegisterCommand(NotiConst.START_UP, typeof(CountingCommand));
+        var canvas = new SceneObject("Canvas", typeof(RectTransform));
+        canvas.AddComponent<Brenmark.UI.CanvasScaler>();
+        canvas.AddComponent<Main>();
+        Assert.Equal(30, Application.TargetFrameRate);
+        Assert.Equal(SleepTimeout.NeverSleep, Screen.SleepTimeout);
+
+        _host.Frame(); // the first frame schedules the start
+        var started = _host.Engine.TimeState.UnscaledTime;
+        Assert.True(_host.Engine.RunUntil(() => CountingCommand.Runs > 0, 200));
+        Assert.InRange(_host.Engine.TimeState.UnscaledTime - started, 2.0 - 1e-6, 2.0 + 1.0 / 30 + 1e-6);
+        Assert.False(Screen.AutorotateToPortrait);
+        Assert.Equal(new Vector2(1920, 1080), canvas.GetComponent<Brenmark.UI.CanvasScaler>()!.ReferenceResolution);
+        EngineObject.DestroyImmediate(canvas);
+    }
+
     private static readonly string[] FullOrder =
     [
         ManagerName.Lua, ManagerName.ResourceList, ManagerName.Panel, ManagerName.Sound, ManagerName.Timer,
