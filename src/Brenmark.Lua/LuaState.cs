@@ -57,6 +57,9 @@ public sealed partial class LuaState : IDisposable
 
     internal HostObjectTable Objects { get; } = null!;
 
+    /// <summary>Userdata boxes seen lately, for host arguments without the full check.</summary>
+    internal HostBoxCache Boxes { get; } = new();
+
     internal JitGuard Jit { get; } = null!;
 
     /// <summary>"compiled" (LuaJIT compiles hot code), "interpreted" (it could not place code and was turned off) or "off".</summary>

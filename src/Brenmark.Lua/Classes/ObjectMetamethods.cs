@@ -43,8 +43,13 @@ internal sealed class ObjectMetamethods
     {
         public override unsafe int Invoke(IntPtr l)
         {
-            var box = (HostBox*)LuaApi.lua_touserdata(l, 1);
-            if (box != null && box->Magic == HostBox.Tag) State.Objects.Release(box->Handle);
+            var pointer = LuaApi.lua_touserdata(l, 1);
+            var box = (HostBox*)pointer;
+            if (box == null || box->Magic != HostBox.Tag) return 0;
+            // A box that some other finaliser brings back must not name whatever object reuses the handle.
+            box->Magic = 0;
+            State.Boxes.Forget(pointer);
+            State.Objects.Release(box->Handle);
             return 0;
         }
     }

@@ -83,13 +83,20 @@ internal static unsafe class LuaStack
 
     /// <summary>The host object in a userdata of ours, or null when the value is not one.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static object? ToHostRaw(LuaState state, IntPtr l, int index)
+    public static object? ToHostRaw(LuaState state, IntPtr l, int index) =>
+        state.Boxes.Find(LuaApi.lua_touserdata(l, index)) ?? ToHostChecked(state, l, index);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static object? ToHostChecked(LuaState state, IntPtr l, int index)
     {
         // Only full userdata of our size can be ours; a light userdata pointer must never be read.
         if (LuaApi.lua_type(l, index) != LuaApi.TUserdata || (int)LuaApi.lua_objlen(l, index) != sizeof(HostBox)) return null;
-        var box = (HostBox*)LuaApi.lua_touserdata(l, index);
+        var pointer = LuaApi.lua_touserdata(l, index);
+        var box = (HostBox*)pointer;
         if (box == null || box->Magic != HostBox.Tag) return null;
-        return state.Objects.Get(box->Handle);
+        var value = state.Objects.Get(box->Handle);
+        if (value is not null) state.Boxes.Remember(pointer, value);
+        return value;
     }
 
     /// <summary>Slow path of a host-object parameter that did not hold the expected type: null for nil, else a fault.</summary>
