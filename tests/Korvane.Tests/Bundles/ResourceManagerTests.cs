@@ -138,8 +138,8 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.False(_f.Main.IsQueued("d.assetpak"));
     }
 
-    [Fact]
-    public void ADependencyOpenInTheOtherSetIsSharedNotReadAgain()
+    /// <summary>The UI set opens common.assetpak for its window; the main set's board then shares it.</summary>
+    private void OpenCommonFromBothSets()
     {
         _f.Bundle("ui/", "common.assetpak", "s");
         _f.Bundle("ui/", "loadingwin.assetpak", "s");
@@ -153,6 +153,12 @@ public sealed class ResourceManagerTests : IDisposable
         _f.Host.Until(() => win.Count == 1);
         var board = BundleSetFixture.Load(_f.Main, "board.assetpak", "s");
         _f.Host.Until(() => board.Count == 1);
+    }
+
+    [Fact]
+    public void ADependencyOpenInTheOtherSetIsSharedNotReadAgain()
+    {
+        OpenCommonFromBothSets();
 
         Assert.Same(_f.Ui.LoadedAssetBundles["common.assetpak"], _f.Main.LoadedAssetBundles["common.assetpak"]);
         Assert.Equal(1, BundleSetFixture.Count(_f.Ui, "common.assetpak"));
@@ -169,16 +175,7 @@ public sealed class ResourceManagerTests : IDisposable
     [Fact]
     public void ADestroyedSetClosesWhatItHoldsButLeavesAShareTheOtherSetStillLists()
     {
-        _f.Bundle("ui/", "common.assetpak", "s");
-        _f.Bundle("ui/", "loadingwin.assetpak", "s");
-        _f.Bundle("", "board.assetpak", "s");
-        _f.Manifest("ui/", "ui", ("common.assetpak", []), ("loadingwin.assetpak", ["common.assetpak"]));
-        _f.Initialize(_f.Ui, "ui");
-        MainSet(("common.assetpak", []), ("board.assetpak", ["common.assetpak"]));
-        var win = BundleSetFixture.Load(_f.Ui, "loadingwin.assetpak", "s");
-        _f.Host.Until(() => win.Count == 1);
-        var board = BundleSetFixture.Load(_f.Main, "board.assetpak", "s");
-        _f.Host.Until(() => board.Count == 1);
+        OpenCommonFromBothSets();
         string[] Open() => AssetBundle.GetAllLoadedAssetBundles().Select(b => b.Name).Order(StringComparer.Ordinal).ToArray();
 
         // counts still held do not keep a bundle open past its manager
