@@ -8,6 +8,7 @@ packages=(
   fonts-wqy-microhei                    # a small CJK font for the text fallback chain
   xvfb xauth                            # window tests and `make run` without a display
   zenity                                # the open and save file dialogs on Linux desktops
+  ffmpeg                                # video decoding and camera capture (ffmpeg and ffprobe)
 )
 
 missing=()

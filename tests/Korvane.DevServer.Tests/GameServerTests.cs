@@ -97,6 +97,9 @@ public sealed class GameServerTests : IAsyncDisposable
             Assert.Equal("PING", ping?.Name);
             Assert.Empty(ping!.Value.Args);
             await Send(Cmd.CreateCmd(true, "PING"));
+            // calls are handled in order: once the echo is back, the answer has been counted
+            await Send(Cmd.CreateCmd(true, "Echo"));
+            Assert.Equal("OnEcho", (await NextCall())?.Name);
         }
         await Send(Cmd.CreateCmd(true, "NoSuchCall"));
         await Send(Cmd.CreateCmd(true, "Echo"));

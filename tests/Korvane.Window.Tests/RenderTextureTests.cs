@@ -49,9 +49,9 @@ public sealed class RenderTextureTests(WindowFixture fx)
     }
 
     [Fact]
-    public void A_target_showing_another_is_drawn_after_it_and_both_are_freed_when_destroyed()
+    public void A_target_showing_another_is_drawn_after_it_follows_a_resize_and_both_are_freed_when_destroyed()
     {
-        var (shot, held, heldAfter) = fx.Run(w =>
+        var (shot, resized, held, heldAfter) = fx.Run(w =>
         {
             var inner = new RenderTexture(16, 16) { ClearColor = Color.blue };
             var outer = new RenderTexture(40, 40) { ClearColor = Color.yellow };
@@ -61,13 +61,17 @@ public sealed class RenderTextureTests(WindowFixture fx)
             var shot = Frame(w, list);
             var targets = w.Renderer.Textures.Targets;
             var held = targets.Holds(inner) && targets.Holds(outer);
+            // half as wide: the inner picture now covers all of it
+            outer.Resize(20, 40);
+            var resized = Frame(w, list);
             EngineObject.DestroyImmediate(inner);
             EngineObject.DestroyImmediate(outer);
             Frame(w, list);
-            return (shot, held, targets.Holds(inner) || targets.Holds(outer));
+            return (shot, resized, held, targets.Holds(inner) || targets.Holds(outer));
         });
         Assert.True(Pixels.Near(Pixels.At(shot, 320, 140), 0, 0, 255), "inner target in the outer's left half");
         Assert.True(Pixels.Near(Pixels.At(shot, 360, 140), 255, 235, 4, 12), "outer's own clear colour on the right");
+        Assert.True(Pixels.Near(Pixels.At(resized, 360, 140), 0, 0, 255), "the resized target is made again at its new size");
         Assert.True(held);
         Assert.False(heldAfter, "destroyed targets are freed and no longer drawn");
     }

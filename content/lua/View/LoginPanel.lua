@@ -27,13 +27,15 @@ function LoginPanel.Show()
   end)
 end
 
--- called by the panel's script behaviour when the instance exists
+-- the panel's script behaviour calls Awake and Start when the instance exists
+function LoginPanel.Start() end
+
 function LoginPanel.Awake(obj)
-  LoginPanel.gameObject = obj
+  LoginPanel.sceneObject = obj
 end
 
 function LoginPanel.OnCreate(obj)
-  LoginPanel.gameObject = obj
+  LoginPanel.sceneObject = obj
   local t = obj.Transform
   LoginPanel.status = t:Find('Status').SceneObject:GetComponent('Text')
   LoginPanel.input = t:Find('NameInput').SceneObject:GetComponent('InputField')

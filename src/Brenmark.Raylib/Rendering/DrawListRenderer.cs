@@ -13,6 +13,7 @@ public sealed class DrawListRenderer : IDisposable
 {
     private readonly List<DrawQuad> _glyphQuads = [];
     private readonly List<RenderTexture> _targets = [];
+    private readonly Action _restoreScreen;
     private Action _restore;
     private RenderTexture? _drawingInto;
     private int _width, _height;
@@ -23,7 +24,8 @@ public sealed class DrawListRenderer : IDisposable
         Textures = new TextureCache();
         Batcher = new QuadBatcher(Textures);
         Masks = new MaskLayers(Batcher);
-        _restore = SetScreenState;
+        _restoreScreen = SetScreenState;
+        _restore = _restoreScreen;
     }
 
     public GlyphRunBuilder Text { get; }
@@ -51,7 +53,7 @@ public sealed class DrawListRenderer : IDisposable
         }
         _width = width;
         _height = height;
-        _restore = SetScreenState;
+        _restore = _restoreScreen;
         _drawingInto = null;
         Masks.Begin(width, height);
         DrawItems(list, Masks);

@@ -43,7 +43,7 @@ public sealed partial class EventSystem
     public PointerEventData LeftPointer => _pointers[0];
 
     /// <summary>True when the pointer is over a UI raycast target.</summary>
-    public bool IsPointerOverGameObject() => LeftPointer.PointerEnter is { IsDestroyed: false };
+    public bool IsPointerOverSceneObject() => LeftPointer.PointerEnter is { IsDestroyed: false };
 
     /// <summary>Makes <paramref name="target"/> the selected object: the old one gets deselect, the new one select.</summary>
     public void SetSelected(SceneObject? target)

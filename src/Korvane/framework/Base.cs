@@ -12,7 +12,10 @@ public partial class Base : Behaviour
     private LuaManager? m_LuaMgr;
     private ResourceManager? m_ResMgr;
     private NetworkManager? m_NetMgr;
+    private SoundManager? m_SoundMgr;
+    private TimerManager? m_TimerMgr;
     private ThreadManager? m_ThreadMgr;
+    private ObjectPoolManager? m_ObjectPoolMgr;
 
     protected AppFacade facade => m_Facade ??= AppFacade.Instance;
 
@@ -23,7 +26,14 @@ public partial class Base : Behaviour
 
     protected NetworkManager? NetManager => Cached(ref m_NetMgr, ManagerName.Network);
 
+    protected SoundManager? SoundManager => Cached(ref m_SoundMgr, ManagerName.Sound);
+
+    /// <summary>Registered as "TimeManager".</summary>
+    protected TimerManager? TimerManager => Cached(ref m_TimerMgr, ManagerName.Timer);
+
     protected ThreadManager? ThreadManager => Cached(ref m_ThreadMgr, ManagerName.Thread);
+
+    protected ObjectPoolManager? ObjPoolManager => Cached(ref m_ObjectPoolMgr, ManagerName.ObjectPool);
 
     /// <summary>The cached manager, refilled from the registry when empty or destroyed.</summary>
     protected T? Cached<T>(ref T? cache, string name) where T : Component

@@ -6,9 +6,8 @@ namespace Vasquill;
 public class StartUpCommand : ControllerCommand
 {
     /// <summary>
-    /// The managers in creation order. A subsystem whose manager is not part of this build leaves its
-    /// place out; adding it here (in its place) is all it takes to have it created at start-up.
-    /// The game manager must stay last: its creation starts content delivery.
+    /// The managers in creation order, each under its name. The game manager must stay last: its creation
+    /// starts content delivery and expects every other manager registered.
     /// </summary>
     public static readonly IReadOnlyList<ManagerSlot> Managers =
     [

@@ -1,12 +1,14 @@
 using System.Collections;
 using Brenmark;
+using Brenmark.Lua;
 
 namespace Vasquill;
 
 public static partial class Util
 {
-    /// <summary>The phone activity the bridge members call; a desktop has none, so its bridge refuses every call.</summary>
-    internal static IActivityBridge Activity { get; set; } = new DesktopActivityBridge();
+    /// <summary>The phone activity the bridge members call; a desktop has none, so its bridge refuses every call. A platform layer installs its own.</summary>
+    [ScriptHidden]
+    public static IActivityBridge Activity { get; set; } = new DesktopActivityBridge();
 
     public static string getToken() => Activity.Call("getToken");
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Brenmark;
+using Brenmark.Lua;
 
 namespace Vasquill;
 
@@ -13,11 +14,13 @@ public static partial class Util
     private static ICredentialStore? s_credentials;
     private static string? s_credentialsFor;
 
-    /// <summary>The protected storage to use instead of the one beside the settings file (tests pose one).</summary>
-    internal static ICredentialStore? CredentialStore { get; set; }
+    /// <summary>The protected storage to use instead of the one beside the settings file (a platform layer or a test installs one).</summary>
+    [ScriptHidden]
+    public static ICredentialStore? CredentialStore { get; set; }
 
-    /// <summary>Where analytics events go: by default "analytics.jsonl" in the data folder.</summary>
-    internal static IAnalyticsSink Analytics { get; set; } = new JsonLinesAnalyticsSink(() => DataPath + "analytics.jsonl");
+    /// <summary>Where analytics events go: by default "analytics.jsonl" in the data folder; a real service replaces it.</summary>
+    [ScriptHidden]
+    public static IAnalyticsSink Analytics { get; set; } = new JsonLinesAnalyticsSink(() => DataPath + "analytics.jsonl");
 
     private static ICredentialStore Credentials
     {
@@ -41,7 +44,7 @@ public static partial class Util
         Settings.SetString(NameKey, name ?? "");
         Credentials.Set(PasswordEntry, pw ?? "");
         // an earlier version's plain copy would otherwise stay readable beside the protected one
-        if (Settings.HasKey(PasswordEntry)) Settings.DeleteKey(PasswordEntry);
+        Settings.DeleteKey(PasswordEntry);
         Settings.SetString(IsPwKey, IsPw.ToString(CultureInfo.InvariantCulture));
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using System.Xml;
 using Brenmark;
+using Brenmark.Lua;
 using Common;
 
 namespace Vasquill;
@@ -11,8 +12,9 @@ public static partial class Util
     private const string RecordFilter = "棋谱文件\0*.sgf";
     private const string RecordTitle = "棋谱保存";
 
-    /// <summary>The dialog to use instead of this machine's own (tests pose one).</summary>
-    internal static IFileDialogRunner? DialogRunner { get; set; }
+    /// <summary>The dialog to use instead of this machine's own (a platform layer or a test installs one).</summary>
+    [ScriptHidden]
+    public static IFileDialogRunner? DialogRunner { get; set; }
 
     private static IFileDialogRunner Dialogs => DialogRunner ?? FileDialogRunners.ForThisMachine(Application.IsMobilePlatform);
 

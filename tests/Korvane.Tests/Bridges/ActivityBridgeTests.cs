@@ -48,7 +48,7 @@ public sealed class ActivityBridgeTests : IDisposable
         var results = _host.State.DoString("""
             local U = Vasquill.Util
             local token, privacy = U.getToken(), U.ConfirmPrivacy()
-            U.WxPay('app', 'partner', 'prepay', 'nonce', '1700000000', 'Sign=WXPay', 'SIG')
+            U.WxPay('app', 'partner', 'prepay', 'nonce', '1700000000', 'Sign=Pay', 'SIG')
             U.ShareTextAndUrlImage('look', 'http://img/x.png')
             U.ShareTextAndImage('look', 'shot.png')
             U.ShareUrl('http://u', 'title', 'desc', 'thumb')
@@ -60,7 +60,7 @@ public sealed class ActivityBridgeTests : IDisposable
         Assert.Equal(
             [
                 "getToken()", "ConfirmPrivacy()",
-                "onPayIniterface(app, partner, prepay, nonce, 1700000000, Sign=WXPay, SIG)",
+                "onPayIniterface(app, partner, prepay, nonce, 1700000000, Sign=Pay, SIG)",
                 "ShareTextAndUrlImage(look, http://img/x.png)",
                 "ShareTextAndImage(look, shot.png)",
                 "ShareUrl(http://u, title, desc, thumb)",

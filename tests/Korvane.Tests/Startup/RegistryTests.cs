@@ -22,6 +22,7 @@ public sealed class RegistryTests : IDisposable
         public LuaManager? Lua => LuaManager;
         public ResourceManager? Res => ResManager;
         public ThreadManager? Threads => ThreadManager;
+        public TimerManager? Timers => TimerManager;
     }
 
     [Fact]
@@ -57,6 +58,12 @@ public sealed class RegistryTests : IDisposable
         Assert.Null(probe.Res);
         Assert.Null(probe.Lua);
 
+        Assert.Null(probe.Timers);
+        facade.AddManager<TimerManager>("TimerManager");
+        Assert.Null(probe.Timers);
+        var timers = facade.AddManager<TimerManager>(ManagerName.Timer);
+        Assert.Same(timers, probe.Timers);
+
         facade.RemoveManager(ManagerName.Thread);
         _host.Frame();
         var again = facade.AddManager<ThreadManager>(ManagerName.Thread);
@@ -78,9 +85,7 @@ public sealed class RegistryTests : IDisposable
     {
         var facade = AppFacade.Instance;
         Assert.True(facade.HasCommand(NotiConst.START_UP));
-        Assert.Equal(ManagerName.Game, StartUpCommand.Managers[^1].Name);
-        var order = StartUpCommand.Managers.Select(m => m.Name).ToList();
-        Assert.Equal(order.OrderBy(n => Array.IndexOf(FullOrder, n)), order);
+        Assert.Equal(FullOrder, StartUpCommand.Managers.Select(m => m.Name));
 
         CountingCommand.Runs = 0;
         facade.RemoveCommand(NotiConst.START_UP);
@@ -89,6 +94,28 @@ public sealed class RegistryTests : IDisposable
         facade.StartUp();
         Assert.Equal(1, CountingCommand.Runs);
         Assert.False(facade.HasCommand(NotiConst.START_UP));
+    }
+
+    [Fact]
+    public void Main_starts_the_application_two_seconds_after_its_first_frame()
+    {
+        var facade = AppFacade.Instance;
+        CountingCommand.Runs = 0;
+        facade.RemoveCommand(NotiConst.START_UP);
+        facade.RegisterCommand(NotiConst.START_UP, typeof(CountingCommand));
+        var canvas = new SceneObject("Canvas", typeof(RectTransform));
+        canvas.AddComponent<Brenmark.UI.CanvasScaler>();
+        canvas.AddComponent<Main>();
+        Assert.Equal(30, Application.TargetFrameRate);
+        Assert.Equal(SleepTimeout.NeverSleep, Screen.SleepTimeout);
+
+        _host.Frame(); // the first frame schedules the start
+        var started = _host.Engine.TimeState.UnscaledTime;
+        Assert.True(_host.Engine.RunUntil(() => CountingCommand.Runs > 0, 200));
+        Assert.InRange(_host.Engine.TimeState.UnscaledTime - started, 2.0 - 1e-6, 2.0 + 1.0 / 30 + 1e-6);
+        Assert.False(Screen.AutorotateToPortrait);
+        Assert.Equal(new Vector2(1920, 1080), canvas.GetComponent<Brenmark.UI.CanvasScaler>()!.ReferenceResolution);
+        EngineObject.DestroyImmediate(canvas);
     }
 
     private static readonly string[] FullOrder =

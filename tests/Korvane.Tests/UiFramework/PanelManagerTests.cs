@@ -55,9 +55,10 @@ public sealed class PanelManagerTests : IDisposable
             panels:CreateRoomPanel('ui', 'Room')
             panels:CreateRoomPanel('ui', 'Room')
             panels:CreateTipPanel('ui', 'Tip')
-            panels:CreatePanel('ui', 'Login')
+            panels:CreatePanel('ui', 'Login', nil, 'ScriptTag')
             """);
         _ui.Settle("room.assetpak", "tip.assetpak", "login.assetpak");
+        Assert.Equal("ScriptTag", _ui.Canvas.Transform.Find("LoginPanel")!.SceneObject.Tag);
         _ui.Run("panels:CreateTipPanel('ui', 'Tip')");
         _ui.Settle("tip.assetpak");
 

@@ -45,4 +45,12 @@ public sealed class ScriptSurfaceTests
             return m.PointerEventDelegate ~= nil and m.BaseEventDelegate ~= nil and m.AxisEventDelegate ~= nil and m.GetListener ~= nil
             """)[0]);
     }
+
+    [Fact]
+    public void Templates_can_name_the_ui_components()
+    {
+        TemplateResources.Register();
+        foreach (var type in new[] { typeof(LuaBehaviour), typeof(EventTriggerListener), typeof(FrameAnimation) })
+            Assert.Equal(type, Brenmark.ComponentTypeRegistry.Shared.Find(type.Name));
+    }
 }

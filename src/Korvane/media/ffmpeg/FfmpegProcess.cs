@@ -79,10 +79,14 @@ internal sealed class FfmpegProcess : IDisposable
         return false;
     }
 
-    /// <summary>Reads standard output to its end, or to the byte limit (then the run is killed), within the time limit.</summary>
-    public byte[]? ReadAll(long maxBytes, TimeSpan limit)
+    /// <summary>
+    /// Reads standard output to its end, or to the byte limit (then the run is killed), within the time
+    /// limit; cancelling kills the run too.
+    /// </summary>
+    public byte[]? ReadAll(long maxBytes, TimeSpan limit, CancellationToken cancel = default)
     {
         using var timer = new Timer(_ => Kill(), null, limit, Timeout.InfiniteTimeSpan);
+        using var cancelled = cancel.Register(Kill);
         var result = new MemoryStream();
         var buffer = new byte[81920];
         try

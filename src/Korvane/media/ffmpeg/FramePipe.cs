@@ -5,7 +5,7 @@ namespace Vasquill;
 /// into a short queue. The queue is bounded: when the main thread does not take pictures, the worker
 /// waits and ffmpeg waits on its full pipe, so memory stays small. Disposing kills ffmpeg and ends the worker.
 /// </summary>
-internal sealed class FramePipe : IDisposable
+internal sealed class FramePipe : ICameraFeed
 {
     private readonly FfmpegProcess _process;
     private readonly Queue<VideoFrame> _ready = new();
@@ -85,6 +85,8 @@ internal sealed class FramePipe : IDisposable
         while (Take() is { } f) newest = f;
         return newest;
     }
+
+    public byte[]? TakeNewestPixels() => TakeNewest()?.Pixels;
 
     private void Read()
     {

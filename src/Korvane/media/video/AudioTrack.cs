@@ -13,7 +13,7 @@ internal static class AudioTrack
     private static readonly TimeSpan s_limit = TimeSpan.FromMinutes(2);
 
     /// <summary>WAV bytes of the input's sound, or null when there is none or it cannot be decoded.</summary>
-    public static byte[]? DecodeWav(string input)
+    public static byte[]? DecodeWav(string input, CancellationToken cancel)
     {
         if (FfmpegTool.Ffmpeg is not { } ffmpeg) return null;
         string[] args =
@@ -24,7 +24,7 @@ internal static class AudioTrack
             "-ar", Rate.ToString(System.Globalization.CultureInfo.InvariantCulture), "pipe:1",
         ];
         using var process = FfmpegProcess.Start(ffmpeg, args, out _);
-        var pcm = process?.ReadAll((long)MaxSeconds * Rate * Channels * 2 + 4096, s_limit);
+        var pcm = process?.ReadAll((long)MaxSeconds * Rate * Channels * 2 + 4096, s_limit, cancel);
         return pcm is null || pcm.Length == 0 ? null : Wav(pcm);
     }
 

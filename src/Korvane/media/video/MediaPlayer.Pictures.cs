@@ -41,7 +41,7 @@ public sealed partial class MediaPlayer
         _pipe = null;
         _pipeFailureTold = false;
         if (_input is null || _texture is null) return;
-        var rate = _info!.FrameRate > 0 ? Math.Min(_info.FrameRate, MaxRate) : DefaultRate;
+        var rate = _rate = _info!.FrameRate > 0 ? Math.Min(_info.FrameRate, MaxRate) : DefaultRate;
         string[] input =
         [
             "-protocol_whitelist", FfmpegTool.ProtocolWhitelist,
@@ -57,7 +57,7 @@ public sealed partial class MediaPlayer
     {
         if (_pipe is null || _texture is null) return;
         VideoFrame? shown = null;
-        var halfFrame = 0.5 / DefaultRate;
+        var halfFrame = 0.5 / _rate;
         while (_pipe.NextTime is { } next && next <= _time + halfFrame) shown = _pipe.Take();
         if (shown is null && _needFrame && !_playing && _pipe.NextTime is not null) shown = _pipe.Take();
         if (shown is not null) Show(shown);

@@ -17,6 +17,7 @@ public sealed partial class MediaPlayer : Behaviour, IMediaControl, IMediaInfo
 
     private string? _input;
     private Task<Opened>? _opening;
+    private CancellationTokenSource? _openingStop;
     private MediaInfo? _info;
     private FramePipe? _pipe;
     private bool _pipeFailureTold;
@@ -24,6 +25,7 @@ public sealed partial class MediaPlayer : Behaviour, IMediaControl, IMediaInfo
     private AudioSource? _audio;
     private AudioClip? _clip;
     private double _time;
+    private double _rate = DefaultRate;
     private bool _playing;
     private bool _wantPlay;
     private bool _needFrame;
@@ -46,6 +48,9 @@ public sealed partial class MediaPlayer : Behaviour, IMediaControl, IMediaInfo
     /// <summary>The picture being shown; null until the first picture of a video.</summary>
     public Texture2D? CurrentTexture => _texture is { IsDestroyed: false } t ? t : null;
 
+    /// <summary>How many seeks were made since the media was opened (rewinds included).</summary>
+    internal int SeekCount { get; private set; }
+
     /// <summary>True while the media is being read, before it can play.</summary>
     public bool IsOpening => _opening is not null;
 
@@ -63,11 +68,13 @@ public sealed partial class MediaPlayer : Behaviour, IMediaControl, IMediaInfo
         if (!FfmpegTool.IsAvailable) return Fail("ffmpeg is not installed; cannot open " + path, MediaErrorCode.LoadFailed);
         _input = input;
         _wantPlay = autoStart;
+        _openingStop = new CancellationTokenSource();
+        var cancel = _openingStop.Token;
         _opening = Task.Run(() =>
         {
-            var info = MediaProbe.Probe(input, out var error);
+            var info = MediaProbe.Probe(input, cancel, out var error);
             if (info is null) return new Opened(null, null, error);
-            return new Opened(info, info.HasAudio ? AudioTrack.DecodeWav(input) : null, null);
+            return new Opened(info, info.HasAudio ? AudioTrack.DecodeWav(input, cancel) : null, null);
         });
         return true;
     }
@@ -75,13 +82,17 @@ public sealed partial class MediaPlayer : Behaviour, IMediaControl, IMediaInfo
     /// <summary>Stops playback, ends decoding and forgets the media.</summary>
     public void CloseMedia()
     {
-        _opening = null; // a read still running is ignored when it ends
+        // a read still running is stopped (its ffprobe or ffmpeg killed) and its result ignored
+        _openingStop?.Cancel(); // not disposed: the read may still look at its token
+        _openingStop = null;
+        _opening = null;
         _pipe?.Dispose();
         _pipe = null;
         _info = null;
         _input = null;
         _playing = _wantPlay = _needFrame = _finished = false;
         _time = 0;
+        SeekCount = 0;
         _audio?.Stop();
         if (_audio is { IsDestroyed: false }) _audio.Clip = null;
         if (_clip is not null) EngineObject.Destroy(_clip);
@@ -124,6 +135,7 @@ public sealed partial class MediaPlayer : Behaviour, IMediaControl, IMediaInfo
         if (Duration > 0) t = Math.Min(t, Duration);
         _time = t;
         _finished = false;
+        SeekCount++;
         if (_info.HasVideo) StartPictures(t);
         if (_audio is { IsDestroyed: false } a && _clip is not null) a.Time = (float)t;
     }
@@ -144,13 +156,17 @@ public sealed partial class MediaPlayer : Behaviour, IMediaControl, IMediaInfo
 
     protected override void Update()
     {
+        var justOpened = false;
         if (_opening is { IsCompleted: true } opening)
         {
             _opening = null;
+            _openingStop = null;
             Ready(opening.Result);
+            justOpened = true;
         }
         if (_info is null) return;
-        if (_playing)
+        // the frame's time passed before the media was ready: playback starts with the next one
+        if (_playing && !justOpened)
         {
             _time += Brenmark.Time.UnscaledDeltaTime;
             if (Duration > 0 && _time >= Duration)

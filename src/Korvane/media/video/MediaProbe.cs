@@ -9,7 +9,7 @@ internal static class MediaProbe
     private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(20);
 
     /// <summary>The input's description, or null with the reason in <paramref name="error"/>.</summary>
-    public static MediaInfo? Probe(string input, out string? error)
+    public static MediaInfo? Probe(string input, CancellationToken cancel, out string? error)
     {
         if (FfmpegTool.Ffprobe is not { } ffprobe)
         {
@@ -24,7 +24,7 @@ internal static class MediaProbe
         ];
         using var process = FfmpegProcess.Start(ffprobe, args, out error);
         if (process is null) return null;
-        var json = process.ReadAll(1 << 20, s_limit);
+        var json = process.ReadAll(1 << 20, s_limit, cancel);
         if (json is null)
         {
             error = process.ErrorText is { Length: > 0 } text ? text : "ffprobe could not read the media";

@@ -19,6 +19,8 @@ public static class ScriptApi
         EngineEventsApi.Register(api);
         StandardApi.Register(api);
         VasquillApi.Register(api);
+        // the camera component's frame callback type, in a module named after it
+        api.Add(typeof(Fromcamera.OnInitializeItem), "Fromcamera");
         GenericInstances.Register(api);
         ScriptTypes.Install(api);
         ValueArithmetic.Install(api);

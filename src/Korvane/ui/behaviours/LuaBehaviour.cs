@@ -61,10 +61,14 @@ public partial class LuaBehaviour : View
     /// <summary>Keeps luafunc under go's name; a name already taken, or an object without a button, is refused.</summary>
     private Button Register(SceneObject go, ScriptFunction luafunc)
     {
-        var button = go.GetComponent<Button>() ?? throw new InvalidOperationException(go.Name + " has no Button");
-        if (!buttons.TryAdd(go.Name, luafunc))
-            throw new InvalidOperationException("a click handler is already registered for " + go.Name);
-        return button;
+        var button = go.GetComponent<Button>();
+        string? refusal = button is null ? go.Name + " has no Button"
+            : buttons.TryAdd(go.Name, luafunc) ? null
+            : "a click handler is already registered for " + go.Name;
+        if (refusal is null) return button!;
+        // a refused handler is kept nowhere, so it is given back at once
+        luafunc.Dispose();
+        throw new InvalidOperationException(refusal);
     }
 
     private void Click(SceneObject go, ScriptFunction luafunc, string soundfile, string soundfun, object? luaobj, bool self)

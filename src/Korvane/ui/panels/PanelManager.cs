@@ -135,7 +135,12 @@ public partial class PanelManager : Manager
         var go = Instantiate(template);
         go.Name = assetName;
         go.Layer = LayerRegistry.NameToLayer("Default");
-        if (!string.IsNullOrEmpty(tagname)) go.Tag = tagname;
+        if (!string.IsNullOrEmpty(tagname))
+        {
+            // the scripts name their own tags; the engine wants each one known before it is used
+            TagRegistry.Define(tagname);
+            go.Tag = tagname;
+        }
         go.Transform.SetParent(layer, true);
         go.Transform.LocalScale = Vector3.one;
         go.Transform.LocalPosition = position;

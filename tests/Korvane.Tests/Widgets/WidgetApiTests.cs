@@ -1,0 +1,83 @@
+using Brenmark;
+using Brenmark.Lua;
+using Vasquill;
+
+namespace Korvane.Tests.Widgets;
+
+public class WidgetApiTests
+{
+    // the members scripts reach on each widget besides those of an engine behaviour
+    public static TheoryData<string, string[]> Members => new()
+    {
+        { "GridAndLoop", ["onAddCallFun", "onAddBottomEvent", "onAddClickEvent", "onSetDataLength", "onClear", "onAddItem",
+            "onDelItem", "onUpdateView", "getSelectIndex", "onUpdateParentSize", "RePosition", "ResetPosition", "onMoveToIndex",
+            "onUpdataItem", "cell_x", "cell_y", "cullContent", "minIndex", "maxIndex", "arrangeType", "ConstraintCount",
+            "onInitializeItem", "onBottomEvent", "onClickEvent", "_UpBtn", "_DownBtn", "_Scrollbar", "_SelectImage", "_Ref",
+            "_RefIndex", "_Add", "_Del"] },
+        { "UiChessBoard", ["getPanelWidth", "OnBeginDrag", "OnDrag", "OnPointerClick", "OnPointerEnter", "OnPointerExit",
+            "OnPointerUp", "OnPointerDown", "onSetCallPos", "onGetPos", "PanelSize", "Side", "MouseChess", "GameState", "GridWidth"] },
+        { "UIDragResizeByQuillet", ["onSetCallPos", "OnBeginDrag", "OnDrag", "OnEndDrag", "m_validityWidth"] },
+        { "UIGameObjList", ["Get_GameObj", "Set_GameObj", "gameobjs", "gameobjname"] },
+        { "SchoolName", ["onUpdateName", "clone1", "clone2", "Sname"] },
+        { "EnterClick", ["onInitCall"] },
+        { "FindGameScript", ["Get_GameObj", "Obj", "nId", "nIndex", "ObjColor", "nFontSize", "nTouMing", "isBold", "nDuiQi",
+            "nAnimator", "nPanelSize", "nPanelJiao", "Objname", "LeftObj", "gameobjs"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Members))]
+    public void Widgets_are_globals_with_their_own_members_and_no_constructor(string name, string[] members)
+    {
+        var lines = ApiDump.Lines();
+        var behaviour = Names(lines, "Brenmark.Behaviour");
+        var own = Names(lines, name).Except(behaviour).ToHashSet();
+        Assert.Equal(members.Order(), own.Order());
+        Assert.DoesNotContain("New", own);
+    }
+
+    private static IEnumerable<string> Names(IEnumerable<string> lines, string path) =>
+        lines.Where(l => l.StartsWith(path + ".", StringComparison.Ordinal))
+            .Select(l => l[(path.Length + 1)..].Split(' ')[0]);
+
+    [Fact]
+    public void Scripts_drive_a_board_and_a_list_through_the_binding()
+    {
+        using var stage = new WidgetStage();
+        ScriptApi.Bind(stage.Lua);
+        var board = WidgetStage.Box("board", stage.Root, Vector2.zero, new Vector2(600, 600)).AddComponent<UiChessBoard>();
+        stage.Lua.SetValue("board", board);
+        stage.Lua.DoString("""
+            board.PanelSize = 13
+            board.Side = 4
+            board:onSetCallPos(nil, nil, record('move'), nil, nil, nil, nil, nil, { name = 'me' })
+            board:onGetPos(true)
+            """);
+        Assert.Equal(13, board.PanelSize);
+        Assert.Equal(600.0, stage.Lua.DoString("return board:getPanelWidth()")[0]);
+        Assert.Equal(600.0 / 19, (double)stage.Lua.DoString("return board.GridWidth")[0]!, 3);
+        Assert.ThrowsAny<ScriptException>(() => stage.Lua.DoString("board.GridWidth = 3"));
+
+        using var g = new GridListStage();
+        ScriptApi.Bind(g.Stage.Lua);
+        g.Stage.Lua.SetValue("grid", g.Grid);
+        g.Stage.Lua.DoString("""
+            grid:onAddCallFun(fill, nil)
+            grid:onSetDataLength(30)
+            grid.cell_y = 100
+            grid:onUpdateView(4)
+            """);
+        Assert.Equal(4, g.Grid.FirstRow);
+        Assert.Equal(30.0, g.Stage.Lua.DoString("return grid.maxIndex")[0]);
+        Assert.Equal(10, g.TakeFills().Count);
+    }
+
+    [Fact]
+    public void Templates_know_every_widget_by_name()
+    {
+        TemplateResources.Register();
+        foreach (var type in new[] { typeof(GridAndLoop), typeof(UiChessBoard), typeof(UIDragResizeByQuillet), typeof(UIDepth),
+                     typeof(SchoolName), typeof(UIGameObjList), typeof(FindGameScript), typeof(EnterClick), typeof(RotationModel),
+                     typeof(MainCanvas), typeof(ButtonClickCon) })
+            Assert.Same(type, ComponentTypeRegistry.Shared.Find(type.Name));
+    }
+}
