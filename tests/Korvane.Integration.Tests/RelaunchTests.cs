@@ -37,6 +37,17 @@ public sealed class RelaunchTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_finished_launch_leaves_no_bundle_open_and_the_next_one_starts_again()
+    {
+        // the first launch has ended: its bundle managers closed what they held
+        Assert.Empty(Brenmark.AssetBundle.GetAllLoadedAssetBundles());
+        using (var second = _device.Launch()) Assert.True(second.RunToInitOK(), string.Join("\n", second.LogLines));
+        Assert.Empty(Brenmark.AssetBundle.GetAllLoadedAssetBundles());
+        using var third = _device.Launch();
+        Assert.True(third.RunToInitOK(), string.Join("\n", third.LogLines));
+    }
+
+    [Fact]
     public void Second_launch_takes_the_window_from_the_data_folders_bundle()
     {
         using var launch = _device.Launch();

@@ -1,6 +1,6 @@
-using System.Buffers.Binary;
 using Brenmark;
 using Brenmark.Raylib.Audio;
+using TestSupport;
 
 namespace Korvane.Window.Tests;
 
@@ -8,27 +8,8 @@ namespace Korvane.Window.Tests;
 public sealed class AudioTests(WindowFixture fx)
 {
     /// <summary>A mono 16-bit PCM WAV of a 440 Hz tone.</summary>
-    internal static byte[] Tone(float seconds, int rate = 22050)
-    {
-        var frames = (int)(seconds * rate);
-        var bytes = new byte[44 + frames * 2];
-        var s = bytes.AsSpan();
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + frames * 2);
-        "WAVEfmt "u8.CopyTo(s[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1);
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], rate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], rate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], frames * 2);
-        for (var i = 0; i < frames; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], (short)(MathF.Sin(i * 440 * MathF.Tau / rate) * 8000));
-        return bytes;
-    }
+    internal static byte[] Tone(float seconds, int rate = 22050) =>
+        WavBytes.Mono16(seconds, rate, i => (short)(MathF.Sin(i * 440 * MathF.Tau / rate) * 8000));
 
     [Theory]
     [InlineData(new byte[] { 0x52, 0x49, 0x46, 0x46, 0, 0, 0, 0, 0x57, 0x41, 0x56, 0x45 }, ".wav")]

@@ -10,15 +10,6 @@ public sealed class RenderTextureTests(WindowFixture fx)
 {
     private static readonly Color Green = Color.FromBytes(0, 200, 0);
 
-    private static Texture2D Frame(RaylibWindow w, DrawList list)
-    {
-        w.PollEvents();
-        w.Draw(list);
-        var shot = w.ReadScreen()!;
-        w.Present();
-        return shot;
-    }
-
     private static (byte, byte, byte, byte) At(Texture2D shot, Rect r, float u, float v) =>
         Pixels.At(shot, (int)(r.xMin + r.width * u), (int)(r.yMin + r.height * v));
 
@@ -58,15 +49,15 @@ public sealed class RenderTextureTests(WindowFixture fx)
             outer.Contents.AddQuad(DrawQuad.Axis(new Rect(0, 0, 20, 40), Color.white, inner));
             var list = new DrawList();
             list.AddQuad(DrawQuad.Axis(new Rect(300, 100, 80, 80), Color.white, outer));
-            var shot = Frame(w, list);
+            var shot = WindowFixture.Frame(w, list);
             var targets = w.Renderer.Textures.Targets;
             var held = targets.Holds(inner) && targets.Holds(outer);
             // half as wide: the inner picture now covers all of it
             outer.Resize(20, 40);
-            var resized = Frame(w, list);
+            var resized = WindowFixture.Frame(w, list);
             EngineObject.DestroyImmediate(inner);
             EngineObject.DestroyImmediate(outer);
-            Frame(w, list);
+            WindowFixture.Frame(w, list);
             return (shot, resized, held, targets.Holds(inner) || targets.Holds(outer));
         });
         Assert.True(Pixels.Near(Pixels.At(shot, 320, 140), 0, 0, 255), "inner target in the outer's left half");
@@ -92,7 +83,7 @@ public sealed class RenderTextureTests(WindowFixture fx)
             target.Contents.AddQuad(DrawQuad.Axis(new Rect(32, 32, 32, 32), Color.red));
             var list = new DrawList();
             list.AddQuad(DrawQuad.Axis(new Rect(400, 200, 128, 128), Color.white, target));
-            return Frame(w, list);
+            return WindowFixture.Frame(w, list);
         });
         Assert.True(Pixels.Near(Pixels.At(shot, 430, 230), 0, 255, 0), "masked green in the left half");
         Assert.True(Pixels.Near(Pixels.At(shot, 500, 230), 0, 0, 0), "the mask cut the green's right half");

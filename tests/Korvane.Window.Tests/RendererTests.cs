@@ -14,15 +14,6 @@ public sealed class RendererTests(WindowFixture fx)
         return t;
     }
 
-    private static Texture2D Frame(Brenmark.Raylib.Platform.RaylibWindow w, DrawList list)
-    {
-        w.PollEvents();
-        w.Draw(list);
-        var shot = w.ReadScreen()!;
-        w.Present();
-        return shot;
-    }
-
     [Fact]
     public void Quads_land_where_the_list_puts_them()
     {
@@ -33,7 +24,7 @@ public sealed class RendererTests(WindowFixture fx)
             list.AddQuad(DrawQuad.Axis(new Rect(200, 200, 50, 50), new Color(0, 0, 1)));
             // clipped to its left half on the CPU
             list.AddQuad(DrawQuad.Axis(new Rect(300, 0, 100, 100), Color.green, null, null, new Rect(300, 0, 50, 400)));
-            return Frame(w, list);
+            return WindowFixture.Frame(w, list);
         });
         Assert.True(Pixels.Near(Pixels.At(shot, 10, 5), 255, 0, 0), "red at the bottom-left");
         Assert.True(Pixels.Near(Pixels.At(shot, 225, 225), 0, 0, 255), "blue box");
@@ -49,13 +40,13 @@ public sealed class RendererTests(WindowFixture fx)
             var tex = Solid(255, 0, 0);
             var list = new DrawList();
             list.AddQuad(DrawQuad.Axis(new Rect(10, 10, 40, 40), Color.white, tex));
-            var first = Frame(w, list);
+            var first = WindowFixture.Frame(w, list);
             for (var i = 0; i < tex.Pixels.Length; i += 4) (tex.Pixels[i], tex.Pixels[i + 1], tex.Pixels[i + 2]) = (0, 0, 255);
             tex.Apply();
-            var second = Frame(w, list);
+            var second = WindowFixture.Frame(w, list);
             var before = w.Renderer.Textures.Holds(tex);
             Brenmark.EngineObject.DestroyImmediate(tex);
-            Frame(w, new DrawList());
+            WindowFixture.Frame(w, new DrawList());
             return (first, second, before, w.Renderer.Textures.Holds(tex));
         });
         Assert.True(Pixels.Near(Pixels.At(first, 30, 30), 255, 0, 0));
@@ -78,7 +69,7 @@ public sealed class RendererTests(WindowFixture fx)
             list.AddQuad(DrawQuad.Axis(new Rect(100, 100, 100, 100), Color.white, tex));
             // the same picture clipped to its top half: only green may remain
             list.AddQuad(DrawQuad.Axis(new Rect(300, 100, 100, 100), Color.white, tex, null, new Rect(300, 150, 100, 100)));
-            return Frame(w, list);
+            return WindowFixture.Frame(w, list);
         });
         Assert.True(Pixels.Near(Pixels.At(shot, 150, 110), 255, 0, 0, 40), "bottom row at the bottom");
         Assert.True(Pixels.Near(Pixels.At(shot, 150, 190), 0, 255, 0, 40), "top row at the top");
@@ -106,7 +97,7 @@ public sealed class RendererTests(WindowFixture fx)
             list.PushMask(DrawQuad.Axis(new Rect(0, 0, 10, 10), Color.white)); // a push never popped
             list.AddQuad(DrawQuad.Axis(new Rect(2, 2, 4, 4), Color.green));
             list.AddQuad(DrawQuad.Axis(new Rect(20, 2, 4, 4), Color.green));
-            return Frame(w, list);
+            return WindowFixture.Frame(w, list);
         });
         Assert.True(Pixels.Near(Pixels.At(shot, 4, 4), 0, 255, 0), "inside the unclosed mask");
         Assert.False(Pixels.Near(Pixels.At(shot, 22, 4), 0, 255, 0), "outside the unclosed mask");

@@ -58,7 +58,6 @@ public sealed class StartupWindowTests(WindowFixture fixture) : IAsyncLifetime
                 engine.Quit();
                 engine.RunFrames(3);
                 engine.Dispose();
-                AssetBundle.UnloadAllAssetBundles(true);
                 Log.RemoveSink(log);
             }
         });

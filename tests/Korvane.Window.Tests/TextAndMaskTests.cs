@@ -6,15 +6,6 @@ namespace Korvane.Window.Tests;
 [Collection("window")]
 public sealed class TextAndMaskTests(WindowFixture fx)
 {
-    private static Texture2D Frame(Brenmark.Raylib.Platform.RaylibWindow w, DrawList list)
-    {
-        w.PollEvents();
-        w.Draw(list);
-        var shot = w.ReadScreen()!;
-        w.Present();
-        return shot;
-    }
-
     [Fact]
     public void A_line_mixing_chinese_and_latin_draws_every_glyph()
     {
@@ -33,7 +24,7 @@ public sealed class TextAndMaskTests(WindowFixture fx)
                 boxes.Add(new Rect(x, 90, adv, 50));
                 x += adv;
             }
-            var shot = Frame(w, list);
+            var shot = WindowFixture.Frame(w, list);
             return (shot, boxes);
         });
         foreach (var box in shot.boxes) Assert.True(Pixels.CountDark(shot.shot, box) > 20, $"glyph in {box}");
@@ -56,7 +47,7 @@ public sealed class TextAndMaskTests(WindowFixture fx)
                 width += w.Measurer.Advance(null, r.Value, 32, false, false);
                 prev = r.Value;
             }
-            return (Frame(w, list), width);
+            return (WindowFixture.Frame(w, list), width);
         });
         var inkRight = 0;
         for (var x = 0; x < shot.Width; x++)
@@ -87,7 +78,7 @@ public sealed class TextAndMaskTests(WindowFixture fx)
             list.PopMask();
             list.PopMask();
             list.AddQuad(DrawQuad.Axis(new Rect(500, 20, 20, 20), Color.green));
-            return Frame(w, list);
+            return WindowFixture.Frame(w, list);
         });
         var cases = new (int X, int Y, byte R, byte G, byte B, string What)[]
         {
@@ -112,7 +103,7 @@ public sealed class TextAndMaskTests(WindowFixture fx)
                 Color = Color.red, Clip = new Rect(0, 0, 320, 360),
             };
             list.AddQuad(q);
-            return Frame(w, list);
+            return WindowFixture.Frame(w, list);
         });
         Assert.True(Pixels.Near(Pixels.At(shot, 300, 180), 255, 0, 0));
         Assert.False(Pixels.Near(Pixels.At(shot, 340, 180), 255, 0, 0));

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Brenmark;
 using Brenmark.Raylib;
+using Brenmark.Rendering;
 using Brenmark.Raylib.Platform;
 
 namespace Korvane.Window.Tests;
@@ -29,6 +30,16 @@ public sealed class WindowFixture : IDisposable
 
     /// <summary>An engine on the shared window with a driven clock; run it inside <see cref="Run(Action)"/>.</summary>
     public Engine NewEngine() => new(new SharedBackend(Backend), new DrivenClock(1.0 / 30));
+
+    /// <summary>Draws the list as one frame and returns what the screen then shows; call it inside <see cref="Run{T}"/>.</summary>
+    public static Texture2D Frame(RaylibWindow w, DrawList list)
+    {
+        w.PollEvents();
+        w.Draw(list);
+        var shot = w.ReadScreen()!;
+        w.Present();
+        return shot;
+    }
 
     public T Run<T>(Func<RaylibWindow, T> body)
     {

@@ -94,7 +94,6 @@ public class StartupBenchmarks
             engine.Quit();
             engine.RunFrames(3);
             engine.Dispose();
-            AssetBundle.UnloadAllAssetBundles(true);
         }
     }
 

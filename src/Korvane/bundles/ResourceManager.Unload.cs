@@ -27,6 +27,22 @@ public partial class ResourceManager
         Log.Info(abName + " has been unloaded successfully");
     }
 
+    /// <summary>
+    /// The manager going away closes the bundles it still holds, whatever their counts, so that nothing
+    /// stays open past the engine that read it. A bundle the other set still lists stays open for it.
+    /// Objects already taken from a bundle are left alone.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        foreach (var (abName, rec) in m_LoadedAssetBundles.ToArray())
+        {
+            m_LoadedAssetBundles.Remove(abName);
+            if (rec.IsExternalImage || Owner?.HeldElsewhere(abName, rec, this) == true) continue;
+            rec.m_AssetBundle?.Unload(false);
+        }
+        m_Dependencies.Clear();
+    }
+
     internal void Forget(string abName, AssetBundleInfo rec)
     {
         if (m_LoadedAssetBundles.TryGetValue(abName, out var mine) && ReferenceEquals(mine, rec)) m_LoadedAssetBundles.Remove(abName);

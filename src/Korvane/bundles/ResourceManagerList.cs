@@ -47,6 +47,15 @@ public class ResourceManagerList : Manager
         return null;
     }
 
+    /// <summary>Whether a set other than the asking one still lists this very record.</summary>
+    internal bool HeldElsewhere(string abName, AssetBundleInfo rec, ResourceManager asking)
+    {
+        foreach (var (_, manager) in m_ListRes)
+            if (!ReferenceEquals(manager, asking) && manager.LoadedAssetBundles.TryGetValue(abName, out var theirs) && ReferenceEquals(theirs, rec))
+                return true;
+        return false;
+    }
+
     internal void ForgetEverywhere(string abName, AssetBundleInfo rec)
     {
         foreach (var (_, manager) in m_ListRes) manager.Forget(abName, rec);

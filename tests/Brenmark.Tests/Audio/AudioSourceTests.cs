@@ -1,29 +1,12 @@
-using System.Buffers.Binary;
+using TestSupport;
 
 namespace Brenmark.Tests.Audio;
 
 public sealed class AudioSourceTests
 {
     /// <summary>A silent mono 16-bit WAV of the given length.</summary>
-    private static AudioClip Clip(float seconds, int rate = 8000)
-    {
-        var frames = (int)(seconds * rate);
-        var bytes = new byte[44 + frames * 2];
-        var s = bytes.AsSpan();
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + frames * 2);
-        "WAVEfmt "u8.CopyTo(s[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1);
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], rate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], rate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], frames * 2);
-        return AudioClip.FromBytes("tone", bytes)!;
-    }
+    private static AudioClip Clip(float seconds, int rate = 8000) =>
+        AudioClip.FromBytes("tone", WavBytes.Mono16(seconds, rate))!;
 
     [Fact]
     public void Without_a_device_the_source_keeps_time_through_play_pause_seek_and_the_end()

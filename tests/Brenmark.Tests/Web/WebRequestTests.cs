@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text;
+using TestSupport;
 
 namespace Brenmark.Tests.Web;
 

@@ -52,8 +52,6 @@ internal sealed class Launch : IDisposable
         }
         finally
         {
-            // the end of the process: bundles still open would block the next launch from opening them
-            AssetBundle.UnloadAllAssetBundles(true);
             Log.RemoveSink(_log);
         }
     }

@@ -167,6 +167,30 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void ADestroyedSetClosesWhatItHoldsButLeavesAShareTheOtherSetStillLists()
+    {
+        _f.Bundle("ui/", "common.assetpak", "s");
+        _f.Bundle("ui/", "loadingwin.assetpak", "s");
+        _f.Bundle("", "board.assetpak", "s");
+        _f.Manifest("ui/", "ui", ("common.assetpak", []), ("loadingwin.assetpak", ["common.assetpak"]));
+        _f.Initialize(_f.Ui, "ui");
+        MainSet(("common.assetpak", []), ("board.assetpak", ["common.assetpak"]));
+        var win = BundleSetFixture.Load(_f.Ui, "loadingwin.assetpak", "s");
+        _f.Host.Until(() => win.Count == 1);
+        var board = BundleSetFixture.Load(_f.Main, "board.assetpak", "s");
+        _f.Host.Until(() => board.Count == 1);
+        string[] Open() => AssetBundle.GetAllLoadedAssetBundles().Select(b => b.Name).Order(StringComparer.Ordinal).ToArray();
+
+        // counts still held do not keep a bundle open past its manager
+        EngineObject.DestroyImmediate(_f.Main);
+        Assert.Equal(["common.assetpak", "loadingwin.assetpak", "ui"], Open());
+        Assert.True(_f.Ui.LoadedAssetBundles.ContainsKey("common.assetpak"));
+
+        EngineObject.DestroyImmediate(_f.Ui);
+        Assert.Empty(Open());
+    }
+
+    [Fact]
     public void TemplatesArriveWithTheAssetsOfTheirDependencies()
     {
         _f.Bundle("ui/", "common.assetpak", "dot");

@@ -12,11 +12,11 @@ public sealed class DownLoadConTests : IDisposable
     private readonly LuaState _lua = new();
     private readonly DownLoadCon _con;
     private readonly string _dir = Directory.CreateTempSubdirectory("korvane-download-").FullName;
-    private readonly RecordingHttpServer _http = new(r => r.Path switch
+    private readonly TestSupport.LoopbackHttpServer _http = new(r => r.Path switch
     {
-        "/missing" => (404, "no"u8.ToArray()),
-        "/echo" => (200, Encoding.UTF8.GetBytes($"{r.Method} {r.Headers.GetValueOrDefault("Content-Type")} {r.Body.Length}")),
-        _ => (200, Encoding.UTF8.GetBytes("body of " + r.Path)),
+        "/missing" => new(404, "Error", "no"u8.ToArray()),
+        "/echo" => new(200, "OK", Encoding.UTF8.GetBytes($"{r.Method} {r.Headers.GetValueOrDefault("Content-Type")} {r.Body.Length}")),
+        _ => new(200, "OK", Encoding.UTF8.GetBytes("body of " + r.Path)),
     });
 
     public DownLoadConTests()

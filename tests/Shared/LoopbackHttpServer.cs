@@ -2,15 +2,22 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Brenmark.Tests.Web;
+namespace TestSupport;
 
-/// <summary>A small real HTTP/1.1 server on a free loopback port; each connection serves one request.</summary>
+/// <summary>
+/// A small real HTTP/1.1 server on a free loopback port that keeps every request it answers; each
+/// connection serves one request and is closed after its answer. Shared by the test projects.
+/// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
     public sealed record Request(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body);
 
     /// <summary>Status, headers (besides Content-Length) and body; a null body sends no length (read to close).</summary>
-    public sealed record Response(int Status, string Reason, byte[]? Body, params (string Name, string Value)[] Headers);
+    public sealed record Response(int Status, string Reason, byte[]? Body, params (string Name, string Value)[] Headers)
+    {
+        /// <summary>False sends the body without a Content-Length: the client reads it to the close.</summary>
+        public bool AnnounceLength { get; init; } = true;
+    }
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Func<Request, Response> _handler;
@@ -26,6 +33,9 @@ public sealed class LoopbackHttpServer : IDisposable
     }
 
     public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
+
+    /// <summary>The URL of a path on this server ("a/b" and "/a/b" alike).</summary>
+    public string Url(string path) => BaseUrl + path.TrimStart('/');
 
     public IReadOnlyList<Request> Requests
     {
@@ -46,7 +56,12 @@ public sealed class LoopbackHttpServer : IDisposable
     private async Task Serve(TcpClient client)
     {
         using var _ = client;
-        var stream = client.GetStream();
+        try { await Answer(client.GetStream()); }
+        catch (IOException) { } // the client went away
+    }
+
+    private async Task Answer(NetworkStream stream)
+    {
         var head = new List<byte>();
         var one = new byte[1];
         while (!EndsWithBlankLine(head))
@@ -67,10 +82,11 @@ public sealed class LoopbackHttpServer : IDisposable
 
         var text = new StringBuilder($"HTTP/1.1 {response.Status} {response.Reason}\r\nConnection: close\r\n");
         foreach (var (name, value) in response.Headers) text.Append($"{name}: {value}\r\n");
-        if (response.Body is not null) text.Append($"Content-Length: {response.Body.Length}\r\n");
+        if (response.Body is not null && response.AnnounceLength) text.Append($"Content-Length: {response.Body.Length}\r\n");
         text.Append("\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(text.ToString()));
         await stream.WriteAsync(response.Body ?? "streamed without a length"u8.ToArray());
+        await stream.FlushAsync();
     }
 
     private static bool EndsWithBlankLine(List<byte> b) =>
