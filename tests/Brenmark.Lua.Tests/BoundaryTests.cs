@@ -114,6 +114,47 @@ public sealed class BoundaryTests : IDisposable
     }
 
     [Fact]
+    public void Many_objects_in_turn_each_stay_themselves()
+    {
+        // more live objects than the host keeps quick lookups for, read back in a mixed order
+        Assert.Equal(true, Eval("""
+            (function()
+              local list = {}
+              for i = 1, 1000 do local o = w:Other(); o.Name = "n" .. i; list[i] = o end
+              for round = 1, 3 do
+                for i = 1, 1000, round do
+                  local o = list[i]
+                  if o.Name ~= "n" .. i or o:Self() ~= o then return false end
+                end
+              end
+              return true
+            end)()
+            """));
+    }
+
+    [Fact]
+    public void A_collected_object_brought_back_by_another_finaliser_never_acts_as_a_newer_one()
+    {
+        _state.DoString("""
+            local o = w:Other()
+            o.Name = "old"
+            local keep = o
+            local p = newproxy(true)
+            getmetatable(p).__gc = function() kept = keep end
+            o:Self() -- the host has just seen it
+            o, p = nil, nil
+            """);
+        _state.Collect();
+        _state.Collect();
+        // the freed handle goes to the next new object
+        _state.DoString("fresh = w:Other(); fresh.Name = 'fresh'");
+        var result = _state.DoString("return pcall(function() return kept.Name end)");
+        Assert.Equal(false, result[0]);
+        Assert.Contains("bad self", result[1] as string, StringComparison.Ordinal);
+        Assert.Equal("fresh", Eval("fresh.Name"));
+    }
+
+    [Fact]
     public void Arrays_reach_lua_as_tables()
     {
         _state.SetValue("arr", s_numbers);

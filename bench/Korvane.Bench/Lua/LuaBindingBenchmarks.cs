@@ -21,8 +21,30 @@ public class LuaBindingBenchmarks
         function add(a, b) return a + b end
         """;
 
+    // The property loop's own shape (a Lua __index/__newindex that calls a getter or setter and checks
+    // for the error marker) around the bare C function: what a property get plus set costs with a host
+    // side that does nothing.
+    private const string PropertyShape = """
+        local E, raw = {}, raw
+        local proxy = newproxy(true)
+        local mt = getmetatable(proxy)
+        local methods, getters, setters = {}, { X = raw }, { X = raw }
+        mt.__index = function(self, k)
+          local m = methods[k]
+          if m ~= nil then return m end
+          local g = getters[k]
+          if g ~= nil then local r, e = g(self) if r == E then error(e, 2) end return r end
+        end
+        mt.__newindex = function(self, k, v)
+          local s = setters[k]
+          if s ~= nil then local r, e = s(self, v) if r == E then error(e, 2) end return end
+          error("cannot be assigned", 2)
+        end
+        function propertyShapeLoop(n) local o = proxy for i = 1, n do o.X = o.X + 1 end end
+        """;
+
     private LuaState _ours = null!;
-    private ScriptFunction _oursInstance = null!, _oursStatic = null!, _oursProperty = null!, _oursRaw = null!, _oursAdd = null!;
+    private ScriptFunction _oursInstance = null!, _oursStatic = null!, _oursProperty = null!, _oursRaw = null!, _oursAdd = null!, _rawPropertyShape = null!;
     private NLua.Lua _nlua = null!;
     private NLua.LuaFunction _nluaInstance = null!, _nluaStatic = null!, _nluaProperty = null!, _nluaAdd = null!;
 
@@ -41,6 +63,8 @@ public class LuaBindingBenchmarks
         _oursStatic = _ours.GetFunction("staticLoop")!;
         _oursProperty = _ours.GetFunction("propertyLoop")!;
         _oursRaw = _ours.GetFunction("rawLoop")!;
+        _ours.DoString(PropertyShape);
+        _rawPropertyShape = _ours.GetFunction("propertyShapeLoop")!;
         _oursAdd = _ours.GetFunction("add")!;
 
         _nlua = new NLua.Lua();
@@ -68,6 +92,7 @@ public class LuaBindingBenchmarks
     [Benchmark(OperationsPerInvoke = Calls)] public void Ours_PropertyGetSet() => _oursProperty.Invoke<int, object?>(Calls);
     [Benchmark(OperationsPerInvoke = Calls)] public void NLua_PropertyGetSet() => _nluaProperty.Call(Calls);
     [Benchmark(OperationsPerInvoke = Calls)] public void Raw_CFunction() => _oursRaw.Invoke<int, object?>(Calls);
+    [Benchmark(OperationsPerInvoke = Calls)] public void Raw_PropertyShape() => _rawPropertyShape.Invoke<int, object?>(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public double Ours_CallLuaFunction()
