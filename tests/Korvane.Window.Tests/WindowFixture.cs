@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Brenmark;
 using Brenmark.Raylib;
 using Brenmark.Rendering;
+using Brenmark.UI;
 using Brenmark.Raylib.Platform;
 
 namespace Korvane.Window.Tests;
@@ -39,6 +40,20 @@ public sealed class WindowFixture : IDisposable
         var shot = w.ReadScreen()!;
         w.Present();
         return shot;
+    }
+
+    /// <summary>A screen canvas with one child placed at the given screen rectangle (bottom-left anchored).</summary>
+    public static SceneObject CanvasNode(string name, Rect screen)
+    {
+        var canvas = new SceneObject("Canvas", typeof(RectTransform));
+        canvas.AddComponent<Canvas>();
+        var node = new SceneObject(name, typeof(RectTransform));
+        var rt = (RectTransform)node.Transform;
+        rt.SetParent(canvas.Transform, false);
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.zero;
+        rt.SizeDelta = screen.size;
+        rt.AnchoredPosition = screen.position;
+        return node;
     }
 
     public T Run<T>(Func<RaylibWindow, T> body)

@@ -46,19 +46,8 @@ end
 -- Instance lookup: methods first (plain table hit), then property getters, then the indexer.
 -- Getters and setters are the bare host closures, so the marker is checked here.
 function core.instance_index(methods, getters, indexer)
-  if indexer == nil then
-    return function(self, k)
-      local m = methods[k]
-      if m ~= nil then return m end
-      local g = getters[k]
-      if g ~= nil then
-        local r, e = g(self)
-        if r == E then error(e, 2) end
-        return r
-      end
-      return nil
-    end
-  end
+  -- without an indexer a miss is nil; only misses pay for the extra call
+  indexer = indexer or function() return nil end
   return function(self, k)
     local m = methods[k]
     if m ~= nil then return m end

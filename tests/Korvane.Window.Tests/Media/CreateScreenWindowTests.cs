@@ -12,14 +12,7 @@ public sealed class CreateScreenWindowTests(WindowFixture fx)
 
     private static void BuildPicture()
     {
-        var canvas = new SceneObject("Canvas", typeof(RectTransform));
-        canvas.AddComponent<Canvas>();
-        var node = new SceneObject("Picture", typeof(RectTransform));
-        var rt = (RectTransform)node.Transform;
-        rt.SetParent(canvas.Transform, false);
-        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.zero;
-        rt.SizeDelta = s_picture.size;
-        rt.AnchoredPosition = s_picture.position;
+        var node = WindowFixture.CanvasNode("Picture", s_picture);
         var texture = new Texture2D(s_bands.Length * 8, 8);
         for (var x = 0; x < texture.Width; x++)
             for (var y = 0; y < texture.Height; y++)

@@ -36,14 +36,7 @@ public sealed class MediaDisplayWindowTests(WindowFixture fx)
             var shot = fx.Run(_ =>
             {
                 using var engine = fx.NewEngine();
-                var canvas = new SceneObject("Canvas", typeof(RectTransform));
-                canvas.AddComponent<Canvas>();
-                var node = new SceneObject("Video", typeof(RectTransform));
-                var rt = (RectTransform)node.Transform;
-                rt.SetParent(canvas.Transform, false);
-                rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.zero;
-                rt.SizeDelta = s_area.size;
-                rt.AnchoredPosition = s_area.position;
+                var node = WindowFixture.CanvasNode("Video", s_area);
                 var player = node.AddComponent<MediaPlayer>();
                 node.AddComponent<MediaDisplay>().Player = player;
                 player.OpenMedia(video, autoStart: false);
