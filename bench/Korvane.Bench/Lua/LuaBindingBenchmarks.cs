@@ -43,8 +43,17 @@ public class LuaBindingBenchmarks
         function propertyShapeLoop(n) local o = proxy for i = 1, n do o.X = o.X + 1 end end
         """;
 
+    // The floor of any binding that calls the host on every access: __index and __newindex are the
+    // bare C function itself (no Lua lookup, no error handling, nothing done on the host side).
+    private const string MetamethodFloor = """
+        local floor = newproxy(true)
+        getmetatable(floor).__index = nop
+        getmetatable(floor).__newindex = nop
+        function metamethodFloorLoop(n) local o = floor for i = 1, n do o.X = o.X + 1 end end
+        """;
+
     private LuaState _ours = null!;
-    private ScriptFunction _oursInstance = null!, _oursStatic = null!, _oursProperty = null!, _oursRaw = null!, _oursAdd = null!, _rawPropertyShape = null!;
+    private ScriptFunction _oursInstance = null!, _oursStatic = null!, _oursProperty = null!, _oursRaw = null!, _oursAdd = null!, _rawPropertyShape = null!, _rawMetamethodFloor = null!;
     private NLua.Lua _nlua = null!;
     private NLua.LuaFunction _nluaInstance = null!, _nluaStatic = null!, _nluaProperty = null!, _nluaAdd = null!;
 
@@ -65,6 +74,10 @@ public class LuaBindingBenchmarks
         _oursRaw = _ours.GetFunction("rawLoop")!;
         _ours.DoString(PropertyShape);
         _rawPropertyShape = _ours.GetFunction("propertyShapeLoop")!;
+        LuaApi.lua_pushcclosure(_ours.Handle, RawLuaFunction.NoOperation, 0);
+        unsafe { fixed (byte* key = "nop\0"u8) LuaApi.lua_setfield(_ours.Handle, LuaApi.GlobalsIndex, key); }
+        _ours.DoString(MetamethodFloor);
+        _rawMetamethodFloor = _ours.GetFunction("metamethodFloorLoop")!;
         _oursAdd = _ours.GetFunction("add")!;
 
         _nlua = new NLua.Lua();
@@ -93,6 +106,7 @@ public class LuaBindingBenchmarks
     [Benchmark(OperationsPerInvoke = Calls)] public void NLua_PropertyGetSet() => _nluaProperty.Call(Calls);
     [Benchmark(OperationsPerInvoke = Calls)] public void Raw_CFunction() => _oursRaw.Invoke<int, object?>(Calls);
     [Benchmark(OperationsPerInvoke = Calls)] public void Raw_PropertyShape() => _rawPropertyShape.Invoke<int, object?>(Calls);
+    [Benchmark(OperationsPerInvoke = Calls)] public void Raw_MetamethodFloor() => _rawMetamethodFloor.Invoke<int, object?>(Calls);
 
     [Benchmark(OperationsPerInvoke = Calls)]
     public double Ours_CallLuaFunction()

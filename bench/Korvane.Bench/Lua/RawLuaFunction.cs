@@ -9,6 +9,16 @@ internal static unsafe class RawLuaFunction
 {
     public static IntPtr Pointer => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Add;
 
+    /// <summary>Pushes 1 and returns: the cheapest host call that still gives Lua a value.</summary>
+    public static IntPtr NoOperation => (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&One;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int One(IntPtr l)
+    {
+        LuaApi.lua_pushnumber(l, 1);
+        return 1;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Add(IntPtr l)
     {
