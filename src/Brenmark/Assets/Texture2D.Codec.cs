@@ -5,7 +5,8 @@ using WriteComponents = StbImageWriteSharp.ColorComponents;
 
 namespace Brenmark;
 
-// PNG and JPEG in and out. The image libraries work top row first; the pixel store is bottom row first.
+// PNG and JPEG in and out. The files hold the top row first; the pixel store is bottom row first.
+// PNG is written by our own writer; decoding and JPEG go through the image libraries.
 public partial class Texture2D
 {
     /// <summary>Default quality of <see cref="EncodeToJPG()"/>.</summary>
@@ -40,30 +41,21 @@ public partial class Texture2D
     }
 
     /// <summary>PNG bytes: RGB for an RGB24 texture, RGBA otherwise.</summary>
-    public byte[] EncodeToPNG()
-    {
-        var (data, components) = TopDown();
-        using var stream = new MemoryStream();
-        new ImageWriter().WritePng(data, Width, Height, components, stream);
-        return stream.ToArray();
-    }
+    public byte[] EncodeToPNG() => PngWriter.Encode(Pixels, Width, Height, rgb: Format == TextureFormat.RGB24);
 
     public byte[] EncodeToJPG() => EncodeToJPG(DefaultJpegQuality);
 
     /// <summary>JPEG bytes (no alpha); quality 1-100, clamped.</summary>
     public byte[] EncodeToJPG(int quality)
     {
-        var (data, components) = TopDown(forceRgb: true);
         using var stream = new MemoryStream();
-        new ImageWriter().WriteJpg(data, Width, Height, components, stream, Math.Clamp(quality, 1, 100));
+        new ImageWriter().WriteJpg(TopDownRgb(), Width, Height, WriteComponents.RedGreenBlue, stream, Math.Clamp(quality, 1, 100));
         return stream.ToArray();
     }
 
-    private (byte[] Data, WriteComponents Components) TopDown(bool forceRgb = false)
+    private byte[] TopDownRgb()
     {
-        var rgb = forceRgb || Format == TextureFormat.RGB24;
-        var channels = rgb ? 3 : 4;
-        var result = new byte[Width * Height * channels];
+        var result = new byte[Width * Height * 3];
         var o = 0;
         for (var y = Height - 1; y >= 0; y--)
         {
@@ -73,10 +65,9 @@ public partial class Texture2D
                 result[o++] = Pixels[i];
                 result[o++] = Pixels[i + 1];
                 result[o++] = Pixels[i + 2];
-                if (!rgb) result[o++] = Pixels[i + 3];
             }
         }
-        return (result, rgb ? WriteComponents.RedGreenBlue : WriteComponents.RedGreenBlueAlpha);
+        return result;
     }
 
     /// <summary>
