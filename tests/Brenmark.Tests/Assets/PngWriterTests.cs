@@ -24,9 +24,9 @@ public class PngWriterTests
     }
 
     // The filter travels as its byte (null: chosen per row), as the filter type is internal.
-    public static TheoryData<int, int, TextureFormat, byte?> Cases()
+    public static TheoryData<int, int, TextureFormat, byte?, int> Cases()
     {
-        var cases = new TheoryData<int, int, TextureFormat, byte?>();
+        var cases = new TheoryData<int, int, TextureFormat, byte?, int>();
         // 1x1 and 3x7 stay within the byte-by-byte edges of a row; 6x4 RGBA is one vector step plus a tail;
         // 67 pixels give long rows with a ragged end in both layouts.
         var sizes = new[] { (1, 1), (3, 7), (6, 4), (67, 9) };
@@ -34,16 +34,23 @@ public class PngWriterTests
         foreach (var (w, h) in sizes)
             foreach (var format in new[] { TextureFormat.RGB24, TextureFormat.RGBA32 })
                 foreach (var filter in filters)
-                    cases.Add(w, h, format, (byte?)filter);
+                    cases.Add(w, h, format, (byte?)filter, 0);
+        // Cut into bands compressed side by side: one row each, and bands with a short last one.
+        foreach (var format in new[] { TextureFormat.RGB24, TextureFormat.RGBA32 })
+        {
+            cases.Add(67, 9, format, null, 1);
+            cases.Add(67, 9, format, (byte)PngFilter.Paeth, 4);
+            cases.Add(3, 7, format, null, 2);
+        }
         return cases;
     }
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Decodes_back_to_the_same_pixels(int width, int height, TextureFormat format, byte? filter)
+    public void Decodes_back_to_the_same_pixels(int width, int height, TextureFormat format, byte? filter, int bandRows)
     {
         var source = Picture(width, height, format);
-        var png = PngWriter.Encode(source.Pixels, width, height, format == TextureFormat.RGB24, (PngFilter?)filter);
+        var png = PngWriter.Encode(source.Pixels, width, height, format == TextureFormat.RGB24, (PngFilter?)filter, bandRows);
 
         var back = new Texture2D(1, 1);
         Assert.True(back.LoadImage(png));
@@ -52,12 +59,13 @@ public class PngWriterTests
     }
 
     [Theory]
-    [InlineData(TextureFormat.RGB24, 3)]
-    [InlineData(TextureFormat.RGBA32, 4)]
-    public void Chunks_are_well_formed_with_valid_crcs_and_zlib_data(TextureFormat format, int channels)
+    [InlineData(TextureFormat.RGB24, 3, 0)]
+    [InlineData(TextureFormat.RGBA32, 4, 0)]
+    [InlineData(TextureFormat.RGBA32, 4, 2)]
+    public void Chunks_are_well_formed_with_valid_crcs_and_zlib_data(TextureFormat format, int channels, int bandRows)
     {
         const int width = 67, height = 9;
-        var png = Picture(width, height, format).EncodeToPNG();
+        var png = PngWriter.Encode(Picture(width, height, format).Pixels, width, height, channels == 3, bandRows: bandRows);
 
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
         var chunks = new List<(string Type, byte[] Data)>();
@@ -102,6 +110,23 @@ public class PngWriterTests
         var data = new byte[1003]; // several eight-byte steps and a tail
         new Random(9).NextBytes(data);
         Assert.Equal(BitwiseCrc(data), Crc32.Compute(data));
+    }
+
+    [Fact]
+    public void Adler_of_pieces_combines_into_the_adler_of_the_whole()
+    {
+        Assert.Equal(0x11E60398u, Adler32.Update(Adler32.Initial, "Wikipedia"u8));
+
+        var data = new byte[20000]; // several reduction runs
+        new Random(4).NextBytes(data);
+        uint a = 1, b = 0;
+        foreach (var x in data) (a, b) = ((a + x) % 65521, (b + (a + x) % 65521) % 65521);
+        Assert.Equal(b << 16 | a, Adler32.Update(Adler32.Initial, data));
+
+        var combined = Adler32.Initial;
+        foreach (var (from, to) in new[] { (0, 0), (0, 7), (7, 12000), (12000, 20000) })
+            combined = Adler32.Combine(combined, Adler32.Update(Adler32.Initial, data.AsSpan(from, to - from)), to - from);
+        Assert.Equal(b << 16 | a, combined);
     }
 
     private static uint BitwiseCrc(ReadOnlySpan<byte> data)
