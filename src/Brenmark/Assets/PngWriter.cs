@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 
 namespace Brenmark;
 
@@ -16,13 +15,14 @@ internal static class PngWriter
 
     private const byte ColourTypeRgb = 2;
     private const byte ColourTypeRgba = 6;
+    private const int HeaderLength = 13;
 
-    // zlib level 2: level 1 keeps to fixed Huffman codes and comes out about half again as large on
-    // screen captures; level 6 is three to four times slower for a few percent less.
-    private const int ZLibLevel = 2;
-
-    // Deflate with a 32 KiB window; the check bits make the pair a multiple of 31; level field "fast".
+    // Deflate with a 32 KiB window, level field "fast"; the pair is a multiple of 31 as zlib requires.
     private static ReadOnlySpan<byte> ZLibHeader => [0x78, 0x5E];
+
+    // A band is at least this many bytes of rows, so small pictures stay in one piece; large ones are
+    // cut into as many bands as there are processors.
+    private const int MinBandBytes = 512 * 1024;
 
     /// <param name="rgba">4 bytes per pixel, bottom row first, as <see cref="Texture2D.Pixels"/>.</param>
     /// <param name="rgb">Write colour type 2 and drop the alpha bytes; otherwise colour type 6.</param>
@@ -33,65 +33,56 @@ internal static class PngWriter
         if (width <= 0 || height <= 0 || rgba.Length < (long)width * height * 4)
             throw new ArgumentException("pixel store does not match the image size", nameof(rgba));
 
-        var channels = rgb ? 3 : 4;
-        var rowBytes = width * channels;
-        // Room for a well-compressed picture at once; the stream grows if it needs more.
-        var output = new MemoryStream(64 + (int)Math.Min(int.MaxValue / 2, (long)rowBytes * height / 4));
-        output.Write(Signature);
+        var bands = CompressBands(rgba, width, height, rgb, filter, bandRows > 0 ? bandRows : BandRows(width * (rgb ? 3 : 4), height));
+        long dataLength = ZLibHeader.Length + 4;
+        foreach (var band in bands) dataLength += band.Length;
 
-        var header = BeginChunk(output, "IHDR"u8);
-        Span<byte> ihdr = stackalloc byte[13];
+        var png = new byte[checked((int)(Signature.Length + 12 + HeaderLength + 12 + dataLength + 12))];
+        var span = png.AsSpan();
+        Signature.CopyTo(span);
+        var at = Signature.Length;
+
+        var ihdr = BeginChunk(span, ref at, "IHDR"u8, HeaderLength);
         BinaryPrimitives.WriteUInt32BigEndian(ihdr, (uint)width);
         BinaryPrimitives.WriteUInt32BigEndian(ihdr[4..], (uint)height);
         ihdr[8] = 8; // bits per channel
         ihdr[9] = rgb ? ColourTypeRgb : ColourTypeRgba;
         // ihdr[10..12]: deflate, adaptive filtering, no interlace — all zero
-        output.Write(ihdr);
-        EndChunk(output, header);
+        EndChunk(span, ref at);
 
-        var data = BeginChunk(output, "IDAT"u8);
-        WriteImageData(output, rgba, width, height, rgb, filter, bandRows > 0 ? bandRows : BandRows(rowBytes, height));
-        EndChunk(output, data);
-
-        EndChunk(output, BeginChunk(output, "IEND"u8));
-        return output.ToArray();
-    }
-
-    /// <summary>
-    /// The zlib stream of the filtered rows. Bands of rows are filtered and compressed side by side, each
-    /// into its own run of deflate blocks; every band but the last ends in a sync flush (byte-aligned, not
-    /// final), so laid end to end the bands form one deflate stream. The zlib header and the Adler-32 of
-    /// the whole are ours to write around it.
-    /// </summary>
-    private static void WriteImageData(MemoryStream output, byte[] rgba, int width, int height, bool rgb, PngFilter? filter, int bandRows)
-    {
-        var count = (height + bandRows - 1) / bandRows;
-        var bands = new Band[count];
-        if (count == 1)
-        {
-            bands[0] = Band.Compress(rgba, width, height, rgb, filter, 0, height, last: true);
-        }
-        else
-        {
-            Parallel.For(0, count, k => bands[k] = Band.Compress(rgba, width, height, rgb, filter,
-                k * bandRows, Math.Min(height, (k + 1) * bandRows), last: k == count - 1));
-        }
-
-        output.Write(ZLibHeader);
+        var idat = BeginChunk(span, ref at, "IDAT"u8, (int)dataLength);
+        ZLibHeader.CopyTo(idat);
+        var o = ZLibHeader.Length;
         var adler = Adler32.Initial;
         foreach (var band in bands)
         {
-            output.Write(band.Deflated, 0, band.Length);
+            band.Deflated.AsSpan(0, band.Length).CopyTo(idat[o..]);
+            o += band.Length;
             adler = Adler32.Combine(adler, band.Adler, band.RawLength);
         }
-        Span<byte> trailer = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(trailer, adler);
-        output.Write(trailer);
+        BinaryPrimitives.WriteUInt32BigEndian(idat[o..], adler);
+        EndChunk(span, ref at);
+
+        BeginChunk(span, ref at, "IEND"u8, 0);
+        EndChunk(span, ref at);
+        return png;
     }
 
-    // A band is at least this many bytes of rows, so small pictures stay in one piece; large ones are
-    // cut into as many bands as there are processors.
-    private const int MinBandBytes = 512 * 1024;
+    private static PngBand[] CompressBands(byte[] rgba, int width, int height, bool rgb, PngFilter? filter, int bandRows)
+    {
+        var count = (height + bandRows - 1) / bandRows;
+        var bands = new PngBand[count];
+        if (count == 1)
+        {
+            bands[0] = PngBand.Compress(rgba, width, height, rgb, filter, 0, height, last: true);
+        }
+        else
+        {
+            Parallel.For(0, count, k => bands[k] = PngBand.Compress(rgba, width, height, rgb, filter,
+                k * bandRows, Math.Min(height, (k + 1) * bandRows), last: k == count - 1));
+        }
+        return bands;
+    }
 
     private static int BandRows(int rowBytes, int height)
     {
@@ -100,83 +91,21 @@ internal static class PngWriter
         return Math.Max(1, Math.Max(byProcessors, bySize));
     }
 
-    private readonly record struct Band(byte[] Deflated, int Length, uint Adler, long RawLength)
+    /// <summary>Writes the chunk's length and type at <paramref name="at"/>, moves past them, and returns its data.</summary>
+    private static Span<byte> BeginChunk(Span<byte> png, ref int at, ReadOnlySpan<byte> type, int length)
     {
-        /// <summary>Filters and deflates rows [top, end), counted from the top of the picture.</summary>
-        public static Band Compress(byte[] rgba, int width, int height, bool rgb, PngFilter? fixedFilter, int top, int end, bool last)
-        {
-            var channels = rgb ? 3 : 4;
-            var rowBytes = width * channels;
-            var filter = new PngRowFilter(rowBytes, channels, fixedFilter);
-            // RGBA rows are filtered straight from the store; RGB rows are packed into two alternating buffers.
-            var packed = rgb ? new[] { new byte[rowBytes], new byte[rowBytes] } : null;
-            ReadOnlySpan<byte> above = top == 0 ? new byte[rowBytes] : Row(rgba, width, height, top - 1, packed);
-
-            var output = new MemoryStream((int)Math.Min(int.MaxValue / 2, 64L + (long)rowBytes * (end - top) / 4));
-            var adler = Adler32.Initial;
-            long raw = 0;
-            var length = 0;
-            using (var deflate = new DeflateStream(output, new ZLibCompressionOptions { CompressionLevel = ZLibLevel }, leaveOpen: true))
-            {
-                for (var t = top; t < end; t++)
-                {
-                    var row = Row(rgba, width, height, t, packed);
-                    var line = filter.Apply(row, above);
-                    adler = Adler32.Update(adler, line);
-                    raw += line.Length;
-                    deflate.Write(line);
-                    above = row;
-                }
-                if (!last)
-                {
-                    deflate.Flush();
-                    length = (int)output.Length;
-                }
-            }
-            // What disposing added after the flush is the end of a final block, which only the last band keeps.
-            return new Band(output.GetBuffer(), last ? (int)output.Length : length, adler, raw);
-        }
-
-        /// <summary>Row <paramref name="t"/> from the top, as the file stores it.</summary>
-        private static ReadOnlySpan<byte> Row(byte[] rgba, int width, int height, int t, byte[][]? packed)
-        {
-            var source = rgba.AsSpan((height - 1 - t) * width * 4, width * 4);
-            if (packed is null) return source;
-            var target = packed[t & 1];
-            PackRgb(source, target);
-            return target;
-        }
+        BinaryPrimitives.WriteUInt32BigEndian(png[at..], (uint)length);
+        type.CopyTo(png[(at + 4)..]);
+        at += 8;
+        return png.Slice(at, length);
     }
 
-    private static void PackRgb(ReadOnlySpan<byte> rgba, Span<byte> rgb)
+    /// <summary>Appends the CRC of the chunk whose data starts at <paramref name="at"/>, and moves past both.</summary>
+    private static void EndChunk(Span<byte> png, ref int at)
     {
-        for (int i = 0, o = 0; o < rgb.Length; i += 4, o += 3)
-        {
-            rgb[o] = rgba[i];
-            rgb[o + 1] = rgba[i + 1];
-            rgb[o + 2] = rgba[i + 2];
-        }
-    }
-
-    /// <summary>Writes a placeholder length and the chunk type; returns where the chunk starts.</summary>
-    private static int BeginChunk(MemoryStream output, ReadOnlySpan<byte> type)
-    {
-        var start = (int)output.Position;
-        Span<byte> head = stackalloc byte[8];
-        type.CopyTo(head[4..]);
-        output.Write(head);
-        return start;
-    }
-
-    /// <summary>Fills in the length of the chunk begun at <paramref name="start"/> and appends its CRC.</summary>
-    private static void EndChunk(MemoryStream output, int start)
-    {
-        var end = (int)output.Position;
-        var buffer = output.GetBuffer();
-        BinaryPrimitives.WriteUInt32BigEndian(buffer.AsSpan(start), (uint)(end - start - 8));
-        var crc = Crc32.Compute(buffer.AsSpan(start + 4, end - start - 4)); // type and data
-        Span<byte> tail = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
-        output.Write(tail);
+        var length = (int)BinaryPrimitives.ReadUInt32BigEndian(png[(at - 8)..]);
+        var crc = Crc32.Compute(png.Slice(at - 4, 4 + length)); // type and data
+        BinaryPrimitives.WriteUInt32BigEndian(png[(at + length)..], crc);
+        at += length + 4;
     }
 }
