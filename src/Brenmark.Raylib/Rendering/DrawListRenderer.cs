@@ -7,7 +7,8 @@ namespace Brenmark.Raylib.Rendering;
 /// <summary>
 /// Turns a frame's draw list into pixels on the current framebuffer: quads and text through one batcher,
 /// shaped masks through off-screen layers. Glyphs the frame needs are rasterised first, so atlas pages go
-/// up to the GPU once per frame.
+/// up to the GPU once per frame. Render targets are drawn into like mask layers, with premultiplied colour,
+/// so translucent contents look the same through a target as drawn directly.
 /// </summary>
 public sealed class DrawListRenderer : IDisposable
 {
@@ -74,7 +75,7 @@ public sealed class DrawListRenderer : IDisposable
             SetScreenState();
         };
         Rl.Raylib.BeginTextureMode(target.Gpu);
-        Rl.Raylib.ClearBackground(RenderTargets.ToRl(texture.EffectiveClearColor));
+        Rl.Raylib.ClearBackground(RenderTargets.ClearColor(texture));
         _drawingInto = texture;
         target.Masks.Begin(_width, _height);
         DrawItems(texture.Contents, target.Masks);
@@ -90,7 +91,7 @@ public sealed class DrawListRenderer : IDisposable
     private void DrawItems(DrawList list, MaskLayers masks)
     {
         SetScreenState();
-        Batcher.Begin(_height);
+        Batcher.Begin(_height, _drawingInto is null ? QuadBlending.Screen : QuadBlending.Layer);
         var items = list.Items;
         for (var i = 0; i < items.Count; i++)
         {
@@ -119,7 +120,10 @@ public sealed class DrawListRenderer : IDisposable
         Batcher.End();
     }
 
-    /// <summary>Our own projection in framebuffer pixels, so high-DPI screens are drawn at full resolution.</summary>
+    /// <summary>
+    /// Our own projection in framebuffer pixels, so high-DPI screens are drawn at full resolution. The blend
+    /// is the batcher's to set: it depends on what is drawn onto.
+    /// </summary>
     private void SetScreenState()
     {
         Rl.Rlgl.Viewport(0, 0, _width, _height);
@@ -129,7 +133,6 @@ public sealed class DrawListRenderer : IDisposable
         Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
         Rl.Rlgl.LoadIdentity();
         Rl.Rlgl.DisableBackfaceCulling();
-        BlendFactors.Normal();
     }
 
     public void Dispose()
