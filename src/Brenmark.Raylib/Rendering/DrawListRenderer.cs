@@ -61,6 +61,8 @@ public sealed class DrawListRenderer : IDisposable
         // glyphs first met while drawing (none when the list came through Prepare) go up next frame
         Text.Atlas.ApplyChanges();
         Textures.Sweep();
+        // whatever draws after us finds raylib's own blend again
+        BlendFactors.Normal();
     }
 
     private void RenderTarget(RenderTexture texture)
