@@ -10,6 +10,7 @@ public class ControlTests
         using var ui = new UiFixture(800, 600);
         var image = ui.ImageAt("ok", new Vector2(100, 100), new Vector2(100, 50));
         var button = image.SceneObject.AddComponent<Button>();
+        button.Colors.FadeDuration = 0;                     // which tint each state takes; fading is tested on its own
         var clicks = 0;
         button.onClick.AddListener(() => clicks++);
         ui.MoveTo(new Vector2(100, 100));
