@@ -26,6 +26,7 @@ public sealed class RaylibBackend : IEngineBackend
         _openAudio = openAudio;
         TextMeasurer = new TrueTypeTextMeasurer(fonts);
         CloseRequests = () => _window.CloseRequested;
+        Clipboard = new RaylibClipboard(() => !_disposed);
     }
 
     /// <summary>Opens the window; null (logged) when there is no display.</summary>
@@ -51,6 +52,8 @@ public sealed class RaylibBackend : IEngineBackend
     public ITextMeasurer? TextMeasurer { get; }
 
     public IAudioDevice? Audio => _audio;
+
+    public IClipboard? Clipboard { get; }
 
     /// <summary>The audio output (silent until the engine starts).</summary>
     public AudioOutput? AudioOutput => _audio?.Output;

@@ -10,6 +10,7 @@ internal sealed class SharedBackend(IEngineBackend inner) : IEngineBackend
     public (int Width, int Height) ScreenSize => inner.ScreenSize;
     public ITextMeasurer? TextMeasurer => inner.TextMeasurer;
     public IAudioDevice? Audio => inner.Audio;
+    public IClipboard? Clipboard => inner.Clipboard;
     public void Start(Engine engine) => inner.Start(engine);
     public void PollEvents(Engine engine) => inner.PollEvents(engine);
     public void Render(DrawList drawList) => inner.Render(drawList);

@@ -25,6 +25,16 @@ internal static class BlendFactors
     /// <summary>Placing a premultiplied layer over what lies below.</summary>
     public static void Premultiplied() => Set(One, OneMinusSrcAlpha, One, OneMinusSrcAlpha);
 
+    /// <summary>
+    /// A colour as premultiplied drawing takes it: a tint over a premultiplied picture, or the clear colour
+    /// of a premultiplied target. Clamped first, as the vertex colour of ordinary drawing is.
+    /// </summary>
+    public static Color Premultiply(Color c)
+    {
+        var a = Math.Clamp(c.a, 0f, 1f);
+        return new Color(Math.Clamp(c.r, 0f, 1f) * a, Math.Clamp(c.g, 0f, 1f) * a, Math.Clamp(c.b, 0f, 1f) * a, a);
+    }
+
     private static void Set(int srcRgb, int dstRgb, int srcA, int dstA)
     {
         Rl.Rlgl.SetBlendFactorsSeparate(srcRgb, dstRgb, srcA, dstA, Add, Add);

@@ -7,7 +7,8 @@ namespace Brenmark.Raylib.Rendering;
 /// <summary>
 /// Turns a frame's draw list into pixels on the current framebuffer: quads and text through one batcher,
 /// shaped masks through off-screen layers. Glyphs the frame needs are rasterised first, so atlas pages go
-/// up to the GPU once per frame.
+/// up to the GPU once per frame. Render targets are drawn into like mask layers, with premultiplied colour,
+/// so translucent contents look the same through a target as drawn directly.
 /// </summary>
 public sealed class DrawListRenderer : IDisposable
 {
@@ -60,6 +61,8 @@ public sealed class DrawListRenderer : IDisposable
         // glyphs first met while drawing (none when the list came through Prepare) go up next frame
         Text.Atlas.ApplyChanges();
         Textures.Sweep();
+        // whatever draws after us finds raylib's own blend again
+        BlendFactors.Normal();
     }
 
     private void RenderTarget(RenderTexture texture)
@@ -74,7 +77,7 @@ public sealed class DrawListRenderer : IDisposable
             SetScreenState();
         };
         Rl.Raylib.BeginTextureMode(target.Gpu);
-        Rl.Raylib.ClearBackground(RenderTargets.ToRl(texture.EffectiveClearColor));
+        Rl.Raylib.ClearBackground(RenderTargets.ClearColor(texture));
         _drawingInto = texture;
         target.Masks.Begin(_width, _height);
         DrawItems(texture.Contents, target.Masks);
@@ -90,7 +93,7 @@ public sealed class DrawListRenderer : IDisposable
     private void DrawItems(DrawList list, MaskLayers masks)
     {
         SetScreenState();
-        Batcher.Begin(_height);
+        Batcher.Begin(_height, _drawingInto is null ? QuadBlending.Screen : QuadBlending.Layer);
         var items = list.Items;
         for (var i = 0; i < items.Count; i++)
         {
@@ -119,7 +122,10 @@ public sealed class DrawListRenderer : IDisposable
         Batcher.End();
     }
 
-    /// <summary>Our own projection in framebuffer pixels, so high-DPI screens are drawn at full resolution.</summary>
+    /// <summary>
+    /// Our own projection in framebuffer pixels, so high-DPI screens are drawn at full resolution. The blend
+    /// is the batcher's to set: it depends on what is drawn onto.
+    /// </summary>
     private void SetScreenState()
     {
         Rl.Rlgl.Viewport(0, 0, _width, _height);
@@ -129,7 +135,6 @@ public sealed class DrawListRenderer : IDisposable
         Rl.Rlgl.MatrixMode(Rl.MatrixMode.ModelView);
         Rl.Rlgl.LoadIdentity();
         Rl.Rlgl.DisableBackfaceCulling();
-        BlendFactors.Normal();
     }
 
     public void Dispose()

@@ -14,6 +14,7 @@ public sealed class MaskLayers(QuadBatcher batcher) : IDisposable
     private readonly List<Rl.RenderTexture2D> _layers = [];
     private readonly Stack<DrawQuad> _shapes = new();
     private Rl.RenderTexture2D _coverage;
+    private QuadBlending _below;
     private int _width, _height;
 
     public int Depth => _shapes.Count;
@@ -30,15 +31,18 @@ public sealed class MaskLayers(QuadBatcher batcher) : IDisposable
     public void Push(in DrawQuad shape)
     {
         batcher.Flush();
+        if (_shapes.Count == 0) _below = batcher.Blending;
         var layer = LayerAt(_shapes.Count);
         _shapes.Push(shape);
         Rl.Raylib.BeginTextureMode(layer);
         Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 0));
-        BlendFactors.IntoLayer();
-        batcher.Begin(_height);
+        batcher.Begin(_height, QuadBlending.Layer);
     }
 
-    /// <summary>Ends the innermost mask; <paramref name="restoreScreen"/> puts back the screen's drawing state.</summary>
+    /// <summary>
+    /// Ends the innermost mask; <paramref name="restoreScreen"/> binds what the outermost mask was opened
+    /// over again (the screen or a render target) with its drawing state.
+    /// </summary>
     public void Pop(Action restoreScreen)
     {
         if (_shapes.Count == 0) return;
@@ -54,7 +58,7 @@ public sealed class MaskLayers(QuadBatcher batcher) : IDisposable
         Rl.Raylib.BeginTextureMode(_coverage);
         Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 0));
         BlendFactors.MaskCoverage();
-        batcher.Begin(_height);
+        batcher.Begin(_height, QuadBlending.Fixed);
         var solid = shape;
         solid.Clip = null;
         // the shape comes from the mask picture's alpha; its colour (often see-through when the mask
@@ -66,7 +70,7 @@ public sealed class MaskLayers(QuadBatcher batcher) : IDisposable
         // cut the layer by it
         Rl.Raylib.BeginTextureMode(layer);
         BlendFactors.MultiplyBySourceAlpha();
-        batcher.Begin(_height);
+        batcher.Begin(_height, QuadBlending.Fixed);
         batcher.Add(_coverage.Texture.Id, DrawQuad.Axis(box, Color.white, null, uv));
         batcher.End();
 
@@ -81,12 +85,10 @@ public sealed class MaskLayers(QuadBatcher batcher) : IDisposable
             restoreScreen();
         }
         BlendFactors.Premultiplied();
-        batcher.Begin(_height);
+        batcher.Begin(_height, QuadBlending.Fixed);
         batcher.Add(layer.Texture.Id, DrawQuad.Axis(box, Color.white, null, uv, shape.Clip));
         batcher.End();
-        if (_shapes.Count > 0) BlendFactors.IntoLayer();
-        else BlendFactors.Normal();
-        batcher.Begin(_height);
+        batcher.Begin(_height, _shapes.Count > 0 ? QuadBlending.Layer : _below);
     }
 
     private Rl.RenderTexture2D LayerAt(int depth)

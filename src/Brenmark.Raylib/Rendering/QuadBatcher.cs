@@ -8,6 +8,8 @@ namespace Brenmark.Raylib.Rendering;
 /// are applied on the CPU for axis-aligned quads (the common case: scroll views of images and text), so the
 /// batch keeps going; only rotated quads that cross a clip edge switch on the scissor.
 /// Coordinates in are screen pixels with the origin at the bottom-left.
+/// Render targets hold premultiplied colour: quads showing one are blended as such, with their tint
+/// premultiplied too, whatever they are drawn onto.
 /// </summary>
 public sealed class QuadBatcher(TextureCache textures)
 {
@@ -25,14 +27,21 @@ public sealed class QuadBatcher(TextureCache textures)
     private Texture2D? _lastTexture;
     private int _lastVersion;
     private uint _lastId;
+    private bool _premultipliedBlend;
 
     public TextureCache Textures { get; } = textures;
     public int QuadCount { get; private set; }
 
-    /// <summary>Starts drawing into a target of the given height (screen or mask layer).</summary>
-    public void Begin(float targetHeight)
+    /// <summary>What the current batch draws onto.</summary>
+    public QuadBlending Blending { get; private set; }
+
+    /// <summary>Starts drawing onto a framebuffer of the given height (screen, render target or mask layer).</summary>
+    public void Begin(float targetHeight, QuadBlending blending)
     {
         _height = targetHeight;
+        Blending = blending;
+        _premultipliedBlend = false;
+        if (blending != QuadBlending.Fixed) SetStraightBlend();
         _texture = 0;
         _open = false;
         _quadsSinceCheck = 0;
@@ -45,7 +54,29 @@ public sealed class QuadBatcher(TextureCache textures)
     public void Add(in DrawQuad q)
     {
         var id = q.Texture is null ? _white : Resolve(q.Texture);
-        if (id != 0) Add(id, q);
+        if (id == 0 || q.Color.a <= 0) return;
+        var premultiplied = q.Texture is RenderTexture && Blending != QuadBlending.Fixed;
+        if (premultiplied != _premultipliedBlend)
+        {
+            Flush();
+            _premultipliedBlend = premultiplied;
+            if (premultiplied) BlendFactors.Premultiplied();
+            else SetStraightBlend();
+        }
+        if (!premultiplied)
+        {
+            Add(id, q);
+            return;
+        }
+        var shown = q;
+        shown.Color = BlendFactors.Premultiply(q.Color);
+        Add(id, shown);
+    }
+
+    private void SetStraightBlend()
+    {
+        if (Blending == QuadBlending.Layer) BlendFactors.IntoLayer();
+        else BlendFactors.Normal();
     }
 
     // runs of quads share a texture: skip the cache lookup while it stays the same and unchanged

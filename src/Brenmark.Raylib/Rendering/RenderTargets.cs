@@ -6,7 +6,8 @@ namespace Brenmark.Raylib.Rendering;
 /// <summary>
 /// raylib render textures behind the engine's <see cref="RenderTexture"/>s: made on first use, made again
 /// when the size changes, freed when the engine object is destroyed or collected. Each keeps its own mask
-/// layers, since those must match the size of what they are drawn over. Main thread, live GL context.
+/// layers, since those must match the size of what they are drawn over. Their pictures hold premultiplied
+/// colour (see <see cref="QuadBatcher"/>). Main thread, live GL context.
 /// </summary>
 public sealed class RenderTargets : IDisposable
 {
@@ -49,7 +50,7 @@ public sealed class RenderTargets : IDisposable
             Rl.Raylib.SetTextureWrap(t.Gpu.Texture, Rl.TextureWrap.Clamp);
             // a new target's memory is undefined until something clears it
             Rl.Raylib.BeginTextureMode(t.Gpu);
-            Rl.Raylib.ClearBackground(ToRl(texture.EffectiveClearColor));
+            Rl.Raylib.ClearBackground(ClearColor(texture));
             Rl.Raylib.EndTextureMode();
         }
         return t;
@@ -65,9 +66,10 @@ public sealed class RenderTargets : IDisposable
         }
     }
 
-    internal static Rl.Color ToRl(Color c)
+    /// <summary>The colour a target starts a frame with, premultiplied like everything drawn into it.</summary>
+    internal static Rl.Color ClearColor(RenderTexture texture)
     {
-        var (r, g, b, a) = c.ToBytes();
+        var (r, g, b, a) = BlendFactors.Premultiply(texture.EffectiveClearColor).ToBytes();
         return new Rl.Color(r, g, b, a);
     }
 

@@ -26,6 +26,9 @@ public sealed class HeadlessBackend(int width = 1280, int height = 720) : IEngin
 
     public IAudioDevice? Audio => null;
 
+    /// <summary>An in-process clipboard; tests may read it, replace it or set null to pose a platform without one.</summary>
+    public IClipboard? Clipboard { get; set; } = new MemoryClipboard();
+
     public void Resize(int w, int h) => ScreenSize = (Math.Max(1, w), Math.Max(1, h));
 
     /// <summary>Queues input or platform events for the next frame's poll (thread-safe).</summary>

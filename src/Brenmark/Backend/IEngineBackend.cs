@@ -37,4 +37,7 @@ public interface IEngineBackend : IDisposable
 
     /// <summary>The audio output, or null when there is none.</summary>
     IAudioDevice? Audio { get; }
+
+    /// <summary>The text clipboard, or null when the platform offers none (copy and paste then do nothing).</summary>
+    IClipboard? Clipboard => null;
 }

@@ -9,6 +9,8 @@ public sealed class ColorBlock
     public Color SelectedColor { get; set; } = new(0.96f, 0.96f, 0.96f, 1);
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
     public float ColorMultiplier { get; set; } = 1;
+    /// <summary>Seconds of unscaled time a change of state takes to fade to the new tint; 0 or less switches at once.</summary>
+    public float FadeDuration { get; set; } = 0.1f;
 
     public ColorBlock Clone() => (ColorBlock)MemberwiseClone();
 }

@@ -6,25 +6,23 @@ public partial class InputField
     private void ProcessInput(InputState input)
     {
         var shift = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
-        var ctrl = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
-        if (ctrl && input.GetKeyDown(KeyCode.A))
-        {
-            _anchor = 0;
-            _focus = _text.Length;
-            return;
-        }
+        var shortcut = ShortcutHeld(input);
+        if (shortcut && ProcessShortcut(input)) return;
         if (input.GetKeyDown(KeyCode.LeftArrow)) MoveCaret(PreviousIndex(_focus), shift);
         if (input.GetKeyDown(KeyCode.RightArrow)) MoveCaret(NextIndex(_focus), shift);
         if (input.GetKeyDown(KeyCode.Home)) MoveCaret(0, shift);
         if (input.GetKeyDown(KeyCode.End)) MoveCaret(_text.Length, shift);
         if (input.GetKeyDown(KeyCode.Delete) && !ReadOnly) DeleteForward();
-        if (ctrl) return;
-        foreach (var c in input.TypedText)
+        if (shortcut) return;
+        var typed = input.TypedText;
+        for (var i = 0; i < typed.Length && !ReadOnly; i++)
         {
-            if (ReadOnly) break;
+            var c = typed[i];
             if (c == '\b') DeleteBackward();
-            else if (c is '\n' or '\r' or '\t' || char.IsControl(c)) continue;
-            else Insert(c);
+            else if (char.IsControl(c)) continue;
+            // a character outside the basic plane arrives as a pair and goes in whole
+            else if (char.IsHighSurrogate(c) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1])) Insert(typed.Substring(i++, 2));
+            else Insert(c.ToString());
         }
     }
 
@@ -67,20 +65,67 @@ public partial class InputField
         Replace(_focus, NextIndex(_focus) - _focus, "");
     }
 
-    private void Insert(char c)
+    /// <summary>
+    /// Puts typed or pasted characters in at the caret in place of the selection, each passing the content
+    /// type, the custom check and the limit. When none passes, the text and the selection stay as they are.
+    /// </summary>
+    private void Insert(string chars)
     {
         var lo = Math.Min(_anchor, _focus);
         var hi = Math.Max(_anchor, _focus);
-        var without = _text.Remove(lo, hi - lo);
-        if (CharacterLimit > 0 && without.Length >= CharacterLimit) return;
-        var ok = Validate(without, lo, c);
-        if (onValidateInput is { } custom)
+        var kept = Filter(_text[..lo], chars, _text[hi..], custom: true);
+        if (kept.Length == 0) return;
+        Replace(lo, hi - lo, kept);
+    }
+
+    /// <summary>
+    /// The characters of <paramref name="chars"/> that may go in between <paramref name="before"/> and
+    /// <paramref name="after"/>, in order: each one is checked against the text as it stands with the ones
+    /// kept so far, and the character limit caps the whole. A surrogate pair is kept or refused whole; a
+    /// lone surrogate is refused.
+    /// </summary>
+    private string Filter(string before, string chars, string after, bool custom)
+    {
+        var head = new char[before.Length + chars.Length];
+        before.CopyTo(head);
+        var length = before.Length;
+        for (var i = 0; i < chars.Length; i++)
         {
-            try { ok = ok == '\0' ? ok : custom(without, lo, ok); }
-            catch (Exception e) { Log.Error($"InputField {Name} validation failed: {e.Message}"); ok = '\0'; }
+            var c = chars[i];
+            var units = 1;
+            if (char.IsSurrogate(c))
+            {
+                if (!char.IsHighSurrogate(c) || i + 1 >= chars.Length || !char.IsLowSurrogate(chars[i + 1])) continue;
+                units = 2;
+            }
+            if (CharacterLimit > 0 && length + units + after.Length > CharacterLimit) break;
+            var start = length;
+            for (var u = 0; u < units; u++)
+            {
+                var ok = Check(head.AsSpan(0, length), after, chars[i + u], custom);
+                if (ok == '\0')
+                {
+                    length = start;
+                    break;
+                }
+                head[length++] = ok;
+            }
+            i += units - 1;
         }
-        if (ok == '\0') return;
-        Replace(lo, hi - lo, ok.ToString());
+        return new string(head, before.Length, length - before.Length);
+    }
+
+    /// <summary>The content type's verdict on one character, then the custom check's (which sees the whole text).</summary>
+    private char Check(ReadOnlySpan<char> before, string after, char c, bool custom)
+    {
+        var ok = Validate(before, after, c);
+        if (ok == '\0' || !custom || onValidateInput is not { } check) return ok;
+        try { return check(string.Concat(before, after), before.Length, ok); }
+        catch (Exception e)
+        {
+            Log.Error($"InputField {Name} validation failed: {e.Message}");
+            return '\0';
+        }
     }
 
     private void Replace(int start, int length, string with)
@@ -91,27 +136,29 @@ public partial class InputField
         onValueChanged.Invoke(_text);
     }
 
-    /// <summary>The character to insert at <paramref name="pos"/> of <paramref name="text"/>, or '\0' when the content type refuses it.</summary>
-    private char Validate(string text, int pos, char c)
+    /// <summary>The character to insert between <paramref name="before"/> and <paramref name="after"/>, or '\0' when the content type refuses it.</summary>
+    private char Validate(ReadOnlySpan<char> before, ReadOnlySpan<char> after, char c)
     {
+        var atStart = before.Length == 0;
+        var negative = atStart ? after.StartsWith("-") : before[0] == '-';
         switch (Type)
         {
             case ContentType.IntegerNumber:
-                if (char.IsAsciiDigit(c)) return pos == 0 && text.StartsWith('-') ? '\0' : c;
-                return c == '-' && pos == 0 && !text.StartsWith('-') ? c : '\0';
+                if (char.IsAsciiDigit(c)) return atStart && negative ? '\0' : c;
+                return c == '-' && atStart && !negative ? c : '\0';
             case ContentType.DecimalNumber:
-                if (char.IsAsciiDigit(c)) return pos == 0 && text.StartsWith('-') ? '\0' : c;
-                if (c == '-') return pos == 0 && !text.StartsWith('-') ? c : '\0';
-                if (c is '.' or ',') return text.Contains('.') || (pos == 0 && text.StartsWith('-')) ? '\0' : '.';
+                if (char.IsAsciiDigit(c)) return atStart && negative ? '\0' : c;
+                if (c == '-') return atStart && !negative ? c : '\0';
+                if (c is '.' or ',') return before.Contains('.') || after.Contains('.') || (atStart && negative) ? '\0' : '.';
                 return '\0';
             case ContentType.Pin:
                 return char.IsAsciiDigit(c) ? c : '\0';
             case ContentType.Alphanumeric:
                 return char.IsAsciiLetterOrDigit(c) ? c : '\0';
             case ContentType.Name:
-                return char.IsLetter(c) || (c == ' ' && pos > 0 && text[pos - 1] != ' ') ? c : '\0';
+                return char.IsLetter(c) || (c == ' ' && !atStart && before[^1] != ' ') ? c : '\0';
             case ContentType.EmailAddress:
-                return char.IsWhiteSpace(c) || (c == '@' && text.Contains('@')) ? '\0' : c;
+                return char.IsWhiteSpace(c) || (c == '@' && (before.Contains('@') || after.Contains('@'))) ? '\0' : c;
             default:
                 return char.IsControl(c) ? '\0' : c;
         }

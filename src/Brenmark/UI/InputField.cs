@@ -5,7 +5,9 @@ namespace Brenmark.UI;
 
 /// <summary>
 /// A one-line text entry. Selecting it starts editing; typed characters go in at the caret (replacing the
-/// selection), Backspace and Delete remove, arrows (with Shift to select), Home and End move the caret.
+/// selection), Backspace and Delete remove, arrows (with Shift to select), Home and End move the caret,
+/// Ctrl+A selects all and Ctrl+C, Ctrl+X and Ctrl+V copy, cut and paste (Command too on a Mac; pasted text
+/// is filtered like typed text, and passwords are never copied or cut).
 /// The content type filters characters (whole numbers, decimals, letters and digits...), the character
 /// limit caps the length, and a password shows stars. Enter ends the edit (end edit runs), Escape
 /// restores the text from before the edit, and leaving the field ends the edit too.
@@ -95,20 +97,15 @@ public partial class InputField : Selectable, IPointerClickHandler, ISubmitHandl
 
     /// <summary>The characters as shown: stars for passwords and PINs.</summary>
     [TemplateIgnore]
-    public string DisplayText => Type is ContentType.Password or ContentType.Pin ? new string(AsteriskChar, _text.Length) : _text;
+    public string DisplayText => IsMasked ? new string(AsteriskChar, _text.Length) : _text;
+
+    /// <summary>Passwords and PINs are shown as stars and never leave the field by copy or cut.</summary>
+    private bool IsMasked => Type is ContentType.Password or ContentType.Pin;
 
     private void SetText(string? value, bool notify)
     {
-        value ??= "";
-        // text set from code is filtered the same way as typed text
-        var filtered = new System.Text.StringBuilder();
-        foreach (var c in value)
-        {
-            if (CharacterLimit > 0 && filtered.Length >= CharacterLimit) break;
-            var ok = Validate(filtered.ToString(), filtered.Length, c);
-            if (ok != '\0') filtered.Append(ok);
-        }
-        var v = filtered.ToString();
+        // text set from code passes the content type and the limit like typed text
+        var v = Filter("", value ?? "", "", custom: false);
         if (v == _text) return;
         _text = v;
         _anchor = Math.Min(_anchor, v.Length);

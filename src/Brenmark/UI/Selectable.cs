@@ -5,7 +5,8 @@ namespace Brenmark.UI;
 /// <summary>
 /// Base of the controls: can be made non-interactable, tints its target graphic for normal, highlighted
 /// (pointer over), pressed, selected and disabled states, becomes selected when pressed, and moves the
-/// selection to the nearest control in the direction of an arrow key.
+/// selection to the nearest control in the direction of an arrow key. A change of state fades the tint over
+/// the colour block's fade duration of unscaled time; enabling the control shows its tint at once.
 /// </summary>
 public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler,
     ISelectHandler, IDeselectHandler, IMoveHandler, ICloneFixup
@@ -14,6 +15,11 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     private bool _pointerInside;
     private bool _pointerDown;
     private bool _hasSelection;
+    private bool _fading;
+    private Color _fadeFrom;
+    private Color _fadeTo;
+    private double _fadeStart;
+    private float _fadeSeconds;
 
     public bool Interactable
     {
@@ -50,14 +56,34 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         TargetGraphic ??= GetComponent<Graphic>();
     }
 
-    protected override void OnEnable() => ApplyTint();
+    protected override void OnEnable() => ApplyTint(instant: true);
 
     protected override void OnDisable()
     {
         _pointerDown = false;
         _pointerInside = false;
         _hasSelection = false;
+        _fading = false;
         TargetGraphic?.CrossFadeColor(Color.white);
+    }
+
+    /// <summary>Moves a running fade on to this frame's point.</summary>
+    protected override void Update()
+    {
+        if (!_fading) return;
+        if (Transition != Transition.ColorTint || TargetGraphic is not { } graphic)
+        {
+            _fading = false;
+            return;
+        }
+        var elapsed = Time.UnscaledElapsed - _fadeStart;
+        if (elapsed + TimeTolerance.Epsilon >= _fadeSeconds)
+        {
+            _fading = false;
+            graphic.CrossFadeColor(_fadeTo);
+            return;
+        }
+        graphic.CrossFadeColor(Color.Lerp(_fadeFrom, _fadeTo, (float)(elapsed / _fadeSeconds)));
     }
 
     /// <summary>A copy gets its own colours rather than sharing the original's.</summary>
@@ -72,9 +98,12 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         if (UIRuntime.EventSystem is { } es && IsInteractable()) es.SetSelected(SceneObject);
     }
 
-    protected void ApplyTint()
+    /// <summary>Starts the fade to the tint of the current state.</summary>
+    protected void ApplyTint() => ApplyTint(instant: false);
+
+    private void ApplyTint(bool instant)
     {
-        if (Transition != Transition.ColorTint || TargetGraphic is null) return;
+        if (Transition != Transition.ColorTint || TargetGraphic is not { } graphic) return;
         var c = CurrentState switch
         {
             SelectionState.Highlighted => Colors.HighlightedColor,
@@ -83,7 +112,21 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
             SelectionState.Disabled => Colors.DisabledColor,
             _ => Colors.NormalColor,
         };
-        TargetGraphic.CrossFadeColor(c * Colors.ColorMultiplier);
+        var target = c * Colors.ColorMultiplier;
+        var seconds = Colors.FadeDuration;
+        // without per-frame updates (an inactive control) a fade would never end, so it switches at once too
+        if (instant || !(seconds > 0) || !IsActiveAndEnabled)
+        {
+            _fading = false;
+            graphic.CrossFadeColor(target);
+            return;
+        }
+        if (_fading ? _fadeTo == target : graphic.Tint == target) return;
+        _fading = true;
+        _fadeFrom = graphic.Tint;
+        _fadeTo = target;
+        _fadeStart = Time.UnscaledElapsed;
+        _fadeSeconds = seconds;
     }
 
     public virtual void OnPointerDown(PointerEventData eventData)

@@ -10,6 +10,7 @@ public class ControlTests
         using var ui = new UiFixture(800, 600);
         var image = ui.ImageAt("ok", new Vector2(100, 100), new Vector2(100, 50));
         var button = image.SceneObject.AddComponent<Button>();
+        button.Colors.FadeDuration = 0;                     // which tint each state takes; fading is tested on its own
         var clicks = 0;
         button.onClick.AddListener(() => clicks++);
         ui.MoveTo(new Vector2(100, 100));
@@ -25,6 +26,42 @@ public class ControlTests
         ui.Clock.Advance(1);
         ui.Click(new Vector2(100, 100));
         Assert.Equal(1, clicks);
+    }
+
+    [Theory]
+    [InlineData(0.2f, 0, 1f, 1f)]                           // the frame the pointer enters still shows the old tint
+    [InlineData(0.2f, 3, 1f, 0.5f)]                         // half way after 0.1 s
+    [InlineData(0.2f, 3, 0f, 0.5f)]                         // on unscaled time: a paused game still fades
+    [InlineData(0.2f, 6, 1f, 0f)]                           // done after the fade duration
+    [InlineData(0f, 0, 1f, 0f)]                             // no duration: at once
+    public void State_tints_fade_over_the_fade_duration(float duration, int frames, float timeScale, float expected)
+    {
+        using var ui = new UiFixture(800, 600);
+        var image = ui.ImageAt("ok", new Vector2(100, 100), new Vector2(100, 50));
+        var button = image.SceneObject.AddComponent<Button>();
+        button.Colors.HighlightedColor = Color.black;
+        button.Colors.FadeDuration = duration;
+        ui.Engine.TimeState.TimeScale = timeScale;
+        ui.MoveTo(new Vector2(100, 100));
+        for (var i = 0; i < frames; i++) ui.Frame();
+        var c = image.DrawColor;
+        Assert.Equal(expected, c.r, 3);
+        Assert.Equal((c.r, c.r, 1f), (c.g, c.b, c.a));
+    }
+
+    [Fact]
+    public void Enabling_shows_the_state_tint_at_once()
+    {
+        using var ui = new UiFixture(800, 600);
+        var image = ui.ImageAt("ok", new Vector2(100, 100), new Vector2(100, 50));
+        var button = image.SceneObject.AddComponent<Button>();
+        ui.Frame();
+        image.SceneObject.SetActive(false);
+        button.Colors.NormalColor = Color.red;              // a new skin while hidden
+        image.SceneObject.SetActive(true);
+        Assert.Equal(Color.red, image.DrawColor);
+        ui.Frame();
+        Assert.Equal(Color.red, image.DrawColor);
     }
 
     [Fact]

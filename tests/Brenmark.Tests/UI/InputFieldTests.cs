@@ -4,7 +4,7 @@ namespace Brenmark.Tests.UI;
 
 public class InputFieldTests
 {
-    private static (InputField Field, Text Label) Make(UiFixture ui, InputField.ContentType type = InputField.ContentType.Standard)
+    internal static (InputField Field, Text Label) Make(UiFixture ui, InputField.ContentType type = InputField.ContentType.Standard)
     {
         var bg = ui.ImageAt("field", new Vector2(300, 300), new Vector2(400, 40));
         var field = bg.SceneObject.AddComponent<InputField>();
@@ -114,6 +114,55 @@ public class InputFieldTests
         Assert.Equal("****", label.Content);
         field.Text = "abcdefgh";
         Assert.Equal("abcd", field.Text);
+    }
+
+    /// <summary>
+    /// Runs editing keys, a frame to press and one to release each: "^C" is Ctrl+C, "@V" Command+V, "S&lt;"
+    /// Shift+Left, any other step a key by its name.
+    /// </summary>
+    internal static void Keys(UiFixture ui, string steps)
+    {
+        foreach (var step in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (modifier, key) = step switch
+            {
+                ['^', var k] => (KeyCode.LeftControl, KeyCode.A + (char.ToLowerInvariant(k) - 'a')),
+                ['@', var k] => (KeyCode.LeftCommand, KeyCode.A + (char.ToLowerInvariant(k) - 'a')),
+                "S<" => (KeyCode.LeftShift, KeyCode.LeftArrow),
+                _ => (KeyCode.None, Enum.Parse<KeyCode>(step)),
+            };
+            ui.Frame(i => { i.PressKey(modifier); i.PressKey(key); });
+            ui.Frame(i => { i.ReleaseKey(key); i.ReleaseKey(modifier); });
+        }
+    }
+
+    [Theory]
+    [InlineData("select all, then copy", InputField.ContentType.Standard, 0, "hello", "^A ^C", "old", "hello", "hello", 0)]
+    [InlineData("cut takes the selection out", InputField.ContentType.Standard, 0, "hello", "S< S< ^X", "old", "hel", "lo", 1)]
+    [InlineData("paste goes through the filter and the limit", InputField.ContentType.IntegerNumber, 4, "12", "^V", "3a-4\r\n56", "1234", "3a-4\r\n56", 1)]
+    [InlineData("paste replaces the selection on one line", InputField.ContentType.Standard, 0, "abc", "^A ^V", "x\r\ny\tz", "xyz", "x\r\ny\tz", 1)]
+    [InlineData("a pair is not split by the limit", InputField.ContentType.Standard, 3, "ab", "^V", "\U0001F600c", "ab", "\U0001F600c", 0)]
+    [InlineData("a password is never copied or cut", InputField.ContentType.Password, 0, "secret", "^A ^C ^X", "old", "secret", "old", 0)]
+    [InlineData("a password takes a paste", InputField.ContentType.Password, 0, "", "^V", "pw", "pw", "pw", 1)]
+    [InlineData("Command on a Mac", InputField.ContentType.Standard, 0, "ab", "@V", "c", "abc", "c", 1)]
+    public void Clipboard_keys(string why, InputField.ContentType type, int limit, string text, string steps, string clipboard,
+        string expectedText, string expectedClipboard, int changes)
+    {
+        using var ui = new UiFixture(800, 600);
+        if (steps.Contains('@')) ui.Engine.ApplicationState.Platform = PlatformKind.MacPlayer;
+        var board = new MemoryClipboard();
+        board.SetText(clipboard);
+        ui.Backend.Clipboard = board;
+        var (field, _) = Make(ui, type);
+        field.CharacterLimit = limit;
+        field.Text = text;
+        var seen = 0;
+        field.onValueChanged.AddListener(_ => seen++);
+        ui.Click(new Vector2(300, 300));                    // the caret lands after the text
+        Keys(ui, steps);
+        Assert.True(expectedText == field.Text, $"{why}: text {field.Text}");
+        Assert.True(expectedClipboard == board.GetText(), $"{why}: clipboard {board.GetText()}");
+        Assert.True(changes == seen, $"{why}: {seen} changes");
     }
 
     [Fact]
