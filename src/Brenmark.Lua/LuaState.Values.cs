@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Brenmark.Lua.Native;
 using Brenmark.Lua.Values;
 
@@ -39,6 +40,8 @@ public sealed partial class LuaState
             case short or ushort or uint or ulong or byte or sbyte or decimal or char:
                 LuaApi.lua_pushnumber(l, Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture)); break;
             case Array array: PushArray(l, array); break;
+            // a boxed struct the host keeps (as object) must not be changed through the script's copy
+            case ValueType: PushHost(l, RuntimeHelpers.GetObjectValue(value)); break;
             default: PushHost(l, value); break;
         }
     }

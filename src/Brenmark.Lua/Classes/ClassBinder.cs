@@ -101,7 +101,8 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
         foreach (var property in shape.Properties)
         {
             var getter = property.GetMethod is { IsPublic: true };
-            var setter = property.SetMethod is { IsPublic: true };
+            // an init accessor of a struct (a readonly record struct's members) would change a value meant to be fixed
+            var setter = property.SetMethod is { IsPublic: true } set && !(type.IsValueType && IsInitOnly(set));
             var isStatic = (property.GetMethod ?? property.SetMethod)!.IsStatic;
             BindAccessors(type, display, property, isStatic, getter, setter);
             entry(property.Name, "property");
@@ -110,6 +111,9 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
         foreach (var e in shape.Events) entry(e.Name, "event");
         if (shape.Indexer is { } indexer) entry(indexer.Name, "indexer");
     }
+
+    private static bool IsInitOnly(MethodInfo setter) =>
+        setter.ReturnParameter.GetRequiredCustomModifiers().Contains(typeof(System.Runtime.CompilerServices.IsExternalInit));
 
     private void BindAccessors(Type type, string display, MemberInfo member, bool isStatic, bool get, bool set)
     {

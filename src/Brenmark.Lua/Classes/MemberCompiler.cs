@@ -52,8 +52,8 @@ internal static class MemberCompiler
     public static LuaInvoker Setter(MemberInfo member, Type declaring)
     {
         var isStatic = IsStatic(member);
-        if (!isStatic && declaring.IsValueType)
-            return (_, _) => throw new InvalidOperationException($"members of the value type {declaring.Name} are read-only from scripts");
+        // A value type's self is the unboxed view of its box (see Self), so the write lands in the
+        // script's own copy and the host's value changes only when the script assigns the copy back.
         var instance = isStatic ? null : Self(declaring);
         var access = member is PropertyInfo p ? Expression.Property(instance, p) : Expression.Field(instance, (FieldInfo)member);
         var value = ValueExpressions.Read(access.Type, s_state, s_l, Expression.Constant(isStatic ? 1 : 2));
@@ -67,6 +67,10 @@ internal static class MemberCompiler
         _ => false,
     };
 
+    /// <summary>
+    /// Self at 1. For a value type this is an unbox of the script's box, which the compiled code uses
+    /// by address: field and property writes and mutating methods change the box in place.
+    /// </summary>
     private static Expression Self(Type declaring)
     {
         if (declaring.IsValueType)

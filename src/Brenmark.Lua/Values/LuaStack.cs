@@ -143,7 +143,8 @@ internal static unsafe class LuaStack
             case LuaApi.TString: return ToStringValue(l, index);
             case LuaApi.TTable: return new ScriptTable(state, state.Reference(index));
             case LuaApi.TFunction: return new ScriptFunction(state, state.Reference(index));
-            case LuaApi.TUserdata: return ToHostRaw(state, l, index);
+            // a struct leaves as a copy of the script's box, which the script may still change
+            case LuaApi.TUserdata: return RuntimeHelpers.GetObjectValue(ToHostRaw(state, l, index));
             default: return null;
         }
     }

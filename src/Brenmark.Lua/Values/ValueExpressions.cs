@@ -69,12 +69,13 @@ internal static class ValueExpressions
         if (type.IsPrimitive && type != typeof(char) && type != typeof(IntPtr) && type != typeof(UIntPtr) || type == typeof(decimal))
             return Expression.Call(StackMethod(nameof(LuaStack.PushDouble)), l, Expression.Convert(value, typeof(double)));
         var pushValue = typeof(LuaState).GetMethod(nameof(LuaState.PushValue), BindingFlags.NonPublic | BindingFlags.Instance, [typeof(IntPtr), typeof(object)])!;
+        var pushHost = typeof(LuaState).GetMethod(nameof(LuaState.PushHost), BindingFlags.NonPublic | BindingFlags.Instance)!;
+        // a struct result is boxed here, so the box is already the script's own copy
+        if (type.IsValueType && Nullable.GetUnderlyingType(type) is null && type != typeof(char) && type != typeof(IntPtr) && type != typeof(UIntPtr))
+            return Expression.Call(state, pushHost, l, Expression.Convert(value, typeof(object)));
         if (type.IsValueType) return Expression.Call(state, pushValue, l, Expression.Convert(value, typeof(object)));
         if (type.IsSealed && !typeof(ScriptReference).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type) && !type.IsArray)
-        {
-            var pushHost = typeof(LuaState).GetMethod(nameof(LuaState.PushHost), BindingFlags.NonPublic | BindingFlags.Instance)!;
             return Expression.Call(state, pushHost, l, value);
-        }
         return Expression.Call(state, pushValue, l, value);
     }
 

@@ -25,6 +25,8 @@ public class Widget
     public readonly int Fixed = 3;
     public Shade Shade { get; set; } = Shade.Dark;
     public Widget? Parent { get; set; }
+    public Point Where { get; set; }
+    public object? Held { get; set; }
     public string OnlyRead => "r:" + Name;
     public string OnlyWrite { set => Name = "w:" + value; }
 
@@ -113,7 +115,19 @@ public struct Point
     }
 
     public readonly double Length() => Math.Sqrt(X * X + Y * Y);
+
+    public string? Label { get; set; }
+
+    public readonly double Sum => X + Y;
+
+    public void Shift(double dx, double dy)
+    {
+        X += dx;
+        Y += dy;
+    }
 }
+
+public readonly record struct Mark(string Name);
 
 public class MethodsOnly
 {
