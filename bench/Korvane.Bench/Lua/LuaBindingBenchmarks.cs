@@ -17,6 +17,7 @@ public class LuaBindingBenchmarks
         function instanceLoop(n) local o = o for i = 1, n do o:Add(i, 2) end end
         function staticLoop(n) for i = 1, n do Calc.Mul(i, 2) end end
         function propertyLoop(n) local o = o for i = 1, n do o.X = o.X + 1 end end
+        function structFieldLoop(n) local v = v for i = 1, n do v.x = v.x + 1 end end
         function rawLoop(n) local raw = raw for i = 1, n do raw(i, 2) end end
         function add(a, b) return a + b end
         """;
@@ -53,9 +54,9 @@ public class LuaBindingBenchmarks
         """;
 
     private LuaState _ours = null!;
-    private ScriptFunction _oursInstance = null!, _oursStatic = null!, _oursProperty = null!, _oursRaw = null!, _oursAdd = null!, _rawPropertyShape = null!, _rawMetamethodFloor = null!;
+    private ScriptFunction _oursInstance = null!, _oursStatic = null!, _oursProperty = null!, _oursStructField = null!, _oursRaw = null!, _oursAdd = null!, _rawPropertyShape = null!, _rawMetamethodFloor = null!;
     private NLua.Lua _nlua = null!;
-    private NLua.LuaFunction _nluaInstance = null!, _nluaStatic = null!, _nluaProperty = null!, _nluaAdd = null!;
+    private NLua.LuaFunction _nluaInstance = null!, _nluaStatic = null!, _nluaProperty = null!, _nluaStructField = null!, _nluaAdd = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -65,12 +66,15 @@ public class LuaBindingBenchmarks
         _ours = new LuaState();
         _ours.Classes.Register<BenchCalc>("", "Calc");
         _ours.SetValue("o", new BenchCalc());
+        _ours.Classes.Register<Brenmark.Vector3>();
+        _ours.SetValue("v", new Brenmark.Vector3());
         LuaApi.lua_pushcclosure(_ours.Handle, RawLuaFunction.Pointer, 0);
         unsafe { fixed (byte* key = "raw\0"u8) LuaApi.lua_setfield(_ours.Handle, LuaApi.GlobalsIndex, key); }
         _ours.DoString(Loops);
         _oursInstance = _ours.GetFunction("instanceLoop")!;
         _oursStatic = _ours.GetFunction("staticLoop")!;
         _oursProperty = _ours.GetFunction("propertyLoop")!;
+        _oursStructField = _ours.GetFunction("structFieldLoop")!;
         _oursRaw = _ours.GetFunction("rawLoop")!;
         _ours.DoString(PropertyShape);
         _rawPropertyShape = _ours.GetFunction("propertyShapeLoop")!;
@@ -83,11 +87,13 @@ public class LuaBindingBenchmarks
         _nlua = new NLua.Lua();
         _nlua.LoadCLRPackage();
         _nlua["o"] = new BenchCalc();
+        _nlua["v"] = new Brenmark.Vector3();
         _nlua.DoString("luanet.load_assembly('Korvane.Bench'); Calc = luanet.import_type('Korvane.Bench.Lua.BenchCalc')");
         _nlua.DoString(Loops.Replace("function rawLoop(n) local raw = raw for i = 1, n do raw(i, 2) end end", "", StringComparison.Ordinal));
         _nluaInstance = _nlua.GetFunction("instanceLoop");
         _nluaStatic = _nlua.GetFunction("staticLoop");
         _nluaProperty = _nlua.GetFunction("propertyLoop");
+        _nluaStructField = _nlua.GetFunction("structFieldLoop");
         _nluaAdd = _nlua.GetFunction("add");
     }
 
@@ -104,6 +110,8 @@ public class LuaBindingBenchmarks
     [Benchmark(OperationsPerInvoke = Calls)] public void NLua_StaticMethod() => _nluaStatic.Call(Calls);
     [Benchmark(OperationsPerInvoke = Calls)] public void Ours_PropertyGetSet() => _oursProperty.Invoke<int, object?>(Calls);
     [Benchmark(OperationsPerInvoke = Calls)] public void NLua_PropertyGetSet() => _nluaProperty.Call(Calls);
+    [Benchmark(OperationsPerInvoke = Calls)] public void Ours_StructFieldGetSet() => _oursStructField.Invoke<int, object?>(Calls);
+    [Benchmark(OperationsPerInvoke = Calls)] public void NLua_StructFieldGetSet() => _nluaStructField.Call(Calls);
     [Benchmark(OperationsPerInvoke = Calls)] public void Raw_CFunction() => _oursRaw.Invoke<int, object?>(Calls);
     [Benchmark(OperationsPerInvoke = Calls)] public void Raw_PropertyShape() => _rawPropertyShape.Invoke<int, object?>(Calls);
     [Benchmark(OperationsPerInvoke = Calls)] public void Raw_MetamethodFloor() => _rawMetamethodFloor.Invoke<int, object?>(Calls);
