@@ -20,6 +20,14 @@ public sealed class KeyMapTests
     [InlineData(K.RightControl, KeyCode.RightControl)]
     public void Physical_keys_become_engine_key_codes(K key, KeyCode code) => Assert.Equal(code, RaylibKeyMap.ToKeyCode(key));
 
+    [Theory]
+    [InlineData(false, K.LeftSuper, KeyCode.LeftWindows)]
+    [InlineData(false, K.RightSuper, KeyCode.RightWindows)]
+    [InlineData(true, K.LeftSuper, KeyCode.LeftCommand)]
+    [InlineData(true, K.RightSuper, KeyCode.RightCommand)]
+    public void Super_keys_are_command_on_a_mac(bool mac, K key, KeyCode code) =>
+        Assert.Contains((key, code), RaylibKeyMap.For(mac));
+
     [Fact]
     public void No_two_keys_share_a_code()
     {

@@ -2,12 +2,15 @@ using K = Raylib_cs.KeyboardKey;
 
 namespace Brenmark.Raylib.Platform;
 
-/// <summary>raylib's physical keys in the engine's key codes. Return and keypad Enter stay distinct.</summary>
+/// <summary>
+/// raylib's physical keys in the engine's key codes. Return and keypad Enter stay distinct; the Super keys
+/// are Command on a Mac and the Windows keys elsewhere.
+/// </summary>
 internal static class RaylibKeyMap
 {
-    public static readonly (K Key, KeyCode Code)[] Keys = Build();
+    public static readonly (K Key, KeyCode Code)[] Keys = For(mac: OperatingSystem.IsMacOS());
 
-    private static (K, KeyCode)[] Build()
+    internal static (K Key, KeyCode Code)[] For(bool mac)
     {
         var map = new List<(K, KeyCode)>
         {
@@ -27,9 +30,9 @@ internal static class RaylibKeyMap
             (K.KpMultiply, KeyCode.KeypadMultiply), (K.KpSubtract, KeyCode.KeypadMinus),
             (K.KpAdd, KeyCode.KeypadPlus), (K.KpEnter, KeyCode.KeypadEnter), (K.KpEqual, KeyCode.KeypadEquals),
             (K.LeftShift, KeyCode.LeftShift), (K.LeftControl, KeyCode.LeftControl), (K.LeftAlt, KeyCode.LeftAlt),
-            (K.LeftSuper, KeyCode.LeftWindows), (K.RightShift, KeyCode.RightShift),
+            (K.LeftSuper, mac ? KeyCode.LeftCommand : KeyCode.LeftWindows), (K.RightShift, KeyCode.RightShift),
             (K.RightControl, KeyCode.RightControl), (K.RightAlt, KeyCode.RightAlt),
-            (K.RightSuper, KeyCode.RightWindows), (K.KeyboardMenu, KeyCode.Menu),
+            (K.RightSuper, mac ? KeyCode.RightCommand : KeyCode.RightWindows), (K.KeyboardMenu, KeyCode.Menu),
         };
         for (var i = 0; i < 10; i++)
         {
