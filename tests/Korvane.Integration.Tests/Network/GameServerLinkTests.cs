@@ -1,10 +1,15 @@
 using System.Threading.Channels;
 using Korvane.DevServer.Game;
+using Korvane.Integration.Tests.Support;
 using Vasquill;
 
 namespace Korvane.Integration.Tests.Network;
 
-/// <summary>The host's network manager against the development game server, over loopback.</summary>
+/// <summary>
+/// The host's network manager against the development game server, over loopback. In the start-up
+/// collection: a launched app's script host replaces the process-wide script-call hook this test sets.
+/// </summary>
+[Collection(StartupCollection.Name)]
 public sealed class GameServerLinkTests : IAsyncDisposable
 {
     private readonly Channel<bool> _pingDue = Channel.CreateUnbounded<bool>();
