@@ -10,6 +10,11 @@ packages=(
   libgl1-mesa-dri                       # OpenGL for the window (software rendering under Xvfb)
   zenity                                # the open and save file dialogs on Linux desktops
   ffmpeg                                # video decoding and camera capture (ffmpeg and ffprobe)
+  gnugo                                 # the development game server's computer opponent (GTP)
+  nginx                                 # serving the packed update tree in the delivery tests
+  openssl                               # the test certificate authority of the HTTPS delivery tests
+  lua-check                             # luacheck, run over the content's scripts
+  lua5.1                                # plain Lua 5.1, for tests of content modules outside the host
 )
 
 missing=()
