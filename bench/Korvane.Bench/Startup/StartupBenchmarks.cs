@@ -6,6 +6,7 @@ using Korvane.App;
 using Korvane.DevServer.Update;
 using Korvane.Pack;
 using Korvane.Framework;
+using Korvane.Startup;
 
 namespace Korvane.Bench.Startup;
 
@@ -65,7 +66,6 @@ public class StartupBenchmarks
 
     private int RunOnce()
     {
-        AppFacade.Reset();
         _log.Clear();
         var engine = new Brenmark.Engine(new HeadlessBackend(1280, 720), new DrivenClock());
         try

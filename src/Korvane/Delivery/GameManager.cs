@@ -1,6 +1,7 @@
 using Brenmark;
 using Korvane.Bundles;
 using Korvane.Framework;
+using Korvane.Network;
 using Korvane.Script;
 using Korvane.Utilities;
 
@@ -18,6 +19,9 @@ public partial class GameManager : Manager
     public const string DisplayName = "Korvane";
 
     private static bool initialize;
+    private LuaManager? _scripts;
+    private NetworkManager? _network;
+    private ThreadManager? _threads;
     private readonly List<string> downloadFiles = [];
     private string gamepackage = "";
 #pragma warning disable CS0414, IDE0052 // kept as the content layout has it; nothing reads it
@@ -25,6 +29,12 @@ public partial class GameManager : Manager
 #pragma warning restore CS0414, IDE0052
     private int doneCount;
     private readonly int indicatorStep = 10;
+
+    private LuaManager? LuaManager => Cached(ref _scripts, ManagerName.Lua);
+
+    private NetworkManager? NetManager => Cached(ref _network, ManagerName.Network);
+
+    private ThreadManager? ThreadManager => Cached(ref _threads, ManagerName.Thread);
 
     /// <summary>True once the scripts have been started.</summary>
     internal static bool Initialized => initialize;

@@ -1,9 +1,10 @@
-using System.Reflection;
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
 
 namespace Korvane.Framework;
 
 /// <summary>
-/// The process's dispatcher. Both maps are touched only under <see cref="m_syncRoot"/>; delivery runs
+/// A host's dispatcher. Both maps are touched only under <see cref="m_syncRoot"/>; delivery runs
 /// outside the lock over a private snapshot, on the sender's thread, so commands and views may send
 /// further messages or change registrations while they run.
 /// </summary>
@@ -14,11 +15,7 @@ public class Controller : IController
     // Views are keyed by identity and kept in the order they first registered; an entry is never removed.
     protected OrderedDictionary<IView, List<string>> m_viewCmdMap = null!;
 
-    private static volatile IController? m_instance;
-
     protected readonly object m_syncRoot;
-
-    protected static readonly object m_staticSyncRoot = new();
 
     protected internal Controller()
     {
@@ -28,25 +25,8 @@ public class Controller : IController
 #pragma warning restore CA2214
     }
 
-    public static IController Instance
-    {
-        get
-        {
-            // volatile read/write: a thread that sees the field set also sees a fully built controller
-            var instance = m_instance;
-            if (instance is not null) return instance;
-            lock (m_staticSyncRoot)
-            {
-                instance = m_instance;
-                if (instance is null)
-                {
-                    instance = new Controller();
-                    m_instance = instance;
-                }
-                return instance;
-            }
-        }
-    }
+    /// <summary>The bus of the current host.</summary>
+    public static IController Instance => Host.Current.Bus;
 
     protected virtual void InitializeController()
     {
@@ -130,20 +110,17 @@ public class Controller : IController
 
     /// <summary>
     /// A kind that cannot make an object without arguments produces no command and is ignored; a failure
-    /// inside the command's own constructor reaches the sender unchanged.
+    /// inside the command's own constructor reaches the sender unchanged. Each kind's constructor is
+    /// compiled once, so sending a message reflects over nothing.
     /// </summary>
-    private static object? CreateCommand(Type commandType)
+    private static object? CreateCommand(Type commandType) => s_factories.GetOrAdd(commandType, Factory)?.Invoke();
+
+    private static readonly ConcurrentDictionary<Type, Func<object>?> s_factories = new();
+
+    private static Func<object>? Factory(Type commandType)
     {
         if (commandType.IsAbstract || commandType.IsInterface || commandType.ContainsGenericParameters) return null;
         if (!commandType.IsValueType && commandType.GetConstructor(Type.EmptyTypes) is null) return null;
-        try
-        {
-            return Activator.CreateInstance(commandType);
-        }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-            throw;
-        }
+        return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(commandType), typeof(object))).Compile();
     }
 }

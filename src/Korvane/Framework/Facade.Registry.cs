@@ -1,6 +1,5 @@
 using Brenmark;
 using Korvane.Delivery;
-using Korvane.Script;
 
 namespace Korvane.Framework;
 
@@ -8,34 +7,19 @@ namespace Korvane.Framework;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "the registry is reached through the facade instance")]
 public partial class Facade
 {
-    public const string HolderName = "GameManager";
+    public const string HolderName = ManagerRegistry.HolderName;
 
-    private static SceneObject? m_GameManager;
-    private static readonly Dictionary<string, object> m_Managers = CreateRegistry();
-
-    private static Dictionary<string, object> CreateRegistry()
-    {
-        // the scripts' manager lookups go through this registry
-        LuaHelper.Managers = name => m_Managers.TryGetValue(name, out var m) ? m : null;
-        return new Dictionary<string, object>(StringComparer.Ordinal);
-    }
+    private static ManagerRegistry Registry => Host.Current.Managers;
 
     /// <summary>The holder of the managers, looked up by name and cached until it is destroyed.</summary>
-    public SceneObject? AppGameManager
-    {
-        get
-        {
-            if (m_GameManager is null || m_GameManager.IsDestroyed) m_GameManager = SceneObject.Find(HolderName);
-            return m_GameManager;
-        }
-    }
+    public SceneObject? AppGameManager => Registry.Holder;
 
     /// <summary>Registers obj under typeName; a name that is taken keeps its object.</summary>
     public void AddManager(string typeName, object obj)
     {
         ArgumentNullException.ThrowIfNull(typeName);
         ArgumentNullException.ThrowIfNull(obj);
-        m_Managers.TryAdd(typeName, obj);
+        Registry.Add(typeName, obj);
     }
 
     /// <summary>Makes sure a T is registered under typeName, adding one to the holder object when none is.</summary>
@@ -46,16 +30,17 @@ public partial class Facade
     {
         ArgumentNullException.ThrowIfNull(typeName);
         ArgumentNullException.ThrowIfNull(kind);
-        if (m_Managers.TryGetValue(typeName, out var existing))
+        var registry = Registry;
+        if (registry.Find(typeName) is { } existing)
         {
             if (!kind.IsInstanceOfType(existing))
                 throw new InvalidOperationException($"manager {typeName} is a {existing.GetType().Name}, not a {kind.Name}");
             return (Component)existing;
         }
-        var holder = AppGameManager ?? throw new InvalidOperationException("the scene has no object named " + HolderName);
+        var holder = registry.Holder ?? throw new InvalidOperationException("the scene has no object named " + HolderName);
         var added = holder.AddComponent(kind);
         // the component's creation step may already have registered something under the name
-        m_Managers.TryAdd(typeName, added);
+        registry.Add(typeName, added);
         return added;
     }
 
@@ -63,7 +48,7 @@ public partial class Facade
     public T? GetManager<T>(string typeName) where T : class
     {
         ArgumentNullException.ThrowIfNull(typeName);
-        if (!m_Managers.TryGetValue(typeName, out var found)) return null;
+        if (Registry.Find(typeName) is not { } found) return null;
         return found as T ?? throw new InvalidOperationException($"manager {typeName} is a {found.GetType().Name}, not a {typeof(T).Name}");
     }
 
@@ -71,15 +56,8 @@ public partial class Facade
     public void RemoveManager(string typeName)
     {
         ArgumentNullException.ThrowIfNull(typeName);
-        if (!m_Managers.TryGetValue(typeName, out var found)) return;
+        if (Registry.Find(typeName) is not { } found) return;
         if (found is Component component) EngineObject.Destroy(component);
-        m_Managers.Remove(typeName);
-    }
-
-    /// <summary>Forgets every registration and the cached holder (a new process, as tests see it).</summary>
-    internal static void ResetRegistry()
-    {
-        m_Managers.Clear();
-        m_GameManager = null;
+        Registry.Remove(typeName);
     }
 }

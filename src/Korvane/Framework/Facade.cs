@@ -15,6 +15,9 @@ public partial class Facade
 #pragma warning restore CA2214
     }
 
+    /// <summary>A facade over the current host's bus and registry.</summary>
+    public static Facade Current => Host.Current.Get(static () => new Facade());
+
     protected virtual void InitFramework()
     {
         m_controller ??= Controller.Instance;

@@ -21,8 +21,8 @@ public sealed class NetworkManager : Manager
     private const string LoginDone = "GOODLUCK";
     private const string Ping = "PING";
 
-    private static readonly object m_lockObject = new();
-    private static readonly Queue<(int Code, ByteBuffer Data)> mEvents = new();
+    // taken on the main thread when the manager is made, so the socket's threads add to this host's queue
+    private readonly NetworkEvents _events = Host.Current.Get<NetworkEvents>();
 
     static NetworkManager() => Cmd.UseScriptTables(typeof(ScriptTable), t => SequencePart((ScriptTable)t));
 
@@ -33,7 +33,7 @@ public sealed class NetworkManager : Manager
 
     /// <summary>The one socket client, created on first use.</summary>
     internal SocketClient Socket =>
-        socket ??= new SocketClient(AddEvent, () => (AppConst.SocketAddress, AppConst.SocketPort), AddMessages);
+        socket ??= new SocketClient(_events.Add, () => (AppConst.SocketAddress, AppConst.SocketPort), _events.AddMessages);
 
     /// <summary>Whether the per-frame hook Network.TimerUpdate runs (from the first automatic reconnection on).</summary>
     internal bool TimerRunning => TimeStart;
@@ -44,18 +44,8 @@ public sealed class NetworkManager : Manager
         set => Socket.SvrInfo = value;
     }
 
-    /// <summary>Appends an event to the process-wide queue; any thread.</summary>
-    public static void AddEvent(int _event, ByteBuffer data)
-    {
-        lock (m_lockObject) mEvents.Enqueue((_event, data));
-    }
-
-    /// <summary>Appends the frames of one read as Message events, in order, under one taking of the lock.</summary>
-    internal static void AddMessages(List<byte[]> bodies)
-    {
-        lock (m_lockObject)
-            foreach (var body in bodies) mEvents.Enqueue((Protocal.Message, new ByteBuffer(body)));
-    }
+    /// <summary>Appends an event to the current host's queue.</summary>
+    public static void AddEvent(int _event, ByteBuffer data) => Host.Current.Get<NetworkEvents>().Add(_event, data);
 
     public void OnInit() => CallMethod("Start");
 
@@ -112,10 +102,10 @@ public sealed class NetworkManager : Manager
     /// <summary>The per-frame drain, on the main thread.</summary>
     internal void Drain()
     {
-        lock (m_lockObject)
+        lock (_events.DrainLock)
         {
             // events the scripts add meanwhile (the lock is re-entrant) are handled in this frame too
-            while (mEvents.TryDequeue(out var e))
+            while (_events.TryTake(out var e))
             {
                 switch (e.Code)
                 {
@@ -171,7 +161,7 @@ public sealed class NetworkManager : Manager
     {
         var client = Socket;
         if (!client.isDisconnect) return; // tried again next frame
-        lock (m_lockObject) mEvents.Clear();
+        _events.Clear();
         client.SvrInfo = RefInfo;
         RefInfo = "";
         client.OnRegister();
@@ -192,14 +182,5 @@ public sealed class NetworkManager : Manager
         Log.Info("~NetworkManager was destroy");
     }
 
-    internal static int PendingEvents
-    {
-        get { lock (m_lockObject) return mEvents.Count; }
-    }
-
-    /// <summary>Empties the process-wide queue (tests start from a clean queue).</summary>
-    internal static void ClearEvents()
-    {
-        lock (m_lockObject) mEvents.Clear();
-    }
+    internal int PendingEvents => _events.Count;
 }

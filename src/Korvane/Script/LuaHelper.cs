@@ -14,12 +14,6 @@ namespace Korvane.Script;
 public static class LuaHelper
 {
     /// <summary>
-    /// Where lookups find registered managers by name; the facade's registry plugs itself in here.
-    /// Without it every lookup gives none.
-    /// </summary>
-    internal static Func<string, object?>? Managers { get; set; }
-
-    /// <summary>
     /// The host class scripts reach by that name ("Vasquill.Util", "GridAndLoop"), looked up in the running
     /// script host's binding table; the engine's and the platform library's classes are not the host's own.
     /// </summary>
@@ -58,7 +52,7 @@ public static class LuaHelper
     /// <summary>The manager registered under name when it is a T; none when unregistered or of another class.</summary>
     internal static T? FindManager<T>(string name) where T : class
     {
-        var found = Managers?.Invoke(name) as T;
+        var found = Host.Current.Managers.Find(name) as T;
         return found is EngineObject { IsDestroyed: true } ? null : found;
     }
 

@@ -1,3 +1,6 @@
+using Korvane.Framework;
+using Korvane.Script;
+
 namespace Korvane.Utilities;
 
 /// <summary>Named calls into the scripts; the script host plugs itself in once it exists.</summary>
@@ -16,5 +19,9 @@ public static partial class Util
     /// Where named calls go. Empty until the script host starts; the host sets it and clears it again
     /// when the runtime closes.
     /// </summary>
-    internal static Func<string, string, object?[], object?[]?>? ScriptCall { get; set; }
+    internal static Func<string, string, object?[], object?[]?>? ScriptCall
+    {
+        get => Host.Current.Get<ScriptHooks>().Call;
+        set => Host.Current.Get<ScriptHooks>().Call = value;
+    }
 }

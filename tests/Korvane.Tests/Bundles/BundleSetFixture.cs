@@ -3,6 +3,7 @@ using Korvane.Tests.Support;
 using Korvane.Bundles;
 using Korvane.Delivery;
 using Korvane.Framework;
+using Korvane.Startup;
 
 namespace Korvane.Tests.Bundles;
 

@@ -1,5 +1,6 @@
 using Korvane.Framework;
 using Korvane.Utilities;
+using Korvane.Network;
 
 namespace Korvane.Tests.Framework;
 

@@ -5,6 +5,7 @@ using Korvane.Framework;
 using Korvane.Network.Wire;
 using Korvane.Script;
 using Korvane.Utilities;
+using Korvane.Startup;
 
 namespace Korvane.Tests.Script;
 

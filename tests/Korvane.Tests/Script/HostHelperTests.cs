@@ -15,7 +15,6 @@ public sealed class HostHelperTests : IDisposable
 
     public void Dispose()
     {
-        LuaHelper.Managers = null;
         _host.Dispose();
     }
 
@@ -55,12 +54,11 @@ public sealed class HostHelperTests : IDisposable
     {
         var network = _host.Holder.AddComponent<NetworkManager>();
         var lists = _host.Holder.AddComponent<ResourceManagerList>();
-        var registry = new Dictionary<string, object?>
-        {
-            ["NetworkManager"] = network, ["ResourceManager"] = "not a manager", ["ResourceManagerList"] = lists,
-        };
         Assert.Null(LuaHelper.GetNetManager());
-        LuaHelper.Managers = name => registry.GetValueOrDefault(name);
+        var registry = Host.Current.Managers;
+        registry.Add("NetworkManager", network);
+        registry.Add("ResourceManager", "not a manager");
+        registry.Add("ResourceManagerList", lists);
 
         Assert.Same(network, LuaHelper.GetNetManager());
         Assert.Null(LuaHelper.GetResManager());

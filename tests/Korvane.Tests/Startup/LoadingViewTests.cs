@@ -3,6 +3,7 @@ using Brenmark.UI;
 using Korvane.Tests.Support;
 using Korvane.Delivery;
 using Korvane.Framework;
+using Korvane.Startup;
 
 namespace Korvane.Tests.Startup;
 

@@ -1,7 +1,8 @@
+using Korvane.Framework;
 using System.Runtime.CompilerServices;
 using Korvane.Utilities;
 
-namespace Korvane.Framework;
+namespace Korvane.Network;
 
 /// <summary>
 /// Hands one connection event to the scripts: the body is the pair (protocol code, payload buffer),

@@ -1,7 +1,7 @@
 using Brenmark;
 using Brenmark.UI;
 
-namespace Korvane.Framework;
+namespace Korvane.Startup;
 
 /// <summary>
 /// The entry component: fixes orientation, frame rate and UI scaling, then starts the application two

@@ -1,3 +1,4 @@
+using Korvane.Framework;
 using Brenmark;
 using Korvane.Bundles;
 using Korvane.Delivery;
@@ -9,7 +10,7 @@ using Korvane.UI.Sound;
 using Korvane.UI.Timers;
 using Korvane.Utilities;
 
-namespace Korvane.Framework;
+namespace Korvane.Startup;
 
 /// <summary>Creates the managers on the holder object, in order, each under its name.</summary>
 public class StartUpCommand : ControllerCommand

@@ -1,12 +1,12 @@
-namespace Korvane.Framework;
+using Korvane.Framework;
+
+namespace Korvane.Startup;
 
 /// <summary>The application's one facade: it knows the start-up command and runs it once.</summary>
 public class AppFacade : Facade
 {
-    private static AppFacade? _instance;
-
-    // the first use is StartGame on the main thread, before any other thread exists
-    public static AppFacade Instance => _instance ??= new AppFacade();
+    /// <summary>The facade of the current host.</summary>
+    public static AppFacade Instance => Host.Current.Get(static () => new AppFacade());
 
     protected AppFacade() { }
 
@@ -21,12 +21,5 @@ public class AppFacade : Facade
     {
         SendMessageCommand(NotiConst.START_UP);
         RemoveCommand(NotiConst.START_UP);
-    }
-
-    /// <summary>Drops the facade and the registry, so the next use starts afresh (tests run many starts in one process).</summary>
-    internal static void Reset()
-    {
-        _instance = null;
-        ResetRegistry();
     }
 }
