@@ -24,6 +24,11 @@ public static class Program
             Log.SetSinks();
             return Vasquill.ApiDump.Write(Console.Out, Console.Error);
         }
+        if (options.WriteApiDir is { } folder)
+        {
+            Log.SetSinks();
+            return Vasquill.ApiFiles.Write(folder, Console.Error);
+        }
         return AppRunner.Run(options);
     }
 }

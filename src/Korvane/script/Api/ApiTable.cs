@@ -1,4 +1,5 @@
 using Brenmark.Lua;
+using Brenmark.Lua.Classes;
 
 namespace Vasquill;
 
@@ -9,7 +10,7 @@ namespace Vasquill;
 public sealed class ApiTable(LuaState state)
 {
     private readonly List<(Type Type, string Path)> _classes = [];
-    private readonly List<string> _functions = [];
+    private readonly List<BindingEntry> _functions = [];
 
     public LuaState State { get; } = state;
 
@@ -35,7 +36,7 @@ public sealed class ApiTable(LuaState state)
     {
         ArgumentNullException.ThrowIfNull(function);
         State.RegisterFunction(classPath + "." + member, function);
-        _functions.Add(classPath + "." + member + " method");
+        _functions.Add(FunctionEntry(classPath, member, "method") with { Members = [function.Method] });
         return this;
     }
 
@@ -46,13 +47,26 @@ public sealed class ApiTable(LuaState state)
     public ApiTable AddStaticNew(string classPath)
     {
         State.DoString($"local c = {classPath} rawset(c, 'New', function() return c end)", "static New");
-        _functions.Add(classPath + ".New constructor");
+        _functions.Add(FunctionEntry(classPath, "New", "constructor"));
         return this;
     }
 
     /// <summary>The binding table, one line per member: the registered classes', then the added functions.</summary>
     /// <remarks>A name with both a static and an instance form (DateTime.Equals) is one member to scripts, so one line.</remarks>
-    public IEnumerable<string> DumpLines() => State.Classes.DumpLines().Concat(_functions).Distinct();
+    public IEnumerable<string> DumpLines() => Entries.Select(e => e.ToString()).Distinct();
+
+    /// <summary>Every member of the table, the registered classes' first, with what the authoring tools need of each.</summary>
+    public IEnumerable<BindingEntry> Entries => State.Classes.Entries.Concat(_functions);
+
+    // Added functions sit in a registered class's table; the entry names that class as the binding does.
+    private BindingEntry FunctionEntry(string classPath, string member, string kind)
+    {
+        var (type, path) = _classes.FirstOrDefault(c => c.Path == classPath);
+        var owner = State.Classes.Entries.FirstOrDefault(e => e.ClassType is not null && e.ClassType == type);
+        var module = owner?.Module ?? (classPath.LastIndexOf('.') is var dot and > 0 ? classPath[..dot] : "");
+        var name = owner?.Class ?? classPath[(module.Length == 0 ? 0 : module.Length + 1)..];
+        return new BindingEntry(module, name, member, kind) { ClassType = path is null ? null : type, IsStatic = true };
+    }
 
     /// <summary>Registers several classes of one module under their own names.</summary>
     public ApiTable Add(string module, params Type[] types)
