@@ -1,9 +1,11 @@
 -- Drives one board over stdin/stdout, a command per line, so another program can play it against
 -- a reference engine. Replies are one line each.
 --   new SIZE | handicap N | legal C X Y | play C X Y | pass C | undo | board | captures C | ko | tomove
+--   sgf PATH (writes the game's record there)
 local here = (arg and arg[0] or ''):match('^(.*)[/\\]') or '.'
 package.path = here .. '/../lua/?.lua;' .. package.path
 require('Logic.GoBoard')
+require('Logic.Sgf')
 
 io.stdout:setvbuf('line')
 local board = GoBoard.New(19)
@@ -48,6 +50,12 @@ local commands = {
   ko = function()
     local p = board:Ko()
     return p and (p[1] .. ',' .. p[2]) or '-'
+  end,
+  sgf = function(path)
+    local f = assert(io.open(path, 'wb'))
+    f:write(Sgf.Write(Sgf.FromBoard(board, { komi = 7.5, black = '黑]方', white = '白\\方', result = 'Void' })))
+    f:close()
+    return 'ok'
   end,
   tomove = function()
     return tostring(board:ToMove())

@@ -6,24 +6,47 @@ namespace Korvane.Content.Tests;
 /// <summary>
 /// Random games played on the rules module and on GNU Go side by side: every probed point must have
 /// the same legality, and after every move, pass and undo both must show the same stones and captures.
+/// At the end GNU Go loads the game's record as we write it and must reach the same position.
 /// </summary>
 public sealed class GoBoardVersusGnuGoTests
 {
     [Theory]
-    [InlineData(5, 11, "lua5.1")]
-    [InlineData(7, 12, "luajit")]
-    [InlineData(9, 13, "lua5.1")]
-    [InlineData(9, 14, "luajit")]
-    [InlineData(13, 15, "lua5.1")]
-    [InlineData(19, 16, "luajit")]
-    public void Random_game_matches_gnugo(int size, int seed, string interpreter)
+    [InlineData(5, 0, 11, "lua5.1")]
+    [InlineData(7, 0, 12, "luajit")]
+    [InlineData(9, 0, 13, "lua5.1")]
+    [InlineData(9, 3, 14, "luajit")]
+    [InlineData(13, 0, 15, "lua5.1")]
+    [InlineData(19, 4, 16, "luajit")]
+    public void Random_game_matches_gnugo(int size, int handicap, int seed, string interpreter)
     {
         using var gtp = new GtpEngine();
         using var lua = new BoardDriver(interpreter);
         gtp.NewGame(size);
         lua.Ask($"new {size}");
-        var game = new RandomGame(gtp, lua, new Random(seed), $"size {size}, seed {seed}, {interpreter}");
+        var first = 1;
+        if (handicap > 0)
+        {
+            gtp.Ask($"fixed_handicap {handicap}");
+            lua.Ask($"handicap {handicap}");
+            first = 2;
+        }
+        var game = new RandomGame(gtp, lua, new Random(seed), $"size {size}, seed {seed}, {interpreter}", first);
         game.Play(maxMoves: Math.Max(80, size * size * 3 / 2));
+
+        var record = Path.Combine(Path.GetTempPath(), $"korvane-random-{Guid.NewGuid():N}.sgf");
+        try
+        {
+            lua.Ask($"sgf {record}");
+            var position = lua.Ask("board");
+            var toMove = lua.Ask("tomove") == "1" ? "black" : "white";
+            gtp.NewGame(size);
+            Assert.Equal(toMove, gtp.Ask($"loadsgf {record}"));
+            Assert.Equal(position, gtp.BoardText());
+        }
+        finally
+        {
+            File.Delete(record);
+        }
         // Random play on a small board runs into every rule: make sure this game did.
         Assert.True(game.Captures > 0, "the game captured nothing");
         Assert.True(game.Refusals > 0, "no probe was refused");
@@ -50,10 +73,11 @@ public sealed class GoBoardVersusGnuGoTests
         }
     }
 
-    private sealed class RandomGame(GtpEngine gtp, BoardDriver lua, Random random, string name)
+    private sealed class RandomGame(GtpEngine gtp, BoardDriver lua, Random random, string name, int first)
     {
         private readonly StringBuilder _record = new();
-        private int _colour = 1;
+        private int _colour = first;
+        private int _depth;
 
         public int Captures { get; private set; }
         public int Refusals { get; private set; }
@@ -64,7 +88,7 @@ public sealed class GoBoardVersusGnuGoTests
             for (var n = 0; n < maxMoves; n++)
             {
                 if (lua.Ask("tomove") != (_colour == 1 ? "1" : "2")) Fail($"our board has the wrong side to move");
-                if (random.NextDouble() < 0.04 && n > 0) { Undo(); continue; }
+                if (random.NextDouble() < 0.04 && _depth > 0) { Undo(); continue; }
                 var played = false;
                 for (var attempt = 0; attempt < 12 && !played; attempt++)
                 {
@@ -88,6 +112,7 @@ public sealed class GoBoardVersusGnuGoTests
         private void PlayStone(int col, int row)
         {
             _record.Append($" {_colour}:{col},{row}");
+            _depth++;
             gtp.Ask($"play {GtpEngine.ColourName(_colour)} {gtp.Vertex(col, row)}");
             var reply = lua.Ask($"play {_colour} {col} {row}");
             if (!reply.StartsWith("ok", StringComparison.Ordinal)) Fail($"our board refused the move: {reply}");
@@ -106,6 +131,7 @@ public sealed class GoBoardVersusGnuGoTests
         private void Pass()
         {
             _record.Append($" {_colour}:pass");
+            _depth++;
             gtp.Ask($"play {GtpEngine.ColourName(_colour)} pass");
             Assert.Equal("ok", lua.Ask($"pass {_colour}"));
             _colour = 3 - _colour;
@@ -114,6 +140,7 @@ public sealed class GoBoardVersusGnuGoTests
         private void Undo()
         {
             _record.Append(" undo");
+            _depth--;
             gtp.Ask("undo");
             Assert.Equal("ok", lua.Ask("undo"));
             Undos++;
