@@ -4,14 +4,14 @@ using Korvane.Network;
 
 namespace Korvane.Tests.Framework;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class SocketCommandTests : IDisposable
 {
     private readonly List<(string Module, string Func, object?[] Args)> _calls = [];
+    private readonly Korvane.Tests.Support.HostEngine _host = new();
 
     public SocketCommandTests() => Util.ScriptCall = (m, f, a) => { _calls.Add((m, f, a)); return null; };
 
-    public void Dispose() => Util.ScriptCall = null;
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void A_connection_event_calls_Network_OnSocket_with_code_and_payload()

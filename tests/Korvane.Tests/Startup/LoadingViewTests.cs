@@ -7,7 +7,6 @@ using Korvane.Startup;
 
 namespace Korvane.Tests.Startup;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class LoadingViewTests : IDisposable
 {
     private readonly HostEngine _host = new();

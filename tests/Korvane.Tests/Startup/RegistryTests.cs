@@ -11,7 +11,6 @@ using Korvane.Startup;
 
 namespace Korvane.Tests.Startup;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class RegistryTests : IDisposable
 {
     private readonly HostEngine _host = new();

@@ -5,7 +5,6 @@ using Korvane.UI.Behaviours;
 
 namespace Korvane.Tests.UiFramework;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class ArmatureRelayTests : IDisposable
 {
     private readonly UiHost _ui = new();

@@ -5,7 +5,6 @@ using Korvane.UI.Events;
 
 namespace Korvane.Tests.UiFramework;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class EventTriggerListenerTests : IDisposable
 {
     private readonly UiHost _ui = new();
