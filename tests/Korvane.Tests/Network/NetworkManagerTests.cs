@@ -115,6 +115,31 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
+    public void Calls_with_more_values_than_a_script_call_takes_are_failed_frames()
+    {
+        // the real runtime: a push past its stack limit would abort the process, not raise
+        using var lua = new Brenmark.Lua.LuaState();
+        lua.DoString("Network = { Count = function(...) last = select('#', ...) end }");
+        Util.ScriptCall = (module, func, args) => lua.CallFunction(module + "." + func, args);
+        _manager.Socket.LoginSt = DisType.Link;
+
+        // a 19-byte body whose count says 100,000
+        NetworkManager.AddEvent(Protocal.Message, Raw("A0860100" + "0200" + "05000000" + Ascii("Count") + "0000" + "0100"));
+        // 70,000 real values, each a 16-bit integer
+        var many = new object?[70_001];
+        many[0] = "Count";
+        for (int i = 1; i < many.Length; i++) many[i] = (short)i;
+        NetworkManager.AddEvent(Protocal.Message, Body(true, many));
+        NetworkManager.AddEvent(Protocal.Message, Body(true, "Count", 1, 2, 3));
+        _manager.Drain();
+
+        Assert.Equal(2, _log.Count("server call fun error:"));
+        Assert.Equal(3.0, lua.GetValue("last"));
+    }
+
+    private static string Ascii(string s) => Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes(s));
+
+    [Fact]
     public void A_failing_OnSocket_leaves_the_rest_queued_and_skips_the_reconnection()
     {
         _scripts.Failing.Add("OnSocket");
