@@ -26,6 +26,13 @@ public sealed class NetworkManager : Manager
     private bool TimeStart;
     private int IsPause;
     private string RefInfo = "";
+    private RepeatedErrorLog _callErrors = new();
+
+    /// <summary>Where the time of the repeated-line limit comes from (tests drive it).</summary>
+    internal Func<long> ErrorClock
+    {
+        set => _callErrors = new RepeatedErrorLog(value);
+    }
 
     /// <summary>The one socket client, created on first use.</summary>
     internal SocketClient Socket =>
@@ -38,6 +45,14 @@ public sealed class NetworkManager : Manager
     public string SvrInfo
     {
         set => Socket.SvrInfo = value;
+    }
+
+    /// <summary>The longest frame body the server may send (bytes, 4 MiB unless a script sets it); a
+    /// longer one is taken as a broken link.</summary>
+    public int MaxFrameLength
+    {
+        get => Socket.MaxFrameLength;
+        set => Socket.MaxFrameLength = value;
     }
 
     /// <summary>Appends an event to the process-wide queue; any thread.</summary>
@@ -135,6 +150,7 @@ public sealed class NetworkManager : Manager
                 }
             }
         }
+        _callErrors.Flush();
         if (RefInfo.Length > 0) Reconnect();
     }
 
@@ -159,7 +175,7 @@ public sealed class NetworkManager : Manager
         }
         catch (Exception ex)
         {
-            Log.Error("server call fun error:" + ex.Message);
+            _callErrors.Error("server call fun error:" + ex.Message);
         }
     }
 

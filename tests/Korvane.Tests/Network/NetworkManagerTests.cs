@@ -137,6 +137,33 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Equal(3.0, lua.GetValue("last"));
     }
 
+    [Fact]
+    public void A_stream_of_bad_frames_writes_its_line_once_a_second_with_the_count_held_back()
+    {
+        long now = 0;
+        _manager.ErrorClock = () => now;
+        _manager.Socket.LoginSt = DisType.Link;
+        const string Line = "server call fun error:4 bytes at 0 run past the end of the 0-byte body";
+        for (int i = 0; i < 1000; i++) NetworkManager.AddEvent(Protocal.Message, Raw(""));
+        _manager.Drain();
+        Assert.Equal([Line], _log.Messages);
+
+        now = 999;
+        _manager.Drain();
+        now = 1000;
+        _manager.Drain(); // the second is over: the held-back count is told even when nothing new came
+        Assert.Equal([Line, Line + " (repeated 999 more times)"], _log.Messages);
+
+        // two lines taking turns are held back each on its own
+        const string Short = "server call fun error:4 bytes at 0 run past the end of the 2-byte body";
+        foreach (var hex in new[] { "", "0100", "0100", "", "" }) NetworkManager.AddEvent(Protocal.Message, Raw(hex));
+        _manager.Drain();
+        Assert.Equal([Line, Line + " (repeated 999 more times)", Short], _log.Messages);
+        now = 2000;
+        _manager.Drain();
+        Assert.Equal([Line + " (repeated 3 more times)", Short + " (repeated 1 more times)"], _log.Messages.Skip(3).Order());
+    }
+
     private static string Ascii(string s) => Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes(s));
 
     [Fact]
