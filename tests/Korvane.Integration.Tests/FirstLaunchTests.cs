@@ -46,8 +46,8 @@ public sealed class FirstLaunchTests : IAsyncLifetime
             Assert.True(launch.RunUntilLogged("LoginPanel shown"), string.Join("\n", launch.LogLines));
             Assert.True(launch.RunUntilLogged("Network.OnWelcome 欢迎来到 Korvane"), string.Join("\n", launch.LogLines));
             var panel = Brenmark.SceneObject.Find("LoginPanel")!;
-            Assert.NotNull(panel.Transform.Find("NameInput")!.SceneObject.GetComponent<Brenmark.UI.InputField>());
-            Assert.Equal("欢迎来到 Korvane", panel.Transform.Find("Status")!.SceneObject.GetComponent<Brenmark.UI.Text>()!.Content);
+            Assert.NotNull(panel.Transform.Find("Card/NameInput")!.SceneObject.GetComponent<Brenmark.UI.InputField>());
+            Assert.Equal("欢迎来到 Korvane", panel.Transform.Find("Card/Status")!.SceneObject.GetComponent<Brenmark.UI.Text>()!.Content);
         }
     }
 
@@ -78,7 +78,7 @@ public sealed class FirstLaunchTests : IAsyncLifetime
             launch.Engine.RunFrame();
             perFrame.Add(launch.Game.DoneCount);
         }
-        Assert.Equal(Enumerable.Range(1, total / 10).Select(n => n * 10).Append(total), perFrame);
+        Assert.Equal(Enumerable.Range(1, (total - 1) / 10).Select(n => n * 10).Append(total), perFrame);
         Assert.False(launch.Game.IsExtractResource());
         Assert.True(launch.RunToInitOK());
         Assert.True(launch.Game.IsExtractResource());
