@@ -15,6 +15,7 @@ packages=(
   openssl                               # the test certificate authority of the HTTPS delivery tests
   lua-check                             # luacheck, run over the content's scripts
   lua5.1                                # plain Lua 5.1, for tests of content modules outside the host
+  luajit                                # the LuaJIT interpreter, for the same content tests under LuaJIT
 )
 
 missing=()

@@ -1,6 +1,7 @@
 using Korvane.DevServer.Game;
 using Korvane.Integration.Tests.Support;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Framework;
 
 namespace Korvane.Integration.Tests;
 

@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 using Korvane.Integration.Tests.Support;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Framework;
+using Korvane.Utilities;
 
 namespace Korvane.Integration.Tests;
 

@@ -2,7 +2,8 @@ using Brenmark;
 using Korvane.App;
 using Korvane.DevServer.Update;
 using Korvane.Pack;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Framework;
 
 namespace Korvane.Window.Tests;
 

@@ -5,7 +5,7 @@ using Brenmark;
 using Korvane.App;
 using Korvane.DevServer.Update;
 using Korvane.Pack;
-using Vasquill;
+using Korvane.Framework;
 
 namespace Korvane.Bench.Startup;
 

@@ -1,6 +1,7 @@
 using Brenmark;
 using Korvane.App;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Framework;
 
 namespace Korvane.Integration.Tests.Support;
 

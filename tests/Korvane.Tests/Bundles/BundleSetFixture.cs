@@ -1,6 +1,8 @@
 using Brenmark;
 using Korvane.Tests.Support;
-using Vasquill;
+using Korvane.Bundles;
+using Korvane.Delivery;
+using Korvane.Framework;
 
 namespace Korvane.Tests.Bundles;
 

@@ -1,5 +1,8 @@
 using Brenmark;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Framework;
+using Korvane.Network;
+using Korvane.Network.Wire;
 
 namespace Korvane.Tests.Network;
 
@@ -54,7 +57,7 @@ public sealed class NetworkManagerTests : IDisposable
     [Fact]
     public void Connection_events_and_calls_reach_the_scripts_in_order_within_one_frame()
     {
-        _manager.Socket.LoginSt = DisType.Link;
+        _manager.Socket.Handshake = HandshakeState.Linked;
         NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
         NetworkManager.AddEvent(Protocal.Message, Body(false, "OnMove", 3, "abc", 2.5));
         NetworkManager.AddEvent(99, new ByteBuffer());
@@ -74,20 +77,20 @@ public sealed class NetworkManagerTests : IDisposable
     public void Before_the_link_only_GOODLUCK_counts_and_a_nameless_body_is_logged()
     {
         var socket = _manager.Socket;
-        socket.LoginSt = DisType.HandsHaked;
+        socket.Handshake = HandshakeState.AwaitingLogin;
         NetworkManager.AddEvent(Protocal.Message, Body(true, "OnMove", 1));
         NetworkManager.AddEvent(Protocal.Message, Raw("00000000" + "010001000000"));
         NetworkManager.AddEvent(Protocal.Message, Body(true, "GOODLUCK"));
         NetworkManager.AddEvent(Protocal.Message, Body(true, "OnMove", 2));
         _manager.Drain();
 
-        Assert.Equal(DisType.Link, socket.LoginSt);
+        Assert.Equal(HandshakeState.Linked, socket.Handshake);
         var call = Assert.Single(_scripts.Calls);
         Assert.Equal("OnMove", call.Name);
         Assert.Equal([2], call.Args);
         Assert.Single(_log.Messages, m => m.StartsWith("server call fun error:", StringComparison.Ordinal));
 
-        socket.LoginSt = DisType.Disconnect;
+        socket.Handshake = HandshakeState.AwaitingGreetingReply;
         NetworkManager.AddEvent(Protocal.Message, Body(true, "OnMove", 3));
         _manager.Drain();
         Assert.Single(_scripts.Calls);
@@ -96,7 +99,7 @@ public sealed class NetworkManagerTests : IDisposable
     [Fact]
     public void Bad_calls_are_logged_or_delivered_without_values_and_the_drain_goes_on()
     {
-        _manager.Socket.LoginSt = DisType.Link;
+        _manager.Socket.Handshake = HandshakeState.Linked;
         // declares one value, carries two
         NetworkManager.AddEvent(Protocal.Message, Raw("00000000" + "0200" + "01000000" + "41" + "010001000000" + "010002000000"));
         // a value with tag 12
@@ -145,7 +148,7 @@ public sealed class NetworkManagerTests : IDisposable
         WaitFor(() => NetworkManager.PendingEvents == 3);
         _manager.Drain();
 
-        Assert.Equal(DisType.Link, _manager.Socket.LoginSt);
+        Assert.Equal(HandshakeState.Linked, _manager.Socket.Handshake);
         Assert.Equal(["OnSocket", "PING"], _scripts.Names);
         Assert.Empty(_scripts.Calls[1].Args);
         Assert.Equal(Cmd.CreateCmd(true, "PING"), await peer.Read(18));

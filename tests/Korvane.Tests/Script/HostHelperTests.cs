@@ -1,6 +1,10 @@
 using Brenmark;
 using Brenmark.Lua;
-using Vasquill;
+using Korvane.Bundles;
+using Korvane.Framework;
+using Korvane.Network;
+using Korvane.Script;
+using Korvane.Utilities;
 
 namespace Korvane.Tests.Script;
 
@@ -63,8 +67,11 @@ public sealed class HostHelperTests : IDisposable
         Assert.Same(lists, LuaHelper.GetResListManager());
         EngineObject.DestroyImmediate(lists);
         Assert.Null(LuaHelper.GetResListManager());
+        // class lookups go by the names scripts know, never by the C# names
         Assert.Equal(typeof(Util), LuaHelper.GetType("Vasquill.Util"));
-        Assert.Null(LuaHelper.GetType("Brenmark.SceneObject"));
+        Assert.Equal(typeof(Korvane.Widgets.Grid.GridAndLoop), LuaHelper.GetType("GridAndLoop"));
+        foreach (var name in new[] { "Brenmark.SceneObject", "Korvane.Utilities.Util", "Util", "Vasquill", "" })
+            Assert.Null(LuaHelper.GetType(name));
         Assert.Equal(true, _host.Eval("Vasquill.LuaHelper.GetType('Vasquill.LuaDictionary') ~= nil and Vasquill.LuaHelper.GetResManager() == nil"));
     }
 

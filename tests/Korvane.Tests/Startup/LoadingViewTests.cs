@@ -1,7 +1,8 @@
 using Brenmark;
 using Brenmark.UI;
 using Korvane.Tests.Support;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Framework;
 
 namespace Korvane.Tests.Startup;
 

@@ -1,6 +1,12 @@
 using Brenmark;
 using Korvane.Tests.Support;
-using Vasquill;
+using Korvane.Bundles;
+using Korvane.Delivery;
+using Korvane.Framework;
+using Korvane.Network;
+using Korvane.Script;
+using Korvane.UI.Pools;
+using Korvane.UI.Timers;
 
 namespace Korvane.Tests.Startup;
 

@@ -1,5 +1,5 @@
 using Brenmark.UI;
-using Vasquill;
+using Korvane.Framework;
 
 namespace Korvane.Tests.Startup;
 

@@ -1,6 +1,9 @@
 using Brenmark;
 using Korvane.Tests.Bundles;
-using Vasquill;
+using Korvane.Framework;
+using Korvane.Script;
+using Korvane.UI.Panels;
+using Korvane.Utilities;
 
 namespace Korvane.Tests.UiFramework;
 
