@@ -28,7 +28,7 @@ public static class AppRunner
                 engine.Posts.Post(engine.Quit);
             };
             Console.CancelKeyPress += onCancel;
-            var tests = options.TestDir is null ? null : new Vasquill.ContentTestRun(options.TestDir, Console.Out);
+            var tests = options.TestDir is null ? null : new Korvane.Script.Testing.ContentTestRun(options.TestDir, Console.Out);
             if (tests is not null) engine.AddStage(tests);
             try
             {

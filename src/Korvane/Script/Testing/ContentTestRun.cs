@@ -1,7 +1,9 @@
 using Brenmark;
 using Brenmark.Lua;
+using Korvane.Delivery;
+using Korvane.Framework;
 
-namespace Vasquill;
+namespace Korvane.Script.Testing;
 
 /// <summary>
 /// Runs the Lua test files of a folder inside the real client once start-up has handed over to the
@@ -75,16 +77,16 @@ public sealed class ContentTestRun : IFrameStage
             return;
         }
         var files = Directory.GetFiles(_folder, "*.lua").Order(StringComparer.Ordinal).ToList();
-        foreach (var file in files) lua.DoString($"Test.files[{Quote("@" + file)}] = true", "test files");
+        foreach (var file in files) lua.DoString($"Test.files[{Quote("@" + ChunkName(file))}] = true", "test files");
         foreach (var file in files)
         {
             try
             {
-                lua.DoString(File.ReadAllText(file), file);
+                lua.DoString(File.ReadAllText(file), ChunkName(file));
             }
             catch (Exception e) when (e is ScriptException or IOException)
             {
-                lua.CallFunction("Test.LoadFailed", file, e.Message);
+                lua.CallFunction("Test.LoadFailed", ChunkName(file), e.Message);
             }
         }
     }
@@ -101,6 +103,16 @@ public sealed class ContentTestRun : IFrameStage
 
     private static int Count(object?[]? values, int index) =>
         values is not null && values.Length > index && values[index] is double d ? (int)d : 0;
+
+    // Lua cuts long chunk names in its messages, so files are named from the working folder where they
+    // lie below it, else by their folder and name.
+    private static string ChunkName(string file)
+    {
+        var relative = Path.GetRelativePath(Environment.CurrentDirectory, file);
+        return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative)
+            ? Path.Combine(Path.GetFileName(Path.GetDirectoryName(file)!), Path.GetFileName(file))
+            : relative;
+    }
 
     private static string Quote(string text) => "\"" + text.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal) + "\"";
 

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using Brenmark;
 using Brenmark.UI;
+using Korvane.Widgets.Board;
 
-namespace Vasquill;
+namespace Korvane.Script.Testing;
 
 /// <summary>
 /// What content tests need of the host beyond the script API: objects by path, their screen points, text,
@@ -22,14 +23,43 @@ public static class TestHost
     /// <summary>Real seconds, for time limits of waits that should not depend on the frame rate.</summary>
     public static double Seconds() => Clock.Elapsed.TotalSeconds;
 
-    /// <summary>An active object by path ("Canvas/BasePanel/LoginPanel/Login") or by name.</summary>
-    public static SceneObject? Find(string path) => SceneObject.Find(path);
+    /// <summary>
+    /// An active object by name, or by path: from a root ("Canvas/BasePanel/LoginPanel/Login") or from any
+    /// active object named as the path's first part ("LoginPanel/Login").
+    /// </summary>
+    public static SceneObject? Find(string path)
+    {
+        var found = SceneObject.Find(path);
+        if (found is not null || !path.Contains('/') || Engine.Current?.Scene is not { } scene) return found;
+        var slash = path.IndexOf('/');
+        var (first, rest) = (path[..slash], path[(slash + 1)..]);
+        foreach (var o in scene.EnumerateObjects(activeOnly: true))
+            if (o.Name == first && o.Transform.Find(rest) is { SceneObject: { ActiveInHierarchy: true } child }) return child;
+        return null;
+    }
 
     /// <summary>The centre of the object's rectangle in screen points (origin bottom-left).</summary>
     public static Vector2 Centre(SceneObject target)
     {
         ArgumentNullException.ThrowIfNull(target);
         return target.Transform is RectTransform rt ? rt.WorldRect.center : new Vector2(target.Transform.Position.x, target.Transform.Position.y);
+    }
+
+    /// <summary>The front-most object that takes the pointer at a screen point, as a click there would find it.</summary>
+    public static SceneObject? ObjectAt(double x, double y)
+    {
+        if (UIRuntime.EventSystem is not { } events) return null;
+        var hits = new List<Brenmark.EventSystems.RaycastResult>();
+        events.RaycastAll(new Vector2((float)x, (float)y), hits);
+        return hits.Count > 0 ? hits[0].SceneObject : null;
+    }
+
+    /// <summary>The object itself or one of its ancestors is <paramref name="target"/>.</summary>
+    public static bool IsWithin(SceneObject? hit, SceneObject target)
+    {
+        for (var t = hit?.Transform; t is not null; t = t.Parent)
+            if (ReferenceEquals(t.SceneObject, target)) return true;
+        return false;
     }
 
     /// <summary>Active, and interactable where it is a control.</summary>

@@ -16,7 +16,7 @@ local function callSite()
     local info = debug.getinfo(level, "Sl")
     if info == nil then break end
     if info.source and Test.files and Test.files[info.source] then
-      return info.short_src .. ":" .. tostring(info.currentline)
+      return info.source:sub(2) .. ":" .. tostring(info.currentline)
     end
   end
   return "?"
@@ -38,7 +38,7 @@ end
 function Test.Case(name, fn)
   if type(name) ~= "string" or type(fn) ~= "function" then error("Test.Case(name, function) expected", 2) end
   local info = debug.getinfo(2, "Sl")
-  Test.cases[#Test.cases + 1] = { name = name, fn = fn, where = info.short_src .. ":" .. tostring(info.currentline) }
+  Test.cases[#Test.cases + 1] = { name = name, fn = fn, where = info.source:gsub("^@", "") .. ":" .. tostring(info.currentline) }
 end
 
 function Assert.True(value, what)
@@ -112,10 +112,16 @@ local function clickAt(point)
   coroutine.yield(2)
 end
 
+-- A click lands where a player's would: it fails when something else covers the target's centre.
 function Auto.Click(target)
   local object = need(target)
   Auto.WaitUntil(function() return host.IsClickable(object) end, 10, tostring(target) .. " to be clickable")
-  clickAt(host.Centre(object))
+  local point = host.Centre(object)
+  local hit = host.ObjectAt(point.x, point.y)
+  if not host.IsWithin(hit, object) then
+    fail(tostring(target) .. " is covered at its centre by " .. (hit and hit.Name or "nothing that takes the pointer"))
+  end
+  clickAt(point)
 end
 
 function Auto.Type(target, text)
