@@ -44,7 +44,7 @@ public sealed class ContentTestRun : IFrameStage
         if (Finished) return;
         if (!_loaded)
         {
-            var lua = (LuaHelper.Managers?.Invoke(ManagerName.Lua) as LuaManager)?.State;
+            var lua = (Host.Of(engine).Managers.Find(ManagerName.Lua) as LuaManager)?.State;
             if (lua is null || !GameManager.Initialized)
             {
                 if (TestHost.Seconds() > _startLimitSeconds) End(engine, "ERROR - start-up: the scripts did not start within " + _startLimitSeconds + " s", 0, 1);
