@@ -32,6 +32,13 @@ public sealed class NetworkManager : Manager
     private bool TimeStart;
     private int IsPause;
     private string RefInfo = "";
+    private RepeatedErrorLog _callErrors = new();
+
+    /// <summary>Where the time of the repeated-line limit comes from (tests drive it).</summary>
+    internal Func<long> ErrorClock
+    {
+        set => _callErrors = new RepeatedErrorLog(value);
+    }
 
     /// <summary>The one socket client, created on first use.</summary>
     internal SocketClient Socket =>
@@ -48,6 +55,14 @@ public sealed class NetworkManager : Manager
 
     /// <summary>Appends an event to the current host's queue.</summary>
     public static void AddEvent(int _event, ByteBuffer data) => Host.Current.Get<NetworkEvents>().Add(_event, data);
+
+    /// <summary>The longest frame body the server may send (bytes, 4 MiB unless a script sets it); a
+    /// longer one is taken as a broken link.</summary>
+    public int MaxFrameLength
+    {
+        get => Socket.MaxFrameLength;
+        set => Socket.MaxFrameLength = value;
+    }
 
     public void OnInit() => CallMethod("Start");
 
@@ -131,6 +146,7 @@ public sealed class NetworkManager : Manager
                 }
             }
         }
+        _callErrors.Flush();
         if (RefInfo.Length > 0) Reconnect();
     }
 
@@ -151,11 +167,11 @@ public sealed class NetworkManager : Manager
 
             var args = Cmd.CreateArgs(cmd, argStart, argCount, cmd.Length);
             if (name == Ping) client.SessionSend(Cmd.CreateCmd(true, Ping));
-            ScriptGuard.CallNamed(ScriptModule, name, ServerCallFailure, args ?? []);
+            ScriptGuard.CallNamedInto(_callErrors.Error, ScriptModule, name, ServerCallFailure, args ?? []);
         }
         catch (Exception ex)
         {
-            Log.Error(ServerCallFailure + ex.Message);
+            _callErrors.Error(ServerCallFailure + ex.Message);
         }
     }
 

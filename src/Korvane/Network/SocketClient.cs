@@ -77,9 +77,16 @@ public sealed class SocketClient
         get { lock (_readLock) return memStream.Length; }
     }
 
+    /// <summary>The longest frame body taken; a longer one breaks the link as a framing failure.</summary>
+    public int MaxFrameLength
+    {
+        get { lock (_readLock) return memStream.MaxFrameLength; }
+        set { lock (_readLock) memStream.MaxFrameLength = value; }
+    }
+
     public void OnRegister()
     {
-        lock (_readLock) memStream = new ReceiveStore();
+        lock (_readLock) memStream = new ReceiveStore { MaxFrameLength = memStream.MaxFrameLength };
     }
 
     public void OnRemove()

@@ -31,8 +31,13 @@ public static class ScriptGuard
     }
 
     /// <summary>Module.Function by name, as Util.CallMethod makes it; none before the script host exists.</summary>
-    public static object?[]? CallNamed(string module, string function, string failure, params object?[] args)
+    public static object?[]? CallNamed(string module, string function, string failure, params object?[] args) =>
+        CallNamedInto(Log.Error, module, function, failure, args);
+
+    /// <summary>The same, with the failure line going to <paramref name="report"/> (a caller that limits repeated lines).</summary>
+    public static object?[]? CallNamedInto(Action<string> report, string module, string function, string failure, params object?[] args)
     {
+        ArgumentNullException.ThrowIfNull(report);
         if (Host.Current.Get<ScriptHooks>().Call is not { } call) return null;
         try
         {
@@ -40,7 +45,7 @@ public static class ScriptGuard
         }
         catch (Exception e)
         {
-            Log.Error(failure + e.Message);
+            report(failure + e.Message);
             return null;
         }
     }

@@ -144,6 +144,25 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Fact]
+    public async Task A_frame_longer_than_the_limit_breaks_the_link_before_its_body_is_collected()
+    {
+        var peer = Peer();
+        var client = Client("127.0.0.1", peer.Port);
+        Assert.Equal(ReceiveStore.DefaultMaxFrameLength, client.MaxFrameLength);
+        client.MaxFrameLength = 1000;
+        client.OnRegister(); // a fresh store keeps the limit
+        client.SendConnect();
+        await peer.Handshake();
+        await peer.Write([.. ScriptedPeer.Frame(new byte[1000]), 0xFF, 0xFF, 0xFF, 0x7F, 0]);
+
+        Assert.Equal(Protocal.Connect, (await _events.Next()).Code);
+        AssertFrame(new byte[1000], await _events.Next());
+        Assert.Equal(Protocal.Disconnect, (await _events.Next()).Code);
+        Assert.Empty(await peer.ReadToEnd());
+        Assert.Contains("Connection was closed by the server:>frame length 2147483647 is over the limit of 1000 bytes Distype:>Disconnect", _log.Messages);
+    }
+
+    [Fact]
     public async Task Unresolvable_host_and_refused_port_give_102()
     {
         var client = Client("no-such-host.invalid", 1);

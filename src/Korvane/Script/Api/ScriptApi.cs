@@ -18,6 +18,7 @@ public static class ScriptApi
         EngineApi.Register(api);
         EngineUiApi.Register(api);
         EngineEventsApi.Register(api);
+        TweenApi.Register(api);
         StandardApi.Register(api);
         VasquillApi.Register(api);
         // the camera component's frame callback type, in a module named after it
