@@ -111,7 +111,7 @@ public sealed class DialogFlowTests : IDisposable
     public void Phones_have_no_dialog()
     {
         _engine.App.Platform = PlatformKind.Android;
-        Assert.IsType<NoDialogRunner>(FileDialogRunners.ForThisMachine(Application.IsMobilePlatform));
+        Assert.IsType<NoDialogRunner>(Korvane.Platform.DesktopPlatform.FileDialogs(Application.IsMobilePlatform));
         Assert.Equal("", Util.OnLoadFile("", "", ""));
         Assert.Throws<PlatformNotSupportedException>(() => Util.OnSaveFile("a", "", ""));
     }

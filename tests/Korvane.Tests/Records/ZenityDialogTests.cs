@@ -1,5 +1,6 @@
 using Korvane.Framework;
 using Korvane.Utilities.Dialogs;
+using Korvane.Platform.Linux;
 
 namespace Korvane.Tests.Records;
 

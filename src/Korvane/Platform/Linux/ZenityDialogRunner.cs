@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Text;
+using Korvane.Utilities.Dialogs;
 
-namespace Korvane.Utilities.Dialogs;
+namespace Korvane.Platform.Linux;
 
 /// <summary>
 /// The desktop's own file dialog on Linux and macOS through the zenity program, with the record's

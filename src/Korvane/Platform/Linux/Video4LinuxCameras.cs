@@ -1,6 +1,7 @@
 using Korvane.Framework;
+using Korvane.Media.Cameras;
 
-namespace Korvane.Media.Cameras;
+namespace Korvane.Platform.Linux;
 
 /// <summary>The Video4Linux capture devices of this machine ("/dev/video0", ...), named as the kernel names them.</summary>
 public static class Video4LinuxCameras

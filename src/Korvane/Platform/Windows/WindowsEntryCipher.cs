@@ -2,8 +2,9 @@ using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
 using System.Security.Cryptography;
 using System.Text;
+using Korvane.Utilities.Bridges;
 
-namespace Korvane.Utilities.Bridges;
+namespace Korvane.Platform.Windows;
 
 /// <summary>Windows: the user's data protection (the key never leaves the system); the entry name is the extra entropy.</summary>
 [SupportedOSPlatform("windows")]

@@ -1,6 +1,7 @@
 using System.Runtime.Versioning;
+using Korvane.Utilities.Dialogs;
 
-namespace Korvane.Utilities.Dialogs;
+namespace Korvane.Platform.Windows;
 
 /// <summary>The Windows common dialogs.</summary>
 [SupportedOSPlatform("windows")]
