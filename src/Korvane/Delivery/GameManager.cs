@@ -23,9 +23,6 @@ public partial class GameManager : Manager
     private ThreadManager? _threads;
     private readonly List<string> downloadFiles = [];
     private string gamepackage = "";
-#pragma warning disable CS0414, IDE0052 // kept as the content layout has it; nothing reads it
-    private string infileinfo = "";
-#pragma warning restore CS0414, IDE0052
     private int doneCount;
     private readonly int indicatorStep = 10;
 
