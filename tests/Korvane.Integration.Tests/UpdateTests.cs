@@ -2,7 +2,6 @@ using System.Text.RegularExpressions;
 using Korvane.Integration.Tests.Support;
 using Korvane.Delivery;
 using Korvane.Framework;
-using Korvane.Utilities;
 
 namespace Korvane.Integration.Tests;
 

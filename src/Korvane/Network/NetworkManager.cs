@@ -28,11 +28,15 @@ public sealed class NetworkManager : Manager
 
     static NetworkManager() => Cmd.UseScriptTables(typeof(ScriptTable), t => SequencePart((ScriptTable)t));
 
+    // one delegate for the drain's guarded calls, so a server call allocates none of its own
+    public NetworkManager() => _reportCallError = line => _callErrors.Error(line);
+
     private SocketClient? socket;
     private bool TimeStart;
     private int IsPause;
     private string RefInfo = "";
     private RepeatedErrorLog _callErrors = new();
+    private readonly Action<string> _reportCallError;
 
     /// <summary>Where the time of the repeated-line limit comes from (tests drive it).</summary>
     internal Func<long> ErrorClock
@@ -167,7 +171,7 @@ public sealed class NetworkManager : Manager
 
             var args = Cmd.CreateArgs(cmd, argStart, argCount, cmd.Length);
             if (name == Ping) client.SessionSend(Cmd.CreateCmd(true, Ping));
-            ScriptGuard.CallNamedInto(_callErrors.Error, ScriptModule, name, ServerCallFailure, args ?? []);
+            ScriptGuard.CallNamedInto(_reportCallError, ScriptModule, name, ServerCallFailure, args ?? []);
         }
         catch (Exception ex)
         {

@@ -1,11 +1,6 @@
 using Brenmark;
 using Brenmark.UI;
-using Korvane.Delivery;
 using Korvane.Framework;
-using Korvane.Network.Wire;
-using Korvane.Script;
-using Korvane.Utilities;
-using Korvane.Startup;
 
 namespace Korvane.Tests.Script;
 
