@@ -7,6 +7,7 @@ packages=(
   lua-cjson lua-lpeg lua-bitop lua-socket   # extension modules opened into the script state
   fonts-wqy-microhei                    # a small CJK font for the text fallback chain
   xvfb xauth                            # window tests and `make run` without a display
+  xdotool                               # driving the client window in manual and window runs
   libgl1-mesa-dri                       # OpenGL for the window (software rendering under Xvfb)
   zenity                                # the open and save file dialogs on Linux desktops
   ffmpeg                                # video decoding and camera capture (ffmpeg and ffprobe)
