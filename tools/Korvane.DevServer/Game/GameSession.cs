@@ -210,7 +210,15 @@ internal sealed class GameSession
             if (name == GameHall.SignInCall)
             {
                 // the next call waits until the sign-in is settled
-                await _hall.SignIn(this, args);
+                try
+                {
+                    await _hall.SignIn(this, args);
+                }
+                catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+                {
+                    Say("sign-in failed: " + e.Message);
+                    Send(Cmd.CreateCmd(false, "OnError", GameHall.SignInCall, "the account could not be checked"));
+                }
                 continue;
             }
             if (GameHall.Answers(name))
