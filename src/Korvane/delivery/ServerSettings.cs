@@ -26,11 +26,15 @@ public sealed record ServerSettings(string UpdateServerUrl, string CdnServerUrl,
     /// <summary>
     /// Picks each address from the first source that gives a usable one. A value that is not an absolute
     /// http(s) URL is logged and skipped; a missing trailing "/" is added. Without a settings file the
-    /// engine's default settings file is assumed.
+    /// engine's default settings file is assumed. A key the player's file lacks is taken from
+    /// <paramref name="installedConfig"/>, the installation's file, when one is given.
     /// </summary>
-    public static ServerSettings Resolve(string? updateUrl, string? webUrl, string? cdnUrl, string? settingsFile)
+    public static ServerSettings Resolve(string? updateUrl, string? webUrl, string? cdnUrl, string? settingsFile, string? installedConfig = null)
     {
         var file = ServerSettingsFile.Read(ConfigPathBeside(settingsFile ?? Settings.DefaultPath()));
+        // an installation's own file (beside the program) comes after the player's
+        var installed = ServerSettingsFile.Read(installedConfig);
+        foreach (var (key, value) in installed) file.TryAdd(key, value);
         return new ServerSettings(
             Pick(nameof(UpdateServerUrl), updateUrl, file, Defaults.UpdateServerUrl),
             Pick(nameof(CdnServerUrl), cdnUrl, file, Defaults.CdnServerUrl),
@@ -55,7 +59,7 @@ public sealed record ServerSettings(string UpdateServerUrl, string CdnServerUrl,
         return folder is null ? null : Path.Combine(folder, ConfigFileName);
     }
 
-    private static string Pick(string key, string? commandLine, IReadOnlyDictionary<string, string> file, string fallback)
+    private static string Pick(string key, string? commandLine, Dictionary<string, string> file, string fallback)
     {
         if (Normalise(key, commandLine) is { } fromCommandLine) return fromCommandLine;
         if (file.TryGetValue(key, out var value) && Normalise(key, value) is { } fromFile) return fromFile;
