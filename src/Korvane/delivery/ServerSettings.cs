@@ -31,15 +31,14 @@ public sealed record ServerSettings(string UpdateServerUrl, string CdnServerUrl,
     /// </summary>
     public static ServerSettings Resolve(string? updateUrl, string? webUrl, string? cdnUrl, string? settingsFile, string? installedConfig = null)
     {
-        var file = ServerSettingsFile.Read(ConfigPathBeside(settingsFile ?? Settings.DefaultPath()));
-        // an installation's own file (beside the program) comes after the player's
-        var installed = ServerSettingsFile.Read(installedConfig);
-        foreach (var (key, value) in installed) file.TryAdd(key, value);
+        // the player's file first, then the installation's own (beside the program)
+        IReadOnlyDictionary<string, string>[] files =
+            [ServerSettingsFile.Read(ConfigPathBeside(settingsFile ?? Settings.DefaultPath())), ServerSettingsFile.Read(installedConfig)];
         return new ServerSettings(
-            Pick(nameof(UpdateServerUrl), updateUrl, file, Defaults.UpdateServerUrl),
-            Pick(nameof(CdnServerUrl), cdnUrl, file, Defaults.CdnServerUrl),
-            Pick(nameof(WebUrl), webUrl, file, Defaults.WebUrl),
-            Pick(nameof(WebUrlTest), null, file, Defaults.WebUrlTest));
+            Pick(nameof(UpdateServerUrl), updateUrl, files, Defaults.UpdateServerUrl),
+            Pick(nameof(CdnServerUrl), cdnUrl, files, Defaults.CdnServerUrl),
+            Pick(nameof(WebUrl), webUrl, files, Defaults.WebUrl),
+            Pick(nameof(WebUrlTest), null, files, Defaults.WebUrlTest));
     }
 
     /// <summary>Makes these the settings of the process and resets the download bases the scripts see.</summary>
@@ -59,10 +58,11 @@ public sealed record ServerSettings(string UpdateServerUrl, string CdnServerUrl,
         return folder is null ? null : Path.Combine(folder, ConfigFileName);
     }
 
-    private static string Pick(string key, string? commandLine, Dictionary<string, string> file, string fallback)
+    private static string Pick(string key, string? commandLine, IReadOnlyDictionary<string, string>[] files, string fallback)
     {
         if (Normalise(key, commandLine) is { } fromCommandLine) return fromCommandLine;
-        if (file.TryGetValue(key, out var value) && Normalise(key, value) is { } fromFile) return fromFile;
+        foreach (var file in files)
+            if (file.TryGetValue(key, out var value) && Normalise(key, value) is { } fromFile) return fromFile;
         return fallback;
     }
 

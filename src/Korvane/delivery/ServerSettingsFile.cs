@@ -8,7 +8,7 @@ namespace Vasquill;
 /// </summary>
 internal static class ServerSettingsFile
 {
-    public static Dictionary<string, string> Read(string? path)
+    public static IReadOnlyDictionary<string, string> Read(string? path)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         if (path is null || !File.Exists(path)) return values;
