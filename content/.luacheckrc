@@ -19,6 +19,8 @@ end
 
 std = "luajit+korvane"
 globals = content_globals
+-- the script runtime's own prelude: frame events, tasks, the frame clock and typeof
+read_globals = { "Frame", "Task", "Time", "typeof" }
 max_line_length = 140
 -- handlers receive what the host passes whether they use it or not
 unused_args = false
