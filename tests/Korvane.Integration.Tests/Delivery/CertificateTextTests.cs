@@ -1,5 +1,6 @@
 using Korvane.Integration.Tests.Support;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Framework;
 
 namespace Korvane.Integration.Tests.Delivery;
 
@@ -11,8 +12,8 @@ public sealed class CertificateTextTests
     public void A_refused_certificate_is_named_on_the_loading_window_with_its_close_button()
     {
         using var site = new NginxSite(https: true, certificateName: "elsewhere.example");
-        using var bus = new BusRecorder();
         using var launch = new Launch(site.Options());
+        var bus = launch.Bus;
         Assert.True(launch.RunUntil(() => bus.Bodies(NotiConst.LOADING_CLOSE).Any()), string.Join("\n", launch.LogLines));
         launch.Engine.RunFrames(30);
 

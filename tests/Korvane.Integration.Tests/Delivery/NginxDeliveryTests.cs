@@ -1,6 +1,6 @@
 using System.Net;
 using System.Text.RegularExpressions;
-using Vasquill;
+using Korvane.Delivery;
 
 namespace Korvane.Integration.Tests.Delivery;
 
