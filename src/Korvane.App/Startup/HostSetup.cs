@@ -16,6 +16,7 @@ internal static class HostSetup
         if (options.DataDir is null) app.DataPath = DesktopDataPath.Default();
         ServerSettings.Apply(ServerSettings.Resolve(options.UpdateUrl, options.WebUrl, options.CdnUrl, options.SettingsFile,
             InstalledLayout.ServersConf(InstalledLayout.ProgramFolder)));
+        PlatformChoice.Apply(Brenmark.Application.IsMobilePlatform);
         Resources.RegisterAssembly(typeof(Program).Assembly);
         TemplateResources.Register();
     }

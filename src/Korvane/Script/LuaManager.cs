@@ -114,7 +114,11 @@ public class LuaManager : Manager
         if (state is null || state.IsClosed) return;
         // Closing the native state under a running script (a script that closes its own host)
         // would pull the stack from under it: then the release waits for the next frame.
-        if (InsideScriptCall(state)) MainThread.Post(state.Dispose);
+        if (InsideScriptCall(state))
+        {
+            if (Engine.Current is { } engine) engine.Posts.Post(state.Dispose);
+            else MainThread.Post(state.Dispose);
+        }
         else state.Dispose();
     }
 
