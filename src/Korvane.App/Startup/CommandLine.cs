@@ -8,7 +8,7 @@ public static class CommandLine
     public const string Usage = """
         Usage: Korvane.App [options]
           --headless             run without a window (same frame loop; nothing is drawn on screen)
-          --content DIR          packaged content folder (default: the data path + "/StreamingAssets")
+          --content DIR          packaged content folder (default: "content" beside the program, else the data path + "/StreamingAssets")
           --data DIR             engine application data path (default: a per-user folder)
           --settings FILE        settings store file (default: in the per-user configuration folder)
           --update-url URL       update server base URL (default: the local development server)
