@@ -1,6 +1,7 @@
 using Korvane.DevServer.Game;
 using Korvane.Integration.Tests.Support;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Framework;
 
 namespace Korvane.Integration.Tests;
 
@@ -19,9 +20,9 @@ public sealed class FirstLaunchTests : IAsyncLifetime
         await using var game = new GameServer(new GameServerOptions { Welcome = "欢迎来到 Korvane", PingInterval = TimeSpan.FromMinutes(5) }, TextWriter.Null);
         game.Start();
         _device.SetSetting("Korvane_GamePort", game.Port);
-        using var bus = new BusRecorder();
         using (var launch = _device.Launch())
         {
+            var bus = launch.Bus;
             Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
 
             // every manifest file is in the data folder, byte for byte; the success mark is in the settings

@@ -2,7 +2,9 @@ using Brenmark;
 using Korvane.App;
 using Korvane.DevServer.Update;
 using Korvane.Pack;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Framework;
+using Korvane.Startup;
 
 namespace Korvane.Window.Tests;
 
@@ -34,7 +36,6 @@ public sealed class StartupWindowTests(WindowFixture fixture) : IAsyncLifetime
         var log = new CaptureLogSink();
         var shot = fixture.Run(_ =>
         {
-            AppFacade.Reset();
             Log.AddSink(log);
             var engine = fixture.NewEngine();
             try

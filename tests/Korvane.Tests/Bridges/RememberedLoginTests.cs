@@ -1,6 +1,7 @@
 using System.Collections;
 using Brenmark;
-using Vasquill;
+using Korvane.Utilities;
+using Korvane.Utilities.Bridges;
 
 namespace Korvane.Tests.Bridges;
 

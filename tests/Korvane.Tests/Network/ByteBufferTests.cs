@@ -1,4 +1,4 @@
-using Vasquill;
+using Korvane.Network.Wire;
 
 namespace Korvane.Tests.Network;
 

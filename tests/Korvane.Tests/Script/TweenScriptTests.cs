@@ -2,7 +2,7 @@ using Brenmark;
 using Brenmark.Tweening;
 using Brenmark.UI;
 using Korvane.Tests.Widgets;
-using Vasquill;
+using Korvane.Script.Api;
 
 namespace Korvane.Tests.Script;
 

@@ -1,0 +1,81 @@
+using System.Runtime.Versioning;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Korvane.Utilities.Bridges;
+
+/// <summary>
+/// AES-256-GCM with a random key of this user's, kept in a file only the user can read and write
+/// (created mode 0600 in a folder created 0700). Sealed form: version 1, 12-byte nonce, 16-byte tag,
+/// cipher text; the entry name is the associated data, so a sealed entry cannot be moved to another.
+/// </summary>
+[UnsupportedOSPlatform("windows")]
+public sealed class AesGcmEntryCipher(string keyPath) : IEntryCipher
+{
+    private const byte Version = 1;
+    private const int KeySize = 32;
+    private const int NonceSize = 12;
+    private const int TagSize = 16;
+    private const int HeaderSize = 1 + NonceSize + TagSize;
+
+    public string KeyPath { get; } = Path.GetFullPath(keyPath);
+
+    public byte[] Protect(byte[] plain, string entry)
+    {
+        var sealedBytes = new byte[HeaderSize + plain.Length];
+        sealedBytes[0] = Version;
+        var nonce = sealedBytes.AsSpan(1, NonceSize);
+        RandomNumberGenerator.Fill(nonce);
+        using var aes = new AesGcm(ExistingOrNewKey(), TagSize);
+        aes.Encrypt(nonce, plain, sealedBytes.AsSpan(HeaderSize), sealedBytes.AsSpan(1 + NonceSize, TagSize), Associated(entry));
+        return sealedBytes;
+    }
+
+    public byte[] Unprotect(byte[] sealedBytes, string entry)
+    {
+        if (sealedBytes.Length < HeaderSize || sealedBytes[0] != Version)
+            throw new CryptographicException("The stored credential has an unknown form");
+        var key = ExistingKey() ?? throw new CryptographicException("The credential key is missing: " + KeyPath);
+        var plain = new byte[sealedBytes.Length - HeaderSize];
+        using var aes = new AesGcm(key, TagSize);
+        aes.Decrypt(sealedBytes.AsSpan(1, NonceSize), sealedBytes.AsSpan(HeaderSize), sealedBytes.AsSpan(1 + NonceSize, TagSize), plain, Associated(entry));
+        return plain;
+    }
+
+    private static byte[] Associated(string entry) => Encoding.UTF8.GetBytes("korvane credential:" + entry);
+
+    private byte[]? ExistingKey() => File.Exists(KeyPath) ? ReadKey() : null;
+
+    private byte[] ExistingOrNewKey()
+    {
+        if (ExistingKey() is { } existing) return existing;
+
+        var folder = Path.GetDirectoryName(KeyPath)!;
+        if (!Directory.Exists(folder)) Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var key = RandomNumberGenerator.GetBytes(KeySize);
+        try
+        {
+            using var file = new FileStream(KeyPath, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                Share = FileShare.None,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+            file.Write(key);
+            file.Flush(flushToDisk: true);
+            return key;
+        }
+        catch (IOException) when (File.Exists(KeyPath))
+        {
+            return ReadKey(); // another process made it first: use theirs
+        }
+    }
+
+    private byte[] ReadKey()
+    {
+        var key = File.ReadAllBytes(KeyPath);
+        if (key.Length != KeySize) throw new CryptographicException("The credential key file is damaged: " + KeyPath);
+        return key;
+    }
+}
