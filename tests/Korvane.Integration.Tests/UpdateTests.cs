@@ -47,7 +47,8 @@ public sealed partial class UpdateTests : IAsyncLifetime
         Assert.Equal("files.txt", files[0].Groups["path"].Value);
         Assert.Single(files.Select(m => m.Groups["token"].Value).Distinct());
 
-        Assert.Equal(File.ReadAllBytes(_device.Server.ManifestPath), File.ReadAllBytes(_device.DataFolder + "files.txt"));
+        // the server's lines, without the carriage returns
+        Assert.Equal(File.ReadAllText(_device.Server.ManifestPath).Replace("\r\n", "\n", StringComparison.Ordinal), File.ReadAllText(_device.DataFolder + "files.txt"));
         Assert.Equal(File.ReadAllBytes(Path.Combine(_device.Server.Root, GameScript)), File.ReadAllBytes(_device.DataFolder + GameScript));
         var order = bus.Bodies(NotiConst.UPDATE_PROGRESS).Where(b => !b.StartsWith("更新中", StringComparison.Ordinal)).ToArray();
         Assert.Equal([GameManager.VerifyingText + ",0,1", GameManager.VerifyingText + ",1,1", GameManager.VerifiedText + ",1,1"], order);

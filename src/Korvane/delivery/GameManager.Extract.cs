@@ -23,8 +23,6 @@ public partial class GameManager
 
     public void OnExtractResource() => StartRoutine(OnExtract());
 
-    public void CopyFile(string infile, string outfile) => StartRoutine(OnCopy(infile, outfile));
-
     private IEnumerator OnCheckExtract()
     {
         var data = Util.DataPath;
@@ -67,41 +65,83 @@ public partial class GameManager
     private IEnumerator OnExtract()
     {
         var data = Util.DataPath;
-        ClearDataFolder(data);
+        // from here until the end the data folder must not pass for extracted
+        Settings.DeleteKey(ExtractKey);
+        var target = new ExtractionFolder(data, Application.PackagedContentPath);
+        target.Prepare();
+        var work = target.Work;
 
-        var infile = Util.AppContentPath() + "files.txt";
-        var outfile = data + "files.txt";
-        if (File.Exists(outfile)) File.Delete(outfile);
-        yield return Fetch(infile, outfile);
+        var content = Util.AppContentPath();
+        var packaged = new PackagedRead();
+        yield return ReadPackaged(content + "files.txt", packaged);
+        var signature = new PackagedRead();
+        if (ManifestTrust.Current.IsRequired) yield return ReadPackaged(content + ManifestSignature.FileName, signature);
+        var manifest = PackagedManifest(packaged.Bytes, signature.Bytes, content);
+        if (manifest is null) yield break;
+        File.WriteAllBytes(work + "files.txt", manifest.LocalText());
         yield return WaitForEndOfFrame.Instance;
 
-        var lines = File.ReadAllLines(outfile);
         Send(NotiConst.UPDATE_PROGRESS, "欢迎使用" + AppConst.UserId + ",1,1");
 
         var copies = new List<Routine>();
-        var content = Util.AppContentPath();
-        foreach (var line in lines)
+        var failures = new List<string>();
+        foreach (var entry in manifest.Entries)
         {
-            var path = ManifestPath.PathOf(line);
-            if (path.Length == 0) continue;
-            var target = ManifestPath.Under(data, path);
-            if (target is null)
+            var path = entry.Path;
+            var outfile = ManifestPath.Under(work, path);
+            if (outfile is null)
             {
                 Log.Error("manifest path refused, it would leave the data folder: " + path);
                 continue;
             }
-            copies.Add(StartRoutine(OnCopy(content + path, target)));
+            copies.Add(StartRoutine(OnCopy(content + path, outfile, entry.Sha256, failures)));
             doneCount++;
             if (doneCount % indicatorStep == 0) yield return WaitForEndOfFrame.Instance;
         }
         foreach (var copy in copies) yield return copy;
+        if (failures.Count > 0)
+        {
+            // no success mark: the next launch extracts again
+            Log.Error("extraction stopped, " + failures.Count + " packaged file(s) failed; the first: " + failures[0]);
+            yield break;
+        }
+        target.Complete();
 
         gamepackage = Util.GetFileText(data + "package.txt");
         Settings.SetString(ExtractKey, ExtractDone);
         BeginVersionQuery(gamepackage);
     }
 
-    private static IEnumerator OnCopy(string infile, string outfile)
+    public void CopyFile(string infile, string outfile) => StartRoutine(OnCopy(infile, outfile, null, []));
+
+    /// <summary>The packaged manifest, checked as a downloaded one is; none (logged) when it is refused.</summary>
+    private static ManifestReading? PackagedManifest(byte[]? bytes, byte[]? signature, string content)
+    {
+        if (bytes is null)
+        {
+            Log.Error("packaged manifest not readable: " + content + "files.txt");
+            return null;
+        }
+        var trust = ManifestTrust.Current;
+        if (trust.IsRequired)
+        {
+            if (ManifestSignature.Check(bytes, signature, trust) is { } why)
+            {
+                Log.Error("packaged manifest refused: " + why);
+                return null;
+            }
+        }
+        var reading = ManifestReading.Read(bytes, trust.IsRequired);
+        if (reading.Error is not null)
+        {
+            Log.Error("packaged manifest refused: " + reading.Error);
+            return null;
+        }
+        return reading;
+    }
+
+    /// <summary>One copy; a packaged file that cannot be read or does not match its line is added to <paramref name="failures"/>.</summary>
+    private static IEnumerator OnCopy(string infile, string outfile, byte[]? sha256, List<string> failures)
     {
         var folder = Path.GetDirectoryName(outfile);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
@@ -110,16 +150,47 @@ public partial class GameManager
             var read = WebRequest.Get(infile).Send();
             yield return read;
             if (File.Exists(outfile)) File.Delete(outfile);
-            // an unreadable packaged file leaves nothing behind; the copy still counts as done
-            if (!read.IsError) File.WriteAllBytes(outfile, read.Bytes);
-            else Log.Error("packaged file not readable: " + infile + " " + read.Error);
+            var why = read.IsError ? read.Error : sha256 is null ? null : VerifiedCopy.Check(read.Bytes, sha256);
+            // a packaged file that is unreadable or not what the manifest says leaves nothing behind
+            if (why is null) File.WriteAllBytes(outfile, read.Bytes);
+            else failures.Add(infile + " " + why);
             yield return null;
             yield return null;
             yield break;
         }
-        if (File.Exists(outfile)) File.Delete(outfile);
-        File.Copy(infile, outfile, overwrite: true);
+        try
+        {
+            if (sha256 is null)
+            {
+                if (File.Exists(outfile)) File.Delete(outfile);
+                File.Copy(infile, outfile, overwrite: true);
+            }
+            else if (VerifiedCopy.Copy(infile, outfile, sha256) is { } why) failures.Add(infile + " " + why);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failures.Add(infile + " " + e.Message);
+        }
         yield return null;
+    }
+
+    /// <summary>The bytes of one packaged file (a web request on phones); none when it cannot be read.</summary>
+    private sealed class PackagedRead
+    {
+        public byte[]? Bytes { get; set; }
+    }
+
+    private static IEnumerator ReadPackaged(string infile, PackagedRead result)
+    {
+        if (Application.IsMobilePlatform)
+        {
+            var read = WebRequest.Get(infile).Send();
+            yield return read;
+            result.Bytes = read.IsError ? null : read.Bytes;
+            yield return null;
+            yield break;
+        }
+        result.Bytes = File.Exists(infile) ? File.ReadAllBytes(infile) : null;
     }
 
     /// <summary>Copies one packaged file (read through a web request on phones), as the check and the extraction do it.</summary>
@@ -137,29 +208,6 @@ public partial class GameManager
         }
         if (File.Exists(outfile)) File.Delete(outfile);
         File.Copy(infile, outfile, overwrite: true);
-    }
-
-    /// <summary>
-    /// Empties the data folder. When the packaged content lies inside it (a data path given without a
-    /// content folder), that folder is spared: deleting it would destroy the only copy being extracted.
-    /// </summary>
-    private static void ClearDataFolder(string data)
-    {
-        var content = Path.GetFullPath(Application.PackagedContentPath).TrimEnd(Path.DirectorySeparatorChar);
-        var root = Path.GetFullPath(data).TrimEnd(Path.DirectorySeparatorChar);
-        var contentInside = content.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
-        if (Directory.Exists(root) && !contentInside) Directory.Delete(root, recursive: true);
-        else if (Directory.Exists(root))
-        {
-            foreach (var entry in Directory.EnumerateFileSystemEntries(root))
-            {
-                var full = Path.GetFullPath(entry);
-                if (content == full || content.StartsWith(full + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
-                if (Directory.Exists(full)) Directory.Delete(full, recursive: true);
-                else File.Delete(full);
-            }
-        }
-        Directory.CreateDirectory(root);
     }
 
     internal static bool TryPackageNumber(string text, out decimal number) =>
