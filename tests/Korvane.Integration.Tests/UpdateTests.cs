@@ -114,6 +114,10 @@ public sealed partial class UpdateTests : IAsyncLifetime
         launch.Engine.RunFrames(60);
         Assert.False(launch.Logged("Initialize App OK!!!"));
         Assert.Equal(3, _device.Requests.Count(r => r.Contains("/" + GameScript + "?v=", StringComparison.Ordinal)));
+        // besides the window's text, one error line names the file and the last error
+        var error = Assert.Single(launch.LogLines, l => l.StartsWith("download failed 3 times, giving up: ", StringComparison.Ordinal));
+        Assert.StartsWith("download failed 3 times, giving up: " + _device.DataFolder + GameScript + " from " + _device.ServerUrl + "download/windows/" + GameScript + "?v=", error);
+        Assert.EndsWith(launch.View!.Message[failureText.Length..], error);
         Assert.Equal(manifest, File.ReadAllBytes(_device.DataFolder + "files.txt"));
     }
 

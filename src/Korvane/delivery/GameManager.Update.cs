@@ -172,6 +172,7 @@ public partial class GameManager
         }
         yield return WaitForEndOfFrame.Instance;
         staging.Commit(staged, reading.LocalText());
+        Log.Info("update applied: " + staged.Count + " files");
         Send(NotiConst.UPDATE_PROGRESS, VerifiedText + ",1,1");
         OnResourceInited();
     }
