@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Korvane.DevServer.Update;
 using Korvane.Integration.Tests.Support;
-using Vasquill;
+using Korvane.Delivery;
 using Xunit.Abstractions;
 
 namespace Korvane.Integration.Tests;

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using Korvane.Integration.Tests.Support;
-using Vasquill;
+using Korvane.Delivery;
 
 namespace Korvane.Integration.Tests;
 

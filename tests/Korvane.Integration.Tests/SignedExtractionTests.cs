@@ -1,5 +1,5 @@
 using Korvane.Integration.Tests.Support;
-using Vasquill;
+using Korvane.Delivery;
 
 namespace Korvane.Integration.Tests;
 
@@ -30,7 +30,7 @@ public sealed class SignedExtractionTests : IAsyncLifetime
 
     public static TheoryData<string, string> Refusals => new()
     {
-        { "file", "extraction stopped, 1 packaged file(s) failed; the first: {packaged}lua/Main.lua SHA-256 " },
+        { "file", "packaged file not copied: {packaged}lua/Main.lua SHA-256 " },
         { "signature", "packaged manifest refused: the manifest has no signature (files.txt.sig)" },
         { "duplicate", "packaged manifest refused: the manifest lists lua/Main.lua more than once" },
     };
@@ -50,9 +50,10 @@ public sealed class SignedExtractionTests : IAsyncLifetime
         }
         using (var launch = _device.Launch())
         {
-            var expected = logged.Replace("{packaged}", Vasquill.Util.AppContentPath(), StringComparison.Ordinal);
+            var expected = logged.Replace("{packaged}", Korvane.Utilities.Util.AppContentPath(), StringComparison.Ordinal);
             Assert.True(launch.RunUntil(() => launch.LogLines.Any(l => l.StartsWith(expected, StringComparison.Ordinal))), expected + "\n" + string.Join("\n", launch.LogLines));
             launch.Engine.RunFrames(30);
+            Assert.Equal(GameManager.ExtractFailedText, launch.View?.Message);
             Assert.False(launch.Game!.IsExtractResource());
             Assert.False(launch.Logged("Initialize App OK!!!"));
             Assert.Empty(_device.Requests);

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Brenmark;
 using static Korvane.Pack.Tests.ContentFixture;
+using Korvane.Framework;
 
 namespace Korvane.Pack.Tests;
 

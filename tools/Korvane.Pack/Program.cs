@@ -1,9 +1,12 @@
+using Korvane.Framework;
+
 namespace Korvane.Pack;
 
 /// <summary>
 /// Korvane.Pack content-folder output-folder [--key KEY]...: packs the content for the host, signing the
 /// manifest with each private key given. Korvane.Pack keygen DIR: writes a new signing key pair.
 /// Korvane.Pack sign FILE KEY...: writes FILE.sig, for manifests edited or built elsewhere.
+/// Korvane.Pack deploy ...: the static update tree (see <see cref="DeployCommand"/>).
 /// </summary>
 public static class Program
 {
@@ -15,6 +18,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "deploy") return DeployCommand.Run(args[1..], Console.Out, Console.Error);
         try
         {
             if (args is ["keygen", var folder])
@@ -31,6 +35,7 @@ public static class Program
             if (args.Length < 2 || args[0] is "keygen" or "sign" || args.Length % 2 != 0 || args.Skip(2).Where((_, i) => i % 2 == 0).Any(a => a != "--key"))
             {
                 Console.Error.WriteLine(Usage);
+                Console.Error.WriteLine(DeployCommand.Usage);
                 return 2;
             }
             var keyFiles = args.Skip(2).Where((_, i) => i % 2 == 1).ToList();

@@ -6,7 +6,9 @@ using Brenmark;
 using Korvane.App;
 using Korvane.DevServer.Update;
 using Korvane.Pack;
-using Vasquill;
+using Korvane.Framework;
+using Korvane.Startup;
+using Korvane.Delivery;
 
 namespace Korvane.Bench.Delivery;
 
@@ -87,7 +89,6 @@ public class VerificationBenchmarks
 
     private int Run(Func<bool> done, bool stopAtUpdate)
     {
-        AppFacade.Reset();
         _log.Clear();
         var engine = new Brenmark.Engine(new HeadlessBackend(1280, 720), new DrivenClock());
         try

@@ -15,6 +15,8 @@ public sealed record AppOptions
     public string? LogFile { get; init; }
     public (int Width, int Height)? Size { get; init; }
     public bool DumpApi { get; init; }
+    public string? WriteApiDir { get; init; }
+    public string? TestDir { get; init; }
 
     /// <summary>Public key files whose manifest signatures are trusted (--trust-key, repeatable).</summary>
     public IReadOnlyList<string> TrustKeys { get; init; } = [];

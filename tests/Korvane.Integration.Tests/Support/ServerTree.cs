@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Korvane.Delivery;
 
 namespace Korvane.Integration.Tests.Support;
 
@@ -38,9 +39,9 @@ internal sealed class ServerTree(string root)
     /// <summary>The keys that sign every manifest this tree writes from now on.</summary>
     public List<ECDsa> SignedBy { get; } = [];
 
-    public string SignaturePath => System.IO.Path.Combine(Root, Vasquill.ManifestSignature.FileName);
+    public string SignaturePath => System.IO.Path.Combine(Root, Korvane.Delivery.ManifestSignature.FileName);
 
     /// <summary>Writes the manifest's detached signature by these keys.</summary>
     public void Sign(params ECDsa[] keys) =>
-        File.WriteAllText(SignaturePath, Vasquill.ManifestSignature.Sign(File.ReadAllBytes(ManifestPath), keys));
+        File.WriteAllText(SignaturePath, Korvane.Delivery.ManifestSignature.Sign(File.ReadAllBytes(ManifestPath), keys));
 }

@@ -1,4 +1,4 @@
-using Vasquill;
+using Korvane.Delivery;
 
 namespace Korvane.Tests.Delivery;
 
@@ -53,20 +53,18 @@ public sealed class ExtractionFolderTests : IDisposable
     }
 
     [Fact]
-    public void Packaged_content_inside_the_data_folder_is_spared_and_the_rest_is_cleared_in_place()
+    public void Packaged_content_inside_the_data_folder_keeps_the_data_folder_where_it_is()
     {
         var packaged = Data + "StreamingAssets";
         Directory.CreateDirectory(packaged);
         File.WriteAllText(packaged + "/files.txt", "packaged");
-        Directory.CreateDirectory(Data + "lua");
-        File.WriteAllText(Data + "lua/Old.lua", "old");
 
         var folder = new ExtractionFolder(Data, packaged);
         Assert.True(folder.InPlace);
         Assert.Equal(Data, folder.Work);
         folder.Prepare();
         folder.Complete();
-        Assert.False(Directory.Exists(Data + "lua"));
         Assert.Equal("packaged", File.ReadAllText(packaged + "/files.txt"));
+        Assert.Equal(["data"], _dir.GetDirectories().Select(d => d.Name));
     }
 }

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Vasquill;
+using Korvane.Delivery;
 
 namespace Korvane.Tests.Delivery;
 

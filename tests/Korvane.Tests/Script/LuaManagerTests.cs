@@ -1,6 +1,9 @@
 using Brenmark;
 using Brenmark.Lua;
-using Vasquill;
+using Korvane.Framework;
+using Korvane.Utilities;
+using Korvane.Startup;
+using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Script;
 

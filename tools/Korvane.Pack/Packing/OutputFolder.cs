@@ -9,7 +9,7 @@ namespace Korvane.Pack;
 public sealed class OutputFolder(string root)
 {
     public const string ManifestFile = "files.txt";
-    public const string SignatureFile = Vasquill.ManifestSignature.FileName;
+    public const string SignatureFile = Korvane.Delivery.ManifestSignature.FileName;
 
     private readonly SortedDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
 
@@ -52,7 +52,7 @@ public sealed class OutputFolder(string root)
         if (signingKeys is { Count: > 0 })
         {
             if (!StillSigned(signature, manifest, signingKeys))
-                WriteIfChanged(SignatureFile, System.Text.Encoding.UTF8.GetBytes(Vasquill.ManifestSignature.Sign(manifest, signingKeys)));
+                WriteIfChanged(SignatureFile, System.Text.Encoding.UTF8.GetBytes(Korvane.Delivery.ManifestSignature.Sign(manifest, signingKeys)));
         }
         else if (File.Exists(signature)) File.Delete(signature);
     }
@@ -65,10 +65,10 @@ public sealed class OutputFolder(string root)
         var bytes = File.ReadAllBytes(signature);
         var ids = System.Text.Encoding.UTF8.GetString(bytes).Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => l.Split(' ') is { Length: 3 } f ? f[1] : "");
-        if (!ids.SequenceEqual(keys.Select(Vasquill.ManifestSignature.KeyId))) return false;
-        var trust = new Vasquill.ManifestTrust();
+        if (!ids.SequenceEqual(keys.Select(Korvane.Delivery.ManifestSignature.KeyId))) return false;
+        var trust = new Korvane.Delivery.ManifestTrust();
         foreach (var key in keys) trust.TryAdd(key.ExportSubjectPublicKeyInfoPem());
-        return Vasquill.ManifestSignature.Check(manifest, bytes, trust) is null;
+        return Korvane.Delivery.ManifestSignature.Check(manifest, bytes, trust) is null;
     }
 
     private List<string> PreviousFiles()

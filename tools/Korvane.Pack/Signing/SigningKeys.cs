@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Vasquill;
+using Korvane.Delivery;
 
 namespace Korvane.Pack;
 
