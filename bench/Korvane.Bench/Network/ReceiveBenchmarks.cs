@@ -25,6 +25,10 @@ public class ReceiveBenchmarks
     private int _delivered;
     private LuaState _lua = null!;
     private ScriptFunction _onMove = null!;
+    private TcpListener _plainListener = null!;
+    private TcpClient _plainServer = null!;
+    private TcpClient _plainClient = null!;
+    private readonly byte[] _plainBuffer = new byte[64 * 1024];
 
     [GlobalSetup]
     public void Setup()
@@ -57,6 +61,12 @@ public class ReceiveBenchmarks
         _server.ReadExactly(new byte[38]);
         _server.Write(Cmd.CreateCmd(true, "GOODLUCK"));
         while (_manager.Socket.LoginSt != DisType.Link) _manager.Drain();
+
+        _plainListener = new TcpListener(IPAddress.Loopback, 0);
+        _plainListener.Start();
+        _plainClient = new TcpClient();
+        _plainClient.Connect(IPAddress.Loopback, ((IPEndPoint)_plainListener.LocalEndpoint).Port);
+        _plainServer = _plainListener.AcceptTcpClient();
     }
 
     /// <summary>In a method of its own, entered only once the native runtime is loaded: fully optimised
@@ -84,12 +94,44 @@ public class ReceiveBenchmarks
         return _delivered;
     }
 
+    /// <summary>
+    /// The peer: the same bytes over a loopback socket, cut into frames by a plain length-prefix loop that
+    /// only counts them (no decoding, no script call).
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public int PlainLengthPrefixReader()
+    {
+        var writing = _plainServer.GetStream().WriteAsync(_burst).AsTask();
+        var socket = _plainClient.Client;
+        var buffer = _plainBuffer;
+        int frames = 0, have = 0;
+        while (frames < Frames)
+        {
+            have += socket.Receive(buffer, have, buffer.Length - have, SocketFlags.None);
+            int at = 0;
+            while (have - at >= 4)
+            {
+                int len = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(at));
+                if (have - at - 4 < len) break;
+                at += 4 + len;
+                frames++;
+            }
+            Buffer.BlockCopy(buffer, at, buffer, 0, have - at);
+            have -= at;
+        }
+        writing.Wait();
+        return frames;
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
         _manager.Destroyed();
         _serverConn.Dispose();
         _listener.Stop();
+        _plainClient.Dispose();
+        _plainServer.Dispose();
+        _plainListener.Stop();
         Util.ScriptCall = null;
         _onMove.Dispose();
         _lua.Dispose();
