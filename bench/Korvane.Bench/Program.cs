@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Korvane.Framework;
 
 namespace Korvane.Bench;
 

@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 using Korvane.Integration.Tests.Support;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Framework;
+using Korvane.Utilities;
 
 namespace Korvane.Integration.Tests;
 
@@ -31,9 +33,8 @@ public sealed partial class UpdateTests : IAsyncLifetime
         File.Delete(_device.DataFolder + "version.txt"); // its line is unchanged, but the file is gone
         var before = _device.Requests.Length;
         _device.Server.WriteManifest(_device.Server.ManifestLines(), "\r\n");
-        using var bus = new BusRecorder();
-
         using var launch = _device.Launch();
+        var bus = launch.Bus;
         Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
         Assert.True(launch.Logged("Game v2"));
 
@@ -68,8 +69,8 @@ public sealed partial class UpdateTests : IAsyncLifetime
     public void A_failed_version_query_shows_the_network_text_and_the_close_button_and_stops()
     {
         _device.ServerOptions.FailVersion = true;
-        using var bus = new BusRecorder();
         using var launch = _device.Launch();
+        var bus = launch.Bus;
         Assert.True(launch.RunUntil(() => bus.Bodies(NotiConst.LOADING_CLOSE).Any()));
         launch.Engine.RunFrames(30);
 

@@ -1,3 +1,5 @@
+using Korvane.Framework;
+
 namespace Korvane.Pack.Tests;
 
 /// <summary>A small content folder in a temporary directory, removed when the test ends.</summary>

@@ -1,6 +1,7 @@
 using Brenmark;
 using Brenmark.Raylib.Audio;
 using TestSupport;
+using Korvane.Delivery;
 
 namespace Korvane.Window.Tests;
 

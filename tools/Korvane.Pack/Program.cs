@@ -1,3 +1,5 @@
+using Korvane.Framework;
+
 namespace Korvane.Pack;
 
 /// <summary>Korvane.Pack content-folder output-folder: packs the sample content for the host.</summary>

@@ -1,7 +1,10 @@
 using BenchmarkDotNet.Attributes;
 using Brenmark;
 using Brenmark.Lua;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Script;
+using Korvane.Script.Api;
+using Korvane.Utilities;
 
 namespace Korvane.Bench.Script;
 

@@ -1,4 +1,5 @@
 using Brenmark;
+using Korvane.Framework;
 
 namespace Korvane.App;
 
@@ -27,6 +28,8 @@ public static class AppRunner
                 engine.Posts.Post(engine.Quit);
             };
             Console.CancelKeyPress += onCancel;
+            var tests = options.TestDir is null ? null : new Korvane.Script.Testing.ContentTestRun(options.TestDir, Console.Out);
+            if (tests is not null) engine.AddStage(tests);
             try
             {
                 EntryScene.Load(engine);
@@ -42,7 +45,7 @@ public static class AppRunner
             // The backend still holds the last presented frame until the engine is disposed.
             if (options.ScreenshotFile is not null) ScreenshotOnQuit.Write(engine, options.ScreenshotFile);
             Log.Info($"Korvane quit after {engine.TimeState.FrameCount} frames");
-            return 0;
+            return tests?.ExitCode ?? 0;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

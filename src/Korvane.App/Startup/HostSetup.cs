@@ -1,5 +1,5 @@
 using Brenmark;
-using Vasquill;
+using Korvane.Delivery;
 
 namespace Korvane.App;
 

@@ -1,4 +1,5 @@
 using Brenmark;
+using Korvane.Framework;
 
 namespace Korvane.App;
 

@@ -1,6 +1,7 @@
 using Brenmark;
 using Korvane.Tests.Script;
-using Vasquill;
+using Korvane.Utilities;
+using Korvane.Utilities.Bridges;
 
 namespace Korvane.Tests.Bridges;
 

@@ -1,7 +1,9 @@
 using System.Text.Json;
 using Brenmark;
 using Korvane.Tests.Script;
-using Vasquill;
+using Korvane.Framework;
+using Korvane.Utilities;
+using Korvane.Utilities.Bridges;
 
 namespace Korvane.Tests.Bridges;
 

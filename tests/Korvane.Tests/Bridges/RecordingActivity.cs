@@ -1,4 +1,4 @@
-using Vasquill;
+using Korvane.Utilities.Bridges;
 
 namespace Korvane.Tests.Bridges;
 

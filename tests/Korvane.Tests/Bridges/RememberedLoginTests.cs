@@ -1,6 +1,7 @@
 using System.Collections;
 using Brenmark;
-using Vasquill;
+using Korvane.Utilities;
+using Korvane.Utilities.Bridges;
 
 namespace Korvane.Tests.Bridges;
 
@@ -100,12 +101,47 @@ public sealed class RememberedLoginTests : IDisposable
     }
 
     [Fact]
+    public void A_write_cut_short_at_any_point_leaves_the_old_login_or_the_new_one()
+    {
+        Util.LogNamePw("old", "pw1", 1);
+
+        // killed while the protected entry is written: nothing of the new login is seen
+        var cut = new CutStore(CredentialStores.ForSettings(_settings));
+        Util.CredentialStore = cut;
+        Assert.Throws<IOException>(() => Util.LogNamePw("new", "pw2", 0));
+        Assert.Equal("old / pw1 / 1", Shown(Util.GetNamePw()));
+
+        // killed after it, before the settings were written: the new login whole
+        cut.Cut = false;
+        Util.LogNamePw("new", "pw2", 0);
+        Settings.SetString("name", "old");
+        Settings.SetString("logpw", "1");
+        Assert.Equal("new / pw2 / 0", Shown(Util.GetNamePw()));
+
+        // a password that only looks like the stored form is still taken as a password
+        Util.LogNamePw("a", "{\"name\":1}", 1);
+        Assert.Equal("a / {\"name\":1} / 1", Shown(Util.GetNamePw()));
+    }
+
+    [Fact]
     public void Script_settings_round_trip_and_absent_keys_read_empty()
     {
         Assert.Equal("", Util.PlayerPrefGet("never-set"));
         Util.PlayerPrefSet("board", "19路");
         Assert.Equal("19路", Util.PlayerPrefGet("board"));
         Assert.Equal("19路", Settings.Open(_settings.FilePath).GetString("board"));
+    }
+
+    /// <summary>The real store, whose writes can be made to fail as a kill during the write would.</summary>
+    private sealed class CutStore(ICredentialStore inner) : ICredentialStore
+    {
+        public bool Cut { get; set; } = true;
+        public string? Get(string entry) => inner.Get(entry);
+        public void Set(string entry, string value)
+        {
+            if (Cut) throw new IOException("killed");
+            inner.Set(entry, value);
+        }
     }
 
     private sealed class FailingStore : ICredentialStore

@@ -1,6 +1,9 @@
 using Brenmark;
 using Korvane.Tests.Support;
-using Vasquill;
+using Korvane.Bundles;
+using Korvane.Delivery;
+using Korvane.Framework;
+using Korvane.Startup;
 
 namespace Korvane.Tests.Bundles;
 

@@ -1,4 +1,6 @@
-using Vasquill;
+using Korvane.Framework;
+using Korvane.Utilities;
+using Korvane.Network;
 
 namespace Korvane.Tests.Framework;
 

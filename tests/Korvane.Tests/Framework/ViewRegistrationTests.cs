@@ -1,6 +1,6 @@
 using Brenmark;
 using Korvane.Tests.Support;
-using Vasquill;
+using Korvane.Framework;
 
 namespace Korvane.Tests.Framework;
 

@@ -1,4 +1,7 @@
 using Brenmark;
+using Korvane.Framework;
+using Korvane.Media.Screens;
+using Korvane.Script.Api;
 
 namespace Korvane.Tests.Media;
 
@@ -58,7 +61,7 @@ public sealed class CreateScreenTests : IDisposable
         using (engine)
         using (var lua = new Brenmark.Lua.LuaState())
         {
-            Vasquill.ScriptApi.Bind(lua);
+            ScriptApi.Bind(lua);
             lua.SetValue("shot", shot);
             lua.SetValue("path", path);
             lua.DoString("shot:onCreateScreen(Brenmark.Rect.New(1, 1, 20.7, 3), path)");

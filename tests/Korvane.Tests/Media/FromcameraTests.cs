@@ -2,7 +2,8 @@ using Brenmark;
 using Brenmark.Lua;
 using Brenmark.UI;
 using Korvane.Tests.Support;
-using Vasquill;
+using Korvane.Media.Cameras;
+using Korvane.Script.Api;
 
 namespace Korvane.Tests.Media;
 

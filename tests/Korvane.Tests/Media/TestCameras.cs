@@ -1,4 +1,4 @@
-using Vasquill;
+using Korvane.Media.Cameras;
 
 namespace Korvane.Tests.Media;
 

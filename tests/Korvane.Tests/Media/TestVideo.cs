@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Vasquill;
+using Korvane.Media.Ffmpeg;
 
 namespace Korvane.Tests.Media;
 

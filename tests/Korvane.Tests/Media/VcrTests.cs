@@ -1,5 +1,6 @@
 using Brenmark.Lua;
-using Vasquill;
+using Korvane.Media.Video;
+using Korvane.Script.Api;
 
 namespace Korvane.Tests.Media;
 

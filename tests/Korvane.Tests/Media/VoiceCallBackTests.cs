@@ -1,7 +1,9 @@
 using Brenmark;
 using Brenmark.Lua;
 using Korvane.Tests.Support;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Framework;
+using Korvane.Media.Voice;
 
 namespace Korvane.Tests.Media;
 

@@ -1,4 +1,4 @@
-using Vasquill;
+using Korvane.Network.Wire;
 
 namespace Korvane.Tests.Network;
 
@@ -73,15 +73,37 @@ public class ByteBufferTests
         Assert.ThrowsAny<ArgumentException>(() => b.SetPosition(-100));
     }
 
-    [Fact]
-    public void Counted_reads_return_what_remains_and_fixed_reads_fail_at_the_end()
+    public static TheoryData<string, Func<ByteBuffer, object>> CountedReads => new()
     {
-        var b = new ByteBuffer(Convert.FromHexString("0A00616263"));
-        Assert.Equal("abc", b.ReadString()); // count 10, only 3 left
+        { "0A00616263", b => b.ReadString() },                  // count 10, only 3 left
+        { "050000000102", b => b.ReadBytes() },
+        { "FFFFFF7F01", b => b.ReadBuffer() },                  // a count of 2^31-1 allocates nothing
+        { "01", b => b.ReadBytes(4) },
+        { "01", b => b.ReadBytes(int.MaxValue) },
+        { "6162", b => b.ReadMultiByteUtf8(3) },
+        { "CEA7", b => b.ReadMultiByteGB(3) },
+    };
+
+    [Theory]
+    [MemberData(nameof(CountedReads))]
+    public void Counted_reads_past_the_end_fail_before_anything_is_allocated(string hex, Func<ByteBuffer, object> read)
+    {
+        var b = new ByteBuffer(Convert.FromHexString(hex));
+        Assert.Throws<EndOfStreamException>(() => read(b));
+    }
+
+    [Fact]
+    public void Counted_reads_that_fit_and_fixed_reads_at_the_end()
+    {
+        var b = new ByteBuffer(Convert.FromHexString("0300616263"));
+        Assert.Equal("abc", b.ReadString());
         Assert.Throws<EndOfStreamException>(() => b.ReadInt());
 
-        Assert.Equal([1, 2], new ByteBuffer([5, 0, 0, 0, 1, 2]).ReadBytes());
-        Assert.Equal([1], new ByteBuffer([1]).ReadBytes(4));
+        Assert.Equal([1, 2], new ByteBuffer([2, 0, 0, 0, 1, 2]).ReadBytes());
+        var one = new ByteBuffer([1]);
+        Assert.Throws<EndOfStreamException>(() => one.ReadBytes(2));
+        Assert.Equal([1], one.ReadBytes(1)); // the failed read took nothing
+        Assert.Equal("围", new ByteBuffer(Convert.FromHexString("CEA7")).ReadMultiByteGB(2));
         Assert.ThrowsAny<ArgumentException>(() => new ByteBuffer([1]).ReadBytes(-1));
         Assert.ThrowsAny<ArgumentException>(() => new ByteBuffer([0xFF, 0xFF, 0xFF, 0xFF]).ReadBytes());
         Assert.Throws<EndOfStreamException>(() => new ByteBuffer([1, 2, 3]).ReadIntBit());

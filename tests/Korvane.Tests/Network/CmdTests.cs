@@ -1,5 +1,5 @@
 using System.Text;
-using Vasquill;
+using Korvane.Network.Wire;
 
 namespace Korvane.Tests.Network;
 
@@ -102,6 +102,20 @@ public class CmdTests
 
         Assert.Empty(Cmd.CreateFun(Convert.FromHexString("00000000" + "010001000000"), 0));
         Assert.Equal([(byte)9], Assert.IsType<byte[]>(Cmd.OnArgs(Convert.FromHexString("0B000100000009"), 0, 7)![0]));
+    }
+
+    [Theory]
+    [InlineData(0x20000000)]
+    [InlineData(100_000)]
+    [InlineData(11)]
+    public void A_count_beyond_what_the_body_can_hold_fails_before_any_slot_is_made(int count)
+    {
+        // a 10-byte body: the count, then a call with an empty name and nothing after it
+        var body = Convert.FromHexString(Convert.ToHexString(BitConverter.GetBytes(count)) + "0200" + "00000000");
+        var fun = Cmd.CreateFun(body, 0);
+        Assert.Throws<InvalidDataException>(() => Cmd.CreateArgs(body, (int)fun[1], (int)fun[2], body.Length));
+        // up to one slot per byte is still taken: entries a sender skipped leave empty slots
+        Assert.Equal(new object?[10], Cmd.CreateArgs(body, (int)fun[1], 10, body.Length));
     }
 
     [Fact]

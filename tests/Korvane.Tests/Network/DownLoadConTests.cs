@@ -2,6 +2,7 @@ using System.Text;
 using Brenmark;
 using Brenmark.Lua;
 using Korvane.Tests.Support;
+using Korvane.Network;
 
 namespace Korvane.Tests.Network;
 

@@ -1,4 +1,4 @@
-using Vasquill;
+using Korvane.Network.Wire;
 
 namespace Korvane.Tests.Network;
 
@@ -41,10 +41,41 @@ public class ReceiveStoreTests
         Assert.Equal(0, store.Length);
     }
 
-    [Fact]
-    public void A_negative_length_fails()
+    [Theory]
+    [InlineData("FFFFFFFF00")]          // negative
+    [InlineData("1100000000")]          // one past the limit, refused before the body arrives
+    [InlineData("FFFFFF7F00")]          // the largest the field can say
+    public void A_negative_or_too_long_length_fails_at_once(string hex)
     {
-        var store = new ReceiveStore();
-        Assert.Throws<InvalidDataException>(() => Feed(store, "FFFFFFFF00"));
+        var store = new ReceiveStore { MaxFrameLength = 16 };
+        Assert.Throws<InvalidDataException>(() => Feed(store, hex));
+        Assert.Equal(ReceiveStore.DefaultMaxFrameLength, new ReceiveStore().MaxFrameLength);
+    }
+
+    [Fact]
+    public void A_frame_at_the_limit_and_a_large_frame_in_small_reads_come_out_whole()
+    {
+        var store = new ReceiveStore { MaxFrameLength = 16 };
+        Assert.Equal([new string('A', 32)], Feed(store, "10000000" + new string('A', 32)));
+
+        // a 1 MiB body fed in reads of 8 KiB, with the next frame's length behind it
+        var big = new byte[1 << 20];
+        new Random(7).NextBytes(big);
+        var wire = new byte[4 + big.Length + 4];
+        BitConverter.GetBytes(big.Length).CopyTo(wire, 0);
+        big.CopyTo(wire, 4);
+        wire[^4] = 1; // the next frame's length, its body still to come
+        var large = new ReceiveStore();
+        var bodies = new List<byte[]>();
+        for (int at = 0; at < wire.Length; at += 8192)
+        {
+            var piece = wire.AsSpan(at, Math.Min(8192, wire.Length - at)).ToArray();
+            large.Append(piece, piece.Length, bodies.Add);
+        }
+        Assert.Equal(big, Assert.Single(bodies));
+        Assert.Equal(4, large.Length);
+        large.Append([7], 1, bodies.Add);
+        Assert.Equal([7], bodies[1]);
+        Assert.Equal(0, large.Length);
     }
 }

@@ -1,5 +1,6 @@
 using Brenmark.Lua;
-using Vasquill;
+using Korvane.Network;
+using Korvane.Network.Wire;
 
 namespace Korvane.Tests.Network;
 

@@ -1,7 +1,8 @@
 using Brenmark;
-using Common;
 using Korvane.Tests.Support;
-using Vasquill;
+using Korvane.Framework;
+using Korvane.Utilities;
+using Korvane.Utilities.Dialogs;
 
 namespace Korvane.Tests.Records;
 

@@ -1,5 +1,5 @@
 using System.Xml;
-using Vasquill;
+using Korvane.Utilities;
 
 namespace Korvane.Tests.Records;
 

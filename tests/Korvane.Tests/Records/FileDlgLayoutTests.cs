@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
-using Common;
+using Korvane.Utilities.Dialogs;
 
 namespace Korvane.Tests.Records;
 

@@ -1,4 +1,4 @@
-using Common;
+using Korvane.Utilities.Dialogs;
 
 namespace Korvane.Tests.Records;
 

@@ -1,6 +1,6 @@
-using Common;
 using Korvane.Tests.Script;
-using Vasquill;
+using Korvane.Utilities;
+using Korvane.Utilities.Dialogs;
 
 namespace Korvane.Tests.Records;
 

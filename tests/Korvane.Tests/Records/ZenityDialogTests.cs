@@ -1,5 +1,5 @@
-using Common;
-using Vasquill;
+using Korvane.Framework;
+using Korvane.Utilities.Dialogs;
 
 namespace Korvane.Tests.Records;
 

@@ -1,6 +1,11 @@
 using Brenmark;
 using Brenmark.UI;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Framework;
+using Korvane.Network.Wire;
+using Korvane.Script;
+using Korvane.Utilities;
+using Korvane.Startup;
 
 namespace Korvane.Tests.Script;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Brenmark;
-using Vasquill;
+using Korvane.Framework;
+using Korvane.Script;
 
 namespace Korvane.Tests.Script;
 

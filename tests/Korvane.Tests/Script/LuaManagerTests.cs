@@ -1,6 +1,8 @@
 using Brenmark;
 using Brenmark.Lua;
-using Vasquill;
+using Korvane.Framework;
+using Korvane.Utilities;
+using Korvane.Startup;
 
 namespace Korvane.Tests.Script;
 

@@ -1,5 +1,8 @@
 using Brenmark;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Framework;
+using Korvane.Script;
+using Korvane.Utilities;
 
 namespace Korvane.Tests.Script;
 

@@ -1,4 +1,5 @@
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Framework;
 
 namespace Korvane.Tests.Startup;
 

@@ -1,7 +1,9 @@
 using Brenmark;
 using Brenmark.UI;
 using Korvane.Tests.Support;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Framework;
+using Korvane.Startup;
 
 namespace Korvane.Tests.Startup;
 

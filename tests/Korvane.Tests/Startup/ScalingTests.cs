@@ -1,5 +1,6 @@
 using Brenmark.UI;
-using Vasquill;
+using Korvane.Framework;
+using Korvane.Startup;
 
 namespace Korvane.Tests.Startup;
 

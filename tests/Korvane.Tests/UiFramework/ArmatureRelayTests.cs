@@ -1,6 +1,7 @@
 using Brenmark;
 using Brenmark.UI;
-using Vasquill;
+using Korvane.UI.Animation;
+using Korvane.UI.Behaviours;
 
 namespace Korvane.Tests.UiFramework;
 

@@ -1,7 +1,7 @@
 using Brenmark;
 using Brenmark.EventSystems;
 using Brenmark.UI;
-using Vasquill;
+using Korvane.UI.Events;
 
 namespace Korvane.Tests.UiFramework;
 

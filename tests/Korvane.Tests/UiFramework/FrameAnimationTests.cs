@@ -1,6 +1,7 @@
 using Brenmark;
 using Brenmark.UI;
 using Korvane.Tests.Support;
+using Korvane.UI.Animation;
 
 namespace Korvane.Tests.UiFramework;
 

@@ -1,7 +1,8 @@
 using Brenmark;
 using Brenmark.Lua;
 using Brenmark.UI;
-using Vasquill;
+using Korvane.Framework;
+using Korvane.UI.Behaviours;
 
 namespace Korvane.Tests.UiFramework;
 

@@ -1,5 +1,6 @@
 using Brenmark;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.UI.Sound;
 
 namespace Korvane.Tests.UiFramework;
 

@@ -1,6 +1,10 @@
 using Brenmark;
 using Korvane.Tests.Bundles;
-using Vasquill;
+using Korvane.Framework;
+using Korvane.Script;
+using Korvane.UI.Panels;
+using Korvane.Utilities;
+using Korvane.Startup;
 
 namespace Korvane.Tests.UiFramework;
 
@@ -12,7 +16,6 @@ internal sealed class UiHost : IDisposable
 {
     public UiHost()
     {
-        AppFacade.Reset();
         Bundles = new BundleSetFixture();
         foreach (var tag in new[] { "Canvas", "TipShowLayer", "Lobby", "BasePanel" }) TagRegistry.Define(tag);
         Canvas = Layer("Canvas", null, "Canvas");
@@ -58,7 +61,6 @@ internal sealed class UiHost : IDisposable
         foreach (var o in new[] { Canvas }) EngineObject.DestroyImmediate(o);
         Bundles.Dispose();
         Util.ScriptCall = null;
-        AppFacade.Reset();
     }
 
     private static SceneObject Layer(string name, SceneObject? parent, string tag)

@@ -1,6 +1,7 @@
 using Brenmark;
 using Korvane.Tests.Support;
-using Vasquill;
+using Korvane.Framework;
+using Korvane.Utilities;
 
 namespace Korvane.Tests.UtilTests;
 

@@ -1,7 +1,7 @@
 using System.Text;
 using Brenmark;
 using Korvane.Tests.Support;
-using Vasquill;
+using Korvane.Utilities;
 
 namespace Korvane.Tests.UtilTests;
 

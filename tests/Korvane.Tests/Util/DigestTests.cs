@@ -1,4 +1,5 @@
-using Vasquill;
+using Korvane.Framework;
+using Korvane.Utilities;
 
 namespace Korvane.Tests.UtilTests;
 

@@ -1,7 +1,7 @@
 using Brenmark;
 using Brenmark.UI;
 using Korvane.Tests.Support;
-using Vasquill;
+using Korvane.Utilities;
 
 namespace Korvane.Tests.UtilTests;
 

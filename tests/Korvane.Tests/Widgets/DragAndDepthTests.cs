@@ -1,6 +1,7 @@
 using Brenmark;
 using Brenmark.UI;
-using Vasquill;
+using Korvane.Script.Api;
+using Korvane.Widgets.Drag;
 
 namespace Korvane.Tests.Widgets;
 

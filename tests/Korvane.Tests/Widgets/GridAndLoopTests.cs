@@ -1,4 +1,6 @@
 using Brenmark;
+using Korvane.Framework;
+using Korvane.Widgets.Grid;
 
 namespace Korvane.Tests.Widgets;
 

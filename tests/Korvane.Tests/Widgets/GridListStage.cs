@@ -1,5 +1,7 @@
 using Brenmark;
 using Brenmark.UI;
+using Korvane.Framework;
+using Korvane.Widgets.Grid;
 
 namespace Korvane.Tests.Widgets;
 

@@ -1,6 +1,7 @@
 using Brenmark;
 using Brenmark.UI;
-using Vasquill;
+using Korvane.Utilities;
+using Korvane.Widgets.Small;
 
 namespace Korvane.Tests.Widgets;
 

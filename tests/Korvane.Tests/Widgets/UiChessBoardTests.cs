@@ -1,5 +1,6 @@
 using Brenmark;
 using Brenmark.UI;
+using Korvane.Widgets.Board;
 
 namespace Korvane.Tests.Widgets;
 

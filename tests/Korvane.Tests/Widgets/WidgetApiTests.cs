@@ -1,6 +1,11 @@
 using Brenmark;
 using Brenmark.Lua;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Script.Api;
+using Korvane.Widgets.Board;
+using Korvane.Widgets.Drag;
+using Korvane.Widgets.Grid;
+using Korvane.Widgets.Small;
 
 namespace Korvane.Tests.Widgets;
 

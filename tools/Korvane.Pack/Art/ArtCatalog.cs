@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Korvane.Framework;
 
 namespace Korvane.Pack;
 

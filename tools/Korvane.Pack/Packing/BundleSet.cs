@@ -1,3 +1,5 @@
+using Korvane.Framework;
+
 namespace Korvane.Pack;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Brenmark;
+using Korvane.Framework;
 
 namespace Korvane.Pack;
 
