@@ -13,7 +13,8 @@ namespace Korvane.Bench.Network;
 /// <summary>
 /// Received frames from socket bytes to the script call: a loopback server writes 100,000 frames of
 /// 100-byte bodies; the socket client cuts them and posts them, the network manager drains the queue,
-/// decodes each call and calls the Lua function Network.OnMove with its fourteen values.
+/// decodes each call and calls the Lua function Network.OnMove with its fourteen values, by name through
+/// the script host's route (the drain may push the values straight onto the script stack).
 /// </summary>
 [MemoryDiagnoser]
 public class ReceiveBenchmarks
@@ -25,9 +26,7 @@ public class ReceiveBenchmarks
     private TcpClient _serverConn = null!;
     private NetworkManager _manager = null!;
     private byte[] _burst = null!;
-    private int _delivered;
     private LuaState _lua = null!;
-    private ScriptFunction _onMove = null!;
     private TcpListener _plainListener = null!;
     private TcpClient _plainServer = null!;
     private TcpClient _plainClient = null!;
@@ -78,24 +77,28 @@ public class ReceiveBenchmarks
     private void StartScripts()
     {
         _lua = new LuaState();
-        _lua.DoString("Network = {} moves = 0 function Network.OnMove(a, b, c, d, e, f, g, h, i, j, k, l, m, n) moves = moves + n end");
-        _onMove = _lua.GetFunction("Network.OnMove")!;
-        Util.ScriptCall = (module, func, a) =>
-        {
-            _delivered++;
-            return func == "OnMove" ? _onMove.Call(a) : null;
-        };
+        _lua.DoString("function Calls() return calls end");
+        _lua.DoString("Network = {} moves = 0 calls = 0 function Network.OnMove(a, b, c, d, e, f, g, h, i, j, k, l, m, n) moves = moves + n calls = calls + 1 end");
+        _calls = _lua.GetFunction("Calls") ?? throw new InvalidOperationException();
+        // the script host's own route: a call by name, with the runtime behind it open to the drain
+        Util.ScriptCall = (module, func, a) => _lua.CallFunction(module + "." + func, a);
+        Util.ScriptCallState = _lua;
     }
+
+    private ScriptFunction _calls = null!;
+
+    private int Delivered() => _calls.Invoke<int, int>(0);
 
     [Benchmark(OperationsPerInvoke = Frames)]
     public int ReceiveDecodeAndCall()
     {
-        _delivered = 0;
+        _lua.DoString("calls = 0");
         var writing = _server.WriteAsync(_burst).AsTask();
-        while (_delivered < Frames) _manager.Drain();
+        while (Delivered() < Frames) _manager.Drain();
         writing.Wait();
-        return _delivered;
+        return Frames;
     }
+
 
     /// <summary>
     /// The peer: the same bytes over a loopback socket, cut into frames by a plain length-prefix loop that
@@ -136,7 +139,7 @@ public class ReceiveBenchmarks
         _plainServer.Dispose();
         _plainListener.Stop();
         Util.ScriptCall = null;
-        _onMove.Dispose();
+        _calls.Dispose();
         _lua.Dispose();
     }
 }

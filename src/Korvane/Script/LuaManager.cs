@@ -47,6 +47,7 @@ public class LuaManager : Manager
         lua = new LuaState(loader);
         api = ScriptApi.Bind(lua);
         Util.ScriptCall = NamedCall;
+        Util.ScriptCallState = lua;
         Util.ScriptHost = this;
     }
 
