@@ -1,6 +1,6 @@
-using System.Collections.Concurrent;
 using Korvane.DevServer.Game.Clocks;
 using Korvane.DevServer.Game.Store;
+using Korvane.DevServer.Game.Threading;
 using Korvane.DevServer.Wire;
 
 namespace Korvane.DevServer.Game.Hall;
@@ -12,7 +12,7 @@ namespace Korvane.DevServer.Game.Hall;
 /// </summary>
 internal sealed partial class GameHall : IDisposable
 {
-    private readonly BlockingCollection<Action> _work = new();
+    private readonly WorkQueue<Action> _work = new();
     private readonly Thread _thread;
     private readonly GameStore _store;
     private readonly ITimeSource _time;
@@ -38,17 +38,7 @@ internal sealed partial class GameHall : IDisposable
     }
 
     /// <summary>Runs <paramref name="work"/> on the hall's thread, after what was posted before.</summary>
-    public void Post(Action work)
-    {
-        try
-        {
-            _work.Add(work);
-        }
-        catch (InvalidOperationException)
-        {
-            // stopping
-        }
-    }
+    public void Post(Action work) => _work.Add(work); // refused once stopping
 
     /// <summary>Runs <paramref name="work"/> on the hall's thread and waits for it (tests and sign-in).</summary>
     public Task Invoke(Action work)
@@ -64,18 +54,22 @@ internal sealed partial class GameHall : IDisposable
 
     private void Run()
     {
-        foreach (var work in _work.GetConsumingEnumerable())
+        while (_work.TakeAll() is { Count: > 0 } taken)
         {
-            if (_stopped) continue;
-            try
+            foreach (var work in taken)
             {
-                work();
+                if (_stopped) continue;
+                try
+                {
+                    work();
+                }
+                catch (Exception e)
+                {
+                    // a fault in one call must not stop the others
+                    _log.WriteLine("game hall: " + e);
+                }
             }
-            catch (Exception e)
-            {
-                // a fault in one call must not stop the others
-                _log.WriteLine("game hall: " + e);
-            }
+            // one batch for all that came in together: stored in one go, sent in order
             Flush();
         }
     }
@@ -134,8 +128,7 @@ internal sealed partial class GameHall : IDisposable
             }
             _stopped = true;
         });
-        _work.CompleteAdding();
+        _work.Complete();
         _thread.Join();
-        _work.Dispose();
     }
 }

@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using Korvane.DevServer.Game.Threading;
 using Microsoft.Data.Sqlite;
 
 namespace Korvane.DevServer.Game.Store;
@@ -11,7 +11,7 @@ namespace Korvane.DevServer.Game.Store;
 /// </summary>
 public sealed class GameStore : IDisposable
 {
-    private readonly BlockingCollection<Batch> _queue = new();
+    private readonly WorkQueue<Batch> _queue = new();
     private readonly Thread _thread;
     private readonly TextWriter _log;
     private readonly SqliteConnection _db;
@@ -69,26 +69,15 @@ public sealed class GameStore : IDisposable
     public void Submit(Batch batch)
     {
         if (batch.Steps.Count == 0 && batch.After.Count == 0) return;
-        try
-        {
-            _queue.Add(batch);
-        }
-        catch (InvalidOperationException)
-        {
-            // stopping: nothing more is stored or sent
-        }
+        _queue.Add(batch); // refused once stopping: nothing more is stored or sent
     }
 
     private void Run()
     {
-        var taken = new List<Batch>();
         try
         {
-            foreach (var first in _queue.GetConsumingEnumerable())
+            while (_queue.TakeAll() is { Count: > 0 } taken)
             {
-                taken.Clear();
-                taken.Add(first);
-                while (taken.Count < 512 && _queue.TryTake(out var more)) taken.Add(more);
                 lock (_db)
                 {
                     using var tx = _db.BeginTransaction();
@@ -130,12 +119,11 @@ public sealed class GameStore : IDisposable
 
     public void Dispose()
     {
-        _queue.CompleteAdding();
+        _queue.Complete();
         _thread.Join();
         _checkpointer?.Dispose();
         Commands.Dispose();
         _db.Dispose();
-        _queue.Dispose();
     }
 
     /// <summary>Database steps and what to do once they are stored.</summary>
