@@ -7,8 +7,8 @@ namespace Korvane.DevServer.Game.Hall;
 
 /// <summary>
 /// The lobby and every game. All of its state lives on one thread: connections hand their calls over
-/// with <see cref="Post"/>, and so do timers and the computer opponents. What a call sends is stored
-/// and sent in order by the game store (see <see cref="GameStore"/>).
+/// with <see cref="Post"/>, and so do timers and the computer opponents. What the calls that came in
+/// together change is stored in one transaction; what they send goes out after it, in order.
 /// </summary>
 internal sealed partial class GameHall : IDisposable
 {
@@ -70,15 +70,37 @@ internal sealed partial class GameHall : IDisposable
                 }
             }
             // one batch for all that came in together: stored in one go, sent in order
-            Flush();
+            try
+            {
+                Flush();
+            }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+            {
+                _log.WriteLine("game hall: storing failed: " + e.Message);
+            }
         }
     }
 
     private void Flush()
     {
         if (_batch.Steps.Count == 0 && _batch.After.Count == 0) return;
-        _store.Submit(_batch);
+        var batch = _batch;
         _batch = new GameStore.Batch();
+        _store.Commit(batch);
+    }
+
+    /// <summary>Runs a database query on the hall's thread, in turn with the calls, for another thread.</summary>
+    private Task<T> Query<T>(Func<Microsoft.Data.Sqlite.SqliteConnection, T> read)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!_work.Add(() =>
+            {
+                Flush();
+                try { done.TrySetResult(_store.Query(read)); }
+                catch (Exception e) { done.TrySetException(e); }
+            }))
+            done.TrySetException(new InvalidOperationException("the game server is stopping"));
+        return done.Task;
     }
 
     // ---- sending -------------------------------------------------------------------------------
