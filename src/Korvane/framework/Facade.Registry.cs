@@ -52,8 +52,9 @@ public partial class Facade
         }
         var holder = AppGameManager ?? throw new InvalidOperationException("the scene has no object named " + HolderName);
         var added = holder.AddComponent(kind);
-        // the component's creation step may already have registered something under the name
-        m_Managers.TryAdd(typeName, added);
+        // the new component is what the name stands for, even when its creation step registered
+        // something under the name first
+        m_Managers[typeName] = added;
         return added;
     }
 
@@ -78,6 +79,7 @@ public partial class Facade
     internal static void ResetRegistry()
     {
         m_Managers.Clear();
+        LuaHelper.Managers = name => m_Managers.TryGetValue(name, out var m) ? m : null;
         m_GameManager = null;
     }
 }
