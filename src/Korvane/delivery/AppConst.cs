@@ -21,7 +21,7 @@ public static class AppConst
     public static string WebUrl { get; set; } = ServerSettings.Defaults.WebUrl;
 
     /// <summary>The test download server; only the scripts read it.</summary>
-    public static string WebUrlTest { get; set; } = ServerSettings.Defaults.WebUrlTest;
+    public static string WebUrlTest { get; internal set; } = ServerSettings.Defaults.WebUrlTest;
 
     public static string UserId { get; set; } = "";
 

@@ -35,7 +35,7 @@ internal static class VasquillApi
             typeof(EventTriggerListener.PointerEventDelegate),
             typeof(EventTriggerListener.BaseEventDelegate),
             typeof(EventTriggerListener.AxisEventDelegate));
-        foreach (var (name, value) in s_appConstNumbers) api.State.SetValue(Module + ".AppConst." + name, value);
+        foreach (var (name, value) in s_appConstNumbers) api.AddConstant(Module + ".AppConst", name, value);
         api.AddStaticNew(Module + ".Util").AddStaticNew(Module + ".AppConst");
     }
 }
