@@ -47,5 +47,10 @@ public sealed class DumpApiTests
         })
             Assert.Contains(expected, lines);
         Assert.DoesNotContain("Brenmark.UI.Button.New constructor", lines);
+        // handler and callback types show what scripts can use of them: calling them
+        Assert.Equal(["Invoke method"], lines.Where(l => l.StartsWith("Vasquill.EventTriggerListener.PointerEventDelegate.", StringComparison.Ordinal))
+            .Select(l => l["Vasquill.EventTriggerListener.PointerEventDelegate.".Length..]));
+        foreach (var internals in new[] { ".BeginInvoke method", ".EndInvoke method", ".GetObjectData method", ".DynamicInvoke method", ".GetInvocationList method" })
+            Assert.DoesNotContain(lines, l => l.EndsWith(internals, StringComparison.Ordinal));
     }
 }
