@@ -18,9 +18,11 @@ build: deps
 pack: $(CONTENT_OUT)/files.txt
 
 $(CONTENT_OUT)/files.txt: $(shell find content tools/Korvane.Pack src/Brenmark/Bundles src/Brenmark/Templates -type f -not -path '*/bin/*' -not -path '*/obj/*' 2>/dev/null)
-	@if [ -d content ] && [ -n "$$(ls -A content 2>/dev/null)" ] && [ -f tools/Korvane.Pack/Program.cs ]; then \
-	  $(DOTNET) run --project tools/Korvane.Pack -v quiet -- content $(CONTENT_OUT) && touch $@; \
-	else mkdir -p $(CONTENT_OUT); touch $@; fi
+	@if [ ! -d content ] || [ -z "$$(ls -A content 2>/dev/null)" ]; then \
+	  echo "pack: nothing to pack: the content folder content/ is missing or empty" >&2; exit 1; fi
+	@if [ ! -f tools/Korvane.Pack/Program.cs ]; then \
+	  echo "pack: the content packer tools/Korvane.Pack is missing" >&2; exit 1; fi
+	@$(DOTNET) run --project tools/Korvane.Pack -v quiet -- content $(CONTENT_OUT) && touch $@
 
 test: deps pack
 	@bash scripts/test.sh
