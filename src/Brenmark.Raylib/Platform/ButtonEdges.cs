@@ -17,23 +17,33 @@ internal static unsafe class ButtonEdges
 
     private static readonly Queue<Edge> s_edges = new();
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> s_previous;
-    private static bool s_tried;
+    private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> s_setCallback;
+    private static bool s_located;
+    private static IntPtr s_window;
     private static bool s_hooked;
+    private static bool s_told;
 
-    /// <summary>Puts the callback in place for the open window; false (once, with a log line) when it cannot.</summary>
+    /// <summary>Puts the callback in place for the open window (again for a window opened later); false
+    /// (with one log line) when it cannot.</summary>
     public static bool Open()
     {
-        if (s_tried) return s_hooked;
-        s_tried = true;
+        var window = (IntPtr)Rl.Raylib.GetWindowHandle();
+        if (window == s_window) return s_hooked;
+        s_window = window;
+        s_edges.Clear();
         try
         {
-            s_hooked = OperatingSystem.IsLinux() && Hook();
+            s_hooked = window != IntPtr.Zero && OperatingSystem.IsLinux() && Hook(window);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EntryPointNotFoundException or DllNotFoundException)
         {
             s_hooked = false;
         }
-        if (!s_hooked) Log.Info("mouse buttons are read from raylib's state: a click within one poll may be missed");
+        if (!s_hooked && !s_told)
+        {
+            s_told = true;
+            Log.Info("mouse buttons are read from raylib's state: a click within one poll may be missed");
+        }
         return s_hooked;
     }
 
@@ -42,23 +52,32 @@ internal static unsafe class ButtonEdges
 
     public static void Take() => s_edges.Dequeue();
 
-    private static bool Hook()
+    private static bool Hook(IntPtr window)
     {
-        var window = (IntPtr)Rl.Raylib.GetWindowHandle();
-        if (window == IntPtr.Zero) return false;
+        if (!s_located)
+        {
+            s_located = true;
+            s_setCallback = Locate();
+        }
+        if (s_setCallback == null) return false;
+        s_previous = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)s_setCallback(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton);
+        return true;
+    }
+
+    /// <summary>The windowing layer's function that sets a window's button callback, or none.</summary>
+    private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> Locate()
+    {
         // a function the library exports locates it in memory; its file's symbol table gives the distance to the one we need
-        if (!NativeLibrary.TryLoad("raylib", typeof(Rl.Raylib).Assembly, null, out var library)) return false;
+        if (!NativeLibrary.TryLoad("raylib", typeof(Rl.Raylib).Assembly, null, out var library)) return null;
         var exported = NativeLibrary.GetExport(library, "GetWindowHandle");
-        if (dladdr(exported, out var info) == 0 || info.FileName == IntPtr.Zero) return false;
+        if (dladdr(exported, out var info) == 0 || info.FileName == IntPtr.Zero) return null;
         var file = Marshal.PtrToStringUTF8(info.FileName);
-        if (file is null || !File.Exists(file)) return false;
+        if (file is null || !File.Exists(file)) return null;
         var elf = File.ReadAllBytes(file);
         if (ElfSymbols.Find(elf, "GetWindowHandle") is not { } exportedValue
             || ElfSymbols.Find(elf, "glfwSetMouseButtonCallback") is not { } setValue)
-            return false;
-        var set = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(exported + (nint)(setValue - exportedValue));
-        s_previous = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)set(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton);
-        return true;
+            return null;
+        return (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(exported + (nint)(setValue - exportedValue));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

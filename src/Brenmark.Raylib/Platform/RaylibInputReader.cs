@@ -23,7 +23,8 @@ internal sealed class RaylibInputReader
             _lastInput = input;
             _lastMouse = new(float.NaN, float.NaN);
         }
-        if (!ButtonEdges.Open() || !ReadEdges(input, height, pixelScale))
+        var edges = ButtonEdges.Open();
+        if (!edges || !ReadEdges(input, height, pixelScale))
         {
             var m = Rl.Raylib.GetMousePosition();
             if (m != _lastMouse)
@@ -32,7 +33,7 @@ internal sealed class RaylibInputReader
                 input.MovePointer(Pointer(m, height, pixelScale));
             }
         }
-        if (!ButtonEdges.Open())
+        if (!edges)
         {
             for (var i = 0; i < Buttons.Length; i++)
             {
