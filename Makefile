@@ -6,7 +6,7 @@ export DOTNET_NOLOGO := 1
 BUILD := build
 CONTENT_OUT := $(BUILD)/content
 
-.PHONY: run test deps build pack clean bench
+.PHONY: run test deps build pack api lint clean bench deploy dist
 
 deps:
 	@bash scripts/deps.sh
@@ -15,7 +15,28 @@ build: deps
 	@$(DOTNET) build Korvane.sln -c Debug -v quiet -nologo -clp:ErrorsOnly
 
 # The packed content is rebuilt only when content/, the packer or the engine's bundle and template code changed.
-pack: $(CONTENT_OUT)/files.txt
+pack: $(CONTENT_OUT)/files.txt api
+	@mkdir -p docs && cp $(API_OUT)/api.md docs/api.md
+
+# The authoring files made from the binding table (lint standard, editor annotations, API reference),
+# rebuilt when the host's code changed. make pack also refreshes docs/api.md; make test only checks it.
+API_OUT := $(BUILD)/lua-api
+api: $(API_OUT)/luacheck_std.lua
+
+$(API_OUT)/luacheck_std.lua: $(shell find src -name '*.cs' -not -path '*/bin/*' -not -path '*/obj/*' 2>/dev/null)
+	@$(DOTNET) run --project src/Korvane.App -v quiet -- --write-api $(API_OUT)
+
+# The packed content as a static update tree plus its nginx server block (build/deploy; docs/deploy.md).
+deploy: pack
+	@$(DOTNET) run --project tools/Korvane.Pack -v quiet -- deploy $(CONTENT_OUT) $(BUILD)/deploy $(DEPLOY_ARGS)
+
+# The installable client: build/dist/korvane-<version>-linux-x64.tar.gz and korvane_<version>_amd64.deb.
+dist: deps pack
+	@bash scripts/dist.sh
+
+# The content's scripts against the host's API and the content's own globals.
+lint: deps api
+	@luacheck --config content/.luacheckrc content/lua
 
 $(CONTENT_OUT)/files.txt: $(shell find content tools/Korvane.Pack src/Brenmark/Bundles src/Brenmark/Templates -type f -not -path '*/bin/*' -not -path '*/obj/*' 2>/dev/null)
 	@if [ ! -d content ] || [ -z "$$(ls -A content 2>/dev/null)" ]; then \
@@ -24,7 +45,7 @@ $(CONTENT_OUT)/files.txt: $(shell find content tools/Korvane.Pack src/Brenmark/B
 	  echo "pack: the content packer tools/Korvane.Pack is missing" >&2; exit 1; fi
 	@$(DOTNET) run --project tools/Korvane.Pack -v quiet -- content $(CONTENT_OUT) && touch $@
 
-test: deps pack
+test: deps $(CONTENT_OUT)/files.txt api
 	@bash scripts/test.sh
 
 run: deps pack

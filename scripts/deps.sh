@@ -7,6 +7,7 @@ packages=(
   lua-cjson lua-lpeg lua-bitop lua-socket   # extension modules opened into the script state
   fonts-wqy-microhei                    # a small CJK font for the text fallback chain
   xvfb xauth                            # window tests and `make run` without a display
+  xdotool                               # driving the client window in manual and window runs
   libgl1-mesa-dri                       # OpenGL for the window (software rendering under Xvfb)
   zenity                                # the open and save file dialogs on Linux desktops
   ffmpeg                                # video decoding and camera capture (ffmpeg and ffprobe)
@@ -15,6 +16,7 @@ packages=(
   openssl                               # the test certificate authority of the HTTPS delivery tests
   lua-check                             # luacheck, run over the content's scripts
   lua5.1                                # plain Lua 5.1, for tests of content modules outside the host
+  luajit                                # the LuaJIT interpreter, for the same content tests under LuaJIT
 )
 
 missing=()

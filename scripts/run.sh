@@ -21,7 +21,7 @@ mkdir -p "$BUILD/settings"
 
 SERVER_LOG="$BUILD/devserver.log"
 dotnet "$BUILD/bin/Korvane.DevServer/Debug/net10.0/Korvane.DevServer.dll" \
-  --http-port "$HTTP_PORT" --content "$BUILD/content" --game-port "$GAME_PORT" \
+  --http-port "$HTTP_PORT" --content "$BUILD/content" --game-port "$GAME_PORT" --game-db "$BUILD/games.db" \
   --welcome "欢迎来到 Korvane 围棋服务器" >"$SERVER_LOG" 2>&1 &
 SERVER=$!
 stop_server() {

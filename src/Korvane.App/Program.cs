@@ -1,4 +1,5 @@
 using Brenmark;
+using Korvane.Script.Api;
 
 namespace Korvane.App;
 
@@ -22,7 +23,12 @@ public static class Program
         {
             // The table is the whole output: the runtime's own log lines (skipped modules) stay out of it.
             Log.SetSinks();
-            return Vasquill.ApiDump.Write(Console.Out, Console.Error);
+            return ApiDump.Write(Console.Out, Console.Error);
+        }
+        if (options.WriteApiDir is { } folder)
+        {
+            Log.SetSinks();
+            return ApiFiles.Write(folder, Console.Error);
         }
         return AppRunner.Run(options);
     }

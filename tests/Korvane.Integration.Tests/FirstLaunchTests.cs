@@ -1,6 +1,7 @@
 using Korvane.DevServer.Game;
 using Korvane.Integration.Tests.Support;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Framework;
 
 namespace Korvane.Integration.Tests;
 
@@ -19,9 +20,9 @@ public sealed class FirstLaunchTests : IAsyncLifetime
         await using var game = new GameServer(new GameServerOptions { Welcome = "欢迎来到 Korvane", PingInterval = TimeSpan.FromMinutes(5) }, TextWriter.Null);
         game.Start();
         _device.SetSetting("Korvane_GamePort", game.Port);
-        using var bus = new BusRecorder();
         using (var launch = _device.Launch())
         {
+            var bus = launch.Bus;
             Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
 
             // every manifest file is in the data folder, byte for byte; the success mark is in the settings
@@ -45,8 +46,8 @@ public sealed class FirstLaunchTests : IAsyncLifetime
             Assert.True(launch.RunUntilLogged("LoginPanel shown"), string.Join("\n", launch.LogLines));
             Assert.True(launch.RunUntilLogged("Network.OnWelcome 欢迎来到 Korvane"), string.Join("\n", launch.LogLines));
             var panel = Brenmark.SceneObject.Find("LoginPanel")!;
-            Assert.NotNull(panel.Transform.Find("NameInput")!.SceneObject.GetComponent<Brenmark.UI.InputField>());
-            Assert.Equal("欢迎来到 Korvane", panel.Transform.Find("Status")!.SceneObject.GetComponent<Brenmark.UI.Text>()!.Content);
+            Assert.NotNull(panel.Transform.Find("Card/NameInput")!.SceneObject.GetComponent<Brenmark.UI.InputField>());
+            Assert.Equal("欢迎来到 Korvane", panel.Transform.Find("Card/Status")!.SceneObject.GetComponent<Brenmark.UI.Text>()!.Content);
         }
     }
 
@@ -77,7 +78,7 @@ public sealed class FirstLaunchTests : IAsyncLifetime
             launch.Engine.RunFrame();
             perFrame.Add(launch.Game.DoneCount);
         }
-        Assert.Equal(Enumerable.Range(1, total / 10).Select(n => n * 10).Append(total), perFrame);
+        Assert.Equal(Enumerable.Range(1, (total - 1) / 10).Select(n => n * 10).Append(total), perFrame);
         Assert.False(launch.Game.IsExtractResource());
         Assert.True(launch.RunToInitOK());
         Assert.True(launch.Game.IsExtractResource());
@@ -90,9 +91,9 @@ public sealed class FirstLaunchTests : IAsyncLifetime
         var packaged = new ServerTree(_device.Packaged);
         packaged.Put("lua/Extra/Gone.lua", "return 1");
         File.Delete(Path.Combine(_device.Packaged, "lua/Extra/Gone.lua")); // listed, but missing from the package
-        using (var bus = new BusRecorder())
         using (var launch = _device.Launch())
         {
+            var bus = launch.Bus;
             Assert.True(launch.RunUntilLogged("extraction stopped: 1 packaged file(s) could not be copied"), string.Join("\n", launch.LogLines));
             launch.Engine.RunFrames(30);
             Assert.False(launch.Game!.IsExtractResource());
@@ -117,9 +118,9 @@ public sealed class FirstLaunchTests : IAsyncLifetime
         Directory.CreateDirectory(_device.EngineData);
         var letter = Path.Combine(_device.EngineData, "letter.txt");
         File.WriteAllText(letter, "keep me");
-        using (var bus = new BusRecorder())
         using (var launch = _device.Launch())
         {
+            var bus = launch.Bus;
             Assert.True(launch.RunUntilLogged("was not made by Korvane and is not empty"), string.Join("\n", launch.LogLines));
             launch.Engine.RunFrames(10);
             Assert.Equal("keep me", File.ReadAllText(letter));

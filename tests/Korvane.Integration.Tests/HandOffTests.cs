@@ -1,6 +1,7 @@
 using Brenmark;
 using Korvane.Integration.Tests.Support;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Utilities;
 
 namespace Korvane.Integration.Tests;
 

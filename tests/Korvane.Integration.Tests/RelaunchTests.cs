@@ -1,5 +1,6 @@
 using Korvane.Integration.Tests.Support;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Framework;
 
 namespace Korvane.Integration.Tests;
 
@@ -22,8 +23,8 @@ public sealed class RelaunchTests : IAsyncLifetime
     {
         var marker = _device.DataFolder + "lua/Logic/Game.lua";
         var written = File.GetLastWriteTimeUtc(marker);
-        using var bus = new BusRecorder();
         using var launch = _device.Launch();
+        var bus = launch.Bus;
         Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
 
         Assert.Equal(0, launch.Game!.DoneCount);

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Korvane.Integration.Tests.Support;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Framework;
 
 namespace Korvane.Integration.Tests;
 
@@ -31,9 +32,8 @@ public sealed partial class UpdateTests : IAsyncLifetime
         File.Delete(_device.DataFolder + "version.txt"); // its line is unchanged, but the file is gone
         var before = _device.Requests.Length;
         _device.Server.WriteManifest(_device.Server.ManifestLines(), "\r\n");
-        using var bus = new BusRecorder();
-
         using var launch = _device.Launch();
+        var bus = launch.Bus;
         Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
         Assert.True(launch.Logged("Game v2"));
 
@@ -68,8 +68,8 @@ public sealed partial class UpdateTests : IAsyncLifetime
     public void A_failed_version_query_shows_the_network_text_and_the_close_button_and_stops()
     {
         _device.ServerOptions.FailVersion = true;
-        using var bus = new BusRecorder();
         using var launch = _device.Launch();
+        var bus = launch.Bus;
         Assert.True(launch.RunUntil(() => bus.Bodies(NotiConst.LOADING_CLOSE).Any()));
         launch.Engine.RunFrames(30);
 
@@ -100,6 +100,9 @@ public sealed partial class UpdateTests : IAsyncLifetime
         _device.ServerOptions.FailFileTimes = failures;
         var manifest = File.ReadAllBytes(_device.DataFolder + "files.txt");
         var failureText = "更新文件失败，请重新再试:" + _device.DataFolder + GameScript + " ";
+        // the failing file listed last, after the package number's line
+        var lines = _device.Server.ManifestLines();
+        _device.Server.WriteManifest(lines.Where(l => !l.StartsWith(GameScript + "|", StringComparison.Ordinal)).Append(lines.Single(l => l.StartsWith(GameScript + "|", StringComparison.Ordinal))));
         using var launch = _device.Launch();
 
         if (completes)
@@ -114,6 +117,9 @@ public sealed partial class UpdateTests : IAsyncLifetime
         Assert.False(launch.Logged("Initialize App OK!!!"));
         Assert.Equal(3, _device.Requests.Count(r => r.Contains("/" + GameScript + "?v=", StringComparison.Ordinal)));
         Assert.Equal(manifest, File.ReadAllBytes(_device.DataFolder + "files.txt"));
+        // the new package number comes last, so the next launch still asks for the update
+        Assert.Equal("1", File.ReadAllText(_device.DataFolder + "package.txt").Trim());
+        Assert.DoesNotContain(_device.Requests, r => r.Contains("/package.txt?v=", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+
 namespace Korvane.Pack.Tests;
 
 /// <summary>A small content folder in a temporary directory, removed when the test ends.</summary>

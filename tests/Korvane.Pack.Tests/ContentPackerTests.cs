@@ -1,5 +1,6 @@
 using Brenmark;
 using static Korvane.Pack.Tests.ContentFixture;
+using Korvane.Framework;
 
 namespace Korvane.Pack.Tests;
 

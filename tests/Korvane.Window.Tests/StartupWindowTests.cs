@@ -2,7 +2,7 @@ using Brenmark;
 using Korvane.App;
 using Korvane.DevServer.Update;
 using Korvane.Pack;
-using Vasquill;
+using Korvane.Delivery;
 
 namespace Korvane.Window.Tests;
 
@@ -34,7 +34,6 @@ public sealed class StartupWindowTests(WindowFixture fixture) : IAsyncLifetime
         var log = new CaptureLogSink();
         var shot = fixture.Run(_ =>
         {
-            AppFacade.Reset();
             Log.AddSink(log);
             var engine = fixture.NewEngine();
             try
@@ -62,10 +61,10 @@ public sealed class StartupWindowTests(WindowFixture fixture) : IAsyncLifetime
             }
         });
 
-        // design 1920 x 1080 on a 640 x 360 window: a third. The button (centre 1400, 460) is blue beside its
-        // label; the board (centre 480, 540) is wood-coloured; the loading window is gone.
-        Assert.True(Mostly(shot, 408, 146, p => p.B > p.R + 60 && p.B > p.G), "login button");
-        Assert.True(Mostly(shot, 150, 170, p => p.R > 150 && p.R > p.B + 40), "board");
+        // design 1920 x 1080 on a 640 x 360 window: a third. The sign-in button (centre 1440, 360) is blue
+        // beside its label; the board picture (centre 500, 540) is wood-coloured; the loading window is gone.
+        Assert.True(Mostly(shot, 416, 115, p => p.B > p.R + 60 && p.B > p.G), "login button");
+        Assert.True(Mostly(shot, 70, 250, p => p.R > 150 && p.R > p.B + 40), "board");
         Assert.Null(SceneObjectNamed(GameManager.LoadingWindowName));
     }
 

@@ -13,12 +13,18 @@ public sealed class DevServerOptions
     /// <summary>The update server's settings, or null when it is not asked for.</summary>
     public UpdateServerOptions? Update { get; private set; }
 
+    public const string DefaultGameDb = "build/games.db";
+
     public const string Usage =
         "usage: Korvane.DevServer [--game-port N] [--game-hex] [--ping-interval SECONDS]\n" +
         "  --game-port N            start the game server on 127.0.0.1:N (0 = any free port)\n" +
-        "  --welcome TEXT           greet each client after its login with the call OnWelcome(TEXT)\n" +
+        "  --welcome TEXT           the text of OnWelcome, the first call after the login (default \"" + GameServerOptions.DefaultWelcome + "\")\n" +
         "  --game-hex               log each game connection's traffic as hex\n" +
         "  --ping-interval SECONDS  time between PING calls (default 10)\n" +
+        "  --game-db FILE           SQLite file of accounts and games (default build/games.db)\n" +
+        "  --seat-seconds N         how long a player who dropped keeps the seat (default 60)\n" +
+        "  --bot PATH               the GTP engine of the computer opponent (default gnugo on PATH or in /usr/games)\n" +
+        "  --bot-seconds N          the engine's time for one move (default 10)\n" +
         "  --http-port N            start the update/download server on 127.0.0.1:N (0 = any free port)\n" +
         "  --content DIR            packed content folder it serves (default build/content)\n" +
         "  --platform NAME          platform folder the content is served as (default windows)\n" +
@@ -32,7 +38,7 @@ public sealed class DevServerOptions
     public static DevServerOptions Parse(IReadOnlyList<string> args)
     {
         var options = new DevServerOptions();
-        var game = new GameServerOptions();
+        var game = new GameServerOptions { GameDb = DefaultGameDb };
         var update = new UpdateServerOptions();
         bool gameWanted = false;
         bool updateWanted = false;
@@ -53,6 +59,19 @@ public sealed class DevServerOptions
                     break;
                 case "--ping-interval":
                     game.PingInterval = TimeSpan.FromSeconds(ParseInt(args[i], Value(), 1, 3600));
+                    break;
+                case "--game-db":
+                    game.GameDb = Value();
+                    break;
+                case "--seat-seconds":
+                    game.SeatSeconds = ParseInt(args[i], Value(), 1, 86400);
+                    break;
+                case "--bot":
+                    game.BotPath = Value();
+                    if (!File.Exists(game.BotPath)) throw new ArgumentException($"--bot: no file \"{game.BotPath}\"");
+                    break;
+                case "--bot-seconds":
+                    game.BotSeconds = ParseInt(args[i], Value(), 1, 3600);
                     break;
                 case "--http-port":
                     update.Port = ParseInt(args[i], Value(), 0, 65535);

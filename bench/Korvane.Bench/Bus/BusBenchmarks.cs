@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Vasquill;
+using Korvane.Framework;
 
 namespace Korvane.Bench.Bus;
 

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Vasquill;
+using Korvane.Network.Wire;
 
 namespace Korvane.Bench.Network;
 

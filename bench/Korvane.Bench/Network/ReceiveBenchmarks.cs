@@ -3,7 +3,10 @@ using System.Net.Sockets;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Brenmark.Lua;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Network;
+using Korvane.Network.Wire;
+using Korvane.Utilities;
 
 namespace Korvane.Bench.Network;
 
@@ -56,7 +59,7 @@ public class ReceiveBenchmarks
         _server.Write(Encoding.UTF8.GetBytes("ONSOCKETCONNECT"));
         _server.ReadExactly(new byte[38]);
         _server.Write(Cmd.CreateCmd(true, "GOODLUCK"));
-        while (_manager.Socket.LoginSt != DisType.Link) _manager.Drain();
+        while (_manager.Socket.Handshake != HandshakeState.Linked) _manager.Drain();
     }
 
     /// <summary>In a method of its own, entered only once the native runtime is loaded: fully optimised

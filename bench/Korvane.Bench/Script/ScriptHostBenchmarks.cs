@@ -1,7 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Brenmark;
 using Brenmark.Lua;
-using Vasquill;
+using Korvane.Script;
+using Korvane.Script.Api;
+using Korvane.Utilities;
 
 namespace Korvane.Bench.Script;
 

@@ -5,7 +5,7 @@ using Brenmark;
 using Korvane.App;
 using Korvane.DevServer.Update;
 using Korvane.Pack;
-using Vasquill;
+using Korvane.Startup;
 
 namespace Korvane.Bench.Startup;
 
@@ -65,7 +65,6 @@ public class StartupBenchmarks
 
     private int RunOnce()
     {
-        AppFacade.Reset();
         _log.Clear();
         var engine = new Brenmark.Engine(new HeadlessBackend(1280, 720), new DrivenClock());
         try

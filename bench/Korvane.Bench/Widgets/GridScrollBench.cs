@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Brenmark;
 using Brenmark.Lua;
 using Brenmark.UI;
+using Korvane.Widgets.Grid;
 
 namespace Korvane.Bench.Widgets;
 

@@ -7,11 +7,32 @@ end
 
 function Game.OnInitOK()
   Vasquill.Util.Log('Game.OnInitOK package ' .. tostring(Game.package))
+  for _, m in ipairs({ 'Logic.Ui', 'Logic.Wire', 'Logic.Prefs', 'Logic.Sounds', 'Logic.Clock', 'Logic.GoBoard',
+    'Logic.Sgf', 'Logic.Motion', 'Logic.Records', 'Logic.Client', 'Logic.Keys', 'View.BoardView', 'View.DialogPanel', 'View.SettingsPanel',
+    'View.LoginPanel', 'View.LobbyPanel', 'View.NewGamePanel', 'View.GamePanel', 'View.ReviewPanel' }) do
+    require(m)
+  end
   -- the host leaves the loading window up until the scripts take over
   local win = Brenmark.SceneObject.Find('loadingwinPanel')
   if win ~= nil then Brenmark.EngineObject.Destroy(win) end
-  require('View.LoginPanel')
+  local logo = Brenmark.SceneObject.Find('comlogo')
+  if logo ~= nil then logo:SetActive(false) end
+  if not Game.framed then
+    Game.framed = true
+    Frame.Update:Add(Game.Update)
+  end
+  Sounds.Init()
   LoginPanel.Show()
+end
+
+-- Once per frame: the session's timers, the keyboard and the screens that count time.
+function Game.Update()
+  Client.Update()
+  Keys.Update()
+  Motion.Update(Time.deltaTime)
+  if GamePanel.IsOpen() then GamePanel.Update() end
+  if LobbyPanel.IsOpen() then LobbyPanel.Update() end
+  if ReviewPanel.IsOpen() then ReviewPanel.Update() end
 end
 
 function Game.InputMessage()

@@ -1,8 +1,43 @@
 -- The network module: the host's network manager calls these with socket events and server calls.
+-- Server calls are handed to the client's session (Client); a call this content does not know is
+-- logged once and otherwise ignored.
 Network = Network or {}
+
+require('Logic.Ui')
 
 -- where the development game server listens unless the settings say otherwise
 local defaultHost, defaultPort = '127.0.0.1', 8611
+
+-- the server's calls this client handles, each passed on to Client under the same name
+local calls = {
+  'OnSignIn', 'OnGameList', 'OnPlayerList', 'OnGameCreated', 'OnGameStart', 'OnGameState', 'OnMove',
+  'OnMoveRejected', 'OnPass', 'OnScoring', 'OnScoreAccepted', 'OnGameEnd', 'OnChat', 'OnRecord',
+  'OnHistory', 'OnError',
+}
+
+local function relay(name)
+  return function(...)
+    local handler = Client and Client[name]
+    if handler == nil then return end
+    Ui.Try('Network.' .. name, handler, ...)
+  end
+end
+
+for _, name in ipairs(calls) do Network[name] = relay(name) end
+
+-- Unknown calls: the host looks the name up here; the first time it is logged, later it is quiet.
+local reported = {}
+local function ignore() end
+setmetatable(Network, {
+  __index = function(_, name)
+    if type(name) ~= 'string' or not name:match('^%u') then return nil end
+    if not reported[name] then
+      reported[name] = true
+      Vasquill.Util.LogWarning('Network: the server call ' .. name .. ' is not known here; ignored')
+    end
+    return ignore
+  end,
+})
 
 function Network.Start()
   Vasquill.AppConst.SocketAddress = Brenmark.Settings.GetString('Korvane_GameHost', defaultHost)
@@ -15,26 +50,27 @@ function Network.OnSocket(code, buffer)
   Network.lastEvent = code
   if code == 101 then
     Vasquill.Util.Log('Network connected')
+    if Client then Ui.Try('Client.OnConnected', Client.OnConnected) end
   elseif code == 102 or code == 103 then
     Vasquill.Util.Log('Network lost (' .. tostring(code) .. ')')
-    if LoginPanel ~= nil then LoginPanel.SetStatus('未连接到服务器') end
+    if Client then Ui.Try('Client.OnLost', Client.OnLost) end
   end
 end
 
--- the server's greeting, sent right after the login
+-- the server's greeting, its first call after the login
 function Network.OnWelcome(text)
   Network.welcome = text
   Vasquill.Util.Log('Network.OnWelcome ' .. tostring(text))
-  if LoginPanel ~= nil then LoginPanel.SetStatus(text) end
+  if Client then Ui.Try('Client.OnGreeting', Client.OnGreeting, text) end
 end
 
-function Network.OnEcho(...)
-  local parts = {}
-  for i = 1, select('#', ...) do parts[#parts + 1] = tostring(select(i, ...)) end
-  if LoginPanel ~= nil then LoginPanel.SetStatus(table.concat(parts, ' ')) end
-end
+function Network.OnEcho() end
 
 function Network.PING() end
+
+function Network.TimerUpdate() end
+
+function Network.OnApplicationPause() end
 
 function Network.Send(...)
   local net = Vasquill.LuaHelper.GetNetManager()

@@ -1,61 +1,83 @@
--- The login panel: a name field, a button and a status line that shows what the server says.
+-- The sign-in screen: name and password, "remember me", the link's state and every refusal in words.
 LoginPanel = LoginPanel or {}
 
-local function panelManager()
-  local get = Vasquill.LuaHelper.GetPanelManager
-  return get and get() or nil
-end
+function LoginPanel.IsOpen() return LoginPanel.obj ~= nil and not LoginPanel.obj.IsDestroyed end
 
 function LoginPanel.Show()
-  local panels = panelManager()
-  if panels ~= nil then
-    panels:CreatePanel('ui', 'Login', LoginPanel.OnCreate)
-    return
-  end
-  -- without the panel framework: read the template from the UI set and place it on the canvas
-  local ui = Vasquill.LuaHelper.GetResListManager():GetResManage('ui')
-  ui:LoadPrefab('login.assetpak', { 'LoginPanel' }, function(objs)
-    local prefab = objs and objs[1]
-    if prefab == nil then
-      Vasquill.Util.LogError('LoginPanel: no template')
-      return
-    end
-    local canvas = Brenmark.SceneObject.FindWithTag('Canvas')
-    local obj = Brenmark.EngineObject.Instantiate(prefab, canvas.Transform, false)
-    obj.Name = 'LoginPanel'
-    LoginPanel.OnCreate(obj)
-  end)
+  if LoginPanel.IsOpen() then return end
+  Ui.OpenPanel('main', 'Login', LoginPanel.Build)
 end
 
--- the panel's script behaviour calls Awake and Start when the instance exists
+function LoginPanel.Close()
+  Ui.ClosePanel('main', 'Login')
+  LoginPanel.obj = nil
+end
+
+-- the panel's script behaviour calls these when the instance exists
+function LoginPanel.Awake() end
 function LoginPanel.Start() end
 
-function LoginPanel.Awake(obj)
-  LoginPanel.sceneObject = obj
-end
-
-function LoginPanel.OnCreate(obj)
-  LoginPanel.sceneObject = obj
-  local t = obj.Transform
-  LoginPanel.status = t:Find('Status').SceneObject:GetComponent('Text')
-  LoginPanel.input = t:Find('NameInput').SceneObject:GetComponent('InputField')
-  local button = t:Find('LoginBtn').SceneObject
-  local behaviour = obj:GetComponent('LuaBehaviour')
-  if behaviour ~= nil then
-    behaviour:AddClick(button, LoginPanel.OnLogin)
+function LoginPanel.Build(obj)
+  LoginPanel.obj = nil
+  local card = Ui.Find(obj, 'Card')
+  LoginPanel.status = Ui.Text(card, 'Status')
+  LoginPanel.reason = Ui.Text(card, 'Reason')
+  LoginPanel.name = Ui.Component(card, 'NameInput', 'InputField')
+  LoginPanel.password = Ui.Component(card, 'PasswordInput', 'InputField')
+  LoginPanel.remember = Ui.Component(card, 'RememberToggle', 'Toggle')
+  Ui.OnClick(obj, 'Card/LoginBtn', LoginPanel.OnLogin)
+  -- Enter in either field signs in
+  LoginPanel.name.onEndEdit:AddListener(Ui.Guard('name submit', LoginPanel.OnSubmit))
+  LoginPanel.password.onEndEdit:AddListener(Ui.Guard('password submit', LoginPanel.OnSubmit))
+  local saved = Vasquill.Util.GetNamePw()
+  if saved ~= nil and saved.Count == 3 then
+    local names, passwords = saved[0], saved[1]
+    if names.Count > 0 then LoginPanel.name.Text = names[0] end
+    if passwords.Count > 0 then LoginPanel.password.Text = passwords[0] end
+    LoginPanel.remember.IsOn = saved[2] == '1'
   else
-    button:GetComponent('Button').onClick:AddListener(LoginPanel.OnLogin)
+    local last = Brenmark.Settings.GetString('Korvane_LastName', '')
+    if last ~= '' then LoginPanel.name.Text = last end
   end
-  if Network.welcome ~= nil then LoginPanel.SetStatus(Network.welcome) end
+  LoginPanel.obj = obj
+  LoginPanel.SetStatus(Client.StatusText())
   Vasquill.Util.Log('LoginPanel shown')
 end
 
 function LoginPanel.SetStatus(text)
-  if LoginPanel.status ~= nil then LoginPanel.status.Content = text end
+  if LoginPanel.IsOpen() then Ui.SetText(LoginPanel.status, text or '') end
+end
+
+function LoginPanel.SetReason(text)
+  if LoginPanel.IsOpen() then Ui.SetText(LoginPanel.reason, text or '') end
+end
+
+function LoginPanel.OnSubmit()
+  if Brenmark.Input.GetKeyDown(Brenmark.KeyCode.Return) or Brenmark.Input.GetKeyDown(Brenmark.KeyCode.KeypadEnter) then
+    LoginPanel.OnLogin()
+  end
 end
 
 function LoginPanel.OnLogin()
-  local name = LoginPanel.input and LoginPanel.input.Text or ''
-  if name == '' then name = '棋手' end
-  Network.Send('Echo', '你好, ' .. name)
+  if not LoginPanel.IsOpen() then return end
+  local name = (LoginPanel.name.Text or ''):gsub('^%s+', ''):gsub('%s+$', '')
+  if name == '' then LoginPanel.SetReason('请输入名字') return end
+  LoginPanel.SetReason('')
+  LoginPanel.SetStatus(Client.state == 'linked' and '正在登录…' or Client.StatusText())
+  Client.SignIn(name, LoginPanel.password.Text or '')
 end
+
+-- After a successful sign-in: remember the login as the player chose, then leave for the lobby.
+function LoginPanel.OnSignedIn(name, pending)
+  if LoginPanel.IsOpen() and pending ~= nil then
+    Brenmark.Settings.SetString('Korvane_LastName', name)
+    if LoginPanel.remember.IsOn and pending.password ~= '' then
+      Vasquill.Util.LogNamePw(pending.name, pending.password, 1)
+    else
+      Vasquill.Util.LogNamePw('', '', 0)
+    end
+  end
+  LoginPanel.Close()
+end
+
+return LoginPanel

@@ -21,7 +21,8 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
             for (var i = 0; i < 7; i++) LuaApi.lua_createtable(_l, 0, 0);
             (_methods, _getters, _setters, _class, _staticGetters, _staticSetters, _constants) = (top + 1, top + 2, top + 3, top + 4, top + 5, top + 6, top + 7);
             var display = TypeNames.Of(type);
-            void Entry(string member, string kind) => entries.Add(new BindingEntry(module, name, member, kind));
+            void Entry(string member, string kind, bool isStatic, bool writable, MemberInfo[] infos) =>
+                entries.Add(new BindingEntry(module, name, member, kind) { ClassType = type, IsStatic = isStatic, IsWritable = writable, Members = infos });
 
             if (type.IsEnum) BindEnum(type, Entry);
             else BindMembers(type, display, Entry);
@@ -44,7 +45,7 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
         }
     }
 
-    private void BindEnum(Type type, Action<string, string> entry)
+    private void BindEnum(Type type, EntrySink entry)
     {
         var underlying = Enum.GetUnderlyingType(type);
         foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Static))
@@ -54,11 +55,11 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
             LuaStack.PushString(_l, field.Name);
             LuaApi.lua_pushnumber(_l, value);
             LuaApi.lua_rawset(_l, _class);
-            entry(field.Name, "enum value");
+            entry(field.Name, "enum value", true, false, [field]);
         }
     }
 
-    private void BindMembers(Type type, string display, Action<string, string> entry)
+    private void BindMembers(Type type, string display, EntrySink entry)
     {
         var shape = ClassShape.Of(type);
 
@@ -69,7 +70,7 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
             // with several forms, one argument more than the widest reaches the overload choice, so a
             // call with too many arguments is an argument error instead of a quietly different form
             SetMember(_class, "New", new OverloadCallback(state, display + ".New", overloads, 1), true, Arity(overloads, overloads.Count > 1 ? 1 : 0));
-            entry("New", "constructor");
+            entry("New", "constructor", true, false, [.. shape.Constructors]);
         }
 
         var eventAccessors = shape.Events.SelectMany(e => new[] { e.AddMethod?.Name, e.RemoveMethod?.Name }).ToHashSet();
@@ -81,7 +82,7 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
             var callback = new OverloadCallback(state, display + "." + name, overloads, first) { HasSelf = !isStatic };
             var returns = methods.Any(m => m.ReturnType != typeof(void));
             SetMember(isStatic ? _class : _methods, name, callback, returns, Arity(overloads, isStatic ? 0 : 1));
-            if (!eventAccessors.Contains(name) && !indexerAccessors.Contains(name)) entry(name, "method");
+            if (!eventAccessors.Contains(name) && !indexerAccessors.Contains(name)) entry(name, "method", isStatic, false, [.. methods]);
             if (shape.Indexer is { } ix && !isStatic)
             {
                 if (name == ix.GetMethod?.Name) _indexGet = Reference(_methods, name);
@@ -101,7 +102,7 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
             {
                 BindAccessors(type, display, field, field.IsStatic, true, !field.IsInitOnly);
             }
-            entry(field.Name, "field");
+            entry(field.Name, "field", field.IsStatic, !field.IsLiteral && !field.IsInitOnly, [field]);
         }
 
         foreach (var property in shape.Properties)
@@ -111,12 +112,14 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
             var setter = property.SetMethod is { IsPublic: true } set && !(type.IsValueType && IsInitOnly(set));
             var isStatic = (property.GetMethod ?? property.SetMethod)!.IsStatic;
             BindAccessors(type, display, property, isStatic, getter, setter);
-            entry(property.Name, "property");
+            entry(property.Name, "property", isStatic, setter, [property]);
         }
 
-        foreach (var e in shape.Events) entry(e.Name, "event");
-        if (shape.Indexer is { } indexer) entry(indexer.Name, "indexer");
+        foreach (var e in shape.Events) entry(e.Name, "event", e.AddMethod?.IsStatic == true, false, [e]);
+        if (shape.Indexer is { } indexer) entry(indexer.Name, "indexer", false, indexer.SetMethod is { IsPublic: true }, [indexer]);
     }
+
+    private delegate void EntrySink(string member, string kind, bool isStatic, bool writable, MemberInfo[] infos);
 
     private static bool IsInitOnly(MethodInfo setter) =>
         setter.ReturnParameter.GetRequiredCustomModifiers().Contains(typeof(System.Runtime.CompilerServices.IsExternalInit));

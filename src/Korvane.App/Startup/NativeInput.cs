@@ -1,4 +1,4 @@
-using Vasquill;
+using Korvane.Delivery;
 
 namespace Korvane.App;
 

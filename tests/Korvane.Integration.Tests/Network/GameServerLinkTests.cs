@@ -1,7 +1,10 @@
 using System.Threading.Channels;
 using Korvane.DevServer.Game;
 using Korvane.Integration.Tests.Support;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Framework;
+using Korvane.Network;
+using Korvane.Utilities;
 
 namespace Korvane.Integration.Tests.Network;
 
@@ -53,7 +56,7 @@ public sealed class GameServerLinkTests : IAsyncDisposable
         AppConst.SocketAddress = "127.0.0.1";
         AppConst.SocketPort = _server.Port;
         _manager.SendConnect();
-        DrainUntil(() => _manager.Socket.LoginSt == DisType.Link);
+        DrainUntil(() => _manager.Socket.Handshake == HandshakeState.Linked);
         Assert.Equal(("OnSocket", 101), (_calls[0].Name, _calls[0].Args[0]));
 
         _manager.TosServer(_manager.CreateCmd(false, "Echo", 3.5, "黑"));
@@ -67,6 +70,11 @@ public sealed class GameServerLinkTests : IAsyncDisposable
         {
             _pingDue.Writer.TryWrite(true);
             DrainUntil(() => _calls.Count(c => c.Name == "PING") == i);
+            // the server reads in order: once the echo is back, it has read the answer to this PING, so the
+            // next one is not taken for a PING left unanswered
+            var echoes = _calls.Count(c => c.Name == "OnEcho");
+            _manager.TosServer(_manager.CreateCmd(false, "Echo", i));
+            DrainUntil(() => _calls.Count(c => c.Name == "OnEcho") > echoes);
         }
         Assert.DoesNotContain(_calls, c => c.Name == "OnSocket" && (int)c.Args[0]! != 101);
     }

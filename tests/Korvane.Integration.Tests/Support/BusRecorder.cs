@@ -1,4 +1,4 @@
-using Vasquill;
+using Korvane.Framework;
 
 namespace Korvane.Integration.Tests.Support;
 
@@ -11,8 +11,13 @@ internal sealed class BusRecorder : IView, IDisposable
     ];
 
     private readonly List<(string Name, string Body)> _seen = [];
+    private readonly IController _bus;
 
-    public BusRecorder() => Controller.Instance.RegisterViewCommand(this, s_names);
+    public BusRecorder(IController bus)
+    {
+        _bus = bus;
+        bus.RegisterViewCommand(this, s_names);
+    }
 
     public IReadOnlyList<(string Name, string Body)> Seen
     {
@@ -26,5 +31,5 @@ internal sealed class BusRecorder : IView, IDisposable
         lock (_seen) _seen.Add((message.Name, message.Body?.ToString() ?? ""));
     }
 
-    public void Dispose() => Controller.Instance.RemoveViewCommand(this, s_names);
+    public void Dispose() => _bus.RemoveViewCommand(this, s_names);
 }

@@ -1,7 +1,6 @@
 using Brenmark;
 using Korvane.App;
 using Korvane.DevServer.Update;
-using Vasquill;
 
 namespace Korvane.Integration.Tests.Support;
 

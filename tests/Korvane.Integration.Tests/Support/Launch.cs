@@ -1,6 +1,7 @@
 using Brenmark;
 using Korvane.App;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Framework;
 
 namespace Korvane.Integration.Tests.Support;
 
@@ -14,14 +15,17 @@ internal sealed class Launch : IDisposable
 
     public Launch(AppOptions options)
     {
-        AppFacade.Reset();
         Log.AddSink(_log);
         Engine = new Engine(new HeadlessBackend(1280, 720), new DrivenClock());
+        Bus = new BusRecorder(Host.Of(Engine).Bus);
         AppRunner.Configure(Engine, options);
         EntryScene.Load(Engine);
     }
 
     public Engine Engine { get; }
+
+    /// <summary>The loading-window messages this run's bus carried.</summary>
+    public BusRecorder Bus { get; }
 
     public IReadOnlyList<string> LogLines => _log.Messages;
 
@@ -49,6 +53,7 @@ internal sealed class Launch : IDisposable
             Engine.Quit();
             Engine.RunFrames(3);
             Engine.Dispose();
+            Bus.Dispose();
         }
         finally
         {

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Korvane.Delivery;
 
 namespace Korvane.Integration.Tests.Support;
 

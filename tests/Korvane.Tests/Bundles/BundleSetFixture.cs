@@ -1,6 +1,9 @@
 using Brenmark;
+using Korvane.Bundles;
+using Korvane.Delivery;
+using Korvane.Framework;
+using Korvane.Startup;
 using Korvane.Tests.Support;
-using Vasquill;
 
 namespace Korvane.Tests.Bundles;
 

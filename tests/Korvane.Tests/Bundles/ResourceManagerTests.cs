@@ -1,5 +1,5 @@
 using Brenmark;
-using Vasquill;
+using Korvane.Framework;
 
 namespace Korvane.Tests.Bundles;
 

@@ -1,6 +1,7 @@
 using Brenmark;
+using Korvane.Delivery;
+using Korvane.Utilities;
 using Korvane.Tests.Support;
-using Vasquill;
 
 namespace Korvane.Tests.Delivery;
 

@@ -1,4 +1,4 @@
-using Vasquill;
+using Korvane.Framework;
 
 namespace Korvane.Tests.Framework;
 
@@ -12,7 +12,7 @@ public class FacadeTests
 
         protected override void InitFramework()
         {
-            m_controller = new Vasquill.Controller();
+            m_controller = new Controller();
             base.InitFramework();
         }
 

@@ -1,4 +1,4 @@
-using Vasquill;
+using Korvane.Framework;
 
 namespace Korvane.Tests.Framework;
 

@@ -1,6 +1,6 @@
 using Brenmark;
+using Korvane.Framework;
 using Korvane.Tests.Support;
-using Vasquill;
 
 namespace Korvane.Tests.Framework;
 

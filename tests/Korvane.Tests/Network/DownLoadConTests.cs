@@ -1,6 +1,7 @@
 using System.Text;
 using Brenmark;
 using Brenmark.Lua;
+using Korvane.Network;
 using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Network;

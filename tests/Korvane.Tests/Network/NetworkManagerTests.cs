@@ -1,5 +1,9 @@
 using Brenmark;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Framework;
+using Korvane.Network;
+using Korvane.Network.Wire;
+using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Network;
 
@@ -7,6 +11,8 @@ namespace Korvane.Tests.Network;
 public sealed class NetworkManagerTests : IDisposable
 {
     private readonly CaptureLogSink _log = new();
+    // the engine comes first: the queue, the bus and the script-call hook below are its host's
+    private readonly Engine _engine = new(new HeadlessBackend(), new DrivenClock(1.0 / 30));
     private readonly ScriptCalls _scripts = new();
     private readonly NetworkManager _manager = new();
     private readonly List<ScriptedPeer> _peers = [];
@@ -14,7 +20,6 @@ public sealed class NetworkManagerTests : IDisposable
     public NetworkManagerTests()
     {
         Log.SetSinks(_log);
-        NetworkManager.ClearEvents();
         Controller.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         _manager.Created();
     }
@@ -22,10 +27,17 @@ public sealed class NetworkManagerTests : IDisposable
     public void Dispose()
     {
         _manager.Destroyed();
-        NetworkManager.ClearEvents();
         _scripts.Dispose();
+        _engine.Dispose();
         foreach (var p in _peers) p.Dispose();
         Log.SetSinks(new ConsoleLogSink());
+    }
+
+    // the drain runs on the engine's thread; an awaiting test may have moved to another one
+    private void Drain()
+    {
+        _engine.MakeCurrent();
+        _manager.Drain();
     }
 
     private static ByteBuffer Body(bool toInit, params object?[] call) => new(Cmd.CreateCmd(toInit, call)[4..]);
@@ -54,12 +66,12 @@ public sealed class NetworkManagerTests : IDisposable
     [Fact]
     public void Connection_events_and_calls_reach_the_scripts_in_order_within_one_frame()
     {
-        _manager.Socket.LoginSt = DisType.Link;
+        _manager.Socket.Handshake = HandshakeState.Linked;
         NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
         NetworkManager.AddEvent(Protocal.Message, Body(false, "OnMove", 3, "abc", 2.5));
         NetworkManager.AddEvent(99, new ByteBuffer());
         NetworkManager.AddEvent(Protocal.Disconnect, Code(103));
-        _manager.Drain();
+        Drain();
 
         var calls = _scripts.Calls;
         Assert.Equal(["OnSocket", "OnMove", "OnSocket"], calls.Select(c => c.Name));
@@ -67,36 +79,36 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Empty(Assert.IsType<ByteBuffer>(calls[0].Args[1]).ToBytes());
         Assert.Equal([3, "abc", 2.5], calls[1].Args);
         Assert.Equal([0x67, 0], Assert.IsType<ByteBuffer>(calls[2].Args[1]).ToBytes());
-        Assert.Equal(0, NetworkManager.PendingEvents);
+        Assert.Equal(0, _manager.PendingEvents);
     }
 
     [Fact]
     public void Before_the_link_only_GOODLUCK_counts_and_a_nameless_body_is_logged()
     {
         var socket = _manager.Socket;
-        socket.LoginSt = DisType.HandsHaked;
+        socket.Handshake = HandshakeState.AwaitingLogin;
         NetworkManager.AddEvent(Protocal.Message, Body(true, "OnMove", 1));
         NetworkManager.AddEvent(Protocal.Message, Raw("00000000" + "010001000000"));
         NetworkManager.AddEvent(Protocal.Message, Body(true, "GOODLUCK"));
         NetworkManager.AddEvent(Protocal.Message, Body(true, "OnMove", 2));
-        _manager.Drain();
+        Drain();
 
-        Assert.Equal(DisType.Link, socket.LoginSt);
+        Assert.Equal(HandshakeState.Linked, socket.Handshake);
         var call = Assert.Single(_scripts.Calls);
         Assert.Equal("OnMove", call.Name);
         Assert.Equal([2], call.Args);
         Assert.Single(_log.Messages, m => m.StartsWith("server call fun error:", StringComparison.Ordinal));
 
-        socket.LoginSt = DisType.Disconnect;
+        socket.Handshake = HandshakeState.AwaitingGreetingReply;
         NetworkManager.AddEvent(Protocal.Message, Body(true, "OnMove", 3));
-        _manager.Drain();
+        Drain();
         Assert.Single(_scripts.Calls);
     }
 
     [Fact]
     public void Bad_calls_are_logged_or_delivered_without_values_and_the_drain_goes_on()
     {
-        _manager.Socket.LoginSt = DisType.Link;
+        _manager.Socket.Handshake = HandshakeState.Linked;
         // declares one value, carries two
         NetworkManager.AddEvent(Protocal.Message, Raw("00000000" + "0200" + "01000000" + "41" + "010001000000" + "010002000000"));
         // a value with tag 12
@@ -106,7 +118,7 @@ public sealed class NetworkManagerTests : IDisposable
         _scripts.Failing.Add("Boom");
         NetworkManager.AddEvent(Protocal.Message, Body(true, "Boom"));
         NetworkManager.AddEvent(Protocal.Message, Body(true, "After"));
-        _manager.Drain();
+        Drain();
 
         Assert.Equal(["B", "Boom", "After"], _scripts.Names);
         Assert.Empty(_scripts.Calls[0].Args);
@@ -120,8 +132,8 @@ public sealed class NetworkManagerTests : IDisposable
         // the real runtime: a push past its stack limit would abort the process, not raise
         using var lua = new Brenmark.Lua.LuaState();
         lua.DoString("Network = { Count = function(...) last = select('#', ...) end }");
-        Util.ScriptCall = (module, func, args) => lua.CallFunction(module + "." + func, args);
-        _manager.Socket.LoginSt = DisType.Link;
+        Korvane.Utilities.Util.ScriptCall = (module, func, args) => lua.CallFunction(module + "." + func, args);
+        _manager.Socket.Handshake = HandshakeState.Linked;
 
         // a 19-byte body whose count says 100,000
         NetworkManager.AddEvent(Protocal.Message, Raw("A0860100" + "0200" + "05000000" + Ascii("Count") + "0000" + "0100"));
@@ -142,7 +154,7 @@ public sealed class NetworkManagerTests : IDisposable
     {
         long now = 0;
         _manager.ErrorClock = () => now;
-        _manager.Socket.LoginSt = DisType.Link;
+        _manager.Socket.Handshake = HandshakeState.Linked;
         const string Line = "server call fun error:4 bytes at 0 run past the end of the 0-byte body";
         for (int i = 0; i < 1000; i++) NetworkManager.AddEvent(Protocal.Message, Raw(""));
         _manager.Drain();
@@ -176,12 +188,12 @@ public sealed class NetworkManagerTests : IDisposable
         var peer = ServerAt();
 
         Assert.Throws<InvalidOperationException>(_manager.Drain);
-        Assert.Equal(1, NetworkManager.PendingEvents);
+        Assert.Equal(1, _manager.PendingEvents);
         Assert.False(_manager.TimerRunning);
 
         _scripts.Failing.Clear();
-        _manager.Drain();
-        Assert.Equal(0, NetworkManager.PendingEvents);
+        Drain();
+        Assert.Equal(0, _manager.PendingEvents);
         Assert.True(_manager.TimerRunning);
         _ = peer;
     }
@@ -194,10 +206,10 @@ public sealed class NetworkManagerTests : IDisposable
         await peer.Handshake();
         await peer.Write(ScriptedPeer.Frame(Cmd.CreateCmd(true, "GOODLUCK")[4..]));
         await peer.Write(ScriptedPeer.Frame(Cmd.CreateCmd(true, "PING")[4..]));
-        WaitFor(() => NetworkManager.PendingEvents == 3);
-        _manager.Drain();
+        WaitFor(() => _manager.PendingEvents == 3);
+        Drain();
 
-        Assert.Equal(DisType.Link, _manager.Socket.LoginSt);
+        Assert.Equal(HandshakeState.Linked, _manager.Socket.Handshake);
         Assert.Equal(["OnSocket", "PING"], _scripts.Names);
         Assert.Empty(_scripts.Calls[1].Args);
         Assert.Equal(Cmd.CreateCmd(true, "PING"), await peer.Read(18));
@@ -213,8 +225,8 @@ public sealed class NetworkManagerTests : IDisposable
         var first = ServerAt();
         _manager.SendConnect();
         await first.Handshake();
-        WaitFor(() => NetworkManager.PendingEvents == 1);
-        _manager.Drain();
+        WaitFor(() => _manager.PendingEvents == 1);
+        Drain();
         Assert.Equal(["OnSocket"], _scripts.Names);
         _scripts.Clear();
 
@@ -223,13 +235,13 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Empty(await first.ReadToEnd());
         WaitFor(() => _manager.Socket.isDisconnect);
         Assert.False(_manager.TimerRunning);
-        _manager.Drain(); // reconnects
+        Drain(); // reconnects
         Assert.True(_manager.TimerRunning);
 
         var login = await second.Handshake(Cmd.CreateCmd(true, "Relogin", "CGONETCMD").Length);
         Assert.Equal("Relogin", Cmd.CreateFun(login[4..], 0)[0]);
-        WaitFor(() => NetworkManager.PendingEvents == 1);
-        _manager.Drain();
+        WaitFor(() => _manager.PendingEvents == 1);
+        Drain();
         // the timer starts with the reconnection, after that frame's drain
         Assert.Equal(["OnSocket", "TimerUpdate"], _scripts.Names);
         Assert.Equal(101, _scripts.Calls[0].Args[0]);
@@ -241,7 +253,7 @@ public sealed class NetworkManagerTests : IDisposable
     {
         var peer = ServerAt();
         _manager.onRefConnect("LoginUser");
-        _manager.Drain();
+        Drain();
         await peer.Handshake();
     }
 
@@ -251,17 +263,17 @@ public sealed class NetworkManagerTests : IDisposable
         _manager.PauseChanged(false);
         _manager.PauseChanged(true);
         _manager.PauseChanged(false);
-        _manager.Drain();
+        Drain();
         Assert.Empty(_scripts.Calls); // no TimerUpdate before the first automatic reconnection
 
         _manager.onRefConnect("LoginUser");
         AppConst.SocketAddress = "no-such-host.invalid";
-        _manager.Drain(); // reconnects, starts the timer
-        WaitFor(() => NetworkManager.PendingEvents == 1); // the failed dial's 102
-        NetworkManager.ClearEvents();
+        Drain(); // reconnects, starts the timer
+        WaitFor(() => _manager.PendingEvents == 1); // the failed dial's 102
+        Host.Current.Get<NetworkEvents>().Clear();
         _scripts.Clear();
-        _manager.Drain();
-        _manager.Drain();
+        Drain();
+        Drain();
         Assert.Equal(["TimerUpdate", "OnApplicationPause", "TimerUpdate"], _scripts.Names);
     }
 
@@ -302,26 +314,26 @@ public class NetworkManagerScriptTableTests
 public sealed class NetworkManagerComponentTests : IDisposable
 {
     private readonly CaptureLogSink _log = new();
+    private readonly Korvane.Tests.Support.HostEngine _host = new();
     private readonly ScriptCalls _scripts = new();
 
     public NetworkManagerComponentTests()
     {
         Log.SetSinks(_log);
-        NetworkManager.ClearEvents();
         Controller.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
     }
 
     public void Dispose()
     {
-        NetworkManager.ClearEvents();
         _scripts.Dispose();
+        _host.Dispose();
         Log.SetSinks(new ConsoleLogSink());
     }
 
     [Fact]
     public void As_a_component_it_drains_every_frame_and_reports_its_destruction()
     {
-        using var host = new Korvane.Tests.Support.HostEngine();
+        var host = _host;
         var manager = host.Add<NetworkManager>();
         NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
         host.Frame();

@@ -1,5 +1,5 @@
 using System.Threading.Channels;
-using Vasquill;
+using Korvane.Network.Wire;
 
 namespace Korvane.Tests.Network;
 

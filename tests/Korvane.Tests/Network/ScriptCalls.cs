@@ -1,4 +1,4 @@
-using Vasquill;
+using Korvane.Utilities;
 
 namespace Korvane.Tests.Network;
 

@@ -2,7 +2,9 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Brenmark;
-using Vasquill;
+using Korvane.Framework;
+using Korvane.Network;
+using Korvane.Network.Wire;
 
 namespace Korvane.Tests.Network;
 
@@ -58,8 +60,8 @@ public sealed class SocketClientTests : IDisposable
         var connected = await _events.Next();
         Assert.Equal(Protocal.Connect, connected.Code);
         Assert.Empty(connected.Data);
-        Assert.Equal(DisType.HandsHaked, client.LoginSt);
-        Assert.True(SocketClient.LoggedIn);
+        Assert.Equal(HandshakeState.AwaitingLogin, client.Handshake);
+        Assert.True(client.LoggedIn);
         Assert.False(client.isDisconnect);
 
         // two frames in one read, an empty body among them, then one frame in three writes
@@ -102,8 +104,8 @@ public sealed class SocketClientTests : IDisposable
         Assert.Equal([0x67, 0], lost.Data);
         WaitFor(() => client.isDisconnect);
         Assert.Contains("Connection was closed by the server:>bytesRead < 1 Distype:>Disconnect", _log.Messages);
-        Assert.False(SocketClient.LoggedIn);
-        Assert.Equal(DisType.Disconnect, client.LoginSt);
+        Assert.False(client.LoggedIn);
+        Assert.Equal(HandshakeState.AwaitingGreetingReply, client.Handshake);
     }
 
     [Fact]
@@ -119,7 +121,7 @@ public sealed class SocketClientTests : IDisposable
         Assert.Equal(Protocal.Connect, (await _events.Next()).Code);
         Assert.Equal(Protocal.Disconnect, (await _events.Next()).Code);
         Assert.Empty(await peer.ReadToEnd()); // no login frame was sent
-        Assert.Equal(DisType.Disconnect, client.LoginSt);
+        Assert.Equal(HandshakeState.AwaitingGreetingReply, client.Handshake);
     }
 
     [Fact]

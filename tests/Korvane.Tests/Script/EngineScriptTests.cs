@@ -1,11 +1,11 @@
 using Brenmark;
 using Brenmark.UI;
-using Vasquill;
+using Korvane.Delivery;
+using Korvane.Framework;
 
 namespace Korvane.Tests.Script;
 
 /// <summary>Scripts that build and drive engine objects and UI controls through the binding table.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class EngineScriptTests : IDisposable
 {
     private readonly ScriptHost _host = new();

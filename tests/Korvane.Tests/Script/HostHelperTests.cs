@@ -1,6 +1,10 @@
 using Brenmark;
 using Brenmark.Lua;
-using Vasquill;
+using Korvane.Bundles;
+using Korvane.Framework;
+using Korvane.Network;
+using Korvane.Script;
+using Korvane.Utilities;
 
 namespace Korvane.Tests.Script;
 
@@ -11,7 +15,6 @@ public sealed class HostHelperTests : IDisposable
 
     public void Dispose()
     {
-        LuaHelper.Managers = null;
         _host.Dispose();
     }
 
@@ -51,20 +54,22 @@ public sealed class HostHelperTests : IDisposable
     {
         var network = _host.Holder.AddComponent<NetworkManager>();
         var lists = _host.Holder.AddComponent<ResourceManagerList>();
-        var registry = new Dictionary<string, object?>
-        {
-            ["NetworkManager"] = network, ["ResourceManager"] = "not a manager", ["ResourceManagerList"] = lists,
-        };
         Assert.Null(LuaHelper.GetNetManager());
-        LuaHelper.Managers = name => registry.GetValueOrDefault(name);
+        var registry = Host.Current.Managers;
+        registry.Add("NetworkManager", network);
+        registry.Add("ResourceManager", "not a manager");
+        registry.Add("ResourceManagerList", lists);
 
         Assert.Same(network, LuaHelper.GetNetManager());
         Assert.Null(LuaHelper.GetResManager());
         Assert.Same(lists, LuaHelper.GetResListManager());
         EngineObject.DestroyImmediate(lists);
         Assert.Null(LuaHelper.GetResListManager());
+        // class lookups go by the names scripts know, never by the C# names
         Assert.Equal(typeof(Util), LuaHelper.GetType("Vasquill.Util"));
-        Assert.Null(LuaHelper.GetType("Brenmark.SceneObject"));
+        Assert.Equal(typeof(Korvane.Widgets.Grid.GridAndLoop), LuaHelper.GetType("GridAndLoop"));
+        foreach (var name in new[] { "Brenmark.SceneObject", "Korvane.Utilities.Util", "Util", "Vasquill", "" })
+            Assert.Null(LuaHelper.GetType(name));
         Assert.Equal(true, _host.Eval("Vasquill.LuaHelper.GetType('Vasquill.LuaDictionary') ~= nil and Vasquill.LuaHelper.GetResManager() == nil"));
     }
 

@@ -1,6 +1,6 @@
 using System.Text;
 using Brenmark;
-using Vasquill;
+using Korvane.Script;
 
 namespace Korvane.Tests.Script;
 

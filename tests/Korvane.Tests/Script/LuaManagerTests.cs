@@ -1,6 +1,7 @@
 using Brenmark;
 using Brenmark.Lua;
-using Vasquill;
+using Korvane.Framework;
+using Korvane.Utilities;
 
 namespace Korvane.Tests.Script;
 

@@ -1,5 +1,7 @@
 using Brenmark;
-using Vasquill;
+using Korvane.Framework;
+using Korvane.Script;
+using Korvane.Utilities;
 
 namespace Korvane.Tests.Script;
 

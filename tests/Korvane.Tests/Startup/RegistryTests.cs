@@ -1,28 +1,33 @@
 using Brenmark;
+using Korvane.Bundles;
+using Korvane.Delivery;
+using Korvane.Framework;
+using Korvane.Network;
+using Korvane.Script;
+using Korvane.UI.Pools;
+using Korvane.UI.Timers;
+using Korvane.Startup;
 using Korvane.Tests.Support;
-using Vasquill;
 
 namespace Korvane.Tests.Startup;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class RegistryTests : IDisposable
 {
     private readonly HostEngine _host = new();
 
-    public RegistryTests() => AppFacade.Reset();
-
-    public void Dispose()
-    {
-        AppFacade.Reset();
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private sealed class Probe : Manager
     {
-        public LuaManager? Lua => LuaManager;
-        public ResourceManager? Res => ResManager;
-        public ThreadManager? Threads => ThreadManager;
-        public TimerManager? Timers => TimerManager;
+        private LuaManager? _lua;
+        private ResourceManager? _res;
+        private ThreadManager? _threads;
+        private TimerManager? _timers;
+
+        public LuaManager? Lua => Cached(ref _lua, ManagerName.Lua);
+        public ResourceManager? Res => Cached(ref _res, ManagerName.Resource);
+        public ThreadManager? Threads => Cached(ref _threads, ManagerName.Thread);
+        public TimerManager? Timers => Cached(ref _timers, ManagerName.Timer);
     }
 
     [Fact]

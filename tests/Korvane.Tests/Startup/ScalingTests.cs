@@ -1,5 +1,5 @@
 using Brenmark.UI;
-using Vasquill;
+using Korvane.Startup;
 
 namespace Korvane.Tests.Startup;
 

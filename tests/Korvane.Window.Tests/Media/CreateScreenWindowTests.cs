@@ -1,5 +1,6 @@
 using Brenmark;
 using Brenmark.UI;
+using Korvane.Media.Screens;
 
 namespace Korvane.Window.Tests.Media;
 

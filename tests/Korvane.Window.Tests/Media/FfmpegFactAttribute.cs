@@ -1,4 +1,4 @@
-using Vasquill;
+using Korvane.Media.Ffmpeg;
 
 namespace Korvane.Window.Tests.Media;
 

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Brenmark;
 using Brenmark.UI;
-using Vasquill;
+using Korvane.Media.Ffmpeg;
+using Korvane.Media.Video;
 
 namespace Korvane.Window.Tests.Media;
 

@@ -1,5 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
+using Korvane.DevServer.Game.Clocks;
+using Korvane.DevServer.Game.Hall;
+using Korvane.DevServer.Game.Store;
 
 namespace Korvane.DevServer.Game;
 
@@ -12,17 +15,35 @@ public sealed class GameServer : IAsyncDisposable
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Task> _sessions = [];
+    private readonly ITimeSource _time;
+    private readonly GameStore _store;
+    private readonly GameHall _hall;
     private Task? _acceptLoop;
     private int _nextId;
 
     /// <param name="pingDue">waits until the next PING is due; by default the configured interval</param>
-    public GameServer(GameServerOptions options, TextWriter log, Func<CancellationToken, Task>? pingDue = null)
+    /// <param name="time">the clock of games and limits; by default the machine's</param>
+    public GameServer(GameServerOptions options, TextWriter log, Func<CancellationToken, Task>? pingDue = null, ITimeSource? time = null)
     {
         _options = options;
         _log = TextWriter.Synchronized(log);
         _pingDue = pingDue ?? (ct => Task.Delay(options.PingInterval, ct));
+        _time = time ?? SystemTimeSource.Instance;
         _listener = new TcpListener(IPAddress.Loopback, options.Port);
+        _store = new GameStore(options.GameDb, _log);
+        try
+        {
+            _hall = new GameHall(options, _store, _time, _log);
+        }
+        catch
+        {
+            _store.Dispose();
+            throw;
+        }
     }
+
+    /// <summary>Runs <paramref name="work"/> on the hall's thread once everything posted before has run (tests).</summary>
+    internal Task OnHall(Action work) => _hall.Invoke(work);
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
@@ -40,7 +61,7 @@ public sealed class GameServer : IAsyncDisposable
             while (true)
             {
                 var client = await _listener.AcceptTcpClientAsync(_stop.Token);
-                var session = new GameSession(Interlocked.Increment(ref _nextId), client, _options, _pingDue, _log);
+                var session = new GameSession(Interlocked.Increment(ref _nextId), client, _options, _pingDue, _log, _hall, _time);
                 lock (_sessions)
                 {
                     _sessions.RemoveAll(t => t.IsCompleted);
@@ -62,6 +83,8 @@ public sealed class GameServer : IAsyncDisposable
         Task[] sessions;
         lock (_sessions) sessions = [.. _sessions];
         await Task.WhenAll(sessions);
+        _hall.Dispose();
+        _store.Dispose();
         _listener.Dispose();
         _stop.Dispose();
     }

@@ -1,3 +1,4 @@
+
 namespace Korvane.Pack;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using Brenmark;
+using Korvane.Utilities;
 
 namespace Korvane.Pack;
 
@@ -8,7 +9,7 @@ public static class PackComponents
     public static ComponentTypeRegistry Registry()
     {
         var registry = ComponentTypeRegistry.Shared;
-        registry.RegisterAssembly(typeof(Vasquill.Util).Assembly);
+        registry.RegisterAssembly(typeof(Korvane.Utilities.Util).Assembly);
         return registry;
     }
 }

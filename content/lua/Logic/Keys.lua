@@ -1,0 +1,41 @@
+-- The keyboard: Enter and Esc answer the open dialog, arrows step through a review, Ctrl+S saves.
+Keys = Keys or {}
+
+local Input, K = Brenmark.Input, Brenmark.KeyCode
+
+local function down(key) return Input.GetKeyDown(key) end
+local function ctrl()
+  return Input.GetKey(K.LeftControl) or Input.GetKey(K.RightControl)
+    or Input.GetKey(K.LeftCommand) or Input.GetKey(K.RightCommand)
+end
+
+function Keys.Update()
+  if not Input.AnyKeyDown then return end
+  if DialogPanel.IsOpen() then
+    if down(K.Return) or down(K.KeypadEnter) then DialogPanel.Answer(true) end
+    if down(K.Escape) then DialogPanel.Answer(false) end
+    return
+  end
+  if SettingsPanel.IsOpen() then
+    if down(K.Escape) or down(K.Return) then SettingsPanel.Close() end
+    return
+  end
+  if NewGamePanel.IsOpen() then
+    if down(K.Return) or down(K.KeypadEnter) then NewGamePanel.Confirm() end
+    if down(K.Escape) then NewGamePanel.Close() end
+    return
+  end
+  if ctrl() and down(K.S) then
+    if ReviewPanel.IsOpen() then ReviewPanel.Save() elseif GamePanel.IsOpen() then GamePanel.Save() end
+    return
+  end
+  if ReviewPanel.IsOpen() then
+    if down(K.LeftArrow) then ReviewPanel.Step(-1) end
+    if down(K.RightArrow) then ReviewPanel.Step(1) end
+    if down(K.Home) or down(K.UpArrow) then ReviewPanel.Go(0) end
+    if down(K.End) or down(K.DownArrow) then ReviewPanel.Go(math.huge) end
+    if down(K.Escape) then ReviewPanel.Close() end
+  end
+end
+
+return Keys

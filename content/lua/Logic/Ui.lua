@@ -1,0 +1,144 @@
+-- Small helpers the panels share: finding children, texts, buttons, colours, placement and safe calls.
+Ui = Ui or {}
+
+local Vector2, Vector3, Color = Brenmark.Vector2, Brenmark.Vector3, Brenmark.Color
+
+function Ui.Log(text) Vasquill.Util.Log(text) end
+function Ui.LogError(text) Vasquill.Util.LogError(text) end
+
+-- Runs fn(...) protected; an error is logged with its traceback and reported as false.
+function Ui.Try(what, fn, ...)
+  local args, n = { ... }, select('#', ...)
+  local ok, err = xpcall(function() return fn(unpack(args, 1, n)) end, debug.traceback)
+  if not ok then Ui.LogError(what .. ' failed: ' .. tostring(err)) end
+  return ok, err
+end
+
+-- A script function wrapped so an error inside it is logged instead of reaching the host.
+function Ui.Guard(what, fn)
+  return function(...) local _, r = Ui.Try(what, fn, ...) return r end
+end
+
+-- The child object at a path below obj ('Card/LoginBtn'); an error names a missing one.
+function Ui.Find(obj, path)
+  local t = obj.Transform:Find(path)
+  if t == nil then error('no child ' .. path .. ' under ' .. tostring(obj.Name), 2) end
+  return t.SceneObject
+end
+
+function Ui.Component(obj, path, kind)
+  local target = path and Ui.Find(obj, path) or obj
+  local c = target:GetComponent(kind)
+  if c == nil then error(tostring(path) .. ' has no ' .. kind, 2) end
+  return c
+end
+
+function Ui.Text(obj, path) return Ui.Component(obj, path, 'Text') end
+function Ui.Image(obj, path) return Ui.Component(obj, path, 'Image') end
+function Ui.Rect(obj) return obj.Transform end
+
+function Ui.SetText(text, content)
+  if text ~= nil and text.Content ~= content then text.Content = content end
+end
+
+function Ui.Show(obj, on)
+  if obj ~= nil and obj.ActiveSelf ~= on then obj:SetActive(on) end
+end
+
+-- Registers a click through the panel's script behaviour, which releases it with the panel.
+function Ui.OnClick(panel, path, fn)
+  local button = Ui.Find(panel, path)
+  local behaviour = panel:GetComponent('LuaBehaviour')
+  local guarded = Ui.Guard('click ' .. path, fn)
+  if behaviour ~= nil then
+    behaviour:AddClick(button, guarded, 'Sounds', 'Button')
+  else
+    Ui.Component(button, nil, 'Button').onClick:AddListener(guarded)
+  end
+  return button
+end
+
+-- A button's label text and whether it can be pressed.
+function Ui.SetButton(panel, path, label, interactable)
+  local button = Ui.Find(panel, path)
+  if label ~= nil then Ui.SetText(Ui.Text(button, 'Label'), label) end
+  if interactable ~= nil then Ui.Component(button, nil, 'Button').Interactable = interactable end
+end
+
+function Ui.Vec2(x, y) return Vector2.New(x, y) end
+function Ui.Vec3(x, y, z) return Vector3.New(x, y, z or 0) end
+function Ui.Color(r, g, b, a) return Color.New(r, g, b, a or 1) end
+
+function Ui.Place(obj, x, y, w, h)
+  local rt = obj.Transform
+  rt.AnchoredPosition = Vector2.New(x, y)
+  if w ~= nil then rt.SizeDelta = Vector2.New(w, h or w) end
+end
+
+function Ui.Clone(proto, parent, name)
+  local obj = Brenmark.EngineObject.Instantiate(proto, parent.Transform, false)
+  if name ~= nil then obj.Name = name end
+  obj:SetActive(true)
+  return obj
+end
+
+function Ui.Destroy(obj)
+  if obj ~= nil and not obj.IsDestroyed then Brenmark.EngineObject.Destroy(obj) end
+end
+
+-- The design size of the canvas: 1920 wide, as tall as the window's shape allows.
+function Ui.CanvasSize()
+  local w, h = Brenmark.Screen.Width, Brenmark.Screen.Height
+  if w <= 0 or h <= 0 then return 1920, 1080 end
+  return 1920, 1920 * h / w
+end
+
+-- Scales a column made for a 1080-unit-tall canvas down to the height there is.
+function Ui.FitColumn(obj, height, designHeight)
+  local s = math.min(1, height / (designHeight or 1020))
+  obj.Transform.LocalScale = Brenmark.Vector3.New(s, s, 1)
+  return s
+end
+
+function Ui.PanelManager()
+  local get = Vasquill.LuaHelper.GetPanelManager
+  return get and get() or nil
+end
+
+-- Opens a panel through the panel manager and builds it with build(obj). A build that fails
+-- destroys the half-made panel, so nothing is left on screen in a broken state.
+function Ui.OpenPanel(kind, name, build)
+  local panels = Ui.PanelManager()
+  if panels == nil then Ui.LogError('no panel manager for ' .. name) return end
+  local open = kind == 'tip' and panels.CreateTipPanel or panels.CreatePanel
+  open(panels, 'ui', name, function(obj)
+    local ok = Ui.Try('building ' .. name .. 'Panel', build, obj)
+    if not ok then
+      Ui.Destroy(obj)
+      if Ui.onBuildFailed then Ui.onBuildFailed(name) end
+    end
+  end)
+end
+
+function Ui.ClosePanel(kind, name)
+  local panels = Ui.PanelManager()
+  if panels == nil then return end
+  if kind == 'tip' then panels:CloseTipPanel(name .. 'Panel') else panels:ClosePanel(name .. 'Panel') end
+end
+
+-- Dialogs and settings sit on the tip layer; it is raised above the main panels when used.
+function Ui.RaiseTips()
+  local tips = Brenmark.SceneObject.FindWithTag('TipShowLayer')
+  if tips ~= nil then tips.Transform:SetAsLastSibling() end
+end
+
+-- Seconds as m:ss (or h:mm:ss).
+function Ui.Clock(seconds)
+  local s = math.max(0, math.floor(seconds + 0.999))
+  local h, m = math.floor(s / 3600), math.floor(s % 3600 / 60)
+  s = s % 60
+  if h > 0 then return string.format('%d:%02d:%02d', h, m, s) end
+  return string.format('%d:%02d', m, s)
+end
+
+return Ui

@@ -1,0 +1,446 @@
+-- The game: the board, both players with their captures and clocks, pass and resign (each asked
+-- again), the server's refusals in words, scoring with territory and dead groups, the result, chat.
+-- Watchers see the same screen without the controls.
+GamePanel = GamePanel or {}
+
+local reasons = {
+  turn = '还没轮到你', offboard = '这一点不在棋盘上', occupied = '这里已经有子了',
+  suicide = '禁着点：不能自杀', ko = '劫：这里不能马上提回', ['not-playing'] = '对局不在进行中',
+  ['not-seated'] = '你不是这局的棋手',
+}
+
+local endReasons = { score = '数子', resign = '认输', time = '超时', abandoned = '对手离开', engine = '电脑出错' }
+
+function GamePanel.IsOpen() return GamePanel.obj ~= nil and not GamePanel.obj.IsDestroyed end
+
+function GamePanel.Shows(id) return GamePanel.IsOpen() and GamePanel.game ~= nil and GamePanel.game.id == id end
+
+-- info: the values of OnGameStart or OnGameState. A second call for the open game restores it.
+function GamePanel.Open(info)
+  if GamePanel.IsOpen() and GamePanel.game and GamePanel.game.id == info.id then
+    GamePanel.Restore(info)
+    return
+  end
+  if GamePanel.IsOpen() then GamePanel.Close() end
+  GamePanel.pending = info
+  if GamePanel.opening then return end
+  GamePanel.opening = true
+  if LobbyPanel.IsOpen() then LobbyPanel.Close() end
+  if ReviewPanel.IsOpen() then ReviewPanel.Close() end
+  Ui.OpenPanel('main', 'Game', GamePanel.Build)
+end
+
+function GamePanel.Close()
+  if GamePanel.view then GamePanel.view = nil end
+  Ui.ClosePanel('main', 'Game')
+  GamePanel.obj, GamePanel.game = nil, nil
+end
+
+function GamePanel.Awake() end
+function GamePanel.Start() end
+
+function GamePanel.Build(obj)
+  GamePanel.opening = false
+  GamePanel.obj = nil
+  local side = Ui.Find(obj, 'Side')
+  local ui = {
+    side = side, info = Ui.Text(side, 'Info'), notice = Ui.Text(side, 'Notice'),
+    chatLog = Ui.Text(side, 'Chat/ChatLog'), chatInput = Ui.Component(side, 'Chat/ChatInput', 'InputField'),
+    pass = Ui.Find(side, 'PassBtn'), resign = Ui.Find(side, 'ResignBtn'), accept = Ui.Find(side, 'AcceptBtn'),
+    save = Ui.Find(side, 'SaveBtn'), review = Ui.Find(side, 'ReviewBtn'),
+  }
+  for i, prefix in ipairs({ 'Black', 'White' }) do
+    local card = Ui.Find(side, prefix .. 'Card')
+    ui[i] = {
+      name = Ui.Text(card, prefix .. 'Name'), captures = Ui.Text(card, prefix .. 'Captures'),
+      clock = Ui.Text(card, prefix .. 'Clock'), periods = Ui.Text(card, prefix .. 'Periods'),
+      turn = Ui.Find(card, prefix .. 'Turn'),
+    }
+  end
+  GamePanel.ui = ui
+  Ui.OnClick(obj, 'Side/PassBtn', GamePanel.AskPass)
+  Ui.OnClick(obj, 'Side/ResignBtn', GamePanel.AskResign)
+  Ui.OnClick(obj, 'Side/AcceptBtn', GamePanel.Accept)
+  Ui.OnClick(obj, 'Side/NumbersBtn', GamePanel.ToggleNumbers)
+  Ui.OnClick(obj, 'Side/SaveBtn', GamePanel.Save)
+  Ui.OnClick(obj, 'Side/ReviewBtn', GamePanel.Review)
+  Ui.OnClick(obj, 'Side/LeaveBtn', GamePanel.Leave)
+  Ui.OnClick(obj, 'Side/Chat/ChatSendBtn', GamePanel.SendChat)
+  ui.chatInput.onEndEdit:AddListener(Ui.Guard('chat submit', function()
+    if Brenmark.Input.GetKeyDown(Brenmark.KeyCode.Return) or Brenmark.Input.GetKeyDown(Brenmark.KeyCode.KeypadEnter) then
+      GamePanel.SendChat()
+    end
+  end))
+  GamePanel.obj = obj
+  GamePanel.Setup(GamePanel.pending)
+  GamePanel.pending = nil
+  Motion.SlideIn(ui.side)
+  Vasquill.Util.Log('GamePanel shown')
+end
+
+-- A fresh game model and board for info.
+function GamePanel.Setup(info)
+  local size = Wire.Int(info.size, 19)
+  local g = {
+    id = info.id, size = size, komi = Wire.Number(info.komi, 0), handicap = Wire.Int(info.handicap, 0),
+    black = Wire.Text(info.black, ''), white = Wire.Text(info.white, ''), state = info.state or 'playing',
+    dead = {}, chat = {}, accepted = {},
+  }
+  g.board = GoBoard.New(size)
+  if g.handicap > 0 then g.board:PlaceHandicap(g.handicap) end
+  g.mine = (g.black == Client.user and 1) or (g.white == Client.user and 2) or 0
+  g.clock = Clock.New(Wire.Number(info.main, 0), Wire.Number(info.byo, 0), Wire.Int(info.periods, 0))
+  GamePanel.game = g
+  local obj = GamePanel.obj
+  if GamePanel.view then GamePanel.view:Destroy() end
+  GamePanel.view = BoardView.New(Ui.Find(obj, 'Board'), size, {
+    click = GamePanel.OnBoardClick, hover = GamePanel.OnBoardHover, leave = function() end,
+  })
+  GamePanel.view.showNumbers = Prefs.Numbers()
+  Ui.SetText(GamePanel.ui[1].name, g.black .. (g.mine == 1 and '（我）' or ''))
+  Ui.SetText(GamePanel.ui[2].name, g.white .. (g.mine == 2 and '（我）' or ''))
+  GamePanel.lastSize = nil
+  GamePanel.Replay(info.moves or {})
+  GamePanel.SyncClocks(info)
+  GamePanel.Refresh()
+end
+
+-- Plays a move list ({colour, col, row}, pass as -1, -1) onto the game's board.
+function GamePanel.Replay(moves)
+  local board = GamePanel.game.board
+  for _, m in ipairs(moves) do
+    if m[1] ~= board:ToMove() then board:Pass(board:ToMove()) end
+    if m[2] < 0 then board:Pass(m[1]) else board:Play(m[1], m[2], m[3]) end
+  end
+end
+
+-- OnGameState for the game already shown: after a lost link, or a watcher's fresh start.
+function GamePanel.Restore(info)
+  local g = GamePanel.game
+  local moves = info.moves or {}
+  if info.state then g.state = info.state end
+  if #moves ~= g.board:MoveCount() then
+    g.board = GoBoard.New(g.size)
+    if g.handicap > 0 then g.board:PlaceHandicap(g.handicap) end
+    GamePanel.Replay(moves)
+  end
+  GamePanel.SyncClocks(info)
+  GamePanel.Refresh()
+end
+
+function GamePanel.SyncClocks(info)
+  local g = GamePanel.game
+  local t = Time.time
+  if info.seconds then
+    for c = 1, 2 do g.clock:Sync(c, Wire.Number(info.seconds[c], 0), Wire.Int(info.periodsLeft[c], 0), t) end
+  end
+  g.clock:Run(g.state == 'playing' and (Wire.Int(info.toMove, g.board:ToMove())) or 0, t)
+end
+
+-- Everything that follows from the model: stones, marks, names, buttons and the info line.
+function GamePanel.Refresh()
+  local g, view, ui = GamePanel.game, GamePanel.view, GamePanel.ui
+  local board = g.board
+  view:Show(board)
+  local last = board:LastMove()
+  if last and not last.pass then view:MarkLast(last.col, last.row) else view:MarkLast(nil) end
+  view:MarkKo(g.state == 'playing' and board:Ko() or nil)
+  view:ShowNumbers(view.showNumbers, board)
+  view:Ghost(nil)
+  for c = 1, 2 do
+    Ui.SetText(ui[c].captures, '提子 ' .. tostring(board:Captures(c)))
+  end
+  local playing = g.state == 'playing'
+  local scoring = g.state == 'scoring'
+  local seated = g.mine ~= 0
+  Ui.Show(ui.pass, seated and playing)
+  Ui.Show(ui.resign, seated and playing)
+  Ui.Show(ui.accept, seated and scoring)
+  Ui.Show(ui.review, g.state == 'ended')
+  if scoring then
+    local owner = board:Territory(g.dead)
+    view:ShowTerritory(owner, g.dead)
+  else
+    view:ShowTerritory(nil)
+  end
+  Ui.SetText(ui.info, GamePanel.InfoText())
+end
+
+function GamePanel.InfoText()
+  local g = GamePanel.game
+  if g.state == 'ended' then return '对局结束：' .. GamePanel.ResultText(g.result, g.reason) end
+  if g.state == 'scoring' then
+    local b, w, text = g.board:Score(g.komi, g.dead)
+    return string.format('数子：黑 %s，白 %s，%s', tostring(b), tostring(w), LobbyPanel.ResultShort(text))
+  end
+  if g.state == 'open' then return '等待对手加入…' end
+  local toMove = g.board:ToMove()
+  local n = g.board:MoveCount()
+  local who = toMove == 1 and '黑' or '白'
+  if g.mine == toMove then return string.format('第 %d 手 · 轮到你（%s）', n + 1, who) end
+  if g.mine == 0 then return string.format('观战中 · 第 %d 手 · %s方行棋', n + 1, who) end
+  return string.format('第 %d 手 · 等待对手（%s）', n + 1, who)
+end
+
+function GamePanel.ResultText(result, reason)
+  local short = LobbyPanel.ResultShort(result)
+  local why = endReasons[reason or '']
+  if why and reason ~= 'resign' and reason ~= 'time' and reason ~= 'score' then short = short .. '（' .. why .. '）' end
+  return short
+end
+
+function GamePanel.Notice(text)
+  if GamePanel.IsOpen() then
+    Ui.SetText(GamePanel.ui.notice, text or '')
+    GamePanel.noticeAt = Time.time
+  end
+end
+
+function GamePanel.OnLink(state)
+  if not GamePanel.IsOpen() then return end
+  if state == 'offline' or state == 'connecting' then
+    GamePanel.Notice('连接中断，正在重新连接…')
+    GamePanel.game.clockFrozen = true
+  elseif state == 'online' then
+    GamePanel.Notice('已重新连接')
+    GamePanel.game.clockFrozen = false
+  end
+end
+
+-- ---- the board ----------------------------------------------------------------------------------
+
+function GamePanel.MyTurn()
+  local g = GamePanel.game
+  return g.state == 'playing' and g.mine ~= 0 and g.board:ToMove() == g.mine and Client.state == 'online'
+end
+
+function GamePanel.OnBoardHover(col, row)
+  local g = GamePanel.game
+  if GamePanel.MyTurn() and not g.sent and g.board:IsLegal(g.mine, col, row) then
+    GamePanel.view:Ghost(col, row, g.mine)
+  else
+    GamePanel.view:Ghost(nil)
+  end
+end
+
+function GamePanel.OnBoardClick(col, row)
+  local g = GamePanel.game
+  if g.state == 'scoring' then
+    if g.mine ~= 0 and g.board:Get(col, row) ~= 0 then Client.Send('MarkDead', g.id, col, row) end
+    return
+  end
+  if not GamePanel.MyTurn() then
+    if g.state == 'playing' and g.mine ~= 0 then GamePanel.Notice(reasons.turn) end
+    return
+  end
+  if g.sent then return end
+  local ok, reason = g.board:IsLegal(g.mine, col, row)
+  if not ok then GamePanel.Notice(reasons[reason] or tostring(reason)) return end
+  g.sent = true
+  GamePanel.view:Ghost(nil)
+  Client.Send('Move', g.id, col, row)
+end
+
+-- ---- server calls -------------------------------------------------------------------------------
+
+function GamePanel.OnMove(id, colour, col, row, number, captured, bs, ws, bp, wp)
+  local g = GamePanel.game
+  colour, col, row = Wire.Int(colour, 0), Wire.Int(col, -1), Wire.Int(row, -1)
+  g.sent = false
+  if g.state == 'scoring' then g.state, g.dead = 'playing', {} end
+  local board = g.board
+  if colour ~= board:ToMove() then board:Pass(board:ToMove()) end
+  if col < 0 then
+    board:Pass(colour)
+    Sounds.Play('pass')
+  else
+    local ok, taken = board:Play(colour, col, row)
+    if not ok then
+      Ui.LogError('GamePanel: the server\'s move ' .. col .. ',' .. row .. ' does not fit this board (' .. tostring(taken) .. ')')
+      Client.Send('Watch', id)
+      return
+    end
+    GamePanel.Refresh()
+    GamePanel.view:Drop(col, row)
+    Sounds.Play(#taken > 0 and 'capture' or 'stone')
+  end
+  GamePanel.SyncClocks({ seconds = { bs, ws }, periodsLeft = { bp, wp }, toMove = board:ToMove() })
+  GamePanel.Notice('')
+  GamePanel.Refresh()
+end
+
+function GamePanel.OnPass(id, colour, number)
+  local g = GamePanel.game
+  colour = Wire.Int(colour, 0)
+  g.sent = false
+  if colour ~= g.board:ToMove() then g.board:Pass(g.board:ToMove()) end
+  g.board:Pass(colour)
+  Sounds.Play('pass')
+  g.clock:Run(g.board:ToMove(), Time.time)
+  GamePanel.Notice((colour == 1 and '黑' or '白') .. '方停一手')
+  GamePanel.Refresh()
+end
+
+function GamePanel.OnScoring(id, dead)
+  local g = GamePanel.game
+  g.state = 'scoring'
+  g.dead = Wire.Points(dead)
+  g.accepted = {}
+  g.clock:Run(0, Time.time)
+  Vasquill.Util.Log('GamePanel: game ' .. tostring(id) .. ' scoring, ' .. #g.dead .. ' dead')
+  GamePanel.Notice(g.mine ~= 0 and '点击棋子标记死棋，确认后按“同意结果”' or '双方正在数子')
+  GamePanel.Refresh()
+end
+
+function GamePanel.OnScoreAccepted(id, colour)
+  colour = Wire.Int(colour, 0)
+  GamePanel.game.accepted[colour] = true
+  GamePanel.Notice((colour == 1 and '黑' or '白') .. '方已同意结果')
+end
+
+function GamePanel.OnGameEnd(id, result, reason)
+  local g = GamePanel.game
+  g.state, g.result, g.reason = 'ended', Wire.Text(result, ''), Wire.Text(reason, '')
+  g.clock:Run(0, Time.time)
+  g.sent = false
+  Sounds.Play('end')
+  GamePanel.Notice('')
+  Vasquill.Util.Log('GamePanel: game ' .. tostring(id) .. ' ended ' .. g.result .. ' (' .. g.reason .. ')')
+  GamePanel.Refresh()
+  local text = GamePanel.ResultText(g.result, g.reason)
+  local why = endReasons[g.reason] or g.reason
+  DialogPanel.Ask({
+    title = '对局结束', message = text .. '\n（' .. why .. '）', ok = '复盘', cancel = '关闭',
+    answer = function(ok) if ok then GamePanel.Review() end end,
+  })
+end
+
+function GamePanel.OnChat(id, name, text)
+  local g = GamePanel.game
+  g.chat[#g.chat + 1] = Wire.Text(name, '?') .. '：' .. Wire.Text(text, '')
+  while #g.chat > 7 do table.remove(g.chat, 1) end
+  Ui.SetText(GamePanel.ui.chatLog, table.concat(g.chat, '\n'))
+end
+
+function GamePanel.OnMoveRejected(id, reason)
+  GamePanel.game.sent = false
+  GamePanel.Notice(reasons[Wire.Text(reason, '')] or ('这一手被拒绝：' .. tostring(reason)))
+end
+
+-- ---- controls -----------------------------------------------------------------------------------
+
+function GamePanel.AskPass()
+  if not GamePanel.MyTurn() then GamePanel.Notice(reasons.turn) return end
+  local id = GamePanel.game.id
+  DialogPanel.Ask({ title = '停一手', message = '确定要停一手吗？\n双方连续停一手后进入数子。', ok = '停一手', cancel = '取消',
+    answer = function(ok) if ok and GamePanel.Shows(id) then Client.Send('Pass', id) end end })
+end
+
+function GamePanel.AskResign()
+  local g = GamePanel.game
+  if g.state ~= 'playing' or g.mine == 0 then return end
+  local id = g.id
+  DialogPanel.Ask({ title = '认输', message = '确定要认输吗？', ok = '认输', cancel = '继续下',
+    answer = function(ok) if ok and GamePanel.Shows(id) then Client.Send('Resign', id) end end })
+end
+
+function GamePanel.Accept()
+  local g = GamePanel.game
+  if g.state == 'scoring' then
+    Client.Send('AcceptScore', g.id)
+    GamePanel.Notice('已同意，等待对方确认')
+  end
+end
+
+function GamePanel.ToggleNumbers()
+  local view = GamePanel.view
+  view.showNumbers = not view.showNumbers
+  Prefs.SetNumbers(view.showNumbers)
+  view:ShowNumbers(view.showNumbers, GamePanel.game.board)
+end
+
+function GamePanel.ShowCoords(on) if GamePanel.view then GamePanel.view:ShowCoords(on) end end
+
+function GamePanel.SendChat()
+  local input = GamePanel.ui.chatInput
+  local text = (input.Text or ''):gsub('^%s+', ''):gsub('%s+$', '')
+  if text == '' then return end
+  input.Text = ''
+  Client.Send('Chat', GamePanel.game.id, text)
+end
+
+-- The record as the game stands (with the result once it is over).
+function GamePanel.Record()
+  local g = GamePanel.game
+  return Sgf.Write(Sgf.FromBoard(g.board, {
+    komi = g.komi, black = g.black, white = g.white, result = g.result, date = os.date('%Y-%m-%d'),
+  }))
+end
+
+function GamePanel.Save()
+  if not GamePanel.IsOpen() then return end
+  Records.Save(GamePanel.Record(), GamePanel.game, GamePanel.Notice)
+end
+
+function GamePanel.Review()
+  local g = GamePanel.game
+  if g == nil then return end
+  local sgf, info = GamePanel.Record(), { id = g.id, result = g.result }
+  GamePanel.Close()
+  ReviewPanel.Open(sgf, info)
+end
+
+function GamePanel.Leave()
+  local g = GamePanel.game
+  local function go()
+    GamePanel.Close()
+    LobbyPanel.Show()
+  end
+  if g.mine ~= 0 and (g.state == 'playing' or g.state == 'scoring') then
+    DialogPanel.Ask({ title = '离开对局', message = '对局还在进行，离开后你的时钟照常走。\n确定回到大厅吗？', ok = '离开', cancel = '留下',
+      answer = function(ok) if ok then go() end end })
+  else
+    go()
+  end
+end
+
+-- ---- per frame ----------------------------------------------------------------------------------
+
+local shown = { {}, {} }
+
+function GamePanel.Update()
+  local g, ui = GamePanel.game, GamePanel.ui
+  if g == nil or ui == nil then return end
+  local t = Time.time
+  GamePanel.Fit()
+  local running = g.clockFrozen and 0 or g.clock.running
+  for c = 1, 2 do
+    local text, extra = g.clock:Text(c, t)
+    local urgent = g.clock:Urgent(c, t) and not g.clockFrozen
+    local s = shown[c]
+    if s.text ~= text then
+      s.text = text
+      ui[c].clock.Content = text
+      if urgent and g.mine == c then Sounds.Play('tick', 0.8) end
+    end
+    if s.extra ~= extra then s.extra = extra ui[c].periods.Content = extra end
+    if s.urgent ~= urgent then
+      s.urgent = urgent
+      ui[c].clock.Color = urgent and Brenmark.Color.New(0.85, 0.1, 0.1, 1) or Brenmark.Color.New(0.15, 0.12, 0.08, 1)
+    end
+    local turn = running == c
+    if s.turn ~= turn then s.turn = turn Ui.Show(ui[c].turn, turn) end
+  end
+end
+
+-- Keeps the board as large as the window allows.
+function GamePanel.Fit()
+  local _, h = Ui.CanvasSize()
+  if GamePanel.lastSize == h then return end
+  GamePanel.lastSize = h
+  shown[1], shown[2] = {}, {}
+  GamePanel.view:Fit(h - 60, 30)
+  Ui.FitColumn(GamePanel.ui.side, h - 60)
+end
+
+return GamePanel

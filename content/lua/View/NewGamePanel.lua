@@ -1,0 +1,106 @@
+-- Starting a game: against a person (size, komi, handicap, main time, byo-yomi, colour) or against
+-- the computer (size, komi, handicap, colour, level). The last choices are kept.
+NewGamePanel = NewGamePanel or {}
+
+local options = {
+  Size = { { 19, '19 路' }, { 13, '13 路' }, { 9, '9 路' } },
+  Komi = { { 7.5, '7.5 目' }, { 6.5, '6.5 目' }, { 5.5, '5.5 目' }, { 0.5, '0.5 目' }, { 0, '不贴' } },
+  Handicap = { { 0, '不让子' }, { 2, '2 子' }, { 3, '3 子' }, { 4, '4 子' }, { 5, '5 子' }, { 6, '6 子' },
+    { 7, '7 子' }, { 8, '8 子' }, { 9, '9 子' } },
+  MainTime = { { 600, '10 分钟' }, { 300, '5 分钟' }, { 1200, '20 分钟' }, { 1800, '30 分钟' }, { 60, '1 分钟' },
+    { 0, '无' } },
+  Byo = { { { 30, 3 }, '30 秒 × 3' }, { { 60, 5 }, '60 秒 × 5' }, { { 20, 3 }, '20 秒 × 3' },
+    { { 10, 3 }, '10 秒 × 3' }, { { 0, 0 }, '无' } },
+  Colour = { { 0, '随机' }, { 1, '执黑' }, { 2, '执白' } },
+  Level = { { 5, '5 级' }, { 1, '1 级（最弱）' }, { 3, '3 级' }, { 8, '8 级' }, { 10, '10 级（最强）' } },
+}
+local order = { 'Size', 'Komi', 'Handicap', 'MainTime', 'Byo', 'Colour', 'Level' }
+local forMode = {
+  create = { Size = true, Komi = true, Handicap = true, MainTime = true, Byo = true, Colour = true },
+  computer = { Size = true, Komi = true, Handicap = true, Colour = true, Level = true },
+}
+
+NewGamePanel.choice = NewGamePanel.choice or {}
+
+function NewGamePanel.IsOpen() return NewGamePanel.obj ~= nil and not NewGamePanel.obj.IsDestroyed end
+
+function NewGamePanel.Open(mode)
+  NewGamePanel.mode = mode
+  if NewGamePanel.IsOpen() then NewGamePanel.Fill() return end
+  Ui.RaiseTips()
+  Ui.OpenPanel('tip', 'NewGame', NewGamePanel.Build)
+end
+
+function NewGamePanel.Close()
+  if NewGamePanel.IsOpen() then Ui.Destroy(NewGamePanel.obj) end
+  NewGamePanel.obj = nil
+end
+
+function NewGamePanel.Awake() end
+function NewGamePanel.Start() end
+
+local function key(mode, name) return 'Korvane_New_' .. mode .. '_' .. name end
+
+local function index(name)
+  local mode = NewGamePanel.mode
+  local i = NewGamePanel.choice[mode .. name]
+  if i == nil then i = Brenmark.Settings.GetInt(key(mode, name), 1) end
+  if i < 1 or i > #options[name] then i = 1 end
+  return i
+end
+
+function NewGamePanel.Value(name) return options[name][index(name)][1] end
+
+function NewGamePanel.Build(obj)
+  NewGamePanel.obj = nil
+  for _, name in ipairs(order) do
+    local row = 'Box/' .. name .. 'Row/'
+    Ui.OnClick(obj, row .. name .. 'Prev', function() NewGamePanel.Step(name, -1) end)
+    Ui.OnClick(obj, row .. name .. 'Next', function() NewGamePanel.Step(name, 1) end)
+  end
+  Ui.OnClick(obj, 'Box/OkBtn', NewGamePanel.Confirm)
+  Ui.OnClick(obj, 'Box/CancelBtn', NewGamePanel.Close)
+  NewGamePanel.obj = obj
+  NewGamePanel.Fill()
+end
+
+function NewGamePanel.Step(name, d)
+  local n = #options[name]
+  local i = (index(name) - 1 + d) % n + 1
+  NewGamePanel.choice[NewGamePanel.mode .. name] = i
+  Brenmark.Settings.SetInt(key(NewGamePanel.mode, name), i)
+  NewGamePanel.Fill()
+end
+
+function NewGamePanel.Fill()
+  local obj, mode = NewGamePanel.obj, NewGamePanel.mode
+  Ui.SetText(Ui.Text(obj, 'Box/Title'), mode == 'computer' and '对战电脑' or '创建对局')
+  local y = -160
+  for _, name in ipairs(order) do
+    local row = Ui.Find(obj, 'Box/' .. name .. 'Row')
+    local shown = forMode[mode][name] == true
+    Ui.Show(row, shown)
+    if shown then
+      row.Transform.AnchoredPosition = Brenmark.Vector2.New(0, y)
+      y = y - 85
+      local text = options[name][index(name)][2]
+      Ui.SetText(Ui.Text(row, name .. 'Value'), text)
+    end
+  end
+end
+
+function NewGamePanel.Confirm()
+  if not NewGamePanel.IsOpen() then return end
+  local v = NewGamePanel.Value
+  local mode = NewGamePanel.mode
+  NewGamePanel.Close()
+  if mode == 'computer' then
+    LobbyPanel.Notice('正在准备电脑对局…')
+    Client.Send('PlayComputer', v('Size'), v('Komi'), v('Handicap'), v('Colour'), v('Level'))
+  else
+    local byo = v('Byo')
+    Client.Send('CreateGame', v('Size'), v('Komi'), v('Handicap'), v('MainTime'), byo[1], byo[2], v('Colour'))
+  end
+end
+
+return NewGamePanel

@@ -1,0 +1,16 @@
+using Brenmark;
+using Brenmark.Lua;
+
+namespace Korvane.Bundles;
+
+public partial class ResourceManager
+{
+    /// <summary>One queued load: the type to load as, the names in result order and the callbacks, each called once.</summary>
+    public class LoadAssetRequest
+    {
+        public Type assetType = typeof(EngineObject);
+        public string[] assetNames = [];
+        public ScriptFunction? luaFunc;
+        public Action<EngineObject?[]>? sharpFunc;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Collections;
+using Brenmark;
+using Brenmark.Lua;
+using Korvane.Framework;
+using Korvane.Script;
+
+namespace Korvane.Bundles;
+
+public partial class ResourceManager
+{
+    /// <summary>The loader task of one bundle name: opens it if needed, then serves its queue in order.</summary>
+    private IEnumerator OnLoadAsset(string abName, Type type)
+    {
+        var rec = GetLoadedAssetBundle(abName);
+        if (rec is null)
+        {
+            // read already under way as another bundle's dependency: wait for that read
+            if (type != ExternalImageType && Reading(abName) is { } pending) yield return pending;
+            else yield return StartRoutine(OnLoadAssetBundle(abName, type));
+            rec = GetLoadedAssetBundle(abName);
+            if (rec is null)
+            {
+                if (m_LoadRequests.Remove(abName, out var dropped))
+                    foreach (var r in dropped) Release(r.luaFunc);
+                Log.Error("OnLoadAsset--->>>" + abName);
+                yield break;
+            }
+        }
+        if (!m_LoadRequests.TryGetValue(abName, out var list))
+        {
+            m_LoadRequests.Remove(abName);
+            yield break;
+        }
+        for (var i = 0; i < list.Count; i++)
+        {
+            var request = list[i];
+            if (type == ExternalImageType)
+            {
+                CallScript(ref request.luaFunc, rec.m_Wwwas);
+            }
+            else if (request.assetNames[0] == AllAssetsName)
+            {
+                var all = rec.m_AssetBundle?.LoadAllAssets() ?? [];
+                CallScript(ref request.luaFunc, all);
+            }
+            else
+            {
+                var results = new List<EngineObject?>(request.assetNames.Length);
+                foreach (var name in request.assetNames)
+                {
+                    var asset = name is null ? null : rec.m_AssetBundle?.LoadAsset(name, request.assetType);
+                    yield return null;
+                    results.Add(asset);
+                }
+                var array = results.ToArray();
+                if (request.sharpFunc is { } sharp)
+                {
+                    request.sharpFunc = null;
+                    try { sharp(array); }
+                    catch (Exception e) { Log.Error("OnLoadAsset callback error: " + e.Message); }
+                }
+                CallScript(ref request.luaFunc, array);
+            }
+            rec.m_ReferencedCount++;
+        }
+        m_LoadRequests.Remove(abName);
+    }
+
+    private static void CallScript(ref ScriptFunction? func, object? argument)
+    {
+        var f = func;
+        func = null;
+        if (f is null) return;
+        try { ScriptGuard.Call(f, "OnLoadAsset script callback error: ", argument); }
+        finally { Release(f); }
+    }
+
+    /// <summary>The routine reading a dependency now, if one is; a stopped one no longer counts.</summary>
+    private Routine? Reading(string abName)
+    {
+        if (!m_Reading.TryGetValue(abName, out var routine)) return null;
+        if (!routine.IsDone) return routine;
+        m_Reading.Remove(abName);
+        return null;
+    }
+
+    /// <summary>Reads one bundle after its dependencies (or fetches one external image).</summary>
+    private IEnumerator OnLoadAssetBundle(string abName, Type type)
+    {
+        var external = type == ExternalImageType;
+        var url = external ? abName : m_BaseDownloadingURL + GetRealAssetPath(abName);
+        if (type != typeof(AssetBundleManifest) && !external && m_AssetBundleManifest is { } manifest)
+        {
+            var dependencies = manifest.GetAllDependencies(abName);
+            if (dependencies.Length > 0)
+            {
+                m_Dependencies[abName] = dependencies;
+                foreach (var dep in dependencies)
+                {
+                    if (m_LoadedAssetBundles.TryGetValue(dep, out var mine))
+                    {
+                        mine.m_ReferencedCount++;
+                    }
+                    else if (Owner?.FindOpenElsewhere(dep, this) is { } shared)
+                    {
+                        m_LoadedAssetBundles[dep] = shared;
+                        shared.m_ReferencedCount++;
+                    }
+                    else if (Reading(dep) is { } pending)
+                    {
+                        // another dependent started reading it: one read, and this dependent counts once it is open
+                        yield return pending;
+                        if (m_LoadedAssetBundles.TryGetValue(dep, out var read)) read.m_ReferencedCount++;
+                    }
+                    else if (!m_LoadRequests.ContainsKey(dep))
+                    {
+                        var reading = StartRoutine(OnLoadAssetBundle(dep, type));
+                        if (!reading.IsDone) m_Reading[dep] = reading;
+                        yield return reading;
+                        m_Reading.Remove(dep);
+                    }
+                }
+            }
+        }
+        // a record left behind while one of its dependencies was closed is still a good open bundle
+        if (!external && m_LoadedAssetBundles.TryGetValue(abName, out var existing) && existing.m_AssetBundle is { IsClosed: false })
+            yield break;
+        if (external && m_LoadedAssetBundles.ContainsKey(abName)) yield break;
+
+        var request = (external ? WebRequest.GetTexture(url) : WebRequest.Get(url)).Send();
+        yield return request;
+        if (external)
+        {
+            m_LoadedAssetBundles[abName] = new AssetBundleInfo(null, type, request);
+            yield break;
+        }
+        var bundle = AssetBundle.LoadFromWebRequest(request);
+        if (bundle is not null) m_LoadedAssetBundles[abName] = new AssetBundleInfo(bundle, null, null);
+    }
+}

@@ -1,0 +1,57 @@
+using Brenmark;
+using Korvane.Bundles;
+using Korvane.Framework;
+using Korvane.Script;
+using Korvane.Utilities;
+
+namespace Korvane.Delivery;
+
+public partial class GameManager
+{
+    public const string InitializingText = "正在初始化...";
+
+    /// <summary>Opens the UI set, then the main set, then starts the scripts.</summary>
+    public void OnResourceInited()
+    {
+        var ui = facade.GetManager<ResourceManager>(AppConst.SecondaryResources);
+        var main = facade.GetManager<ResourceManager>(AppConst.AssetDir);
+        if (ui is null || main is null)
+        {
+            Log.Error("OnResourceInited: the bundle sets are not registered");
+            return;
+        }
+        ui.SetDir(AppConst.SecondaryResources + "/");
+        ui.Initialize(AppConst.SecondaryResources, () => main.Initialize(AppConst.AssetDir, () =>
+        {
+            Log.Info("Initialize App OK!!!");
+            OnInitialize();
+        }));
+    }
+
+    /// <summary>Starts the script runtime and calls the scripts' start functions; a script error ends it at that step.</summary>
+    public void OnInitialize()
+    {
+        var lua = LuaManager;
+        if (lua is null)
+        {
+            Log.Error("OnInitialize: no script host");
+            return;
+        }
+        try
+        {
+            lua.InitStart();
+            lua.DoFile("Logic/Game");
+            lua.DoFile("Logic/Network");
+            NetManager?.OnInit();
+            Util.CallMethod("Game", "PackAge", gamepackage);
+            Util.CallMethod("Game", "OnInitOK");
+        }
+        catch (Exception e) when (e is Brenmark.Lua.ScriptException or InvalidOperationException or ObjectDisposedException)
+        {
+            Log.Error("OnInitialize: " + e.Message);
+            return;
+        }
+        Send(NotiConst.UPDATE_MESSAGE, InitializingText);
+        Host.Current.Get<DeliveryState>().ScriptsStarted = true;
+    }
+}

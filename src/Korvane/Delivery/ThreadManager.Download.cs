@@ -1,0 +1,77 @@
+using System.Globalization;
+using Korvane.Framework;
+
+namespace Korvane.Delivery;
+
+/// <summary>The download job: one file at a time, three attempts, progress with the mean speed.</summary>
+public partial class ThreadManager
+{
+    public const string FailedText = "更新文件失败，请重新再试:";
+
+    /// <summary>"更新中...... {speed} kb/s,{received},{total}" with the speed as "0.00" and a "." in any culture.</summary>
+    public static string ProgressText(long received, long total, double seconds)
+    {
+        var speed = seconds > 0 ? received / 1024d / seconds : 0d;
+        if (!double.IsFinite(speed)) speed = 0;
+        return "更新中...... " + speed.ToString("0.00", CultureInfo.InvariantCulture) + " kb/s,"
+            + received.ToString(CultureInfo.InvariantCulture) + "," + total.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void OnDownloadFile(List<object?> evParams)
+    {
+        url = evParams.Count > 0 ? Convert.ToString(evParams[0], CultureInfo.InvariantCulture) ?? "" : "";
+        currDownFile = evParams.Count > 1 ? Convert.ToString(evParams[1], CultureInfo.InvariantCulture) ?? "" : "";
+        // a new job measures its own speed; only its retries share the clock
+        sw.Reset();
+        if (url.Length == 0 || currDownFile.Length == 0)
+        {
+            // a job that cannot run still ends, so whoever waits for it is not left waiting
+            Notify(new NotiData(NotiConst.UPDATE_FAILED, FailedText + currDownFile + " the job has no URL or no file"));
+            return;
+        }
+        m_Busy = true;
+        BeginAttempt();
+    }
+
+    private void BeginAttempt()
+    {
+        var transfer = new WebFileTransfer();
+        sw.Start();
+        transfer.DownloadProgressChanged += ProgressChanged;
+        transfer.DownloadFileCompleted += ProgressCompleted;
+        Volatile.Write(ref m_Transfer, transfer);
+        if (m_Stopped)
+        {
+            transfer.CancelAsync();
+            return;
+        }
+        transfer.DownloadFileAsync(url, currDownFile);
+    }
+
+    private void ProgressChanged(long received, long total, int percentage)
+    {
+        Notify(new NotiData(NotiConst.UPDATE_PROGRESS, ProgressText(received, total, sw.Elapsed.TotalSeconds)));
+        if (percentage == 100 && received == total)
+        {
+            sw.Reset();
+            Volatile.Write(ref m_Transfer, null);
+            Notify(new NotiData(NotiConst.UPDATE_DOWNLOAD, currDownFile));
+            m_Busy = false;
+        }
+    }
+
+    private void ProgressCompleted(Exception? error)
+    {
+        if (error is null) return;
+        errorcount++;
+        if (errorcount < MaxAttempts && !m_Stopped)
+        {
+            BeginAttempt();
+            return;
+        }
+        sw.Reset();
+        Volatile.Write(ref m_Transfer, null);
+        Notify(new NotiData(NotiConst.UPDATE_FAILED, FailedText + currDownFile + " " + error.Message));
+        m_Busy = false;
+    }
+}

@@ -1,0 +1,208 @@
+using Brenmark;
+using Brenmark.Lua;
+using Korvane.Delivery;
+using Korvane.Framework;
+using Korvane.Network.Wire;
+using Korvane.Utilities;
+using Korvane.Script;
+
+namespace Korvane.Network;
+
+/// <summary>
+/// Owns the socket client and moves what it produces on its I/O threads onto the main thread:
+/// once per frame the event queue is drained into the scripts' Network module. Connection events
+/// go over the bus ("DispatchMessage") to Network.OnSocket; server calls are decoded and call the
+/// Network function the server names. Also finishes the login ("GOODLUCK"), answers "PING" and runs
+/// the automatic reconnection.
+/// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "the scripts call these on the manager instance")]
+public sealed class NetworkManager : Manager
+{
+    private const string ScriptModule = "Network";
+    private const string LoginDone = "GOODLUCK";
+    private const string Ping = "PING";
+    private const string ServerCallFailure = "server call fun error:";
+
+    // taken on the main thread when the manager is made, so the socket's threads add to this host's queue
+    private readonly NetworkEvents _events = Host.Current.Get<NetworkEvents>();
+
+    static NetworkManager() => Cmd.UseScriptTables(typeof(ScriptTable), t => SequencePart((ScriptTable)t));
+
+    // one delegate for the drain's guarded calls, so a server call allocates none of its own
+    public NetworkManager() => _reportCallError = line => _callErrors.Error(line);
+
+    private SocketClient? socket;
+    private bool TimeStart;
+    private int IsPause;
+    private string RefInfo = "";
+    private RepeatedErrorLog _callErrors = new();
+    private readonly Action<string> _reportCallError;
+
+    /// <summary>Where the time of the repeated-line limit comes from (tests drive it).</summary>
+    internal Func<long> ErrorClock
+    {
+        set => _callErrors = new RepeatedErrorLog(value);
+    }
+
+    /// <summary>The one socket client, created on first use.</summary>
+    internal SocketClient Socket =>
+        socket ??= new SocketClient(_events.Add, () => (AppConst.SocketAddress, AppConst.SocketPort), _events.AddMessages);
+
+    /// <summary>Whether the per-frame hook Network.TimerUpdate runs (from the first automatic reconnection on).</summary>
+    internal bool TimerRunning => TimeStart;
+
+    /// <summary>Replaces the client's login call name.</summary>
+    public string SvrInfo
+    {
+        set => Socket.SvrInfo = value;
+    }
+
+    /// <summary>Appends an event to the current host's queue.</summary>
+    public static void AddEvent(int _event, ByteBuffer data) => Host.Current.Get<NetworkEvents>().Add(_event, data);
+
+    /// <summary>The longest frame body the server may send (bytes, 4 MiB unless a script sets it); a
+    /// longer one is taken as a broken link.</summary>
+    public int MaxFrameLength
+    {
+        get => Socket.MaxFrameLength;
+        set => Socket.MaxFrameLength = value;
+    }
+
+    public void OnInit() => CallMethod("Start");
+
+    public void Unload()
+    {
+        Socket.OnRemove();
+        CallMethod("Unload");
+    }
+
+    public void SendConnect() => Socket.SendConnect();
+
+    public void TosServer(byte[] bytedata) => Socket.SessionSend(bytedata);
+
+    public byte[] CreateCmd(bool toInit, params object?[] args) => Cmd.CreateCmd(toInit, args);
+
+    public List<object?>? OnArgs(byte[] data, int index, int length) => Cmd.OnArgs(data, index, length);
+
+    public void onSetTimeOut(int send, int receive) => Socket.onSetTimeOut(send, receive);
+
+    /// <summary>Closes the connection silently and, once the read side has seen the close, dials
+    /// again and logs in with <paramref name="info"/> as the login call name.</summary>
+    public void onRefConnect(string info)
+    {
+        RefInfo = info ?? "";
+        Socket.OnRemove();
+    }
+
+    public object?[]? CallMethod(string func, params object?[] args) => Util.CallMethod(ScriptModule, func, args);
+
+    public void SendMessageCommand(string message, object? body) =>
+        Controller.Instance.ExecuteCommand(new Message(message, body));
+
+    // ---- lifecycle ---------------------------------------------------------------------------------
+
+    protected override void Awake() => Created();
+
+    protected override void Update() => Drain();
+
+    protected override void OnApplicationPause(bool paused) => PauseChanged(paused);
+
+    protected override void OnDestroy() => Destroyed();
+
+    /// <summary>Keys 1 to the table's length, in key order; other keys are not encoded.</summary>
+    private static object?[] SequencePart(ScriptTable table)
+    {
+        var values = new object?[table.Length];
+        for (int i = 0; i < values.Length; i++) values[i] = table[i + 1];
+        return values;
+    }
+
+    /// <summary>Creation: the client exists and has a fresh receive store.</summary>
+    internal void Created() => Socket.OnRegister();
+
+    /// <summary>The per-frame drain, on the main thread.</summary>
+    internal void Drain()
+    {
+        lock (_events.DrainLock)
+        {
+            // events the scripts add meanwhile (the lock is re-entrant) are handled in this frame too
+            while (_events.TryTake(out var e))
+            {
+                switch (e.Code)
+                {
+                    case Protocal.Connect:
+                    case Protocal.Exception:
+                    case Protocal.Disconnect:
+                        SendMessageCommand(NotiConst.DISPATCH_MESSAGE, (e.Code, e.Data));
+                        break;
+                    case Protocal.Message:
+                        OnServerCall(e.Data);
+                        break;
+                }
+            }
+            if (TimeStart)
+            {
+                ScriptGuard.CallNamed(ScriptModule, "TimerUpdate", "Network.TimerUpdate error: ");
+                if (IsPause == 1)
+                {
+                    IsPause = 0;
+                    ScriptGuard.CallNamed(ScriptModule, "OnApplicationPause", "Network.OnApplicationPause error: ");
+                }
+            }
+        }
+        _callErrors.Flush();
+        if (RefInfo.Length > 0) Reconnect();
+    }
+
+    private void OnServerCall(ByteBuffer data)
+    {
+        try
+        {
+            var cmd = data.Content ?? data.ToBytes();
+            bool isCall = Cmd.ReadCall(cmd, 0, out var name, out int argStart, out int argCount);
+            var client = Socket;
+            if (client.Handshake == HandshakeState.AwaitingLogin)
+            {
+                if (!isCall) throw new InvalidDataException("the call does not start with its name");
+                if (name == LoginDone) client.Handshake = HandshakeState.Linked;
+                return;
+            }
+            if (!isCall || client.Handshake != HandshakeState.Linked) return;
+
+            var args = Cmd.CreateArgs(cmd, argStart, argCount, cmd.Length);
+            if (name == Ping) client.SessionSend(Cmd.CreateCmd(true, Ping));
+            ScriptGuard.CallNamedInto(_reportCallError, ScriptModule, name, ServerCallFailure, args ?? []);
+        }
+        catch (Exception ex)
+        {
+            _callErrors.Error(ServerCallFailure + ex.Message);
+        }
+    }
+
+    private void Reconnect()
+    {
+        var client = Socket;
+        if (!client.isDisconnect) return; // tried again next frame
+        _events.Clear();
+        client.SvrInfo = RefInfo;
+        RefInfo = "";
+        client.OnRegister();
+        client.SendConnect();
+        TimeStart = true;
+    }
+
+    /// <summary>The engine reports pause (true) or resume (false); a resume is told to the scripts
+    /// on the first drain in which the network timer runs.</summary>
+    internal void PauseChanged(bool paused)
+    {
+        if (!paused) IsPause = 1;
+    }
+
+    internal void Destroyed()
+    {
+        socket?.OnRemove();
+        Log.Info("~NetworkManager was destroy");
+    }
+
+    internal int PendingEvents => _events.Count;
+}

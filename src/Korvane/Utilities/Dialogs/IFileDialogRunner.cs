@@ -1,0 +1,12 @@
+namespace Korvane.Utilities.Dialogs;
+
+/// <summary>
+/// Shows one open or save dialog for a filled-in record (an <see cref="OpenFileDlg"/> or a
+/// <see cref="SaveFileDlg"/>) and blocks until the user closes it. True means a file was chosen and
+/// <c>file</c> now holds its full path; false means the user cancelled. A dialog that cannot be shown
+/// throws.
+/// </summary>
+public interface IFileDialogRunner
+{
+    bool Show(FileDlg dlg);
+}

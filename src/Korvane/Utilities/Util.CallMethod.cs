@@ -1,0 +1,27 @@
+using Korvane.Framework;
+using Korvane.Script;
+
+namespace Korvane.Utilities;
+
+/// <summary>Named calls into the scripts; the script host plugs itself in once it exists.</summary>
+public static partial class Util
+{
+    /// <summary>
+    /// Calls Module.Function with the values as separate arguments; none before the script host exists.
+    /// </summary>
+    public static object?[]? CallMethod(string module, string func, params object?[] args)
+    {
+        var call = ScriptCall;
+        return call?.Invoke(module, func, args ?? []);
+    }
+
+    /// <summary>
+    /// Where named calls go. Empty until the script host starts; the host sets it and clears it again
+    /// when the runtime closes.
+    /// </summary>
+    internal static Func<string, string, object?[], object?[]?>? ScriptCall
+    {
+        get => Host.Current.Get<ScriptHooks>().Call;
+        set => Host.Current.Get<ScriptHooks>().Call = value;
+    }
+}

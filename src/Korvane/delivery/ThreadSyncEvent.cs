@@ -1,4 +1,0 @@
-namespace Vasquill;
-
-/// <summary>How the transfer thread reports: one notification at a time.</summary>
-public delegate void ThreadSyncEvent(NotiData data);

@@ -1,7 +1,0 @@
-namespace Vasquill;
-
-/// <summary>Base of the concrete commands; by itself it does nothing.</summary>
-public class ControllerCommand : ICommand
-{
-    public virtual void Execute(IMessage message) { }
-}

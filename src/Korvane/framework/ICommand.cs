@@ -1,7 +1,0 @@
-namespace Vasquill;
-
-/// <summary>One operation run for one message; a fresh command object serves each message.</summary>
-public interface ICommand
-{
-    void Execute(IMessage message);
-}

@@ -1,4 +1,0 @@
-namespace Vasquill;
-
-/// <summary>Marks the components registered in the facade's manager registry.</summary>
-public interface IManager;

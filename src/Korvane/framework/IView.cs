@@ -1,7 +1,0 @@
-namespace Vasquill;
-
-/// <summary>A listener for the message names it registered.</summary>
-public interface IView
-{
-    void OnMessage(IMessage message);
-}

@@ -1,4 +1,0 @@
-namespace Vasquill;
-
-/// <summary>One manager the start-up command creates: its registered name and its class.</summary>
-public sealed record ManagerSlot(string Name, Type Kind);

@@ -1,7 +1,0 @@
-namespace Vasquill;
-
-/// <summary>A host object that the timer manager calls on every tick.</summary>
-public interface ITimerBehaviour
-{
-    void TimerUpdate();
-}

@@ -1,9 +1,0 @@
-using Brenmark;
-
-namespace Vasquill;
-
-public static partial class Util
-{
-    /// <summary>The sound clip decoded from a finished download; nil while it runs, on failure, or for no clip.</summary>
-    public static AudioClip? GetAudioClip(WebRequest? www) => www is { IsDone: true } ? www.GetAudioClip() : null;
-}

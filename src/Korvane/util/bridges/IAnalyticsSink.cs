@@ -1,7 +1,0 @@
-namespace Vasquill;
-
-/// <summary>Where analytics events go; a real analytics service implements this.</summary>
-public interface IAnalyticsSink
-{
-    void Record(string eventName);
-}

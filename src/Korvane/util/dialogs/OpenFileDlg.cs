@@ -1,7 +1,0 @@
-using System.Runtime.InteropServices;
-
-namespace Common;
-
-/// <summary>A <see cref="FileDlg"/> for the open dialog.</summary>
-[StructLayout(LayoutKind.Sequential, CharSet = CharSet.Unicode)]
-public class OpenFileDlg : FileDlg;

@@ -1,7 +1,0 @@
-using System.Runtime.InteropServices;
-
-namespace Common;
-
-/// <summary>A <see cref="FileDlg"/> for the save dialog.</summary>
-[StructLayout(LayoutKind.Sequential, CharSet = CharSet.Unicode)]
-public class SaveFileDlg : FileDlg;
