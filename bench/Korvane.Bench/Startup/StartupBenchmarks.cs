@@ -17,8 +17,10 @@ namespace Korvane.Bench.Startup;
 /// StartDelay is the entry scene's two-second delay before StartGame; FilePacing is the one frame per file
 /// (per ten files while extracting) that extraction and updates spend, as frames and as seconds at 30
 /// frames per second; StartGameToInitOK is the rest, from StartGame to the scripts' "Game.OnInitOK".
-/// The Frames column counts every frame of the run; the Paced column is what those frames take at 30
-/// frames per second, the least a real run of it lasts.
+/// The Frames column counts the frames of the last run (for the whole start-up, also those that pass on
+/// the driven clock while downloads and copies take real time); Paced is what the delay's and the
+/// pacing's frames take at 30 frames per second, the least a real run spends on them. Run in process
+/// (--inProcess) for the two columns; the console lines give the same figures either way.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
 [Config(typeof(StartupColumns))]

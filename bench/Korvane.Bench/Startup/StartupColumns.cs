@@ -28,7 +28,11 @@ public sealed class StartupColumns : ManualConfig
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
         {
             var cold = benchmarkCase.Parameters.Items.FirstOrDefault(p => p.Name == nameof(StartupBenchmarks.Cold))?.Value is true;
-            if (!StartupBenchmarks.TryFrames(Key(benchmarkCase.Descriptor.WorkloadMethod.Name, cold), out var frames)) return "-";
+            var method = benchmarkCase.Descriptor.WorkloadMethod.Name;
+            if (!StartupBenchmarks.TryFrames(Key(method, cold), out var frames)) return "-";
+            // the frames of the whole start-up include those that pass while downloads and copies run in
+            // real time beside the driven clock: only the delay and the pacing are paced frames
+            if (paced && method == nameof(StartupBenchmarks.StartGameToInitOK)) return "-";
             return paced ? (frames / 30.0).ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + " s" : frames.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
