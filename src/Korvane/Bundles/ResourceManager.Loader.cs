@@ -2,6 +2,7 @@ using System.Collections;
 using Brenmark;
 using Brenmark.Lua;
 using Korvane.Framework;
+using Korvane.Script;
 
 namespace Korvane.Bundles;
 
@@ -13,7 +14,9 @@ public partial class ResourceManager
         var rec = GetLoadedAssetBundle(abName);
         if (rec is null)
         {
-            yield return StartRoutine(OnLoadAssetBundle(abName, type));
+            // read already under way as another bundle's dependency: wait for that read
+            if (type != ExternalImageType && Reading(abName) is { } pending) yield return pending;
+            else yield return StartRoutine(OnLoadAssetBundle(abName, type));
             rec = GetLoadedAssetBundle(abName);
             if (rec is null)
             {
@@ -79,9 +82,17 @@ public partial class ResourceManager
         var f = func;
         func = null;
         if (f is null) return;
-        try { f.Call(argument); }
-        catch (Exception e) { Log.Error("OnLoadAsset script callback error: " + e.Message); }
+        try { ScriptGuard.Call(f, "OnLoadAsset script callback error: ", argument); }
         finally { Release(f); }
+    }
+
+    /// <summary>The routine reading a dependency now, if one is; a stopped one no longer counts.</summary>
+    private Routine? Reading(string abName)
+    {
+        if (!m_Reading.TryGetValue(abName, out var routine)) return null;
+        if (!routine.IsDone) return routine;
+        m_Reading.Remove(abName);
+        return null;
     }
 
     /// <summary>Reads one bundle after its dependencies (or fetches one external image).</summary>
@@ -106,9 +117,18 @@ public partial class ResourceManager
                         m_LoadedAssetBundles[dep] = shared;
                         shared.m_ReferencedCount++;
                     }
+                    else if (Reading(dep) is { } pending)
+                    {
+                        // another dependent started reading it: one read, and this dependent counts once it is open
+                        yield return pending;
+                        if (m_LoadedAssetBundles.TryGetValue(dep, out var read)) read.m_ReferencedCount++;
+                    }
                     else if (!m_LoadRequests.ContainsKey(dep))
                     {
-                        yield return StartRoutine(OnLoadAssetBundle(dep, type));
+                        var reading = StartRoutine(OnLoadAssetBundle(dep, type));
+                        if (!reading.IsDone) m_Reading[dep] = reading;
+                        yield return reading;
+                        m_Reading.Remove(dep);
                     }
                 }
             }
