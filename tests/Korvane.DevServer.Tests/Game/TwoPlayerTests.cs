@@ -88,6 +88,7 @@ public sealed class TwoPlayerTests : IAsyncLifetime
         var resumed = await alice.Next("OnMove");
         Assert.Equal(14, resumed.Int(4));
         alice.Send("Pass", id);
+        await bob.Next("OnPass", c => c.Int(2) == 15);
         bob.Send("Pass", id);
         await alice.Next("OnScoring");
         await bob.Next("OnScoring");
