@@ -12,9 +12,15 @@ public sealed class JitGuardTests
         {
             using var state = new LuaState();
             Assert.True(LuaState.IsLuaJit);
-            Assert.Equal("compiled", state.JitMode); // the probe at creation placed code
+            // this process may itself fail to place machine code (the probe, or a real burst of flushes by
+            // the first frame step): then the guard has already turned the compiler off, once
             state.Frames.Update(0.1);
-            Assert.Equal("compiled", state.JitMode);
+            if (state.JitMode != "compiled")
+            {
+                Assert.Equal("interpreted", state.JitMode);
+                Assert.Equal(1, sink.Count("LuaJIT cannot place compiled code in this process; scripts run interpreted"));
+                return;
+            }
 
             // what LuaJIT does when it cannot place code: flush after flush
             state.DoString("for i = 1, 3 do jit.flush() end");
@@ -24,6 +30,29 @@ public sealed class JitGuardTests
             Assert.Equal(false, state.DoString("return (jit.status())")[0]);
             Assert.Equal(1, sink.Count("LuaJIT cannot place compiled code in this process; scripts run interpreted"));
             Assert.Equal(6.0, state.DoString("local x = 0 for i = 1, 3 do x = x + i end return x")[0]);
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+
+    [Fact]
+    public void A_host_turns_the_compiler_off_once_and_scripts_still_run()
+    {
+        var sink = new CaptureLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            using var state = new LuaState();
+            if (state.JitMode != "compiled") return; // this process could not place code: nothing to turn off
+            state.TurnCompilerOff("for the test");
+            state.TurnCompilerOff("again");
+            state.Frames.Update(0.1);
+            Assert.Equal("interpreted", state.JitMode);
+            Assert.Equal(false, state.DoString("return (jit.status())")[0]);
+            Assert.Equal(["LuaJIT's compiler is off: for the test"], sink.Messages.Where(m => m.StartsWith("LuaJIT", StringComparison.Ordinal)));
+            Assert.Equal(5050.0, state.DoString("local x = 0 for i = 1, 100 do x = x + i end return x")[0]);
         }
         finally
         {

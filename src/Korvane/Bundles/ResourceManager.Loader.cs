@@ -2,6 +2,7 @@ using System.Collections;
 using Brenmark;
 using Brenmark.Lua;
 using Korvane.Framework;
+using Korvane.Script;
 
 namespace Korvane.Bundles;
 
@@ -63,13 +64,23 @@ public partial class ResourceManager
         m_LoadRequests.Remove(abName);
     }
 
+    /// <summary>
+    /// The file a "file:" URL of this device names ("file:///" and an absolute path, as the data folder's
+    /// URLs are made), when it is there; null for anything else, which is fetched with a request.
+    /// </summary>
+    private static string? LocalFileOf(string url)
+    {
+        if (!url.StartsWith("file:///", StringComparison.OrdinalIgnoreCase)) return null;
+        var path = url["file:///".Length..];
+        return Path.IsPathFullyQualified(path) && File.Exists(path) ? path : null;
+    }
+
     private static void CallScript(ref ScriptFunction? func, object? argument)
     {
         var f = func;
         func = null;
         if (f is null) return;
-        try { f.Call(argument); }
-        catch (Exception e) { Log.Error("OnLoadAsset script callback error: " + e.Message); }
+        try { ScriptGuard.Call(f, "OnLoadAsset script callback error: ", argument); }
         finally { Release(f); }
     }
 
@@ -107,6 +118,14 @@ public partial class ResourceManager
             yield break;
         if (external && m_LoadedAssetBundles.ContainsKey(abName)) yield break;
 
+        // a bundle on this device opens in place, reading its directory and index, each asset when it is
+        // loaded; as with a request, it is there from the next frame on
+        if (!external && LocalFileOf(url) is { } file)
+        {
+            yield return null;
+            if (AssetBundle.LoadFromFile(file) is { } opened) m_LoadedAssetBundles[abName] = new AssetBundleInfo(opened, null, null);
+            yield break;
+        }
         var request = (external ? WebRequest.GetTexture(url) : WebRequest.Get(url)).Send();
         yield return request;
         if (external)

@@ -10,10 +10,10 @@ namespace Korvane.Pack;
 /// </summary>
 public sealed class ContentPacker(ComponentTypeRegistry types)
 {
-    public OutputFolder Pack(string content, string output)
+    public OutputFolder Pack(string content, string output, IReadOnlyList<System.Security.Cryptography.ECDsa>? signingKeys = null)
     {
         var outFolder = Stage(content, output);
-        outFolder.Write();
+        outFolder.Write(signingKeys);
         return outFolder;
     }
 
@@ -22,7 +22,8 @@ public sealed class ContentPacker(ComponentTypeRegistry types)
     {
         if (!Directory.Exists(content)) throw new PackException($"{content}: no such content folder");
         var art = ArtCatalog.Load(Path.Combine(content, "art", "art.json"));
-        var reader = new BundleSourceReader(art);
+        var sound = SoundCatalog.Load(Path.Combine(content, "sound", "sounds.json"));
+        var reader = new BundleSourceReader(art, sound);
         var sources = ReadSets(Path.Combine(content, "templates"), reader);
         var deps = CheckTemplates(sources);
 
