@@ -14,7 +14,10 @@ public partial class ResourceManager
         var rec = GetLoadedAssetBundle(abName);
         if (rec is null)
         {
-            yield return StartRoutine(OnLoadAssetBundle(abName, type));
+            // already being read as another bundle's dependency: a second read would open a second copy
+            // whose record replaces the first one and the counts taken on it
+            if (m_Reading.Contains(abName)) yield return new WaitWhile(() => m_Reading.Contains(abName));
+            else yield return StartRoutine(OnLoadAssetBundle(abName, type, [abName]));
             rec = GetLoadedAssetBundle(abName);
             if (rec is null)
             {
@@ -73,8 +76,26 @@ public partial class ResourceManager
         finally { Release(f); }
     }
 
-    /// <summary>Reads one bundle after its dependencies (or fetches one external image).</summary>
-    private IEnumerator OnLoadAssetBundle(string abName, Type type)
+    /// <summary>
+    /// Reads one bundle after its dependencies (or fetches one external image). <paramref name="readers"/>
+    /// are this bundle and the ones whose reads started this one: a manifest that loops back to one of them
+    /// is not waited for.
+    /// </summary>
+    private IEnumerator OnLoadAssetBundle(string abName, Type type, string[] readers)
+    {
+        m_Reading.Add(abName);
+        try
+        {
+            var read = ReadBundle(abName, type, readers);
+            while (read.MoveNext()) yield return read.Current;
+        }
+        finally
+        {
+            m_Reading.Remove(abName);
+        }
+    }
+
+    private IEnumerator ReadBundle(string abName, Type type, string[] readers)
     {
         var external = type == ExternalImageType;
         var url = external ? abName : m_BaseDownloadingURL + GetRealAssetPath(abName);
@@ -95,9 +116,14 @@ public partial class ResourceManager
                         m_LoadedAssetBundles[dep] = shared;
                         shared.m_ReferencedCount++;
                     }
-                    else if (!m_LoadRequests.ContainsKey(dep))
+                    else if (m_Reading.Contains(dep))
                     {
-                        yield return StartRoutine(OnLoadAssetBundle(dep, type));
+                        // read on its own or for another bundle right now: that read is this one's too
+                        if (!readers.Contains(dep)) yield return new WaitWhile(() => m_Reading.Contains(dep));
+                    }
+                    else
+                    {
+                        yield return StartRoutine(OnLoadAssetBundle(dep, type, [.. readers, dep]));
                     }
                 }
             }

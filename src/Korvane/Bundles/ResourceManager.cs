@@ -27,6 +27,7 @@ public partial class ResourceManager : Manager
     private readonly Dictionary<string, string[]> m_Dependencies = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AssetBundleInfo> m_LoadedAssetBundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<LoadAssetRequest>> m_LoadRequests = new(StringComparer.Ordinal);
+    private readonly HashSet<string> m_Reading = new(StringComparer.Ordinal);
 
     /// <summary>The registry this manager belongs to, for sharing bundles with the other set.</summary>
     internal ResourceManagerList? Owner { get; set; }
