@@ -1,5 +1,5 @@
-using Korvane.Integration.Tests.Delivery;
 using Korvane.Integration.Tests.Support;
+using ClientProcess = Korvane.Integration.Tests.Delivery.ClientProcess;
 
 namespace Korvane.Integration.Tests;
 

@@ -14,10 +14,9 @@ public partial class ResourceManager
         var rec = GetLoadedAssetBundle(abName);
         if (rec is null)
         {
-            // already being read as another bundle's dependency: a second read would open a second copy
-            // whose record replaces the first one and the counts taken on it
-            if (m_Reading.Contains(abName)) yield return new WaitWhile(() => m_Reading.Contains(abName));
-            else yield return StartRoutine(OnLoadAssetBundle(abName, type, [abName]));
+            // read already under way as another bundle's dependency: wait for that read
+            if (type != ExternalImageType && Reading(abName) is { } pending) yield return pending;
+            else yield return StartReading(abName, type, [abName]);
             rec = GetLoadedAssetBundle(abName);
             if (rec is null)
             {
@@ -67,6 +66,17 @@ public partial class ResourceManager
         m_LoadRequests.Remove(abName);
     }
 
+    /// <summary>
+    /// The file a "file:" URL of this device names ("file:///" and an absolute path, as the data folder's
+    /// URLs are made), when it is there; null for anything else, which is fetched with a request.
+    /// </summary>
+    private static string? LocalFileOf(string url)
+    {
+        if (!url.StartsWith("file:///", StringComparison.OrdinalIgnoreCase)) return null;
+        var path = url["file:///".Length..];
+        return Path.IsPathFullyQualified(path) && File.Exists(path) ? path : null;
+    }
+
     private static void CallScript(ref ScriptFunction? func, object? argument)
     {
         var f = func;
@@ -76,26 +86,32 @@ public partial class ResourceManager
         finally { Release(f); }
     }
 
-    /// <summary>
-    /// Reads one bundle after its dependencies (or fetches one external image). <paramref name="readers"/>
-    /// are this bundle and the ones whose reads started this one: a manifest that loops back to one of them
-    /// is not waited for.
-    /// </summary>
-    private IEnumerator OnLoadAssetBundle(string abName, Type type, string[] readers)
+    /// <summary>The routine reading a bundle now, if one is; a stopped one no longer counts.</summary>
+    private Routine? Reading(string abName)
     {
-        m_Reading.Add(abName);
-        try
-        {
-            var read = ReadBundle(abName, type, readers);
-            while (read.MoveNext()) yield return read.Current;
-        }
-        finally
-        {
-            m_Reading.Remove(abName);
-        }
+        if (!m_Reading.TryGetValue(abName, out var routine)) return null;
+        if (!routine.IsDone) return routine;
+        m_Reading.Remove(abName);
+        return null;
     }
 
-    private IEnumerator ReadBundle(string abName, Type type, string[] readers)
+    /// <summary>
+    /// Starts reading a bundle, known as under way until it ends, so that a dependent asking meanwhile
+    /// (or the bundle asked for directly) waits for this read instead of opening a second copy.
+    /// </summary>
+    private Routine StartReading(string abName, Type type, string[] readers)
+    {
+        var reading = StartRoutine(OnLoadAssetBundle(abName, type, readers));
+        if (!reading.IsDone && type != ExternalImageType) m_Reading[abName] = reading;
+        return reading;
+    }
+
+    /// <summary>
+    /// Reads one bundle after its dependencies (or fetches one external image). <paramref name="readers"/>
+    /// are this bundle and the ones whose reads led to this one: a dependency among them is not read again
+    /// (a manifest whose bundles name each other).
+    /// </summary>
+    private IEnumerator OnLoadAssetBundle(string abName, Type type, string[] readers)
     {
         var external = type == ExternalImageType;
         var url = external ? abName : m_BaseDownloadingURL + GetRealAssetPath(abName);
@@ -116,14 +132,20 @@ public partial class ResourceManager
                         m_LoadedAssetBundles[dep] = shared;
                         shared.m_ReferencedCount++;
                     }
-                    else if (m_Reading.Contains(dep))
+                    else if (readers.Contains(dep))
                     {
-                        // read on its own or for another bundle right now: that read is this one's too
-                        if (!readers.Contains(dep)) yield return new WaitWhile(() => m_Reading.Contains(dep));
+                        // the read it led back from opens it
+                    }
+                    else if (Reading(dep) is { } pending)
+                    {
+                        // another dependent, or a request for it, started reading it: one read, and this
+                        // dependent counts once it is open
+                        yield return pending;
+                        if (m_LoadedAssetBundles.TryGetValue(dep, out var read)) read.m_ReferencedCount++;
                     }
                     else
                     {
-                        yield return StartRoutine(OnLoadAssetBundle(dep, type, [.. readers, dep]));
+                        yield return StartReading(dep, type, [.. readers, dep]);
                     }
                 }
             }
@@ -133,6 +155,14 @@ public partial class ResourceManager
             yield break;
         if (external && m_LoadedAssetBundles.ContainsKey(abName)) yield break;
 
+        // a bundle on this device opens in place, reading its directory and index, each asset when it is
+        // loaded; as with a request, it is there from the next frame on
+        if (!external && LocalFileOf(url) is { } file)
+        {
+            yield return null;
+            if (AssetBundle.LoadFromFile(file) is { } opened) m_LoadedAssetBundles[abName] = new AssetBundleInfo(opened, null, null);
+            yield break;
+        }
         var request = (external ? WebRequest.GetTexture(url) : WebRequest.Get(url)).Send();
         yield return request;
         if (external)

@@ -79,11 +79,12 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     // b is asked for directly and as a's dependency in the same frame, in either order: its read is
-    // shared, never run twice (a second copy's record would replace the first and the counts on it)
+    // shared, never run twice (a second copy's record would replace the first and the counts on it).
+    // Read for a first, b opens at count zero; read for itself first, a's share counts as well.
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void UnloadingABundleHeldTwiceReleasesItsDependenciesOnlyOnce(bool dependentFirst)
+    [InlineData(true, 2)]
+    [InlineData(false, 3)]
+    public void UnloadingABundleHeldTwiceReleasesItsDependenciesOnlyOnce(bool dependentFirst, int heldB)
     {
         _f.Bundle("", "a.assetpak", "s");
         _f.Bundle("", "b.assetpak", "s");
@@ -101,14 +102,14 @@ public sealed class ResourceManagerTests : IDisposable
         _f.Host.Until(() => !_f.Main.IsQueued("a.assetpak") && !_f.Main.IsQueued("b.assetpak"));
         Assert.Single(calls);
         Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "b.assetpak");
-        Assert.Equal((2, 2), (BundleSetFixture.Count(_f.Main, "a.assetpak"), BundleSetFixture.Count(_f.Main, "b.assetpak")));
+        Assert.Equal((2, heldB), (BundleSetFixture.Count(_f.Main, "a.assetpak"), BundleSetFixture.Count(_f.Main, "b.assetpak")));
 
         _f.Main.UnloadAssetBundle("a.assetpak");
-        Assert.Equal((1, 1), (BundleSetFixture.Count(_f.Main, "a.assetpak"), _f.LoadedCount("b.assetpak")));
+        Assert.Equal((1, heldB - 1), (BundleSetFixture.Count(_f.Main, "a.assetpak"), _f.LoadedCount("b.assetpak")));
         Assert.False(_f.Main.Dependencies.ContainsKey("a.assetpak"));
         _f.Main.UnloadAssetBundle("a.assetpak");
         Assert.Null(_f.Main.GetLoadedAssetBundle("a.assetpak"));
-        Assert.Equal(1, _f.LoadedCount("b.assetpak"));
+        Assert.Equal(heldB - 1, _f.LoadedCount("b.assetpak"));
     }
 
     [Fact]
@@ -160,6 +161,27 @@ public sealed class ResourceManagerTests : IDisposable
         _f.Host.Until(() => again.Count == 1);
         Assert.NotNull(_f.Main.GetLoadedAssetBundle("d.assetpak"));
         Assert.False(_f.Main.IsQueued("d.assetpak"));
+    }
+
+    [Fact]
+    public void TwoDependentsRequestedTogetherReadTheirSharedDependencyOnce()
+    {
+        foreach (var n in new[] { "a", "c", "d" }) _f.Bundle("", n + ".assetpak", "s");
+        MainSet(("c.assetpak", []), ("a.assetpak", ["c.assetpak"]), ("d.assetpak", ["c.assetpak"]));
+        var a = BundleSetFixture.Load(_f.Main, "a.assetpak", "s");
+        var d = BundleSetFixture.Load(_f.Main, "d.assetpak", "s");
+        var c = BundleSetFixture.Load(_f.Main, "c.assetpak", "s"); // and the dependency itself, asked for meanwhile
+        _f.Host.Until(() => a.Count == 1 && d.Count == 1 && c.Count == 1);
+
+        Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "c.assetpak");
+        Assert.Equal(2, BundleSetFixture.Count(_f.Main, "c.assetpak")); // d's share and the direct request
+        Assert.All(new[] { a, d, c }, calls => Assert.NotNull(calls[0][0]));
+
+        // released by both dependents and the request, it closes
+        _f.Main.UnloadAssetBundle("c.assetpak");
+        _f.Main.UnloadAssetBundle("a.assetpak");
+        _f.Main.UnloadAssetBundle("d.assetpak");
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "c.assetpak");
     }
 
     /// <summary>The UI set opens common.assetpak for its window; the main set's board then shares it.</summary>
