@@ -413,20 +413,24 @@ function GamePanel.Update()
   if g == nil or ui == nil then return end
   local t = Time.time
   GamePanel.Fit()
-  local running = g.clockFrozen and 0 or g.clock.running
+  local clock = g.clock
+  local running = g.clockFrozen and 0 or clock.running
   for c = 1, 2 do
-    local text, extra = g.clock:Text(c, t)
-    local urgent = g.clock:Urgent(c, t) and not g.clockFrozen
     local s = shown[c]
-    if s.text ~= text then
-      s.text = text
+    -- texts change once a second: only then are they formatted and handed to the host
+    local seconds, periods, inByo = clock:Left(c, t)
+    local whole = math.ceil(seconds - 1e-6)
+    if s.whole ~= whole or s.periods ~= periods or s.inByo ~= inByo then
+      s.whole, s.periods, s.inByo = whole, periods, inByo
+      local text, extra = clock:Text(c, t)
       ui[c].clock.Content = text
-      if urgent and g.mine == c then Sounds.Play('tick', 0.8) end
-    end
-    if s.extra ~= extra then s.extra = extra ui[c].periods.Content = extra end
-    if s.urgent ~= urgent then
-      s.urgent = urgent
-      ui[c].clock.Color = urgent and Brenmark.Color.New(0.85, 0.1, 0.1, 1) or Brenmark.Color.New(0.15, 0.12, 0.08, 1)
+      if s.extra ~= extra then s.extra = extra ui[c].periods.Content = extra end
+      local urgent = clock:Urgent(c, t) and not g.clockFrozen
+      if urgent and g.mine == c and s.whole ~= nil then Sounds.Play('tick', 0.8) end
+      if s.urgent ~= urgent then
+        s.urgent = urgent
+        ui[c].clock.Color = urgent and Brenmark.Color.New(0.85, 0.1, 0.1, 1) or Brenmark.Color.New(0.15, 0.12, 0.08, 1)
+      end
     end
     local turn = running == c
     if s.turn ~= turn then s.turn = turn Ui.Show(ui[c].turn, turn) end
