@@ -6,7 +6,7 @@ export DOTNET_NOLOGO := 1
 BUILD := build
 CONTENT_OUT := $(BUILD)/content
 
-.PHONY: run test deps build pack api lint clean bench
+.PHONY: run test deps build pack api lint clean bench deploy dist
 
 deps:
 	@bash scripts/deps.sh
@@ -25,6 +25,14 @@ api: $(API_OUT)/luacheck_std.lua
 
 $(API_OUT)/luacheck_std.lua: $(shell find src -name '*.cs' -not -path '*/bin/*' -not -path '*/obj/*' 2>/dev/null)
 	@$(DOTNET) run --project src/Korvane.App -v quiet -- --write-api $(API_OUT)
+
+# The packed content as a static update tree plus its nginx server block (build/deploy; docs/deploy.md).
+deploy: pack
+	@$(DOTNET) run --project tools/Korvane.Pack -v quiet -- deploy $(CONTENT_OUT) $(BUILD)/deploy $(DEPLOY_ARGS)
+
+# The installable client: build/dist/korvane-<version>-linux-x64.tar.gz and korvane_<version>_amd64.deb.
+dist: deps pack
+	@bash scripts/dist.sh
 
 # The content's scripts against the host's API and the content's own globals.
 lint: deps api

@@ -7,10 +7,13 @@ namespace Brenmark.Lua;
 public sealed partial class LuaState
 {
     /// <summary>A registry reference to the value at <paramref name="index"/> (the stack is unchanged).</summary>
-    internal int Reference(int index)
+    internal int Reference(int index) => Reference(Handle, index);
+
+    /// <summary>A registry reference to the value at index of thread l: a host call made from a coroutine has its arguments on that coroutine's stack.</summary>
+    internal static int Reference(IntPtr l, int index)
     {
-        LuaApi.lua_pushvalue(Handle, index);
-        return LuaApi.luaL_ref(Handle, LuaApi.RegistryIndex);
+        LuaApi.lua_pushvalue(l, index);
+        return LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
     }
 
     internal void Unreference(int reference)

@@ -19,6 +19,28 @@ public sealed class ReferenceTests : IDisposable
     }
 
     [Fact]
+    public void Functions_and_tables_handed_over_inside_a_coroutine_are_the_ones_passed()
+    {
+        ScriptFunction? kept = null;
+        ScriptTable? table = null;
+        Action<string>? handler = null;
+        _state.RegisterFunction("keep", (Action<ScriptFunction, ScriptTable, Action<string>>)((f, t, h) => (kept, table, handler) = (f, t, h)));
+        // the host call runs on the coroutine's stack; the references must be taken from that stack
+        _state.DoString("""
+            local co = coroutine.create(function()
+              local filler = { 1, 2, 3 }
+              keep(function() return 'kept' end, { name = 'board' }, function(s) heard = s end)
+              coroutine.yield(filler)
+            end)
+            coroutine.resume(co)
+            """);
+        Assert.Equal(new object?[] { "kept" }, kept!.Call());
+        Assert.Equal("board", table!.Get<string>("name"));
+        handler!("stone");
+        Assert.Equal("stone", _state.GetValue("heard"));
+    }
+
+    [Fact]
     public void Named_calls_by_dotted_path()
     {
         _state.DoString("Game = { OnInitOK = function(...) Game.args = select('#', ...) return 'ok' end }");

@@ -84,4 +84,58 @@ public sealed class FirstLaunchTests : IAsyncLifetime
         Assert.True(launch.Game.IsExtractResource());
         Assert.Equal("return 24", File.ReadAllText(_device.DataFolder + "lua/Extra/File24.lua"));
     }
+
+    [Fact]
+    public void A_copy_that_fails_stops_the_extraction_without_the_success_mark_and_the_next_launch_extracts_again()
+    {
+        var packaged = new ServerTree(_device.Packaged);
+        packaged.Put("lua/Extra/Gone.lua", "return 1");
+        File.Delete(Path.Combine(_device.Packaged, "lua/Extra/Gone.lua")); // listed, but missing from the package
+        using (var launch = _device.Launch())
+        {
+            var bus = launch.Bus;
+            Assert.True(launch.RunUntilLogged("extraction stopped: 1 packaged file(s) could not be copied"), string.Join("\n", launch.LogLines));
+            launch.Engine.RunFrames(30);
+            Assert.False(launch.Game!.IsExtractResource());
+            Assert.Contains("解压资源失败，请重新启动!", bus.Bodies(NotiConst.UPDATE_MESSAGE));
+            Assert.Empty(_device.Requests); // start-up went no further: no version query
+            Assert.False(launch.Logged("Game.OnInitOK"));
+        }
+
+        packaged.Put("lua/Extra/Gone.lua", "return 2");
+        using (var again = _device.Launch())
+        {
+            Assert.True(again.RunToInitOK(), string.Join("\n", again.LogLines));
+            Assert.True(again.Game!.IsExtractResource());
+            Assert.Equal("return 2", File.ReadAllText(_device.DataFolder + "lua/Extra/Gone.lua"));
+        }
+    }
+
+    [Fact]
+    public void A_data_folder_the_host_did_not_make_is_never_emptied()
+    {
+        // --data naming a folder of the user's own, such as their documents
+        Directory.CreateDirectory(_device.EngineData);
+        var letter = Path.Combine(_device.EngineData, "letter.txt");
+        File.WriteAllText(letter, "keep me");
+        using (var launch = _device.Launch())
+        {
+            var bus = launch.Bus;
+            Assert.True(launch.RunUntilLogged("was not made by Korvane and is not empty"), string.Join("\n", launch.LogLines));
+            launch.Engine.RunFrames(10);
+            Assert.Equal("keep me", File.ReadAllText(letter));
+            Assert.Equal(["letter.txt"], Directory.GetFileSystemEntries(_device.EngineData).Select(Path.GetFileName));
+            Assert.False(launch.Game!.IsExtractResource());
+            Assert.Contains("解压资源失败，请重新启动!", bus.Bodies(NotiConst.UPDATE_MESSAGE));
+        }
+
+        // a folder the host made carries its marker: what else lies in it goes with the next extraction
+        File.Delete(letter);
+        using (var launch = _device.Launch()) Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
+        Assert.True(File.Exists(_device.DataFolder + ".korvane-data"));
+        File.WriteAllText(_device.DataFolder + "stale.txt", "old");
+        new ServerTree(_device.Packaged).SetPackage("2"); // a newer package: extracted again
+        using (var launch = _device.Launch()) Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
+        Assert.False(File.Exists(_device.DataFolder + "stale.txt"));
+    }
 }

@@ -2,7 +2,6 @@ using System.Text.RegularExpressions;
 using Korvane.Integration.Tests.Support;
 using Korvane.Delivery;
 using Korvane.Framework;
-using Korvane.Utilities;
 
 namespace Korvane.Integration.Tests;
 
@@ -101,6 +100,9 @@ public sealed partial class UpdateTests : IAsyncLifetime
         _device.ServerOptions.FailFileTimes = failures;
         var manifest = File.ReadAllBytes(_device.DataFolder + "files.txt");
         var failureText = "更新文件失败，请重新再试:" + _device.DataFolder + GameScript + " ";
+        // the failing file listed last, after the package number's line
+        var lines = _device.Server.ManifestLines();
+        _device.Server.WriteManifest(lines.Where(l => !l.StartsWith(GameScript + "|", StringComparison.Ordinal)).Append(lines.Single(l => l.StartsWith(GameScript + "|", StringComparison.Ordinal))));
         using var launch = _device.Launch();
 
         if (completes)
@@ -115,6 +117,9 @@ public sealed partial class UpdateTests : IAsyncLifetime
         Assert.False(launch.Logged("Initialize App OK!!!"));
         Assert.Equal(3, _device.Requests.Count(r => r.Contains("/" + GameScript + "?v=", StringComparison.Ordinal)));
         Assert.Equal(manifest, File.ReadAllBytes(_device.DataFolder + "files.txt"));
+        // the new package number comes last, so the next launch still asks for the update
+        Assert.Equal("1", File.ReadAllText(_device.DataFolder + "package.txt").Trim());
+        Assert.DoesNotContain(_device.Requests, r => r.Contains("/package.txt?v=", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -7,9 +7,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "deploy") return DeployCommand.Run(args[1..], Console.Out, Console.Error);
         if (args.Length != 2)
         {
             Console.Error.WriteLine("usage: Korvane.Pack <content-folder> <output-folder>");
+            Console.Error.WriteLine(DeployCommand.Usage);
             return 2;
         }
         try

@@ -9,13 +9,22 @@ namespace Brenmark.Lua.Authoring;
 /// </summary>
 public static class LuacheckStandard
 {
-    public static string Write(ApiTree tree)
+    /// <param name="globals">Other globals of the bound state (see <see cref="ScriptGlobals"/>), with their fields.</param>
+    public static string Write(ApiTree tree, IReadOnlyDictionary<string, IReadOnlyList<string>>? globals = null)
     {
         ArgumentNullException.ThrowIfNull(tree);
         var text = new StringBuilder();
         text.Append("-- Generated from the host's binding table; do not edit (make pack writes it anew).\n");
         text.Append("return {\n  read_globals = {\n");
         foreach (var node in tree.Root.Children) WriteNode(text, node, 2);
+        foreach (var (name, fields) in globals ?? new Dictionary<string, IReadOnlyList<string>>())
+        {
+            text.Append("    ").Append(Key(name)).Append(" = ");
+            if (fields.Count > 0)
+                text.Append("{ fields = { ").Append(string.Join(", ", fields.Select(f => Key(f) + " = " + Leaf))).Append(" } }");
+            else text.Append(Leaf);
+            text.Append(",\n");
+        }
         text.Append("  },\n}\n");
         return text.ToString();
     }
@@ -38,10 +47,13 @@ public static class LuacheckStandard
         text.Append(" fields = {\n");
         foreach (var (name, writable) in fields)
             if (children.All(c => c.Name != name))
-                text.Append(pad).Append("  ").Append(Key(name)).Append(writable ? " = { read_only = false },\n" : " = {},\n");
+                text.Append(pad).Append("  ").Append(Key(name)).Append(writable ? " = { read_only = false, other_fields = true },\n" : " = " + Leaf + ",\n");
         foreach (var child in children) WriteNode(text, child, depth + 1);
         text.Append(pad).Append("} },\n");
     }
 
     private static string Key(string name) => LuaNames.Key(name);
+
+    // A member's value may be a host object or a table with members of its own, which the lint cannot know.
+    private const string Leaf = "{ other_fields = true }";
 }

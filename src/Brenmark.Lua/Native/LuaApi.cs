@@ -76,6 +76,8 @@ internal static unsafe class LuaApi
     [DllImport(Library)] public static extern void lua_setmetatable(IntPtr l, int index);
     [DllImport(Library)] public static extern int lua_next(IntPtr l, int index);
     [DllImport(Library)] public static extern int lua_pcall(IntPtr l, int nargs, int nresults, int errfunc);
+    // may grow the stack (allocates), so it keeps the GC transition
+    [DllImport(Library)] public static extern int lua_checkstack(IntPtr l, int extra);
     [DllImport(Library)] public static extern int luaL_loadbuffer(IntPtr l, byte* buff, nuint size, byte* name);
     [DllImport(Library)] public static extern int luaL_ref(IntPtr l, int t);
     [DllImport(Library)] public static extern void luaL_unref(IntPtr l, int t, int r);

@@ -14,6 +14,10 @@ public sealed class ScriptFunction : ScriptReference
         EnsureUsable();
         var l = State.Handle;
         var top = LuaApi.lua_gettop(l);
+        // a push past the stack's limit raises outside any protected call, which ends the process;
+        // the room is asked for first (the function, its arguments, the traceback handler)
+        if (LuaApi.lua_checkstack(l, args.Length + 2) == 0)
+            throw new ScriptException($"a script call cannot take {args.Length} arguments", "");
         try
         {
             Push(l);

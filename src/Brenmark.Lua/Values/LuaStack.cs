@@ -122,7 +122,7 @@ internal static unsafe class LuaStack
         var type = LuaApi.lua_type(l, index);
         if (type <= LuaApi.TNil) return null;
         if (type != LuaApi.TFunction) throw Fault(l, index, "function");
-        return new ScriptFunction(state, state.Reference(index));
+        return new ScriptFunction(state, LuaState.Reference(l, index));
     }
 
     public static ScriptTable? ToTable(LuaState state, IntPtr l, int index)
@@ -130,7 +130,7 @@ internal static unsafe class LuaStack
         var type = LuaApi.lua_type(l, index);
         if (type <= LuaApi.TNil) return null;
         if (type != LuaApi.TTable) throw Fault(l, index, "table");
-        return new ScriptTable(state, state.Reference(index));
+        return new ScriptTable(state, LuaState.Reference(l, index));
     }
 
     /// <summary>The natural host form of any Lua value.</summary>
@@ -141,8 +141,8 @@ internal static unsafe class LuaStack
             case LuaApi.TBoolean: return LuaApi.lua_toboolean(l, index) != 0;
             case LuaApi.TNumber: return LuaApi.lua_tonumber(l, index);
             case LuaApi.TString: return ToStringValue(l, index);
-            case LuaApi.TTable: return new ScriptTable(state, state.Reference(index));
-            case LuaApi.TFunction: return new ScriptFunction(state, state.Reference(index));
+            case LuaApi.TTable: return new ScriptTable(state, LuaState.Reference(l, index));
+            case LuaApi.TFunction: return new ScriptFunction(state, LuaState.Reference(l, index));
             // a struct leaves as a copy of the script's box, which the script may still change
             case LuaApi.TUserdata: return RuntimeHelpers.GetObjectValue(ToHostRaw(state, l, index));
             default: return null;

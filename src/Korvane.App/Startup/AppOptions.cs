@@ -16,5 +16,6 @@ public sealed record AppOptions
     public (int Width, int Height)? Size { get; init; }
     public bool DumpApi { get; init; }
     public string? WriteApiDir { get; init; }
+    public string? TestDir { get; init; }
     public bool Help { get; init; }
 }

@@ -1,5 +1,4 @@
 using Brenmark;
-using Korvane.Framework;
 
 namespace Korvane.App;
 
@@ -28,6 +27,8 @@ public static class AppRunner
                 engine.Posts.Post(engine.Quit);
             };
             Console.CancelKeyPress += onCancel;
+            var tests = options.TestDir is null ? null : new Korvane.Script.Testing.ContentTestRun(options.TestDir, Console.Out);
+            if (tests is not null) engine.AddStage(tests);
             try
             {
                 EntryScene.Load(engine);
@@ -43,7 +44,7 @@ public static class AppRunner
             // The backend still holds the last presented frame until the engine is disposed.
             if (options.ScreenshotFile is not null) ScreenshotOnQuit.Write(engine, options.ScreenshotFile);
             Log.Info($"Korvane quit after {engine.TimeState.FrameCount} frames");
-            return 0;
+            return tests?.ExitCode ?? 0;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -66,6 +67,7 @@ public static class AppRunner
         HostSetup.Apply(engine, options);
         if (options.DataDir is not null) app.DataPath = Path.GetFullPath(options.DataDir);
         if (options.ContentDir is not null) app.PackagedContentPath = Path.GetFullPath(options.ContentDir);
+        else if (InstalledLayout.Content(InstalledLayout.ProgramFolder) is { } shipped) app.PackagedContentPath = shipped;
         Directory.CreateDirectory(app.DataPath);
         engine.TimeState.TargetFrameRate = 60;
     }

@@ -8,7 +8,7 @@ public static class CommandLine
     public const string Usage = """
         Usage: Korvane.App [options]
           --headless             run without a window (same frame loop; nothing is drawn on screen)
-          --content DIR          packaged content folder (default: the data path + "/StreamingAssets")
+          --content DIR          packaged content folder (default: "content" beside the program, else the data path + "/StreamingAssets")
           --data DIR             engine application data path (default: a per-user folder)
           --settings FILE        settings store file (default: in the per-user configuration folder)
           --update-url URL       update server base URL (default: the local development server)
@@ -20,6 +20,7 @@ public static class CommandLine
           --size WxH             window size in pixels (default 1280x720)
           --dump-api             print the script binding table, one member per line, and exit
           --write-api DIR        write the lint standard, editor annotations and API reference into DIR, and exit
+          --test DIR             after start-up, run the Lua test files of DIR, print "N passed, N failed", quit
           --help                 show this text
         """;
 
@@ -53,7 +54,7 @@ public static class CommandLine
             }
 
             var needsValue = arg is "--content" or "--data" or "--settings" or "--update-url" or "--web-url" or "--cdn-url"
-                or "--quit-after" or "--screenshot" or "--log" or "--size" or "--write-api";
+                or "--quit-after" or "--screenshot" or "--log" or "--size" or "--write-api" or "--test";
             if (!needsValue) return (null, $"unknown option: {args[i]}");
             var v = Value();
             if (string.IsNullOrWhiteSpace(v)) return (null, $"{arg} needs a value");
@@ -66,6 +67,7 @@ public static class CommandLine
                 case "--screenshot": o = o with { ScreenshotFile = v }; break;
                 case "--log": o = o with { LogFile = v }; break;
                 case "--write-api": o = o with { WriteApiDir = v }; break;
+                case "--test": o = o with { TestDir = v }; break;
                 case "--update-url" or "--web-url" or "--cdn-url":
                     if (!IsHttpUrl(v)) return (null, $"{arg} needs an http or https URL: {v}");
                     o = arg switch

@@ -12,6 +12,7 @@ public partial class GameManager
     public const string ManifestFailedText = "校验失败请重新启动!";
     public const string VerifyingText = "正在校验文件......";
     public const string VerifiedText = "校验完成!";
+    internal const string CertificateRefusedText = "服务器证书无效，已拒绝连接!";
 
     private readonly object m_DownloadLock = new();
 
@@ -56,7 +57,11 @@ public partial class GameManager
         lock (m_DownloadLock) return downloadFiles.Contains(file, StringComparer.Ordinal);
     }
 
-    public void OnUpdateFailed(string file) => Send(NotiConst.UPDATE_MESSAGE, file);
+    public void OnUpdateFailed(string file)
+    {
+        Log.Error("update failed: " + file);
+        Send(NotiConst.UPDATE_MESSAGE, file);
+    }
 
     private IEnumerator OnSendGet(string url)
     {
@@ -64,8 +69,11 @@ public partial class GameManager
         yield return query;
         if (query.IsError)
         {
-            Send(NotiConst.UPDATE_MESSAGE, NetworkFailedText);
-            Send(NotiConst.LOADING_CLOSE, NetworkFailedText);
+            // a refused certificate is no network trouble: the player is told which it is
+            var text = query.IsCertificateError ? CertificateRefusedText : NetworkFailedText;
+            Log.Error("version query failed: " + url + " " + query.Error);
+            Send(NotiConst.UPDATE_MESSAGE, text);
+            Send(NotiConst.LOADING_CLOSE, text);
             yield break;
         }
         if (query.Text == "1")
@@ -100,7 +108,10 @@ public partial class GameManager
         Send(NotiConst.UPDATE_PROGRESS, VerifyingText + ",1,1");
 
         var received = manifest.Bytes;
-        foreach (var line in Encoding.UTF8.GetString(received).Split('\n'))
+        var lines = Encoding.UTF8.GetString(received).Split('\n');
+        // the package number comes last: an update cut short keeps the old number, so the next launch asks again
+        static bool IsPackageLine(string l) => ManifestPath.PathOf(l).Trim() == "package.txt";
+        foreach (var line in lines.Where(l => !IsPackageLine(l)).Concat(lines.Where(IsPackageLine)))
         {
             if (line.Length == 0) continue;
             var path = ManifestPath.PathOf(line);

@@ -4,6 +4,7 @@ using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.Network.Wire;
 using Korvane.Utilities;
+using Korvane.Script;
 
 namespace Korvane.Network;
 
@@ -20,16 +21,28 @@ public sealed class NetworkManager : Manager
     private const string ScriptModule = "Network";
     private const string LoginDone = "GOODLUCK";
     private const string Ping = "PING";
+    private const string ServerCallFailure = "server call fun error:";
 
     // taken on the main thread when the manager is made, so the socket's threads add to this host's queue
     private readonly NetworkEvents _events = Host.Current.Get<NetworkEvents>();
 
     static NetworkManager() => Cmd.UseScriptTables(typeof(ScriptTable), t => SequencePart((ScriptTable)t));
 
+    // one delegate for the drain's guarded calls, so a server call allocates none of its own
+    public NetworkManager() => _reportCallError = line => _callErrors.Error(line);
+
     private SocketClient? socket;
     private bool TimeStart;
     private int IsPause;
     private string RefInfo = "";
+    private RepeatedErrorLog _callErrors = new();
+    private readonly Action<string> _reportCallError;
+
+    /// <summary>Where the time of the repeated-line limit comes from (tests drive it).</summary>
+    internal Func<long> ErrorClock
+    {
+        set => _callErrors = new RepeatedErrorLog(value);
+    }
 
     /// <summary>The one socket client, created on first use.</summary>
     internal SocketClient Socket =>
@@ -46,6 +59,14 @@ public sealed class NetworkManager : Manager
 
     /// <summary>Appends an event to the current host's queue.</summary>
     public static void AddEvent(int _event, ByteBuffer data) => Host.Current.Get<NetworkEvents>().Add(_event, data);
+
+    /// <summary>The longest frame body the server may send (bytes, 4 MiB unless a script sets it); a
+    /// longer one is taken as a broken link.</summary>
+    public int MaxFrameLength
+    {
+        get => Socket.MaxFrameLength;
+        set => Socket.MaxFrameLength = value;
+    }
 
     public void OnInit() => CallMethod("Start");
 
@@ -121,14 +142,15 @@ public sealed class NetworkManager : Manager
             }
             if (TimeStart)
             {
-                CallMethod("TimerUpdate");
+                ScriptGuard.CallNamed(ScriptModule, "TimerUpdate", "Network.TimerUpdate error: ");
                 if (IsPause == 1)
                 {
                     IsPause = 0;
-                    CallMethod("OnApplicationPause");
+                    ScriptGuard.CallNamed(ScriptModule, "OnApplicationPause", "Network.OnApplicationPause error: ");
                 }
             }
         }
+        _callErrors.Flush();
         if (RefInfo.Length > 0) Reconnect();
     }
 
@@ -149,11 +171,11 @@ public sealed class NetworkManager : Manager
 
             var args = Cmd.CreateArgs(cmd, argStart, argCount, cmd.Length);
             if (name == Ping) client.SessionSend(Cmd.CreateCmd(true, Ping));
-            CallMethod(name, args ?? []);
+            ScriptGuard.CallNamedInto(_reportCallError, ScriptModule, name, ServerCallFailure, args ?? []);
         }
         catch (Exception ex)
         {
-            Log.Error("server call fun error:" + ex.Message);
+            _callErrors.Error(ServerCallFailure + ex.Message);
         }
     }
 

@@ -25,7 +25,7 @@ public sealed class SocketClient
     private NetworkStream? outStream;
     private ReceiveStore memStream = new();
     private byte[] byteBuffer = new byte[MAX_READ];
-    private static volatile bool loggedIn;
+    private volatile bool loggedIn;
     private volatile bool _isSendEvent = true;
     private volatile bool _isDisconnect = true;
 
@@ -64,7 +64,7 @@ public sealed class SocketClient
     }
 
     /// <summary>True from a successful connect until the next <see cref="Close"/>.</summary>
-    public static bool LoggedIn => loggedIn;
+    public bool LoggedIn => loggedIn;
 
     public bool IsSendEvent => _isSendEvent;
 
@@ -77,9 +77,16 @@ public sealed class SocketClient
         get { lock (_readLock) return memStream.Length; }
     }
 
+    /// <summary>The longest frame body taken; a longer one breaks the link as a framing failure.</summary>
+    public int MaxFrameLength
+    {
+        get { lock (_readLock) return memStream.MaxFrameLength; }
+        set { lock (_readLock) memStream.MaxFrameLength = value; }
+    }
+
     public void OnRegister()
     {
-        lock (_readLock) memStream = new ReceiveStore();
+        lock (_readLock) memStream = new ReceiveStore { MaxFrameLength = memStream.MaxFrameLength };
     }
 
     public void OnRemove()

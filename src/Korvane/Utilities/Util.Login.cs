@@ -40,22 +40,25 @@ public static partial class Util
         }
     }
 
-    /// <summary>Remembers the last login: the names in the settings, the passwords in protected storage only.</summary>
+    /// <summary>Remembers the last login: the names in the settings, the passwords in protected storage only.
+    /// The protected entry holds the names and the flag beside the passwords, written first in one atomic
+    /// write, so a kill at any point leaves the old login or the new one, never a new name with an old password.</summary>
     public static void LogNamePw(string name, string pw, int IsPw)
     {
+        var flag = IsPw.ToString(CultureInfo.InvariantCulture);
+        Credentials.Set(PasswordEntry, RememberedLogin.Seal(name ?? "", pw ?? "", flag));
         Settings.SetString(NameKey, name ?? "");
-        Credentials.Set(PasswordEntry, pw ?? "");
         // an earlier version's plain copy would otherwise stay readable beside the protected one
         Settings.DeleteKey(PasswordEntry);
-        Settings.SetString(IsPwKey, IsPw.ToString(CultureInfo.InvariantCulture));
+        Settings.SetString(IsPwKey, flag);
     }
 
     /// <summary>The remembered login: empty, or (names, passwords, flag text).</summary>
     public static ArrayList GetNamePw()
     {
-        var names = Settings.GetString(NameKey);
-        var isPw = Settings.GetString(IsPwKey);
-        var passwords = Credentials.Get(PasswordEntry) ?? MigratePlainPassword();
+        var stored = Credentials.Get(PasswordEntry) ?? MigratePlainPassword();
+        // an entry an earlier version wrote holds the passwords alone; the names are then the settings'
+        var (names, passwords, isPw) = RememberedLogin.Open(stored) ?? (Settings.GetString(NameKey), stored ?? "", Settings.GetString(IsPwKey));
         if (names.Length == 0 || string.IsNullOrEmpty(passwords)) return [];
         return [new ArrayList(names.Split('|')), new ArrayList(passwords.Split('|')), isPw];
     }

@@ -72,6 +72,7 @@ public sealed class AuthoringFilesTests : IDisposable
         foreach (var entry in _state.Classes.Entries.Where(e => e.Class == "Widget"))
             Assert.True(widget.ContainsKey(entry.Member), entry.ToString());
         Assert.Equal(false, IsReadOnly(widget, "StaticName"));
+        Assert.Equal(true, ((Dictionary<string, object>)widget["Mul"])["other_fields"]);   // what a member holds is not checked
         Assert.Null(IsReadOnly(widget, "Mul"));
         Assert.Null(IsReadOnly(widget, "Kind"));   // static readonly
         Assert.Null(IsReadOnly(widget, "Name"));   // instance members are no class-table variables

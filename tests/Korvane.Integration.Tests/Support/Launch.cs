@@ -2,7 +2,6 @@ using Brenmark;
 using Korvane.App;
 using Korvane.Delivery;
 using Korvane.Framework;
-using Korvane.Startup;
 
 namespace Korvane.Integration.Tests.Support;
 

@@ -9,6 +9,9 @@ internal static class PackedContent
 
     public static string Folder => s_packed.Value;
 
+    /// <summary>The repository's content folder, as its authors edit it.</summary>
+    public static string RepositoryContent => ContentFolder();
+
     /// <summary>A fresh copy of the packed content in <paramref name="target"/>.</summary>
     public static string CopyTo(string target)
     {

@@ -3,6 +3,7 @@ using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.Network;
 using Korvane.Network.Wire;
+using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Network;
 
@@ -124,6 +125,58 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Equal(3, _log.Count("server call fun error:"));
         Assert.Contains("server call fun error:Boom failed", _log.Messages);
     }
+
+    [Fact]
+    public void Calls_with_more_values_than_a_script_call_takes_are_failed_frames()
+    {
+        // the real runtime: a push past its stack limit would abort the process, not raise
+        using var lua = new Brenmark.Lua.LuaState();
+        lua.DoString("Network = { Count = function(...) last = select('#', ...) end }");
+        Korvane.Utilities.Util.ScriptCall = (module, func, args) => lua.CallFunction(module + "." + func, args);
+        _manager.Socket.Handshake = HandshakeState.Linked;
+
+        // a 19-byte body whose count says 100,000
+        NetworkManager.AddEvent(Protocal.Message, Raw("A0860100" + "0200" + "05000000" + Ascii("Count") + "0000" + "0100"));
+        // 70,000 real values, each a 16-bit integer
+        var many = new object?[70_001];
+        many[0] = "Count";
+        for (int i = 1; i < many.Length; i++) many[i] = (short)i;
+        NetworkManager.AddEvent(Protocal.Message, Body(true, many));
+        NetworkManager.AddEvent(Protocal.Message, Body(true, "Count", 1, 2, 3));
+        _manager.Drain();
+
+        Assert.Equal(2, _log.Count("server call fun error:"));
+        Assert.Equal(3.0, lua.GetValue("last"));
+    }
+
+    [Fact]
+    public void A_stream_of_bad_frames_writes_its_line_once_a_second_with_the_count_held_back()
+    {
+        long now = 0;
+        _manager.ErrorClock = () => now;
+        _manager.Socket.Handshake = HandshakeState.Linked;
+        const string Line = "server call fun error:4 bytes at 0 run past the end of the 0-byte body";
+        for (int i = 0; i < 1000; i++) NetworkManager.AddEvent(Protocal.Message, Raw(""));
+        _manager.Drain();
+        Assert.Equal([Line], _log.Messages);
+
+        now = 999;
+        _manager.Drain();
+        now = 1000;
+        _manager.Drain(); // the second is over: the held-back count is told even when nothing new came
+        Assert.Equal([Line, Line + " (repeated 999 more times)"], _log.Messages);
+
+        // two lines taking turns are held back each on its own
+        const string Short = "server call fun error:4 bytes at 0 run past the end of the 2-byte body";
+        foreach (var hex in new[] { "", "0100", "0100", "", "" }) NetworkManager.AddEvent(Protocal.Message, Raw(hex));
+        _manager.Drain();
+        Assert.Equal([Line, Line + " (repeated 999 more times)", Short], _log.Messages);
+        now = 2000;
+        _manager.Drain();
+        Assert.Equal([Line + " (repeated 3 more times)", Short + " (repeated 1 more times)"], _log.Messages.Skip(3).Order());
+    }
+
+    private static string Ascii(string s) => Convert.ToHexString(System.Text.Encoding.UTF8.GetBytes(s));
 
     [Fact]
     public void A_failing_OnSocket_leaves_the_rest_queued_and_skips_the_reconnection()

@@ -61,7 +61,7 @@ public sealed class SocketClientTests : IDisposable
         Assert.Equal(Protocal.Connect, connected.Code);
         Assert.Empty(connected.Data);
         Assert.Equal(HandshakeState.AwaitingLogin, client.Handshake);
-        Assert.True(SocketClient.LoggedIn);
+        Assert.True(client.LoggedIn);
         Assert.False(client.isDisconnect);
 
         // two frames in one read, an empty body among them, then one frame in three writes
@@ -104,7 +104,7 @@ public sealed class SocketClientTests : IDisposable
         Assert.Equal([0x67, 0], lost.Data);
         WaitFor(() => client.isDisconnect);
         Assert.Contains("Connection was closed by the server:>bytesRead < 1 Distype:>Disconnect", _log.Messages);
-        Assert.False(SocketClient.LoggedIn);
+        Assert.False(client.LoggedIn);
         Assert.Equal(HandshakeState.AwaitingGreetingReply, client.Handshake);
     }
 
@@ -141,6 +141,25 @@ public sealed class SocketClientTests : IDisposable
         Assert.EndsWith(" Distype:>Disconnect", line);
         Assert.Contains("-2", line);
         Assert.True(client.isDisconnect);
+    }
+
+    [Fact]
+    public async Task A_frame_longer_than_the_limit_breaks_the_link_before_its_body_is_collected()
+    {
+        var peer = Peer();
+        var client = Client("127.0.0.1", peer.Port);
+        Assert.Equal(ReceiveStore.DefaultMaxFrameLength, client.MaxFrameLength);
+        client.MaxFrameLength = 1000;
+        client.OnRegister(); // a fresh store keeps the limit
+        client.SendConnect();
+        await peer.Handshake();
+        await peer.Write([.. ScriptedPeer.Frame(new byte[1000]), 0xFF, 0xFF, 0xFF, 0x7F, 0]);
+
+        Assert.Equal(Protocal.Connect, (await _events.Next()).Code);
+        AssertFrame(new byte[1000], await _events.Next());
+        Assert.Equal(Protocal.Disconnect, (await _events.Next()).Code);
+        Assert.Empty(await peer.ReadToEnd());
+        Assert.Contains("Connection was closed by the server:>frame length 2147483647 is over the limit of 1000 bytes Distype:>Disconnect", _log.Messages);
     }
 
     [Fact]

@@ -1,16 +1,10 @@
 using Brenmark;
 using Brenmark.UI;
-using Korvane.Delivery;
 using Korvane.Framework;
-using Korvane.Network.Wire;
-using Korvane.Script;
-using Korvane.Utilities;
-using Korvane.Startup;
 
 namespace Korvane.Tests.Script;
 
 /// <summary>Scripts that build and drive engine objects and UI controls through the binding table.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class EngineScriptTests : IDisposable
 {
     private readonly ScriptHost _host = new();

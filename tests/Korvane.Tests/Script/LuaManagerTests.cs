@@ -2,7 +2,6 @@ using Brenmark;
 using Brenmark.Lua;
 using Korvane.Framework;
 using Korvane.Utilities;
-using Korvane.Startup;
 
 namespace Korvane.Tests.Script;
 

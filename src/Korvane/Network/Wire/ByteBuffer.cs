@@ -131,26 +131,21 @@ public sealed class ByteBuffer
 
     public double ReadDouble() => BinaryPrimitives.ReadDoubleBigEndian(ReadExactly(8));
 
-    /// <summary>16-bit little-endian count, then that many bytes (or what is left) as UTF-8.</summary>
+    /// <summary>16-bit little-endian count, then that many bytes as UTF-8.</summary>
     public string ReadString()
     {
-        var r = Reader;
-        int count = r.ReadUInt16();
-        return Encoding.UTF8.GetString(r.ReadBytes(count));
+        int count = Reader.ReadUInt16();
+        return Encoding.UTF8.GetString(ReadCounted(count));
     }
 
-    public string ReadMultiByteUtf8(int count) => Encoding.UTF8.GetString(Reader.ReadBytes(NotNegative(count)));
+    public string ReadMultiByteUtf8(int count) => Encoding.UTF8.GetString(ReadCounted(NotNegative(count)));
 
-    public string ReadMultiByteGB(int count) => TextEncodings.Gbk.GetString(Reader.ReadBytes(NotNegative(count)));
+    public string ReadMultiByteGB(int count) => TextEncodings.Gbk.GetString(ReadCounted(NotNegative(count)));
 
-    /// <summary>32-bit little-endian count, then that many bytes (or what is left).</summary>
-    public byte[] ReadBytes()
-    {
-        var r = Reader;
-        return r.ReadBytes(NotNegative(r.ReadInt32()));
-    }
+    /// <summary>32-bit little-endian count, then that many bytes.</summary>
+    public byte[] ReadBytes() => ReadCounted(NotNegative(Reader.ReadInt32()));
 
-    public byte[] ReadBytes(int count) => Reader.ReadBytes(NotNegative(count));
+    public byte[] ReadBytes(int count) => ReadCounted(NotNegative(count));
 
     /// <summary>As <see cref="ReadBytes()"/>; the scripts receive it as a byte string.</summary>
     public byte[] ReadBuffer() => ReadBytes();
@@ -269,6 +264,17 @@ public sealed class ByteBuffer
             if (_data == null) throw new InvalidOperationException("read on a write buffer");
             return reader ??= new BinaryReader(stream!); // made on first read: most posted buffers are only decoded
         }
+    }
+
+    /// <summary>The next <paramref name="count"/> bytes; a count past the end (it comes from the data, so it
+    /// may say anything) is an end-of-data error before anything is allocated.</summary>
+    private byte[] ReadCounted(int count)
+    {
+        var r = Reader;
+        long left = stream!.Length - stream.Position;
+        if (count > left)
+            throw new EndOfStreamException($"{count} bytes needed, {Math.Max(0, left)} left");
+        return r.ReadBytes(count);
     }
 
     private byte[] ReadExactly(int count)

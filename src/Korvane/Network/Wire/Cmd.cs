@@ -142,11 +142,16 @@ public static class Cmd
     }
 
     /// <summary><paramref name="argnum"/> slots filled with the values from <paramref name="index"/> up to
-    /// <paramref name="datalen"/>; none when a tag is unknown; an error when there are more values than slots.</summary>
+    /// <paramref name="datalen"/>; none when a tag is unknown; an error when there are more values than slots,
+    /// or more slots than the body could announce.</summary>
     public static object?[]? CreateArgs(byte[] cmd, int index, int argnum, int datalen)
     {
         ArgumentNullException.ThrowIfNull(cmd);
         if (argnum < 0) throw new InvalidDataException($"negative argument count {argnum}");
+        // the count comes from the peer: a body of n bytes cannot announce more than n values, so a
+        // short frame never makes us allocate gigabytes of slots
+        if (argnum > Math.Max(0, datalen))
+            throw new InvalidDataException($"argument count {argnum} is more than the {datalen}-byte body can hold");
         var slots = new object?[argnum];
         int p = index, slot = 0;
         while (p < datalen)

@@ -20,7 +20,7 @@ public static class ApiFiles
         var tree = ApiTree.Of(ScriptApi.Bind(state).Entries);
         var files = new SortedDictionary<string, string>(StringComparer.Ordinal)
         {
-            [StandardFile] = LuacheckStandard.Write(tree),
+            [StandardFile] = LuacheckStandard.Write(tree, ScriptGlobals.Collect(state, tree)),
             [ReferenceFile] = ApiReference.Write(tree, "Korvane script API"),
         };
         foreach (var (name, text) in LuaAnnotations.Write(tree)) files[AnnotationsFolder + "/" + name] = text;

@@ -1,6 +1,7 @@
 using System.Runtime.Versioning;
 using System.Security.Cryptography;
 using System.Text;
+using Brenmark;
 
 namespace Korvane.Utilities.Bridges;
 
@@ -48,27 +49,49 @@ public sealed class AesGcmEntryCipher(string keyPath) : IEntryCipher
 
     private byte[] ExistingOrNewKey()
     {
-        if (ExistingKey() is { } existing) return existing;
+        try
+        {
+            if (ExistingKey() is { } existing) return existing;
+        }
+        catch (CryptographicException)
+        {
+            // an interrupted first write, or a damaged file: what it sealed cannot be opened any more
+            Log.Warning("The credential key file is damaged and is replaced by a new key; the credentials sealed with it are dropped: " + KeyPath);
+            return WriteNewKey(replace: true);
+        }
+        return WriteNewKey(replace: false);
+    }
 
+    /// <summary>Written to a temporary file and moved into place, so the key file is whole or absent.</summary>
+    private byte[] WriteNewKey(bool replace)
+    {
         var folder = Path.GetDirectoryName(KeyPath)!;
         if (!Directory.Exists(folder)) Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var key = RandomNumberGenerator.GetBytes(KeySize);
+        var temp = Path.Combine(folder, "." + Path.GetFileName(KeyPath) + ".tmp-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var file = new FileStream(KeyPath, new FileStreamOptions
+            using (var file = new FileStream(temp, new FileStreamOptions
             {
                 Mode = FileMode.CreateNew,
                 Access = FileAccess.Write,
                 Share = FileShare.None,
                 UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
-            });
-            file.Write(key);
-            file.Flush(flushToDisk: true);
+            }))
+            {
+                file.Write(key);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temp, KeyPath, overwrite: replace);
             return key;
         }
-        catch (IOException) when (File.Exists(KeyPath))
+        catch (IOException) when (!replace && File.Exists(KeyPath))
         {
             return ReadKey(); // another process made it first: use theirs
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
         }
     }
 

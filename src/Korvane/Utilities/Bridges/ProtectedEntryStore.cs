@@ -10,11 +10,22 @@ namespace Korvane.Utilities.Bridges;
 /// Secrets sealed by a cipher, in their own file (never the settings store): {"entries": {name: base64}}.
 /// The file is written whole and atomically and, outside Windows, readable by the user only.
 /// </summary>
-public sealed class ProtectedEntryStore(string filePath, IEntryCipher cipher) : ICredentialStore
+public sealed class ProtectedEntryStore : ICredentialStore
 {
-    private readonly object _lock = new();
+    /// <summary>A temporary file older than this is left from a write that was cut short (a kill).</summary>
+    private static readonly TimeSpan StaleAfter = TimeSpan.FromSeconds(10);
 
-    public string FilePath { get; } = Path.GetFullPath(filePath);
+    private readonly object _lock = new();
+    private readonly IEntryCipher cipher;
+
+    public ProtectedEntryStore(string filePath, IEntryCipher cipher)
+    {
+        this.cipher = cipher;
+        FilePath = Path.GetFullPath(filePath);
+        RemoveStaleTemporaries();
+    }
+
+    public string FilePath { get; }
 
     public string? Get(string entry)
     {
@@ -39,8 +50,42 @@ public sealed class ProtectedEntryStore(string filePath, IEntryCipher cipher) : 
         lock (_lock)
         {
             var entries = Read();
-            entries[entry] = Convert.ToBase64String(cipher.Protect(Encoding.UTF8.GetBytes(value ?? ""), entry));
+            var sealedText = Convert.ToBase64String(cipher.Protect(Encoding.UTF8.GetBytes(value ?? ""), entry));
+            // entries the key cannot open any more (it was damaged and replaced) are lost already: they go
+            foreach (var (name, text) in entries.ToArray())
+                if (name != entry && !Opens(text, name)) entries.Remove(name);
+            entries[entry] = sealedText;
             Write(entries);
+        }
+    }
+
+    private bool Opens(string sealedText, string entry)
+    {
+        try
+        {
+            cipher.Unprotect(Convert.FromBase64String(sealedText), entry);
+            return true;
+        }
+        catch (Exception e) when (e is CryptographicException or FormatException)
+        {
+            return false;
+        }
+    }
+
+    private string TemporaryPrefix => "." + Path.GetFileName(FilePath) + ".tmp-";
+
+    private void RemoveStaleTemporaries()
+    {
+        var folder = Path.GetDirectoryName(FilePath)!;
+        if (!Directory.Exists(folder)) return;
+        try
+        {
+            foreach (var temp in Directory.EnumerateFiles(folder, TemporaryPrefix + "*"))
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(temp) > StaleAfter) File.Delete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Left-over credential files could not be removed: " + e.Message);
         }
     }
 
@@ -77,7 +122,7 @@ public sealed class ProtectedEntryStore(string filePath, IEntryCipher cipher) : 
 
         var folder = Path.GetDirectoryName(FilePath)!;
         Directory.CreateDirectory(folder);
-        var temp = Path.Combine(folder, "." + Path.GetFileName(FilePath) + ".tmp-" + Guid.NewGuid().ToString("N"));
+        var temp = Path.Combine(folder, TemporaryPrefix + Guid.NewGuid().ToString("N"));
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         try

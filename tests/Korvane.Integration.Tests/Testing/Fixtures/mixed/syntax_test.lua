@@ -1,0 +1,1 @@
+Test.Case('unfinished', function()
