@@ -303,7 +303,7 @@ function GamePanel.OnGameEnd(id, result, reason)
   g.state, g.result, g.reason = 'ended', Wire.Text(result, ''), Wire.Text(reason, '')
   g.clock:Run(0, Time.time)
   g.sent = false
-  Sounds.Play('end')
+  Sounds.Play('game_end')
   GamePanel.Notice('')
   Vasquill.Util.Log('GamePanel: game ' .. tostring(id) .. ' ended ' .. g.result .. ' (' .. g.reason .. ')')
   GamePanel.Refresh()
@@ -426,7 +426,7 @@ function GamePanel.Update()
       ui[c].clock.Content = text
       if s.extra ~= extra then s.extra = extra ui[c].periods.Content = extra end
       local urgent = clock:Urgent(c, t) and not g.clockFrozen
-      if urgent and g.mine == c and s.whole ~= nil then Sounds.Play('tick', 0.8) end
+      if urgent and g.mine == c then Sounds.Play((whole <= 3 or periods <= 1) and 'tick_last' or 'tick', 0.8) end
       if s.urgent ~= urgent then
         s.urgent = urgent
         ui[c].clock.Color = urgent and Brenmark.Color.New(0.85, 0.1, 0.1, 1) or Brenmark.Color.New(0.15, 0.12, 0.08, 1)

@@ -94,10 +94,17 @@ internal sealed class ContentClient : IDisposable
     /// <summary>Makes this client's engine the thread's current one (an await may have moved the test to another thread).</summary>
     private void Here() => Launch.Engine.MakeCurrent();
 
-    /// <summary>Clicks a button as its listeners see a click (the panel's behaviour relays it to the script).</summary>
+    /// <summary>Clicks a button (or switches a toggle) as its listeners see it (the panel's behaviour relays it to the script).</summary>
     public void Click(string path)
     {
-        var button = Find(path).GetComponent<Button>() ?? throw new InvalidOperationException(path + " is no button");
+        var obj = Find(path);
+        if (obj.GetComponent<Toggle>() is { } toggle)
+        {
+            toggle.IsOn = !toggle.IsOn; // as a click on it switches it
+            RunFrames(1);
+            return;
+        }
+        var button = obj.GetComponent<Button>() ?? throw new InvalidOperationException(path + " is no button");
         Assert.True(button.Interactable && button.SceneObject.ActiveInHierarchy, path + " cannot be clicked");
         button.onClick.Invoke();
         RunFrames(1);
