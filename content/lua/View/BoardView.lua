@@ -56,14 +56,15 @@ function BoardView:DrawGrid()
   local line = Ui.Find(self.protos, 'LineProto')
   local x0, y0 = self:Where(0, 0)
   local x1, y1 = self:Where(n - 1, n - 1)
-  local len = (n - 1) * c
+  self.lines = {}
   for i = 0, n - 1 do
-    local edge = (i == 0 or i == n - 1) and 3 or 1.6
     local _, y = self:Where(0, i)
-    Ui.Place(Ui.Clone(line, self.grid, 'H' .. i), (x0 + x1) / 2, y, len + edge, edge)
     local x = self:Where(i, 0)
-    Ui.Place(Ui.Clone(line, self.grid, 'V' .. i), x, (y0 + y1) / 2, edge, len + edge)
+    local edge = i == 0 or i == n - 1
+    self.lines[#self.lines + 1] = { obj = Ui.Clone(line, self.grid, 'H' .. i), x = (x0 + x1) / 2, y = y, across = true, edge = edge }
+    self.lines[#self.lines + 1] = { obj = Ui.Clone(line, self.grid, 'V' .. i), x = x, y = (y0 + y1) / 2, across = false, edge = edge }
   end
+  self:SizeLines(1)
   local dot = Ui.Find(self.protos, 'DotProto')
   local stars = n >= 9 and n % 2 == 1 and GoBoard.HandicapPoints(n, n >= 15 and 9 or 5) or GoBoard.HandicapPoints(n, 4)
   for k, p in ipairs(stars or {}) do
@@ -85,6 +86,17 @@ function BoardView:DrawGrid()
     end
   end
   self:ShowCoords(Prefs.Coords())
+end
+
+-- Lines at least about a pixel wide whatever the window's size (pixels per design unit given).
+function BoardView:SizeLines(pixels)
+  local inner = math.max(1.6, 1.2 / pixels)
+  local outer = math.max(3, 2.2 / pixels)
+  local len = (self.size - 1) * self.cell
+  for _, l in ipairs(self.lines) do
+    local w = l.edge and outer or inner
+    if l.across then Ui.Place(l.obj, l.x, l.y, len + w, w) else Ui.Place(l.obj, l.x, l.y, w, len + w) end
+  end
 end
 
 function BoardView:ShowCoords(on)
@@ -281,15 +293,18 @@ function BoardView:ShowTerritory(owner, dead)
   end
 end
 
--- Scales the board to the height it has (design units), keeping its left edge at x.
-function BoardView:Fit(height, left)
+-- Scales the board to the height it has (design units) and centres it in the width it has, which
+-- starts at left.
+function BoardView:Fit(height, left, width)
   local s = math.max(0.3, math.min(1.04, height / BoardView.Design))
   local scale = Brenmark.Vector3.New(s, s, 1)
-  local at = Brenmark.Vector2.New(left + BoardView.Design * s / 2, 0)
+  local x = left + math.max(0, ((width or 0) - BoardView.Design * s) / 2)
+  local at = Brenmark.Vector2.New(x + BoardView.Design * s / 2, 0)
   for _, obj in ipairs({ self.obj, self.touch }) do
     obj.Transform.LocalScale = scale
     obj.Transform.AnchoredPosition = at
   end
+  self:SizeLines(s * Brenmark.Screen.Width / 1920)
   return s
 end
 

@@ -308,9 +308,9 @@ function GamePanel.OnGameEnd(id, result, reason)
   Vasquill.Util.Log('GamePanel: game ' .. tostring(id) .. ' ended ' .. g.result .. ' (' .. g.reason .. ')')
   GamePanel.Refresh()
   local text = GamePanel.ResultText(g.result, g.reason)
-  local why = endReasons[g.reason] or g.reason
+  if g.reason == 'score' then text = text .. '\n（数子）' end
   DialogPanel.Ask({
-    title = '对局结束', message = text .. '\n（' .. why .. '）', ok = '复盘', cancel = '关闭',
+    title = '对局结束', message = text, ok = '复盘', cancel = '关闭',
     answer = function(ok) if ok then GamePanel.Review() end end,
   })
 end
@@ -443,8 +443,8 @@ function GamePanel.Fit()
   if GamePanel.lastSize == h then return end
   GamePanel.lastSize = h
   shown[1], shown[2] = {}, {}
-  GamePanel.view:Fit(h - 60, 30)
-  Ui.FitColumn(GamePanel.ui.side, h - 60)
+  local column = Ui.FitColumn(GamePanel.ui.side, h - 60)
+  GamePanel.view:Fit(h - 60, 30, 1920 - 60 - 30 - 820 * column)
 end
 
 return GamePanel

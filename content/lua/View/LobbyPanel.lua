@@ -66,8 +66,8 @@ local function playerWords(p)
 end
 
 local function historyWords(h)
-  local date = tostring(h[5] or ''):sub(1, 10)
-  return string.format('%s 对 %s', tostring(h[2]), tostring(h[3])), LobbyPanel.ResultShort(h[4]) .. '  ' .. date
+  local date = tostring(h[5] or ''):sub(6, 10)
+  return string.format('%s  %s 对 %s', date, tostring(h[2]), tostring(h[3])), LobbyPanel.ResultShort(h[4])
 end
 
 function LobbyPanel.ResultShort(re)

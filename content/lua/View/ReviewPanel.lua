@@ -71,8 +71,8 @@ function ReviewPanel.Update()
   local _, h = Ui.CanvasSize()
   if ReviewPanel.lastSize == h then return end
   ReviewPanel.lastSize = h
-  ReviewPanel.view:Fit(h - 60, 30)
-  Ui.FitColumn(ReviewPanel.side, h - 60)
+  local column = Ui.FitColumn(ReviewPanel.side, h - 60)
+  ReviewPanel.view:Fit(h - 60, 30, 1920 - 60 - 30 - 820 * column)
 end
 
 function ReviewPanel.Step(d) ReviewPanel.Go((ReviewPanel.at or 0) + d) end

@@ -40,7 +40,8 @@ public sealed class ContentRobustnessTests : IAsyncLifetime
         // a screen whose building fails is taken down again, not left half-made; the next one opens
         me.Lua("realBuild = SettingsPanel.Build; SettingsPanel.Build = function(obj) Ui.Find(obj, 'Box/NoSuchThing') end");
         me.Click("LobbyPanel/TopBar/SettingsBtn");
-        me.RunFrames(3);
+        me.RunUntilLogged("building SettingsPanel failed");
+        me.RunFrames(2);
         Assert.False(me.Exists("SettingsPanel"));
         Assert.Equal(1, Lines("building SettingsPanel failed"));
         me.Lua("SettingsPanel.Build = realBuild");

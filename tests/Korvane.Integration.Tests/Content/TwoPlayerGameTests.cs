@@ -64,6 +64,14 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         black.RunUntilLogged("GamePanel shown");
         Assert.Equal("黑棋手（我）", black.Lua<string>("GamePanel.ui[1].name.Content"));
 
+        // chat both ways
+        black.Lua("GamePanel.ui.chatInput.Text = '请多指教'");
+        black.Click("GamePanel/Side/Chat/ChatSendBtn");
+        Assert.Equal("请多指教", Off(() => white.Next("OnChat")).Text(2));
+        white.Send("Chat", id, "彼此彼此");
+        black.RunUntil(() => black.Lua<string>("GamePanel.ui.chatLog.Content").Contains("白棋手：彼此彼此"), "white's chat");
+        Assert.Equal("", black.Lua<string>("GamePanel.ui.chatInput.Text"));
+
         var moves = 0;
         void Black(int c, int r)
         {
