@@ -209,7 +209,9 @@ function BoardView:Drop(col, row)
 end
 
 function BoardView:MarkLast(col, row)
-  if col == nil or col < 0 then Ui.Show(self.last, false) return end
+  self.lastCol, self.lastRow = col, row
+  -- with move numbers shown, the last one is marked by its colour instead
+  if col == nil or col < 0 or self.numbersOn then Ui.Show(self.last, false) return end
   Ui.Place(self.last, self:Where(col, row))
   Ui.Show(self.last, true)
   self.last.Transform:SetAsLastSibling()
@@ -254,12 +256,15 @@ function BoardView:ShowNumbers(on, board)
         self.numbers[i] = t
       end
       Ui.SetText(t, tostring(k))
-      t.Color = p.colour == 1 and Brenmark.Color.New(1, 1, 1, 1) or Brenmark.Color.New(0, 0, 0, 1)
+      local last = k == (board and board:MoveCount() or -1)
+      t.Color = last and Brenmark.Color.New(0.9, 0.15, 0.1, 1)
+        or (p.colour == 1 and Brenmark.Color.New(1, 1, 1, 1) or Brenmark.Color.New(0, 0, 0, 1))
       Ui.Show(t.SceneObject, true)
     elseif t ~= nil then
       Ui.Show(t.SceneObject, false)
     end
   end
+  self:MarkLast(self.lastCol, self.lastRow)
 end
 
 -- Scoring: owner is GoBoard:Territory's flat array (nil hides the marks); dead stones are faded.

@@ -8,15 +8,20 @@ namespace Korvane.Delivery;
 /// </summary>
 public static class TemplateResources
 {
+    private static readonly object s_registerLock = new();
     private static bool s_registered;
 
     /// <summary>Makes the host's components known to template reading and adds the template loader; once per process.</summary>
     public static void Register()
     {
-        if (s_registered) return;
-        s_registered = true;
-        ComponentTypeRegistry.Shared.RegisterAssembly(typeof(TemplateResources).Assembly);
-        Resources.RegisterLoader(new ResourceLoader(typeof(SceneObject), ["json"], Load));
+        // a second caller must not go on before the types are in: the flag is set once they are
+        lock (s_registerLock)
+        {
+            if (s_registered) return;
+            ComponentTypeRegistry.Shared.RegisterAssembly(typeof(TemplateResources).Assembly);
+            Resources.RegisterLoader(new ResourceLoader(typeof(SceneObject), ["json"], Load));
+            s_registered = true;
+        }
     }
 
     private static SceneObject? Load(ResourceFile file)

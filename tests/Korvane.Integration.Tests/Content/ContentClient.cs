@@ -31,11 +31,11 @@ internal sealed class ContentClient : IDisposable
         Off(c._device.StartServerAsync);
         c._device.SetSetting("Korvane_GamePort", gamePort);
         c._launch = c._device.Launch();
-        c.RunUntilLogged("LoginPanel shown");
+        c.RunUntilTrue("LoginPanel ~= nil and LoginPanel.IsOpen()", "the sign-in screen");
         c.Lua($"LoginPanel.name.Text = {Quote(name)}; LoginPanel.password.Text = {Quote(password)}");
         c.RunUntil(() => (string?)c.Lua("return Client.state")[0] == "linked", "the link");
         c.Click("LoginPanel/Card/LoginBtn");
-        c.RunUntilLogged("LobbyPanel shown");
+        c.RunUntilTrue("LobbyPanel.IsOpen()", "the lobby");
         return c;
     }
 
@@ -58,6 +58,16 @@ internal sealed class ContentClient : IDisposable
 
     public void RunUntilLogged(string text) => RunUntil(() => Launch.Logged(text), "\"" + text + "\"");
 
+    /// <summary>Runs until a script expression of this client's own state is true (the log is shared by every engine of the process).</summary>
+    public void RunUntilTrue(string expression, string what) =>
+        RunUntil(() => ScriptState() is { } state && state.DoString("return " + expression)[0] is true, what);
+
+    private LuaState? ScriptState()
+    {
+        Here();
+        return Korvane.Framework.Host.Of(Launch.Engine).Managers.Find("LuaManager") is LuaManager m ? m.State : null;
+    }
+
     public void RunFrames(int n)
     {
         Here();
@@ -67,9 +77,7 @@ internal sealed class ContentClient : IDisposable
     /// <summary>Runs a chunk in the content's script state and returns its results.</summary>
     public object?[] Lua(string code)
     {
-        Here();
-        var state = Korvane.Framework.Host.Of(Launch.Engine).Managers.Find("LuaManager") is LuaManager m ? m.State : null;
-        return (state ?? throw new InvalidOperationException("no script state")).DoString(code);
+        return (ScriptState() ?? throw new InvalidOperationException("no script state")).DoString(code);
     }
 
     public T Lua<T>(string expression) => (T)Convert.ChangeType(Lua("return " + expression)[0]!, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
