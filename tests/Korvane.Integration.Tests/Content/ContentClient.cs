@@ -39,6 +39,14 @@ internal sealed class ContentClient : IDisposable
         return c;
     }
 
+    /// <summary>Quits and starts the app again on the same installation (data folder and settings kept).</summary>
+    public void Relaunch()
+    {
+        _launch?.Dispose();
+        _launch = _device.Launch();
+        RunUntilTrue("LoginPanel ~= nil and LoginPanel.IsOpen()", "the sign-in screen");
+    }
+
     public static string Quote(string s) =>
         "'" + s.Replace("\\", "\\\\").Replace("'", "\\'").Replace("\n", "\\n").Replace("\r", "\\r") + "'";
 

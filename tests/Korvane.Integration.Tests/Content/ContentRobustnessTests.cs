@@ -63,5 +63,32 @@ public sealed class ContentRobustnessTests : IAsyncLifetime
         me.RunUntil(() => me.Lua<string>("LobbyPanel.players.data[1] and LobbyPanel.players.data[1][1] or ''") == "稳健", "the player list");
         Assert.Equal("稳健", me.Lua<string>(
             "LobbyPanel.obj.Transform:Find('Body/PlayerList/View/Content/Item0/Main').SceneObject:GetComponent('Text').Content"));
+
+        // the next launch keeps the settings and fills in the remembered login (the password from the protected store)
+        me.Relaunch();
+        Assert.False(me.Lua<bool>("Prefs.Coords()"));
+        Assert.Equal(0, me.Lua<int>("Brenmark.Settings.GetInt('Korvane_BackSound', 1)"));
+        Assert.Equal("稳健", me.Lua<string>("LoginPanel.name.Text"));
+        Assert.Equal("", me.Lua<string>("LoginPanel.password.Text"));   // a guest has no password to keep
+    }
+
+    [Fact]
+    public void Remember_me_keeps_the_login_for_the_next_launch_and_unticked_forgets_it()
+    {
+        using var me = ContentClient.SignedIn(_server.Port, "记得我", "密码123");
+        me.Relaunch();
+        Assert.Equal("记得我", me.Lua<string>("LoginPanel.name.Text"));
+        Assert.Equal("密码123", me.Lua<string>("LoginPanel.password.Text"));
+        Assert.True(me.Lua<bool>("LoginPanel.remember.IsOn"));
+        Assert.DoesNotContain("密码123", File.ReadAllText(Path.Combine(me.Folder, "settings", "settings.json")));
+
+        // signed in again with the box unticked: the next launch knows the name only
+        me.Lua("LoginPanel.remember.IsOn = false");
+        me.RunUntil(() => me.Lua<string>("Client.state") == "linked", "the link");
+        me.Click("LoginPanel/Card/LoginBtn");
+        me.RunUntilTrue("LobbyPanel.IsOpen()", "the lobby");
+        me.Relaunch();
+        Assert.Equal("记得我", me.Lua<string>("LoginPanel.name.Text"));
+        Assert.Equal("", me.Lua<string>("LoginPanel.password.Text"));
     }
 }
