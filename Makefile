@@ -5,6 +5,8 @@ export DOTNET_CLI_TELEMETRY_OPTOUT := 1
 export DOTNET_NOLOGO := 1
 BUILD := build
 CONTENT_OUT := $(BUILD)/content
+# the development signing key: made once, kept outside the repository; `make run` trusts its public half
+DEV_KEY := $(BUILD)/keys/manifest-key.pem
 
 .PHONY: run test deps build pack api lint clean bench deploy dist
 
@@ -38,10 +40,19 @@ dist: deps pack
 lint: deps api
 	@luacheck --config content/.luacheckrc content/lua
 
-$(CONTENT_OUT)/files.txt: $(shell find content tools/Korvane.Pack src/Brenmark/Bundles src/Brenmark/Templates -type f -not -path '*/bin/*' -not -path '*/obj/*' 2>/dev/null)
-	@if [ -d content ] && [ -n "$$(ls -A content 2>/dev/null)" ] && [ -f tools/Korvane.Pack/Program.cs ]; then \
-	  $(DOTNET) run --project tools/Korvane.Pack -v quiet -- content $(CONTENT_OUT) && touch $@; \
-	else mkdir -p $(CONTENT_OUT); touch $@; fi
+$(CONTENT_OUT)/files.txt: $(DEV_KEY) $(shell find content tools/Korvane.Pack src/Brenmark/Bundles src/Brenmark/Templates -type f -not -path '*/bin/*' -not -path '*/obj/*' 2>/dev/null)
+	@$(PACK_INPUTS_CHECK)
+	@$(DOTNET) run --project tools/Korvane.Pack -v quiet -- content $(CONTENT_OUT) --key $(DEV_KEY) && touch $@
+
+# the development signing key is made by the packer, so the same checks come first
+$(DEV_KEY):
+	@$(PACK_INPUTS_CHECK)
+	@$(DOTNET) run --project tools/Korvane.Pack -v quiet -- keygen $(dir $(DEV_KEY))
+
+PACK_INPUTS_CHECK = if [ ! -d content ] || [ -z "$$(ls -A content 2>/dev/null)" ]; then \
+	  echo "pack: nothing to pack: the content folder content/ is missing or empty" >&2; exit 1; fi; \
+	if [ ! -f tools/Korvane.Pack/Program.cs ]; then \
+	  echo "pack: the content packer tools/Korvane.Pack is missing" >&2; exit 1; fi
 
 test: deps $(CONTENT_OUT)/files.txt api
 	@bash scripts/test.sh

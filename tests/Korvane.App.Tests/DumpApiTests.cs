@@ -31,6 +31,17 @@ public sealed class DumpApiTests
         Assert.Equal(expected, lines);
     }
 
+    [Fact]
+    public void Handler_and_callback_types_show_only_what_scripts_can_use_of_them()
+    {
+        var lines = Lines(File.ReadAllText(s_snapshot));
+        // scripts call them (and combine them through their metamethods); the rest every delegate carries is not theirs
+        Assert.Equal(["Invoke method"], lines.Where(l => l.StartsWith("Vasquill.EventTriggerListener.PointerEventDelegate.", StringComparison.Ordinal))
+            .Select(l => l["Vasquill.EventTriggerListener.PointerEventDelegate.".Length..]));
+        foreach (var internals in new[] { ".BeginInvoke method", ".EndInvoke method", ".GetObjectData method", ".DynamicInvoke method", ".GetInvocationList method" })
+            Assert.DoesNotContain(lines, l => l.EndsWith(internals, StringComparison.Ordinal));
+    }
+
     private static List<string> Lines(string text) =>
         text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
 }

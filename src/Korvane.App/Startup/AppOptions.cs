@@ -17,5 +17,8 @@ public sealed record AppOptions
     public bool DumpApi { get; init; }
     public string? WriteApiDir { get; init; }
     public string? TestDir { get; init; }
+
+    /// <summary>Public key files whose manifest signatures are trusted (--trust-key, repeatable).</summary>
+    public IReadOnlyList<string> TrustKeys { get; init; } = [];
     public bool Help { get; init; }
 }

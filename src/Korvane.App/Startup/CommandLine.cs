@@ -14,6 +14,7 @@ public static class CommandLine
           --update-url URL       update server base URL (default: the local development server)
           --web-url URL          download server base URL
           --cdn-url URL          content delivery base URL
+          --trust-key FILE       trust manifests signed by this public key (repeatable); unsigned ones are then refused
           --quit-after SECONDS   quit after this many seconds
           --screenshot FILE      write a PNG of the window when quitting
           --log FILE             also append the log to FILE
@@ -54,7 +55,7 @@ public static class CommandLine
             }
 
             var needsValue = arg is "--content" or "--data" or "--settings" or "--update-url" or "--web-url" or "--cdn-url"
-                or "--quit-after" or "--screenshot" or "--log" or "--size" or "--write-api" or "--test";
+                or "--quit-after" or "--screenshot" or "--log" or "--size" or "--write-api" or "--test" or "--trust-key";
             if (!needsValue) return (null, $"unknown option: {args[i]}");
             var v = Value();
             if (string.IsNullOrWhiteSpace(v)) return (null, $"{arg} needs a value");
@@ -68,6 +69,7 @@ public static class CommandLine
                 case "--log": o = o with { LogFile = v }; break;
                 case "--write-api": o = o with { WriteApiDir = v }; break;
                 case "--test": o = o with { TestDir = v }; break;
+                case "--trust-key": o = o with { TrustKeys = [.. o.TrustKeys, v] }; break;
                 case "--update-url" or "--web-url" or "--cdn-url":
                     if (!IsHttpUrl(v)) return (null, $"{arg} needs an http or https URL: {v}");
                     o = arg switch

@@ -17,6 +17,7 @@ internal static class HostSetup
         ServerSettings.Apply(ServerSettings.Resolve(options.UpdateUrl, options.WebUrl, options.CdnUrl, options.SettingsFile,
             InstalledLayout.ServersConf(InstalledLayout.ProgramFolder)));
         PlatformChoice.Apply(Brenmark.Application.IsMobilePlatform);
+        ManifestTrust.Current = ManifestTrust.FromConfiguration(options.SettingsFile, InstalledLayout.ServersConf(InstalledLayout.ProgramFolder), options.TrustKeys);
         Resources.RegisterAssembly(typeof(Program).Assembly);
         TemplateResources.Register();
     }

@@ -88,6 +88,8 @@ public sealed class TwoPlayerTests : IAsyncLifetime
         var resumed = await alice.Next("OnMove");
         Assert.Equal(14, resumed.Int(4));
         alice.Send("Pass", id);
+        // bob passes once he has seen hers: the two connections are read independently
+        Assert.Equal([id, 1, 15], (await bob.Next("OnPass")).Args);
         bob.Send("Pass", id);
         await alice.Next("OnScoring");
         await bob.Next("OnScoring");

@@ -9,7 +9,7 @@ internal sealed partial class GameHall
     /// The time the server was down is not charged.</summary>
     private void Restore()
     {
-        var (lastId, games) = _store.Load(db =>
+        var (lastId, games) = _store.Query(db =>
         {
             var rows = StoreCommands.Games(db, "state <> 'ended' ORDER BY id");
             var moves = StoreCommands.Moves(db, "game IN (SELECT id FROM games WHERE state <> 'ended')");
