@@ -86,11 +86,26 @@ function Ui.Destroy(obj)
   if obj ~= nil and not obj.IsDestroyed then Brenmark.EngineObject.Destroy(obj) end
 end
 
--- The design size of the canvas: 1920 wide, as tall as the window's shape allows.
+-- Screen pixels per design unit, from the main canvas (1920 wide unless its scaler says otherwise).
+function Ui.PixelsPerUnit()
+  local c = Ui.canvas
+  if c == nil or c.IsDestroyed then
+    local canvas = Brenmark.SceneObject.FindWithTag('Canvas')
+    c = canvas and canvas:GetComponent('Canvas')
+    Ui.canvas = c
+  end
+  local f = c and c.ScaleFactor or 0
+  if f > 0 then return f end
+  local w = Brenmark.Screen.Width
+  return w > 0 and w / 1920 or 1
+end
+
+-- The design size of the canvas: the window's size in design units.
 function Ui.CanvasSize()
   local w, h = Brenmark.Screen.Width, Brenmark.Screen.Height
   if w <= 0 or h <= 0 then return 1920, 1080 end
-  return 1920, 1920 * h / w
+  local k = Ui.PixelsPerUnit()
+  return w / k, h / k
 end
 
 -- Scales a column made for a 1080-unit-tall canvas down to the height there is.

@@ -45,7 +45,7 @@ function BoardView:ScreenPoint(col, row)
   local t = self.touch.Transform
   local p, s = t.Position, t.LocalScale.x
   local x, y = self:Where(col, row)
-  local k = Brenmark.Screen.Width / 1920
+  local k = Ui.PixelsPerUnit()
   return p.x + x * s * k, p.y + y * s * k
 end
 
@@ -309,7 +309,7 @@ function BoardView:Fit(height, left, width)
     obj.Transform.LocalScale = scale
     obj.Transform.AnchoredPosition = at
   end
-  self:SizeLines(s * Brenmark.Screen.Width / 1920)
+  self:SizeLines(s * Ui.PixelsPerUnit())
   return s
 end
 

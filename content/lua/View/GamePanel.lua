@@ -439,12 +439,12 @@ end
 
 -- Keeps the board as large as the window allows.
 function GamePanel.Fit()
-  local _, h = Ui.CanvasSize()
-  if GamePanel.lastSize == h then return end
-  GamePanel.lastSize = h
+  local w, h = Ui.CanvasSize()
+  if GamePanel.lastSize == h and GamePanel.lastWidth == w then return end
+  GamePanel.lastSize, GamePanel.lastWidth = h, w
   shown[1], shown[2] = {}, {}
   local column = Ui.FitColumn(GamePanel.ui.side, h - 60)
-  GamePanel.view:Fit(h - 60, 30, 1920 - 60 - 30 - 820 * column)
+  GamePanel.view:Fit(h - 60, 30, w - 60 - 30 - 820 * column)
 end
 
 return GamePanel
