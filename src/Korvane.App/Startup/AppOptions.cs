@@ -17,5 +17,6 @@ public sealed record AppOptions
     public bool DumpApi { get; init; }
     public string? WriteApiDir { get; init; }
     public string? TestDir { get; init; }
+    public string? ProfileFile { get; init; }
     public bool Help { get; init; }
 }

@@ -1,4 +1,5 @@
 using Brenmark;
+using Brenmark.Lua.Diagnostics;
 using Korvane.Framework;
 
 namespace Korvane.App;
@@ -30,6 +31,7 @@ public static class AppRunner
             Console.CancelKeyPress += onCancel;
             var tests = options.TestDir is null ? null : new Korvane.Script.Testing.ContentTestRun(options.TestDir, Console.Out);
             if (tests is not null) engine.AddStage(tests);
+            if (options.ProfileFile is not null) ScriptProfiler.Start();
             try
             {
                 EntryScene.Load(engine);
@@ -44,6 +46,7 @@ public static class AppRunner
 
             // The backend still holds the last presented frame until the engine is disposed.
             if (options.ScreenshotFile is not null) ScreenshotOnQuit.Write(engine, options.ScreenshotFile);
+            if (options.ProfileFile is not null) WriteProfile(options.ProfileFile);
             Log.Info($"Korvane quit after {engine.TimeState.FrameCount} frames");
             return tests?.ExitCode ?? 0;
         }
@@ -60,6 +63,16 @@ public static class AppRunner
                 fileLog.Dispose();
             }
         }
+    }
+
+    private static void WriteProfile(string file)
+    {
+        var profile = ScriptProfiler.Stop();
+        if (profile is null) return;
+        var table = profile.TopTable(20);
+        File.WriteAllText(file, profile.Folded());
+        File.WriteAllText(file + ".top.txt", table);
+        Log.Info($"script profile written to {file} (folded stacks) and {file}.top.txt:\n{table}");
     }
 
     internal static void Configure(Engine engine, AppOptions options)
