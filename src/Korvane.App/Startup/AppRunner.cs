@@ -7,8 +7,11 @@ namespace Korvane.App;
 /// <summary>Sets the engine up from the options, loads the entry scene and runs the frame loop until quit.</summary>
 public static class AppRunner
 {
-    /// <summary>Runs the app; returns the process exit code. A test may pass a driven clock.</summary>
-    public static int Run(AppOptions options, IFrameClock? clock = null)
+    /// <summary>
+    /// Runs the app; returns the process exit code. A test may pass a driven clock; a development host
+    /// may add to the engine (<paramref name="configure"/>, called before the entry scene loads).
+    /// </summary>
+    public static int Run(AppOptions options, IFrameClock? clock = null, Action<Engine>? configure = null)
     {
         FileLogSink? fileLog = null;
         try
@@ -32,6 +35,7 @@ public static class AppRunner
             var tests = options.TestDir is null ? null : new Korvane.Script.Testing.ContentTestRun(options.TestDir, Console.Out);
             if (tests is not null) engine.AddStage(tests);
             if (options.ProfileFile is not null) ScriptProfiler.Start();
+            configure?.Invoke(engine);
             try
             {
                 EntryScene.Load(engine);
