@@ -5,5 +5,11 @@ namespace Korvane.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // the game server's load is a plain timed run: BenchmarkDotNet's repetitions do not fit 500 sockets
+        if (args.Length > 0 && args[0] == "gameserver") return GameServer.GameServerLoad.Run(args[1..]).GetAwaiter().GetResult();
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

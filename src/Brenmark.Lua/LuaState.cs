@@ -62,8 +62,11 @@ public sealed partial class LuaState : IDisposable
 
     internal JitGuard Jit { get; } = null!;
 
-    /// <summary>"compiled" (LuaJIT compiles hot code), "interpreted" (it could not place code and was turned off) or "off".</summary>
+    /// <summary>"compiled" (LuaJIT compiles hot code), "interpreted" (it could not place code, or the host turned it off) or "off".</summary>
     public string JitMode => Jit.Mode;
+
+    /// <summary>Runs every script interpreted from now on; <paramref name="reason"/> goes to the log.</summary>
+    public void TurnCompilerOff(string reason) => Jit.TurnOff(reason);
 
     /// <summary>Class registration and the binding table listing.</summary>
     public ClassRegistry Classes { get; } = null!;

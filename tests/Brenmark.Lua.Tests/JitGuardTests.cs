@@ -30,4 +30,27 @@ public sealed class JitGuardTests
             Log.RemoveSink(sink);
         }
     }
+
+    [Fact]
+    public void A_host_turns_the_compiler_off_once_and_scripts_still_run()
+    {
+        var sink = new CaptureLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            using var state = new LuaState();
+            if (state.JitMode != "compiled") return; // this process could not place code: nothing to turn off
+            state.TurnCompilerOff("for the test");
+            state.TurnCompilerOff("again");
+            state.Frames.Update(0.1);
+            Assert.Equal("interpreted", state.JitMode);
+            Assert.Equal(false, state.DoString("return (jit.status())")[0]);
+            Assert.Equal(["LuaJIT's compiler is off: for the test"], sink.Messages.Where(m => m.StartsWith("LuaJIT", StringComparison.Ordinal)));
+            Assert.Equal(5050.0, state.DoString("local x = 0 for i = 1, 100 do x = x + i end return x")[0]);
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
 }

@@ -65,6 +65,9 @@ public sealed class GameServerTests : IAsyncDisposable
         Assert.Equal("ONSOCKETCONNECT", await ReadText(15));
         await Send(Cmd.CreateCmd(true, "LoginUser", "CGONETCMD"));
         Assert.Equal("GOODLUCK", (await NextCall())?.Name);
+        var welcome = await NextCall();
+        Assert.Equal("OnWelcome", welcome?.Name);
+        Assert.Equal([GameServerOptions.DefaultWelcome], welcome!.Value.Args);
     }
 
     [Fact]

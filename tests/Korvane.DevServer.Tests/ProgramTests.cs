@@ -25,6 +25,10 @@ public class ProgramTests
     [InlineData("--game-port", "70000")]
     [InlineData("--game-port")]
     [InlineData("--what")]
+    [InlineData("--game-port", "0", "--seat-seconds", "0")]
+    [InlineData("--game-port", "0", "--bot-seconds", "x")]
+    [InlineData("--game-port", "0", "--bot", "/no/such/engine")]
+    [InlineData("--game-port", "0", "--game-db")]
     [InlineData]
     public async Task Bad_command_lines_print_usage_and_fail(params string[] args)
     {

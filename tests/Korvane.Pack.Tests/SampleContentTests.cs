@@ -52,6 +52,33 @@ public sealed class SampleContentTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_sound_bundle_holds_every_synthesised_sound_as_a_clip_of_its_length()
+    {
+        new ContentPacker(PackComponents.Registry()).Pack(ContentFolder(), _out);
+        var catalog = SoundCatalog.Load(Path.Combine(ContentFolder(), "sound", "sounds.json"));
+        string[] names = ["stone", "capture", "pass", "game_start", "game_end", "tick", "tick_last", "bgm"];
+        Assert.Subset(catalog.Sounds.Keys.ToHashSet(), names.ToHashSet());
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(_out, "ui", "sound.assetpak"))!;
+        try
+        {
+            foreach (var name in names)
+            {
+                var clip = bundle.LoadAsset<AudioClip>(name);
+                Assert.True(clip is { Format: AudioFormat.Wav, Channels: 1 }, name);
+                Assert.Equal(catalog.Sounds[name].Rate, clip!.Frequency);
+                Assert.Equal(catalog.Sounds[name].Length, clip.Length, 2);
+            }
+            // the background loop runs about a minute and stays small
+            Assert.InRange(bundle.LoadAsset<AudioClip>("bgm")!.Length, 40, 70);
+            Assert.True(new FileInfo(Path.Combine(_out, "ui", "sound.assetpak")).Length < 2_500_000);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
     // each of these names is unique in the window, as the host finds them by name in the whole scene
     private static SceneObject Find(SceneObject root, string name)
     {

@@ -18,7 +18,7 @@ public sealed class DevServerOptions
     public const string Usage =
         "usage: Korvane.DevServer [--game-port N] [--game-hex] [--ping-interval SECONDS]\n" +
         "  --game-port N            start the game server on 127.0.0.1:N (0 = any free port)\n" +
-        "  --welcome TEXT           greet each client after its login with the call OnWelcome(TEXT)\n" +
+        "  --welcome TEXT           the text of OnWelcome, the first call after the login (default \"" + GameServerOptions.DefaultWelcome + "\")\n" +
         "  --game-hex               log each game connection's traffic as hex\n" +
         "  --ping-interval SECONDS  time between PING calls (default 10)\n" +
         "  --game-db FILE           SQLite file of accounts and games (default build/games.db)\n" +

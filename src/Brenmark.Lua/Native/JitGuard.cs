@@ -10,20 +10,31 @@ namespace Brenmark.Lua;
 internal sealed class JitGuard
 {
     private readonly ScriptFunction? _check;
+    private readonly ScriptFunction? _turnOff;
 
     public JitGuard(LuaState state)
     {
         state.LoadChunk(PreludeSource.Read("jitguard"), "=[host jit guard]");
-        state.CallProtected(0, 2);
+        state.CallProtected(0, 3);
         var l = state.Handle;
-        Mode = Values.LuaStack.ToStringValue(l, -1) ?? "off";
-        _check = LuaApi.lua_type(l, -2) == LuaApi.TFunction ? new ScriptFunction(state, state.Reference(-2)) : null;
-        LuaApi.lua_settop(l, -3);
+        Mode = Values.LuaStack.ToStringValue(l, -2) ?? "off";
+        _check = LuaApi.lua_type(l, -3) == LuaApi.TFunction ? new ScriptFunction(state, state.Reference(-3)) : null;
+        _turnOff = LuaApi.lua_type(l, -1) == LuaApi.TFunction ? new ScriptFunction(state, state.Reference(-1)) : null;
+        LuaApi.lua_settop(l, -4);
         if (Mode == "interpreted") Report();
     }
 
     /// <summary>"compiled", "interpreted" (fell back) or "off" (no compiler in this runtime).</summary>
     public string Mode { get; private set; }
+
+    /// <summary>Turns the compiler off for good (a host that wants predictable scripts over fast loops); one log line says why.</summary>
+    public void TurnOff(string reason)
+    {
+        if (Mode != "compiled") return;
+        Mode = "interpreted";
+        _turnOff?.Invoke();
+        Log.Info("LuaJIT's compiler is off: " + reason);
+    }
 
     public void Check()
     {

@@ -4,7 +4,7 @@
 -- interpretation. Probe once, watch for repeated flushes, and fall back to the interpreter.
 local jit = jit
 if type(jit) ~= "table" or type(jit.attach) ~= "function" or not jit.status() then
-  return function() return nil end, "off"
+  return function() return nil end, "off", nil
 end
 local util = require("jit.util")
 
@@ -31,7 +31,7 @@ end
 probe(); probe()
 if not compiledAny() then
   fallBack()
-  return function() return nil end, "interpreted"
+  return function() return nil end, "interpreted", nil
 end
 
 -- Called once per frame: a burst of flushes means machine code can no longer be placed.
@@ -48,4 +48,10 @@ local function check()
   return nil
 end
 
-return check, "compiled"
+-- the host may also turn the compiler off itself
+local function turnOff()
+  fellBack = true
+  fallBack()
+end
+
+return check, "compiled", turnOff

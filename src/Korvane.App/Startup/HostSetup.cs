@@ -15,6 +15,7 @@ internal static class HostSetup
         var app = engine.ApplicationState;
         if (options.DataDir is null) app.DataPath = DesktopDataPath.Default();
         ServerSettings.Apply(ServerSettings.Resolve(options.UpdateUrl, options.WebUrl, options.CdnUrl, options.SettingsFile));
+        PlatformChoice.Apply(Brenmark.Application.IsMobilePlatform);
         Resources.RegisterAssembly(typeof(Program).Assembly);
         TemplateResources.Register();
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using Brenmark;
 using Brenmark.Lua;
 using Korvane.Framework;
+using Korvane.Script;
 
 namespace Korvane.Bundles;
 
@@ -68,8 +69,7 @@ public partial class ResourceManager
         var f = func;
         func = null;
         if (f is null) return;
-        try { f.Call(argument); }
-        catch (Exception e) { Log.Error("OnLoadAsset script callback error: " + e.Message); }
+        try { ScriptGuard.Call(f, "OnLoadAsset script callback error: ", argument); }
         finally { Release(f); }
     }
 

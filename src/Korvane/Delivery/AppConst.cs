@@ -19,19 +19,21 @@ public static class AppConst
     public const string AssetDir = "StreamingAssets";
     public const string SecondaryResources = "ui";
 
+    private static DeliveryState State => Host.Current.Get<DeliveryState>();
+
     /// <summary>Base of every download of the update; becomes the CDN base when the CDN answers.</summary>
-    public static string WebUrl { get; set; } = ServerSettings.Defaults.WebUrl;
+    public static string WebUrl { get => State.WebUrl; set => State.WebUrl = value; }
 
     /// <summary>The test download server; only the scripts read it.</summary>
-    public static string WebUrlTest { get; set; } = ServerSettings.Defaults.WebUrlTest;
+    public static string WebUrlTest { get => State.WebUrlTest; set => State.WebUrlTest = value; }
 
-    public static string UserId { get; set; } = "";
+    public static string UserId { get => State.UserId; set => State.UserId = value; }
 
-    public static int SocketPort { get; set; }
+    public static int SocketPort { get => State.SocketPort; set => State.SocketPort = value; }
 
-    public static string SocketAddress { get; set; } = "";
+    public static string SocketAddress { get => State.SocketAddress; set => State.SocketAddress = value; }
 
-    public static List<object?> Resolutions { get; set; } = [];
+    public static List<object?> Resolutions { get => State.Resolutions; set => State.Resolutions = value; }
 
     /// <summary>The engine's application data path + "/Korvane".</summary>
     public static string FrameworkRoot => Brenmark.Application.DataPath + "/Korvane";

@@ -52,6 +52,6 @@ public partial class GameManager
             return;
         }
         Send(NotiConst.UPDATE_MESSAGE, InitializingText);
-        initialize = true;
+        Host.Current.Get<DeliveryState>().ScriptsStarted = true;
     }
 }

@@ -18,15 +18,11 @@ public partial class GameManager : Manager
 {
     public const string DisplayName = "Korvane";
 
-    private static bool initialize;
     private LuaManager? _scripts;
     private NetworkManager? _network;
     private ThreadManager? _threads;
     private readonly List<string> downloadFiles = [];
     private string gamepackage = "";
-#pragma warning disable CS0414, IDE0052 // kept as the content layout has it; nothing reads it
-    private string infileinfo = "";
-#pragma warning restore CS0414, IDE0052
     private int doneCount;
     private readonly int indicatorStep = 10;
 
@@ -37,7 +33,7 @@ public partial class GameManager : Manager
     private ThreadManager? ThreadManager => Cached(ref _threads, ManagerName.Thread);
 
     /// <summary>True once the scripts have been started.</summary>
-    internal static bool Initialized => initialize;
+    internal static bool Initialized => Host.Current.Get<DeliveryState>().ScriptsStarted;
 
     /// <summary>The packaged content's package number text.</summary>
     internal string GamePackage => gamepackage;
@@ -47,8 +43,8 @@ public partial class GameManager : Manager
 
     protected override void Awake()
     {
-        // one game manager per process; a new one (a new start in tests) begins unstarted
-        initialize = false;
+        // a new game manager (a new start) begins unstarted
+        Host.Current.Get<DeliveryState>().ScriptsStarted = false;
         AppConst.UserId = DisplayName;
         DontDestroyOnLoad(SceneObject);
         var sets = facade.GetManager<ResourceManagerList>(ManagerName.ResourceList);

@@ -1,4 +1,5 @@
 using Brenmark;
+using Korvane.Framework;
 
 namespace Korvane.Delivery;
 
@@ -21,7 +22,12 @@ public sealed record ServerSettings(string UpdateServerUrl, string CdnServerUrl,
         $"http://127.0.0.1:{DevServerPort}/download/",
         $"http://127.0.0.1:{DevServerPort}/download-test/");
 
-    public static ServerSettings Current { get; private set; } = Defaults;
+    /// <summary>The settings of the current host.</summary>
+    public static ServerSettings Current
+    {
+        get => Host.Current.Get<DeliveryState>().Servers;
+        private set => Host.Current.Get<DeliveryState>().Servers = value;
+    }
 
     /// <summary>
     /// Picks each address from the first source that gives a usable one. A value that is not an absolute
@@ -38,7 +44,7 @@ public sealed record ServerSettings(string UpdateServerUrl, string CdnServerUrl,
             Pick(nameof(WebUrlTest), null, file, Defaults.WebUrlTest));
     }
 
-    /// <summary>Makes these the settings of the process and resets the download bases the scripts see.</summary>
+    /// <summary>Makes these the settings of the current host and resets the download bases the scripts see.</summary>
     public static void Apply(ServerSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);

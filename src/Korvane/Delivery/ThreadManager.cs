@@ -5,7 +5,7 @@ using Korvane.Framework;
 namespace Korvane.Delivery;
 
 /// <summary>
-/// The background transfer thread. A worker takes jobs from the process-wide queue; a download runs
+/// The background transfer thread. A worker takes jobs from the manager's queue; a download runs
 /// asynchronously with progress, completion and up to three attempts. Every report is queued and handed
 /// out on the main thread in the manager's per-frame step, oldest first, to the completion callback and
 /// then onto the bus, so receivers never see two threads at once.
@@ -19,8 +19,8 @@ public partial class ThreadManager : Manager
     private readonly Stopwatch sw = new();
     private string url = "";
     private string currDownFile = "";
-    private static readonly object m_lockObject = new();
-    private static readonly Queue<ThreadEvent> events = new();
+    private readonly object m_lockObject = new();
+    private readonly Queue<ThreadEvent> events = new();
     private int errorcount;
     private ThreadSyncEvent? m_SyncEvent;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Brenmark;
 using Brenmark.Lua;
+using Korvane.Script;
 
 namespace Korvane.Network;
 
@@ -13,6 +14,7 @@ namespace Korvane.Network;
 public sealed class DownLoadCon : Behaviour
 {
     private const string FileScheme = "file:///";
+    private const string CallbackFailure = "DownLoadCon callback error: ";
     private readonly HashSet<Job> _running = [];
 
     /// <summary>GET <paramref name="path"/>; success gets (pcaller, the completed request, path).</summary>
@@ -68,9 +70,9 @@ public sealed class DownLoadCon : Behaviour
         {
             bool ok = job.RequireDone ? request.IsDone && !request.IsError : !request.IsError;
             var data = ok ? job.Result(request) : null;
-            if (data is not null) job.Complete?.Call(job.SuccessArguments(data));
-            else if (job.Path is null) job.Error?.Call();
-            else job.Error?.Call(job.CallerArgument());
+            if (data is not null) ScriptGuard.Call(job.Complete, CallbackFailure, job.SuccessArguments(data));
+            else if (job.Path is null) ScriptGuard.Call(job.Error, CallbackFailure);
+            else ScriptGuard.Call(job.Error, CallbackFailure, job.CallerArgument());
         }
         finally
         {

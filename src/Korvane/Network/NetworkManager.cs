@@ -4,6 +4,7 @@ using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.Network.Wire;
 using Korvane.Utilities;
+using Korvane.Script;
 
 namespace Korvane.Network;
 
@@ -20,6 +21,7 @@ public sealed class NetworkManager : Manager
     private const string ScriptModule = "Network";
     private const string LoginDone = "GOODLUCK";
     private const string Ping = "PING";
+    private const string ServerCallFailure = "server call fun error:";
 
     // taken on the main thread when the manager is made, so the socket's threads add to this host's queue
     private readonly NetworkEvents _events = Host.Current.Get<NetworkEvents>();
@@ -136,11 +138,11 @@ public sealed class NetworkManager : Manager
             }
             if (TimeStart)
             {
-                CallMethod("TimerUpdate");
+                ScriptGuard.CallNamed(ScriptModule, "TimerUpdate", "Network.TimerUpdate error: ");
                 if (IsPause == 1)
                 {
                     IsPause = 0;
-                    CallMethod("OnApplicationPause");
+                    ScriptGuard.CallNamed(ScriptModule, "OnApplicationPause", "Network.OnApplicationPause error: ");
                 }
             }
         }
@@ -165,11 +167,11 @@ public sealed class NetworkManager : Manager
 
             var args = Cmd.CreateArgs(cmd, argStart, argCount, cmd.Length);
             if (name == Ping) client.SessionSend(Cmd.CreateCmd(true, Ping));
-            CallMethod(name, args ?? []);
+            ScriptGuard.CallNamedInto(_callErrors.Error, ScriptModule, name, ServerCallFailure, args ?? []);
         }
         catch (Exception ex)
         {
-            _callErrors.Error("server call fun error:" + ex.Message);
+            _callErrors.Error(ServerCallFailure + ex.Message);
         }
     }
 

@@ -25,7 +25,7 @@ public sealed class SocketClient
     private NetworkStream? outStream;
     private ReceiveStore memStream = new();
     private byte[] byteBuffer = new byte[MAX_READ];
-    private static volatile bool loggedIn;
+    private volatile bool loggedIn;
     private volatile bool _isSendEvent = true;
     private volatile bool _isDisconnect = true;
 
@@ -64,7 +64,7 @@ public sealed class SocketClient
     }
 
     /// <summary>True from a successful connect until the next <see cref="Close"/>.</summary>
-    public static bool LoggedIn => loggedIn;
+    public bool LoggedIn => loggedIn;
 
     public bool IsSendEvent => _isSendEvent;
 

@@ -15,6 +15,7 @@ public class SocketCommand : ControllerCommand
         var body = message.Body;
         if (body is null) return;
         if (body is not ITuple { Length: 2 } pair || pair[0] is not int code) return;
+        // unguarded: a failing handler stops this frame's drain, and the rest of the queue waits for the next
         Util.CallMethod("Network", "OnSocket", code, pair[1]);
     }
 }

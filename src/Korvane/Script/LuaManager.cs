@@ -45,6 +45,11 @@ public class LuaManager : Manager
         // loaded-modules table), the waits and their prelude; the binding table follows.
         loader = new LuaLoader();
         lua = new LuaState(loader);
+        // In this process LuaJIT's machine code often cannot be placed near the library, and a process that
+        // loses that race can crash in compiled code; the interpreter is steady and fast enough for scripts
+        // that mostly call the host. KORVANE_LUA_JIT=on keeps the compiler for those who measure it.
+        if (Environment.GetEnvironmentVariable("KORVANE_LUA_JIT") != "on")
+            lua.TurnCompilerOff("scripts run interpreted (KORVANE_LUA_JIT=on turns it on)");
         api = ScriptApi.Bind(lua);
         Util.ScriptCall = NamedCall;
         Util.ScriptHost = this;
@@ -114,7 +119,11 @@ public class LuaManager : Manager
         if (state is null || state.IsClosed) return;
         // Closing the native state under a running script (a script that closes its own host)
         // would pull the stack from under it: then the release waits for the next frame.
-        if (InsideScriptCall(state)) MainThread.Post(state.Dispose);
+        if (InsideScriptCall(state))
+        {
+            if (Engine.Current is { } engine) engine.Posts.Post(state.Dispose);
+            else MainThread.Post(state.Dispose);
+        }
         else state.Dispose();
     }
 

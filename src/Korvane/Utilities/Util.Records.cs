@@ -13,11 +13,13 @@ public static partial class Util
     private const string RecordFilter = "棋谱文件\0*.sgf";
     private const string RecordTitle = "棋谱保存";
 
-    /// <summary>The dialog to use instead of this machine's own (a platform layer or a test installs one).</summary>
+    private static readonly IFileDialogRunner s_noDialogs = new NoDialogRunner("no file dialog was installed for this platform");
+
+    /// <summary>The file dialogs: the app installs its platform's at start, a test its own.</summary>
     [ScriptHidden]
     public static IFileDialogRunner? DialogRunner { get; set; }
 
-    private static IFileDialogRunner Dialogs => DialogRunner ?? FileDialogRunners.ForThisMachine(Application.IsMobilePlatform);
+    private static IFileDialogRunner Dialogs => DialogRunner ?? s_noDialogs;
 
     /// <summary>Asks where to save a game record and writes its bytes there unchanged; the path, or "" when cancelled.</summary>
     public static string OnSaveFileSGF(string defname, byte[] v)

@@ -1,6 +1,7 @@
 using Brenmark;
 using Brenmark.Lua;
 using Korvane.Framework;
+using Korvane.Script;
 
 namespace Korvane.Widgets;
 
@@ -13,14 +14,6 @@ internal static class WidgetCall
     public static object?[]? Run(ScriptFunction? function, string owner, params object?[] args)
     {
         if (function is null || function.IsReleased) return null;
-        try
-        {
-            return function.Call(args);
-        }
-        catch (ScriptException ex)
-        {
-            Log.Error(owner + " callback error: " + ex.Message);
-            return null;
-        }
+        return ScriptGuard.Call(function, owner + " callback error: ", args);
     }
 }

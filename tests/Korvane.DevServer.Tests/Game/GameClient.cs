@@ -27,7 +27,7 @@ public sealed class GameClient : IAsyncDisposable
     private readonly TcpClient _tcp = new();
     private NetworkStream _stream = null!;
     private readonly List<ServerCall> _calls = [];
-    private readonly SemaphoreSlim _arrived = new(0);
+    private TaskCompletionSource _arrived = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task? _reader;
     private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -80,7 +80,7 @@ public sealed class GameClient : IAsyncDisposable
                     var call = new ServerCall((string)fun[0], Cmd.OnArgs(body, (int)fun[1], body.Length)!);
                     if (call.Name == "PING") Send("PING");
                     lock (_calls) _calls.Add(call);
-                    _arrived.Release();
+                    Wake();
                 }
             }
         }
@@ -88,7 +88,19 @@ public sealed class GameClient : IAsyncDisposable
         {
         }
         _closed.TrySetResult();
-        _arrived.Release();
+        Wake();
+    }
+
+    /// <summary>Wakes every waiting <see cref="Next(Func{ServerCall, bool})"/>.</summary>
+    private void Wake()
+    {
+        TaskCompletionSource woken;
+        lock (_calls)
+        {
+            woken = _arrived;
+            _arrived = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+        woken.TrySetResult();
     }
 
     /// <summary>Sends a call; integers go as doubles, the way scripts send numbers.</summary>
@@ -100,14 +112,20 @@ public sealed class GameClient : IAsyncDisposable
     }
 
     /// <summary>Takes the first call not taken yet with this name (and matching <paramref name="where"/>), waiting for it.</summary>
-    public async Task<ServerCall> Next(string name, Func<ServerCall, bool>? where = null)
+    public Task<ServerCall> Next(string name, Func<ServerCall, bool>? where = null) =>
+        Next(c => c.Name == name && (where == null || where(c)), name);
+
+    /// <summary>Takes the first call not taken yet that matches, waiting for it.</summary>
+    public async Task<ServerCall> Next(Func<ServerCall, bool> match, string name = "matching call")
     {
         var deadline = DateTime.UtcNow + Patience;
         while (true)
         {
+            Task arrived;
             lock (_calls)
             {
-                int i = _calls.FindIndex(c => c.Name == name && (where == null || where(c)));
+                arrived = _arrived.Task;
+                int i = _calls.FindIndex(c => match(c));
                 if (i >= 0)
                 {
                     var call = _calls[i];
@@ -118,7 +136,7 @@ public sealed class GameClient : IAsyncDisposable
                     throw new InvalidOperationException($"{Name}: connection closed while waiting for {name}; had {string.Join(" ", _calls)}");
             }
             var left = deadline - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero || !await _arrived.WaitAsync(left))
+            if (left <= TimeSpan.Zero || await Task.WhenAny(arrived, Task.Delay(left)) != arrived)
             {
                 lock (_calls) throw new TimeoutException($"{Name}: no {name}; had {string.Join(" ", _calls)}");
             }

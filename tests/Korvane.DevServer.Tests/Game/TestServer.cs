@@ -59,10 +59,20 @@ public sealed class TestServer : IAsyncDisposable
         await Settle();
     }
 
-    public async ValueTask DisposeAsync()
+    private bool _stopped;
+
+    /// <summary>Stops the server and its clients, leaving the database folder.</summary>
+    public async Task StopServer()
     {
+        if (_stopped) return;
+        _stopped = true;
         foreach (var c in _clients) await c.DisposeAsync();
         await Server.DisposeAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopServer();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
     }
 }

@@ -1,9 +1,9 @@
 using Brenmark;
-using Korvane.Tests.Support;
 using Korvane.Bundles;
 using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.Startup;
+using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Bundles;
 

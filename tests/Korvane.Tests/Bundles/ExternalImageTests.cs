@@ -1,9 +1,9 @@
 using Brenmark;
 using Brenmark.Lua;
-using Korvane.Tests.Support;
 using static Korvane.Tests.Support.LoopbackHttpServer;
 using Korvane.Bundles;
 using Korvane.Framework;
+using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Bundles;
 

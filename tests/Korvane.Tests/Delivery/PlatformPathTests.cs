@@ -1,7 +1,7 @@
 using Brenmark;
-using Korvane.Tests.Support;
 using Korvane.Delivery;
 using Korvane.Utilities;
+using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Delivery;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using Brenmark;
-using Korvane.Tests.Support;
 using static Korvane.Tests.Support.LoopbackHttpServer;
 using Korvane.Delivery;
 using Korvane.Framework;
+using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Delivery;
 

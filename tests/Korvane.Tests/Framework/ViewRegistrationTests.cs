@@ -1,6 +1,6 @@
 using Brenmark;
-using Korvane.Tests.Support;
 using Korvane.Framework;
+using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Framework;
 

@@ -1,8 +1,8 @@
 using System.Text;
 using Brenmark;
 using Brenmark.Lua;
-using Korvane.Tests.Support;
 using Korvane.Network;
+using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Network;
 

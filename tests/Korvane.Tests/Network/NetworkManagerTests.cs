@@ -3,6 +3,7 @@ using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.Network;
 using Korvane.Network.Wire;
+using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Network;
 

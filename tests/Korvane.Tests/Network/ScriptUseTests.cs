@@ -5,7 +5,6 @@ using Korvane.Network.Wire;
 namespace Korvane.Tests.Network;
 
 /// <summary>The network classes as the scripts use them through the binding.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class ScriptUseTests : IDisposable
 {
     private readonly LuaState _lua = new();

@@ -61,7 +61,7 @@ public sealed class SocketClientTests : IDisposable
         Assert.Equal(Protocal.Connect, connected.Code);
         Assert.Empty(connected.Data);
         Assert.Equal(HandshakeState.AwaitingLogin, client.Handshake);
-        Assert.True(SocketClient.LoggedIn);
+        Assert.True(client.LoggedIn);
         Assert.False(client.isDisconnect);
 
         // two frames in one read, an empty body among them, then one frame in three writes
@@ -104,7 +104,7 @@ public sealed class SocketClientTests : IDisposable
         Assert.Equal([0x67, 0], lost.Data);
         WaitFor(() => client.isDisconnect);
         Assert.Contains("Connection was closed by the server:>bytesRead < 1 Distype:>Disconnect", _log.Messages);
-        Assert.False(SocketClient.LoggedIn);
+        Assert.False(client.LoggedIn);
         Assert.Equal(HandshakeState.AwaitingGreetingReply, client.Handshake);
     }
 

@@ -10,7 +10,6 @@ using Korvane.Startup;
 namespace Korvane.Tests.Script;
 
 /// <summary>Scripts that build and drive engine objects and UI controls through the binding table.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class EngineScriptTests : IDisposable
 {
     private readonly ScriptHost _host = new();

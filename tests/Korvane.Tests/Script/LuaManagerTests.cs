@@ -3,6 +3,7 @@ using Brenmark.Lua;
 using Korvane.Framework;
 using Korvane.Utilities;
 using Korvane.Startup;
+using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Script;
 

@@ -1,8 +1,8 @@
 using Brenmark;
 using Brenmark.Tweening;
 using Brenmark.UI;
-using Korvane.Tests.Widgets;
 using Korvane.Script.Api;
+using Korvane.Tests.Widgets;
 
 namespace Korvane.Tests.Script;
 

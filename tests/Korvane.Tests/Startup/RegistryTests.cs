@@ -1,5 +1,4 @@
 using Brenmark;
-using Korvane.Tests.Support;
 using Korvane.Bundles;
 using Korvane.Delivery;
 using Korvane.Framework;
@@ -8,10 +7,10 @@ using Korvane.Script;
 using Korvane.UI.Pools;
 using Korvane.UI.Timers;
 using Korvane.Startup;
+using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Startup;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class RegistryTests : IDisposable
 {
     private readonly HostEngine _host = new();

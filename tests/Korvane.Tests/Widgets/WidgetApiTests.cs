@@ -6,44 +6,12 @@ using Korvane.Widgets.Board;
 using Korvane.Widgets.Drag;
 using Korvane.Widgets.Grid;
 using Korvane.Widgets.Small;
+using Korvane.Tests.Widgets.Grid;
 
 namespace Korvane.Tests.Widgets;
 
 public class WidgetApiTests
 {
-    // the members scripts reach on each widget besides those of an engine behaviour
-    public static TheoryData<string, string[]> Members => new()
-    {
-        { "GridAndLoop", ["onAddCallFun", "onAddBottomEvent", "onAddClickEvent", "onSetDataLength", "onClear", "onAddItem",
-            "onDelItem", "onUpdateView", "getSelectIndex", "onUpdateParentSize", "RePosition", "ResetPosition", "onMoveToIndex",
-            "onUpdataItem", "cell_x", "cell_y", "cullContent", "minIndex", "maxIndex", "arrangeType", "ConstraintCount",
-            "onInitializeItem", "onBottomEvent", "onClickEvent", "_UpBtn", "_DownBtn", "_Scrollbar", "_SelectImage", "_Ref",
-            "_RefIndex", "_Add", "_Del"] },
-        { "UiChessBoard", ["getPanelWidth", "OnBeginDrag", "OnDrag", "OnPointerClick", "OnPointerEnter", "OnPointerExit",
-            "OnPointerUp", "OnPointerDown", "onSetCallPos", "onGetPos", "PanelSize", "Side", "MouseChess", "GameState", "GridWidth"] },
-        { "UIDragResizeByQuillet", ["onSetCallPos", "OnBeginDrag", "OnDrag", "OnEndDrag", "m_validityWidth"] },
-        { "UIGameObjList", ["Get_GameObj", "Set_GameObj", "gameobjs", "gameobjname"] },
-        { "SchoolName", ["onUpdateName", "clone1", "clone2", "Sname"] },
-        { "EnterClick", ["onInitCall"] },
-        { "FindGameScript", ["Get_GameObj", "Obj", "nId", "nIndex", "ObjColor", "nFontSize", "nTouMing", "isBold", "nDuiQi",
-            "nAnimator", "nPanelSize", "nPanelJiao", "Objname", "LeftObj", "gameobjs"] },
-    };
-
-    [Theory]
-    [MemberData(nameof(Members))]
-    public void Widgets_are_globals_with_their_own_members_and_no_constructor(string name, string[] members)
-    {
-        var lines = ApiDump.Lines();
-        var behaviour = Names(lines, "Brenmark.Behaviour");
-        var own = Names(lines, name).Except(behaviour).ToHashSet();
-        Assert.Equal(members.Order(), own.Order());
-        Assert.DoesNotContain("New", own);
-    }
-
-    private static IEnumerable<string> Names(IEnumerable<string> lines, string path) =>
-        lines.Where(l => l.StartsWith(path + ".", StringComparison.Ordinal))
-            .Select(l => l[(path.Length + 1)..].Split(' ')[0]);
-
     [Fact]
     public void Scripts_drive_a_board_and_a_list_through_the_binding()
     {

@@ -12,8 +12,11 @@ public sealed class GameServerOptions
     /// <summary>Time between two "PING" calls; an unanswered PING when the next one is due closes the connection.</summary>
     public TimeSpan PingInterval { get; set; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>When set, the server's first call after the login: "OnWelcome" with this text.</summary>
-    public string? Welcome { get; set; }
+    /// <summary>The server's first call after "GOODLUCK": "OnWelcome" with this text (clients sign in once it
+    /// arrives, since the host keeps "GOODLUCK" to itself); null sends none.</summary>
+    public string? Welcome { get; set; } = DefaultWelcome;
+
+    public const string DefaultWelcome = "欢迎来到 Korvane 围棋服务器";
 
     /// <summary>The SQLite file of accounts, games and moves; null keeps everything in memory.</summary>
     public string? GameDb { get; set; }

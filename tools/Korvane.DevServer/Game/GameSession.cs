@@ -61,8 +61,22 @@ internal sealed class GameSession
 
     public bool Closed => _closed;
 
+    /// <summary>Frames queued for a client that does not read: past this the connection is closed.</summary>
+    public const int MaxQueuedFrames = 20_000;
+
+    private int _queued;
+
     /// <summary>Queues a frame; frames go out whole and in order. Any thread.</summary>
-    public void Send(byte[] frame) => _out.Writer.TryWrite(frame);
+    public void Send(byte[] frame)
+    {
+        if (Interlocked.Increment(ref _queued) > MaxQueuedFrames)
+        {
+            if (_out.Writer.TryComplete()) Say("the client does not read what it is sent, closing");
+            _client.Close();
+            return;
+        }
+        _out.Writer.TryWrite(frame);
+    }
 
     /// <summary>Closes the connection once everything queued before has gone out.</summary>
     public void CloseAfterSending()
@@ -210,7 +224,15 @@ internal sealed class GameSession
             if (name == GameHall.SignInCall)
             {
                 // the next call waits until the sign-in is settled
-                await _hall.SignIn(this, args);
+                try
+                {
+                    await _hall.SignIn(this, args);
+                }
+                catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+                {
+                    Say("sign-in failed: " + e.Message);
+                    Send(Cmd.CreateCmd(false, "OnError", GameHall.SignInCall, "the account could not be checked"));
+                }
                 continue;
             }
             if (GameHall.Answers(name))
@@ -263,6 +285,7 @@ internal sealed class GameSession
                         break;
                     }
                     pending.Write(frame);
+                    Interlocked.Decrement(ref _queued);
                 }
                 if (pending.Length > 0)
                 {

@@ -5,10 +5,10 @@ using Korvane.Framework;
 namespace Korvane.Pack;
 
 /// <summary>
-/// Reads one bundle folder: "assets.json" names the drawn sprites, fonts, texts and sounds it holds; every
-/// other "*.json" file is a template, named after its file.
+/// Reads one bundle folder: "assets.json" names the drawn sprites, fonts, texts, audio files and synthesised
+/// sounds it holds; every other "*.json" file is a template, named after its file.
 /// </summary>
-public sealed class BundleSourceReader(ArtCatalog art)
+public sealed class BundleSourceReader(ArtCatalog art, SoundCatalog? sound = null)
 {
     public const string AssetListFile = "assets.json";
 
@@ -59,6 +59,7 @@ public sealed class BundleSourceReader(ArtCatalog art)
                         case "fonts": AddFont(source, file, n); break;
                         case "texts": AddFile(source, file, n, BundleAssetKind.Text, "text/"); break;
                         case "audio": AddFile(source, file, n, BundleAssetKind.Audio, "audio/"); break;
+                        case "sounds": AddSound(source, file, n); break;
                         default: throw new PackException($"{file}: unknown list \"{p.Name}\"");
                     }
                 }
@@ -80,6 +81,13 @@ public sealed class BundleSourceReader(ArtCatalog art)
             BorderTop = b.Length == 4 ? b[3] : 0,
         };
         source.Add(new BundleAssetEntry(name, BundleAssetKind.Sprite, "sprites/" + name + ".png", meta), png, file);
+    }
+
+    private void AddSound(BundleSource source, string file, string name)
+    {
+        if (sound is null || !sound.Sounds.TryGetValue(name, out var art))
+            throw new PackException($"{file}: sound \"{name}\" is not in content/sound/sounds.json");
+        source.Add(new BundleAssetEntry(name, BundleAssetKind.Audio, "audio/" + name + ".wav"), SoundSynth.Wav(art), file);
     }
 
     private void AddFont(BundleSource source, string file, string name)

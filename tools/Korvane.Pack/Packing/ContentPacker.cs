@@ -22,7 +22,8 @@ public sealed class ContentPacker(ComponentTypeRegistry types)
     {
         if (!Directory.Exists(content)) throw new PackException($"{content}: no such content folder");
         var art = ArtCatalog.Load(Path.Combine(content, "art", "art.json"));
-        var reader = new BundleSourceReader(art);
+        var sound = SoundCatalog.Load(Path.Combine(content, "sound", "sounds.json"));
+        var reader = new BundleSourceReader(art, sound);
         var sources = ReadSets(Path.Combine(content, "templates"), reader);
         var deps = CheckTemplates(sources);
 

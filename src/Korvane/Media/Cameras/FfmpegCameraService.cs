@@ -4,13 +4,12 @@ namespace Korvane.Media.Cameras;
 
 /// <summary>
 /// Cameras read through ffmpeg. A desktop has no permission dialog for cameras, so the request is
-/// granted at once. The device list comes from the given lister (Video4Linux devices by default).
+/// granted at once. The device list comes from the given lister.
 /// </summary>
 public sealed class FfmpegCameraService(Func<IReadOnlyList<CameraDevice>> lister) : ICameraService
 {
     private const int QueuedFrames = 2;
 
-    public FfmpegCameraService() : this(Video4LinuxCameras.List) { }
 
     public CameraPermissionRequest RequestPermission() => CameraPermissionRequest.Granted();
 

@@ -3,6 +3,7 @@ using Brenmark;
 using Brenmark.Lua;
 using Korvane.Delivery;
 using Korvane.Framework;
+using Korvane.Script;
 
 namespace Korvane.Media.Voice;
 
@@ -46,14 +47,7 @@ public sealed class VoiceCallBack : Behaviour
         }
         var callback = _callLuaFun;
         if (callback is null || callback.IsReleased) return;
-        try
-        {
-            callback.Call(Pcaller, code, error);
-        }
-        catch (Exception e)
-        {
-            Log.Error("VoiceCallBack OnEvent: " + e.Message);
-        }
+        ScriptGuard.Call(callback, "VoiceCallBack OnEvent: ", Pcaller, code, error);
     }
 
     protected override void OnApplicationQuit()

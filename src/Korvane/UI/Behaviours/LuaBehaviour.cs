@@ -3,6 +3,7 @@ using Brenmark.Lua;
 using Brenmark.UI;
 using Korvane.Framework;
 using Korvane.Utilities;
+using Korvane.Script;
 
 namespace Korvane.UI.Behaviours;
 
@@ -87,25 +88,11 @@ public partial class LuaBehaviour : View
     /// <summary>The named sound call; a missing sound function is a logged miss and the handler still runs.</summary>
     private static void Sound(string soundfile, string soundfun)
     {
-        try
-        {
-            Util.CallMethod(soundfile, soundfun);
-        }
-        catch (ScriptException e)
-        {
-            Log.Error("sound call " + soundfile + "." + soundfun + " error: " + e.Message);
-        }
+        ScriptGuard.CallNamed(soundfile, soundfun, "sound call " + soundfile + "." + soundfun + " error: ");
     }
 
     private void Handler(ScriptFunction luafunc, object?[] args)
     {
-        try
-        {
-            luafunc.Call(args);
-        }
-        catch (Exception e) when (e is ScriptException or ObjectDisposedException)
-        {
-            Log.Error("UI handler error in " + Name + ": " + e.Message);
-        }
+        ScriptGuard.Call(luafunc, "UI handler error in " + Name + ": ", args);
     }
 }

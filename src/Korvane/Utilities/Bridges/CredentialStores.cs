@@ -4,17 +4,22 @@ namespace Korvane.Utilities.Bridges;
 
 /// <summary>
 /// The protected storage of this machine for a settings store: the sealed entries sit beside the settings
-/// file as "&lt;name&gt;.credentials.json", sealed on Windows by the user's data protection and elsewhere by
-/// AES-GCM with the key file "&lt;name&gt;.credentials.key", readable by the user only.
+/// file as "&lt;name&gt;.credentials.json", sealed by <see cref="Cipher"/>, which is given the key file
+/// "&lt;name&gt;.credentials.key": AES-GCM with that file, readable by the user only, unless the app
+/// installs its platform's cipher (Windows has no file modes to keep such a key private).
 /// </summary>
 public static class CredentialStores
 {
+    /// <summary>Makes the cipher for a key file; the app installs its platform's once at start.</summary>
+    public static Func<string, IEntryCipher> Cipher { get; set; } = keyFile => OperatingSystem.IsWindows()
+        ? throw new PlatformNotSupportedException("no protected storage was installed for this platform")
+        : new AesGcmEntryCipher(keyFile);
+
     public static ICredentialStore ForSettings(SettingsStore settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         var folder = Path.GetDirectoryName(settings.FilePath)!;
         var stem = Path.Combine(folder, Path.GetFileNameWithoutExtension(settings.FilePath) + ".credentials");
-        IEntryCipher cipher = OperatingSystem.IsWindows() ? new WindowsEntryCipher() : new AesGcmEntryCipher(stem + ".key");
-        return new ProtectedEntryStore(stem + ".json", cipher);
+        return new ProtectedEntryStore(stem + ".json", Cipher(stem + ".key"));
     }
 }

@@ -20,9 +20,6 @@ public sealed class UIDragResizeByQuillet : Behaviour, IBeginDragHandler, IDragH
     private Vector3 tMousePos;
     private float tWidth;
     private float tHeight;
-#pragma warning disable CS0169, IDE0051 // kept with the drag state; nothing reads it
-    private Vector3 m_basePoint;
-#pragma warning restore CS0169, IDE0051
     private RectTransform? imgRect;
     private RectTransform? PrantimgRect;
     private ScriptFunction? CallLuaBeginDrag;

@@ -55,7 +55,7 @@ public sealed class ComputerOpponent : IDisposable
                 _known = moves.Count + 1;
                 return new EngineMove(point.Col, point.Row, false, false);
             });
-            if (result is { } move) return move;
+            if (result.Ok) return result.Value;
         }
         return EngineMove.Failure;
     }
@@ -71,17 +71,17 @@ public sealed class ComputerOpponent : IDisposable
                 if (Vertex.Parse(v, _size) is { Col: >= 0 } p) points.Add(p.Col + p.Row * _size);
             return points;
         });
-        return dead ?? [];
+        return dead.Ok ? dead.Value : [];
     }
 
-    /// <summary>Brings the engine up to <paramref name="moves"/> and runs <paramref name="ask"/>; null after a failure
+    /// <summary>Brings the engine up to <paramref name="moves"/> and runs <paramref name="ask"/>; not Ok after a failure
     /// (the engine is then dropped, and the next attempt starts a new one).</summary>
-    private async Task<T?> Attempt<T>(IReadOnlyList<(int Colour, int Col, int Row)> moves, Func<GtpEngine, Task<T>> ask)
+    private async Task<(bool Ok, T Value)> Attempt<T>(IReadOnlyList<(int Colour, int Col, int Row)> moves, Func<GtpEngine, Task<T>> ask)
     {
         await _one.WaitAsync();
         try
         {
-            if (_disposed) return default;
+            if (_disposed) return (false, default!);
             try
             {
                 var engine = _engine ??= await StartEngine();
@@ -90,14 +90,14 @@ public sealed class ComputerOpponent : IDisposable
                     var (c, col, row) = moves[_known];
                     await engine.Send($"play {Vertex.Colour(c)} {Vertex.Of(col, row, _size)}", _limit);
                 }
-                return await ask(engine);
+                return (true, await ask(engine));
             }
             catch (Exception e) when (e is GtpException or System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
             {
                 _log.WriteLine($"computer opponent: {e.Message}");
                 _engine?.Dispose();
                 _engine = null;
-                return default;
+                return (false, default!);
             }
         }
         finally

@@ -33,9 +33,11 @@ public sealed class GameStore : IDisposable
         };
         _db = new SqliteConnection(cs.ToString());
         _db.Open();
-        // WAL with normal syncing: a committed move survives the process being killed
-        Exec(path == null ? "PRAGMA journal_mode=MEMORY;" : "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
+        // WAL with normal syncing: a committed move survives the process being killed. The log is folded
+        // back into the database by a checkpointer of its own, so its disk flushes never hold up a commit.
+        Exec(path == null ? "PRAGMA journal_mode=MEMORY;" : "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;");
         Exec(Schema.Create);
+        if (path != null) _checkpointer = new Checkpointer(cs.ToString(), log);
         Commands = new StoreCommands(_db);
         _thread = new Thread(Run) { IsBackground = true, Name = "game store" };
         _thread.Start();
@@ -124,10 +126,13 @@ public sealed class GameStore : IDisposable
         cmd.ExecuteNonQuery();
     }
 
+    private readonly Checkpointer? _checkpointer;
+
     public void Dispose()
     {
         _queue.CompleteAdding();
         _thread.Join();
+        _checkpointer?.Dispose();
         Commands.Dispose();
         _db.Dispose();
         _queue.Dispose();

@@ -1,0 +1,71 @@
+using Korvane.Framework;
+using Korvane.Utilities.Dialogs;
+using Korvane.Platform.Linux;
+
+namespace Korvane.Tests.Platform.Linux;
+
+/// <summary>The desktop dialog through a stand-in program that records its arguments and answers as told.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class ZenityDialogTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("korvane-zenity-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private string ArgsFile => Path.Combine(_dir, "args");
+
+    /// <summary>A program that writes each argument on its own line, then prints the answer and exits with the code.</summary>
+    private ZenityDialogRunner StandIn(string answer, int exitCode, string errors = "")
+    {
+        var program = Path.Combine(_dir, "zenity");
+        File.WriteAllText(program, $"""
+            #!/bin/sh
+            for a in "$@"; do printf '%s\n' "$a"; done > '{ArgsFile}'
+            printf '%s' '{answer}'
+            printf '%s' '{errors}' >&2
+            exit {exitCode}
+            """.ReplaceLineEndings("\n"));
+        File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return new ZenityDialogRunner(program);
+    }
+
+    [Fact]
+    public void The_dialog_gets_the_records_title_folder_name_and_filters_verbatim()
+    {
+        var save = DialogRecord.Build<SaveFileDlg>("棋谱文件\0*.sgf", "棋谱保存 $(touch x)", "", "对局 1.sgf", "/games/korvane_Data");
+        var open = DialogRecord.Build<OpenFileDlg>("SGF\0*.sgf; *.SGF\0All\0*\0\0", "", "sgf", "", "/data");
+
+        Assert.Equal(
+            ["--file-selection", "--save", "--title=棋谱保存 $(touch x)", "--filename=/games/korvane_Data/对局 1.sgf", "--file-filter=棋谱文件 | *.sgf"],
+            ZenityDialogRunner.Arguments(save));
+        Assert.Equal(["--file-selection", "--filename=/data/", "--file-filter=SGF | *.sgf *.SGF", "--file-filter=All | *"],
+            ZenityDialogRunner.Arguments(open));
+
+        // through a real process the arguments arrive unchanged: no shell sees them
+        var dlg = DialogRecord.Build<SaveFileDlg>("棋谱文件\0*.sgf", "it's $(touch x)", "", "a b.sgf", _dir);
+        StandIn("", 1).Show(dlg);
+        Assert.Equal(ZenityDialogRunner.Arguments(dlg), File.ReadAllLines(ArgsFile));
+        Assert.False(File.Exists(Path.Combine(_dir, "x")));
+    }
+
+    [Fact]
+    public void A_choice_fills_the_record_a_cancel_does_not_and_a_failure_raises()
+    {
+        var chosen = "/home/user/records/" + new string('n', 300) + ".sgf";
+        var dlg = DialogRecord.Build<SaveFileDlg>("", "", "", "a.sgf", "/data");
+        Assert.True(StandIn(chosen + "\n", 0).Show(dlg));
+        Assert.Equal((chosen, new string('n', 300) + ".sgf"), (dlg.file, dlg.fileTitle));
+        Assert.Equal((19, 19 + 301), ((int)dlg.fileOffset, (int)dlg.fileExtension));
+
+        var cancelled = DialogRecord.Build<SaveFileDlg>("", "", "", "a.sgf", "/data");
+        Assert.False(StandIn("", 1).Show(cancelled));
+        Assert.StartsWith("a.sgf\0", cancelled.file);
+
+        // GTK's warnings on a normal cancel are not failures; an unknown option or an unreachable display is
+        Assert.False(StandIn("", 1, "Gtk-WARNING **: GtkDialog mapped without a transient parent").Show(cancelled));
+        var error = Assert.Throws<InvalidOperationException>(() => StandIn("", 255, "unknown option --bogus").Show(cancelled));
+        Assert.Contains("unknown option --bogus", error.Message);
+        error = Assert.Throws<InvalidOperationException>(() => StandIn("", 1, "Gtk-WARNING **: cannot open display: :97").Show(cancelled));
+        Assert.Contains("cannot open display", error.Message);
+    }
+}

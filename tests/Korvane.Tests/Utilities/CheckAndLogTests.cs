@@ -1,0 +1,63 @@
+using Brenmark;
+using Korvane.Framework;
+using Korvane.Utilities;
+using Korvane.Tests.Support;
+
+namespace Korvane.Tests.Utilities;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class CheckAndLogTests : IDisposable
+{
+    private readonly PosedEngine _engine = new();
+    private readonly string _dir = Directory.CreateTempSubdirectory("korvane-check-").FullName.Replace('\\', '/');
+
+    public void Dispose()
+    {
+        _engine.Dispose();
+        Log.SetSinks(new ConsoleLogSink());
+        Directory.Delete(_dir, true);
+    }
+
+    private void Pose(bool editor)
+    {
+        _engine.App.Platform = editor ? PlatformKind.LinuxEditor : PlatformKind.LinuxPlayer;
+        _engine.App.DataPath = _dir;
+    }
+
+    [Fact]
+    public void The_editor_check_walks_resources_then_binding_sources()
+    {
+        Pose(editor: false);
+        Assert.Equal(0, Util.CheckRuntimeFile());
+
+        Pose(editor: true);
+        var resources = Path.Combine(_dir, "StreamingAssets");
+        Assert.Equal(-1, Util.CheckRuntimeFile());
+        Directory.CreateDirectory(resources);
+        Assert.Equal(-1, Util.CheckRuntimeFile());
+        File.WriteAllText(Path.Combine(resources, "package.txt"), "1");
+        Assert.Equal(-1, Util.CheckRuntimeFile());
+        File.WriteAllText(Path.Combine(resources, "files.txt"), "");
+        Assert.Equal(-2, Util.CheckRuntimeFile());
+
+        var bindings = Path.Combine(_dir, "Korvane", Util.BindingSourceFolder);
+        Directory.CreateDirectory(bindings);
+        Assert.Equal(-2, Util.CheckRuntimeFile());
+        File.WriteAllText(Path.Combine(bindings, "Util.cs"), "");
+        Assert.Equal(0, Util.CheckRuntimeFile());
+        Assert.True(Util.CheckEnvironment());
+    }
+
+    [Fact]
+    public void Script_log_calls_reach_the_engine_log_at_their_level()
+    {
+        var capture = new CaptureLogSink();
+        Log.SetSinks(capture);
+        Util.Log("i");
+        Util.LogWarning("w");
+        Util.LogError("e");
+        // other tests may still have threads logging; look only at these lines
+        var mine = capture.Lines.Where(l => l.Message is "i" or "w" or "e");
+        Assert.Equal([(LogLevel.Info, "i"), (LogLevel.Warning, "w"), (LogLevel.Error, "e")], mine);
+    }
+}
