@@ -6,7 +6,7 @@ export DOTNET_NOLOGO := 1
 BUILD := build
 CONTENT_OUT := $(BUILD)/content
 
-.PHONY: run test deps build pack api lint clean bench
+.PHONY: run dev test deps build pack api lint clean bench
 
 deps:
 	@bash scripts/deps.sh
@@ -40,6 +40,10 @@ test: deps $(CONTENT_OUT)/files.txt api
 
 run: deps pack
 	@bash scripts/run.sh
+
+# make run with the development client: saved content reaches the running window (docs/authoring.md)
+dev: deps pack
+	@KORVANE_DEV=1 bash scripts/run.sh
 
 bench: deps
 	$(DOTNET) run --project bench/Korvane.Bench -c Release -- $(ARGS)
