@@ -5,8 +5,10 @@ export DOTNET_CLI_TELEMETRY_OPTOUT := 1
 export DOTNET_NOLOGO := 1
 BUILD := build
 CONTENT_OUT := $(BUILD)/content
+# the development signing key: made once, kept outside the repository; `make run` trusts its public half
+DEV_KEY := $(BUILD)/keys/manifest-key.pem
 
-.PHONY: run dev test deps build pack api lint clean bench
+.PHONY: run dev test deps build pack api lint clean bench deploy dist
 
 deps:
 	@bash scripts/deps.sh
@@ -26,14 +28,27 @@ api: $(API_OUT)/luacheck_std.lua
 $(API_OUT)/luacheck_std.lua: $(shell find src -name '*.cs' -not -path '*/bin/*' -not -path '*/obj/*' 2>/dev/null)
 	@$(DOTNET) run --project src/Korvane.App -v quiet -- --write-api $(API_OUT)
 
+# The packed content as a static update tree plus its nginx server block (build/deploy; docs/deploy.md).
+deploy: pack
+	@$(DOTNET) run --project tools/Korvane.Pack -v quiet -- deploy $(CONTENT_OUT) $(BUILD)/deploy $(DEPLOY_ARGS)
+
+# The installable client: build/dist/korvane-<version>-linux-x64.tar.gz and korvane_<version>_amd64.deb.
+dist: deps pack
+	@bash scripts/dist.sh
+
 # The content's scripts against the host's API and the content's own globals.
 lint: deps api
 	@luacheck --config content/.luacheckrc content/lua
 
-$(CONTENT_OUT)/files.txt: $(shell find content tools/Korvane.Pack src/Brenmark/Bundles src/Brenmark/Templates -type f -not -path '*/bin/*' -not -path '*/obj/*' 2>/dev/null)
-	@if [ -d content ] && [ -n "$$(ls -A content 2>/dev/null)" ] && [ -f tools/Korvane.Pack/Program.cs ]; then \
-	  $(DOTNET) run --project tools/Korvane.Pack -v quiet -- content $(CONTENT_OUT) && touch $@; \
-	else mkdir -p $(CONTENT_OUT); touch $@; fi
+$(CONTENT_OUT)/files.txt: $(DEV_KEY) $(shell find content tools/Korvane.Pack src/Brenmark/Bundles src/Brenmark/Templates -type f -not -path '*/bin/*' -not -path '*/obj/*' 2>/dev/null)
+	@if [ ! -d content ] || [ -z "$$(ls -A content 2>/dev/null)" ]; then \
+	  echo "pack: nothing to pack: the content folder content/ is missing or empty" >&2; exit 1; fi
+	@if [ ! -f tools/Korvane.Pack/Program.cs ]; then \
+	  echo "pack: the content packer tools/Korvane.Pack is missing" >&2; exit 1; fi
+	@$(DOTNET) run --project tools/Korvane.Pack -v quiet -- content $(CONTENT_OUT) --key $(DEV_KEY) && touch $@
+
+$(DEV_KEY):
+	@$(DOTNET) run --project tools/Korvane.Pack -v quiet -- keygen $(dir $(DEV_KEY))
 
 test: deps $(CONTENT_OUT)/files.txt api
 	@bash scripts/test.sh

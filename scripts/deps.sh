@@ -35,7 +35,32 @@ fi
 
 sudo=""
 if [ "$(id -u)" -ne 0 ]; then sudo="sudo"; fi
+
+# Another apt or dpkg run (a second `make` started at the same moment, an unattended upgrade) holds the
+# package lock for a while: wait for it, as apt's own lock time-out does, then give up with a clear message.
+lock_wait=${KORVANE_APT_LOCK_WAIT:-120}
+lock_poll=${KORVANE_APT_LOCK_POLL:-5}
+[ "$lock_poll" -ge 1 ] || lock_poll=1
+apt_get() {
+  local waited=0 out
+  while true; do
+    if out=$($sudo apt-get -o DPkg::Lock::Timeout="$lock_wait" "$@" 2>&1); then return 0; fi
+    if ! grep -qE 'Could not get lock|Unable to acquire the dpkg frontend lock|Unable to lock' <<<"$out"; then
+      printf '%s\n' "$out" >&2
+      return 1
+    fi
+    if [ "$waited" -ge "$lock_wait" ]; then
+      printf '%s\n' "$out" >&2
+      echo "deps: the package lock is still held after ${lock_wait}s; run again once the other package manager has finished" >&2
+      return 1
+    fi
+    if [ "$waited" -eq 0 ]; then echo "deps: another package manager holds the apt lock; waiting up to ${lock_wait}s" >&2; fi
+    sleep "$lock_poll"
+    waited=$((waited + lock_poll))
+  done
+}
+
 echo "deps: installing ${missing[*]}"
 export DEBIAN_FRONTEND=noninteractive
-$sudo apt-get update -qq
-$sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+apt_get update -qq
+apt_get install -y -qq --no-install-recommends "${missing[@]}"

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Running;
-using Korvane.Framework;
 
 namespace Korvane.Bench;
 

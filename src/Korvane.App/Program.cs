@@ -1,5 +1,4 @@
 using Brenmark;
-using Korvane.Framework;
 using Korvane.Script.Api;
 
 namespace Korvane.App;

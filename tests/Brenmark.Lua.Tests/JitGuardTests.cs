@@ -12,9 +12,15 @@ public sealed class JitGuardTests
         {
             using var state = new LuaState();
             Assert.True(LuaState.IsLuaJit);
-            Assert.Equal("compiled", state.JitMode); // the probe at creation placed code
+            // this process may itself fail to place machine code (the probe, or a real burst of flushes by
+            // the first frame step): then the guard has already turned the compiler off, once
             state.Frames.Update(0.1);
-            Assert.Equal("compiled", state.JitMode);
+            if (state.JitMode != "compiled")
+            {
+                Assert.Equal("interpreted", state.JitMode);
+                Assert.Equal(1, sink.Count("LuaJIT cannot place compiled code in this process; scripts run interpreted"));
+                return;
+            }
 
             // what LuaJIT does when it cannot place code: flush after flush
             state.DoString("for i = 1, 3 do jit.flush() end");

@@ -29,6 +29,11 @@ public sealed class DumpApiTests
         Assert.True(added.Count == 0 && removed.Count == 0,
             "the script surface changed\nadded:\n  " + string.Join("\n  ", added) + "\nremoved:\n  " + string.Join("\n  ", removed));
         Assert.Equal(expected, lines);
+        // handler and callback types show what scripts can use of them: calling them
+        Assert.Equal(["Invoke method"], lines.Where(l => l.StartsWith("Vasquill.EventTriggerListener.PointerEventDelegate.", StringComparison.Ordinal))
+            .Select(l => l["Vasquill.EventTriggerListener.PointerEventDelegate.".Length..]));
+        foreach (var internals in new[] { ".BeginInvoke method", ".EndInvoke method", ".GetObjectData method", ".DynamicInvoke method", ".GetInvocationList method" })
+            Assert.DoesNotContain(lines, l => l.EndsWith(internals, StringComparison.Ordinal));
     }
 
     private static List<string> Lines(string text) =>

@@ -35,7 +35,7 @@ public sealed class SoundContentTests : IAsyncLifetime
               sound:PlayBacksound('bgm', true)
             end)
             """, "sound check");
-        Assert.True(launch.RunUntil(() => Util.GetTable("_G") is { } g && Has(g, "loaded"), 600), string.Join("\n", launch.LogLines));
+        Assert.True(launch.RunUntil(() => Util.GetTable("_G") is { } g && Has(g, "loaded")), string.Join("\n", launch.LogLines));
         var source = holder.GetComponent<AudioSource>()!;
         Assert.True(source.IsPlaying && source.Loop);
         Assert.Equal("bgm", source.Clip!.Name);

@@ -2,7 +2,6 @@ using System.Text.RegularExpressions;
 using Korvane.Integration.Tests.Support;
 using Korvane.Delivery;
 using Korvane.Framework;
-using Korvane.Utilities;
 
 namespace Korvane.Integration.Tests;
 
@@ -48,7 +47,8 @@ public sealed partial class UpdateTests : IAsyncLifetime
         Assert.Equal("files.txt", files[0].Groups["path"].Value);
         Assert.Single(files.Select(m => m.Groups["token"].Value).Distinct());
 
-        Assert.Equal(File.ReadAllBytes(_device.Server.ManifestPath), File.ReadAllBytes(_device.DataFolder + "files.txt"));
+        // the server's lines, without the carriage returns
+        Assert.Equal(File.ReadAllText(_device.Server.ManifestPath).Replace("\r\n", "\n", StringComparison.Ordinal), File.ReadAllText(_device.DataFolder + "files.txt"));
         Assert.Equal(File.ReadAllBytes(Path.Combine(_device.Server.Root, GameScript)), File.ReadAllBytes(_device.DataFolder + GameScript));
         var order = bus.Bodies(NotiConst.UPDATE_PROGRESS).Where(b => !b.StartsWith("更新中", StringComparison.Ordinal)).ToArray();
         Assert.Equal([GameManager.VerifyingText + ",0,1", GameManager.VerifyingText + ",1,1", GameManager.VerifiedText + ",1,1"], order);
@@ -101,6 +101,9 @@ public sealed partial class UpdateTests : IAsyncLifetime
         _device.ServerOptions.FailFileTimes = failures;
         var manifest = File.ReadAllBytes(_device.DataFolder + "files.txt");
         var failureText = "更新文件失败，请重新再试:" + _device.DataFolder + GameScript + " ";
+        // the failing file listed last, after the package number's line
+        var lines = _device.Server.ManifestLines();
+        _device.Server.WriteManifest(lines.Where(l => !l.StartsWith(GameScript + "|", StringComparison.Ordinal)).Append(lines.Single(l => l.StartsWith(GameScript + "|", StringComparison.Ordinal))));
         using var launch = _device.Launch();
 
         if (completes)
@@ -114,7 +117,14 @@ public sealed partial class UpdateTests : IAsyncLifetime
         launch.Engine.RunFrames(60);
         Assert.False(launch.Logged("Initialize App OK!!!"));
         Assert.Equal(3, _device.Requests.Count(r => r.Contains("/" + GameScript + "?v=", StringComparison.Ordinal)));
+        // besides the window's text, one error line names the file and the last error
+        var error = Assert.Single(launch.LogLines, l => l.StartsWith("download failed 3 times, giving up: ", StringComparison.Ordinal));
+        Assert.StartsWith("download failed 3 times, giving up: " + _device.DataFolder + GameScript + " from " + _device.ServerUrl + "download/windows/" + GameScript + "?v=", error);
+        Assert.EndsWith(launch.View!.Message[failureText.Length..], error);
         Assert.Equal(manifest, File.ReadAllBytes(_device.DataFolder + "files.txt"));
+        // the new package number comes last, so the next launch still asks for the update
+        Assert.Equal("1", File.ReadAllText(_device.DataFolder + "package.txt").Trim());
+        Assert.DoesNotContain(_device.Requests, r => r.Contains("/package.txt?v=", StringComparison.Ordinal));
     }
 
     [Fact]

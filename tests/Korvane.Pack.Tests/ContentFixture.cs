@@ -1,4 +1,3 @@
-using Korvane.Framework;
 
 namespace Korvane.Pack.Tests;
 

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Brenmark;
 using static Korvane.Pack.Tests.ContentFixture;
 using Korvane.Framework;
@@ -25,7 +26,8 @@ public class ContentPackerTests
             ["StreamingAssets", "board.assetpak", "common.assetpak", "lua/Logic/Game.lua", "lua/Main.lua", "package.txt",
              "ui/common.assetpak", "ui/loadingwin.assetpak", "ui/ui", "version.txt"],
             lines.Select(l => l.Split('|')[0]));
-        Assert.All(lines, l => Assert.Matches("^[^|]+\\|[0-9a-f]{32}$", l));
+        Assert.All(lines, l => Assert.Matches("^[^|]+\\|[0-9a-f]{32}\\|[0-9a-f]{64}$", l));
+        Assert.All(lines, l => Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(Path.Combine(output, l.Split('|')[0])))), l.Split('|')[2]));
 
         var ui = Manifest(Path.Combine(output, "ui", "ui"));
         Assert.Equal(["common.assetpak", "loadingwin.assetpak"], ui.GetAllAssetBundles());

@@ -1,7 +1,6 @@
 using Brenmark;
 using Brenmark.Raylib.Audio;
 using TestSupport;
-using Korvane.Delivery;
 
 namespace Korvane.Window.Tests;
 

@@ -79,6 +79,51 @@ public sealed class PlatformInputTests(WindowFixture fx)
         Assert.True(wheel > 0, "wheel up scrolls up");
     }
 
+    [Fact]
+    public void Quick_clicks_whose_press_and_release_arrive_together_are_each_delivered()
+    {
+        using var x = XTest.Open();
+        if (x is null) return; // not on a private Xvfb display: leave the user's desktop alone
+        var (together, taps) = fx.Run(w =>
+        {
+            using var engine = fx.NewEngine();
+            var demo = DemoCanvas.Build();
+            engine.RunFrames(2);
+            var target = demo.Button.RectTransform!.WorldRect.center;
+            var origin = Rl.Raylib.GetWindowPosition();
+            x.MoveTo((int)(origin.X + target.x / w.PixelScale), (int)(origin.Y + (w.Height - target.y) / w.PixelScale));
+            engine.RunUntil(() => (Input.MousePosition - (Vector3)target).magnitude < 2, 500);
+
+            // press and release sent together, as a tool's click or a touchpad tap: both reach the next poll
+            for (var i = 0; i < 3; i++)
+            {
+                x.Button(1, true);
+                x.Button(1, false);
+            }
+            engine.RunUntil(() => demo.Clicks >= 3, 500);
+            engine.RunFrames(3);
+            var first = demo.Clicks;
+
+            // taps held for 10 ms from another thread while frames run, whatever the frames' timing
+            using var other = XTest.Open()!;
+            var tapping = Task.Run(() =>
+            {
+                for (var i = 0; i < 5; i++)
+                {
+                    other.Button(1, true);
+                    Thread.Sleep(10);
+                    other.Button(1, false);
+                    Thread.Sleep(10);
+                }
+            });
+            engine.RunUntil(() => tapping.IsCompleted && demo.Clicks >= first + 5, 5000);
+            engine.RunFrames(3);
+            return (first, demo.Clicks - first);
+        });
+        Assert.Equal(3, together);
+        Assert.Equal(5, taps);
+    }
+
     private sealed class FocusRecorder : Behaviour
     {
         public readonly List<bool> Events = [];

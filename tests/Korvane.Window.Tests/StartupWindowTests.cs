@@ -3,8 +3,6 @@ using Korvane.App;
 using Korvane.DevServer.Update;
 using Korvane.Pack;
 using Korvane.Delivery;
-using Korvane.Framework;
-using Korvane.Startup;
 
 namespace Korvane.Window.Tests;
 

@@ -13,7 +13,8 @@ namespace Korvane.Bench.Network;
 /// <summary>
 /// Received frames from socket bytes to the script call: a loopback server writes 100,000 frames of
 /// 100-byte bodies; the socket client cuts them and posts them, the network manager drains the queue,
-/// decodes each call and calls the Lua function Network.OnMove with its fourteen values.
+/// decodes each call and calls the Lua function Network.OnMove with its fourteen values, by name through
+/// the script host's route (the drain may push the values straight onto the script stack).
 /// </summary>
 [MemoryDiagnoser]
 public class ReceiveBenchmarks
@@ -25,9 +26,11 @@ public class ReceiveBenchmarks
     private TcpClient _serverConn = null!;
     private NetworkManager _manager = null!;
     private byte[] _burst = null!;
-    private int _delivered;
     private LuaState _lua = null!;
-    private ScriptFunction _onMove = null!;
+    private TcpListener _plainListener = null!;
+    private TcpClient _plainServer = null!;
+    private TcpClient _plainClient = null!;
+    private readonly byte[] _plainBuffer = new byte[64 * 1024];
 
     [GlobalSetup]
     public void Setup()
@@ -60,6 +63,12 @@ public class ReceiveBenchmarks
         _server.ReadExactly(new byte[38]);
         _server.Write(Cmd.CreateCmd(true, "GOODLUCK"));
         while (_manager.Socket.Handshake != HandshakeState.Linked) _manager.Drain();
+
+        _plainListener = new TcpListener(IPAddress.Loopback, 0);
+        _plainListener.Start();
+        _plainClient = new TcpClient();
+        _plainClient.Connect(IPAddress.Loopback, ((IPEndPoint)_plainListener.LocalEndpoint).Port);
+        _plainServer = _plainListener.AcceptTcpClient();
     }
 
     /// <summary>In a method of its own, entered only once the native runtime is loaded: fully optimised
@@ -68,23 +77,56 @@ public class ReceiveBenchmarks
     private void StartScripts()
     {
         _lua = new LuaState();
-        _lua.DoString("Network = {} moves = 0 function Network.OnMove(a, b, c, d, e, f, g, h, i, j, k, l, m, n) moves = moves + n end");
-        _onMove = _lua.GetFunction("Network.OnMove")!;
-        Util.ScriptCall = (module, func, a) =>
-        {
-            _delivered++;
-            return func == "OnMove" ? _onMove.Call(a) : null;
-        };
+        _lua.DoString("function Calls() return calls end");
+        _lua.DoString("Network = {} moves = 0 calls = 0 function Network.OnMove(a, b, c, d, e, f, g, h, i, j, k, l, m, n) moves = moves + n calls = calls + 1 end");
+        _calls = _lua.GetFunction("Calls") ?? throw new InvalidOperationException();
+        // the script host's own route: a call by name, with the runtime behind it open to the drain
+        Util.ScriptCall = (module, func, a) => _lua.CallFunction(module + "." + func, a);
+        Util.ScriptCallState = _lua;
     }
+
+    private ScriptFunction _calls = null!;
+
+    private int Delivered() => _calls.Invoke<int, int>(0);
 
     [Benchmark(OperationsPerInvoke = Frames)]
     public int ReceiveDecodeAndCall()
     {
-        _delivered = 0;
+        _lua.DoString("calls = 0");
         var writing = _server.WriteAsync(_burst).AsTask();
-        while (_delivered < Frames) _manager.Drain();
+        while (Delivered() < Frames) _manager.Drain();
         writing.Wait();
-        return _delivered;
+        return Frames;
+    }
+
+
+    /// <summary>
+    /// The peer: the same bytes over a loopback socket, cut into frames by a plain length-prefix loop that
+    /// only counts them (no decoding, no script call).
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public int PlainLengthPrefixReader()
+    {
+        var writing = _plainServer.GetStream().WriteAsync(_burst).AsTask();
+        var socket = _plainClient.Client;
+        var buffer = _plainBuffer;
+        int frames = 0, have = 0;
+        while (frames < Frames)
+        {
+            have += socket.Receive(buffer, have, buffer.Length - have, SocketFlags.None);
+            int at = 0;
+            while (have - at >= 4)
+            {
+                int len = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(at));
+                if (have - at - 4 < len) break;
+                at += 4 + len;
+                frames++;
+            }
+            Buffer.BlockCopy(buffer, at, buffer, 0, have - at);
+            have -= at;
+        }
+        writing.Wait();
+        return frames;
     }
 
     [GlobalCleanup]
@@ -93,8 +135,11 @@ public class ReceiveBenchmarks
         _manager.Destroyed();
         _serverConn.Dispose();
         _listener.Stop();
+        _plainClient.Dispose();
+        _plainServer.Dispose();
+        _plainListener.Stop();
         Util.ScriptCall = null;
-        _onMove.Dispose();
+        _calls.Dispose();
         _lua.Dispose();
     }
 }

@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Brenmark;
 using Brenmark.Lua;
-using Korvane.Delivery;
 using Korvane.Script;
 using Korvane.Script.Api;
 using Korvane.Utilities;

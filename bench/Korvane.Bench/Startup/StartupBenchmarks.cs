@@ -5,7 +5,6 @@ using Brenmark;
 using Korvane.App;
 using Korvane.DevServer.Update;
 using Korvane.Pack;
-using Korvane.Framework;
 using Korvane.Startup;
 
 namespace Korvane.Bench.Startup;

@@ -40,6 +40,15 @@ function BoardView:Where(col, row)
   return -half + m + (col + 0.5) * c, half - m - (row + 0.5) * c
 end
 
+-- Where a point is on the screen, in pixels from the bottom-left (for automation and tests).
+function BoardView:ScreenPoint(col, row)
+  local t = self.touch.Transform
+  local p, s = t.Position, t.LocalScale.x
+  local x, y = self:Where(col, row)
+  local k = Brenmark.Screen.Width / 1920
+  return p.x + x * s * k, p.y + y * s * k
+end
+
 function BoardView:Index(col, row) return row * self.size + col + 1 end
 
 function BoardView:DrawGrid()
@@ -111,20 +120,25 @@ function BoardView:MakeMarks()
   self.ko:SetActive(false)
 end
 
--- The board widget on a transparent overlay. Its cell size is fixed when it is created, from its own
--- height over its line count (19 until set), so the overlay is made 19 cells tall for that moment;
--- the margin then takes up the difference and the overlay covers the board again.
+-- The board widget on a transparent overlay beside the board (a sibling, so that its own scale is
+-- the board's: the widget measures with its own scale only). Its cell size is fixed when it is
+-- created, from its height over its line count (19 until set), so the overlay is made 19 cells tall
+-- for that moment; the margin then takes up the difference and the overlay covers the board again.
 function BoardView:MakeInput()
-  local touch = Ui.Clone(Ui.Find(self.protos, 'SquareProto'), self.obj, 'BoardTouch')
+  local board = self.obj.Transform
+  local touch = Ui.Clone(Ui.Find(self.protos, 'SquareProto'), board.Parent.SceneObject, 'BoardTouch')
+  local rt = touch.Transform
+  rt.AnchorMin, rt.AnchorMax, rt.Pivot = board.AnchorMin, board.AnchorMax, board.Pivot
   local img = touch:GetComponent('Image')
   img.Color = Brenmark.Color.New(1, 1, 1, 0)
   img.RaycastTarget = true
   local tall = 19 * self.cell
-  Ui.Place(touch, 0, 0, tall)
+  Ui.Place(touch, board.AnchoredPosition.x, board.AnchoredPosition.y, tall)
   self.input = touch:AddComponent(typeof(UiChessBoard))
   self.input.Side = BoardView.Margin + (tall - BoardView.Design) / 2
   self.input.PanelSize = self.size
-  Ui.Place(touch, 0, 0, BoardView.Design)
+  Ui.Place(touch, board.AnchoredPosition.x, board.AnchoredPosition.y, BoardView.Design)
+  rt:SetSiblingIndex(board.SiblingIndex + 1)
   self.touch = touch
   local view = self
   self.input:onSetCallPos(
@@ -254,7 +268,7 @@ function BoardView:ShowTerritory(owner, dead)
       local obj = Ui.Clone(proto, self.marksRoot, 'Territory')
       local col, row = (i - 1) % self.size, math.floor((i - 1) / self.size)
       Ui.Place(obj, self:Where(col, row))
-      Ui.Place(obj, obj.Transform.AnchoredPosition.x, obj.Transform.AnchoredPosition.y, self.cell * 0.36)
+      Ui.Place(obj, obj.Transform.AnchoredPosition.x, obj.Transform.AnchoredPosition.y, self.cell * 0.3)
       t = { obj = obj, img = obj:GetComponent('Image') }
       self.territory[i] = t
     end
@@ -270,9 +284,12 @@ end
 -- Scales the board to the height it has (design units), keeping its left edge at x.
 function BoardView:Fit(height, left)
   local s = math.max(0.3, math.min(1.04, height / BoardView.Design))
-  self.obj.Transform.LocalScale = Brenmark.Vector3.New(s, s, 1)
-  local rt = self.obj.Transform
-  rt.AnchoredPosition = Brenmark.Vector2.New(left + BoardView.Design * s / 2, 0)
+  local scale = Brenmark.Vector3.New(s, s, 1)
+  local at = Brenmark.Vector2.New(left + BoardView.Design * s / 2, 0)
+  for _, obj in ipairs({ self.obj, self.touch }) do
+    obj.Transform.LocalScale = scale
+    obj.Transform.AnchoredPosition = at
+  end
   return s
 end
 

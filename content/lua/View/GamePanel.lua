@@ -125,7 +125,6 @@ function GamePanel.Restore(info)
     GamePanel.Replay(moves)
   end
   GamePanel.SyncClocks(info)
-  GamePanel.Notice('')
   GamePanel.Refresh()
 end
 
@@ -288,6 +287,7 @@ function GamePanel.OnScoring(id, dead)
   g.dead = Wire.Points(dead)
   g.accepted = {}
   g.clock:Run(0, Time.time)
+  Vasquill.Util.Log('GamePanel: game ' .. tostring(id) .. ' scoring, ' .. #g.dead .. ' dead')
   GamePanel.Notice(g.mine ~= 0 and '点击棋子标记死棋，确认后按“同意结果”' or '双方正在数子')
   GamePanel.Refresh()
 end
@@ -304,6 +304,8 @@ function GamePanel.OnGameEnd(id, result, reason)
   g.clock:Run(0, Time.time)
   g.sent = false
   Sounds.Play('end')
+  GamePanel.Notice('')
+  Vasquill.Util.Log('GamePanel: game ' .. tostring(id) .. ' ended ' .. g.result .. ' (' .. g.reason .. ')')
   GamePanel.Refresh()
   local text = GamePanel.ResultText(g.result, g.reason)
   local why = endReasons[g.reason] or g.reason

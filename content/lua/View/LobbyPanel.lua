@@ -80,7 +80,7 @@ function LobbyPanel.ResultShort(re)
   if how == 'T' or how == 'Time' then return side .. '超时胜' end
   if how == 'F' or how == 'Forfeit' then return side .. '不战胜' end
   if how == '' then return side .. '胜' end
-  return side .. '胜' .. how .. '目'
+  return side .. '胜 ' .. how .. ' 目'
 end
 
 function LobbyPanel.Build(obj)

@@ -10,7 +10,7 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
     private readonly IntPtr _l = state.Handle;
 
     // Absolute stack slots while binding.
-    private int _methods, _getters, _setters, _class, _staticGetters, _staticSetters;
+    private int _methods, _getters, _setters, _class, _staticGetters, _staticSetters, _constants;
     private int _indexGet, _indexSet;
 
     public ClassBinding Bind(Type type, string module, string name, List<BindingEntry> entries)
@@ -18,8 +18,8 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
         var top = LuaApi.lua_gettop(_l);
         try
         {
-            for (var i = 0; i < 6; i++) LuaApi.lua_createtable(_l, 0, 0);
-            (_methods, _getters, _setters, _class, _staticGetters, _staticSetters) = (top + 1, top + 2, top + 3, top + 4, top + 5, top + 6);
+            for (var i = 0; i < 7; i++) LuaApi.lua_createtable(_l, 0, 0);
+            (_methods, _getters, _setters, _class, _staticGetters, _staticSetters, _constants) = (top + 1, top + 2, top + 3, top + 4, top + 5, top + 6, top + 7);
             var display = TypeNames.Of(type);
             void Entry(string member, string kind, bool isStatic, bool writable, MemberInfo[] infos) =>
                 entries.Add(new BindingEntry(module, name, member, kind) { ClassType = type, IsStatic = isStatic, IsWritable = writable, Members = infos });
@@ -29,8 +29,12 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
 
             var metatable = BuildMetatable(display, _indexGet, _indexSet, typeof(Delegate).IsAssignableFrom(type));
 
-            // Class table: static members raw, the rest through its metatable.
-            CallCore("static_metatable", _staticGetters, _staticSetters);
+            // Class table: static methods and enum values raw, the rest through its metatable, so a
+            // write to a constant or a read-only static reaches the metatable and is refused.
+            LuaStack.PushString(_l, display);
+            var nameSlot = LuaApi.lua_gettop(_l);
+            CallCore("static_metatable", nameSlot, _staticGetters, _staticSetters, _constants);
+            LuaApi.lua_remove(_l, nameSlot);
             LuaApi.lua_setmetatable(_l, _class);
             PlaceInModule(module, name);
             return new ClassBinding(type, module, name, metatable);
@@ -63,7 +67,9 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
         {
             var overloads = shape.Constructors.Select(c => new Overload(c.GetParameters(), () => MemberCompiler.Method(c, type))).ToList();
             if (shape.HasDefaultValueConstructor) overloads.Add(new Overload([], () => MemberCompiler.DefaultValue(type)));
-            SetMember(_class, "New", new OverloadCallback(state, display + ".New", overloads, 1), true, Arity(overloads, 0));
+            // with several forms, one argument more than the widest reaches the overload choice, so a
+            // call with too many arguments is an argument error instead of a quietly different form
+            SetMember(_class, "New", new OverloadCallback(state, display + ".New", overloads, 1), true, Arity(overloads, overloads.Count > 1 ? 1 : 0));
             entry("New", "constructor", true, false, [.. shape.Constructors]);
         }
 
@@ -90,7 +96,7 @@ internal sealed class ClassBinder(LuaState state, ObjectMetamethods metamethods)
             {
                 LuaStack.PushString(_l, field.Name);
                 state.PushValue(field.GetRawConstantValue());
-                LuaApi.lua_rawset(_l, _class);
+                LuaApi.lua_rawset(_l, _constants);
             }
             else
             {

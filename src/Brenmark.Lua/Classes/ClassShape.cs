@@ -18,6 +18,13 @@ internal sealed class ClassShape
     public static ClassShape Of(Type type)
     {
         var shape = new ClassShape();
+        if (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate))
+        {
+            // a handler or callback type: scripts call it (and combine it through its metamethods); the
+            // machinery every delegate carries (BeginInvoke, GetObjectData, DynamicInvoke ...) is not theirs
+            if (type.GetMethod("Invoke") is { } invoke && Supported(invoke)) shape.Methods.Add(("Invoke", false, [invoke]));
+            return shape;
+        }
         // Components live on scene objects (AddComponent), so scripts get no constructor for them.
         if (!type.IsAbstract && !type.IsInterface && !typeof(Delegate).IsAssignableFrom(type) && !typeof(Component).IsAssignableFrom(type))
         {

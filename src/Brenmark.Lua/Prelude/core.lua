@@ -74,9 +74,13 @@ function core.instance_newindex(name, setters, indexer)
   end
 end
 
-function core.static_metatable(getters, setters)
+function core.static_metatable(name, getters, setters, constants)
   return {
+    -- where a registration puts further constants of the class (read by scripts, never written)
+    __constants = constants,
     __index = function(_, k)
+      local c = constants[k]
+      if c ~= nil then return c end
       local g = getters[k]
       if g ~= nil then
         local r, e = g()
@@ -91,6 +95,10 @@ function core.static_metatable(getters, setters)
         local r, e = s(v)
         if r == E then error(e, 2) end
         return
+      end
+      -- a constant or a static without a setter is read-only, as instance members are
+      if constants[k] ~= nil or getters[k] ~= nil then
+        error("member '" .. tostring(k) .. "' of " .. name .. " cannot be assigned", 2)
       end
       rawset(t, k, v)
     end,

@@ -58,6 +58,27 @@ public abstract class ScriptReference : IDisposable
         }
     }
 
+    /// <summary>The address of the Lua value itself: every reference to one table or function has the
+    /// same, while any of them keeps the value alive. Host maps key script values by it.</summary>
+    public IntPtr Identity
+    {
+        get
+        {
+            EnsureUsable();
+            var l = State.Handle;
+            var top = LuaApi.lua_gettop(l);
+            try
+            {
+                Push(l);
+                return LuaApi.lua_topointer(l, -1);
+            }
+            finally
+            {
+                LuaApi.lua_settop(l, top);
+            }
+        }
+    }
+
     internal int RawReference => _reference;
 
     /// <summary>Pushes the referenced value; a released reference throws instead of pushing nil.</summary>

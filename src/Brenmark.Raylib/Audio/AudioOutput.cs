@@ -24,6 +24,7 @@ public sealed unsafe class AudioOutput : IDisposable
     /// <summary>Opens the default device, falling back to silence (with one log line) when there is none.</summary>
     public static AudioOutput Open()
     {
+        Platform.NativeLogRouting.Route();
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         Rl.Raylib.InitAudioDevice();
         if (Rl.Raylib.IsAudioDeviceReady()) return new AudioOutput(true);

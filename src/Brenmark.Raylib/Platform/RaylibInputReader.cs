@@ -4,27 +4,42 @@ namespace Brenmark.Raylib.Platform;
 
 /// <summary>
 /// Copies raylib's input of this frame into the engine's input state: pointer in framebuffer pixels with
-/// the origin at the bottom-left, buttons, wheel, keys in engine key codes, typed characters. Only changes
-/// are passed on, so input injected by tests is not overwritten by an idle mouse.
+/// the origin at the bottom-left, buttons (every press and release, see <see cref="ButtonEdges"/>), wheel,
+/// keys in engine key codes, typed characters. Only changes are passed on, so input injected by tests is
+/// not overwritten by an idle mouse.
 /// </summary>
 internal sealed class RaylibInputReader
 {
     private static readonly Rl.MouseButton[] Buttons = [Rl.MouseButton.Left, Rl.MouseButton.Right, Rl.MouseButton.Middle];
     private readonly List<Rl.KeyboardKey> _pressed = [];
     private System.Numerics.Vector2 _lastMouse = new(float.NaN, float.NaN);
+    private InputState? _lastInput;
 
     public void Read(InputState input, int height, float pixelScale)
     {
-        var m = Rl.Raylib.GetMousePosition();
-        if (m != _lastMouse)
+        // a new engine's input starts without a pointer: it gets the current one even if it did not move
+        if (!ReferenceEquals(input, _lastInput))
         {
-            _lastMouse = m;
-            input.MovePointer(new Vector2(m.X * pixelScale, height - m.Y * pixelScale));
+            _lastInput = input;
+            _lastMouse = new(float.NaN, float.NaN);
         }
-        for (var i = 0; i < Buttons.Length; i++)
+        var edges = ButtonEdges.Open();
+        if (!edges || !ReadEdges(input, height, pixelScale))
         {
-            if (Rl.Raylib.IsMouseButtonPressed(Buttons[i])) input.PressMouseButton(i);
-            if (Rl.Raylib.IsMouseButtonReleased(Buttons[i])) input.ReleaseMouseButton(i);
+            var m = Rl.Raylib.GetMousePosition();
+            if (m != _lastMouse)
+            {
+                _lastMouse = m;
+                input.MovePointer(Pointer(m, height, pixelScale));
+            }
+        }
+        if (!edges)
+        {
+            for (var i = 0; i < Buttons.Length; i++)
+            {
+                if (Rl.Raylib.IsMouseButtonPressed(Buttons[i])) input.PressMouseButton(i);
+                if (Rl.Raylib.IsMouseButtonReleased(Buttons[i])) input.ReleaseMouseButton(i);
+            }
         }
         var wheel = Rl.Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) input.Scroll(new Vector2(wheel.X, wheel.Y));
@@ -46,5 +61,53 @@ internal sealed class RaylibInputReader
         for (var c = Rl.Raylib.GetCharPressed(); c > 0; c = Rl.Raylib.GetCharPressed())
             input.TypeText(char.ConvertFromUtf32(c is > 0x10FFFF or (>= 0xD800 and <= 0xDFFF) ? 0xFFFD : c));
         if (Rl.Raylib.IsKeyPressedRepeat(Rl.KeyboardKey.Backspace)) input.TypeText("\b");
+    }
+
+    private static Vector2 Pointer(System.Numerics.Vector2 m, int height, float pixelScale) =>
+        new(m.X * pixelScale, height - m.Y * pixelScale);
+
+    /// <summary>
+    /// Passes on the button edges in the order they happened, each with the pointer where it happened. A frame
+    /// takes at most one press and one release per button, all at one place: a second click, or an edge
+    /// somewhere else, waits for the next frame, so the UI sees every click where it was made.
+    /// True when edges were taken: the pointer then stays where they happened until the next frame.
+    /// </summary>
+    private bool ReadEdges(InputState input, int height, float pixelScale)
+    {
+        System.Numerics.Vector2? at = null;
+        Span<bool> pressed = stackalloc bool[Buttons.Length];
+        Span<bool> released = stackalloc bool[Buttons.Length];
+        while (ButtonEdges.TryPeek(out var edge))
+        {
+            var b = edge.Button;
+            if (b < 0 || b >= Buttons.Length)
+            {
+                ButtonEdges.Take();
+                continue;
+            }
+            if (at is { } place && place != edge.Position) break;
+            if (edge.Down ? pressed[b] || released[b] : released[b]) break;
+            ButtonEdges.Take();
+            if (at is null)
+            {
+                at = edge.Position;
+                if (edge.Position != _lastMouse)
+                {
+                    _lastMouse = edge.Position;
+                    input.MovePointer(Pointer(edge.Position, height, pixelScale));
+                }
+            }
+            if (edge.Down)
+            {
+                pressed[b] = true;
+                input.PressMouseButton(b);
+            }
+            else
+            {
+                released[b] = true;
+                input.ReleaseMouseButton(b);
+            }
+        }
+        return at is not null;
     }
 }

@@ -57,6 +57,7 @@ public sealed class RaylibWindow : IDisposable
             Log.Error("no display to open a window on");
             return null;
         }
+        NativeLogRouting.Route();
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HighDpiWindow);
         Rl.Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);

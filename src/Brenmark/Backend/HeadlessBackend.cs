@@ -4,6 +4,8 @@ namespace Brenmark;
 
 /// <summary>
 /// No window: input comes from what tests queue, and each frame's draw list is kept instead of drawn.
+/// The list is copied only when someone asks for it (tests do; the headless app never does), so a frame
+/// costs no copy of what it drew.
 /// </summary>
 public sealed class HeadlessBackend(int width = 1280, int height = 720) : IEngineBackend
 {
@@ -14,11 +16,30 @@ public sealed class HeadlessBackend(int width = 1280, int height = 720) : IEngin
 
     public (int Width, int Height) ScreenSize { get; private set; } = (width, height);
 
-    /// <summary>A copy of the draw list of the last rendered frame.</summary>
-    public IReadOnlyList<DrawItem> LastFrame { get; private set; } = [];
+    private DrawList? _rendered;
+    private int _renderedGeneration;
+    private IReadOnlyList<DrawItem>? _lastFrame;
+    private IReadOnlyList<(RenderTexture Target, IReadOnlyList<DrawItem> Items)>? _lastTargets;
+
+    /// <summary>A copy of the draw list of the last rendered frame (taken on first read after that frame).</summary>
+    public IReadOnlyList<DrawItem> LastFrame
+    {
+        get
+        {
+            TakeSnapshot();
+            return _lastFrame ?? [];
+        }
+    }
 
     /// <summary>What the last rendered frame drew into each render texture it showed, in drawing order.</summary>
-    public IReadOnlyList<(RenderTexture Target, IReadOnlyList<DrawItem> Items)> LastTargets { get; private set; } = [];
+    public IReadOnlyList<(RenderTexture Target, IReadOnlyList<DrawItem> Items)> LastTargets
+    {
+        get
+        {
+            TakeSnapshot();
+            return _lastTargets ?? [];
+        }
+    }
 
     public int PresentedFrames { get; private set; }
 
@@ -57,10 +78,20 @@ public sealed class HeadlessBackend(int width = 1280, int height = 720) : IEngin
 
     public void Render(DrawList drawList)
     {
+        _rendered = drawList;
+        _renderedGeneration = drawList.Generation;
+        _lastFrame = null;
+        _lastTargets = null;
+    }
+
+    /// <summary>Copies the last frame out of the engine's list while that still holds it (until the next frame draws).</summary>
+    private void TakeSnapshot()
+    {
+        if (_lastFrame is not null || _rendered is not { } list || list.Generation != _renderedGeneration) return;
         var targets = new List<RenderTexture>();
-        RenderTexture.CollectTargets(drawList, targets);
-        LastTargets = [.. targets.Select(t => (t, (IReadOnlyList<DrawItem>)[.. t.Contents.Items]))];
-        LastFrame = [.. drawList.Items];
+        RenderTexture.CollectTargets(list, targets);
+        _lastTargets = [.. targets.Select(t => (t, (IReadOnlyList<DrawItem>)[.. t.Contents.Items]))];
+        _lastFrame = [.. list.Items];
     }
 
     public void Present() => PresentedFrames++;

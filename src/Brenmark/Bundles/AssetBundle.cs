@@ -34,30 +34,44 @@ public sealed partial class AssetBundle : EngineObject
 
     public bool Contains(string assetName) => _index.Find(assetName) is not null;
 
+    /// <summary>
+    /// Opens a bundle file, reading only its directory and index; assets are read from the file as they
+    /// are loaded, and the file stays open until the bundle is unloaded.
+    /// </summary>
     public static AssetBundle? LoadFromFile(string path)
     {
-        byte[] bytes;
+        FileStream file;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096, FileOptions.RandomAccess);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Warning("AssetBundle cannot read " + path + ": " + e.Message);
             return null;
         }
-        return LoadFromMemory(bytes, Path.GetFileName(path));
+        if (file.Length == 0)
+        {
+            file.Dispose();
+            return null;
+        }
+        return Open(file, Path.GetFileName(path));
     }
 
     /// <param name="fallbackName">the name when the index gives none (the file name, for a file)</param>
     public static AssetBundle? LoadFromMemory(byte[]? bytes, string fallbackName = "")
     {
         if (bytes is null || bytes.Length == 0) return null;
+        return Open(new MemoryStream(bytes, writable: false), fallbackName);
+    }
+
+    private static AssetBundle? Open(Stream stream, string fallbackName)
+    {
         try
         {
-            var archive = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+            var archive = new ZipArchive(stream, ZipArchiveMode.Read);
             var indexEntry = archive.GetEntry(BundleAssetKind.IndexEntry);
-            var index = indexEntry is null ? null : BundleIndex.Parse(ReadAll(indexEntry));
+            var index = indexEntry is null ? null : BundleIndex.Parse(ReadAll(indexEntry).AsMemory());
             if (index is null)
             {
                 archive.Dispose();
@@ -70,6 +84,7 @@ public sealed partial class AssetBundle : EngineObject
         }
         catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or NotSupportedException)
         {
+            stream.Dispose();
             Log.Warning("AssetBundle " + fallbackName + " is damaged: " + e.Message);
             return null;
         }
@@ -152,6 +167,29 @@ public sealed partial class AssetBundle : EngineObject
         }
     }
 
+    /// <summary>
+    /// The picture of an entry as a texture: our PNGs are decoded straight from the archive into the
+    /// texture's pixels; anything else goes through the general decoder. Null when it is no picture.
+    /// </summary>
+    internal Texture2D? ReadEntryTexture(string path)
+    {
+        lock (_lock)
+        {
+            if (_closed) return null;
+            try
+            {
+                if (_archive.GetEntry(path) is not { } e) return null;
+                using var s = e.Open();
+                if (PngReader.TryRead(s, out var texture) == PngReader.Outcome.Done) return texture;
+            }
+            catch (Exception ex) when (ex is InvalidDataException or IOException)
+            {
+                // the general decoder below gives its own verdict
+            }
+        }
+        return Texture2D.FromImageBytes(ReadEntry(path));
+    }
+
     internal T? Shared<T>(string key, Func<T?> create) where T : EngineObject
     {
         lock (_lock)
@@ -203,6 +241,19 @@ public sealed partial class AssetBundle : EngineObject
     private static byte[] ReadAll(ZipArchiveEntry e)
     {
         using var s = e.Open();
+        // the directory gives the size: read straight into an array of it (a wrong size is caught below)
+        if (e.Length is > 0 and < int.MaxValue)
+        {
+            var bytes = new byte[e.Length];
+            var n = s.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+            var more = n == bytes.Length ? s.ReadByte() : -1;
+            if (n == bytes.Length && more < 0) return bytes;
+            using var rest = new MemoryStream();
+            rest.Write(bytes, 0, n);
+            if (more >= 0) rest.WriteByte((byte)more);
+            s.CopyTo(rest);
+            return rest.ToArray();
+        }
         using var ms = new MemoryStream();
         s.CopyTo(ms);
         return ms.ToArray();

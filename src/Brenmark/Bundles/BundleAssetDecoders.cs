@@ -48,7 +48,7 @@ public static class BundleAssetDecoders
     private static Texture2D? EntryTexture(BundleAssetContext c) =>
         c.Shared("texture:" + c.Asset.Entry, () =>
         {
-            var t = Texture2D.FromImageBytes(c.ReadEntry());
+            var t = c.Bundle.ReadEntryTexture(c.Asset.Entry);
             if (t is not null) t.Name = Path.GetFileNameWithoutExtension(c.Asset.Entry);
             return t;
         });

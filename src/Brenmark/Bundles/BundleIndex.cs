@@ -23,11 +23,14 @@ public sealed class BundleIndex
 
     public BundleAssetEntry? Find(string assetName) => _byName.GetValueOrDefault(assetName);
 
-    public static BundleIndex? Parse(ReadOnlySpan<byte> json)
+    public static BundleIndex? Parse(ReadOnlySpan<byte> json) => Parse(json.ToArray().AsMemory());
+
+    /// <summary>As <see cref="Parse(ReadOnlySpan{byte})"/>, reading the bytes where they are.</summary>
+    internal static BundleIndex? Parse(ReadOnlyMemory<byte> json)
     {
         try
         {
-            using var doc = JsonDocument.Parse(json.ToArray());
+            using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return null;
             var name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";

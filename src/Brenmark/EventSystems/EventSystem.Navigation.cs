@@ -5,6 +5,13 @@ public sealed partial class EventSystem
     private static void EnterExit(PointerEventData p, SceneObject? target)
     {
         if (target is { IsDestroyed: true }) target = null;
+        // hover unchanged (the usual frame): nothing to send, and nothing allocated for the handler calls
+        if (ReferenceEquals(p.PointerEnter, target) && (target is not null || p.Hovered.Count == 0)) return;
+        ChangeHover(p, target);
+    }
+
+    private static void ChangeHover(PointerEventData p, SceneObject? target)
+    {
         if (ReferenceEquals(p.PointerEnter, target) && target is not null) return;
         if (target is null || p.PointerEnter is null || p.PointerEnter.IsDestroyed)
         {

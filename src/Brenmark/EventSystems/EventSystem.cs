@@ -23,6 +23,8 @@ public sealed partial class EventSystem
     private bool _selecting;
     private Vector2 _lastPosition;
     private bool _hasLastPosition;
+    private Vector2 _hitsPosition;
+    private long _hitsVersion = -1;
 
     internal EventSystem(UISystem ui)
     {
@@ -84,7 +86,13 @@ public sealed partial class EventSystem
         var delta = _hasLastPosition ? position - _lastPosition : Vector2.zero;
         _lastPosition = position;
         _hasLastPosition = true;
-        _ui.Raycast(position, _hits);
+        // the pointer rests and nothing moved under it: last frame's hits still hold
+        if (_hitsVersion < 0 || !position.Equals(_hitsPosition) || SceneVersion.Current != _hitsVersion)
+        {
+            _ui.Raycast(position, _hits);
+            _hitsPosition = position;
+            _hitsVersion = _ui.WalkVersion;
+        }
         var hit = _hits.Count > 0 ? _hits[0] : default;
         var over = hit.SceneObject;
 
@@ -112,11 +120,13 @@ public sealed partial class EventSystem
             if (input.GetKey(KeyCode.Mouse0 + b) && p.PointerDrag is not null) Drag(p);
         }
         var scroll = input.ScrollDelta;
-        if (scroll.sqrMagnitude > 0 && over is not null)
-        {
-            left.ScrollDelta = scroll;
-            EventDispatch.ExecuteHierarchy<IScrollHandler>(over, h => h.OnScroll(left));
-        }
+        if (scroll.sqrMagnitude > 0 && over is not null) Scroll(left, over, scroll);
+    }
+
+    private static void Scroll(PointerEventData left, SceneObject over, Vector2 scroll)
+    {
+        left.ScrollDelta = scroll;
+        EventDispatch.ExecuteHierarchy<IScrollHandler>(over, h => h.OnScroll(left));
     }
 
     private void Press(PointerEventData p, SceneObject? over, float time)

@@ -12,9 +12,21 @@ public sealed class DrawList
     public IReadOnlyList<DrawItem> Items => _items;
     public int Count => _items.Count;
 
-    public void Clear() => _items.Clear();
+    /// <summary>Moves on every <see cref="Clear"/>: a holder of the list can tell whether it still shows the frame it saw.</summary>
+    public int Generation { get; private set; }
+
+    public void Clear()
+    {
+        _items.Clear();
+        Generation++;
+    }
 
     public void Add(in DrawItem item) => _items.Add(item);
+
+    public void AddRange(ReadOnlySpan<DrawItem> items) => _items.AddRange(items);
+
+    /// <summary>Copies <paramref name="count"/> items from <paramref name="start"/> into <paramref name="target"/>.</summary>
+    public void CopyTo(int start, DrawItem[] target, int count) => _items.CopyTo(start, target, 0, count);
 
     public void AddQuad(in DrawQuad quad) => _items.Add(DrawItem.FromQuad(quad));
 

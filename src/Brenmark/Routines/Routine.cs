@@ -36,6 +36,13 @@ public sealed class Routine
     /// <summary>A nested routine run for a yielded IEnumerator; stopped together with this one.</summary>
     internal Routine? Nested;
 
+    // Place in the resume order of the frame's waits (see RoutineOrder), and the timer queue it waits in.
+    internal Routine? Prev;
+    internal Routine? Next;
+    internal long Order;
+    internal bool Placed;
+    internal RoutineScheduler? TimerQueue;
+
     internal void Finish()
     {
         IsDone = true;
@@ -51,6 +58,7 @@ public sealed class Routine
         WasStopped = true;
         var nested = Nested;
         Finish();
+        TimerQueue?.TimerStopped(this);
         nested?.Stop();
     }
 

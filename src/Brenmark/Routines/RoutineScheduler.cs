@@ -2,18 +2,31 @@ using System.Collections;
 
 namespace Brenmark;
 
-/// <summary>Runs routines: each is stepped at once when started, then resumed by the frame loop as its waits end.</summary>
+/// <summary>
+/// Runs routines: each is stepped at once when started, then resumed by the frame loop as its waits end.
+/// Routines waiting on time sit in a timer queue by due time and are not looked at until due; the rest of
+/// step 4's waits are checked every frame. Whatever is resumed in a frame is resumed in one order (see
+/// <see cref="RoutineOrder"/>), the timers merged into it by their place.
+/// </summary>
 internal sealed class RoutineScheduler(Engine engine)
 {
     private List<Routine> _frame = [];
     private List<Routine> _frameSpare = [];
+    private readonly RoutineOrder _order = new();
+    private readonly PriorityQueue<Routine, double> _scaled = new();
+    private readonly PriorityQueue<Routine, double> _real = new();
+    private readonly List<Routine> _due = [];
+    private readonly List<Routine> _refill = [];
+    private int _stoppedTimers;
+    /// <summary>The routine being resumed in step 4: what parks meanwhile takes its place just before it.</summary>
+    private Routine? _resuming;
     private List<Routine> _endOfFrame = [];
     private List<Routine> _endSpare = [];
     private List<Routine> _fixed = [];
     private List<Routine> _fixedSpare = [];
     private readonly Dictionary<Behaviour, List<Routine>> _byOwner = new(ReferenceEqualityComparer.Instance);
 
-    public int WaitingCount => _frame.Count + _endOfFrame.Count + _fixed.Count;
+    public int WaitingCount => _frame.Count + _scaled.Count + _real.Count - _stoppedTimers + _endOfFrame.Count + _fixed.Count;
 
     public Routine Start(Behaviour? owner, IEnumerator body)
     {
@@ -48,17 +61,86 @@ internal sealed class RoutineScheduler(Engine engine)
         var frame = engine.TimeState.FrameCount;
         var time = engine.TimeState.Time;
         var real = engine.TimeState.Realtime;
+        TakeDue(_scaled, time);
+        TakeDue(_real, real);
+        if (_due.Count > 1) _due.Sort(static (a, b) => a.Order.CompareTo(b.Order));
         var current = _frame;
         _frame = _frameSpare;
-        foreach (var r in current)
+        int i = 0, d = 0;
+        while (i < current.Count || d < _due.Count)
         {
-            if (r.IsDone) continue;
-            if (frame <= r.Frame || !Ready(r, time, real)) { _frame.Add(r); continue; }
-            Step(r);
+            // the two runs merged by place: both are in resume order already
+            var fromTimers = d < _due.Count && (i >= current.Count || _due[d].Order < current[i].Order);
+            var r = fromTimers ? _due[d++] : current[i++];
+            if (r.IsDone)
+            {
+                _order.Remove(r);
+                continue;
+            }
+            if (frame <= r.Frame || !Ready(r, time, real))
+            {
+                if (fromTimers) Enqueue(r);
+                else if (!r.IsDone) _frame.Add(r);
+                else _order.Remove(r);
+                continue;
+            }
+            _resuming = r;
+            try { Step(r); }
+            finally { _resuming = null; }
+            // parked again for a step-4 wait it keeps its place; anything else gives it up
+            if (r.IsDone || r.Kind is WaitKind.EndOfFrame or WaitKind.FixedStep or WaitKind.Running) _order.Remove(r);
         }
         current.Clear();
+        _due.Clear();
         _frameSpare = current;
         PruneOwners();
+    }
+
+    private void TakeDue(PriorityQueue<Routine, double> queue, double now)
+    {
+        while (queue.TryPeek(out var r, out var until) && until - TimeTolerance.Epsilon <= now)
+        {
+            queue.Dequeue();
+            if (!ReferenceEquals(r.TimerQueue, this))
+            {
+                // stopped while it waited: it gave up its place then and was counted out
+                if (_stoppedTimers > 0) _stoppedTimers--;
+                continue;
+            }
+            r.TimerQueue = null;
+            _due.Add(r);
+        }
+    }
+
+    private void Enqueue(Routine r)
+    {
+        r.TimerQueue = this;
+        (r.Kind == WaitKind.RealTime ? _real : _scaled).Enqueue(r, r.Until);
+    }
+
+    /// <summary>A routine in a timer queue was stopped: it leaves the order at once and the queue when it comes up (or at the next clean-up).</summary>
+    internal void TimerStopped(Routine r)
+    {
+        r.TimerQueue = null;
+        _order.Remove(r);
+        _stoppedTimers++;
+        if (_stoppedTimers > 64 && _stoppedTimers > (_scaled.Count + _real.Count) / 2) DropStoppedTimers();
+    }
+
+    private void DropStoppedTimers()
+    {
+        Refill(_scaled);
+        Refill(_real);
+        _stoppedTimers = 0;
+    }
+
+    private void Refill(PriorityQueue<Routine, double> queue)
+    {
+        _refill.Clear();
+        while (queue.TryDequeue(out var r, out _))
+            if (ReferenceEquals(r.TimerQueue, this)) _refill.Add(r);
+        foreach (var r in _refill) queue.Enqueue(r, r.Until);
+        _refill.Clear();
     }
 
     /// <summary>Step 7: routines waiting for the end of the frame.</summary>
@@ -180,7 +262,13 @@ internal sealed class RoutineScheduler(Engine engine)
                 r.Kind = WaitKind.NextFrame;
                 break;
         }
-        _frame.Add(r);
+        if (!r.Placed)
+        {
+            if (_resuming is { Placed: true } resuming && !ReferenceEquals(resuming, r)) _order.InsertBefore(r, resuming);
+            else _order.Append(r);
+        }
+        if (r.Kind is WaitKind.ScaledTime or WaitKind.RealTime) Enqueue(r);
+        else _frame.Add(r);
         return true;
     }
 

@@ -29,11 +29,16 @@ public abstract partial class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            SceneVersion.Touch();
             RefreshLiveState();
         }
     }
 
-    internal void SetEnabledSilently(bool value) => _enabled = value;
+    internal void SetEnabledSilently(bool value)
+    {
+        SceneVersion.Touch();
+        _enabled = value;
+    }
 
     /// <summary>Enabled, and its object active in a scene.</summary>
     [TemplateIgnore]
@@ -60,6 +65,7 @@ public abstract partial class Behaviour : Component
             if (EnabledState)
             {
                 EnabledState = false;
+                SceneVersion.Touch();
                 Call(OnDisable, nameof(OnDisable));
             }
             return;
@@ -75,6 +81,7 @@ public abstract partial class Behaviour : Component
         if (_enabled && !EnabledState)
         {
             EnabledState = true;
+            SceneVersion.Touch();
             Call(OnEnable, nameof(OnEnable));
             if (!Started && !StartQueued && EnabledState)
             {
@@ -85,6 +92,7 @@ public abstract partial class Behaviour : Component
         else if (!_enabled && EnabledState)
         {
             EnabledState = false;
+            SceneVersion.Touch();
             Call(OnDisable, nameof(OnDisable));
         }
     }
@@ -96,6 +104,7 @@ public abstract partial class Behaviour : Component
         if (EnabledState)
         {
             EnabledState = false;
+            SceneVersion.Touch();
             Call(OnDisable, nameof(OnDisable));
         }
         if (Awoken) Call(OnDestroy, nameof(OnDestroy));

@@ -13,7 +13,18 @@ public abstract partial class EngineObject
         set => _name = value ?? "";
     }
 
-    public bool IsDestroyed { get; internal set; }
+    private bool _destroyed;
+
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            if (_destroyed == value) return;
+            _destroyed = value;
+            SceneVersion.Touch();
+        }
+    }
 
     /// <summary>True when the reference is null or its object has been destroyed.</summary>
     public static bool IsNullOrDestroyed(EngineObject? o) => o is null || o.IsDestroyed;

@@ -110,6 +110,7 @@ public partial class RectTransform
 
     partial void OnRectDataChanged()
     {
+        SceneVersion.Touch();
         SyncLocalPosition();
         RefreshChildren(this);
     }

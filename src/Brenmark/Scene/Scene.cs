@@ -18,15 +18,21 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject o)
     {
+        SceneVersion.Touch();
         if (!_roots.Contains(o)) _roots.Add(o);
     }
 
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal void RemoveRoot(SceneObject o)
+    {
+        SceneVersion.Touch();
+        _roots.Remove(o);
+    }
 
     internal List<SceneObject> RootList => _roots;
 
     internal void MoveRoot(SceneObject o, int index)
     {
+        SceneVersion.Touch();
         if (!_roots.Remove(o)) return;
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
     }

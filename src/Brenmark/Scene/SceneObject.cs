@@ -92,6 +92,7 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>Recomputes the active-in-hierarchy flag of this subtree and runs the calls that follow from it.</summary>
     internal void RefreshHierarchy()
     {
+        SceneVersion.Touch();
         var parent = Transform.Parent;
         _activeInHierarchy = _activeSelf && (parent is null || parent.SceneObject._activeInHierarchy);
         // Snapshot: Awake or OnEnable may add components.
@@ -134,6 +135,7 @@ public sealed partial class SceneObject : EngineObject
         var component = CreateComponent(type);
         component.SceneObject = this;
         _components.Add(component);
+        SceneVersion.Touch();
         component.RefreshLiveState();
         return component;
     }
@@ -158,6 +160,7 @@ public sealed partial class SceneObject : EngineObject
         var component = CreateComponent(type);
         component.SceneObject = this;
         _components.Add(component);
+        SceneVersion.Touch();
         return component;
     }
 
@@ -172,7 +175,11 @@ public sealed partial class SceneObject : EngineObject
         return rt;
     }
 
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        SceneVersion.Touch();
+        _components.Remove(c);
+    }
 
     public T? GetComponent<T>() where T : class
     {
@@ -249,13 +256,18 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>Copies tag, layer and active flag without lifecycle calls (the copy is still detached).</summary>
     internal void CopyFlagsFrom(SceneObject other)
     {
+        SceneVersion.Touch();
         _tag = other._tag;
         _layer = other._layer;
         _activeSelf = other._activeSelf;
         _activeInHierarchy = other._activeSelf;
     }
 
-    internal void SetActiveSilently(bool value) => _activeSelf = _activeInHierarchy = value;
+    internal void SetActiveSilently(bool value)
+    {
+        SceneVersion.Touch();
+        _activeSelf = _activeInHierarchy = value;
+    }
 
     internal override void TearDown() => SceneObjectTeardown.Destroy(this);
 }

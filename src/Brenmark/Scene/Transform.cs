@@ -227,17 +227,18 @@ public partial class Transform : Component
     private List<SceneObject>? RootList() => SceneObject.Scene?.RootList;
 
     /// <summary>Placement changed (local values of this transform); the UI layout listens through overrides.</summary>
-    protected virtual void OnPlacementChanged() { }
+    protected virtual void OnPlacementChanged() => SceneVersion.Touch();
 
     /// <summary>While a re-parent runs its hooks: whether it keeps the world placement; null otherwise.</summary>
     private protected bool? ParentChangeKeepsWorld { get; private set; }
 
     /// <summary>Parent, children or order changed.</summary>
-    protected virtual void OnHierarchyChanged() { }
+    protected virtual void OnHierarchyChanged() => SceneVersion.Touch();
 
     /// <summary>Takes parent, children and local values of a transform being replaced (Transform to RectTransform).</summary>
     internal void TakeOver(Transform old)
     {
+        SceneVersion.Touch();
         _localPosition = old._localPosition;
         _localRotation = old._localRotation;
         _localScale = old._localScale;
@@ -259,6 +260,7 @@ public partial class Transform : Component
     /// <summary>Unhooks this transform from its parent (or the scene roots) during teardown.</summary>
     internal void DetachForTeardown()
     {
+        SceneVersion.Touch();
         if (Parent is null) SceneObject.Scene?.RemoveRoot(SceneObject);
         else Parent._children.Remove(this);
         Parent = null;
@@ -267,12 +269,14 @@ public partial class Transform : Component
     /// <summary>Sets parent without lifecycle calls (building clones and templates, both detached).</summary>
     internal void AttachSilently(Transform parent)
     {
+        SceneVersion.Touch();
         Parent = parent;
         parent._children.Add(this);
     }
 
     internal void CopyPlacementFrom(Transform other)
     {
+        SceneVersion.Touch();
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;

@@ -11,17 +11,29 @@ public sealed class Canvas : UIBehaviour
 {
     private float _scaleFactor = 1;
 
-    public bool OverrideSorting { get; set; }
+    private bool _overrideSorting;
+
+    public bool OverrideSorting
+    {
+        get => _overrideSorting;
+        set => SceneVersion.Set(ref _overrideSorting, value);
+    }
 
     /// <summary>Layers with a higher order draw above (and take the pointer before) lower ones.</summary>
-    public int SortingOrder { get; set; }
+    private int _sortingOrder;
+
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set => SceneVersion.Set(ref _sortingOrder, value);
+    }
 
     /// <summary>The scale from canvas units to screen pixels (set by a <see cref="CanvasScaler"/>; 1 without one).</summary>
     [TemplateIgnore]
     public float ScaleFactor
     {
         get => IsRootCanvas ? _scaleFactor : RootCanvas.ScaleFactor;
-        set => _scaleFactor = value > 0 && float.IsFinite(value) ? value : 1;
+        set => SceneVersion.Set(ref _scaleFactor, value > 0 && float.IsFinite(value) ? value : 1);
     }
 
     protected override void Awake()

@@ -9,11 +9,37 @@ namespace Brenmark.UI;
 /// </summary>
 public sealed class CanvasScaler : UIBehaviour
 {
-    public ScaleMode UiScaleMode { get; set; } = ScaleMode.ScaleWithScreenSize;
-    public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
-    public float MatchWidthOrHeight { get; set; }
+    private ScaleMode _uiScaleMode = ScaleMode.ScaleWithScreenSize;
+
+    public ScaleMode UiScaleMode
+    {
+        get => _uiScaleMode;
+        set => SceneVersion.Set(ref _uiScaleMode, value);
+    }
+
+    private Vector2 _referenceResolution = new(1920, 1080);
+
+    public Vector2 ReferenceResolution
+    {
+        get => _referenceResolution;
+        set => SceneVersion.Set(ref _referenceResolution, value);
+    }
+
+    private float _matchWidthOrHeight;
+
+    public float MatchWidthOrHeight
+    {
+        get => _matchWidthOrHeight;
+        set => SceneVersion.Set(ref _matchWidthOrHeight, value);
+    }
     /// <summary>The factor used in constant pixel size mode.</summary>
-    public float ScaleFactor { get; set; } = 1;
+    private float _scaleFactor = 1;
+
+    public float ScaleFactor
+    {
+        get => _scaleFactor;
+        set => SceneVersion.Set(ref _scaleFactor, value);
+    }
 
     /// <summary>The scale for a screen of the given size.</summary>
     public float ComputeScaleFactor(Vector2 screen)

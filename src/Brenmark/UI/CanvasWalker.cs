@@ -17,7 +17,7 @@ internal sealed class CanvasWalker
     {
         _layers.Clear();
         _sequence = 0;
-        foreach (var root in roots) Visit(root.Transform, null, null, Matrix4x4.Identity, default);
+        for (var i = 0; i < roots.Count; i++) Visit(roots[i].Transform, null, null, Matrix4x4.Identity, default);
         _layers.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence));
         return _layers;
     }
@@ -60,7 +60,8 @@ internal sealed class CanvasWalker
             if (mask is not null)
             {
                 clip = Narrow(clip, world, rect);
-                if (graphic?.MainTexture is not null)
+                // whether the graphic's texture shapes the mask is decided when drawing: the sprite may change
+                if (graphic is not null)
                 {
                     layer.Elements.Add(new UIElement(UIElementKind.PushMask, graphic, clip, true, world, rect));
                     shaped = true;

@@ -5,8 +5,21 @@ namespace Brenmark.UI;
 /// <summary>Sizes its rectangle to the preferred size of its content (a layout group's children or a text).</summary>
 public sealed class ContentSizeFitter : UIBehaviour
 {
-    public FitMode HorizontalFit { get; set; } = FitMode.Unconstrained;
-    public FitMode VerticalFit { get; set; } = FitMode.Unconstrained;
+    private FitMode _horizontalFit = FitMode.Unconstrained;
+
+    public FitMode HorizontalFit
+    {
+        get => _horizontalFit;
+        set => SceneVersion.Set(ref _horizontalFit, value);
+    }
+
+    private FitMode _verticalFit = FitMode.Unconstrained;
+
+    public FitMode VerticalFit
+    {
+        get => _verticalFit;
+        set => SceneVersion.Set(ref _verticalFit, value);
+    }
 
     /// <summary>Resizes now (the layout pass calls this every frame, deepest fitters first).</summary>
     public void SetLayout()

@@ -10,10 +10,28 @@ namespace Brenmark.UI;
 public abstract class Graphic : UIBehaviour
 {
     private readonly Vector3[] _corners = new Vector3[4];
+    private Color _color = Color.white;
+    private Color _tint = Color.white;
+    private int _look;
+    private DrawItem[] _drawn = [];
+    private int _drawnCount = -1;
+    private long _drawnWalk;
+    private int _drawnLook;
+    private ITextMeasurer? _drawnMeasurer;
 
-    public Color Color { get; set; } = Color.white;
+    public Color Color
+    {
+        get => _color;
+        set => SetLook(ref _color, value);
+    }
 
-    public bool RaycastTarget { get; set; } = true;
+    private bool _raycastTarget = true;
+
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set => SceneVersion.Set(ref _raycastTarget, value);
+    }
 
     [TemplateIgnore]
     public RectTransform? RectTransform => Transform as RectTransform;
@@ -44,7 +62,57 @@ public abstract class Graphic : UIBehaviour
     public Color DrawColor => Color * Tint;
 
     [TemplateIgnore]
-    internal Color Tint { get; set; } = Color.white;
+    internal Color Tint
+    {
+        get => _tint;
+        set => SetLook(ref _tint, value);
+    }
+
+    /// <summary>Stores a value that changes how the graphic looks (not where it sits or what it measures), so it is drawn afresh.</summary>
+    protected void SetLook<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        _look++;
+        SceneVersion.TouchLooks();
+    }
+
+    /// <summary>
+    /// Whether what <see cref="Draw"/> adds depends only on the placement the canvas walk gives, the state
+    /// kept through <see cref="SetLook{T}"/> and the scene version, so the items of the last frame can be
+    /// handed out again while none of those moved. Only our own graphics whose every input is tracked say yes.
+    /// </summary>
+    internal virtual bool RepeatsDrawing => false;
+
+    /// <summary>
+    /// Draws, or repeats last frame's items when nothing the drawing depends on has changed since; false
+    /// when this graphic draws afresh every time.
+    /// </summary>
+    internal bool DrawOrRepeat(UIDrawContext ctx, long walkVersion)
+    {
+        if (!RepeatsDrawing)
+        {
+            Draw(ctx);
+            return false;
+        }
+        var list = ctx.List;
+        if (_drawnCount >= 0 && walkVersion == _drawnWalk && _look == _drawnLook && ReferenceEquals(ctx.Measurer, _drawnMeasurer))
+        {
+            list.AddRange(_drawn.AsSpan(0, _drawnCount));
+            return true;
+        }
+        _drawnCount = -1;
+        var start = list.Count;
+        Draw(ctx);
+        var n = list.Count - start;
+        if (_drawn.Length < n) _drawn = new DrawItem[n];
+        list.CopyTo(start, _drawn, n);
+        _drawnCount = n;
+        _drawnWalk = walkVersion;
+        _drawnLook = _look;
+        _drawnMeasurer = ctx.Measurer;
+        return true;
+    }
 
     /// <summary>Sets the tint a selectable control lays over the colour (applied at once).</summary>
     public void CrossFadeColor(Color target) => Tint = target;

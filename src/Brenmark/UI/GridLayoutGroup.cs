@@ -3,11 +3,45 @@ namespace Brenmark.UI;
 /// <summary>Children in a grid of equal cells, filled from the top-left along rows (or down columns).</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
-    public GridAxis StartAxis { get; set; } = GridAxis.Horizontal;
-    public GridConstraint Constraint { get; set; } = GridConstraint.Flexible;
-    public int ConstraintCount { get; set; } = 2;
+    private Vector2 _cellSize = new(100, 100);
+
+    public Vector2 CellSize
+    {
+        get => _cellSize;
+        set => SceneVersion.Set(ref _cellSize, value);
+    }
+
+    private Vector2 _spacing;
+
+    public Vector2 Spacing
+    {
+        get => _spacing;
+        set => SceneVersion.Set(ref _spacing, value);
+    }
+
+    private GridAxis _startAxis = GridAxis.Horizontal;
+
+    public GridAxis StartAxis
+    {
+        get => _startAxis;
+        set => SceneVersion.Set(ref _startAxis, value);
+    }
+
+    private GridConstraint _constraint = GridConstraint.Flexible;
+
+    public GridConstraint Constraint
+    {
+        get => _constraint;
+        set => SceneVersion.Set(ref _constraint, value);
+    }
+
+    private int _constraintCount = 2;
+
+    public int ConstraintCount
+    {
+        get => _constraintCount;
+        set => SceneVersion.Set(ref _constraintCount, value);
+    }
 
     public override Vector2 PreferredSize
     {

@@ -6,11 +6,45 @@ namespace Brenmark.UI;
 /// </summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    public float Spacing { get; set; }
-    public bool ChildForceExpandWidth { get; set; } = true;
-    public bool ChildForceExpandHeight { get; set; } = true;
-    public bool ChildControlWidth { get; set; }
-    public bool ChildControlHeight { get; set; }
+    private float _spacing;
+
+    public float Spacing
+    {
+        get => _spacing;
+        set => SceneVersion.Set(ref _spacing, value);
+    }
+
+    private bool _childForceExpandWidth = true;
+
+    public bool ChildForceExpandWidth
+    {
+        get => _childForceExpandWidth;
+        set => SceneVersion.Set(ref _childForceExpandWidth, value);
+    }
+
+    private bool _childForceExpandHeight = true;
+
+    public bool ChildForceExpandHeight
+    {
+        get => _childForceExpandHeight;
+        set => SceneVersion.Set(ref _childForceExpandHeight, value);
+    }
+
+    private bool _childControlWidth;
+
+    public bool ChildControlWidth
+    {
+        get => _childControlWidth;
+        set => SceneVersion.Set(ref _childControlWidth, value);
+    }
+
+    private bool _childControlHeight;
+
+    public bool ChildControlHeight
+    {
+        get => _childControlHeight;
+        set => SceneVersion.Set(ref _childControlHeight, value);
+    }
 
     protected abstract bool IsVertical { get; }
 

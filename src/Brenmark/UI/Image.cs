@@ -7,22 +7,67 @@ namespace Brenmark.UI;
 public class Image : MaskableGraphic
 {
     private float _fillAmount = 1;
+    private ImageType _type = ImageType.Simple;
+    private FillMethod _fillMethod = FillMethod.Radial360;
+    private int _fillOrigin;
+    private bool _fillClockwise = true;
+    private bool _fillCenter = true;
+    private bool _preserveAspect;
 
-    public Sprite? Sprite { get; set; }
-    public ImageType Type { get; set; } = ImageType.Simple;
-    public FillMethod FillMethod { get; set; } = FillMethod.Radial360;
+    private Sprite? _sprite;
+
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set => SceneVersion.Set(ref _sprite, value);
+    }
+
+    public ImageType Type
+    {
+        get => _type;
+        set => SetLook(ref _type, value);
+    }
+
+    public FillMethod FillMethod
+    {
+        get => _fillMethod;
+        set => SetLook(ref _fillMethod, value);
+    }
+
     /// <summary>The filled fraction, from 0 to 1.</summary>
     public float FillAmount
     {
         get => _fillAmount;
-        set => _fillAmount = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
+        set => SetLook(ref _fillAmount, float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1));
     }
+
     /// <summary>Where filling starts (see <see cref="ImageGeometry.Filled"/>).</summary>
-    public int FillOrigin { get; set; }
-    public bool FillClockwise { get; set; } = true;
+    public int FillOrigin
+    {
+        get => _fillOrigin;
+        set => SetLook(ref _fillOrigin, value);
+    }
+
+    public bool FillClockwise
+    {
+        get => _fillClockwise;
+        set => SetLook(ref _fillClockwise, value);
+    }
+
     /// <summary>Whether a sliced image draws its centre.</summary>
-    public bool FillCenter { get; set; } = true;
-    public bool PreserveAspect { get; set; }
+    public bool FillCenter
+    {
+        get => _fillCenter;
+        set => SetLook(ref _fillCenter, value);
+    }
+
+    public bool PreserveAspect
+    {
+        get => _preserveAspect;
+        set => SetLook(ref _preserveAspect, value);
+    }
+
+    internal override bool RepeatsDrawing => GetType() == typeof(Image);
 
     public override Texture2D? MainTexture => Sprite is { IsDestroyed: false } s ? s.Texture : null;
 

@@ -13,8 +13,21 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutController, ICloneFixup
 
     private readonly List<RectTransform> _children = [];
 
-    public RectOffset Padding { get; set; } = new();
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    private RectOffset _padding = new();
+
+    public RectOffset Padding
+    {
+        get => _padding;
+        set => SceneVersion.Set(ref _padding, value);
+    }
+
+    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
+
+    public TextAnchor ChildAlignment
+    {
+        get => _childAlignment;
+        set => SceneVersion.Set(ref _childAlignment, value);
+    }
 
     [TemplateIgnore]
     public RectTransform? RectTransform => Transform as RectTransform;

@@ -8,7 +8,13 @@ namespace Brenmark.UI;
 /// </summary>
 public sealed class Mask : UIBehaviour
 {
-    public bool ShowMaskGraphic { get; set; } = true;
+    private bool _showMaskGraphic = true;
+
+    public bool ShowMaskGraphic
+    {
+        get => _showMaskGraphic;
+        set => SceneVersion.Set(ref _showMaskGraphic, value);
+    }
 
     [TemplateIgnore]
     public Graphic? Graphic => GetComponent<Graphic>();

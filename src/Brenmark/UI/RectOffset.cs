@@ -10,10 +10,37 @@ public sealed class RectOffset
         Left = left; Right = right; Top = top; Bottom = bottom;
     }
 
-    public int Left { get; set; }
-    public int Right { get; set; }
-    public int Top { get; set; }
-    public int Bottom { get; set; }
+    private int _left;
+
+    public int Left
+    {
+        get => _left;
+        set => SceneVersion.Set(ref _left, value);
+    }
+
+    private int _right;
+
+    public int Right
+    {
+        get => _right;
+        set => SceneVersion.Set(ref _right, value);
+    }
+
+    private int _top;
+
+    public int Top
+    {
+        get => _top;
+        set => SceneVersion.Set(ref _top, value);
+    }
+
+    private int _bottom;
+
+    public int Bottom
+    {
+        get => _bottom;
+        set => SceneVersion.Set(ref _bottom, value);
+    }
 
     public int Horizontal => Left + Right;
     public int Vertical => Top + Bottom;

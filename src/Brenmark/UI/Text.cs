@@ -15,16 +15,64 @@ public class Text : MaskableGraphic
     public string Content
     {
         get => _content;
-        set => _content = value ?? "";
+        set => SceneVersion.Set(ref _content, value ?? "");
     }
 
-    public Font? Font { get; set; }
-    public int FontSize { get; set; } = 14;
-    public FontStyle FontStyle { get; set; } = FontStyle.Normal;
-    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
-    public HorizontalWrapMode HorizontalOverflow { get; set; } = HorizontalWrapMode.Wrap;
-    public VerticalWrapMode VerticalOverflow { get; set; } = VerticalWrapMode.Truncate;
-    public float LineSpacing { get; set; } = 1;
+    private Font? _font;
+
+    public Font? Font
+    {
+        get => _font;
+        set => SceneVersion.Set(ref _font, value);
+    }
+
+    private int _fontSize = 14;
+
+    public int FontSize
+    {
+        get => _fontSize;
+        set => SceneVersion.Set(ref _fontSize, value);
+    }
+
+    private FontStyle _fontStyle = FontStyle.Normal;
+
+    public FontStyle FontStyle
+    {
+        get => _fontStyle;
+        set => SceneVersion.Set(ref _fontStyle, value);
+    }
+
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+
+    public TextAnchor Alignment
+    {
+        get => _alignment;
+        set => SceneVersion.Set(ref _alignment, value);
+    }
+
+    private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
+
+    public HorizontalWrapMode HorizontalOverflow
+    {
+        get => _horizontalOverflow;
+        set => SceneVersion.Set(ref _horizontalOverflow, value);
+    }
+
+    private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
+
+    public VerticalWrapMode VerticalOverflow
+    {
+        get => _verticalOverflow;
+        set => SceneVersion.Set(ref _verticalOverflow, value);
+    }
+
+    private float _lineSpacing = 1;
+
+    public float LineSpacing
+    {
+        get => _lineSpacing;
+        set => SceneVersion.Set(ref _lineSpacing, value);
+    }
 
     /// <summary>The measurer used when no engine supplies one.</summary>
     internal static ITextMeasurer FallbackMeasurer { get; } = new ApproximateTextMeasurer();
@@ -45,6 +93,8 @@ public class Text : MaskableGraphic
     }
 
     public override Texture2D? MainTexture => null;
+
+    internal override bool RepeatsDrawing => GetType() == typeof(Text);
 
     internal TextSettings Settings(float size) => new(Font, size,
         FontStyle is FontStyle.Bold or FontStyle.BoldAndItalic,

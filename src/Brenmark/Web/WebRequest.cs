@@ -58,6 +58,9 @@ public sealed class WebRequest : AsyncOperation
 
     public bool IsError => Error is not null;
 
+    /// <summary>The request failed because the server's TLS certificate was refused; nothing was sent or received.</summary>
+    public bool IsCertificateError => _result?.CertificateRefused == true;
+
     /// <summary>The HTTP status; 200 for a file read; 0 when no answer came.</summary>
     public long ResponseCode { get; private set; }
 

@@ -46,6 +46,10 @@ internal static class WebTransfer
         {
             return WebTransferResult.Failed("Request timeout");
         }
+        catch (HttpRequestException e) when (e.InnerException is System.Security.Authentication.AuthenticationException refused)
+        {
+            return new WebTransferResult { Error = "Server certificate refused: " + refused.Message, CertificateRefused = true };
+        }
         catch (HttpRequestException e)
         {
             return WebTransferResult.Failed("Cannot connect to destination host: " + e.Message);

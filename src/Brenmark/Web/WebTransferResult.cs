@@ -6,6 +6,9 @@ internal sealed class WebTransferResult
     public long ResponseCode { get; init; }
     public byte[] Bytes { get; init; } = [];
     public string? Error { get; init; }
+
+    /// <summary>The server was reached but its certificate was refused (untrusted, expired, or for another name).</summary>
+    public bool CertificateRefused { get; init; }
     public IReadOnlyDictionary<string, string> Headers { get; init; } = new Dictionary<string, string>();
 
     /// <summary>The body decoded as a picture, when the request asked for one and it was one.</summary>

@@ -18,5 +18,8 @@ public sealed record AppOptions
     public string? WriteApiDir { get; init; }
     public string? TestDir { get; init; }
     public string? ProfileFile { get; init; }
+
+    /// <summary>Public key files whose manifest signatures are trusted (--trust-key, repeatable).</summary>
+    public IReadOnlyList<string> TrustKeys { get; init; } = [];
     public bool Help { get; init; }
 }

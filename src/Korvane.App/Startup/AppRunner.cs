@@ -85,6 +85,7 @@ public static class AppRunner
         HostSetup.Apply(engine, options);
         if (options.DataDir is not null) app.DataPath = Path.GetFullPath(options.DataDir);
         if (options.ContentDir is not null) app.PackagedContentPath = Path.GetFullPath(options.ContentDir);
+        else if (InstalledLayout.Content(InstalledLayout.ProgramFolder) is { } shipped) app.PackagedContentPath = shipped;
         Directory.CreateDirectory(app.DataPath);
         engine.TimeState.TargetFrameRate = 60;
     }

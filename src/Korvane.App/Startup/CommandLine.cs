@@ -8,12 +8,13 @@ public static class CommandLine
     public const string Usage = """
         Usage: Korvane.App [options]
           --headless             run without a window (same frame loop; nothing is drawn on screen)
-          --content DIR          packaged content folder (default: the data path + "/StreamingAssets")
+          --content DIR          packaged content folder (default: "content" beside the program, else the data path + "/StreamingAssets")
           --data DIR             engine application data path (default: a per-user folder)
           --settings FILE        settings store file (default: in the per-user configuration folder)
           --update-url URL       update server base URL (default: the local development server)
           --web-url URL          download server base URL
           --cdn-url URL          content delivery base URL
+          --trust-key FILE       trust manifests signed by this public key (repeatable); unsigned ones are then refused
           --quit-after SECONDS   quit after this many seconds
           --screenshot FILE      write a PNG of the window when quitting
           --log FILE             also append the log to FILE
@@ -56,7 +57,7 @@ public static class CommandLine
             }
 
             var needsValue = arg is "--content" or "--data" or "--settings" or "--update-url" or "--web-url" or "--cdn-url"
-                or "--quit-after" or "--screenshot" or "--log" or "--size" or "--write-api" or "--test" or "--profile";
+                or "--quit-after" or "--screenshot" or "--log" or "--size" or "--write-api" or "--test" or "--profile" or "--trust-key";
             if (!needsValue) return (null, $"unknown option: {args[i]}");
             var v = Value();
             if (string.IsNullOrWhiteSpace(v)) return (null, $"{arg} needs a value");
@@ -71,6 +72,7 @@ public static class CommandLine
                 case "--write-api": o = o with { WriteApiDir = v }; break;
                 case "--test": o = o with { TestDir = v }; break;
                 case "--profile": o = o with { ProfileFile = v }; break;
+                case "--trust-key": o = o with { TrustKeys = [.. o.TrustKeys, v] }; break;
                 case "--update-url" or "--web-url" or "--cdn-url":
                     if (!IsHttpUrl(v)) return (null, $"{arg} needs an http or https URL: {v}");
                     o = arg switch

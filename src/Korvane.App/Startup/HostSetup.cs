@@ -14,8 +14,10 @@ internal static class HostSetup
         if (options.SettingsFile is not null) Settings.Open(Path.GetFullPath(options.SettingsFile));
         var app = engine.ApplicationState;
         if (options.DataDir is null) app.DataPath = DesktopDataPath.Default();
-        ServerSettings.Apply(ServerSettings.Resolve(options.UpdateUrl, options.WebUrl, options.CdnUrl, options.SettingsFile));
+        ServerSettings.Apply(ServerSettings.Resolve(options.UpdateUrl, options.WebUrl, options.CdnUrl, options.SettingsFile,
+            InstalledLayout.ServersConf(InstalledLayout.ProgramFolder)));
         PlatformChoice.Apply(Brenmark.Application.IsMobilePlatform);
+        ManifestTrust.Current = ManifestTrust.FromConfiguration(options.SettingsFile, InstalledLayout.ServersConf(InstalledLayout.ProgramFolder), options.TrustKeys);
         Resources.RegisterAssembly(typeof(Program).Assembly);
         TemplateResources.Register();
     }

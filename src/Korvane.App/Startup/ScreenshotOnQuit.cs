@@ -1,5 +1,4 @@
 using Brenmark;
-using Korvane.Framework;
 
 namespace Korvane.App;
 

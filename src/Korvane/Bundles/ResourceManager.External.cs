@@ -51,6 +51,8 @@ public partial class ResourceManager
     /// <summary>
     /// The URL to fetch and the stored file name: the last path segment, or for a chat-service avatar the
     /// 64-pixel variant stored as the previous segment + "64.jpg"; in lower case, and always one plain file name.
+    /// A short hash of the fetched URL goes before the extension: URLs that differ only in their query
+    /// (avatar?uid=1, avatar?uid=2) or in letters the safe name folds must never share a file.
     /// </summary>
     internal static (string Url, string Name) ExternalNames(string url, bool iswechat)
     {
@@ -70,7 +72,14 @@ public partial class ResourceManager
                 name = baseUrl[(baseUrl.LastIndexOf('/') + 1)..] + "64.jpg";
             }
         }
-        return (fetch, SafeFileName(name.ToLowerInvariant()));
+        return (fetch, Distinct(SafeFileName(name.ToLowerInvariant()), fetch));
+    }
+
+    private static string Distinct(string safe, string url)
+    {
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(url)), 0, 4);
+        var dot = safe.LastIndexOf('.');
+        return dot > 0 ? safe[..dot] + "-" + hash + safe[dot..] : safe + "-" + hash;
     }
 
     // a name from outside must never climb out of the image folder or name a device

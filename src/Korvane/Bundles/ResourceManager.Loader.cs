@@ -14,7 +14,9 @@ public partial class ResourceManager
         var rec = GetLoadedAssetBundle(abName);
         if (rec is null)
         {
-            yield return StartRoutine(OnLoadAssetBundle(abName, type));
+            // read already under way as another bundle's dependency: wait for that read
+            if (type != ExternalImageType && Reading(abName) is { } pending) yield return pending;
+            else yield return StartRoutine(OnLoadAssetBundle(abName, type));
             rec = GetLoadedAssetBundle(abName);
             if (rec is null)
             {
@@ -64,6 +66,17 @@ public partial class ResourceManager
         m_LoadRequests.Remove(abName);
     }
 
+    /// <summary>
+    /// The file a "file:" URL of this device names ("file:///" and an absolute path, as the data folder's
+    /// URLs are made), when it is there; null for anything else, which is fetched with a request.
+    /// </summary>
+    private static string? LocalFileOf(string url)
+    {
+        if (!url.StartsWith("file:///", StringComparison.OrdinalIgnoreCase)) return null;
+        var path = url["file:///".Length..];
+        return Path.IsPathFullyQualified(path) && File.Exists(path) ? path : null;
+    }
+
     private static void CallScript(ref ScriptFunction? func, object? argument)
     {
         var f = func;
@@ -71,6 +84,15 @@ public partial class ResourceManager
         if (f is null) return;
         try { ScriptGuard.Call(f, "OnLoadAsset script callback error: ", argument); }
         finally { Release(f); }
+    }
+
+    /// <summary>The routine reading a dependency now, if one is; a stopped one no longer counts.</summary>
+    private Routine? Reading(string abName)
+    {
+        if (!m_Reading.TryGetValue(abName, out var routine)) return null;
+        if (!routine.IsDone) return routine;
+        m_Reading.Remove(abName);
+        return null;
     }
 
     /// <summary>Reads one bundle after its dependencies (or fetches one external image).</summary>
@@ -95,9 +117,18 @@ public partial class ResourceManager
                         m_LoadedAssetBundles[dep] = shared;
                         shared.m_ReferencedCount++;
                     }
+                    else if (Reading(dep) is { } pending)
+                    {
+                        // another dependent started reading it: one read, and this dependent counts once it is open
+                        yield return pending;
+                        if (m_LoadedAssetBundles.TryGetValue(dep, out var read)) read.m_ReferencedCount++;
+                    }
                     else if (!m_LoadRequests.ContainsKey(dep))
                     {
-                        yield return StartRoutine(OnLoadAssetBundle(dep, type));
+                        var reading = StartRoutine(OnLoadAssetBundle(dep, type));
+                        if (!reading.IsDone) m_Reading[dep] = reading;
+                        yield return reading;
+                        m_Reading.Remove(dep);
                     }
                 }
             }
@@ -107,6 +138,14 @@ public partial class ResourceManager
             yield break;
         if (external && m_LoadedAssetBundles.ContainsKey(abName)) yield break;
 
+        // a bundle on this device opens in place, reading its directory and index, each asset when it is
+        // loaded; as with a request, it is there from the next frame on
+        if (!external && LocalFileOf(url) is { } file)
+        {
+            yield return null;
+            if (AssetBundle.LoadFromFile(file) is { } opened) m_LoadedAssetBundles[abName] = new AssetBundleInfo(opened, null, null);
+            yield break;
+        }
         var request = (external ? WebRequest.GetTexture(url) : WebRequest.Get(url)).Send();
         yield return request;
         if (external)

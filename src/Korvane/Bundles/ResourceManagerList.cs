@@ -13,7 +13,8 @@ public class ResourceManagerList : Manager
 
     protected override void Start() => Log.Info("ResourceManagerList Start...");
 
-    /// <summary>Creates the bundle manager of a set on the holder object; a name given twice is an error.</summary>
+    /// <summary>Creates the bundle manager of a set on the holder object and registers it under the set's
+    /// name in the manager registry; a name given twice is an error.</summary>
     public ResourceManager AddResManage(string resName)
     {
         ArgumentNullException.ThrowIfNull(resName);
@@ -21,6 +22,10 @@ public class ResourceManagerList : Manager
         var manager = SceneObject.AddComponent<ResourceManager>();
         manager.Owner = this;
         m_ListRes.Add(resName, manager);
+        // the set is a manager like the others, found by its name through the registry
+        var managers = Host.Current.Managers;
+        if (managers.Find(resName) is EngineObject { IsDestroyed: true }) managers.Remove(resName);
+        managers.Add(resName, manager);
         return manager;
     }
 

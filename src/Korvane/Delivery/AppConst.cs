@@ -25,7 +25,7 @@ public static class AppConst
     public static string WebUrl { get => State.WebUrl; set => State.WebUrl = value; }
 
     /// <summary>The test download server; only the scripts read it.</summary>
-    public static string WebUrlTest { get => State.WebUrlTest; set => State.WebUrlTest = value; }
+    public static string WebUrlTest { get => State.WebUrlTest; internal set => State.WebUrlTest = value; }
 
     public static string UserId { get => State.UserId; set => State.UserId = value; }
 

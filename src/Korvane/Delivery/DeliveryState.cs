@@ -17,6 +17,9 @@ internal sealed class DeliveryState
 
     public List<object?> Resolutions { get; set; } = [];
 
+    /// <summary>The keys whose manifest signatures this host accepts.</summary>
+    public ManifestTrust Trust { get; set; } = ManifestTrust.None;
+
     /// <summary>True once the game manager has started the scripts.</summary>
     public bool ScriptsStarted { get; set; }
 }

@@ -15,7 +15,7 @@ public partial class GameManager
     internal const string ExtractFailedText = "解压资源失败，请重新启动!";
 
     /// <summary>Written into every data folder the host makes: only such a folder, or an empty one, is ever emptied.</summary>
-    internal const string DataFolderMarker = ".korvane-data";
+    internal const string DataFolderMarker = ExtractionFolder.MarkerName;
 
     /// <summary>Whether the settings say a complete extraction has finished.</summary>
     public bool IsExtractResource() => Settings.GetString(ExtractKey, "") == ExtractDone;
@@ -77,67 +77,130 @@ public partial class GameManager
         var data = Util.DataPath;
         // an earlier success mark must not survive an extraction that stops half-way
         Settings.DeleteKey(ExtractKey);
-        if (!TryClearDataFolder(data))
+        var target = new ExtractionFolder(data, Application.PackagedContentPath);
+        if (!TryPrepare(target, data))
         {
             Send(NotiConst.UPDATE_MESSAGE, ExtractFailedText);
             yield break;
         }
+        var work = target.Work;
 
-        var infile = Util.AppContentPath() + "files.txt";
-        var outfile = data + "files.txt";
-        if (File.Exists(outfile)) File.Delete(outfile);
-        yield return Fetch(infile, outfile);
+        var content = Util.AppContentPath();
+        var packaged = new PackagedRead();
+        yield return ReadPackaged(content + "files.txt", packaged);
+        var signature = new PackagedRead();
+        if (ManifestTrust.Current.IsRequired) yield return ReadPackaged(content + ManifestSignature.FileName, signature);
+        var manifest = PackagedManifest(packaged.Bytes, signature.Bytes, content);
+        if (manifest is null)
+        {
+            Send(NotiConst.UPDATE_MESSAGE, ExtractFailedText);
+            yield break;
+        }
+        File.WriteAllBytes(work + "files.txt", manifest.LocalText());
         yield return WaitForEndOfFrame.Instance;
 
-        var lines = File.ReadAllLines(outfile);
         Send(NotiConst.UPDATE_PROGRESS, "欢迎使用" + AppConst.UserId + ",1,1");
 
         var copies = new List<Routine>();
         var failed = new List<string>();
-        var content = Util.AppContentPath();
-        foreach (var line in lines)
+        foreach (var entry in manifest.Entries)
         {
-            var path = ManifestPath.PathOf(line);
-            if (path.Length == 0) continue;
-            var target = ManifestPath.Under(data, path);
-            if (target is null)
+            var path = entry.Path;
+            var outfile = ManifestPath.Under(work, path);
+            if (outfile is null)
             {
                 Log.Error("manifest path refused, it would leave the data folder: " + path);
                 continue;
             }
-            copies.Add(StartRoutine(OnCopy(content + path, target, failed)));
+            copies.Add(StartRoutine(OnCopy(content + path, outfile, failed, entry.Sha256)));
             doneCount++;
             if (doneCount % indicatorStep == 0) yield return WaitForEndOfFrame.Instance;
         }
         foreach (var copy in copies) yield return copy;
         if (failed.Count > 0)
         {
-            // a missing or cut file would be trusted on every later launch: no success mark, start-up stops
+            // a missing, cut or altered file would be trusted on every later launch: no success mark, start-up stops
             Log.Error($"extraction stopped: {failed.Count} packaged file(s) could not be copied, the first {failed[0]}");
             Send(NotiConst.UPDATE_MESSAGE, ExtractFailedText);
             yield break;
         }
+        target.Complete();
 
         gamepackage = Util.GetFileText(data + "package.txt");
         Settings.SetString(ExtractKey, ExtractDone);
         BeginVersionQuery(gamepackage);
     }
 
+    /// <summary>
+    /// Makes the folder the copies go to, after the same check as emptying: a data folder the host did not
+    /// make is never replaced. What an interrupted extraction left beside it is cleared.
+    /// </summary>
+    private static bool TryPrepare(ExtractionFolder target, string data)
+    {
+        if (target.InPlace) return TryClearDataFolder(data);
+        var content = Path.GetFullPath(Application.PackagedContentPath).TrimEnd(Path.DirectorySeparatorChar);
+        var root = Path.GetFullPath(data).TrimEnd(Path.DirectorySeparatorChar);
+        if (Directory.Exists(root) && !IsOwnDataFolder(root, content))
+        {
+            Log.Error($"The data folder {root} was not made by Korvane and is not empty; it is left as it is. Name an empty folder or a new one for the data.");
+            return false;
+        }
+        try
+        {
+            target.Prepare();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("extraction cannot begin: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The packaged manifest, checked as a downloaded one is; none (logged) when it is refused.</summary>
+    private static ManifestReading? PackagedManifest(byte[]? bytes, byte[]? signature, string content)
+    {
+        if (bytes is null)
+        {
+            Log.Error("packaged manifest not readable: " + content + "files.txt");
+            return null;
+        }
+        var trust = ManifestTrust.Current;
+        if (trust.IsRequired && ManifestSignature.Check(bytes, signature, trust) is { } why)
+        {
+            Log.Error("packaged manifest refused: " + why);
+            return null;
+        }
+        var reading = ManifestReading.Read(bytes, trust.IsRequired);
+        if (reading.Error is not null)
+        {
+            Log.Error("packaged manifest refused: " + reading.Error);
+            return null;
+        }
+        return reading;
+    }
+
     /// <param name="failed">where a copy that could not be made adds its packaged file</param>
-    private static IEnumerator OnCopy(string infile, string outfile, List<string>? failed = null)
+    /// <param name="sha256">the bytes the manifest line says the file has; a copy of other bytes is not made</param>
+    private static IEnumerator OnCopy(string infile, string outfile, List<string>? failed = null, byte[]? sha256 = null)
     {
         if (Application.IsMobilePlatform)
         {
             var read = WebRequest.Get(infile).Send();
             yield return read;
-            // an unreadable packaged file leaves nothing behind
+            // an unreadable or altered packaged file leaves nothing behind
             if (read.IsError) Failed(infile, read.Error ?? "", failed);
+            else if (sha256 is not null && VerifiedCopy.Check(read.Bytes, sha256) is { } why) Failed(infile, why, failed);
             else TryCopy(infile, outfile, () => File.WriteAllBytes(outfile, read.Bytes), failed);
             yield return null;
             yield return null;
             yield break;
         }
-        TryCopy(infile, outfile, () => File.Copy(infile, outfile, overwrite: true), failed);
+        if (sha256 is null) TryCopy(infile, outfile, () => File.Copy(infile, outfile, overwrite: true), failed);
+        else TryCopy(infile, outfile, () =>
+        {
+            if (VerifiedCopy.Copy(infile, outfile, sha256) is { } why) Failed(infile, why, failed);
+        }, failed);
         yield return null;
     }
 
@@ -179,6 +242,25 @@ public partial class GameManager
         File.Copy(infile, outfile, overwrite: true);
     }
 
+    /// <summary>The bytes of one packaged file (a web request on phones); none when it cannot be read.</summary>
+    private sealed class PackagedRead
+    {
+        public byte[]? Bytes { get; set; }
+    }
+
+    private static IEnumerator ReadPackaged(string infile, PackagedRead result)
+    {
+        if (Application.IsMobilePlatform)
+        {
+            var read = WebRequest.Get(infile).Send();
+            yield return read;
+            result.Bytes = read.IsError ? null : read.Bytes;
+            yield return null;
+            yield break;
+        }
+        result.Bytes = File.Exists(infile) ? File.ReadAllBytes(infile) : null;
+    }
+
     /// <summary>
     /// Empties the data folder. When the packaged content lies inside it (a data path given without a
     /// content folder), that folder is spared: deleting it would destroy the only copy being extracted.
@@ -195,7 +277,7 @@ public partial class GameManager
             return false;
         }
         ClearDataFolder(root, content);
-        File.WriteAllText(Path.Combine(root, DataFolderMarker), "Korvane data folder: its content is replaced when the packaged content is extracted\n");
+        File.WriteAllText(Path.Combine(root, DataFolderMarker), ExtractionFolder.MarkerText);
         return true;
     }
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using Brenmark;
 using Korvane.Framework;
 using Korvane.Utilities;
@@ -12,6 +11,7 @@ public partial class GameManager
     public const string ManifestFailedText = "校验失败请重新启动!";
     public const string VerifyingText = "正在校验文件......";
     public const string VerifiedText = "校验完成!";
+    internal const string CertificateRefusedText = "服务器证书无效，已拒绝连接!";
 
     private readonly object m_DownloadLock = new();
 
@@ -56,7 +56,44 @@ public partial class GameManager
         lock (m_DownloadLock) return downloadFiles.Contains(file, StringComparer.Ordinal);
     }
 
-    public void OnUpdateFailed(string file) => Send(NotiConst.UPDATE_MESSAGE, file);
+    public void OnUpdateFailed(string file)
+    {
+        Log.Error("update failed: " + file);
+        Send(NotiConst.UPDATE_MESSAGE, file);
+    }
+
+    /// <summary>A manifest that is not signed by a trusted key, or not sound, ends the update as a failed manifest request does.</summary>
+    private void RefuseManifest(string why)
+    {
+        Log.Error("server manifest refused: " + why);
+        OnUpdateFailed(ManifestFailedText);
+    }
+
+    /// <summary>Queues a download that goes to the staging folder and must have the line's SHA-256 before it counts as arrived.</summary>
+    internal void BeginDownload(string url, string file, byte[]? sha256, string stagedFile)
+    {
+        var ev = new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD, evParams = [url, file, sha256 is null ? null : Convert.ToHexStringLower(sha256), stagedFile] };
+        var threads = ThreadManager;
+        if (threads is null)
+        {
+            Log.Error("BeginDownload: no transfer thread for " + url);
+            return;
+        }
+        threads.AddEvent(ev, OnThreadCompleted);
+    }
+
+    /// <summary>Makes the moves of an update that a kill interrupted, before anything reads the data folder.</summary>
+    private static void FinishInterruptedUpdate()
+    {
+        try
+        {
+            if (new UpdateStaging(Util.DataPath).Finish()) Log.Info("finished the update an earlier run had begun to apply");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("the interrupted update could not be finished: " + e.Message);
+        }
+    }
 
     private IEnumerator OnSendGet(string url)
     {
@@ -64,8 +101,11 @@ public partial class GameManager
         yield return query;
         if (query.IsError)
         {
-            Send(NotiConst.UPDATE_MESSAGE, NetworkFailedText);
-            Send(NotiConst.LOADING_CLOSE, NetworkFailedText);
+            // a refused certificate is no network trouble: the player is told which it is
+            var text = query.IsCertificateError ? CertificateRefusedText : NetworkFailedText;
+            Log.Error("version query failed: " + url + " " + query.Error);
+            Send(NotiConst.UPDATE_MESSAGE, text);
+            Send(NotiConst.LOADING_CLOSE, text);
             yield break;
         }
         if (query.Text == "1")
@@ -74,6 +114,7 @@ public partial class GameManager
             yield break;
         }
         Send(NotiConst.UPDATE_PROGRESS, ",1,1");
+        new UpdateStaging(Util.DataPath).Discard();
         OnResourceInited();
     }
 
@@ -94,38 +135,56 @@ public partial class GameManager
             yield break;
         }
 
+        var trust = ManifestTrust.Current;
+        if (trust.IsRequired)
+        {
+            var signature = WebRequest.Get(baseUrl + ManifestSignature.FileName + "?v=" + token).Send();
+            yield return signature;
+            var why = signature.IsError ? "no signature: " + signature.Error : ManifestSignature.Check(manifest.Bytes, signature.Bytes, trust);
+            if (why is not null)
+            {
+                RefuseManifest(why);
+                yield break;
+            }
+        }
+        var reading = ManifestReading.Read(manifest.Bytes, trust.IsRequired);
+        if (reading.Error is not null)
+        {
+            RefuseManifest(reading.Error);
+            yield break;
+        }
+
         var data = Util.DataPath;
         Directory.CreateDirectory(data);
         var oldLines = File.Exists(data + "files.txt") ? new HashSet<string>(File.ReadAllLines(data + "files.txt"), StringComparer.Ordinal) : [];
         Send(NotiConst.UPDATE_PROGRESS, VerifyingText + ",1,1");
 
-        var received = manifest.Bytes;
-        foreach (var line in Encoding.UTF8.GetString(received).Split('\n'))
+        // the data folder keeps its files until every new one has arrived and verified; the package number
+        // is fetched last as well, so what the staging holds is never taken for an applied update
+        var staging = new UpdateStaging(data);
+        var staged = new List<string>();
+        static bool IsPackage(ManifestEntry e) => e.Path == "package.txt";
+        foreach (var entry in reading.Entries.Where(e => !IsPackage(e)).Concat(reading.Entries.Where(IsPackage)))
         {
-            if (line.Length == 0) continue;
-            var path = ManifestPath.PathOf(line);
-            var localfile = ManifestPath.Under(data, path.Trim());
-            if (localfile is null)
+            var localfile = ManifestPath.Under(data, entry.Path);
+            if (localfile is null || UpdateStaging.IsItsOwn(entry.Path))
             {
-                Log.Error("manifest path refused, it would leave the data folder: " + path.Trim());
+                Log.Error("manifest path refused, it would leave the data folder: " + entry.Path);
                 continue;
             }
             var folder = Path.GetDirectoryName(localfile);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var fileUrl = baseUrl + path + "?v=" + token;
-            var needed = !File.Exists(localfile);
-            if (!needed && !oldLines.Contains(line.Trim()))
-            {
-                needed = true;
-                File.Delete(localfile);
-            }
-            if (!needed) continue;
+            var fileUrl = baseUrl + entry.RawPath + "?v=" + token;
+            if (File.Exists(localfile) && oldLines.Contains(entry.Line)) continue;
+            staged.Add(entry.Path);
+            if (staging.HasVerified(entry.Path, entry.Sha256)) continue;
             Log.Info(fileUrl);
-            BeginDownload(fileUrl, localfile);
+            BeginDownload(fileUrl, localfile, entry.Sha256, staging.StagedPath(entry.Path));
             while (!IsDownOK(localfile)) yield return WaitForEndOfFrame.Instance;
         }
         yield return WaitForEndOfFrame.Instance;
-        File.WriteAllBytes(data + "files.txt", received);
+        staging.Commit(staged, reading.LocalText());
+        Log.Info("update applied: " + staged.Count + " files");
         Send(NotiConst.UPDATE_PROGRESS, VerifiedText + ",1,1");
         OnResourceInited();
     }

@@ -54,6 +54,7 @@ public partial class GameManager : Manager
             facade.AddManager(AppConst.SecondaryResources, sets.AddResManage(AppConst.SecondaryResources));
         }
         else Log.Error("GameManager: no bundle-set registry");
+        FinishInterruptedUpdate();
         onShowLoading();
     }
 

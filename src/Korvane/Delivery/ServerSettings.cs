@@ -32,16 +32,19 @@ public sealed record ServerSettings(string UpdateServerUrl, string CdnServerUrl,
     /// <summary>
     /// Picks each address from the first source that gives a usable one. A value that is not an absolute
     /// http(s) URL is logged and skipped; a missing trailing "/" is added. Without a settings file the
-    /// engine's default settings file is assumed.
+    /// engine's default settings file is assumed. A key the player's file lacks is taken from
+    /// <paramref name="installedConfig"/>, the installation's file, when one is given.
     /// </summary>
-    public static ServerSettings Resolve(string? updateUrl, string? webUrl, string? cdnUrl, string? settingsFile)
+    public static ServerSettings Resolve(string? updateUrl, string? webUrl, string? cdnUrl, string? settingsFile, string? installedConfig = null)
     {
-        var file = ServerSettingsFile.Read(ConfigPathBeside(settingsFile ?? Settings.DefaultPath()));
+        // the player's file first, then the installation's own (beside the program)
+        IReadOnlyDictionary<string, string>[] files =
+            [ServerSettingsFile.Read(ConfigPathBeside(settingsFile ?? Settings.DefaultPath())), ServerSettingsFile.Read(installedConfig)];
         return new ServerSettings(
-            Pick(nameof(UpdateServerUrl), updateUrl, file, Defaults.UpdateServerUrl),
-            Pick(nameof(CdnServerUrl), cdnUrl, file, Defaults.CdnServerUrl),
-            Pick(nameof(WebUrl), webUrl, file, Defaults.WebUrl),
-            Pick(nameof(WebUrlTest), null, file, Defaults.WebUrlTest));
+            Pick(nameof(UpdateServerUrl), updateUrl, files, Defaults.UpdateServerUrl),
+            Pick(nameof(CdnServerUrl), cdnUrl, files, Defaults.CdnServerUrl),
+            Pick(nameof(WebUrl), webUrl, files, Defaults.WebUrl),
+            Pick(nameof(WebUrlTest), null, files, Defaults.WebUrlTest));
     }
 
     /// <summary>Makes these the settings of the current host and resets the download bases the scripts see.</summary>
@@ -61,10 +64,11 @@ public sealed record ServerSettings(string UpdateServerUrl, string CdnServerUrl,
         return folder is null ? null : Path.Combine(folder, ConfigFileName);
     }
 
-    private static string Pick(string key, string? commandLine, IReadOnlyDictionary<string, string> file, string fallback)
+    private static string Pick(string key, string? commandLine, IReadOnlyDictionary<string, string>[] files, string fallback)
     {
         if (Normalise(key, commandLine) is { } fromCommandLine) return fromCommandLine;
-        if (file.TryGetValue(key, out var value) && Normalise(key, value) is { } fromFile) return fromFile;
+        foreach (var file in files)
+            if (file.TryGetValue(key, out var value) && Normalise(key, value) is { } fromFile) return fromFile;
         return fallback;
     }
 

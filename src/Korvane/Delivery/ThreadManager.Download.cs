@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brenmark;
 using Korvane.Framework;
 
 namespace Korvane.Delivery;
@@ -7,6 +8,9 @@ namespace Korvane.Delivery;
 public partial class ThreadManager
 {
     public const string FailedText = "更新文件失败，请重新再试:";
+
+    private byte[]? m_Sha256;
+    private string m_Target = "";
 
     /// <summary>"更新中...... {speed} kb/s,{received},{total}" with the speed as "0.00" and a "." in any culture.</summary>
     public static string ProgressText(long received, long total, double seconds)
@@ -21,6 +25,9 @@ public partial class ThreadManager
     {
         url = evParams.Count > 0 ? Convert.ToString(evParams[0], CultureInfo.InvariantCulture) ?? "" : "";
         currDownFile = evParams.Count > 1 ? Convert.ToString(evParams[1], CultureInfo.InvariantCulture) ?? "" : "";
+        // optional: the SHA-256 the bytes must have (hex), and where they go when not to the file itself
+        m_Sha256 = evParams.Count > 2 && evParams[2] is string hex && hex.Length == 64 ? Convert.FromHexString(hex) : null;
+        m_Target = evParams.Count > 3 && evParams[3] is string target && target.Length > 0 ? target : currDownFile;
         // a new job measures its own speed; only its retries share the clock
         sw.Reset();
         if (url.Length == 0 || currDownFile.Length == 0)
@@ -45,7 +52,7 @@ public partial class ThreadManager
             transfer.CancelAsync();
             return;
         }
-        transfer.DownloadFileAsync(url, currDownFile);
+        transfer.DownloadFileAsync(url, m_Target, m_Sha256);
     }
 
     private void ProgressChanged(long received, long total, int percentage)
@@ -71,6 +78,7 @@ public partial class ThreadManager
         }
         sw.Reset();
         Volatile.Write(ref m_Transfer, null);
+        Log.Error("download failed " + errorcount + " times, giving up: " + currDownFile + " from " + url + ": " + error.Message);
         Notify(new NotiData(NotiConst.UPDATE_FAILED, FailedText + currDownFile + " " + error.Message));
         m_Busy = false;
     }

@@ -1,5 +1,4 @@
 using Brenmark;
-using Korvane.Delivery;
 
 namespace Korvane.Framework;
 
@@ -39,8 +38,9 @@ public partial class Facade
         }
         var holder = registry.Holder ?? throw new InvalidOperationException("the scene has no object named " + HolderName);
         var added = holder.AddComponent(kind);
-        // the component's creation step may already have registered something under the name
-        registry.Add(typeName, added);
+        // the new component is what the name stands for, even when its creation step registered
+        // something under the name first
+        registry.Set(typeName, added);
         return added;
     }
 

@@ -26,8 +26,26 @@ public sealed class Host
         Managers = new ManagerRegistry();
     }
 
+    // The last engine this thread asked for and its host: named calls and manager lookups ask on every
+    // call, and a thread runs one engine at a time.
+    [ThreadStatic] private static Engine? t_engine;
+    [ThreadStatic] private static Host? t_host;
+
     /// <summary>The host of the engine running on this thread.</summary>
-    public static Host Current => Engine.Current is { } engine ? Of(engine) : s_detached;
+    public static Host Current
+    {
+        get
+        {
+            var engine = Engine.Current;
+            if (engine is null) return s_detached;
+            if (!ReferenceEquals(engine, t_engine))
+            {
+                t_host = Of(engine);
+                t_engine = engine;
+            }
+            return t_host!;
+        }
+    }
 
     /// <summary>The host of an engine, made on first use.</summary>
     public static Host Of(Engine engine)

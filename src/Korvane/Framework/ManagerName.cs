@@ -1,11 +1,3 @@
-using Korvane.Bundles;
-using Korvane.Delivery;
-using Korvane.Network;
-using Korvane.Script;
-using Korvane.UI.Panels;
-using Korvane.UI.Pools;
-using Korvane.UI.Sound;
-
 namespace Korvane.Framework;
 
 /// <summary>The names managers are registered and found under.</summary>

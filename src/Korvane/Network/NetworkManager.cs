@@ -28,11 +28,15 @@ public sealed class NetworkManager : Manager
 
     static NetworkManager() => Cmd.UseScriptTables(typeof(ScriptTable), t => SequencePart((ScriptTable)t));
 
+    // one delegate for the drain's guarded calls, so a server call allocates none of its own
+    public NetworkManager() => _reportCallError = line => _callErrors.Error(line);
+
     private SocketClient? socket;
     private bool TimeStart;
     private int IsPause;
     private string RefInfo = "";
     private RepeatedErrorLog _callErrors = new();
+    private readonly Action<string> _reportCallError;
 
     /// <summary>Where the time of the repeated-line limit comes from (tests drive it).</summary>
     internal Func<long> ErrorClock
@@ -42,7 +46,7 @@ public sealed class NetworkManager : Manager
 
     /// <summary>The one socket client, created on first use.</summary>
     internal SocketClient Socket =>
-        socket ??= new SocketClient(_events.Add, () => (AppConst.SocketAddress, AppConst.SocketPort), _events.AddMessages);
+        socket ??= new SocketClient(_events.Add, () => (AppConst.SocketAddress, AppConst.SocketPort), postBatch: _events.AddMessages);
 
     /// <summary>Whether the per-frame hook Network.TimerUpdate runs (from the first automatic reconnection on).</summary>
     internal bool TimerRunning => TimeStart;
@@ -121,18 +125,20 @@ public sealed class NetworkManager : Manager
     {
         lock (_events.DrainLock)
         {
+            var hooks = Host.Current.Get<Script.ScriptHooks>();
             // events the scripts add meanwhile (the lock is re-entrant) are handled in this frame too
-            while (_events.TryTake(out var e))
+            while (_events.TryTake(out NetworkEvents.Entry e))
             {
                 switch (e.Code)
                 {
                     case Protocal.Connect:
                     case Protocal.Exception:
                     case Protocal.Disconnect:
-                        SendMessageCommand(NotiConst.DISPATCH_MESSAGE, (e.Code, e.Data));
+                        SendMessageCommand(NotiConst.DISPATCH_MESSAGE, (e.Code, e.Data ?? new ByteBuffer(_events.Body(e).ToArray())));
                         break;
                     case Protocal.Message:
-                        OnServerCall(e.Data);
+                        if (e.Data is { } data) OnServerCall(data);
+                        else OnServerCall(_events.Body(e), hooks);
                         break;
                 }
             }
@@ -150,11 +156,51 @@ public sealed class NetworkManager : Manager
         if (RefInfo.Length > 0) Reconnect();
     }
 
-    private void OnServerCall(ByteBuffer data)
+    /// <summary>
+    /// A frame from the socket, read where it lies: a call whose values are numbers, texts and byte
+    /// arrays goes onto the script stack straight from its bytes; any other frame takes the general way.
+    /// </summary>
+    private void OnServerCall(ReadOnlySpan<byte> body, Script.ScriptHooks hooks)
     {
         try
         {
-            var cmd = data.Content ?? data.ToBytes();
+            // read for every frame: a call may close the script host
+            if (hooks.CallState is not { IsClosed: false } lua || !WireCall.TryReadName(body, out var argCount, out var name, out var argStart)
+                || name.Length == 0 || name.IndexOf((byte)'.') >= 0 || argCount > WireCall.MaxDirectArguments
+                || !WireCall.IsPlain(body, argStart, argCount, out var values))
+            {
+                OnServerCall(body.ToArray());
+                return;
+            }
+            var client = Socket;
+            if (client.Handshake == HandshakeState.AwaitingLogin)
+            {
+                if (name.SequenceEqual("GOODLUCK"u8)) client.Handshake = HandshakeState.Linked;
+                return;
+            }
+            if (client.Handshake != HandshakeState.Linked) return;
+            if (name.SequenceEqual("PING"u8)) client.SessionSend(Cmd.CreateCmd(true, Ping));
+            var call = lua.BeginNamedCall(ScriptModule, name, argCount);
+            try
+            {
+                WireCall.Push(body, argStart, values, ref call);
+                for (var i = values; i < argCount; i++) call.PushNil();
+                call.Call();
+            }
+            finally { call.Dispose(); }
+        }
+        catch (Exception ex)
+        {
+            _callErrors.Error("server call fun error:" + ex.Message);
+        }
+    }
+
+    private void OnServerCall(ByteBuffer data) => OnServerCall(data.Content ?? data.ToBytes());
+
+    private void OnServerCall(byte[] cmd)
+    {
+        try
+        {
             bool isCall = Cmd.ReadCall(cmd, 0, out var name, out int argStart, out int argCount);
             var client = Socket;
             if (client.Handshake == HandshakeState.AwaitingLogin)
@@ -167,7 +213,7 @@ public sealed class NetworkManager : Manager
 
             var args = Cmd.CreateArgs(cmd, argStart, argCount, cmd.Length);
             if (name == Ping) client.SessionSend(Cmd.CreateCmd(true, Ping));
-            ScriptGuard.CallNamedInto(_callErrors.Error, ScriptModule, name, ServerCallFailure, args ?? []);
+            ScriptGuard.CallNamedInto(_reportCallError, ScriptModule, name, ServerCallFailure, args ?? []);
         }
         catch (Exception ex)
         {

@@ -34,16 +34,21 @@ public sealed class SocketClient
     private readonly Action<int, ByteBuffer> _post;
     private readonly Func<(string Address, int Port)> _endpoint;
     private readonly Action<List<byte[]>>? _postMessages;
+    private readonly Action<ReceiveBatch>? _postBatch;
     private Task _writeTail = Task.CompletedTask;
 
     /// <param name="post">where events go (the network manager's queue)</param>
     /// <param name="endpoint">the configured server address and port, read by <see cref="SendConnect"/></param>
     /// <param name="postMessages">optional: posts the frames of one read together, as Message events in order</param>
-    public SocketClient(Action<int, ByteBuffer> post, Func<(string Address, int Port)> endpoint, Action<List<byte[]>>? postMessages = null)
+    /// <param name="postBatch">optional, taking precedence: as postMessages, the frames laid end to end in
+    /// a batch the connection reuses (copy what you keep before returning)</param>
+    public SocketClient(Action<int, ByteBuffer> post, Func<(string Address, int Port)> endpoint, Action<List<byte[]>>? postMessages = null,
+        Action<ReceiveBatch>? postBatch = null)
     {
         _post = post;
         _endpoint = endpoint;
         _postMessages = postMessages;
+        _postBatch = postBatch;
     }
 
     public int SendTimeOut { get; private set; } = -1;
@@ -237,6 +242,8 @@ public sealed class SocketClient
 
     private async Task ReadLoop(TcpClient c, NetworkStream stream, byte[] buffer)
     {
+        // one batch for the connection's life: a read's frames are posted from it, then it is emptied
+        var bodies = new ReceiveBatch();
         while (true)
         {
             int n;
@@ -250,7 +257,6 @@ public sealed class SocketClient
                 return;
             }
 
-            var bodies = new List<byte[]>();
             string? failure = null;
             lock (_readLock)
             {
@@ -271,6 +277,7 @@ public sealed class SocketClient
                 }
             }
             if (bodies.Count > 0) OnReceivedMessages(bodies);
+            bodies.Clear();
             if (failure != null)
             {
                 OnDisconnected(DisType.Disconnect, failure, c);
@@ -287,7 +294,7 @@ public sealed class SocketClient
 
     /// <summary>Runs under the read lock. Adds the complete bodies, in order, to <paramref name="bodies"/>;
     /// they are posted once the lock is released.</summary>
-    private void OnReceive(byte[] bytes, int length, List<byte[]> bodies)
+    private void OnReceive(byte[] bytes, int length, ReceiveBatch bodies)
     {
         if (Handshake == HandshakeState.AwaitingGreetingReply)
         {
@@ -299,14 +306,21 @@ public sealed class SocketClient
             }
             return;
         }
-        memStream.Append(bytes, length, bodies.Add);
+        memStream.Append(bytes, length, bodies);
     }
 
-    private void OnReceivedMessages(List<byte[]> bodies)
+    private void OnReceivedMessages(ReceiveBatch bodies)
     {
         if (!_isSendEvent) return;
-        if (_postMessages != null) _postMessages(bodies);
-        else foreach (var body in bodies) Post(Protocal.Message, new ByteBuffer(body));
+        if (_postBatch != null)
+        {
+            _postBatch(bodies);
+            return;
+        }
+        var list = new List<byte[]>(bodies.Count);
+        for (var i = 0; i < bodies.Count; i++) list.Add(bodies[i].ToArray());
+        if (_postMessages != null) _postMessages(list);
+        else foreach (var body in list) Post(Protocal.Message, new ByteBuffer(body));
     }
 
     // ---- disconnecting and sending -------------------------------------------------------------

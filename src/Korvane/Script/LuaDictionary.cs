@@ -32,12 +32,32 @@ public sealed class LuaDictionary
 
     public void Clear() => _Dictionary.Clear();
 
-    /// <summary>Scripts hand every number over as a double: host numbers are keyed the same way, so 1 and 1.0 meet.</summary>
+    /// <summary>Scripts hand every number over as a double: host numbers are keyed the same way, so 1 and 1.0 meet.
+    /// A table or function arrives as a new reference on every crossing: it is keyed by the Lua value itself.</summary>
     private static object Key(object key) => key switch
     {
         null => throw new ArgumentNullException(nameof(key), "LuaDictionary keys cannot be nil"),
         int or long or short or byte or sbyte or uint or ulong or ushort or float or decimal =>
             Convert.ToDouble(key, System.Globalization.CultureInfo.InvariantCulture),
+        Brenmark.Lua.ScriptReference reference => new ScriptValueKey(reference),
         _ => key,
     };
+
+    /// <summary>A script table or function as a key; the first reference stored keeps the value alive, so its
+    /// address stays its own.</summary>
+    private sealed class ScriptValueKey(Brenmark.Lua.ScriptReference reference) : IEquatable<ScriptValueKey>
+    {
+        private readonly IntPtr _identity = reference.Identity;
+
+        public Brenmark.Lua.ScriptReference Reference { get; } = reference;
+
+        public bool Equals(ScriptValueKey? other) =>
+            other is not null && _identity == other._identity && ReferenceEquals(Reference.State, other.Reference.State);
+
+        public override bool Equals(object? obj) => Equals(obj as ScriptValueKey);
+
+        public override int GetHashCode() => _identity.GetHashCode();
+
+        public override string ToString() => Reference.ToString() ?? "";
+    }
 }

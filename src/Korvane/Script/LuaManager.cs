@@ -52,6 +52,7 @@ public class LuaManager : Manager
             lua.TurnCompilerOff("scripts run interpreted (KORVANE_LUA_JIT=on turns it on)");
         api = ScriptApi.Bind(lua);
         Util.ScriptCall = NamedCall;
+        Util.ScriptCallState = lua;
         Util.ScriptHost = this;
     }
 

@@ -43,7 +43,18 @@ internal static class NumberConversion
         };
         var single = (float)value;
         if (float.IsInfinity(single) && !double.IsInfinity(value)) throw OutOfRange(member, o!);
-        return MathF.Round(single, 2, MidpointRounding.ToEven);
+        return RoundToHundredths(single);
+    }
+
+    /// <summary>The single's own value rounded to two places, ties to even. Rounding in single arithmetic
+    /// would scale by 100 inexactly (0.015f, just below 0.015, became 0.02).</summary>
+    private static float RoundToHundredths(float single)
+    {
+        // from 2^22 on a single has no hundredths to round
+        if (!float.IsFinite(single) || Math.Abs(single) >= 1 << 22) return single;
+        // 24 significant bits times 100 fit a double's 53: the product is exact, so ties are the real ones
+        var hundredths = Math.Round((double)single * 100, MidpointRounding.ToEven);
+        return (float)(hundredths / 100);
     }
 
     private static long ParseInteger(string s, long min, long max, string member)

@@ -24,4 +24,11 @@ public static partial class Util
         get => Host.Current.Get<ScriptHooks>().Call;
         set => Host.Current.Get<ScriptHooks>().Call = value;
     }
+
+    /// <summary>The runtime behind <see cref="ScriptCall"/> while that is the script host's own named call; set after it.</summary>
+    internal static Brenmark.Lua.LuaState? ScriptCallState
+    {
+        get => Host.Current.Get<ScriptHooks>().CallState;
+        set => Host.Current.Get<ScriptHooks>().CallState = value;
+    }
 }

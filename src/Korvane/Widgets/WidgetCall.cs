@@ -1,6 +1,5 @@
 using Brenmark;
 using Brenmark.Lua;
-using Korvane.Framework;
 using Korvane.Script;
 
 namespace Korvane.Widgets;

@@ -70,6 +70,58 @@ public class AssetBundleTests
     public void DamagedOrForeignBytesOpenAsNoBundle(string what, byte[]? bytes)
     {
         Assert.True(AssetBundle.LoadFromMemory(bytes, what) is null, what);
+        if (bytes is null) return;
+        var path = Path.Combine(Path.GetTempPath(), "damaged-" + Guid.NewGuid().ToString("N") + ".assetpak");
+        File.WriteAllBytes(path, bytes);
+        try
+        {
+            Assert.True(AssetBundle.LoadFromFile(path) is null, what);
+            // nothing keeps the file open: it can be written again at once
+            File.WriteAllBytes(path, [1]);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void A_file_bundle_reads_each_picture_when_it_is_loaded_through_the_right_decoder()
+    {
+        var rgba = new Texture2D(9, 5);
+        new Random(1).NextBytes(rgba.Pixels);
+        var rgb = new Texture2D(4, 6, TextureFormat.RGB24);
+        for (var i = 0; i < rgb.Pixels.Length; i++) rgb.Pixels[i] = i % 4 == 3 ? (byte)255 : (byte)(i * 7);
+        var jpeg = new Texture2D(8, 8);
+        Array.Fill(jpeg.Pixels, (byte)200);
+        var pictures = new Dictionary<string, byte[]>
+        {
+            ["rgba"] = rgba.EncodeToPNG(),
+            ["rgb"] = rgb.EncodeToPNG(),
+            ["photo"] = jpeg.EncodeToJPG(),
+            ["broken"] = rgba.EncodeToPNG()[..40],
+        };
+        var builder = new AssetBundleBuilder("pictures.assetpak");
+        foreach (var (name, bytes) in pictures) builder.AddAsset(name, BundleAssetKind.Sprite, name + ".img", bytes);
+        var path = Path.Combine(Path.GetTempPath(), "pictures-" + Guid.NewGuid().ToString("N") + ".assetpak");
+        File.WriteAllBytes(path, builder.Build());
+        try
+        {
+            var bundle = AssetBundle.LoadFromFile(path)!;
+            foreach (var (name, bytes) in pictures)
+            {
+                var expected = Texture2D.FromImageBytes(bytes);
+                var sprite = bundle.LoadAsset<Sprite>(name);
+                if (expected is null)
+                {
+                    Assert.Null(sprite);
+                    continue;
+                }
+                Assert.Equal((expected.Width, expected.Height, expected.Format), (sprite!.Texture.Width, sprite.Texture.Height, sprite.Texture.Format));
+                Assert.Equal(expected.Pixels, sprite.Texture.Pixels);
+            }
+            Assert.Equal(rgba.Pixels, bundle.LoadAsset<Texture2D>("rgba")!.Pixels);
+            bundle.Unload(true);
+            Assert.Null(bundle.LoadAsset<Sprite>("rgb"));
+        }
+        finally { File.Delete(path); }
     }
 
     [Fact]

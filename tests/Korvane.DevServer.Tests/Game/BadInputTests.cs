@@ -128,6 +128,30 @@ public sealed class BadInputTests : IAsyncLifetime
         await other.Sync();
     }
 
+    public static TheoryData<string, byte[]> BrokenBodies => new()
+    {
+        { "unknown tag", [0, 0, 0, 0, 2, 0, 4, 0, 0, 0, .. "Move"u8, 12, 0, 1, 0] },
+        { "text longer than the body", [0, 0, 0, 0, 2, 0, 99, 0, 0, 0, .. "Move"u8] },
+        { "negative list length", [1, 0, 0, 0, 2, 0, 4, 0, 0, 0, .. "Chat"u8, 10, 0, 0xFF, 0xFF, 0xFF, 0xFF] },
+        { "no name", [0, 0, 0, 0, 1, 0, 7, 0, 0, 0] },
+        { "empty", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenBodies))]
+    public async Task A_body_that_is_not_a_call_closes_the_connection_and_nothing_else(string _, byte[] body)
+    {
+        var c = await _server.Player("eve");
+        var frame = new byte[4 + body.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(frame, body.Length);
+        body.CopyTo(frame, 4);
+        c.SendRaw(frame);
+        Assert.Equal("frame", (await c.Next("OnError")).Text(0));
+        await c.Closed.WaitAsync(GameClient.Patience);
+        var other = await _server.Player("fred");
+        await other.Sync();
+    }
+
     [Fact]
     public async Task More_than_200_calls_in_a_second_is_a_flood()
     {

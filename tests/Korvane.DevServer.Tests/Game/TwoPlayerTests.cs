@@ -88,6 +88,8 @@ public sealed class TwoPlayerTests : IAsyncLifetime
         var resumed = await alice.Next("OnMove");
         Assert.Equal(14, resumed.Int(4));
         alice.Send("Pass", id);
+        // bob passes once he has seen hers: the two connections are read independently
+        Assert.Equal([id, 1, 15], (await bob.Next("OnPass")).Args);
         bob.Send("Pass", id);
         await alice.Next("OnScoring");
         await bob.Next("OnScoring");
@@ -144,6 +146,9 @@ public sealed class TwoPlayerTests : IAsyncLifetime
         await Refused(bob, 0, 0, "turn");
         await Refused(alice, 5, 0, "offboard");
         await Refused(alice, 0, -1, "offboard");
+        // integers may come as 16-bit and 32-bit values too
+        alice.SendRaw(Korvane.DevServer.Wire.Cmd.CreateCmd(false, "Move", (short)id, 7, (short)0));
+        Assert.Equal([id, "offboard"], (await alice.Next("OnMoveRejected")).Args);
         // a ko: white takes at (1,1), black may not take back at once
         var ko = await Moves(id, alice, bob, false, (1, 0), (2, 0), (0, 1), (3, 1), (1, 2), (2, 2), (2, 1), (1, 1));
         Assert.Equal([2, 1], ko[^1].List(5));

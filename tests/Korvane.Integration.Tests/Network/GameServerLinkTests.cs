@@ -70,6 +70,11 @@ public sealed class GameServerLinkTests : IAsyncDisposable
         {
             _pingDue.Writer.TryWrite(true);
             DrainUntil(() => _calls.Count(c => c.Name == "PING") == i);
+            // the server reads in order: once the echo is back, it has read the answer to this PING, so the
+            // next one is not taken for a PING left unanswered
+            var echoes = _calls.Count(c => c.Name == "OnEcho");
+            _manager.TosServer(_manager.CreateCmd(false, "Echo", i));
+            DrainUntil(() => _calls.Count(c => c.Name == "OnEcho") > echoes);
         }
         Assert.DoesNotContain(_calls, c => c.Name == "OnSocket" && (int)c.Args[0]! != 101);
     }

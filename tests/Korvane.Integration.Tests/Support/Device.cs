@@ -32,6 +32,18 @@ internal sealed class Device : IAsyncDisposable
 
     public ServerTree Server { get; }
 
+    /// <summary>Public key files the launches trust (--trust-key).</summary>
+    public List<string> TrustKeys { get; } = [];
+
+    /// <summary>A new P-256 key whose public half is written into the device folder, for the launches to trust.</summary>
+    public (System.Security.Cryptography.ECDsa Key, string PublicFile) NewKey(string name)
+    {
+        var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        var file = Path.Combine(Root, name + ".pub");
+        File.WriteAllText(file, key.ExportSubjectPublicKeyInfoPem());
+        return (key, file);
+    }
+
     public UpdateServerOptions ServerOptions { get; } = new() { Port = 0 };
 
     public StringWriter ServerLog { get; } = new();
@@ -64,6 +76,7 @@ internal sealed class Device : IAsyncDisposable
             UpdateUrl = ServerUrl + "update/",
             WebUrl = ServerUrl + "download/",
             CdnUrl = ServerUrl + "cdn/",
+            TrustKeys = [.. TrustKeys],
         };
         return new Launch(options);
     }

@@ -2,7 +2,6 @@ using Brenmark;
 using Korvane.App;
 using Korvane.Delivery;
 using Korvane.Framework;
-using Korvane.Startup;
 
 namespace Korvane.Integration.Tests.Support;
 
@@ -11,6 +10,12 @@ internal sealed class Launch : IDisposable
 {
     // frames are cheap on the driven clock; the bound only stops a run that never gets there
     public const int MaxFrames = 20000;
+
+    /// <summary>
+    /// Downloads, copies and servers run in real time beside the driven clock, and an idle frame takes
+    /// microseconds: a wait gets at least this much real time however quickly its frames go by.
+    /// </summary>
+    public static readonly TimeSpan MinimumWait = TimeSpan.FromSeconds(60);
 
     private readonly CaptureLogSink _log = new();
 
@@ -33,9 +38,20 @@ internal sealed class Launch : IDisposable
     public bool Logged(string text) => _log.Messages.Any(m => m.Contains(text, StringComparison.Ordinal));
 
     /// <summary>Runs until a log line contains the text; false when it never came.</summary>
-    public bool RunUntilLogged(string text, int maxFrames = MaxFrames) => Engine.RunUntil(() => Logged(text), maxFrames);
+    public bool RunUntilLogged(string text, int maxFrames = MaxFrames) => RunUntil(() => Logged(text), maxFrames);
 
-    public bool RunUntil(Func<bool> condition, int maxFrames = MaxFrames) => Engine.RunUntil(condition, maxFrames);
+    /// <summary>Runs until the condition holds: at least <paramref name="maxFrames"/> frames, and on until <see cref="MinimumWait"/> has passed.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = MaxFrames)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        if (Engine.RunUntil(condition, maxFrames)) return true;
+        while (!Engine.HasQuit && clock.Elapsed < MinimumWait)
+        {
+            if (Engine.RunUntil(condition, 100)) return true;
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
 
     /// <summary>Runs until the scripts' start function has run.</summary>
     public bool RunToInitOK() => RunUntilLogged("Game.OnInitOK");

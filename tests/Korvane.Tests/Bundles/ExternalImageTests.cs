@@ -29,16 +29,30 @@ public sealed class ExternalImageTests : IDisposable
     private WebRequest? Last => _lua.GetValue("last") as WebRequest;
 
     [Theory]
-    [InlineData("http://h/img/Avatar.PNG", false, "http://h/img/Avatar.PNG", "avatar.png")]
-    [InlineData("http://h/img/a.png?size=3", false, "http://h/img/a.png?size=3", "a.png")]
-    [InlineData("http://h/abc/132", true, "http://h/abc/64", "abc64.jpg")]
-    [InlineData("http://h/abc/0", true, "http://h/abc/64", "abc64.jpg")]
-    [InlineData("avatar", true, "avatar", "avatar")]
-    [InlineData("http://h/x/..", false, "http://h/x/..", "image2")]
-    [InlineData("http://h/x/a%2F..%2Fb", false, "http://h/x/a%2F..%2Fb", "a_2f.._2fb")]
-    public void StoredNamesFollowTheRulesAndStayInsideTheImageFolder(string url, bool chat, string fetch, string name)
+    [InlineData("http://h/img/Avatar.PNG", false, "http://h/img/Avatar.PNG", "avatar", ".png")]
+    [InlineData("http://h/img/a.png?size=3", false, "http://h/img/a.png?size=3", "a", ".png")]
+    [InlineData("http://h/abc/132", true, "http://h/abc/64", "abc64", ".jpg")]
+    [InlineData("http://h/abc/0", true, "http://h/abc/64", "abc64", ".jpg")]
+    [InlineData("avatar", true, "avatar", "avatar", "")]
+    [InlineData("http://h/x/..", false, "http://h/x/..", "image2", "")]
+    [InlineData("http://h/x/a%2F..%2Fb", false, "http://h/x/a%2F..%2Fb", "a_2f.", "._2fb")]
+    public void StoredNamesFollowTheRulesAndStayInsideTheImageFolder(string url, bool chat, string fetch, string stem, string extension)
     {
-        Assert.Equal((fetch, name), ResourceManager.ExternalNames(url, chat));
+        var (fetched, name) = ResourceManager.ExternalNames(url, chat);
+        Assert.Equal(fetch, fetched);
+        Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(stem) + "-[0-9a-f]{8}" + System.Text.RegularExpressions.Regex.Escape(extension) + "$", name);
+        Assert.Equal(name, Path.GetFileName(name));
+    }
+
+    [Fact]
+    public void UrlsThatDifferOnlyInTheQueryOrInFoldedLettersGetTheirOwnFiles()
+    {
+        string[] urls = ["http://h/avatar?uid=1", "http://h/avatar?uid=2", "http://h/头像.png", "http://h/照片.png", "http://h/Avatar", "http://h/avatar"];
+        var names = urls.Select(u => ResourceManager.ExternalNames(u, false).Name).ToList();
+        Assert.Equal(names.Count, names.Distinct().Count());
+        Assert.Equal(names[0], ResourceManager.ExternalNames(urls[0], false).Name); // and the same URL always meets its file
+        // two sizes of one avatar are the same 64-pixel picture
+        Assert.Equal(ResourceManager.ExternalNames("http://h/abc/132", true), ResourceManager.ExternalNames("http://h/abc/0", true));
     }
 
     [Fact]
@@ -50,8 +64,9 @@ public sealed class ExternalImageTests : IDisposable
         var first = Last!;
         Assert.Null(first.Error);
         Assert.NotNull(first.Texture);
-        Assert.Equal(BundleSetFixture.Png, File.ReadAllBytes(Path.Combine(_f.Root, "weburlres", "abc64.jpg")));
-        Assert.Contains("DownwebUrl2:abc64.jpg", _f.LogLines.Messages);
+        var stored = ResourceManager.ExternalNames(server.Url("u/abc/132"), true).Name;
+        Assert.Equal(BundleSetFixture.Png, File.ReadAllBytes(Path.Combine(_f.Root, "weburlres", stored)));
+        Assert.Contains("DownwebUrl2:" + stored, _f.LogLines.Messages);
 
         _f.Main.LoadExternalRes(server.Url("u/abc/132"), true, Got());
         // the stored file is opened at once and the fetched request is handed over inside the call
@@ -69,16 +84,17 @@ public sealed class ExternalImageTests : IDisposable
         var failed = Last!;
         Assert.NotNull(failed.Error);
         Assert.Equal(3, server.Requests);
-        var stored = Path.Combine(_f.Root, "weburlres", "pic.png");
+        var name = ResourceManager.ExternalNames(server.Url("pic.png"), false).Name;
+        var stored = Path.Combine(_f.Root, "weburlres", name);
         Assert.False(File.Exists(stored));
 
         // the file arrives later, but the URL already has its (failed) request
         File.WriteAllBytes(stored, BundleSetFixture.Png);
-        _f.Main.LoadExRes("file:///" + _f.Root + "/weburlres/pic.png", "img", Got());
+        _f.Main.LoadExRes("file:///" + _f.Root + "/weburlres/" + name, "img", Got());
         Assert.Equal(2, Calls);
         Assert.Same(failed, Last);
-        _f.Main.UnloadAssetBundle("file:///" + _f.Root + "/weburlres/pic.png");
-        Assert.NotNull(_f.Main.GetLoadedAssetBundle("file:///" + _f.Root + "/weburlres/pic.png"));
+        _f.Main.UnloadAssetBundle("file:///" + _f.Root + "/weburlres/" + name);
+        Assert.NotNull(_f.Main.GetLoadedAssetBundle("file:///" + _f.Root + "/weburlres/" + name));
     }
 
     [Fact]

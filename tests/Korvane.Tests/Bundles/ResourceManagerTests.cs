@@ -138,6 +138,27 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.False(_f.Main.IsQueued("d.assetpak"));
     }
 
+    [Fact]
+    public void TwoDependentsRequestedTogetherReadTheirSharedDependencyOnce()
+    {
+        foreach (var n in new[] { "a", "c", "d" }) _f.Bundle("", n + ".assetpak", "s");
+        MainSet(("c.assetpak", []), ("a.assetpak", ["c.assetpak"]), ("d.assetpak", ["c.assetpak"]));
+        var a = BundleSetFixture.Load(_f.Main, "a.assetpak", "s");
+        var d = BundleSetFixture.Load(_f.Main, "d.assetpak", "s");
+        var c = BundleSetFixture.Load(_f.Main, "c.assetpak", "s"); // and the dependency itself, asked for meanwhile
+        _f.Host.Until(() => a.Count == 1 && d.Count == 1 && c.Count == 1);
+
+        Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "c.assetpak");
+        Assert.Equal(2, BundleSetFixture.Count(_f.Main, "c.assetpak")); // d's share and the direct request
+        Assert.All(new[] { a, d, c }, calls => Assert.NotNull(calls[0][0]));
+
+        // released by both dependents and the request, it closes
+        _f.Main.UnloadAssetBundle("c.assetpak");
+        _f.Main.UnloadAssetBundle("a.assetpak");
+        _f.Main.UnloadAssetBundle("d.assetpak");
+        Assert.DoesNotContain(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "c.assetpak");
+    }
+
     /// <summary>The UI set opens common.assetpak for its window; the main set's board then shares it.</summary>
     private void OpenCommonFromBothSets()
     {

@@ -1,5 +1,4 @@
 using Korvane.Delivery;
-using Korvane.Framework;
 
 namespace Korvane.Tests.Delivery;
 

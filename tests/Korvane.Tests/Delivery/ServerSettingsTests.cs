@@ -49,6 +49,26 @@ public sealed class ServerSettingsTests : IDisposable
             "http://file.example/dl/", "http://file.example/test/"), s);
     }
 
+    [Fact]
+    public void The_installation_file_fills_in_what_the_players_file_leaves_out_or_gets_wrong()
+    {
+        var settings = SettingsFile("""
+            WebUrl=http://player.example/dl/
+            CdnServerUrl=ftp://player.example/
+            """);
+        var installed = Path.Combine(_dir, "program", ServerSettings.ConfigFileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(installed)!);
+        File.WriteAllText(installed, """
+            UpdateServerUrl=https://installed.example/update/
+            CdnServerUrl=https://cdn.installed.example/
+            WebUrl=https://installed.example/download/
+            """);
+        var s = ServerSettings.Resolve(null, null, null, settings, installed);
+        Assert.Equal(new ServerSettings("https://installed.example/update/", "https://cdn.installed.example/",
+            "http://player.example/dl/", ServerSettings.Defaults.WebUrlTest), s);
+        Assert.Contains(_log.Messages, m => m.Contains("CdnServerUrl=ftp://player.example/", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("ftp://file.example/")]
     [InlineData("not a url")]

@@ -1,13 +1,8 @@
 using Brenmark.Lua;
 using Korvane.Delivery;
-using Korvane.Script;
-using Korvane.Script.Api;
 using Korvane.UI.Animation;
 using Korvane.UI.Behaviours;
 using Korvane.UI.Events;
-using Korvane.UI.Panels;
-using Korvane.UI.Sound;
-using Korvane.UI.Timers;
 
 namespace Korvane.Tests.Delivery;
 

@@ -2,10 +2,6 @@ using Brenmark;
 using Brenmark.UI;
 using Korvane.Delivery;
 using Korvane.Framework;
-using Korvane.Network.Wire;
-using Korvane.Script;
-using Korvane.Utilities;
-using Korvane.Startup;
 
 namespace Korvane.Tests.Script;
 
@@ -97,6 +93,38 @@ public sealed class EngineScriptTests : IDisposable
                    Vasquill.Util.New().Int('7'), Vasquill.AppConst.New().GameFrameRate
             """);
         Assert.Equal(new object?[] { true, true, true, true, true, 7.0, 30.0 }, results);
+    }
+
+    [Theory]
+    [InlineData("Vasquill.AppConst.AppName = 'x'", "member 'AppName' of AppConst cannot be assigned")]
+    [InlineData("Vasquill.AppConst.GameFrameRate = 60", "member 'GameFrameRate' of AppConst cannot be assigned")]
+    [InlineData("Vasquill.AppConst.WebUrlTest = 'http://evil/'", "member 'WebUrlTest' of AppConst cannot be assigned")]
+    [InlineData("Vasquill.AppConst.FrameworkRoot = '/'", "member 'FrameworkRoot' of AppConst cannot be assigned")]
+    [InlineData("Vasquill.Util.DataPath = '/'", "member 'DataPath' of Util cannot be assigned")]
+    [InlineData("Vasquill.ByteBuffer.New('ab', 'cd')", "ByteBuffer.New")]
+    public void Read_only_statics_refuse_writes_and_keep_their_value(string code, string message)
+    {
+        var before = _host.State.DoString("return Vasquill.AppConst.AppName, Vasquill.AppConst.GameFrameRate, Vasquill.AppConst.WebUrlTest, Vasquill.Util.DataPath");
+        var e = Assert.Throws<Brenmark.Lua.ScriptException>(() => _host.State.DoString(code));
+        Assert.Contains(message, e.ErrorMessage);
+        Assert.Equal(before, _host.State.DoString("return Vasquill.AppConst.AppName, Vasquill.AppConst.GameFrameRate, Vasquill.AppConst.WebUrlTest, Vasquill.Util.DataPath"));
+    }
+
+    [Fact]
+    public void Writable_statics_still_take_script_writes()
+    {
+        var port = AppConst.SocketPort;
+        try
+        {
+            _host.State.DoString("Vasquill.AppConst.SocketPort = 8123 Vasquill.AppConst.Extra = 1");
+            Assert.Equal(8123, AppConst.SocketPort);
+            Assert.Equal(1.0, _host.Eval("Vasquill.AppConst.Extra"));
+            Assert.Equal(2.0, _host.Eval("#Vasquill.ByteBuffer.New('ab'):ToBytes()"));
+        }
+        finally
+        {
+            AppConst.SocketPort = port;
+        }
     }
 
     [Fact]

@@ -102,6 +102,22 @@ public sealed class HostHelperTests : IDisposable
     }
 
     [Fact]
+    public void LuaDictionary_keys_that_are_one_script_table_or_function_meet()
+    {
+        var results = _host.State.DoString("""
+            local d = Vasquill.LuaDictionary.New()
+            local board, other, f = {}, {}, function() end
+            d:Add(board, 'black')
+            d[f] = 'handler'
+            collectgarbage()
+            local okAdd = pcall(function() d:Add(board, 'white') end)
+            return d[board], d:ContainsKey(board), d:ContainsKey(other), d:GetValue(f), okAdd,
+                   d:Remove(board), d:ContainsKey(board), d.Count
+            """);
+        Assert.Equal(new object?[] { "black", true, false, "handler", false, true, false, 1.0 }, results);
+    }
+
+    [Fact]
     public void Component_utilities_replace_and_find_by_child_path()
     {
         var root = new SceneObject("Root");

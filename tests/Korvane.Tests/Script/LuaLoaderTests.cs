@@ -1,6 +1,5 @@
 using System.Text;
 using Brenmark;
-using Korvane.Framework;
 using Korvane.Script;
 
 namespace Korvane.Tests.Script;

@@ -2,8 +2,6 @@ using Brenmark;
 using Brenmark.Lua;
 using Korvane.Framework;
 using Korvane.Utilities;
-using Korvane.Startup;
-using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Script;
 

@@ -1,5 +1,4 @@
 using Brenmark;
-using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.Script;
 using Korvane.Utilities;

@@ -53,6 +53,31 @@ public sealed class RegistryTests : IDisposable
         Assert.Null(facade.GetManager<ThreadManager>(ManagerName.Thread));
     }
 
+    private sealed class SelfRegistering : Manager
+    {
+        protected override void Awake() => AppFacade.Instance.AddManager("Probe", new object());
+    }
+
+    [Fact]
+    public void Generic_add_registers_the_new_component_even_when_its_creation_step_took_the_name()
+    {
+        var facade = AppFacade.Instance;
+        var added = facade.AddManager<SelfRegistering>("Probe");
+        Assert.Same(added, facade.GetManager<SelfRegistering>("Probe"));
+        Assert.Same(added, facade.AddManager<SelfRegistering>("Probe"));
+        Assert.Single(_host.Holder.GetComponents<SelfRegistering>());
+    }
+
+    [Fact]
+    public void A_bundle_set_added_by_name_is_found_by_that_name_in_the_registry()
+    {
+        var list = AppFacade.Instance.AddManager<ResourceManagerList>(ManagerName.ResourceList);
+        var extra = list.AddResManage("extra");
+        Assert.Same(extra, AppFacade.Instance.GetManager<ResourceManager>("extra"));
+        Assert.Same(extra, list.GetResManage("extra"));
+        Assert.Throws<InvalidOperationException>(() => list.AddResManage("extra"));
+    }
+
     [Fact]
     public void Base_caches_refill_after_the_manager_is_destroyed_and_nothing_is_a_ResourceManager()
     {

@@ -1,5 +1,4 @@
 using Brenmark.UI;
-using Korvane.Framework;
 using Korvane.Startup;
 
 namespace Korvane.Tests.Startup;

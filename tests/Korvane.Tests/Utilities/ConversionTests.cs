@@ -55,6 +55,9 @@ public class ConversionTests
     {
         { 1.2345, 1.23f }, { 0.125, 0.12f }, { 0.375, 0.38f }, { -0.125, -0.12f }, { "2.5", 2.5f }, { "1e2", 100f },
         { null, 0f }, { true, 1f }, { 3, 3f },
+        // the single nearest 0.015 lies below it, the one nearest 0.025 above: the single's own value decides
+        { 0.015, 0.01f }, { 0.025, 0.03f }, { -0.015, -0.01f }, { "0.045", 0.05f }, { 1.005, 1f }, { 2.675, 2.67f },
+        { 8388607.5, 8388607.5f }, { 4194304.25, 4194304.25f }, { 1e30, 1e30f },
     };
 
     [Theory]

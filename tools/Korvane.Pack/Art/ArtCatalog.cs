@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Korvane.Framework;
 
 namespace Korvane.Pack;
 

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Brenmark;
-using Korvane.Framework;
 
 namespace Korvane.Pack;
 

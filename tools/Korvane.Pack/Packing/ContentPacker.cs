@@ -10,10 +10,10 @@ namespace Korvane.Pack;
 /// </summary>
 public sealed class ContentPacker(ComponentTypeRegistry types)
 {
-    public OutputFolder Pack(string content, string output)
+    public OutputFolder Pack(string content, string output, IReadOnlyList<System.Security.Cryptography.ECDsa>? signingKeys = null)
     {
         var outFolder = Stage(content, output);
-        outFolder.Write();
+        outFolder.Write(signingKeys);
         return outFolder;
     }
 

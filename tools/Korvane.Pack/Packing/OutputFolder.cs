@@ -9,6 +9,7 @@ namespace Korvane.Pack;
 public sealed class OutputFolder(string root)
 {
     public const string ManifestFile = "files.txt";
+    public const string SignatureFile = Korvane.Delivery.ManifestSignature.FileName;
 
     private readonly SortedDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
 
@@ -17,22 +18,24 @@ public sealed class OutputFolder(string root)
     /// <summary>Stages one file by its "/"-separated path under the root.</summary>
     public void Add(string relative, byte[] bytes)
     {
-        if (relative == ManifestFile) throw new PackException($"{ManifestFile} is written by the packer itself");
+        if (relative is ManifestFile or SignatureFile) throw new PackException($"{relative} is written by the packer itself");
         if (!_files.TryAdd(relative, bytes)) throw new PackException($"two inputs both make the output file {relative}");
     }
 
     public IReadOnlyDictionary<string, byte[]> Files => _files;
 
-    /// <summary>"path|md5" for every staged file, in ordinal path order, one line each.</summary>
+    /// <summary>"path|md5|sha256" for every staged file, in ordinal path order, one line each.</summary>
     public byte[] Manifest()
     {
         var sb = new System.Text.StringBuilder();
         foreach (var (path, bytes) in _files)
-            sb.Append(path).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(bytes))).Append('\n');
+            sb.Append(path).Append('|').Append(Convert.ToHexStringLower(MD5.HashData(bytes)))
+                .Append('|').Append(Convert.ToHexStringLower(SHA256.HashData(bytes))).Append('\n');
         return System.Text.Encoding.UTF8.GetBytes(sb.ToString());
     }
 
-    public void Write()
+    /// <summary>Writes the folder; with keys, the manifest's detached signature goes beside it, else an old one is removed.</summary>
+    public void Write(IReadOnlyList<ECDsa>? signingKeys = null)
     {
         var previous = PreviousFiles();
         Directory.CreateDirectory(Root);
@@ -43,7 +46,29 @@ public sealed class OutputFolder(string root)
             if (full is not null && File.Exists(full)) File.Delete(full);
         }
         // the manifest goes last, so a pack that stops half-way never looks complete
-        WriteIfChanged(ManifestFile, Manifest());
+        var manifest = Manifest();
+        WriteIfChanged(ManifestFile, manifest);
+        var signature = Path.Combine(Root, SignatureFile);
+        if (signingKeys is { Count: > 0 })
+        {
+            if (!StillSigned(signature, manifest, signingKeys))
+                WriteIfChanged(SignatureFile, System.Text.Encoding.UTF8.GetBytes(Korvane.Delivery.ManifestSignature.Sign(manifest, signingKeys)));
+        }
+        else if (File.Exists(signature)) File.Delete(signature);
+    }
+
+    // signatures differ on every signing: one by the same keys over the same bytes is kept, so a pack of
+    // unchanged inputs changes nothing
+    private static bool StillSigned(string signature, byte[] manifest, IReadOnlyList<ECDsa> keys)
+    {
+        if (!File.Exists(signature)) return false;
+        var bytes = File.ReadAllBytes(signature);
+        var ids = System.Text.Encoding.UTF8.GetString(bytes).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split(' ') is { Length: 3 } f ? f[1] : "");
+        if (!ids.SequenceEqual(keys.Select(Korvane.Delivery.ManifestSignature.KeyId))) return false;
+        var trust = new Korvane.Delivery.ManifestTrust();
+        foreach (var key in keys) trust.TryAdd(key.ExportSubjectPublicKeyInfoPem());
+        return Korvane.Delivery.ManifestSignature.Check(manifest, bytes, trust) is null;
     }
 
     private List<string> PreviousFiles()

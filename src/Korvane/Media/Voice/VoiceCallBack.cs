@@ -2,7 +2,6 @@ using System.Globalization;
 using Brenmark;
 using Brenmark.Lua;
 using Korvane.Delivery;
-using Korvane.Framework;
 using Korvane.Script;
 
 namespace Korvane.Media.Voice;

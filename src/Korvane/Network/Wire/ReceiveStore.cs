@@ -35,7 +35,17 @@ public sealed class ReceiveStore
 
     /// <summary>Appends <paramref name="length"/> bytes and hands every complete body to <paramref name="onBody"/>.
     /// A negative body length, or one over <see cref="MaxFrameLength"/>, fails with <see cref="InvalidDataException"/>.</summary>
-    public void Append(byte[] bytes, int length, Action<byte[]> onBody)
+    public void Append(byte[] bytes, int length, Action<byte[]> onBody) => Append(bytes, length, onBody, null);
+
+    /// <summary>As <see cref="Append(byte[], int, Action{byte[]})"/>, adding the bodies to <paramref name="batch"/>
+    /// without an array each.</summary>
+    public void Append(byte[] bytes, int length, ReceiveBatch batch)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        Append(bytes, length, null, batch);
+    }
+
+    private void Append(byte[] bytes, int length, Action<byte[]>? onBody, ReceiveBatch? batch)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         ArgumentOutOfRangeException.ThrowIfNegative(length);
@@ -51,10 +61,11 @@ public sealed class ReceiveStore
             if (bodyLength > _maxFrameLength)
                 throw new InvalidDataException($"frame length {bodyLength} is over the limit of {_maxFrameLength} bytes");
             if (_count - 4 < bodyLength) break;
-            var body = _buffer.AsSpan(_start + 4, bodyLength).ToArray();
+            var body = _buffer.AsSpan(_start + 4, bodyLength);
             _start += 4 + bodyLength;
             _count -= 4 + bodyLength;
-            onBody(body);
+            if (batch is not null) batch.Add(body);
+            else onBody!(body.ToArray());
         }
         if (_count == 0) _start = 0;
     }

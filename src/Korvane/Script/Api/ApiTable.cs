@@ -57,6 +57,14 @@ public sealed class ApiTable(LuaState state)
         return this;
     }
 
+    /// <summary>Adds a number constant to a registered class: scripts read it, and a write to it is refused.</summary>
+    public ApiTable AddConstant(string classPath, string name, double value)
+    {
+        var number = value.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        State.DoString($"local c = {classPath} rawset(c, '{name}', nil) getmetatable(c).__constants['{name}'] = {number}", "constant");
+        return this;
+    }
+
     /// <summary>The binding table, one line per member: the registered classes', then the added functions.</summary>
     /// <remarks>A name with both a static and an instance form (DateTime.Equals) is one member to scripts, so one line.</remarks>
     public IEnumerable<string> DumpLines() => Entries.Select(e => e.ToString()).Distinct();

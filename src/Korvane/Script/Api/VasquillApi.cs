@@ -46,7 +46,7 @@ internal static class VasquillApi
             ("PointerEventDelegate", typeof(EventTriggerListener.PointerEventDelegate)),
             ("BaseEventDelegate", typeof(EventTriggerListener.BaseEventDelegate)),
             ("AxisEventDelegate", typeof(EventTriggerListener.AxisEventDelegate)));
-        foreach (var (name, value) in s_appConstNumbers) api.State.SetValue(Module + ".AppConst." + name, value);
+        foreach (var (name, value) in s_appConstNumbers) api.AddConstant(Module + ".AppConst", name, value);
         api.AddStaticNew(Module + ".Util").AddStaticNew(Module + ".AppConst");
     }
 }

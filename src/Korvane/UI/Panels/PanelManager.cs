@@ -152,10 +152,12 @@ public partial class PanelManager : Manager
         return go;
     }
 
-    /// <summary>The panels this manager opened that still stand.</summary>
+    /// <summary>The panels this manager opened that still stand (for development tools, not scripts).</summary>
+    [ScriptHidden]
     public OpenPanels Opened { get; } = new();
 
     /// <summary>Closes an open panel and opens it again from its (possibly changed) template, with its callback.</summary>
+    [ScriptHidden]
     public void Reopen(OpenPanel panel)
     {
         ArgumentNullException.ThrowIfNull(panel);

@@ -16,7 +16,7 @@ internal static class DialogRecord
     {
         var dlg = new T
         {
-            filter = filter ?? "",
+            filter = Terminated(filter),
             filterIndex = 1,
             file = DialogBuffer.Padded(defName, FileBufferLength),
             maxFile = FileBufferLength,
@@ -30,4 +30,8 @@ internal static class DialogRecord
         dlg.structSize = System.Runtime.InteropServices.Marshal.SizeOf<T>();
         return dlg;
     }
+
+    /// <summary>The dialog reads filter entries up to a double NUL; callers often end theirs with one NUL or none.</summary>
+    private static string Terminated(string? filter) =>
+        string.IsNullOrEmpty(filter) ? "" : filter.TrimEnd('\0') + "\0\0";
 }

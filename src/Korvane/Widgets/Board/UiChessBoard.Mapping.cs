@@ -40,18 +40,24 @@ public sealed partial class UiChessBoard
         return new Vector2(column, row);
     }
 
-    /// <summary>Screen pixels to design units: by width, or by height on phones at least twice as wide as high.</summary>
-    internal static float DesignScale()
+    /// <summary>Screen pixels to design units. Phones: by width, or by height when at least twice as wide as
+    /// high. Elsewhere the board's canvas says how it is scaled (matched to the height on a wide window), so
+    /// its own factor is used; without a canvas, by width.</summary>
+    internal float DesignScale()
     {
+        if (PhoneScale() is { } phone) return phone;
+        var factor = GetComponentInParent<Brenmark.UI.Canvas>()?.RootCanvas.ScaleFactor ?? 0;
+        return factor > 0 && float.IsFinite(factor) ? 1 / factor : DesignWidth / Screen.Width;
+    }
+
+    private static float? PhoneScale()
+    {
+        var platform = Application.Platform;
+        if (platform is not (PlatformKind.Android or PlatformKind.IOS)) return null;
         int w = Screen.Width, h = Screen.Height;
         var k = DesignWidth / w;
         if (h <= 0 || w <= 0) return k;
-        var wide = Application.Platform switch
-        {
-            PlatformKind.Android => w / h >= 2,
-            PlatformKind.IOS => Math.Max(w, h) / Math.Min(w, h) >= 2,
-            _ => false,
-        };
+        var wide = platform == PlatformKind.Android ? w / h >= 2 : Math.Max(w, h) / Math.Min(w, h) >= 2;
         return wide ? DesignHeight / h : k;
     }
 }

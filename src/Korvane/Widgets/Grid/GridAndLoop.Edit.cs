@@ -54,6 +54,7 @@ public sealed partial class GridAndLoop
         ContentHeight += delta * cell_y;
         maxIndex += delta;
         if (mTrans is null) return;
+        var withinView = index >= _Index && index <= _Index + ViewHeight / cell_y;
         if (index < _Index)
         {
             // above the view: the content and the items move in step, so the same rows stay in view
@@ -67,14 +68,13 @@ public sealed partial class GridAndLoop
                 item.LocalPosition = new Vector3(q.x, q.y - delta * cell_y, q.z);
             }
         }
-        else if (index <= _Index + ViewHeight / cell_y) RefillAll();
-        // the selection stays on the same data item wherever the change happened
-        if (_SelectIndex >= 0)
-        {
-            if (delta < 0 && _SelectIndex == index) _SelectIndex = -1;
-            else if (_SelectIndex >= index) _SelectIndex += delta;
-        }
+        else if (withinView) RefillAll();
+        // the selection stays on the same data item wherever the change happened; when that item is
+        // the one deleted, the one before it is selected
+        if (_SelectIndex >= 0 && _SelectIndex >= index) _SelectIndex += delta;
         PlaceAnySelectImage();
+        // an insertion in view below the selected row hides its highlight
+        if (withinView && delta > 0 && _SelectIndex >= 0 && _SelectIndex < index) ShowSelectImage(false);
     }
 
     /// <summary>Brings <paramref name="index"/> into view when it is not, then selects the item showing it.</summary>

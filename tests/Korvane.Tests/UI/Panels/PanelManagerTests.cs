@@ -1,6 +1,5 @@
 using Brenmark;
 using Korvane.Framework;
-using Korvane.Script;
 using Korvane.UI.Behaviours;
 
 namespace Korvane.Tests.UI.Panels;

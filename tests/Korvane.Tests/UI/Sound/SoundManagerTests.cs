@@ -1,5 +1,4 @@
 using Brenmark;
-using Korvane.Delivery;
 using Korvane.UI.Sound;
 
 namespace Korvane.Tests.UI.Sound;

@@ -1,5 +1,4 @@
 using Brenmark;
-using Korvane.Delivery;
 using Korvane.UI.Timers;
 
 namespace Korvane.Tests.UI.Timers;

@@ -40,7 +40,7 @@ public sealed class DialogFlowTests : IDisposable
 
         Assert.Equal(record, File.ReadAllBytes(target));
         var dlg = Assert.IsType<SaveFileDlg>(Assert.Single(dialog.Shown));
-        Assert.Equal(("棋谱文件\0*.sgf", "棋谱保存", "", 1, 0x81A08), (dlg.filter, dlg.title, dlg.defExt, dlg.filterIndex, dlg.flags));
+        Assert.Equal(("棋谱文件\0*.sgf\0\0", "棋谱保存", "", 1, 0x81A08), (dlg.filter, dlg.title, dlg.defExt, dlg.filterIndex, dlg.flags));
         Assert.Equal(@"\games\korvane_Data", dlg.initialDir);
         Assert.Equal(System.Runtime.InteropServices.Marshal.SizeOf<SaveFileDlg>(), dlg.structSize);
     }
@@ -89,7 +89,7 @@ public sealed class DialogFlowTests : IDisposable
         Assert.Equal("/records/one.sgf", Util.OnLoadFile("SGF\0*.sgf\0", "Open a record", "sgf"));
 
         var dlg = Assert.IsType<OpenFileDlg>(Assert.Single(dialog.Shown));
-        Assert.Equal(("SGF\0*.sgf\0", "Open a record", "sgf"), (dlg.filter, dlg.title, dlg.defExt));
+        Assert.Equal(("SGF\0*.sgf\0\0", "Open a record", "sgf"), (dlg.filter, dlg.title, dlg.defExt));
         Assert.Equal(new string('\0', 256), Assert.Single(dialog.FileBuffers));
         Assert.Empty(Util.SysOpenFileDialog("x", "y", "z", true));
     }

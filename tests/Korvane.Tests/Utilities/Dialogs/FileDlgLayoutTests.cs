@@ -38,4 +38,30 @@ public sealed class FileDlgLayoutTests
         Assert.Empty(typeof(OpenFileDlg).GetFields(own));
         Assert.Empty(typeof(SaveFileDlg).GetFields(own));
     }
+
+    [Theory]
+    [InlineData("棋谱文件\0*.sgf", 1)]
+    [InlineData("SGF\0*.sgf\0", 1)]
+    [InlineData("SGF\0*.sgf\0All\0*.*\0\0", 2)]
+    public void The_marshalled_filter_ends_with_the_double_nul_the_dialog_reads_up_to(string filter, int entries)
+    {
+        var dlg = Korvane.Utilities.Dialogs.DialogRecord.Build<OpenFileDlg>(filter, "t", "", "", "/data");
+        var record = Marshal.AllocHGlobal(Marshal.SizeOf<OpenFileDlg>());
+        try
+        {
+            Marshal.StructureToPtr(dlg, record, false);
+            var text = Marshal.ReadIntPtr(record, (int)Marshal.OffsetOf<FileDlg>("filter"));
+            // read no further than the marshalled string itself (its characters and one terminator)
+            var chars = new char[dlg.filter!.Length + 1];
+            Marshal.Copy(text, chars, 0, chars.Length);
+            var end = new string(chars).IndexOf("\0\0", StringComparison.Ordinal);
+            Assert.True(end >= 0, "no double NUL inside the filter");
+            Assert.Equal(entries * 2, new string(chars, 0, end).Split('\0').Length);
+            Marshal.DestroyStructure<OpenFileDlg>(record);
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(record);
+        }
+    }
 }

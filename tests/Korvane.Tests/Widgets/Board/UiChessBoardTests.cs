@@ -24,7 +24,8 @@ public class UiChessBoardTests
     /// <summary>The screen point of a board-local point (design units from the board's top-left corner).</summary>
     private static Vector2 Screen(UiChessBoard board, float lx, float ly)
     {
-        var k = UiChessBoard.DesignScale();
+        // the canvas's own factor: how many screen pixels one design unit takes
+        var k = 1 / board.SceneObject.GetComponentInParent<Canvas>()!.RootCanvas.ScaleFactor;
         var c = board.Transform.Position;
         var h = board.Transform.LocalScale.x * Size / 2;
         return new Vector2(c.x + (lx - h) / k, c.y - (ly - h) / k);
@@ -34,16 +35,21 @@ public class UiChessBoardTests
         Screen(board, Margin + 30 * column + 15, Margin + 30 * row + 15);
 
     [Theory]
-    [InlineData(PlatformKind.Android, 2340, 1080, 1f)]
-    [InlineData(PlatformKind.LinuxPlayer, 1920, 1080, 1f)]
-    [InlineData(PlatformKind.LinuxPlayer, 1280, 720, 1.5f)]
-    [InlineData(PlatformKind.LinuxPlayer, 2340, 1080, 1920f / 2340)]   // only phones switch to the height
-    [InlineData(PlatformKind.IOS, 2400, 1080, 1f)]
-    [InlineData(PlatformKind.Android, 2000, 1080, 0.96f)]               // 2000 / 1080 is 1 in integer division
-    public void Design_scale_follows_the_width_unless_a_phone_is_twice_as_wide(PlatformKind platform, int w, int h, float k)
+    [InlineData(PlatformKind.Android, 2340, 1080, 0f, 1f)]
+    [InlineData(PlatformKind.IOS, 2400, 1080, 0f, 1f)]
+    [InlineData(PlatformKind.Android, 2000, 1080, 1f, 0.96f)]           // 2000 / 1080 is 1 in integer division
+    [InlineData(PlatformKind.LinuxPlayer, 1920, 1080, 0f, 1f)]
+    [InlineData(PlatformKind.LinuxPlayer, 1280, 720, 0f, 1.5f)]
+    [InlineData(PlatformKind.LinuxPlayer, 2340, 1080, 0f, 1920f / 2340)]
+    [InlineData(PlatformKind.LinuxPlayer, 2560, 1080, 1f, 1f)]          // a wide window, canvas matched to the height
+    [InlineData(PlatformKind.WindowsPlayer, 1920, 1440, 0.5f, 0.8660254f)]
+    public void Design_scale_is_the_canvas_own_except_on_phones(PlatformKind platform, int w, int h, float match, float k)
     {
         using var stage = new WidgetStage(w, h, platform);
-        Assert.Equal(k, UiChessBoard.DesignScale(), 4);
+        stage.CanvasObject.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = match;
+        var board = Board(stage);
+        stage.Engine.RunFrames(1);
+        Assert.Equal(k, board.DesignScale(), 4);
     }
 
     [Theory]
@@ -57,10 +63,12 @@ public class UiChessBoardTests
     [InlineData(584.9f, 584.9f, 18, 18)]
     public void Positions_map_to_cells_by_truncation_with_off_board_as_minus_one(float lx, float ly, int column, int row)
     {
-        foreach (var (w, h) in new[] { (1920, 1080), (1280, 720) })
+        foreach (var (w, h, match) in new[] { (1920, 1080, 0f), (1280, 720, 0f), (2560, 1080, 1f), (1600, 1200, 0.5f) })
         {
             using var stage = new WidgetStage(w, h);
+            stage.CanvasObject.GetComponent<CanvasScaler>()!.MatchWidthOrHeight = match;
             var board = Board(stage);
+            stage.Engine.RunFrames(1);
             Assert.Equal(30f, board.GridWidth, 4);
             Assert.Equal(Size, board.getPanelWidth(), 3);
             var p = board.MousePos(Screen(board, lx, ly), false, true);

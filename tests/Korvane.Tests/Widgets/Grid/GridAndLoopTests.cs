@@ -136,10 +136,16 @@ public class GridAndLoopTests
         g.Grid.onAddItem(101);                                             // inside the view: refilled in place
         Assert.Equal(10, g.TakeFills().Count);
         Assert.Equal(103, g.Grid.getSelectIndex());
-        g.Grid.onDelItem(103);                                             // the selected item itself goes
-        Assert.Equal(-1, g.Grid.getSelectIndex());
-        Assert.False(g.Select.SceneObject.ActiveSelf);
+        Assert.True(g.Select.SceneObject.ActiveSelf);
+        g.Grid.onDelItem(103);                                             // the selected item itself goes: the one before is selected
+        Assert.Equal(102, g.Grid.getSelectIndex());
+        Assert.True(g.Select.SceneObject.ActiveSelf);
+        Assert.Equal(-50f - 102 * 100 + g.ContentY, g.Select.Transform.LocalPosition.y, 2);
         Assert.Equal(10, g.TakeFills().Count);
+        g.Grid.onAddItem(104);                                             // inside the view, below the selection: its highlight hides
+        Assert.Equal(102, g.Grid.getSelectIndex());
+        Assert.False(g.Select.SceneObject.ActiveSelf);
+        g.TakeFills();
         g.Grid.onAddItem(900);                                             // below the view: nothing to refill
         Assert.Empty(g.TakeFills());
     }

@@ -71,7 +71,7 @@ internal sealed partial class GameHall
         else if (!SignInRules.PasswordIsValid(password)) refusal = "password too long";
         else
         {
-            var account = await _store.Read(db => StoreCommands.Account(db, name));
+            var account = await Query(db => StoreCommands.Account(db, name));
             if (password.Length == 0)
             {
                 if (account != null) refusal = "name taken";
@@ -84,10 +84,10 @@ internal sealed partial class GameHall
             {
                 var created = Passwords.NewAccount(name, password);
                 var now = _time.UtcNow;
-                if (!await _store.Read(db => StoreCommands.AddAccount(db, created, now)))
+                if (!await Query(db => StoreCommands.AddAccount(db, created, now)))
                 {
                     // someone created it a moment ago: check against theirs
-                    var theirs = await _store.Read(db => StoreCommands.Account(db, name));
+                    var theirs = await Query(db => StoreCommands.Account(db, name));
                     if (theirs == null || !Passwords.Matches(theirs, password)) refusal = "wrong password";
                 }
                 else _log.WriteLine($"account \"{name}\" created");

@@ -172,29 +172,25 @@ internal sealed partial class GameHall
             Send(s, "OnRecord", id, SgfWriter.Write(g.Size, g.Komi, g.Handicap, g.Black ?? "", g.White ?? "", g.Created, g.Result, g.Moves));
             return;
         }
-        _store.Read(db =>
+        Flush(); // what came before is stored first
+        var sgf = _store.Query(db =>
         {
             var row = StoreCommands.Games(db, "id = $id", ("$id", id)).FirstOrDefault();
             return row == null ? null : SgfWriter.Write(row.Size, row.Komi, row.Handicap, row.Black ?? "", row.White ?? "", row.Created,
                 row.Result, StoreCommands.Moves(db, id).Select(m => (m.Colour, m.Col, m.Row)));
-        }).ContinueWith(t => Post(() =>
-        {
-            if (t.IsCompletedSuccessfully && t.Result != null) Send(s, "OnRecord", id, t.Result);
-            else Error(s, "GetRecord", $"no game {id}");
-        }), TaskScheduler.Default);
+        });
+        if (sgf != null) Send(s, "OnRecord", id, sgf);
+        else Error(s, "GetRecord", $"no game {id}");
     }
 
     private void History(GameSession s, Player p)
     {
-        string name = p.Name;
-        _store.Read(db => StoreCommands.Games(db, "state = 'ended' AND (black = $n OR white = $n) ORDER BY finished DESC, id DESC LIMIT 100", ("$n", name)))
-            .ContinueWith(t => Post(() =>
-            {
-                var list = new List<object>();
-                if (t.IsCompletedSuccessfully)
-                    foreach (var r in t.Result)
-                        list.Add(new List<object> { r.Id, r.Black ?? "", r.White ?? "", r.Result ?? "", r.Finished is { } f ? StoreCommands.Iso(f) : "" });
-                Send(s, "OnHistory", list);
-            }), TaskScheduler.Default);
+        Flush(); // a game that ended just before is in the list
+        var rows = _store.Query(db => StoreCommands.Games(db,
+            "state = 'ended' AND (black = $n OR white = $n) ORDER BY finished DESC, id DESC LIMIT 100", ("$n", p.Name)));
+        var list = new List<object>();
+        foreach (var r in rows)
+            list.Add(new List<object> { r.Id, r.Black ?? "", r.White ?? "", r.Result ?? "", r.Finished is { } f ? StoreCommands.Iso(f) : "" });
+        Send(s, "OnHistory", list);
     }
 }

@@ -9,10 +9,11 @@ internal sealed partial class GameHall
     /// The time the server was down is not charged.</summary>
     private void Restore()
     {
-        var (lastId, games) = _store.Load(db =>
+        var (lastId, games) = _store.Query(db =>
         {
             var rows = StoreCommands.Games(db, "state <> 'ended' ORDER BY id");
-            return (StoreCommands.MaxGameId(db), rows.Select(r => (r, StoreCommands.Moves(db, r.Id))).ToList());
+            var moves = StoreCommands.Moves(db, "game IN (SELECT id FROM games WHERE state <> 'ended')");
+            return (StoreCommands.MaxGameId(db), rows.Select(r => (r, moves.GetValueOrDefault(r.Id) ?? [])).ToList());
         });
         _lastId = lastId;
         double now = _time.Now;

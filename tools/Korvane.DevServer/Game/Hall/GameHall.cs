@@ -1,18 +1,18 @@
-using System.Collections.Concurrent;
 using Korvane.DevServer.Game.Clocks;
 using Korvane.DevServer.Game.Store;
+using Korvane.DevServer.Game.Threading;
 using Korvane.DevServer.Wire;
 
 namespace Korvane.DevServer.Game.Hall;
 
 /// <summary>
 /// The lobby and every game. All of its state lives on one thread: connections hand their calls over
-/// with <see cref="Post"/>, and so do timers and the computer opponents. What a call sends is stored
-/// and sent in order by the game store (see <see cref="GameStore"/>).
+/// with <see cref="Post"/>, and so do timers and the computer opponents. What the calls that came in
+/// together change is stored in one transaction; what they send goes out after it, in order.
 /// </summary>
 internal sealed partial class GameHall : IDisposable
 {
-    private readonly BlockingCollection<Action> _work = new();
+    private readonly WorkQueue<Action> _work = new();
     private readonly Thread _thread;
     private readonly GameStore _store;
     private readonly ITimeSource _time;
@@ -38,17 +38,7 @@ internal sealed partial class GameHall : IDisposable
     }
 
     /// <summary>Runs <paramref name="work"/> on the hall's thread, after what was posted before.</summary>
-    public void Post(Action work)
-    {
-        try
-        {
-            _work.Add(work);
-        }
-        catch (InvalidOperationException)
-        {
-            // stopping
-        }
-    }
+    public void Post(Action work) => _work.Add(work); // refused once stopping
 
     /// <summary>Runs <paramref name="work"/> on the hall's thread and waits for it (tests and sign-in).</summary>
     public Task Invoke(Action work)
@@ -64,27 +54,53 @@ internal sealed partial class GameHall : IDisposable
 
     private void Run()
     {
-        foreach (var work in _work.GetConsumingEnumerable())
+        while (_work.TakeAll() is { Count: > 0 } taken)
         {
-            if (_stopped) continue;
+            foreach (var work in taken)
+            {
+                if (_stopped) continue;
+                try
+                {
+                    work();
+                }
+                catch (Exception e)
+                {
+                    // a fault in one call must not stop the others
+                    _log.WriteLine("game hall: " + e);
+                }
+            }
+            // one batch for all that came in together: stored in one go, sent in order
             try
             {
-                work();
+                Flush();
             }
-            catch (Exception e)
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
             {
-                // a fault in one call must not stop the others
-                _log.WriteLine("game hall: " + e);
+                _log.WriteLine("game hall: storing failed: " + e.Message);
             }
-            Flush();
         }
     }
 
     private void Flush()
     {
         if (_batch.Steps.Count == 0 && _batch.After.Count == 0) return;
-        _store.Submit(_batch);
+        var batch = _batch;
         _batch = new GameStore.Batch();
+        _store.Commit(batch);
+    }
+
+    /// <summary>Runs a database query on the hall's thread, in turn with the calls, for another thread.</summary>
+    private Task<T> Query<T>(Func<Microsoft.Data.Sqlite.SqliteConnection, T> read)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!_work.Add(() =>
+            {
+                Flush();
+                try { done.TrySetResult(_store.Query(read)); }
+                catch (Exception e) { done.TrySetException(e); }
+            }))
+            done.TrySetException(new InvalidOperationException("the game server is stopping"));
+        return done.Task;
     }
 
     // ---- sending -------------------------------------------------------------------------------
@@ -134,8 +150,7 @@ internal sealed partial class GameHall : IDisposable
             }
             _stopped = true;
         });
-        _work.CompleteAdding();
+        _work.Complete();
         _thread.Join();
-        _work.Dispose();
     }
 }

@@ -1,18 +1,14 @@
-using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Korvane.DevServer.Game.Store;
 
 /// <summary>
-/// The game database and the one thread that uses it. Work arrives as batches: their database steps
-/// run in one transaction, and only once it is committed do their follow-ups run (the frames they send),
-/// in the order the batches came. So a move is stored before anyone hears of it, and everything the
-/// server sends keeps its order.
+/// The game database, used by one thread at a time (the hall's). Work comes as batches: their database
+/// steps run in one transaction, and only once it is committed do their follow-ups run (the frames they
+/// send), in order. So a move is stored before anyone hears of it, and what the server sends keeps its order.
 /// </summary>
 public sealed class GameStore : IDisposable
 {
-    private readonly BlockingCollection<Batch> _queue = new();
-    private readonly Thread _thread;
     private readonly TextWriter _log;
     private readonly SqliteConnection _db;
 
@@ -39,83 +35,42 @@ public sealed class GameStore : IDisposable
         Exec(Schema.Create);
         if (path != null) _checkpointer = new Checkpointer(cs.ToString(), log);
         Commands = new StoreCommands(_db);
-        _thread = new Thread(Run) { IsBackground = true, Name = "game store" };
-        _thread.Start();
     }
 
-    /// <summary>Prepared statements for the steps of a batch; used on the store's thread only.</summary>
+    /// <summary>Prepared statements for the steps of a batch.</summary>
     internal StoreCommands Commands { get; }
 
-    /// <summary>Runs <paramref name="read"/> on the store's thread, in turn with the batches, and hands back its result.</summary>
-    public Task<T> Read<T>(Func<SqliteConnection, T> read)
-    {
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var batch = new Batch();
-        batch.Steps.Add(db =>
-        {
-            try { done.TrySetResult(read(db)); }
-            catch (Exception e) { done.TrySetException(e); }
-        });
-        Submit(batch);
-        return done.Task;
-    }
-
-    /// <summary>Direct access before the store's thread takes over (loading at start-up).</summary>
-    internal T Load<T>(Func<SqliteConnection, T> read)
+    /// <summary>Runs a query outside any batch.</summary>
+    public T Query<T>(Func<SqliteConnection, T> read)
     {
         lock (_db) return read(_db);
     }
 
-    public void Submit(Batch batch)
+    /// <summary>Stores the batch's steps in one transaction, then runs its follow-ups.</summary>
+    public void Commit(Batch batch)
     {
-        if (batch.Steps.Count == 0 && batch.After.Count == 0) return;
-        try
+        if (batch.Steps.Count > 0)
         {
-            _queue.Add(batch);
-        }
-        catch (InvalidOperationException)
-        {
-            // stopping: nothing more is stored or sent
-        }
-    }
-
-    private void Run()
-    {
-        var taken = new List<Batch>();
-        try
-        {
-            foreach (var first in _queue.GetConsumingEnumerable())
+            lock (_db)
             {
-                taken.Clear();
-                taken.Add(first);
-                while (taken.Count < 512 && _queue.TryTake(out var more)) taken.Add(more);
-                lock (_db)
+                using var tx = _db.BeginTransaction();
+                Commands.Use(tx);
+                foreach (var step in batch.Steps)
                 {
-                    using var tx = _db.BeginTransaction();
-                    Commands.Use(tx);
-                    foreach (var batch in taken)
-                        foreach (var step in batch.Steps)
-                        {
-                            try { step(_db); }
-                            catch (Exception e) when (e is SqliteException or InvalidOperationException)
-                            {
-                                _log.WriteLine("game store: " + e.Message);
-                            }
-                        }
-                    tx.Commit();
-                    Commands.Use(null);
-                }
-                foreach (var batch in taken)
-                    foreach (var after in batch.After)
+                    try { step(_db); }
+                    catch (Exception e) when (e is SqliteException or InvalidOperationException)
                     {
-                        try { after(); }
-                        catch (Exception e) { _log.WriteLine("game store follow-up: " + e.Message); }
+                        _log.WriteLine("game store: " + e.Message);
                     }
+                }
+                tx.Commit();
+                Commands.Use(null);
             }
         }
-        catch (Exception e)
+        foreach (var after in batch.After)
         {
-            _log.WriteLine("game store stopped: " + e);
+            try { after(); }
+            catch (Exception e) { _log.WriteLine("game store follow-up: " + e.Message); }
         }
     }
 
@@ -130,12 +85,9 @@ public sealed class GameStore : IDisposable
 
     public void Dispose()
     {
-        _queue.CompleteAdding();
-        _thread.Join();
         _checkpointer?.Dispose();
         Commands.Dispose();
         _db.Dispose();
-        _queue.Dispose();
     }
 
     /// <summary>Database steps and what to do once they are stored.</summary>

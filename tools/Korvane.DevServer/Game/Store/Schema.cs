@@ -1,6 +1,9 @@
 namespace Korvane.DevServer.Game.Store;
 
-/// <summary>The game database's tables. Clocks are stored with every move as they stood after it.</summary>
+/// <summary>The game database's tables. Clocks are stored with every move as they stood after it.
+/// Moves go in the order they were played and carry no index: each commit then touches a page or two at the
+/// end of the table instead of one page per game, which is what keeps a commit cheap under load. Reading a
+/// game's moves (at start-up, or the record of a game no longer in memory) scans the table.</summary>
 internal static class Schema
 {
     public const string Create = """
@@ -35,7 +38,6 @@ internal static class Schema
             col INTEGER NOT NULL,
             row INTEGER NOT NULL,
             b_main REAL NOT NULL, b_period REAL NOT NULL, b_periods INTEGER NOT NULL,
-            w_main REAL NOT NULL, w_period REAL NOT NULL, w_periods INTEGER NOT NULL,
-            PRIMARY KEY (game, number)) WITHOUT ROWID;
+            w_main REAL NOT NULL, w_period REAL NOT NULL, w_periods INTEGER NOT NULL);
         """;
 }

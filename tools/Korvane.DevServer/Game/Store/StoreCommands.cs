@@ -14,7 +14,8 @@ internal sealed class StoreCommands : IDisposable
     {
         _db = db;
         _insertMove = Prepare(
-            "INSERT OR REPLACE INTO moves VALUES ($game, $number, $colour, $col, $row, $bm, $bp, $bn, $wm, $wp, $wn)",
+            "INSERT INTO moves (game, number, colour, col, row, b_main, b_period, b_periods, w_main, w_period, w_periods) " +
+            "VALUES ($game, $number, $colour, $col, $row, $bm, $bp, $bn, $wm, $wp, $wn)",
             "$game", "$number", "$colour", "$col", "$row", "$bm", "$bp", "$bn", "$wm", "$wp", "$wn");
     }
 
@@ -101,17 +102,27 @@ internal sealed class StoreCommands : IDisposable
         return rows;
     }
 
-    public static List<MoveRow> Moves(SqliteConnection db, int game)
+    public static List<MoveRow> Moves(SqliteConnection db, int game) => Moves(db, "game = $g", ("$g", game)).GetValueOrDefault(game) ?? [];
+
+    /// <summary>The moves of every game that <paramref name="where"/> picks, by game, in order; one pass over the table.</summary>
+    public static Dictionary<int, List<MoveRow>> Moves(SqliteConnection db, string where, params (string, object)[] args)
     {
         using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT number, colour, col, row, b_main, b_period, b_periods, w_main, w_period, w_periods FROM moves WHERE game = $g ORDER BY number";
-        cmd.Parameters.AddWithValue("$g", game);
+        cmd.CommandText = "SELECT game, number, colour, col, row, b_main, b_period, b_periods, w_main, w_period, w_periods FROM moves WHERE "
+            + where + " ORDER BY game, number";
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
         using var r = cmd.ExecuteReader();
-        var moves = new List<MoveRow>();
+        var games = new Dictionary<int, List<MoveRow>>();
         while (r.Read())
-            moves.Add(new MoveRow(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3),
-                new ClockRow(r.GetDouble(4), r.GetDouble(5), r.GetInt32(6)), new ClockRow(r.GetDouble(7), r.GetDouble(8), r.GetInt32(9))));
-        return moves;
+        {
+            int game = r.GetInt32(0);
+            if (!games.TryGetValue(game, out var moves)) games[game] = moves = [];
+            var move = new MoveRow(r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4),
+                new ClockRow(r.GetDouble(5), r.GetDouble(6), r.GetInt32(7)), new ClockRow(r.GetDouble(8), r.GetDouble(9), r.GetInt32(10)));
+            // a move stored twice (never written so, but cheap to be sure of) counts once
+            if (moves.Count > 0 && moves[^1].Number == move.Number) moves[^1] = move; else moves.Add(move);
+        }
+        return games;
     }
 
     public static AccountRow? Account(SqliteConnection db, string name)

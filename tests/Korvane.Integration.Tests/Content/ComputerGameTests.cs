@@ -1,0 +1,81 @@
+using Korvane.DevServer.Game;
+using Korvane.Integration.Tests.Support;
+
+namespace Korvane.Integration.Tests.Content;
+
+/// <summary>The content against the development game server's computer opponent (GNU Go), headless.</summary>
+[Collection(StartupCollection.Name)]
+public sealed class ComputerGameTests : IAsyncLifetime
+{
+    private readonly string _db = Path.Combine(Path.GetTempPath(), "korvane-content-" + Guid.NewGuid().ToString("N") + ".db");
+    private GameServer _server = null!;
+
+    public Task InitializeAsync()
+    {
+        _server = new GameServer(new GameServerOptions { Port = 0, GameDb = _db, PingInterval = TimeSpan.FromHours(1), BotSeconds = 20 }, TextWriter.Null);
+        _server.Start();
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        foreach (var f in Directory.GetFiles(Path.GetDirectoryName(_db)!, Path.GetFileName(_db) + "*")) File.Delete(f);
+    }
+
+    [Fact]
+    public void Plays_the_computer_from_the_lobby_for_several_moves_then_resigns_after_asking()
+    {
+        using var me = ContentClient.SignedIn(_server.Port, "小明");
+        me.Click("LobbyPanel/Body/ComputerBtn");
+        me.RunUntil(() => me.Exists("NewGamePanel"), "the new-game panel");
+        // 19 -> 9 lines, random -> black, level 1
+        me.Click("NewGamePanel/Box/SizeRow/SizePrev");
+        me.Click("NewGamePanel/Box/ColourRow/ColourNext");
+        me.Click("NewGamePanel/Box/LevelRow/LevelNext");
+        Assert.Equal("9 路", me.Lua<string>("NewGamePanel.obj.Transform:Find('Box/SizeRow/SizeValue').SceneObject:GetComponent('Text').Content"));
+        me.Click("NewGamePanel/Box/OkBtn");
+        me.RunUntilLogged("GamePanel shown");
+        Assert.Equal(9, me.Lua<int>("GamePanel.game.size"));
+        Assert.Equal(1, me.Lua<int>("GamePanel.game.mine"));
+        Assert.False(me.Exists("LobbyPanel"));
+
+        (int, int)[] mine = [(2, 2), (6, 6), (2, 6)];
+        for (var k = 0; k < mine.Length; k++)
+        {
+            var (col, row) = mine[k];
+            if (me.Lua<int>($"GamePanel.game.board:Get({col}, {row})") != 0) (col, row) = (4, 4 - k);
+            me.ClickPoint("GamePanel", col, row);
+            var after = 2 * k + 2;
+            me.RunUntil(() => me.Moves >= after, $"the computer's answer to move {2 * k + 1}");
+            Assert.Equal(1, me.Lua<int>($"GamePanel.game.board:Get({col}, {row})"));
+        }
+        // every stone of the position is on the board widget's picture, and the last move is marked
+        var stones = me.Lua<int>("(function() local n = 0 for c = 0, 8 do for r = 0, 8 do if GamePanel.game.board:Get(c, r) ~= 0 then n = n + 1 end end end return n end)()");
+        Assert.Equal(stones, ActiveChildren(me.Find("GamePanel/Board/Stones")));
+        Assert.True(me.Find("GamePanel/Board/Marks/LastMove").ActiveSelf);
+
+        // resigning asks first: Esc keeps playing, the button and Enter resign
+        me.Click("GamePanel/Side/ResignBtn");
+        me.RunUntil(() => me.Exists("DialogPanel"), "the resign question");
+        me.PressKey(Brenmark.KeyCode.Escape);
+        me.RunFrames(2);
+        Assert.False(me.Exists("DialogPanel"));
+        Assert.Equal("playing", me.Lua<string>("GamePanel.game.state"));
+        me.Click("GamePanel/Side/ResignBtn");
+        me.RunUntil(() => me.Exists("DialogPanel"), "the resign question");
+        me.PressKey(Brenmark.KeyCode.Return);
+        me.RunUntilLogged("ended W+R (resign)");
+        me.RunUntil(() => me.Exists("DialogPanel"), "the result dialog");
+        Assert.Contains("白中盘胜", me.Lua<string>("DialogPanel.message.Content"));
+        Assert.False(me.Find("GamePanel/Side/PassBtn").ActiveSelf);
+        Assert.True(me.Find("GamePanel/Side/ReviewBtn").ActiveSelf);
+    }
+
+    private static int ActiveChildren(Brenmark.SceneObject obj)
+    {
+        var n = 0;
+        for (var i = 0; i < obj.Transform.ChildCount; i++) if (obj.Transform.GetChild(i).SceneObject.ActiveSelf) n++;
+        return n;
+    }
+}

@@ -1,0 +1,156 @@
+using System.Text;
+using Korvane.DevServer.Game;
+using Korvane.DevServer.Tests.Game;
+using Korvane.Integration.Tests.Support;
+using Korvane.Utilities;
+using Korvane.Utilities.Dialogs;
+using static Korvane.Integration.Tests.Content.ContentClient;
+
+namespace Korvane.Integration.Tests.Content;
+
+/// <summary>
+/// The content as black against a scripted white player on the development game server: a game
+/// created in the lobby and joined, a capture and a ko, a lost link and the return, passes, a dead
+/// group marked, the score accepted and the record saved through the save dialog and read back.
+/// </summary>
+[Collection(StartupCollection.Name)]
+public sealed class TwoPlayerGameTests : IAsyncLifetime
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("korvane-content-game-").FullName;
+    private GameServerOptions _options = null!;
+    private GameServer _server = null!;
+
+    public Task InitializeAsync()
+    {
+        _options = new GameServerOptions { Port = 0, GameDb = Path.Combine(_folder, "games.db"), PingInterval = TimeSpan.FromHours(1) };
+        _server = new GameServer(_options, TextWriter.Null);
+        _server.Start();
+        _options.Port = _server.Port; // a restart comes back on the same port
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        Util.DialogRunner = null;
+        await _server.DisposeAsync();
+        Directory.Delete(_folder, true);
+    }
+
+    private sealed class ChosenPath(string path) : IFileDialogRunner
+    {
+        public bool Show(FileDlg dlg)
+        {
+            dlg.file = path;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_game_between_two_players_from_lobby_to_saved_record()
+    {
+        using var black = ContentClient.SignedIn(_server.Port, "黑棋手", "secret");
+        var white = Off(() => GameClient.SignedIn(_server.Port, "白棋手", "pw"));
+
+        // black creates a 9-line game with the new-game panel; white joins from the list
+        black.Click("LobbyPanel/Body/CreateBtn");
+        black.RunUntil(() => black.Exists("NewGamePanel"), "the new-game panel");
+        black.Lua("NewGamePanel.mode = 'create'");
+        black.Click("NewGamePanel/Box/SizeRow/SizePrev");        // 9 lines
+        black.Click("NewGamePanel/Box/ColourRow/ColourNext");    // black
+        black.Click("NewGamePanel/Box/OkBtn");
+        black.RunUntil(() => black.Lua("return LobbyPanel.waiting")[0] is not null, "the created game");
+        var id = black.Lua<int>("LobbyPanel.waiting");
+        white.Send("JoinGame", id);
+        black.RunUntilLogged("GamePanel shown");
+        Assert.Equal("黑棋手（我）", black.Lua<string>("GamePanel.ui[1].name.Content"));
+
+        var moves = 0;
+        void Black(int c, int r)
+        {
+            black.ClickPoint("GamePanel", c, r);
+            black.RunUntil(() => black.Moves > moves, $"black's move at {c},{r}");
+            moves++;
+        }
+        void White(int c, int r)
+        {
+            white.Send("Move", id, c, r);
+            black.RunUntil(() => black.Moves > moves, $"white's move at {c},{r}");
+            moves++;
+        }
+
+        // a ko shape in the corner; black takes one stone
+        Black(1, 0); White(2, 0);
+        Black(0, 1); White(1, 1);
+        Black(1, 2); White(2, 2);
+        Black(6, 6); White(3, 1);
+        Black(2, 1);
+        Assert.Equal(1, black.Lua<int>("GamePanel.game.board:Captures(1)"));
+        Assert.Equal("提子 1", black.Lua<string>("GamePanel.ui[1].captures.Content"));
+        Assert.False(black.Find("GamePanel/Board/Stones").Transform.GetChild(1 * 9 + 1 + 0).SceneObject.ActiveSelf);
+        // the ko point is marked; white may not take back at once
+        Assert.True(black.Find("GamePanel/Board/Marks/KoMark").ActiveSelf);
+        white.Send("Move", id, 1, 1);
+        Assert.Equal("ko", Off(() => white.Next("OnMoveRejected")).Text(1));
+        // black's own illegal tries are refused in the client, in words, and nothing is sent
+        black.ClickPoint("GamePanel", 2, 1);
+        Assert.Equal("还没轮到你", black.Lua<string>("GamePanel.ui.notice.Content"));
+
+        // a lost link: the server goes away and comes back; the client reconnects and restores the game
+        Off(() => _server.DisposeAsync().AsTask());
+        black.RunUntil(() => black.Lua<string>("Client.state") != "online", "the lost link");
+        black.RunUntil(() => black.Lua<string>("GamePanel.ui.notice.Content").Contains("重新连接"), "the reconnect state");
+        _server = new GameServer(_options, TextWriter.Null);
+        _server.Start();
+        black.RunUntil(() => black.Lua<string>("Client.state") == "online", "the return");
+        black.RunUntil(() => black.Lua<string>("GamePanel.ui.notice.Content") == "已重新连接", "the restored game");
+        Assert.Equal(id, black.Lua<int>("GamePanel.game.id"));
+        Assert.Equal(moves, black.Moves);
+        Off(() => white.DisposeAsync().AsTask());
+        var white2 = Off(() => GameClient.SignedIn(_server.Port, "白棋手", "pw"));
+        Off(() => white2.Next("OnGameState"));
+
+        // the ko is released by one exchange elsewhere; white retakes
+        white2.Send("Move", id, 6, 2);
+        black.RunUntil(() => black.Moves > moves, "white's move elsewhere");
+        moves++;
+        Black(7, 7);
+        white2.Send("Move", id, 1, 1);
+        black.RunUntil(() => black.Moves > moves, "white's retake");
+        moves++;
+        Assert.Equal(1, black.Lua<int>("GamePanel.game.board:Captures(2)"));
+
+        // pass (asked first), white passes: scoring; black marks white's lone stone dead and accepts
+        black.Click("GamePanel/Side/PassBtn");
+        black.RunUntil(() => black.Exists("DialogPanel"), "the pass question");
+        black.Click("DialogPanel/Box/OkBtn");
+        black.RunUntil(() => black.Moves > moves, "black's pass");
+        white2.Send("Pass", id);
+        black.RunUntilLogged($"game {id} scoring");
+        Assert.True(black.Find("GamePanel/Side/AcceptBtn").ActiveSelf);
+        Assert.False(black.Find("GamePanel/Side/PassBtn").ActiveSelf);
+        black.ClickPoint("GamePanel", 6, 2);
+        black.RunUntil(() => black.Lua<int>("#GamePanel.game.dead") == 1, "the dead stone");
+        Assert.Contains("数子", black.Lua<string>("GamePanel.ui.info.Content"));
+        white2.Send("AcceptScore", id);
+        black.Click("GamePanel/Side/AcceptBtn");
+        black.RunUntilLogged($"game {id} ended ");
+        var result = black.Lua<string>("GamePanel.game.result");
+        Assert.Matches(@"^[BW]\+\d+(\.5)?$", result);
+        Assert.Equal("score", black.Lua<string>("GamePanel.game.reason"));
+        black.RunUntil(() => black.Exists("DialogPanel"), "the result dialog");
+        black.PressKey(Brenmark.KeyCode.Escape);
+
+        // the record goes where the save dialog says, and reads back as the same game
+        var path = Path.Combine(black.Folder, "对局.sgf");
+        Util.DialogRunner = new ChosenPath(path);
+        black.Click("GamePanel/Side/SaveBtn");
+        var sgf = File.ReadAllText(path, Encoding.UTF8);
+        foreach (var part in new[] { "SZ[9]", "KM[7.5]", "HA[0]", "PB[黑棋手]", "PW[白棋手]", "CA[UTF-8]", "RE[" + result + "]", "DT[" })
+            Assert.Contains(part, sgf);
+        Assert.Equal(moves + 2, black.Lua<int>($"#Sgf.Read({ContentClient.Quote(sgf)}).moves"));
+        Assert.Equal(black.Lua<string>("GamePanel.game.board:ToText()"),
+            black.Lua<string>($"Sgf.ToBoard(Sgf.Read({ContentClient.Quote(sgf)})):ToText()"));
+        Assert.Contains("棋谱已保存", black.Lua<string>("GamePanel.ui.notice.Content"));
+        Off(() => white2.DisposeAsync().AsTask());
+    }
+}

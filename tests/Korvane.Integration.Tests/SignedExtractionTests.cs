@@ -1,0 +1,73 @@
+using Korvane.Integration.Tests.Support;
+using Korvane.Delivery;
+
+namespace Korvane.Integration.Tests;
+
+/// <summary>First launches of an installation whose packaged content is signed by a key the launches trust.</summary>
+[Collection(StartupCollection.Name)]
+public sealed class SignedExtractionTests : IAsyncLifetime
+{
+    private readonly Device _device = new();
+    private readonly System.Security.Cryptography.ECDsa _key;
+    private readonly ServerTree _packaged;
+
+    public SignedExtractionTests()
+    {
+        (_key, var pub) = _device.NewKey("team");
+        _device.TrustKeys.Add(pub);
+        _packaged = new ServerTree(_device.Packaged);
+        _packaged.SignedBy.Add(_key);
+        _packaged.Sign(_key);
+    }
+
+    public Task InitializeAsync() => _device.StartServerAsync();
+
+    public async Task DisposeAsync()
+    {
+        _key.Dispose();
+        await _device.DisposeAsync();
+    }
+
+    public static TheoryData<string, string> Refusals => new()
+    {
+        { "file", "packaged file not copied: {packaged}lua/Main.lua SHA-256 " },
+        { "signature", "packaged manifest refused: the manifest has no signature (files.txt.sig)" },
+        { "duplicate", "packaged manifest refused: the manifest lists lua/Main.lua more than once" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void Packaged_content_that_is_not_what_its_signed_manifest_says_is_not_extracted_and_the_next_launch_tries_again(string change, string logged)
+    {
+        var main = Path.Combine(_device.Packaged, "lua/Main.lua");
+        var good = File.ReadAllBytes(main);
+        var manifest = File.ReadAllBytes(_packaged.ManifestPath);
+        switch (change)
+        {
+            case "file": File.AppendAllText(main, "\nVasquill.Util.Log('tampered')\n"); break;
+            case "signature": File.Delete(_packaged.SignaturePath); break;
+            case "duplicate": _packaged.WriteManifest(_packaged.ManifestLines().Append(_packaged.ManifestLines().First(l => l.StartsWith("lua/Main.lua|", StringComparison.Ordinal)))); break;
+        }
+        using (var launch = _device.Launch())
+        {
+            var expected = logged.Replace("{packaged}", Korvane.Utilities.Util.AppContentPath(), StringComparison.Ordinal);
+            Assert.True(launch.RunUntil(() => launch.LogLines.Any(l => l.StartsWith(expected, StringComparison.Ordinal))), expected + "\n" + string.Join("\n", launch.LogLines));
+            launch.Engine.RunFrames(30);
+            Assert.Equal(GameManager.ExtractFailedText, launch.View?.Message);
+            Assert.False(launch.Game!.IsExtractResource());
+            Assert.False(launch.Logged("Initialize App OK!!!"));
+            Assert.Empty(_device.Requests);
+            Assert.False(File.Exists(_device.DataFolder + "lua/Main.lua"));
+        }
+
+        File.WriteAllBytes(main, good);
+        File.WriteAllBytes(_packaged.ManifestPath, manifest);
+        _packaged.Sign(_key);
+        using var again = _device.Launch();
+        Assert.True(again.RunToInitOK(), string.Join("\n", again.LogLines));
+        Assert.True(again.Game!.IsExtractResource());
+        Assert.Equal(good, File.ReadAllBytes(_device.DataFolder + "lua/Main.lua"));
+        Assert.Equal(File.ReadAllText(_packaged.ManifestPath), File.ReadAllText(_device.DataFolder + "files.txt"));
+        Assert.False(Directory.Exists(_device.EngineData + ".extracting"));
+    }
+}
