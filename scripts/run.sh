@@ -43,7 +43,11 @@ done
 cat "$SERVER_LOG"
 
 CLIENT=(dotnet "$BUILD/bin/Korvane.App/Debug/net10.0/Korvane.App.dll")
-if [ "$DEV" = 1 ]; then CLIENT=(dotnet "$BUILD/bin/Korvane.Dev/Debug/net10.0/Korvane.Dev.dll" --watch content); fi
+if [ "$DEV" = 1 ]; then
+  CLIENT=(dotnet "$BUILD/bin/Korvane.Dev/Debug/net10.0/Korvane.Dev.dll" --watch content)
+  # what it repacks is signed as make pack signs it
+  if [ -f "$BUILD/keys/manifest-key.pem" ]; then CLIENT+=(--key "$BUILD/keys/manifest-key.pem"); fi
+fi
 CLIENT+=(--content "$BUILD/content" --data "$BUILD/data" --settings "$BUILD/settings/settings.json" --log "$BUILD/client.log")
 # make pack signs the content with the development key; the local run trusts it
 if [ -f "$BUILD/keys/manifest-key.pub" ]; then CLIENT+=(--trust-key "$BUILD/keys/manifest-key.pub"); fi

@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
 using Brenmark;
 using Brenmark.Lua;
+using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.Integration.Tests.Support;
 using Korvane.Script;
@@ -38,14 +40,24 @@ internal sealed class DevClient : IAsyncDisposable
     public LuaState Lua => (Host.Of(Engine).Managers.Find(ManagerName.Lua) as LuaManager)?.State
         ?? throw new InvalidOperationException("the scripts have not started");
 
-    public static async Task<DevClient> StartAsync()
+    /// <summary>Starts the client; with a key, the packaged and served manifests are signed by it and the client trusts it.</summary>
+    public static async Task<DevClient> StartAsync(ECDsa? key = null)
     {
         var device = new Device();
+        if (key is not null)
+        {
+            var trusted = Path.Combine(device.Root, "trusted.pub");
+            File.WriteAllText(trusted, key.ExportSubjectPublicKeyInfoPem());
+            device.TrustKeys.Add(trusted);
+            device.Server.Sign(key);
+            var manifest = Path.Combine(device.Packaged, "files.txt");
+            File.WriteAllText(manifest + ".sig", ManifestSignature.Sign(File.ReadAllBytes(manifest), [key]));
+        }
         await device.StartServerAsync();
         var content = Path.Combine(device.Root, "content");
         PackedContent.CopyTree(PackedContent.RepositoryContent, content);
         var launch = device.Launch();
-        var session = DevSession.Attach(launch.Engine, content, device.Packaged);
+        var session = DevSession.Attach(launch.Engine, content, device.Packaged, key is null ? null : [key]);
         var client = new DevClient(device, content, launch, session);
         Assert.True(launch.RunToInitOK(), "the scripts did not start");
         return client;

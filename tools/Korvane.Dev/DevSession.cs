@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Brenmark;
 using Brenmark.Lua;
 using Korvane.Dev.Overlay;
@@ -27,14 +28,16 @@ public sealed class DevSession : IFrameStage, IDisposable
     private readonly ContentPacker _packer = new(PackComponents.Registry());
     private readonly BundleRefresh _refresh;
     private readonly ScriptErrorSink _sink;
+    private readonly IReadOnlyList<ECDsa> _keys;
     private readonly SortedSet<string> _pending = new(StringComparer.Ordinal);
     private ContentWatcher? _watcher;
     private ErrorOverlay? _overlay;
     private double _lastChange;
     private bool _packing;
 
-    private DevSession(Engine engine, string content, string packaged)
+    private DevSession(Engine engine, string content, string packaged, IReadOnlyList<ECDsa> keys)
     {
+        _keys = keys;
         _engine = engine;
         _content = Path.GetFullPath(content);
         _packaged = Path.GetFullPath(packaged);
@@ -42,11 +45,14 @@ public sealed class DevSession : IFrameStage, IDisposable
         _sink = new ScriptErrorSink(engine, ShowError);
     }
 
-    /// <summary>Starts development mode on an engine: the overlay's log sink, the frame stage and the watcher.</summary>
-    public static DevSession Attach(Engine engine, string content, string packaged)
+    /// <summary>
+    /// Starts development mode on an engine: the overlay's log sink, the frame stage and the watcher.
+    /// With keys, every manifest written is signed by them (the caller keeps and disposes them).
+    /// </summary>
+    public static DevSession Attach(Engine engine, string content, string packaged, IReadOnlyList<ECDsa>? keys = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        var session = new DevSession(engine, content, packaged);
+        var session = new DevSession(engine, content, packaged, keys ?? []);
         Log.AddSink(session._sink);
         engine.AddStage(session);
         session._watcher = new ContentWatcher(session._content, engine.Posts, session.Changed);
@@ -82,7 +88,7 @@ public sealed class DevSession : IFrameStage, IDisposable
         else ReloadScripts(scripts);
     }
 
-    private PackedTargets Targets => new(_packaged, Util.DataPath);
+    private PackedTargets Targets => new(_packaged, Util.DataPath, _keys);
 
     private void ReloadScripts(IReadOnlyList<string> scripts)
     {

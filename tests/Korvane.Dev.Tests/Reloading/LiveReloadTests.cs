@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Brenmark;
 using Brenmark.UI;
+using Korvane.Delivery;
 using Korvane.Integration.Tests.Support;
 
 namespace Korvane.Dev.Tests.Reloading;
@@ -34,7 +35,27 @@ public sealed class LiveReloadTests
         Assert.Equal(source, File.ReadAllText(Path.Combine(dev.Device.Packaged, GameScript)));
         var digest = Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(Path.Combine(dev.Content, GameScript))));
         foreach (var folder in new[] { dev.Device.Packaged, dev.Device.DataFolder })
-            Assert.Contains(GameScript + "|" + digest, File.ReadAllLines(Path.Combine(folder, "files.txt")));
+            Assert.Contains(File.ReadAllLines(Path.Combine(folder, "files.txt")), l => l.StartsWith(GameScript + "|" + digest + "|", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Manifests_written_by_a_reload_are_signed_again_by_the_development_key()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        await using var dev = await DevClient.StartAsync(key);
+        var before = dev.Session.Reloads;
+        dev.Save(GameScript, dev.Read(GameScript) + "\nGame.signed = true\n");
+        Assert.True(dev.RunToNextReload(before), "the module was not reloaded");
+        Assert.Equal(true, dev.Eval("Game.signed"));
+
+        var trust = new ManifestTrust();
+        trust.TryAdd(key.ExportSubjectPublicKeyInfoPem());
+        foreach (var folder in new[] { dev.Device.Packaged, dev.Device.DataFolder })
+        {
+            var manifest = File.ReadAllBytes(Path.Combine(folder, "files.txt"));
+            Assert.Contains("Game.signed", File.ReadAllText(Path.Combine(folder, GameScript)), StringComparison.Ordinal);
+            Assert.Null(ManifestSignature.Check(manifest, File.ReadAllBytes(Path.Combine(folder, ManifestSignature.FileName)), trust));
+        }
     }
 
     [Fact]

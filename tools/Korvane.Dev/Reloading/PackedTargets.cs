@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Korvane.Pack;
 
 namespace Korvane.Dev.Reloading;
@@ -6,9 +7,9 @@ namespace Korvane.Dev.Reloading;
 /// The two copies of the packed content a running client reads: the packaged folder (what the
 /// development server serves and a first launch extracts) and the data folder (what the client opens).
 /// Both are written through the packer's output folder, so only files whose bytes changed are written,
-/// and files.txt last.
+/// files.txt last and, with signing keys, its signature beside it.
 /// </summary>
-public sealed class PackedTargets(string packaged, string data)
+public sealed class PackedTargets(string packaged, string data, IReadOnlyList<ECDsa>? keys = null)
 {
     public string Packaged { get; } = Path.TrimEndingDirectorySeparator(Path.GetFullPath(packaged));
 
@@ -45,12 +46,12 @@ public sealed class PackedTargets(string packaged, string data)
     {
         ArgumentNullException.ThrowIfNull(staged);
         var changed = staged.Files.Where(f => !SameBytes(Path.Combine(Data, f.Key), f.Value)).Select(f => f.Key).ToList();
-        staged.Write();
+        staged.Write(keys);
         if (!SameFolder(staged.Root, Data))
         {
             var mirror = new OutputFolder(Data);
             foreach (var (path, bytes) in staged.Files) mirror.Add(path, bytes);
-            mirror.Write();
+            mirror.Write(keys);
         }
         return changed;
     }
