@@ -2,7 +2,10 @@ using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Brenmark;
 using Brenmark.UI;
+using Korvane.Bundles;
 using Korvane.Delivery;
+using Korvane.Framework;
+using Korvane.UI.Sound;
 using Korvane.Integration.Tests.Support;
 
 namespace Korvane.Dev.Tests.Reloading;
@@ -111,5 +114,38 @@ public sealed class LiveReloadTests
         Assert.Same(panel, SceneObject.Find("LoginPanel"));
         Assert.Equal("btn_blue", images[0].Sprite!.Name);
         Assert.True(oldSprite.IsDestroyed);
+    }
+    [Fact]
+    public async Task Changed_sounds_replace_the_cached_clips_and_the_playing_music()
+    {
+        await using var dev = await DevClient.StartAsync();
+        Assert.True(dev.RunUntil(() => dev.Eval("Sounds.ready") is true), "the sounds did not load");
+        var sounds = (SoundManager)Host.Of(dev.Engine).Managers.Find(ManagerName.Sound)!;
+        var source = sounds.GetComponent<AudioSource>()!;
+        // a background track from the same bundle, started as the scripts start theirs
+        var set = ((ResourceManagerList)Host.Of(dev.Engine).Managers.Find(ManagerName.ResourceList)!).GetResManage("ui")!;
+        set.LoadAsset<AudioClip>("sound.assetpak", ["bgm"], objs =>
+        {
+            sounds.Add("bgm", objs[0] as AudioClip);
+            sounds.PlayBacksound("bgm", true);
+        }, null);
+        Assert.True(dev.RunUntil(() => source.Clip is not null), "the music did not start");
+        var (stone, music) = (sounds.Get("stone")!, source.Clip);
+        var before = dev.Session.Reloads;
+
+        const string catalog = "sound/sounds.json";
+        var doc = JsonNode.Parse(dev.Read(catalog))!;
+        var entry = doc["sounds"]!.AsArray().First(s => (string?)s!["name"] == "stone")!;
+        entry["length"] = 0.7;
+        dev.Save(catalog, doc.ToJsonString());
+
+        Assert.True(dev.RunToNextReload(before), "the content was not repacked");
+        Assert.True(dev.RunUntil(() => sounds.Get("stone") is { IsDestroyed: false } c && !ReferenceEquals(c, stone)), "the clip was not replaced");
+        Assert.True(stone.IsDestroyed);
+        Assert.NotEqual(stone.Length, sounds.Get("stone")!.Length);
+        // the background track (unchanged bytes, but its bundle was read again) plays on with the new clip
+        Assert.NotNull(music);
+        Assert.True(dev.RunUntil(() => source.Clip is { IsDestroyed: false } m && !ReferenceEquals(m, music)), "the music was not put back");
+        Assert.Same(sounds.Get("bgm"), source.Clip);
     }
 }
