@@ -22,18 +22,18 @@ public static class Program
     {
         var (watch, keyFiles, rest, error) = SplitDevOptions(args);
         var (options, appError) = error is null ? CommandLine.Parse(rest) : (null, error);
+        if (options is { Help: true })
+        {
+            Console.WriteLine(Usage);
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
         if (options is null || options.ContentDir is null)
         {
             Console.Error.WriteLine(appError ?? "--content DIR (the packaged folder the client reads) is required");
             Console.Error.WriteLine(Usage);
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
-        }
-        if (options.Help)
-        {
-            Console.WriteLine(Usage);
-            Console.WriteLine(CommandLine.Usage);
-            return 0;
         }
         if (!Directory.Exists(watch))
         {

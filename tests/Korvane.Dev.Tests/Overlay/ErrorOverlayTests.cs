@@ -38,6 +38,24 @@ public sealed class ErrorOverlayTests
     }
 
     [Fact]
+    public async Task A_template_the_packer_refuses_shows_its_error_and_changes_nothing()
+    {
+        await using var dev = await DevClient.StartAsync();
+        Assert.True(dev.RunUntil(() => SceneObject.Find("LoginPanel") is not null), "the login panel did not open");
+        var panel = SceneObject.Find("LoginPanel")!;
+        var bundle = File.ReadAllBytes(Path.Combine(dev.Device.DataFolder, "ui", "login.assetpak"));
+
+        const string template = "templates/ui/login/LoginPanel.json";
+        dev.Save(template, dev.Read(template).Replace("\"RectTransform\"", "\"NoSuchComponent\"", StringComparison.Ordinal));
+        Assert.True(dev.RunUntil(() => dev.Session.Overlay?.Shown is not null), "no overlay");
+
+        Assert.Contains("LoginPanel.json", dev.Session.Overlay!.Shown!.Message, StringComparison.Ordinal);
+        Assert.Contains(dev.Launch.LogLines, l => l.StartsWith("repack failed: ", StringComparison.Ordinal));
+        Assert.Equal(bundle, File.ReadAllBytes(Path.Combine(dev.Device.DataFolder, "ui", "login.assetpak")));
+        Assert.False(panel.IsDestroyed);
+    }
+
+    [Fact]
     public async Task An_error_in_a_call_from_the_host_shows_with_its_traceback_and_Esc_dismisses_it()
     {
         await using var dev = await DevClient.StartAsync();
