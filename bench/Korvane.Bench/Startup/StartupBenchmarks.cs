@@ -10,12 +10,19 @@ using Korvane.Startup;
 namespace Korvane.Bench.Startup;
 
 /// <summary>
-/// Start-up from StartGame to the scripts' "Game.OnInitOK", headless on the driven clock against the
-/// development update server on loopback. Cold: an empty data folder, so the sample content plus
-/// 500 extra files are extracted first; warm: the data folder is current. Frames is the number of
-/// frames start-up took, which at 30 frames per second bounds a paced run from below.
+/// Start-up headless on the driven clock against the development update server on loopback. Cold: an
+/// empty data folder, so the sample content plus 500 extra files are extracted first; warm: the data
+/// folder is current. Three lines, so the work is seen apart from the waits the start-up keeps on purpose:
+/// StartDelay is the entry scene's two-second delay before StartGame; FilePacing is the one frame per file
+/// (per ten files while extracting) that extraction and updates spend, as frames and as seconds at 30
+/// frames per second; StartGameToInitOK is the rest, from StartGame to the scripts' "Game.OnInitOK".
+/// The Frames column counts the frames of the last run (for the whole start-up, also those that pass on
+/// the driven clock while downloads and copies take real time); Paced is what the delay's and the
+/// pacing's frames take at 30 frames per second, the least a real run spends on them. Run in process
+/// (--inProcess) for the two columns; the console lines give the same figures either way.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
+[Config(typeof(StartupColumns))]
 public class StartupBenchmarks
 {
     public const int ExtraFiles = 500;
@@ -63,30 +70,83 @@ public class StartupBenchmarks
     [Benchmark]
     public int StartGameToInitOK() => RunOnce();
 
+    /// <summary>The entry scene until Main's delayed StartGame starts the application.</summary>
+    [Benchmark]
+    public int StartDelay()
+    {
+        _log.Clear();
+        var engine = new Brenmark.Engine(new HeadlessBackend(1280, 720), new DrivenClock());
+        try
+        {
+            AppRunner.Configure(engine, Options());
+            EntryScene.Load(engine);
+            var start = engine.TimeState.FrameCount;
+            if (!engine.RunUntil(() => _log.Contains("ResourceManagerList Start"), 10_000)) throw new InvalidOperationException("StartGame never ran");
+            return Record(nameof(StartDelay), engine.TimeState.FrameCount - start);
+        }
+        finally
+        {
+            engine.Quit();
+            engine.RunFrames(3);
+            engine.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The frames the per-file pacing of the last start-up asked for: one per downloaded file, one per ten
+    /// extracted files (a routine of the extraction yields after every tenth copy).
+    /// </summary>
+    [Benchmark]
+    public int FilePacing()
+    {
+        RunOnce();
+        return Record(nameof(FilePacing), _pacingFrames);
+    }
+
+    private int _pacingFrames;
+
+    private static readonly Dictionary<string, int> s_frames = [];
+
+    private int Record(string method, int frames)
+    {
+        lock (s_frames) s_frames[StartupColumns.Key(method, Cold)] = frames;
+        Console.WriteLine($"// {method} ({(Cold ? "cold" : "warm")}): {frames} frames, {frames / 30.0:F2} s at 30 frames per second");
+        return frames;
+    }
+
+    internal static bool TryFrames(string key, out int frames)
+    {
+        lock (s_frames) return s_frames.TryGetValue(key, out frames);
+    }
+
+    private AppOptions Options() => new()
+    {
+        Headless = true,
+        ContentDir = Path.Combine(_root, "packaged"),
+        DataDir = Path.Combine(_root, "data"),
+        SettingsFile = Path.Combine(_root, "settings.json"),
+        UpdateUrl = _server!.BaseUrl + "update/",
+        WebUrl = _server.BaseUrl + "download/",
+        CdnUrl = _server.BaseUrl + "cdn/",
+    };
+
     private int RunOnce()
     {
         _log.Clear();
         var engine = new Brenmark.Engine(new HeadlessBackend(1280, 720), new DrivenClock());
         try
         {
-            AppRunner.Configure(engine, new AppOptions
-            {
-                Headless = true,
-                ContentDir = Path.Combine(_root, "packaged"),
-                DataDir = Path.Combine(_root, "data"),
-                SettingsFile = Path.Combine(_root, "settings.json"),
-                UpdateUrl = _server!.BaseUrl + "update/",
-                WebUrl = _server.BaseUrl + "download/",
-                CdnUrl = _server.BaseUrl + "cdn/",
-            });
+            AppRunner.Configure(engine, Options());
             EntryScene.Load(engine);
             engine.RunFrame();
             var start = engine.TimeState.FrameCount;
             AppFacade.Instance.StartUp();
             if (!engine.RunUntil(() => _log.Contains("Game.OnInitOK"), 100_000)) throw new InvalidOperationException("start-up did not finish");
             LastFrames = engine.TimeState.FrameCount - start;
-            Console.WriteLine($"// start-up frames ({(Cold ? "cold" : "warm")}): {LastFrames}");
-            return LastFrames;
+            var extracted = SceneObject.Find("GameManager")?.GetComponent<Korvane.Delivery.GameManager>()?.DoneCount ?? 0;
+            var downloaded = _log.Messages.Count(m => m.Contains("?v=", StringComparison.Ordinal));
+            _pacingFrames = (extracted + 9) / 10 + downloaded;
+            return Record(nameof(StartGameToInitOK), LastFrames);
         }
         finally
         {

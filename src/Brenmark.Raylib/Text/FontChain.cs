@@ -16,6 +16,7 @@ public sealed class FontChain : IDisposable
     private readonly Dictionary<string, FontFace?[]> _systemFiles = [];
     private readonly Dictionary<(Font?, int), GlyphRef> _resolved = [];
     private readonly List<FontFace> _owned = [];
+    private readonly List<FontData> _mapped = [];
     private FontFace? _defaultFace;
     private bool _defaultSearched;
     private Font[] _appSnapshot = [];
@@ -117,7 +118,9 @@ public sealed class FontChain : IDisposable
         faces = [];
         try
         {
-            var data = File.ReadAllBytes(entry.Path);
+            // mapped, not read: the faces of a collection share the one mapping, and only what they use is paged in
+            var data = FontData.Map(entry.Path);
+            _mapped.Add(data);
             if (entry.FaceIndex >= 0) faces = [FontFace.Open(data, entry.FaceIndex, key)];
             else
             {
@@ -138,6 +141,8 @@ public sealed class FontChain : IDisposable
     public void Dispose()
     {
         foreach (var f in _owned) f.Dispose();
+        foreach (var d in _mapped) d.Dispose();
+        _mapped.Clear();
         _owned.Clear();
         _systemFiles.Clear();
         _resolved.Clear();

@@ -30,18 +30,28 @@ public sealed unsafe class FontFace : IDisposable
     /// <summary>Opens face <paramref name="faceIndex"/> of the bytes; null when they are not a font or the face does not exist.</summary>
     public static FontFace? Open(byte[] data, int faceIndex, string name)
     {
+        var pinned = FontData.Pin(data);
+        var face = Open(pinned, faceIndex, name);
+        if (face is null) pinned.Dispose();
+        else face._ownData = pinned;
+        return face;
+    }
+
+    /// <summary>
+    /// Opens face <paramref name="faceIndex"/> reading the font where <paramref name="data"/> holds it (which
+    /// must outlive the face); null when it is not a font or the face does not exist.
+    /// </summary>
+    public static FontFace? Open(FontData data, int faceIndex, string name)
+    {
         if (data.Length < 12 || faceIndex < 0) return null;
         try
         {
-            int offset;
-            fixed (byte* p = data)
-            {
-                if (faceIndex >= Math.Max(1, stbtt_GetNumberOfFonts(p))) return null;
-                offset = stbtt_GetFontOffsetForIndex(p, faceIndex);
-            }
+            var p = data.Pointer;
+            if (faceIndex >= Math.Max(1, stbtt_GetNumberOfFonts(p))) return null;
+            var offset = stbtt_GetFontOffsetForIndex(p, faceIndex);
             if (offset < 0 || offset >= data.Length) return null;
-            var info = CreateFont(data, offset);
-            return info is null ? null : new FontFace(info, name);
+            var info = new stbtt_fontinfo();
+            return stbtt_InitFont(info, p, offset) == 0 ? null : new FontFace(info, name);
         }
         catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or NullReferenceException)
         {
@@ -56,6 +66,9 @@ public sealed unsafe class FontFace : IDisposable
         if (data.Length < 12) return 0;
         fixed (byte* p = data) return Math.Max(0, stbtt_GetNumberOfFonts(p));
     }
+
+    /// <inheritdoc cref="CountFaces(byte[])"/>
+    public static int CountFaces(FontData data) => data.Length < 12 ? 0 : Math.Max(0, stbtt_GetNumberOfFonts(data.Pointer));
 
     /// <summary>Glyph index of a code point, 0 when the face has none.</summary>
     public int GlyphIndex(int codePoint)
@@ -106,7 +119,11 @@ public sealed unsafe class FontFace : IDisposable
         if (_disposed) return;
         _disposed = true;
         _info.Dispose();
+        _ownData?.Dispose();
     }
+
+    /// <summary>The pinned bytes a face opened from an array holds (faces opened on shared data hold none).</summary>
+    private FontData? _ownData;
 
     public override string ToString() => Name;
 }
