@@ -90,7 +90,7 @@ public sealed class DevSession : IFrameStage, IDisposable
 
     private PackedTargets Targets => new(_packaged, Util.DataPath, _keys);
 
-    private void ReloadScripts(IReadOnlyList<string> scripts)
+    private void ReloadScripts(IReadOnlyList<string> scripts, bool dismiss = true)
     {
         var ok = true;
         foreach (var relative in scripts)
@@ -110,7 +110,7 @@ public sealed class DevSession : IFrameStage, IDisposable
             }
             ok &= RunScript(relative, bytes);
         }
-        if (ok) Succeeded();
+        if (ok && dismiss) Succeeded();
     }
 
     private bool RunScript(string relative, byte[] bytes)
@@ -143,6 +143,8 @@ public sealed class DevSession : IFrameStage, IDisposable
         {
             var text = e is PackException ? e.Message : e.GetType().Name + ": " + e.Message;
             Log.Error("repack failed: " + text);
+            // the scripts saved with it still go in; the overlay keeps the pack's error
+            ReloadScripts(scripts, dismiss: false);
             ShowError(new ScriptError(text, "", null));
             return;
         }
