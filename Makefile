@@ -8,7 +8,7 @@ CONTENT_OUT := $(BUILD)/content
 # the development signing key: made once, kept outside the repository; `make run` trusts its public half
 DEV_KEY := $(BUILD)/keys/manifest-key.pem
 
-.PHONY: run test deps build pack api lint clean bench deploy dist
+.PHONY: run dev test deps build pack api lint clean bench deploy dist
 
 deps:
 	@bash scripts/deps.sh
@@ -59,6 +59,10 @@ test: deps $(CONTENT_OUT)/files.txt api
 
 run: deps pack
 	@bash scripts/run.sh
+
+# make run with the development client: saved content reaches the running window (docs/authoring.md)
+dev: deps pack
+	@KORVANE_DEV=1 bash scripts/run.sh
 
 bench: deps
 	$(DOTNET) run --project bench/Korvane.Bench -c Release -- $(ARGS)
