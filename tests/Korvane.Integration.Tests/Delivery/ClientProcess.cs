@@ -25,18 +25,13 @@ internal sealed partial class ClientProcess : IDisposable
     /// <param name="window">the client tries to open its window, as without --headless</param>
     public ClientProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? program = null, bool window = false)
     {
-        // Ctrl+C reaches a program in a terminal with SIGINT at its default. A test run started in the
-        // background of a shell without job control inherits SIGINT ignored and would pass that on to the
-        // client, which then never hears the interrupt; env starts the client with the default restored.
-        var info = new ProcessStartInfo("/usr/bin/env")
+        var info = new ProcessStartInfo(program ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        info.ArgumentList.Add("--default-signal=INT");
-        info.ArgumentList.Add(program ?? "dotnet");
         if (program is null) info.ArgumentList.Add(RepoPaths.AppDll);
         if (!window) info.ArgumentList.Add("--headless");
         foreach (var a in s_always.Concat(args)) info.ArgumentList.Add(a);
