@@ -130,6 +130,26 @@ function BoardView:MakeMarks()
   Ui.Place(self.ko, 0, 0, math.max(10, c * 0.4))
   colour(self.ko:GetComponent('Image'), { 0.75, 0.1, 0.1 }, 0.85)
   self.ko:SetActive(false)
+  -- "White passes" on a dark band across the board's middle, above the stones
+  self.pass = Ui.Clone(Ui.Find(self.protos, 'SquareProto'), self.marksRoot, 'PassNote')
+  Ui.Place(self.pass, 0, 0, 380, 96)
+  colour(self.pass:GetComponent('Image'), { 0.08, 0.06, 0.04 }, 0.72)
+  local label = Ui.Clone(Ui.Find(self.protos, 'CoordProto'), self.pass, 'Label')
+  local rt = label.Transform
+  rt.AnchorMin, rt.AnchorMax = Brenmark.Vector2.New(0, 0), Brenmark.Vector2.New(1, 1)
+  Ui.Place(label, 0, 0, 0, 0)
+  self.passLabel = label:GetComponent('Text')
+  self.passLabel.FontSize = 44
+  self.passLabel.Color = Brenmark.Color.New(1, 1, 1, 1)
+  self.pass:SetActive(false)
+end
+
+-- The pass notice for colour (1 black, 2 white); nil hides it.
+function BoardView:ShowPass(c)
+  if c == nil then Ui.Show(self.pass, false) return end
+  Ui.SetText(self.passLabel, (c == 1 and '黑' or '白') .. '方停一手')
+  Ui.Show(self.pass, true)
+  self.pass.Transform:SetAsLastSibling()
 end
 
 -- The board widget on a transparent overlay beside the board (a sibling, so that its own scale is

@@ -45,7 +45,8 @@ function GamePanel.Build(obj)
   local side = Ui.Find(obj, 'Side')
   local ui = {
     side = side, info = Ui.Text(side, 'Info'), notice = Ui.Text(side, 'Notice'),
-    chatLog = Ui.Text(side, 'Chat/ChatLog'), chatInput = Ui.Component(side, 'Chat/ChatInput', 'InputField'),
+    chatLog = Ui.Text(side, 'Chat/ChatLog/Lines'), chatScroll = Ui.Component(side, 'Chat/ChatLog', 'ScrollRect'),
+    chatInput = Ui.Component(side, 'Chat/ChatInput', 'InputField'),
     pass = Ui.Find(side, 'PassBtn'), resign = Ui.Find(side, 'ResignBtn'), accept = Ui.Find(side, 'AcceptBtn'),
     save = Ui.Find(side, 'SaveBtn'), review = Ui.Find(side, 'ReviewBtn'),
   }
@@ -145,6 +146,7 @@ function GamePanel.Refresh()
   local last = board:LastMove()
   if last and not last.pass then view:MarkLast(last.col, last.row) else view:MarkLast(nil) end
   view:MarkKo(g.state == 'playing' and board:Ko() or nil)
+  if not (last and last.pass) then view:ShowPass(nil) GamePanel.passUntil = nil end
   view:ShowNumbers(view.showNumbers, board)
   view:Ghost(nil)
   for c = 1, 2 do
@@ -177,9 +179,11 @@ function GamePanel.InfoText()
   local toMove = g.board:ToMove()
   local n = g.board:MoveCount()
   local who = toMove == 1 and '黑' or '白'
-  if g.mine == toMove then return string.format('第 %d 手 · 轮到你（%s）', n + 1, who) end
-  if g.mine == 0 then return string.format('观战中 · 第 %d 手 · %s方行棋', n + 1, who) end
-  return string.format('第 %d 手 · 等待对手（%s）', n + 1, who)
+  local last = g.board:LastMove()
+  local passed = (last and last.pass) and ((last.colour == 1 and '黑' or '白') .. '方停了一手 · ') or ''
+  if g.mine == toMove then return string.format('%s第 %d 手 · 轮到你（%s）', passed, n + 1, who) end
+  if g.mine == 0 then return string.format('%s观战中 · 第 %d 手 · %s方行棋', passed, n + 1, who) end
+  return string.format('%s第 %d 手 · 等待对手（%s）', passed, n + 1, who)
 end
 
 function GamePanel.ResultText(result, reason)
@@ -252,7 +256,7 @@ function GamePanel.OnMove(id, colour, col, row, number, captured, bs, ws, bp, wp
   if colour ~= board:ToMove() then board:Pass(board:ToMove()) end
   if col < 0 then
     board:Pass(colour)
-    Sounds.Play('pass')
+    GamePanel.ShowPass(colour)
   else
     local ok, taken = board:Play(colour, col, row)
     if not ok then
@@ -275,10 +279,20 @@ function GamePanel.OnPass(id, colour, number)
   g.sent = false
   if colour ~= g.board:ToMove() then g.board:Pass(g.board:ToMove()) end
   g.board:Pass(colour)
-  Sounds.Play('pass')
   g.clock:Run(g.board:ToMove(), Time.time)
-  GamePanel.Notice((colour == 1 and '黑' or '白') .. '方停一手')
   GamePanel.Refresh()
+  GamePanel.ShowPass(colour)
+end
+
+GamePanel.PassSeconds = 3   -- how long the pass notice stays on the board
+
+-- A side passed: the pass sound, the notice on the board for a few seconds and in the notice line
+-- (the info line keeps saying so until the next move).
+function GamePanel.ShowPass(colour)
+  Sounds.Play('pass')
+  GamePanel.view:ShowPass(colour)
+  GamePanel.passUntil = Time.time + GamePanel.PassSeconds
+  GamePanel.Notice((colour == 1 and '黑' or '白') .. '方停一手')
 end
 
 function GamePanel.OnScoring(id, dead)
@@ -315,11 +329,18 @@ function GamePanel.OnGameEnd(id, result, reason)
   })
 end
 
+GamePanel.ChatLines = 200   -- kept for scrolling back
+
+-- A chat line: the log follows the newest line unless the player has scrolled back to read.
 function GamePanel.OnChat(id, name, text)
-  local g = GamePanel.game
-  g.chat[#g.chat + 1] = Wire.Text(name, '?') .. '：' .. Wire.Text(text, '')
-  while #g.chat > 7 do table.remove(g.chat, 1) end
-  Ui.SetText(GamePanel.ui.chatLog, table.concat(g.chat, '\n'))
+  local g, ui = GamePanel.game, GamePanel.ui
+  name = Wire.Text(name, '?')
+  g.chat[#g.chat + 1] = name .. '：' .. Wire.Text(text, '')
+  while #g.chat > GamePanel.ChatLines do table.remove(g.chat, 1) end
+  local reading = ui.chatScroll.VerticalNormalizedPosition > 0.02 and name ~= Client.user
+  Ui.SetText(ui.chatLog, table.concat(g.chat, '\n'))
+  -- the log's height follows its text at the next layout; the scroll moves to the end after it
+  if not reading then GamePanel.chatToEnd = 2 end
 end
 
 function GamePanel.OnMoveRejected(id, reason)
@@ -413,6 +434,15 @@ function GamePanel.Update()
   if g == nil or ui == nil then return end
   local t = Time.time
   GamePanel.Fit()
+  if GamePanel.chatToEnd then
+    -- only a log taller than its view scrolls; a short one stays at the top
+    if ui.chatLog.Transform.Size.y > ui.chatScroll.Transform.Size.y then ui.chatScroll.VerticalNormalizedPosition = 0 end
+    GamePanel.chatToEnd = GamePanel.chatToEnd > 1 and GamePanel.chatToEnd - 1 or nil
+  end
+  if GamePanel.passUntil and t >= GamePanel.passUntil then
+    GamePanel.passUntil = nil
+    GamePanel.view:ShowPass(nil)
+  end
   local clock = g.clock
   local running = g.clockFrozen and 0 or clock.running
   for c = 1, 2 do

@@ -90,7 +90,8 @@ function ReviewPanel.Go(k)
   view:MarkKo(board:Ko())
   view:ShowNumbers(view.showNumbers, board)
   local text = string.format('第 %d 手 / 共 %d 手', k, ReviewPanel.total)
-  if last and last.pass then text = text .. '（停一手）' end
+  if last and last.pass then text = text .. '（' .. (last.colour == 1 and '黑' or '白') .. '方停一手）' end
+  view:ShowPass(last and last.pass and last.colour or nil)
   Ui.SetText(ReviewPanel.moveLabel, text)
   Ui.SetText(ReviewPanel.captures, string.format('提子：黑 %d · 白 %d', board:Captures(1), board:Captures(2)))
   ReviewPanel.setting = true

@@ -147,6 +147,15 @@ internal sealed class ContentClient : IDisposable
         RunFrames(1);
     }
 
+    /// <summary>The key with Ctrl held.</summary>
+    public void PressCtrl(KeyCode key)
+    {
+        Backend.QueueInput(i => { i.PressKey(KeyCode.LeftControl); i.PressKey(key); });
+        RunFrames(1);
+        Backend.QueueInput(i => { i.ReleaseKey(key); i.ReleaseKey(KeyCode.LeftControl); });
+        RunFrames(1);
+    }
+
     public int Moves => Lua<int>("GamePanel.game.board:MoveCount()");
 
     /// <summary>Waits for asynchronous work away from the test's thread and context.</summary>
