@@ -31,10 +31,12 @@ public sealed class ComputerGameTests : IAsyncLifetime
         me.RunUntil(() => me.Exists("NewGamePanel"), "the new-game panel");
         // 19 -> 9 lines, random -> black, level 1
         me.Click("NewGamePanel/Box/SizeRow/SizePrev");
-        me.Click("NewGamePanel/Box/ColourRow/ColourNext");
         me.Click("NewGamePanel/Box/LevelRow/LevelNext");
+        me.PointerClick("NewGamePanel/Box/ColourRow/ColourNext");
         Assert.Equal("9 路", me.Lua<string>("NewGamePanel.obj.Transform:Find('Box/SizeRow/SizeValue').SceneObject:GetComponent('Text').Content"));
-        me.Click("NewGamePanel/Box/OkBtn");
+        Assert.Equal("执黑", me.Lua<string>("NewGamePanel.obj.Transform:Find('Box/ColourRow/ColourValue').SceneObject:GetComponent('Text').Content"));
+        // Enter starts the game as shown; it does not press the arrow clicked last once more
+        me.PressKey(Brenmark.KeyCode.Return);
         me.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
         Assert.Equal(9, me.Lua<int>("GamePanel.game.size"));
         Assert.Equal(1, me.Lua<int>("GamePanel.game.mine"));
