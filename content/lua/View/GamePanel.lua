@@ -22,12 +22,22 @@ function GamePanel.Open(info)
     return
   end
   if GamePanel.IsOpen() then GamePanel.Close() end
+  if not (GamePanel.pending and GamePanel.pending.id == info.id) then GamePanel.queued = {} end
   GamePanel.pending = info
   if GamePanel.opening then return end
   GamePanel.opening = true
   if LobbyPanel.IsOpen() then LobbyPanel.Close() end
   if ReviewPanel.IsOpen() then ReviewPanel.Close() end
   Ui.OpenPanel('main', 'Game', GamePanel.Build)
+end
+
+-- A call about the game whose screen is being built: it runs once the screen is there.
+function GamePanel.Later(id, handler, ...)
+  local p = GamePanel.pending
+  if p == nil or p.id ~= id or GamePanel.IsOpen() then return end
+  local queued = GamePanel.queued or {}
+  queued[#queued + 1] = { id = id, handler = handler, n = select('#', ...), ... }
+  GamePanel.queued = queued
 end
 
 function GamePanel.Close()
@@ -75,6 +85,11 @@ function GamePanel.Build(obj)
   GamePanel.obj = obj
   GamePanel.Setup(GamePanel.pending)
   GamePanel.pending = nil
+  local queued = GamePanel.queued or {}
+  GamePanel.queued = {}
+  for _, call in ipairs(queued) do
+    if GamePanel.Shows(call.id) then Ui.Try('game call ' .. call.handler, GamePanel[call.handler], call.id, unpack(call, 1, call.n)) end
+  end
   Motion.SlideIn(ui.side)
   Vasquill.Util.Log('GamePanel shown')
 end

@@ -74,6 +74,24 @@ public sealed class ComputerGameTests : IAsyncLifetime
         Assert.True(me.Find("GamePanel/Side/ReviewBtn").ActiveSelf);
     }
 
+    [Fact]
+    public void The_computers_first_move_as_black_is_on_the_board_though_it_comes_before_the_screen_is_built()
+    {
+        using var me = ContentClient.SignedIn(_server.Port, "小红");
+        me.Click("LobbyPanel/Body/ComputerBtn");
+        me.RunUntil(() => me.Exists("NewGamePanel"), "the new-game panel");
+        me.Click("NewGamePanel/Box/SizeRow/SizePrev");
+        me.Click("NewGamePanel/Box/ColourRow/ColourPrev"); // random -> white
+        me.Click("NewGamePanel/Box/OkBtn");
+        me.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
+        Assert.Equal(2, me.Lua<int>("GamePanel.game.mine"));
+        me.RunUntil(() => me.Moves >= 1, "the computer's first move");
+        var last = me.Lua("local m = GamePanel.game.board:LastMove() return m.colour, m.col, m.row");
+        Assert.Equal(1L, Convert.ToInt64(last[0]));
+        Assert.Equal(1, ActiveChildren(me.Find("GamePanel/Board/Stones")));
+        Assert.Contains("轮到你", me.Lua<string>("GamePanel.ui.info.Content"));
+    }
+
     private static int ActiveChildren(Brenmark.SceneObject obj)
     {
         var n = 0;
