@@ -130,16 +130,16 @@ function BoardView:MakeMarks()
   Ui.Place(self.ko, 0, 0, math.max(10, c * 0.4))
   colour(self.ko:GetComponent('Image'), { 0.75, 0.1, 0.1 }, 0.85)
   self.ko:SetActive(false)
-  -- "White passes" on a dark band across the board's middle, above the stones
+  -- "White passes" on a dark band over the top coordinates, where it hides no stone
   self.pass = Ui.Clone(Ui.Find(self.protos, 'SquareProto'), self.marksRoot, 'PassNote')
-  Ui.Place(self.pass, 0, 0, 380, 96)
+  Ui.Place(self.pass, 0, BoardView.Design / 2 - BoardView.Margin / 2, 300, BoardView.Margin)
   colour(self.pass:GetComponent('Image'), { 0.08, 0.06, 0.04 }, 0.72)
   local label = Ui.Clone(Ui.Find(self.protos, 'CoordProto'), self.pass, 'Label')
   local rt = label.Transform
   rt.AnchorMin, rt.AnchorMax = Brenmark.Vector2.New(0, 0), Brenmark.Vector2.New(1, 1)
   Ui.Place(label, 0, 0, 0, 0)
   self.passLabel = label:GetComponent('Text')
-  self.passLabel.FontSize = 44
+  self.passLabel.FontSize = 32
   self.passLabel.Color = Brenmark.Color.New(1, 1, 1, 1)
   self.pass:SetActive(false)
 end
@@ -179,11 +179,22 @@ function BoardView:MakeInput()
     function() view:Left() end, nil, nil, nil, self)
 end
 
+-- Whether the pointer is within the point's own cell: the widget maps the whole board, coordinate
+-- margins included, to the nearest point, and a click on a coordinate should not play a stone.
+function BoardView:PointerNear(col, row)
+  local m = Brenmark.Input.MousePosition
+  local x, y = self:ScreenPoint(col, row)
+  local half = 0.55 * self.cell * self.touch.Transform.LocalScale.x * Ui.PixelsPerUnit()
+  return math.abs(m.x - x) <= half and math.abs(m.y - y) <= half
+end
+
 function BoardView:Clicked(col, row)
+  if not self:PointerNear(col, row) then return end
   if self.handlers.click then Ui.Try('board click', self.handlers.click, col, row) end
 end
 
 function BoardView:Hovered(col, row)
+  if not self:PointerNear(col, row) then self:Left() return end
   self.hoverCol, self.hoverRow = col, row
   if self.handlers.hover then Ui.Try('board hover', self.handlers.hover, col, row) end
 end

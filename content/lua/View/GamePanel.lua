@@ -331,6 +331,9 @@ function GamePanel.OnGameEnd(id, result, reason)
   local g = GamePanel.game
   g.state, g.result, g.reason = 'ended', Wire.Text(result, ''), Wire.Text(reason, '')
   g.clock:Run(0, Time.time)
+  -- lost on time: that clock shows nothing left, whatever this side had counted down to
+  local winner = g.result:match('^([BW])%+T')
+  if winner then g.clock:Sync(winner == 'B' and 2 or 1, 0, 0, Time.time) end
   g.sent = false
   Sounds.Play('game_end')
   GamePanel.Notice('')
