@@ -26,6 +26,12 @@ function ReviewPanel.Close()
   ReviewPanel.obj = nil
 end
 
+-- Back to the lobby (the close button and Esc).
+function ReviewPanel.Leave()
+  ReviewPanel.Close()
+  LobbyPanel.Show()
+end
+
 function ReviewPanel.Awake() end
 function ReviewPanel.Start() end
 
@@ -56,7 +62,7 @@ function ReviewPanel.Build(obj)
   Ui.OnClick(obj, 'Side/LastBtn', function() ReviewPanel.Go(math.huge) end)
   Ui.OnClick(obj, 'Side/NumbersBtn', ReviewPanel.ToggleNumbers)
   Ui.OnClick(obj, 'Side/SaveBtn', ReviewPanel.Save)
-  Ui.OnClick(obj, 'Side/CloseBtn', function() ReviewPanel.Close() LobbyPanel.Show() end)
+  Ui.OnClick(obj, 'Side/CloseBtn', ReviewPanel.Leave)
   ReviewPanel.obj = obj
   ReviewPanel.side = side
   ReviewPanel.lastSize = nil

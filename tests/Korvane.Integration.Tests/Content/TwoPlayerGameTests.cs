@@ -215,6 +215,9 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         Assert.Equal(0, black.Lua<int>("ReviewPanel.slider.Value"));
         black.Click("ReviewPanel/Side/ForwardBtn");
         Assert.Equal(1, black.Lua<int>("ReviewPanel.board:Get(1, 0)"));
+        // Esc leaves the review for the lobby, not for an empty window
+        black.PressKey(Brenmark.KeyCode.Escape);
+        black.RunUntilTrue("LobbyPanel.IsOpen() and not ReviewPanel.IsOpen()", "the lobby after the review");
     }
 
     [Fact]
