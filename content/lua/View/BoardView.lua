@@ -88,14 +88,27 @@ function BoardView:DrawGrid()
   self:ShowCoords(Prefs.Coords())
 end
 
--- Lines at least about a pixel wide whatever the window's size (pixels per design unit given).
+-- Lines a whole number of pixels wide (one inside, two or more at the edge, more on large windows),
+-- each laid on whole pixels, so that every line of the grid looks the same; pixels: screen pixels per
+-- design unit.
 function BoardView:SizeLines(pixels)
-  local inner = math.max(1.6, 1.2 / pixels)
-  local outer = math.max(3, 2.2 / pixels)
+  local inner = math.max(1, math.floor(pixels * 1.2 + 0.5))
+  local outer = math.max(2, math.floor(pixels * 2.2 + 0.5))
+  local centre = self.obj.Transform.Position
   local len = (self.size - 1) * self.cell
+  -- the local position whose line of w pixels starts on a pixel boundary, nearest to at
+  local function snap(origin, at, w)
+    local first = math.floor(origin + at * pixels - w / 2 + 0.5)
+    return (first + w / 2 - origin) / pixels
+  end
   for _, l in ipairs(self.lines) do
     local w = l.edge and outer or inner
-    if l.across then Ui.Place(l.obj, l.x, l.y, len + w, w) else Ui.Place(l.obj, l.x, l.y, w, len + w) end
+    local units = w / pixels
+    if l.across then
+      Ui.Place(l.obj, l.x, snap(centre.y, l.y, w), len + outer / pixels, units)
+    else
+      Ui.Place(l.obj, snap(centre.x, l.x, w), l.y, units, len + outer / pixels)
+    end
   end
 end
 
