@@ -56,6 +56,7 @@ function GamePanel.Build(obj)
   local ui = {
     side = side, info = Ui.Text(side, 'Info'), notice = Ui.Text(side, 'Notice'),
     chatLog = Ui.Text(side, 'Chat/ChatLog/Lines'), chatScroll = Ui.Component(side, 'Chat/ChatLog', 'ScrollRect'),
+    chatBar = Ui.Find(side, 'Chat/ChatLog/Scrollbar'),
     chatInput = Ui.Component(side, 'Chat/ChatInput', 'InputField'),
     pass = Ui.Find(side, 'PassBtn'), resign = Ui.Find(side, 'ResignBtn'), accept = Ui.Find(side, 'AcceptBtn'),
     save = Ui.Find(side, 'SaveBtn'), review = Ui.Find(side, 'ReviewBtn'),
@@ -69,6 +70,7 @@ function GamePanel.Build(obj)
     }
   end
   GamePanel.ui = ui
+  Ui.Show(ui.chatBar, false) -- shown once the talk outgrows its box
   Ui.OnClick(obj, 'Side/PassBtn', GamePanel.AskPass)
   Ui.OnClick(obj, 'Side/ResignBtn', GamePanel.AskResign)
   Ui.OnClick(obj, 'Side/AcceptBtn', GamePanel.Accept)
@@ -453,8 +455,10 @@ function GamePanel.Update()
   local t = Time.time
   GamePanel.Fit()
   if GamePanel.chatToEnd then
-    -- only a log taller than its view scrolls; a short one stays at the top
-    if ui.chatLog.Transform.Size.y > ui.chatScroll.Transform.Size.y then ui.chatScroll.VerticalNormalizedPosition = 0 end
+    -- only a log taller than its view scrolls (and shows its bar); a short one stays at the top
+    local long = ui.chatLog.Transform.Size.y > ui.chatScroll.Transform.Size.y
+    Ui.Show(ui.chatBar, long)
+    if long then ui.chatScroll.VerticalNormalizedPosition = 0 end
     GamePanel.chatToEnd = GamePanel.chatToEnd > 1 and GamePanel.chatToEnd - 1 or nil
   end
   if GamePanel.passUntil and t >= GamePanel.passUntil then

@@ -77,11 +77,14 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         Assert.Equal("", black.Lua<string>("GamePanel.ui.chatInput.Text"));
         // a long talk: the log follows the newest line, the wheel scrolls back, and a line arriving
         // while the player reads back leaves the log where it is
+        black.RunFrames(3);
+        Assert.False(black.Find("GamePanel/Side/Chat/ChatLog/Scrollbar").ActiveSelf); // two lines fit: no bar
         for (var i = 1; i <= 12; i++) white.Send("Chat", id, "第" + i + "句");
         black.RunUntil(() => black.Lua<string>("GamePanel.ui.chatLog.Content").EndsWith("第12句", StringComparison.Ordinal), "the long talk");
         black.RunFrames(3);
         Assert.True(black.Lua<bool>("GamePanel.ui.chatLog.Transform.Size.y > GamePanel.ui.chatScroll.Transform.Size.y"));
         Assert.True(black.Lua<double>("GamePanel.ui.chatScroll.VerticalNormalizedPosition") < 0.02);
+        Assert.True(black.Find("GamePanel/Side/Chat/ChatLog/Scrollbar").ActiveSelf);
         var centre = black.Lua("local p = GamePanel.ui.chatScroll.Transform.Position return p.x, p.y");
         var over = new Brenmark.Vector2(Convert.ToSingle(centre[0]), Convert.ToSingle(centre[1]));
         black.Backend.QueueInput(i => i.MovePointer(over));
