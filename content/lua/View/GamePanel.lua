@@ -176,7 +176,8 @@ function GamePanel.Refresh()
   Ui.Show(ui.resign, seated and playing)
   Ui.Show(ui.accept, seated and scoring)
   Ui.Show(ui.review, g.state == 'ended')
-  if scoring then
+  -- counting, and the final position of a counted game, show the territory and the dead stones
+  if scoring or (g.state == 'ended' and g.reason == 'score') then
     local owner = board:Territory(g.dead)
     view:ShowTerritory(owner, g.dead)
   else

@@ -178,6 +178,8 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         var result = black.Lua<string>("GamePanel.game.result");
         Assert.Matches(@"^[BW]\+\d+(\.5)?$", result);
         Assert.Equal("score", black.Lua<string>("GamePanel.game.reason"));
+        // the counted position stays on the board: the dead stone faded, the territory marked
+        Assert.True(black.Lua<bool>("GamePanel.view.points[GamePanel.view:Index(6, 2)].faded"));
         black.RunUntil(() => black.Exists("DialogPanel"), "the result dialog");
         black.PressKey(Brenmark.KeyCode.Escape);
 
