@@ -15,8 +15,9 @@ internal sealed class ServerLink : ISocketEvents
     private const string Greeting = "Normal-Socket";
     private const string GreetingReply = "ONSOCKETCONNECT";
     private const string LoginArgument = "CGONETCMD";
-    // frame batches kept for reuse once a burst is over; more are made while one lasts
-    private const int SpareKept = 32;
+    // frame batches kept for reuse: as many as a burst needed, up to this many bytes of room, so a steady
+    // stream allocates nothing while one burst does not pin more than this
+    private const long SpareKept = 16 * 1024 * 1024;
 
     private readonly Action<Action> _post;
     private readonly NetworkEvents _events;
@@ -25,6 +26,7 @@ internal sealed class ServerLink : ISocketEvents
     private volatile int _handshake = (int)HandshakeState.NotConnected;
     private volatile string _svrInfo = "LoginUser";
     private volatile int _staleBelow;
+    private long _spareBytes;
 
     /// <param name="post">runs an action on the main thread (the engine's post queue)</param>
     /// <param name="events">the host's network queue</param>
@@ -63,7 +65,9 @@ internal sealed class ServerLink : ISocketEvents
     public void Recycle(ReceivedFrames frames)
     {
         frames.Reset();
-        if (_spare.Count < SpareKept) _spare.Enqueue(frames);
+        var room = frames.Batch.Capacity;
+        if (Interlocked.Add(ref _spareBytes, room) > SpareKept) Interlocked.Add(ref _spareBytes, -room);
+        else _spare.Enqueue(frames);
     }
 
     // ---- on the socket's threads: handed to the main thread ------------------------------------------
@@ -78,7 +82,8 @@ internal sealed class ServerLink : ISocketEvents
 
     ReceiveBatch ISocketEvents.Frames(int connection, ReceiveBatch frames)
     {
-        if (!_spare.TryDequeue(out var posted)) posted = new ReceivedFrames(_arrive);
+        if (_spare.TryDequeue(out var posted)) Interlocked.Add(ref _spareBytes, -posted.Batch.Capacity);
+        else posted = new ReceivedFrames(_arrive);
         var empty = posted.Batch;
         posted.Batch = frames;
         posted.Connection = connection;
