@@ -8,19 +8,23 @@ using Korvane.Utilities;
 namespace Korvane.Bench.Network;
 
 /// <summary>
-/// The main thread's share of receiving: 1,000 queued 100-byte frames drained into Network.OnMove with
-/// fourteen values each, beside its limit, the same fourteen-value named call made straight from a loop.
+/// The main thread's share of receiving: 1,000 100-byte frames handed over as the socket hands a read's
+/// frames (cut into a batch, which is part of the cost) and drained into Network.OnMove with fourteen
+/// values each, beside its limit, the same fourteen-value named call made straight from a loop.
 /// </summary>
 [MemoryDiagnoser]
 public class DrainBenchmarks
 {
-    private const int Frames = 1000;
+    public const int Frames = 1000;
 
     private Brenmark.Engine _engine = null!;
     private NetworkManager _manager = null!;
-    private NetworkEvents _events = null!;
     private LuaState _lua = null!;
-    private readonly ReceiveBatch _batch = new();
+    private ReceiveBatch _batch = new();
+    private byte[] _body = null!;
+
+    /// <summary>The engine the work runs on (made current before it runs beside other work).</summary>
+    internal Brenmark.Engine Engine => _engine;
 
     [GlobalSetup]
     public void Setup()
@@ -29,15 +33,13 @@ public class DrainBenchmarks
         _ = LuaState.IsLuaJit;
         _engine = new Brenmark.Engine(new Brenmark.HeadlessBackend(), new Brenmark.DrivenClock());
         StartScripts();
-        _manager = new NetworkManager();
+        _manager = new NetworkManager { PostTo = action => action() };
         _manager.Created();
         _manager.Link.Handshake = HandshakeState.Linked;
-        _events = Host.Current.Get<NetworkEvents>();
         var args = new object?[15];
         args[0] = "OnMove";
         for (int i = 1; i < args.Length; i++) args[i] = i;
-        var body = Cmd.CreateCmd(false, args)[4..];
-        for (int i = 0; i < Frames; i++) _batch.Add(body);
+        _body = Cmd.CreateCmd(false, args)[4..];
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
@@ -49,11 +51,22 @@ public class DrainBenchmarks
         Util.ScriptCallState = _lua;
     }
 
-    [IterationSetup(Target = nameof(Drain))]
-    public void Queue() => _events.AddMessages(_batch);
-
     [Benchmark(OperationsPerInvoke = Frames)]
-    public void Drain() => _manager.Drain();
+    public void Drain()
+    {
+        for (int i = 0; i < Frames; i++) _batch.Add(_body);
+        _batch = ((ISocketEvents)_manager.Link).Frames(_manager.Socket.Connection, _batch);
+        _manager.Drain();
+    }
+
+    /// <summary>The same frames before the link is up: handed over, read up to their name and dropped.</summary>
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public void DrainDroppingFrames()
+    {
+        _manager.Link.Handshake = HandshakeState.AwaitingGreetingReply;
+        Drain();
+        _manager.Link.Handshake = HandshakeState.Linked;
+    }
 
     [Benchmark(OperationsPerInvoke = Frames)]
     public void NamedCallLoop()
@@ -68,6 +81,23 @@ public class DrainBenchmarks
             }
             finally { call.Dispose(); }
         }
+    }
+
+    public void PushLoop()
+    {
+        for (int i = 0; i < Frames; i++) _batch.Add(_body);
+        for (int f = 0; f < Frames; f++)
+        {
+            var body = _batch[f];
+            var call = _lua.BeginNamedCall("Network", body.Slice(10, 6), 14);
+            try
+            {
+                WireCall.TryPush(body, 16, 14, ref call);
+                call.Call();
+            }
+            finally { call.Dispose(); }
+        }
+        _batch.Clear();
     }
 
     [GlobalCleanup]

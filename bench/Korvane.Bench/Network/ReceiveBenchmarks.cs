@@ -34,6 +34,9 @@ public class ReceiveBenchmarks
     private TcpClient _plainClient = null!;
     private readonly byte[] _plainBuffer = new byte[64 * 1024];
 
+    /// <summary>The engine the work runs on (made current before it runs beside other work).</summary>
+    internal Brenmark.Engine Engine => _engine;
+
     [GlobalSetup]
     public void Setup()
     {

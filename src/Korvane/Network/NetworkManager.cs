@@ -186,10 +186,8 @@ public sealed class NetworkManager : Manager
     {
         try
         {
-            // read for every frame: a call may close the script host
-            if (hooks.CallState is not { IsClosed: false } lua || !WireCall.TryReadName(body, out var argCount, out var name, out var argStart)
-                || name.Length == 0 || name.IndexOf((byte)'.') >= 0 || argCount > WireCall.MaxDirectArguments
-                || !WireCall.IsPlain(body, argStart, argCount, out var values))
+            // when the name reads here, the general way reads the same name: the handshake goes the same
+            if (!WireCall.TryReadName(body, out var argCount, out var name, out var argStart))
             {
                 OnServerCall(body.ToArray());
                 return;
@@ -201,12 +199,23 @@ public sealed class NetworkManager : Manager
                 return;
             }
             if (link.Handshake != HandshakeState.Linked) return;
-            if (name.SequenceEqual("PING"u8)) link.Socket.SessionSend(Cmd.CreateCmd(true, Ping));
+            // read for every frame: a call may close the script host
+            if (hooks.CallState is not { IsClosed: false } lua || name.Length == 0 || name.IndexOf((byte)'.') >= 0
+                || argCount > WireCall.MaxDirectArguments)
+            {
+                OnServerCall(body.ToArray());
+                return;
+            }
             var call = lua.BeginNamedCall(ScriptModule, name, argCount);
             try
             {
-                WireCall.Push(body, argStart, values, ref call);
-                for (var i = values; i < argCount; i++) call.PushNil();
+                if (!WireCall.TryPush(body, argStart, argCount, ref call))
+                {
+                    call.Dispose();
+                    OnServerCall(body.ToArray());
+                    return;
+                }
+                if (name.SequenceEqual("PING"u8)) link.Socket.SessionSend(Cmd.CreateCmd(true, Ping));
                 call.Call();
             }
             finally { call.Dispose(); }
