@@ -83,23 +83,6 @@ public class DrainBenchmarks
         }
     }
 
-    public void PushLoop()
-    {
-        for (int i = 0; i < Frames; i++) _batch.Add(_body);
-        for (int f = 0; f < Frames; f++)
-        {
-            var body = _batch[f];
-            var call = _lua.BeginNamedCall("Network", body.Slice(10, 6), 14);
-            try
-            {
-                WireCall.TryPush(body, 16, 14, ref call);
-                call.Call();
-            }
-            finally { call.Dispose(); }
-        }
-        _batch.Clear();
-    }
-
     [GlobalCleanup]
     public void Cleanup()
     {

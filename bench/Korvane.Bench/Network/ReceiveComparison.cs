@@ -24,7 +24,6 @@ public static class ReceiveComparison
                 ("plain length-prefix reader", ReceiveBenchmarks.Frames, () => receive.PlainLengthPrefixReader()),
                 ("drain of handed-over frames", DrainBenchmarks.Frames, () => { for (var i = 0; i < 100; i++) drain.Drain(); }),
                 ("plain named-call loop", DrainBenchmarks.Frames, () => { for (var i = 0; i < 100; i++) drain.NamedCallLoop(); }),
-                ("push loop", DrainBenchmarks.Frames, () => { for (var i = 0; i < 100; i++) drain.PushLoop(); }),
             };
             var rates = work.Select(_ => new List<double>()).ToArray();
             var bytes = work.Select(_ => new List<double>()).ToArray();

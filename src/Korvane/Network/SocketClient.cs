@@ -115,14 +115,16 @@ public sealed class SocketClient
         verdict?.TrySetResult(framed);
     }
 
-    /// <summary>Writes <paramref name="payload"/> if <paramref name="connection"/> is still the current
-    /// connection; a later one does not get an earlier one's handshake bytes.</summary>
+    /// <summary>Writes <paramref name="payload"/> if <paramref name="connection"/> is still the current,
+    /// open connection, and drops it silently otherwise: a later connection does not get an earlier one's
+    /// handshake bytes, and a closed one needs none.</summary>
     internal void WriteTo(int connection, byte[] payload)
     {
         lock (_sync)
         {
-            if (connection != _connection) return;
-            WriteMessage(payload);
+            var stream = outStream;
+            if (connection != _connection || client is not { Connected: true } || stream == null) return;
+            _writeTail = WriteAfter(_writeTail, stream, payload);
         }
     }
 

@@ -300,7 +300,6 @@ public sealed class NetworkManagerTests : IDisposable
     }
 }
 
-[Collection(GlobalStateCollection.Name)]
 public class NetworkManagerScriptTableTests
 {
     [Fact]
@@ -352,5 +351,25 @@ public sealed class NetworkManagerComponentTests : IDisposable
         EngineObject.DestroyImmediate(manager);
         Assert.Contains("~NetworkManager was destroy", _log.Messages);
         Assert.False(manager.Socket.IsSendEvent);
+    }
+
+    [Fact]
+    public async Task The_socket_reports_reach_the_handshake_and_the_scripts_through_the_engine_frames()
+    {
+        var manager = _host.Add<NetworkManager>();
+        using var peer = new ScriptedPeer();
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = peer.Port;
+        manager.SendConnect();
+        var handshake = peer.Handshake();
+        _host.Until(() => handshake.IsCompleted);
+        Assert.Equal(Cmd.CreateCmd(true, "LoginUser", "CGONETCMD"), await handshake); // done: stays on this thread
+        Assert.Equal(HandshakeState.AwaitingLogin, manager.Link.Handshake);
+
+        var write = peer.Write([.. ScriptedPeer.Frame(Cmd.CreateCmd(true, "GOODLUCK")[4..]), .. ScriptedPeer.Frame(Cmd.CreateCmd(true, "OnMove", 7)[4..])]);
+        _host.Until(() => write.IsCompleted && _scripts.Names.Contains("OnMove"));
+        Assert.Equal(["OnSocket", "OnMove"], _scripts.Names);
+        Assert.Equal([7], _scripts.Calls[1].Args);
+        Assert.Equal(HandshakeState.Linked, manager.Link.Handshake);
     }
 }

@@ -207,6 +207,25 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Fact]
+    public async Task OnRemove_while_a_text_read_waits_for_the_main_thread_ends_the_read()
+    {
+        var peer = Peer();
+        // the main thread never gets to run what the socket posts
+        var posts = new System.Collections.Concurrent.ConcurrentQueue<Action>();
+        var link = new ServerLink(posts.Enqueue, new NetworkEvents(), () => ("127.0.0.1", peer.Port));
+        var client = _client = link.Socket;
+        client.SendConnect();
+        await peer.Write("ONSOCKETCONNECT");
+        WaitFor(() => posts.Count == 2); // the connect and the text read
+
+        client.OnRemove();
+        WaitFor(() => client.isDisconnect);
+        Assert.Empty(await peer.ReadToEnd()); // neither greeting nor login went out
+        Assert.Equal(2, posts.Count);
+        Assert.DoesNotContain(_log.Messages, m => m.StartsWith("Connection was closed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task SendConnect_while_connected_replaces_the_connection_without_103()
     {
         var first = Peer();
