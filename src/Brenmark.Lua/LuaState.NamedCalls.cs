@@ -8,6 +8,9 @@ public sealed partial class LuaState
     // the module names looked up by named calls, as registry references to their Lua strings (a host
     // calls into one or two modules), so a call pushes the name without hashing it again
     private readonly Dictionary<string, int> _moduleNameRefs = new(StringComparer.Ordinal);
+    // the last module asked for: a stream of calls into one module skips the dictionary
+    private string? _lastModule;
+    private int _lastModuleRef;
 
     /// <summary>
     /// Starts a call of the function at <paramref name="module"/>.<paramref name="name"/> (a name of one
@@ -25,7 +28,14 @@ public sealed partial class LuaState
         // room for the lookup, the arguments and the traceback handler, before any push
         if (LuaApi.lua_checkstack(l, argCount + 4) == 0)
             throw new ScriptException($"a script call cannot take {argCount} arguments", "");
-        if (!_moduleNameRefs.TryGetValue(module, out var moduleName)) _moduleNameRefs[module] = moduleName = ReferenceString(module);
+        int moduleName;
+        if (ReferenceEquals(module, _lastModule)) moduleName = _lastModuleRef;
+        else
+        {
+            if (!_moduleNameRefs.TryGetValue(module, out moduleName)) _moduleNameRefs[module] = moduleName = ReferenceString(module);
+            _lastModule = module;
+            _lastModuleRef = moduleName;
+        }
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, moduleName);
         LuaApi.lua_rawget(l, LuaApi.GlobalsIndex);
         var found = false;
