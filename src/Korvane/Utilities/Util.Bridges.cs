@@ -9,7 +9,11 @@ public static partial class Util
 {
     /// <summary>The phone activity the bridge members call; a desktop has none, so its bridge refuses every call. A platform layer installs its own.</summary>
     [ScriptHidden]
-    public static IActivityBridge Activity { get; set; } = new DesktopActivityBridge();
+    public static IActivityBridge Activity
+    {
+        get => Device.Activity;
+        set => Device.Activity = value;
+    }
 
     public static string getToken() => Activity.Call("getToken");
 

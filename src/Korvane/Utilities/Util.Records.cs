@@ -17,7 +17,11 @@ public static partial class Util
 
     /// <summary>The file dialogs: the app installs its platform's at start, a test its own.</summary>
     [ScriptHidden]
-    public static IFileDialogRunner? DialogRunner { get; set; }
+    public static IFileDialogRunner? DialogRunner
+    {
+        get => Device.DialogRunner;
+        set => Device.DialogRunner = value;
+    }
 
     private static IFileDialogRunner Dialogs => DialogRunner ?? s_noDialogs;
 

@@ -13,10 +13,11 @@ namespace Korvane.Tests.Bundles;
 /// </summary>
 public sealed class BundleSetFixture : IDisposable
 {
+    private readonly IDisposable _logScope;
     public BundleSetFixture()
     {
         Root = Directory.CreateTempSubdirectory("korvane-bundles-").FullName;
-        Log.AddSink(LogLines);
+        _logScope = Log.Capture(LogLines);
         Host = new HostEngine();
         // the data folder of a desktop player is its engine data path itself
         Host.Engine.ApplicationState.Platform = PlatformKind.LinuxPlayer;
@@ -89,7 +90,7 @@ public sealed class BundleSetFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Log.RemoveSink(LogLines);
+        _logScope.Dispose();
         AssetBundle.UnloadAllAssetBundles(false);
         Directory.Delete(Root, true);
     }

@@ -5,7 +5,6 @@ using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Delivery;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class PlatformPathTests : IDisposable
 {
     private readonly string _savedWebUrl = AppConst.WebUrl;

@@ -3,19 +3,19 @@ using Korvane.Delivery;
 
 namespace Korvane.Tests.Delivery;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class ServerSettingsTests : IDisposable
 {
+    private readonly IDisposable _logScope;
     private readonly string _dir = Directory.CreateTempSubdirectory("korvane-servers-").FullName;
     private readonly CaptureLogSink _log = new();
     private readonly ServerSettings _saved = ServerSettings.Current;
 
-    public ServerSettingsTests() => Log.SetSinks(_log);
+    public ServerSettingsTests() => _logScope = Log.Capture(_log);
 
     public void Dispose()
     {
         ServerSettings.Apply(_saved);
-        Log.SetSinks(new ConsoleLogSink());
+        _logScope.Dispose();
         Directory.Delete(_dir, true);
     }
 

@@ -12,12 +12,13 @@ namespace Korvane.Tests.Script;
 /// </summary>
 internal sealed class ScriptHost : IDisposable
 {
+    private readonly IDisposable _logScope;
     private readonly HostEngine _engine;
 
     public ScriptHost(bool create = true)
     {
         Root = Directory.CreateTempSubdirectory("korvane-script-").FullName.Replace('\\', '/');
-        Log.AddSink(LogLines);
+        _logScope = Log.Capture(LogLines);
         _engine = new HostEngine(step: 0.1, dataPath: Root);
         if (create) Manager = Holder.AddComponent<LuaManager>();
     }
@@ -46,7 +47,7 @@ internal sealed class ScriptHost : IDisposable
     {
         Manager?.Close();
         _engine.Dispose();
-        Log.RemoveSink(LogLines);
+        _logScope.Dispose();
         Directory.Delete(Root, true);
     }
 }

@@ -8,9 +8,9 @@ using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Media.Cameras;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class FromcameraTests : IDisposable
 {
+    private readonly IDisposable _logScope;
     private readonly PictureBackend _backend = new(64, 48);
     private readonly Engine _engine;
     private readonly CaptureLogSink _log = new();
@@ -21,7 +21,7 @@ public sealed class FromcameraTests : IDisposable
 
     public FromcameraTests()
     {
-        Log.AddSink(_log);
+        _logScope = Log.Capture(_log);
         _engine = new Engine(_backend, new DrivenClock(1.0 / 30));
         _view = new SceneObject("CameraView", typeof(RectTransform));
         _image = _view.AddComponent<RawImage>();
@@ -34,8 +34,11 @@ public sealed class FromcameraTests : IDisposable
     {
         EngineObject.DestroyImmediate(_view);
         _engine.Dispose();
-        Log.RemoveSink(_log);
+        _logScope.Dispose();
     }
+
+    // what only this class's camera runs carry on their command lines
+    private static readonly string[] CameraMarks = ["nosuchsource=1", ":size=16x12:rate=12"];
 
     private TestCameras Use(TestCameras cameras)
     {
@@ -86,18 +89,18 @@ public sealed class FromcameraTests : IDisposable
         var broken = _camera.tex!;
         Wait.Until(() => !broken.IsPlaying, _engine.RunFrame);
         Assert.Equal(1, _log.Count("camera Broken stopped: "));
-        Assert.Equal(0, ChildPrograms.Running());
+        Assert.Equal(0, ChildPrograms.Running(CameraMarks));
 
         broken.DeviceName = "Back";
         broken.Play();
-        Assert.True(ChildPrograms.Running() >= 1);
+        Assert.True(ChildPrograms.Running(CameraMarks) >= 1);
         broken.Stop();
-        Assert.Equal(0, ChildPrograms.Running());
+        Assert.Equal(0, ChildPrograms.Running(CameraMarks));
 
         _camera.onStart(); // a new camera texture; the component's end takes its ffmpeg along
-        Assert.True(ChildPrograms.Running() >= 1);
+        Assert.True(ChildPrograms.Running(CameraMarks) >= 1);
         EngineObject.DestroyImmediate(_view);
-        Assert.Equal(0, ChildPrograms.Running());
+        Assert.Equal(0, ChildPrograms.Running(CameraMarks));
     }
 
     [Fact]

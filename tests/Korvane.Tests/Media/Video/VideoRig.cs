@@ -11,9 +11,10 @@ namespace Korvane.Tests.Media.Video;
 /// </summary>
 internal sealed class VideoRig : IDisposable
 {
+    private readonly IDisposable _logScope;
     public VideoRig()
     {
-        Log.AddSink(LogLines);
+        _logScope = Log.Capture(LogLines);
         Engine = new Engine(new HeadlessBackend(64, 48), new DrivenClock(1.0 / 30));
         Root = new SceneObject("VideoPanel", typeof(RectTransform));
         Player = Root.AddComponent<MediaPlayer>();
@@ -76,6 +77,6 @@ internal sealed class VideoRig : IDisposable
     {
         EngineObject.DestroyImmediate(Root);
         Engine.Dispose();
-        Log.RemoveSink(LogLines);
+        _logScope.Dispose();
     }
 }

@@ -7,9 +7,9 @@ using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Media.Voice;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class VoiceCallBackTests : IDisposable
 {
+    private readonly IDisposable _logScope;
     private readonly HostEngine _host = new();
     private readonly LuaState _lua = new();
     private readonly CaptureLogSink _log = new();
@@ -17,7 +17,7 @@ public sealed class VoiceCallBackTests : IDisposable
 
     public VoiceCallBackTests()
     {
-        Log.AddSink(_log);
+        _logScope = Log.Capture(_log);
         _relay = _host.Add<VoiceCallBack>();
         _lua.DoString("calls = {} function record(...) calls[#calls + 1] = { n = select('#', ...), ... } end");
     }
@@ -26,7 +26,7 @@ public sealed class VoiceCallBackTests : IDisposable
     {
         _host.Dispose();
         _lua.Dispose();
-        Log.RemoveSink(_log);
+        _logScope.Dispose();
         VoiceChat.Service = new DesktopVoiceService();
     }
 

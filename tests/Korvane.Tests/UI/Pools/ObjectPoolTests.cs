@@ -5,9 +5,9 @@ using Korvane.Tests.Support;
 
 namespace Korvane.Tests.UI.Pools;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class ObjectPoolTests : IDisposable
 {
+    private readonly IDisposable _logScope;
     private readonly HostEngine _host = new();
     private readonly CaptureLogSink _log = new();
     private readonly ObjectPoolManager _pools;
@@ -15,13 +15,13 @@ public sealed class ObjectPoolTests : IDisposable
 
     public ObjectPoolTests()
     {
-        Log.AddSink(_log);
+        _logScope = Log.Capture(_log);
         _pools = _host.Add<ObjectPoolManager>();
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _logScope.Dispose();
         EngineObject.DestroyImmediate(_template);
         _host.Dispose();
     }

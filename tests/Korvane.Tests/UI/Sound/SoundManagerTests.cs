@@ -3,7 +3,6 @@ using Korvane.UI.Sound;
 
 namespace Korvane.Tests.UI.Sound;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class SoundManagerTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korvane-sound-").FullName;
@@ -16,8 +15,8 @@ public sealed class SoundManagerTests : IDisposable
     public SoundManagerTests()
     {
         Resources.RegisterAssembly(typeof(SoundManagerTests).Assembly);
-        Settings.Open(Path.Combine(_folder, "settings.json"));
         _engine = new Engine(_audio, new DrivenClock(0.1));
+        Settings.Open(Path.Combine(_folder, "settings.json"));
         _holder = new SceneObject("GameManager");
         _source = _holder.AddComponent<AudioSource>();
         _sound = _holder.AddComponent<SoundManager>();
