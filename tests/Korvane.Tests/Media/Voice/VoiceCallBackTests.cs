@@ -27,7 +27,6 @@ public sealed class VoiceCallBackTests : IDisposable
         _host.Dispose();
         _lua.Dispose();
         _logScope.Dispose();
-        VoiceChat.Service = new DesktopVoiceService();
     }
 
     private string Calls() => (string)_lua.DoString("""
