@@ -2,6 +2,7 @@ using System.Collections;
 using Brenmark;
 using Brenmark.Lua;
 using Korvane.Utilities.Bridges;
+using Korvane.Script;
 
 namespace Korvane.Utilities;
 
@@ -32,9 +33,11 @@ public static partial class Util
     public static void ShareUrl(string url, string title, string desc, string thumb) => Activity.Call("ShareUrl", url, title, desc, thumb);
 
     /// <summary>Kept for the scripts that call it; does nothing.</summary>
+    [ScriptOnly]
     public static void Pay(string title, string msg) { }
 
     /// <summary>Kept for the scripts that call it; does nothing.</summary>
+    [ScriptOnly]
     public static void Tofun(string type, string msg) { }
 
     /// <summary>The address-family hint for a server: always IPv4, which is all the socket client speaks.</summary>
