@@ -12,13 +12,11 @@ namespace Korvane.Tests.Script;
 /// </summary>
 internal sealed class ScriptHost : IDisposable
 {
-    private readonly IDisposable _logScope;
     private readonly HostEngine _engine;
 
     public ScriptHost(bool create = true)
     {
         Root = Directory.CreateTempSubdirectory("korvane-script-").FullName.Replace('\\', '/');
-        _logScope = Log.Capture(LogLines);
         _engine = new HostEngine(step: 0.1, dataPath: Root);
         if (create) Manager = Holder.AddComponent<LuaManager>();
     }
@@ -29,7 +27,7 @@ internal sealed class ScriptHost : IDisposable
     public Engine Engine => _engine.Engine;
     public SceneObject Holder => _engine.Holder;
     public LuaManager? Manager { get; }
-    public CaptureLogSink LogLines { get; } = new();
+    public CaptureLogSink LogLines => _engine.LogLines;
 
     public Brenmark.Lua.LuaState State => Manager!.State!;
 
@@ -47,7 +45,6 @@ internal sealed class ScriptHost : IDisposable
     {
         Manager?.Close();
         _engine.Dispose();
-        _logScope.Dispose();
         Directory.Delete(Root, true);
     }
 }

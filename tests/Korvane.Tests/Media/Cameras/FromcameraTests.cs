@@ -10,10 +10,8 @@ namespace Korvane.Tests.Media.Cameras;
 
 public sealed class FromcameraTests : IDisposable
 {
-    private readonly IDisposable _logScope;
     private readonly PictureBackend _backend = new(64, 48);
-    private readonly Engine _engine;
-    private readonly CaptureLogSink _log = new();
+    private readonly HostEngine _host;
     private readonly SceneObject _view;
     private readonly RawImage _image;
     private readonly Fromcamera _camera;
@@ -21,8 +19,7 @@ public sealed class FromcameraTests : IDisposable
 
     public FromcameraTests()
     {
-        _logScope = Log.Capture(_log);
-        _engine = new Engine(_backend, new DrivenClock(1.0 / 30));
+        _host = new HostEngine(holder: false, backend: _backend);
         _view = new SceneObject("CameraView", typeof(RectTransform));
         _image = _view.AddComponent<RawImage>();
         _camera = _view.AddComponent<Fromcamera>();
@@ -33,9 +30,11 @@ public sealed class FromcameraTests : IDisposable
     public void Dispose()
     {
         EngineObject.DestroyImmediate(_view);
-        _engine.Dispose();
-        _logScope.Dispose();
+        _host.Dispose();
     }
+
+    private Engine _engine => _host.Engine;
+    private CaptureLogSink _log => _host.LogLines;
 
     // what only this class's camera runs carry on their command lines
     private static readonly string[] CameraMarks = ["nosuchsource=1", ":size=16x12:rate=12"];

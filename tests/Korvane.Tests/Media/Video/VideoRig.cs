@@ -11,11 +11,10 @@ namespace Korvane.Tests.Media.Video;
 /// </summary>
 internal sealed class VideoRig : IDisposable
 {
-    private readonly IDisposable _logScope;
+    private readonly HostEngine _host = new(holder: false, backend: new HeadlessBackend(64, 48));
+
     public VideoRig()
     {
-        _logScope = Log.Capture(LogLines);
-        Engine = new Engine(new HeadlessBackend(64, 48), new DrivenClock(1.0 / 30));
         Root = new SceneObject("VideoPanel", typeof(RectTransform));
         Player = Root.AddComponent<MediaPlayer>();
         Display = Child("Display").AddComponent<MediaDisplay>();
@@ -41,7 +40,7 @@ internal sealed class VideoRig : IDisposable
         });
     }
 
-    public Engine Engine { get; }
+    public Engine Engine => _host.Engine;
     public SceneObject Root { get; }
     public MediaPlayer Player { get; }
     public MediaDisplay Display { get; }
@@ -52,7 +51,7 @@ internal sealed class VideoRig : IDisposable
     public SceneObject PlayButton { get; }
     public SceneObject PauseButton { get; }
     public List<MediaPlayerEventType> Events { get; } = [];
-    public CaptureLogSink LogLines { get; } = new();
+    public CaptureLogSink LogLines => _host.LogLines;
 
     public void Frames(int n) => Engine.RunFrames(n);
 
@@ -76,7 +75,6 @@ internal sealed class VideoRig : IDisposable
     public void Dispose()
     {
         EngineObject.DestroyImmediate(Root);
-        Engine.Dispose();
-        _logScope.Dispose();
+        _host.Dispose();
     }
 }

@@ -9,15 +9,13 @@ namespace Korvane.Tests.Media.Voice;
 
 public sealed class VoiceCallBackTests : IDisposable
 {
-    private readonly IDisposable _logScope;
     private readonly HostEngine _host = new();
     private readonly LuaState _lua = new();
-    private readonly CaptureLogSink _log = new();
+    private CaptureLogSink _log => _host.LogLines;
     private readonly VoiceCallBack _relay;
 
     public VoiceCallBackTests()
     {
-        _logScope = Log.Capture(_log);
         _relay = _host.Add<VoiceCallBack>();
         _lua.DoString("calls = {} function record(...) calls[#calls + 1] = { n = select('#', ...), ... } end");
     }
@@ -26,7 +24,6 @@ public sealed class VoiceCallBackTests : IDisposable
     {
         _host.Dispose();
         _lua.Dispose();
-        _logScope.Dispose();
     }
 
     private string Calls() => (string)_lua.DoString("""

@@ -7,21 +7,18 @@ namespace Korvane.Tests.UI.Pools;
 
 public sealed class ObjectPoolTests : IDisposable
 {
-    private readonly IDisposable _logScope;
     private readonly HostEngine _host = new();
-    private readonly CaptureLogSink _log = new();
+    private CaptureLogSink _log => _host.LogLines;
     private readonly ObjectPoolManager _pools;
     private readonly SceneObject _template = SceneObject.CreateDetached("Stone");
 
     public ObjectPoolTests()
     {
-        _logScope = Log.Capture(_log);
         _pools = _host.Add<ObjectPoolManager>();
     }
 
     public void Dispose()
     {
-        _logScope.Dispose();
         EngineObject.DestroyImmediate(_template);
         _host.Dispose();
     }

@@ -4,7 +4,7 @@ using Brenmark.UI;
 using Korvane.Script.Api;
 using Korvane.Tests.Widgets;
 
-namespace Korvane.Tests.Script;
+namespace Korvane.Tests.Script.Api;
 
 /// <summary>Tweens driven from a script: chained settings, a sequence and script functions as completion callbacks.</summary>
 public sealed class TweenScriptTests
