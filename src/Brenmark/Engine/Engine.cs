@@ -76,6 +76,7 @@ public sealed partial class Engine : IDisposable
 
     internal OpenBundles OpenBundles { get; } = new();
 
+    private readonly Lock _logCaptureLock = new();
     private ILogSink[] _logCaptures = [];
 
     /// <summary>The sinks that receive this engine's lines (<see cref="Log.Capture"/>).</summary>
@@ -83,12 +84,12 @@ public sealed partial class Engine : IDisposable
 
     internal void AddLogCapture(ILogSink sink)
     {
-        lock (_stages) _logCaptures = [.. _logCaptures, sink];
+        lock (_logCaptureLock) _logCaptures = [.. _logCaptures, sink];
     }
 
     internal void RemoveLogCapture(ILogSink sink)
     {
-        lock (_stages) _logCaptures = _logCaptures.Where(s => !ReferenceEquals(s, sink)).ToArray();
+        lock (_logCaptureLock) _logCaptures = _logCaptures.Where(s => !ReferenceEquals(s, sink)).ToArray();
     }
 
     internal RoutineScheduler Routines { get; }
