@@ -132,7 +132,6 @@ public sealed class SocketClient
 
     internal void ConnectServer(string ip, int port)
     {
-        _isSendEvent = true;
         TcpClient? c = null;
         try
         {
@@ -145,6 +144,7 @@ public sealed class SocketClient
         catch (Exception)
         {
             c?.Dispose();
+            _isSendEvent = true;
             OnDisconnected(DisType.Exception, "msgException:", null, Connection);
             return;
         }
@@ -155,6 +155,8 @@ public sealed class SocketClient
             CloseHeld();
             client = c;
             connection = ++_connection;
+            // only now: an earlier connection's late failure must not find the events switched on again
+            _isSendEvent = true;
         }
         _ = ConnectAsync(c, connection, ip, port);
     }
@@ -332,6 +334,8 @@ public sealed class SocketClient
     {
         lock (_sync)
         {
+            // a failure of an earlier connection, reported late, is not this one's
+            if (connection != _connection) return;
             if (origin != null && client != null && client != origin) return;
             CloseHeld();
         }
