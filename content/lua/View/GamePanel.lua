@@ -82,6 +82,7 @@ function GamePanel.Build(obj)
   ui.chatInput.onEndEdit:AddListener(Ui.Guard('chat submit', function()
     if Brenmark.Input.GetKeyDown(Brenmark.KeyCode.Return) or Brenmark.Input.GetKeyDown(Brenmark.KeyCode.KeypadEnter) then
       GamePanel.SendChat()
+      GamePanel.chatRefocus = true -- Enter sends and the field stays ready for the next line
     end
   end))
   GamePanel.obj = obj
@@ -455,6 +456,10 @@ function GamePanel.Update()
   if g == nil or ui == nil then return end
   local t = Time.time
   GamePanel.Fit()
+  if GamePanel.chatRefocus then
+    GamePanel.chatRefocus = nil
+    ui.chatInput:ActivateInputField()
+  end
   if GamePanel.chatToEnd then
     -- only a log taller than its view scrolls (and shows its bar); a short one stays at the top
     local long = ui.chatLog.Transform.Size.y > ui.chatScroll.Transform.Size.y

@@ -55,12 +55,14 @@ public partial class ScrollRect
         Report();
     }
 
+    private readonly Vector3[] _corners = new Vector3[4];
+
     /// <summary>The view's rectangle and the content's bounds, both in the view's space.</summary>
     private (Rect View, Rect Content) Bounds()
     {
         if (View is not { } view || Content is not { } content) return (default, default);
         var viewRect = view.Rect;
-        var corners = new Vector3[4];
+        var corners = _corners; // asked several times a frame: one buffer, not an array each time
         content.GetWorldCorners(corners);
         var a = view.WorldToLocal(corners[0]);
         var b = view.WorldToLocal(corners[2]);

@@ -30,7 +30,13 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     public float Size
     {
         get => _size;
-        set { _size = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1); UpdateVisuals(); }
+        set
+        {
+            var size = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
+            if (size == _size) return; // a scroll view reports its size every frame: only a change moves the handle
+            _size = size;
+            UpdateVisuals();
+        }
     }
 
     public void SetValueWithoutNotify(float value) => Set(value, false);

@@ -103,4 +103,24 @@ public class ScrollRectTests
         bar.Value = 0;                                       // the bar drives the content
         Assert.Equal(800f, scroll.Content!.AnchoredPosition.y, 3);
     }
+
+    [Fact]
+    public void An_idle_scroll_view_with_a_bar_changes_nothing_from_frame_to_frame()
+    {
+        using var ui = new UiFixture(800, 600);
+        var scroll = Make(ui, MovementType.Clamped);
+        scroll.Content!.SizeDelta = new Vector2(0, 500);
+        var bar = ui.ImageAt("bar", new Vector2(500, 300), new Vector2(20, 200)).SceneObject.AddComponent<Scrollbar>();
+        bar.HandleRect = (RectTransform)UiFixture.Node("handle", bar.Transform, Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero).Transform;
+        scroll.VerticalScrollbar = bar;
+        ui.Frame();
+        ui.Frame();
+        Assert.Equal(0.4f, bar.Size, 3);
+
+        // the view reports its position and size every frame; unchanged, they must not make the UI
+        // lay out and draw everything again
+        var version = SceneVersion.Current;
+        for (var i = 0; i < 5; i++) ui.Frame();
+        Assert.Equal(version, SceneVersion.Current);
+    }
 }

@@ -75,6 +75,17 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         white.Send("Chat", id, "彼此彼此");
         black.RunUntil(() => black.Lua<string>("GamePanel.ui.chatLog.Content").Contains("白棋手：彼此彼此"), "white's chat");
         Assert.Equal("", black.Lua<string>("GamePanel.ui.chatInput.Text"));
+        // typed lines, each sent with Enter: the field stays ready, no click between them
+        black.PointerClick("GamePanel/Side/Chat/ChatInput");
+        foreach (var line in new[] { "第一行", "第二行" })
+        {
+            black.Backend.QueueInput(i => i.TypeText(line));
+            black.RunFrames(1);
+            black.PressKey(Brenmark.KeyCode.Return);
+        }
+        var heard = new List<string>();
+        while (heard.Count < 4 && !heard.Contains("第二行")) heard.Add(Off(() => white.Next("OnChat")).Text(2));
+        Assert.Equal(["第一行", "第二行"], heard.Where(t => t.EndsWith('行')));
         // a long talk: the log follows the newest line, the wheel scrolls back, and a line arriving
         // while the player reads back leaves the log where it is
         black.RunFrames(3);
