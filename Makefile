@@ -40,14 +40,18 @@ dist: deps pack
 lint: deps api
 	@luacheck --config content/.luacheckrc content/lua
 
-$(CONTENT_OUT)/files.txt: $(DEV_KEY) $(shell find content tools/Korvane.Pack src/Brenmark/Bundles src/Brenmark/Templates -type f -not -path '*/bin/*' -not -path '*/obj/*' 2>/dev/null)
-	@if [ ! -d content ] || [ -z "$$(ls -A content 2>/dev/null)" ]; then \
-	  echo "pack: nothing to pack: the content folder content/ is missing or empty" >&2; exit 1; fi
-	@if [ ! -f tools/Korvane.Pack/Program.cs ]; then \
+# what packing needs, checked before the key is made too, so a missing part is what gets reported
+PACK_CHECKS = if [ ! -d content ] || [ -z "$$(ls -A content 2>/dev/null)" ]; then \
+	  echo "pack: nothing to pack: the content folder content/ is missing or empty" >&2; exit 1; fi; \
+	if [ ! -f tools/Korvane.Pack/Program.cs ]; then \
 	  echo "pack: the content packer tools/Korvane.Pack is missing" >&2; exit 1; fi
+
+$(CONTENT_OUT)/files.txt: $(DEV_KEY) $(shell find content tools/Korvane.Pack src/Brenmark/Bundles src/Brenmark/Templates -type f -not -path '*/bin/*' -not -path '*/obj/*' 2>/dev/null)
+	@$(PACK_CHECKS)
 	@$(DOTNET) run --project tools/Korvane.Pack -v quiet -- content $(CONTENT_OUT) --key $(DEV_KEY) && touch $@
 
 $(DEV_KEY):
+	@$(PACK_CHECKS)
 	@$(DOTNET) run --project tools/Korvane.Pack -v quiet -- keygen $(dir $(DEV_KEY))
 
 test: deps $(CONTENT_OUT)/files.txt api
