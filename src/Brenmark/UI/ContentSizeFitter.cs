@@ -21,7 +21,7 @@ public sealed class ContentSizeFitter : UIBehaviour
         set => SceneVersion.Set(ref _verticalFit, value);
     }
 
-    /// <summary>Resizes now (the layout pass calls this every frame, deepest fitters first).</summary>
+    /// <summary>Resizes now (the layout pass calls this on frames after a change, deepest fitters first).</summary>
     public void SetLayout()
     {
         if (Transform is not RectTransform rt) return;

@@ -35,7 +35,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutController, ICloneFixup
     [TemplateIgnore]
     public abstract Vector2 PreferredSize { get; }
 
-    /// <summary>Places the children now (the layout pass calls this every frame).</summary>
+    /// <summary>Places the children now (the layout pass calls this on frames after a change).</summary>
     public abstract void SetLayout();
 
     /// <summary>The children that take part, in sibling order.</summary>
