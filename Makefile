@@ -8,7 +8,7 @@ CONTENT_OUT := $(BUILD)/content
 # the development signing key: made once, kept outside the repository; `make run` trusts its public half
 DEV_KEY := $(BUILD)/keys/manifest-key.pem
 
-.PHONY: run test deps build pack api lint clean bench deploy dist
+.PHONY: run dev test deps build pack api lint clean bench deploy dist
 
 deps:
 	@bash scripts/deps.sh
@@ -40,25 +40,29 @@ dist: deps pack
 lint: deps api
 	@luacheck --config content/.luacheckrc content/lua
 
-# what packing needs, checked before the key is made too, so a missing part is what gets reported
-PACK_CHECKS = if [ ! -d content ] || [ -z "$$(ls -A content 2>/dev/null)" ]; then \
+$(CONTENT_OUT)/files.txt: $(DEV_KEY) $(shell find content tools/Korvane.Pack src/Brenmark/Bundles src/Brenmark/Templates -type f -not -path '*/bin/*' -not -path '*/obj/*' 2>/dev/null)
+	@$(PACK_INPUTS_CHECK)
+	@$(DOTNET) run --project tools/Korvane.Pack -v quiet -- content $(CONTENT_OUT) --key $(DEV_KEY) && touch $@
+
+# the development signing key is made by the packer, so the same checks come first
+$(DEV_KEY):
+	@$(PACK_INPUTS_CHECK)
+	@$(DOTNET) run --project tools/Korvane.Pack -v quiet -- keygen $(dir $(DEV_KEY))
+
+PACK_INPUTS_CHECK = if [ ! -d content ] || [ -z "$$(ls -A content 2>/dev/null)" ]; then \
 	  echo "pack: nothing to pack: the content folder content/ is missing or empty" >&2; exit 1; fi; \
 	if [ ! -f tools/Korvane.Pack/Program.cs ]; then \
 	  echo "pack: the content packer tools/Korvane.Pack is missing" >&2; exit 1; fi
-
-$(CONTENT_OUT)/files.txt: $(DEV_KEY) $(shell find content tools/Korvane.Pack src/Brenmark/Bundles src/Brenmark/Templates -type f -not -path '*/bin/*' -not -path '*/obj/*' 2>/dev/null)
-	@$(PACK_CHECKS)
-	@$(DOTNET) run --project tools/Korvane.Pack -v quiet -- content $(CONTENT_OUT) --key $(DEV_KEY) && touch $@
-
-$(DEV_KEY):
-	@$(PACK_CHECKS)
-	@$(DOTNET) run --project tools/Korvane.Pack -v quiet -- keygen $(dir $(DEV_KEY))
 
 test: deps $(CONTENT_OUT)/files.txt api
 	@bash scripts/test.sh
 
 run: deps pack
 	@bash scripts/run.sh
+
+# make run with the development client: saved content reaches the running window (docs/authoring.md)
+dev: deps pack
+	@KORVANE_DEV=1 bash scripts/run.sh
 
 bench: deps
 	$(DOTNET) run --project bench/Korvane.Bench -c Release -- $(ARGS)

@@ -4,6 +4,8 @@
 # Without a display the window runs under Xvfb for KORVANE_RUN_SECONDS (default 15) and leaves
 # build/screenshot.png. Closing the window (or Ctrl+C) stops everything.
 # KORVANE_FRESH=1 starts from an empty data folder (a first launch, with extraction).
+# KORVANE_DEV=1 (make dev) runs the development client instead: it watches content/ and takes saved
+# scripts, templates, art and sounds in without a restart, and shows script errors in the window.
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
@@ -14,6 +16,8 @@ SECONDS_UNDER_XVFB=${KORVANE_RUN_SECONDS:-15}
 
 dotnet build src/Korvane.App -c Debug -v quiet -nologo -clp:ErrorsOnly || exit 1
 dotnet build tools/Korvane.DevServer -c Debug -v quiet -nologo -clp:ErrorsOnly || exit 1
+DEV=${KORVANE_DEV:-0}
+if [ "$DEV" = 1 ]; then dotnet build tools/Korvane.Dev -c Debug -v quiet -nologo -clp:ErrorsOnly || exit 1; fi
 
 mkdir -p "$BUILD"
 if [ "${KORVANE_FRESH:-0}" = 1 ]; then rm -rf "$BUILD/data" "$BUILD/settings"; fi
@@ -38,8 +42,13 @@ for _ in $(seq 1 100); do
 done
 cat "$SERVER_LOG"
 
-CLIENT=(dotnet "$BUILD/bin/Korvane.App/Debug/net10.0/Korvane.App.dll"
-  --content "$BUILD/content" --data "$BUILD/data" --settings "$BUILD/settings/settings.json" --log "$BUILD/client.log")
+CLIENT=(dotnet "$BUILD/bin/Korvane.App/Debug/net10.0/Korvane.App.dll")
+if [ "$DEV" = 1 ]; then
+  CLIENT=(dotnet "$BUILD/bin/Korvane.Dev/Debug/net10.0/Korvane.Dev.dll" --watch content)
+  # what it repacks is signed as make pack signs it
+  if [ -f "$BUILD/keys/manifest-key.pem" ]; then CLIENT+=(--key "$BUILD/keys/manifest-key.pem"); fi
+fi
+CLIENT+=(--content "$BUILD/content" --data "$BUILD/data" --settings "$BUILD/settings/settings.json" --log "$BUILD/client.log")
 # make pack signs the content with the development key; the local run trusts it
 if [ -f "$BUILD/keys/manifest-key.pub" ]; then CLIENT+=(--trust-key "$BUILD/keys/manifest-key.pub"); fi
 

@@ -7,7 +7,14 @@ public static class Program
     public static int Main(string[] args)
     {
         // the game server's load is a plain timed run: BenchmarkDotNet's repetitions do not fit 500 sockets
+        if (args.Length > 0 && args[0] == "reload") return Dev.ReloadLatency.Run(args[1..]).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "gameserver") return GameServer.GameServerLoad.Run(args[1..]).GetAwaiter().GetResult();
+        // plain and verified delivery taken in turn, so a busy machine slows both alike
+        if (args.Length > 0 && args[0] == "verification")
+        {
+            Delivery.VerificationComparison.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15);
+            return 0;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -1,3 +1,4 @@
+using Brenmark.Lua.Diagnostics;
 using Brenmark.Lua.Loading;
 using Brenmark.Lua.Native;
 using Brenmark.Lua.Values;
@@ -89,7 +90,9 @@ public sealed partial class LuaState
     public object?[]? CallFunction(string path, params object?[]? args)
     {
         using var function = GetFunction(path);
-        return function?.Call(args ?? []);
+        if (function is null) return null;
+        if (ScriptProfiler.Active is not null) _callName = path;
+        return function.Call(args ?? []);
     }
 
     /// <summary>The value at a dotted path below the globals (raw reads, no metamethods), or null.</summary>
@@ -170,14 +173,36 @@ public sealed partial class LuaState
     {
         var l = Handle;
         var functionIndex = LuaApi.lua_gettop(l) - nargs;
+        var profiler = ScriptProfiler.Active;
+        if (profiler is not null)
+        {
+            profiler.Enter(this, l, functionIndex, _callName);
+            _callName = null;
+        }
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _tracebackRef);
         LuaApi.lua_insert(l, functionIndex);
         var status = LuaApi.lua_pcall(l, nargs, nresults, functionIndex);
         LuaApi.lua_remove(l, functionIndex);
+        profiler?.Exit();
         if (status == 0) return;
         var text = LuaApi.lua_type(l, -1) == LuaApi.TString ? LuaStack.ToStringValue(l, -1)! : "error object is not a string";
         LuaApi.lua_settop(l, functionIndex - 1);
         throw ScriptException.FromHandlerText(text);
+    }
+
+    // the name of the named call about to be made, for the profiler
+    private string? _callName;
+    private int _describeRef;
+
+    /// <summary>A Lua function naming a function by where it is defined ("View/Board.lua:42"), made on first use.</summary>
+    internal int DescribeReference()
+    {
+        if (_describeRef != 0) return _describeRef;
+        LoadChunk(System.Text.Encoding.UTF8.GetBytes(
+            "return function(f) local i = debug.getinfo(f, 'S') return i.short_src .. ':' .. tostring(i.linedefined) end"), "=[host profiler]");
+        if (LuaApi.lua_pcall(Handle, 0, 1, 0) != 0) throw new InvalidOperationException("the profiler's naming function did not load");
+        _describeRef = LuaApi.luaL_ref(Handle, LuaApi.RegistryIndex);
+        return _describeRef;
     }
 
     internal object?[] CollectResults(int top)

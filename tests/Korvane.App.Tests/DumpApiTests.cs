@@ -29,7 +29,13 @@ public sealed class DumpApiTests
         Assert.True(added.Count == 0 && removed.Count == 0,
             "the script surface changed\nadded:\n  " + string.Join("\n  ", added) + "\nremoved:\n  " + string.Join("\n  ", removed));
         Assert.Equal(expected, lines);
-        // handler and callback types show what scripts can use of them: calling them
+    }
+
+    [Fact]
+    public void Handler_and_callback_types_show_only_what_scripts_can_use_of_them()
+    {
+        var lines = Lines(File.ReadAllText(s_snapshot));
+        // scripts call them (and combine them through their metamethods); the rest every delegate carries is not theirs
         Assert.Equal(["Invoke method"], lines.Where(l => l.StartsWith("Vasquill.EventTriggerListener.PointerEventDelegate.", StringComparison.Ordinal))
             .Select(l => l["Vasquill.EventTriggerListener.PointerEventDelegate.".Length..]));
         foreach (var internals in new[] { ".BeginInvoke method", ".EndInvoke method", ".GetObjectData method", ".DynamicInvoke method", ".GetInvocationList method" })

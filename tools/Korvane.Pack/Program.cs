@@ -23,8 +23,9 @@ public static class Program
         {
             if (args is ["keygen", var folder])
             {
-                var (privateFile, publicFile, id) = SigningKeys.Generate(folder);
+                var (privateFile, publicFile, id, line) = SigningKeys.Generate(folder);
                 Console.WriteLine($"key {id}: private {privateFile} (keep it secret), public {publicFile} (give it to clients)");
+                Console.WriteLine("servers.conf line that trusts it: " + line);
                 return 0;
             }
             if (args is ["sign", var file, .. var keys] && keys.Length > 0)

@@ -28,7 +28,8 @@ public class VerificationBenchmarks
     private string _root = "";
     private UpdateServer? _server;
     private ECDsa? _key;
-    private readonly CaptureLogSink _log = new();
+    // one sink for every instance: the plain and the verified runs of a comparison take turns
+    private static readonly CaptureLogSink _log = new();
 
     [Params("extraction", "update")]
     public string Work { get; set; } = "extraction";

@@ -187,7 +187,7 @@ function Client.OnGameEnd(id, result, reason)
 end
 
 function Client.OnGameStart(id, size, komi, handicap, black, white, main, byo, periods)
-  Sounds.Play('start')
+  Sounds.Play('game_start')
   GamePanel.Open({
     id = id, state = 'playing', size = size, komi = komi, handicap = handicap, black = black, white = white,
     main = main, byo = byo, periods = periods, moves = {}, toMove = (Wire.Int(handicap, 0) > 0) and 2 or 1,

@@ -30,6 +30,7 @@ function Game.Update()
   Client.Update()
   Keys.Update()
   Motion.Update(Time.deltaTime)
+  Ui.Refit()
   if GamePanel.IsOpen() then GamePanel.Update() end
   if LobbyPanel.IsOpen() then LobbyPanel.Update() end
   if ReviewPanel.IsOpen() then ReviewPanel.Update() end

@@ -3,8 +3,8 @@
 Sounds = Sounds or {}
 
 Sounds.Bundle = 'sound.assetpak'
-Sounds.Music = 'music'
-Sounds.Clips = { 'stone', 'capture', 'pass', 'start', 'end', 'tick', 'music' }
+Sounds.Music = 'bgm'
+Sounds.Clips = { 'stone', 'capture', 'pass', 'game_start', 'game_end', 'tick', 'tick_last', 'bgm' }
 
 local function manager()
   local get = Vasquill.LuaHelper.GetSoundManager

@@ -86,11 +86,26 @@ function Ui.Destroy(obj)
   if obj ~= nil and not obj.IsDestroyed then Brenmark.EngineObject.Destroy(obj) end
 end
 
--- The design size of the canvas: 1920 wide, as tall as the window's shape allows.
+-- Screen pixels per design unit, from the main canvas (1920 wide unless its scaler says otherwise).
+function Ui.PixelsPerUnit()
+  local c = Ui.canvas
+  if c == nil or c.IsDestroyed then
+    local canvas = Brenmark.SceneObject.FindWithTag('Canvas')
+    c = canvas and canvas:GetComponent('Canvas')
+    Ui.canvas = c
+  end
+  local f = c and c.ScaleFactor or 0
+  if f > 0 then return f end
+  local w = Brenmark.Screen.Width
+  return w > 0 and w / 1920 or 1
+end
+
+-- The design size of the canvas: the window's size in design units.
 function Ui.CanvasSize()
   local w, h = Brenmark.Screen.Width, Brenmark.Screen.Height
   if w <= 0 or h <= 0 then return 1920, 1080 end
-  return 1920, 1920 * h / w
+  local k = Ui.PixelsPerUnit()
+  return w / k, h / k
 end
 
 -- Scales a column made for a 1080-unit-tall canvas down to the height there is.
@@ -98,6 +113,41 @@ function Ui.FitColumn(obj, height, designHeight)
   local s = math.min(1, height / (designHeight or 1020))
   obj.Transform.LocalScale = Brenmark.Vector3.New(s, s, 1)
   return s
+end
+
+-- Parts of panels made for a 1080-unit-tall canvas that shrink on wider windows: the part's path,
+-- the height it needs (with its margins) and its vertical place.
+local fits = {
+  Login = { { 'Card', 820 }, { 'Hero', 820 } },
+  Lobby = { { 'Body', 930, -55 } },
+  NewGame = { { 'Box', 940 } },
+  Dialog = { { 'Box', 500 } },
+  Settings = { { 'Box', 600 } },
+}
+
+function Ui.FitPanel(name, obj)
+  local parts = fits[name]
+  if parts == nil or obj == nil or obj.IsDestroyed then return end
+  local _, h = Ui.CanvasSize()
+  for _, part in ipairs(parts) do
+    local target = Ui.Find(obj, part[1])
+    local s = math.min(1, h / part[2])
+    target.Transform.LocalScale = Brenmark.Vector3.New(s, s, 1)
+    if part[3] ~= nil then
+      target.Transform.AnchoredPosition = Brenmark.Vector2.New(target.Transform.AnchoredPosition.x, part[3])
+    end
+  end
+end
+
+-- Per frame: when the window's shape changed, the open panels are fitted again.
+function Ui.Refit()
+  local _, h = Ui.CanvasSize()
+  if Ui.fittedFor == h then return end
+  Ui.fittedFor = h
+  for name in pairs(fits) do
+    local module = _G[name .. 'Panel']
+    if module ~= nil and module.obj ~= nil and not module.obj.IsDestroyed then Ui.FitPanel(name, module.obj) end
+  end
 end
 
 function Ui.PanelManager()
@@ -113,6 +163,7 @@ function Ui.OpenPanel(kind, name, build)
   local open = kind == 'tip' and panels.CreateTipPanel or panels.CreatePanel
   open(panels, 'ui', name, function(obj)
     local ok = Ui.Try('building ' .. name .. 'Panel', build, obj)
+    if ok then Ui.Try('fitting ' .. name .. 'Panel', Ui.FitPanel, name, obj) end
     if not ok then
       Ui.Destroy(obj)
       if Ui.onBuildFailed then Ui.onBuildFailed(name) end

@@ -45,7 +45,7 @@ function BoardView:ScreenPoint(col, row)
   local t = self.touch.Transform
   local p, s = t.Position, t.LocalScale.x
   local x, y = self:Where(col, row)
-  local k = Brenmark.Screen.Width / 1920
+  local k = Ui.PixelsPerUnit()
   return p.x + x * s * k, p.y + y * s * k
 end
 
@@ -56,14 +56,15 @@ function BoardView:DrawGrid()
   local line = Ui.Find(self.protos, 'LineProto')
   local x0, y0 = self:Where(0, 0)
   local x1, y1 = self:Where(n - 1, n - 1)
-  local len = (n - 1) * c
+  self.lines = {}
   for i = 0, n - 1 do
-    local edge = (i == 0 or i == n - 1) and 3 or 1.6
     local _, y = self:Where(0, i)
-    Ui.Place(Ui.Clone(line, self.grid, 'H' .. i), (x0 + x1) / 2, y, len + edge, edge)
     local x = self:Where(i, 0)
-    Ui.Place(Ui.Clone(line, self.grid, 'V' .. i), x, (y0 + y1) / 2, edge, len + edge)
+    local edge = i == 0 or i == n - 1
+    self.lines[#self.lines + 1] = { obj = Ui.Clone(line, self.grid, 'H' .. i), x = (x0 + x1) / 2, y = y, across = true, edge = edge }
+    self.lines[#self.lines + 1] = { obj = Ui.Clone(line, self.grid, 'V' .. i), x = x, y = (y0 + y1) / 2, across = false, edge = edge }
   end
+  self:SizeLines(1)
   local dot = Ui.Find(self.protos, 'DotProto')
   local stars = n >= 9 and n % 2 == 1 and GoBoard.HandicapPoints(n, n >= 15 and 9 or 5) or GoBoard.HandicapPoints(n, 4)
   for k, p in ipairs(stars or {}) do
@@ -85,6 +86,17 @@ function BoardView:DrawGrid()
     end
   end
   self:ShowCoords(Prefs.Coords())
+end
+
+-- Lines at least about a pixel wide whatever the window's size (pixels per design unit given).
+function BoardView:SizeLines(pixels)
+  local inner = math.max(1.6, 1.2 / pixels)
+  local outer = math.max(3, 2.2 / pixels)
+  local len = (self.size - 1) * self.cell
+  for _, l in ipairs(self.lines) do
+    local w = l.edge and outer or inner
+    if l.across then Ui.Place(l.obj, l.x, l.y, len + w, w) else Ui.Place(l.obj, l.x, l.y, w, len + w) end
+  end
 end
 
 function BoardView:ShowCoords(on)
@@ -197,7 +209,9 @@ function BoardView:Drop(col, row)
 end
 
 function BoardView:MarkLast(col, row)
-  if col == nil or col < 0 then Ui.Show(self.last, false) return end
+  self.lastCol, self.lastRow = col, row
+  -- with move numbers shown, the last one is marked by its colour instead
+  if col == nil or col < 0 or self.numbersOn then Ui.Show(self.last, false) return end
   Ui.Place(self.last, self:Where(col, row))
   Ui.Show(self.last, true)
   self.last.Transform:SetAsLastSibling()
@@ -242,12 +256,15 @@ function BoardView:ShowNumbers(on, board)
         self.numbers[i] = t
       end
       Ui.SetText(t, tostring(k))
-      t.Color = p.colour == 1 and Brenmark.Color.New(1, 1, 1, 1) or Brenmark.Color.New(0, 0, 0, 1)
+      local last = k == (board and board:MoveCount() or -1)
+      t.Color = last and Brenmark.Color.New(0.9, 0.15, 0.1, 1)
+        or (p.colour == 1 and Brenmark.Color.New(1, 1, 1, 1) or Brenmark.Color.New(0, 0, 0, 1))
       Ui.Show(t.SceneObject, true)
     elseif t ~= nil then
       Ui.Show(t.SceneObject, false)
     end
   end
+  self:MarkLast(self.lastCol, self.lastRow)
 end
 
 -- Scoring: owner is GoBoard:Territory's flat array (nil hides the marks); dead stones are faded.
@@ -281,15 +298,18 @@ function BoardView:ShowTerritory(owner, dead)
   end
 end
 
--- Scales the board to the height it has (design units), keeping its left edge at x.
-function BoardView:Fit(height, left)
+-- Scales the board to the height it has (design units) and centres it in the width it has, which
+-- starts at left.
+function BoardView:Fit(height, left, width)
   local s = math.max(0.3, math.min(1.04, height / BoardView.Design))
   local scale = Brenmark.Vector3.New(s, s, 1)
-  local at = Brenmark.Vector2.New(left + BoardView.Design * s / 2, 0)
+  local x = left + math.max(0, ((width or 0) - BoardView.Design * s) / 2)
+  local at = Brenmark.Vector2.New(x + BoardView.Design * s / 2, 0)
   for _, obj in ipairs({ self.obj, self.touch }) do
     obj.Transform.LocalScale = scale
     obj.Transform.AnchoredPosition = at
   end
+  self:SizeLines(s * Ui.PixelsPerUnit())
   return s
 end
 

@@ -303,14 +303,14 @@ function GamePanel.OnGameEnd(id, result, reason)
   g.state, g.result, g.reason = 'ended', Wire.Text(result, ''), Wire.Text(reason, '')
   g.clock:Run(0, Time.time)
   g.sent = false
-  Sounds.Play('end')
+  Sounds.Play('game_end')
   GamePanel.Notice('')
   Vasquill.Util.Log('GamePanel: game ' .. tostring(id) .. ' ended ' .. g.result .. ' (' .. g.reason .. ')')
   GamePanel.Refresh()
   local text = GamePanel.ResultText(g.result, g.reason)
-  local why = endReasons[g.reason] or g.reason
+  if g.reason == 'score' then text = text .. '\n（数子）' end
   DialogPanel.Ask({
-    title = '对局结束', message = text .. '\n（' .. why .. '）', ok = '复盘', cancel = '关闭',
+    title = '对局结束', message = text, ok = '复盘', cancel = '关闭',
     answer = function(ok) if ok then GamePanel.Review() end end,
   })
 end
@@ -413,20 +413,24 @@ function GamePanel.Update()
   if g == nil or ui == nil then return end
   local t = Time.time
   GamePanel.Fit()
-  local running = g.clockFrozen and 0 or g.clock.running
+  local clock = g.clock
+  local running = g.clockFrozen and 0 or clock.running
   for c = 1, 2 do
-    local text, extra = g.clock:Text(c, t)
-    local urgent = g.clock:Urgent(c, t) and not g.clockFrozen
     local s = shown[c]
-    if s.text ~= text then
-      s.text = text
+    -- texts change once a second: only then are they formatted and handed to the host
+    local seconds, periods, inByo = clock:Left(c, t)
+    local whole = math.ceil(seconds - 1e-6)
+    if s.whole ~= whole or s.periods ~= periods or s.inByo ~= inByo then
+      s.whole, s.periods, s.inByo = whole, periods, inByo
+      local text, extra = clock:Text(c, t)
       ui[c].clock.Content = text
-      if urgent and g.mine == c then Sounds.Play('tick', 0.8) end
-    end
-    if s.extra ~= extra then s.extra = extra ui[c].periods.Content = extra end
-    if s.urgent ~= urgent then
-      s.urgent = urgent
-      ui[c].clock.Color = urgent and Brenmark.Color.New(0.85, 0.1, 0.1, 1) or Brenmark.Color.New(0.15, 0.12, 0.08, 1)
+      if s.extra ~= extra then s.extra = extra ui[c].periods.Content = extra end
+      local urgent = clock:Urgent(c, t) and not g.clockFrozen
+      if urgent and g.mine == c then Sounds.Play((whole <= 3 or periods <= 1) and 'tick_last' or 'tick', 0.8) end
+      if s.urgent ~= urgent then
+        s.urgent = urgent
+        ui[c].clock.Color = urgent and Brenmark.Color.New(0.85, 0.1, 0.1, 1) or Brenmark.Color.New(0.15, 0.12, 0.08, 1)
+      end
     end
     local turn = running == c
     if s.turn ~= turn then s.turn = turn Ui.Show(ui[c].turn, turn) end
@@ -435,12 +439,12 @@ end
 
 -- Keeps the board as large as the window allows.
 function GamePanel.Fit()
-  local _, h = Ui.CanvasSize()
-  if GamePanel.lastSize == h then return end
-  GamePanel.lastSize = h
+  local w, h = Ui.CanvasSize()
+  if GamePanel.lastSize == h and GamePanel.lastWidth == w then return end
+  GamePanel.lastSize, GamePanel.lastWidth = h, w
   shown[1], shown[2] = {}, {}
-  GamePanel.view:Fit(h - 60, 30)
-  Ui.FitColumn(GamePanel.ui.side, h - 60)
+  local column = Ui.FitColumn(GamePanel.ui.side, h - 60)
+  GamePanel.view:Fit(h - 60, 30, w - 60 - 30 - 820 * column)
 end
 
 return GamePanel

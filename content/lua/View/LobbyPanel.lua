@@ -42,13 +42,23 @@ local function makeList(panel, path, describe, empty)
   return list
 end
 
+-- New rows for a list; the row the player picked stays picked when it is still there.
 local function setData(list, data)
+  local keep = list.selected and list.selected[1]
   list.data = data
   list.selected = nil
   list.grid:onClear()
   list.grid:onSetDataLength(math.max(#data, list.pool))
   list.grid:onUpdateView(0)
   Ui.SetText(list.emptyText, #data == 0 and list.emptyWords or '')
+  if keep == nil then return end
+  for i, entry in ipairs(data) do
+    if entry[1] == keep then
+      list.grid:onMoveToIndex(i - 1)
+      list.selected = entry
+      return
+    end
+  end
 end
 
 local function gameWords(g)
@@ -66,8 +76,8 @@ local function playerWords(p)
 end
 
 local function historyWords(h)
-  local date = tostring(h[5] or ''):sub(1, 10)
-  return string.format('%s 对 %s', tostring(h[2]), tostring(h[3])), LobbyPanel.ResultShort(h[4]) .. '  ' .. date
+  local date = tostring(h[5] or ''):sub(6, 10)
+  return string.format('%s  %s 对 %s', date, tostring(h[2]), tostring(h[3])), LobbyPanel.ResultShort(h[4])
 end
 
 function LobbyPanel.ResultShort(re)

@@ -87,6 +87,9 @@ function NewGamePanel.Fill()
       Ui.SetText(Ui.Text(row, name .. 'Value'), text)
     end
   end
+  -- the box is as tall as its rows
+  local box = Ui.Find(obj, 'Box').Transform
+  box.SizeDelta = Brenmark.Vector2.New(box.SizeDelta.x, -y + 220)
 end
 
 function NewGamePanel.Confirm()

@@ -68,11 +68,11 @@ end
 
 -- Per frame: keeps the board and the column as large as the window allows.
 function ReviewPanel.Update()
-  local _, h = Ui.CanvasSize()
-  if ReviewPanel.lastSize == h then return end
-  ReviewPanel.lastSize = h
-  ReviewPanel.view:Fit(h - 60, 30)
-  Ui.FitColumn(ReviewPanel.side, h - 60)
+  local w, h = Ui.CanvasSize()
+  if ReviewPanel.lastSize == h and ReviewPanel.lastWidth == w then return end
+  ReviewPanel.lastSize, ReviewPanel.lastWidth = h, w
+  local column = Ui.FitColumn(ReviewPanel.side, h - 60)
+  ReviewPanel.view:Fit(h - 60, 30, w - 60 - 30 - 820 * column)
 end
 
 function ReviewPanel.Step(d) ReviewPanel.Go((ReviewPanel.at or 0) + d) end

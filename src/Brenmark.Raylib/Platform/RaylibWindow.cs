@@ -51,10 +51,10 @@ public sealed class RaylibWindow : IDisposable
             Log.Error("a window is already open");
             return null;
         }
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        // the window library here speaks X11 only (a Wayland session needs its X server too)
+        if (OperatingSystem.IsLinux() && X11Display.WhyNoConnection() is { } why)
         {
-            Log.Error("no display to open a window on");
+            Log.Error(why);
             return null;
         }
         NativeLogRouting.Route();

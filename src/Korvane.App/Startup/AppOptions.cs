@@ -17,6 +17,7 @@ public sealed record AppOptions
     public bool DumpApi { get; init; }
     public string? WriteApiDir { get; init; }
     public string? TestDir { get; init; }
+    public string? ProfileFile { get; init; }
 
     /// <summary>Public key files whose manifest signatures are trusted (--trust-key, repeatable).</summary>
     public IReadOnlyList<string> TrustKeys { get; init; } = [];

@@ -1,12 +1,17 @@
 using Brenmark;
+using Brenmark.Lua.Diagnostics;
+using Korvane.Framework;
 
 namespace Korvane.App;
 
 /// <summary>Sets the engine up from the options, loads the entry scene and runs the frame loop until quit.</summary>
 public static class AppRunner
 {
-    /// <summary>Runs the app; returns the process exit code. A test may pass a driven clock.</summary>
-    public static int Run(AppOptions options, IFrameClock? clock = null)
+    /// <summary>
+    /// Runs the app; returns the process exit code. A test may pass a driven clock; a development host
+    /// may add to the engine (<paramref name="configure"/>, called before the entry scene loads).
+    /// </summary>
+    public static int Run(AppOptions options, IFrameClock? clock = null, Action<Engine>? configure = null)
     {
         FileLogSink? fileLog = null;
         try
@@ -29,6 +34,8 @@ public static class AppRunner
             Console.CancelKeyPress += onCancel;
             var tests = options.TestDir is null ? null : new Korvane.Script.Testing.ContentTestRun(options.TestDir, Console.Out);
             if (tests is not null) engine.AddStage(tests);
+            if (options.ProfileFile is not null) ScriptProfiler.Start();
+            configure?.Invoke(engine);
             try
             {
                 EntryScene.Load(engine);
@@ -43,6 +50,7 @@ public static class AppRunner
 
             // The backend still holds the last presented frame until the engine is disposed.
             if (options.ScreenshotFile is not null) ScreenshotOnQuit.Write(engine, options.ScreenshotFile);
+            if (options.ProfileFile is not null) WriteProfile(options.ProfileFile);
             Log.Info($"Korvane quit after {engine.TimeState.FrameCount} frames");
             return tests?.ExitCode ?? 0;
         }
@@ -59,6 +67,16 @@ public static class AppRunner
                 fileLog.Dispose();
             }
         }
+    }
+
+    private static void WriteProfile(string file)
+    {
+        var profile = ScriptProfiler.Stop();
+        if (profile is null) return;
+        var table = profile.TopTable(20);
+        File.WriteAllText(file, profile.Folded());
+        File.WriteAllText(file + ".top.txt", table);
+        Log.Info($"script profile written to {file} (folded stacks) and {file}.top.txt:\n{table}");
     }
 
     internal static void Configure(Engine engine, AppOptions options)

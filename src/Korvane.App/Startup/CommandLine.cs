@@ -22,6 +22,8 @@ public static class CommandLine
           --dump-api             print the script binding table, one member per line, and exit
           --write-api DIR        write the lint standard, editor annotations and API reference into DIR, and exit
           --test DIR             after start-up, run the Lua test files of DIR, print "N passed, N failed", quit
+          --profile FILE         record script time per function; on quit write folded stacks to FILE
+                                 and the top 20 to FILE.top.txt
           --help                 show this text
         """;
 
@@ -55,7 +57,7 @@ public static class CommandLine
             }
 
             var needsValue = arg is "--content" or "--data" or "--settings" or "--update-url" or "--web-url" or "--cdn-url"
-                or "--quit-after" or "--screenshot" or "--log" or "--size" or "--write-api" or "--test" or "--trust-key";
+                or "--quit-after" or "--screenshot" or "--log" or "--size" or "--write-api" or "--test" or "--profile" or "--trust-key";
             if (!needsValue) return (null, $"unknown option: {args[i]}");
             var v = Value();
             if (string.IsNullOrWhiteSpace(v)) return (null, $"{arg} needs a value");
@@ -69,6 +71,7 @@ public static class CommandLine
                 case "--log": o = o with { LogFile = v }; break;
                 case "--write-api": o = o with { WriteApiDir = v }; break;
                 case "--test": o = o with { TestDir = v }; break;
+                case "--profile": o = o with { ProfileFile = v }; break;
                 case "--trust-key": o = o with { TrustKeys = [.. o.TrustKeys, v] }; break;
                 case "--update-url" or "--web-url" or "--cdn-url":
                     if (!IsHttpUrl(v)) return (null, $"{arg} needs an http or https URL: {v}");

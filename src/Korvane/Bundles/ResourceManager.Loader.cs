@@ -16,7 +16,7 @@ public partial class ResourceManager
         {
             // read already under way as another bundle's dependency: wait for that read
             if (type != ExternalImageType && Reading(abName) is { } pending) yield return pending;
-            else yield return StartRoutine(OnLoadAssetBundle(abName, type));
+            else yield return StartReading(abName, type, [abName]);
             rec = GetLoadedAssetBundle(abName);
             if (rec is null)
             {
@@ -86,7 +86,7 @@ public partial class ResourceManager
         finally { Release(f); }
     }
 
-    /// <summary>The routine reading a dependency now, if one is; a stopped one no longer counts.</summary>
+    /// <summary>The routine reading a bundle now, if one is; a stopped one no longer counts.</summary>
     private Routine? Reading(string abName)
     {
         if (!m_Reading.TryGetValue(abName, out var routine)) return null;
@@ -95,8 +95,23 @@ public partial class ResourceManager
         return null;
     }
 
-    /// <summary>Reads one bundle after its dependencies (or fetches one external image).</summary>
-    private IEnumerator OnLoadAssetBundle(string abName, Type type)
+    /// <summary>
+    /// Starts reading a bundle, known as under way until it ends, so that a dependent asking meanwhile
+    /// (or the bundle asked for directly) waits for this read instead of opening a second copy.
+    /// </summary>
+    private Routine StartReading(string abName, Type type, string[] readers)
+    {
+        var reading = StartRoutine(OnLoadAssetBundle(abName, type, readers));
+        if (!reading.IsDone && type != ExternalImageType) m_Reading[abName] = reading;
+        return reading;
+    }
+
+    /// <summary>
+    /// Reads one bundle after its dependencies (or fetches one external image). <paramref name="readers"/>
+    /// are this bundle and the ones whose reads led to this one: a dependency among them is not read again
+    /// (a manifest whose bundles name each other).
+    /// </summary>
+    private IEnumerator OnLoadAssetBundle(string abName, Type type, string[] readers)
     {
         var external = type == ExternalImageType;
         var url = external ? abName : m_BaseDownloadingURL + GetRealAssetPath(abName);
@@ -117,18 +132,20 @@ public partial class ResourceManager
                         m_LoadedAssetBundles[dep] = shared;
                         shared.m_ReferencedCount++;
                     }
+                    else if (readers.Contains(dep))
+                    {
+                        // the read it led back from opens it
+                    }
                     else if (Reading(dep) is { } pending)
                     {
-                        // another dependent started reading it: one read, and this dependent counts once it is open
+                        // another dependent, or a request for it, started reading it: one read, and this
+                        // dependent counts once it is open
                         yield return pending;
                         if (m_LoadedAssetBundles.TryGetValue(dep, out var read)) read.m_ReferencedCount++;
                     }
-                    else if (!m_LoadRequests.ContainsKey(dep))
+                    else
                     {
-                        var reading = StartRoutine(OnLoadAssetBundle(dep, type));
-                        if (!reading.IsDone) m_Reading[dep] = reading;
-                        yield return reading;
-                        m_Reading.Remove(dep);
+                        yield return StartReading(dep, type, [.. readers, dep]);
                     }
                 }
             }

@@ -43,6 +43,37 @@ public partial class ResourceManager
         m_Dependencies.Clear();
     }
 
+    /// <summary>
+    /// Closes a bundle whatever its count, destroying what was taken from it, and forgets it in every set,
+    /// so that the next load reads its file again (a development tool that replaced the file). False when
+    /// it was not open.
+    /// </summary>
+    [Brenmark.Lua.ScriptHidden]
+    public bool Discard(string abName)
+    {
+        ArgumentNullException.ThrowIfNull(abName);
+        if (!m_LoadedAssetBundles.TryGetValue(abName, out var rec) || rec.IsExternalImage) return false;
+        m_LoadedAssetBundles.Remove(abName);
+        m_Dependencies.Remove(abName);
+        Owner?.ForgetEverywhere(abName, rec);
+        rec.m_AssetBundle?.Unload(true);
+        Log.Info(abName + " has been discarded");
+        return true;
+    }
+
+    /// <summary>The open bundle of that name, none when it is not open.</summary>
+    [Brenmark.Lua.ScriptHidden]
+    public AssetBundle? OpenBundle(string abName) =>
+        abName is not null && m_LoadedAssetBundles.TryGetValue(abName, out var rec) && !rec.IsExternalImage ? rec.m_AssetBundle : null;
+
+    /// <summary>The names of the bundles open in this set.</summary>
+    [Brenmark.Lua.ScriptHidden]
+    public IReadOnlyList<string> OpenBundleNames => [.. m_LoadedAssetBundles.Where(b => !b.Value.IsExternalImage).Select(b => b.Key)];
+
+    /// <summary>Every bundle the set's manifest says this one needs, at any depth.</summary>
+    [Brenmark.Lua.ScriptHidden]
+    public string[] DependenciesOf(string abName) => m_AssetBundleManifest?.GetAllDependencies(abName) ?? [];
+
     internal void Forget(string abName, AssetBundleInfo rec)
     {
         if (m_LoadedAssetBundles.TryGetValue(abName, out var mine) && ReferenceEquals(mine, rec)) m_LoadedAssetBundles.Remove(abName);

@@ -27,7 +27,7 @@ public partial class ResourceManager : Manager
     private readonly Dictionary<string, string[]> m_Dependencies = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AssetBundleInfo> m_LoadedAssetBundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<LoadAssetRequest>> m_LoadRequests = new(StringComparer.Ordinal);
-    // dependency reads under way, so dependents requested together read a shared dependency once
+    // bundle reads under way, so a bundle asked for directly and by its dependents is read once
     private readonly Dictionary<string, Routine> m_Reading = new(StringComparer.Ordinal);
 
     /// <summary>The registry this manager belongs to, for sharing bundles with the other set.</summary>

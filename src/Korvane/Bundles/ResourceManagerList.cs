@@ -23,9 +23,9 @@ public class ResourceManagerList : Manager
         manager.Owner = this;
         m_ListRes.Add(resName, manager);
         // the set is a manager like the others, found by its name through the registry
-        var managers = Host.Current.Managers;
-        if (managers.Find(resName) is EngineObject { IsDestroyed: true }) managers.Remove(resName);
-        managers.Add(resName, manager);
+        var registry = Host.Current.Managers;
+        if (registry.Find(resName) is EngineObject { IsDestroyed: true }) registry.Remove(resName);
+        registry.Add(resName, manager);
         return manager;
     }
 

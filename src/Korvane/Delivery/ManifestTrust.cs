@@ -7,8 +7,9 @@ namespace Korvane.Delivery;
 /// <summary>
 /// The public keys whose manifest signatures the host accepts. Empty means the content is not signed and
 /// manifests are taken as they come; once any key is trusted, every manifest must carry a signature of one
-/// of them and a SHA-256 on every line. Keys come from the configuration file ("TrustKey=FILE", one line
-/// per key) and from --trust-key on the command line; both name PEM files of P-256 public keys.
+/// of them and a SHA-256 on every line. Keys come from the configuration files ("TrustKey=FILE" naming a
+/// PEM file of a P-256 public key, or "TrustKey=p256:BASE64" carrying the key itself; one line per key)
+/// and from --trust-key FILE on the command line.
 /// </summary>
 public sealed class ManifestTrust
 {
@@ -63,9 +64,24 @@ public sealed class ManifestTrust
         var player = ServerSettings.ConfigPathBeside(settingsFile ?? Settings.DefaultPath());
         var configured = new[] { installedConfig, player }
             .Where(c => c is not null)
-            .SelectMany(c => ServerSettingsFile.All(c, ConfigKey).Select(k => Path.Combine(Path.GetDirectoryName(Path.GetFullPath(c!))!, k)));
+            .SelectMany(c => ServerSettingsFile.All(c, ConfigKey).Select(k => IsInline(k) ? k : Path.Combine(Path.GetDirectoryName(Path.GetFullPath(c!))!, k)));
         return From(configured.ToList(), null, commandLine);
     }
+
+    /// <summary>"p256:" + the base64 of the public key (its PEM body on one line), for a configuration that carries the key itself.</summary>
+    public const string InlinePrefix = "p256:";
+
+    /// <summary>The configuration line that trusts this key without a key file.</summary>
+    public static string InlineLine(ECDsa key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return ConfigKey + "=" + InlinePrefix + Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+    }
+
+    private static bool IsInline(string value) => value.StartsWith(InlinePrefix, StringComparison.Ordinal);
+
+    private static string InlinePem(string value) =>
+        "-----BEGIN PUBLIC KEY-----\n" + value[InlinePrefix.Length..].Trim() + "\n-----END PUBLIC KEY-----\n";
 
     /// <summary>
     /// The keys named by the configuration's "TrustKey" lines (relative to the configuration's folder) and by
@@ -81,9 +97,9 @@ public sealed class ManifestTrust
         foreach (var file in files)
         {
             string? error;
-            try { error = trust.TryAdd(File.ReadAllText(file)); }
+            try { error = trust.TryAdd(IsInline(file) ? InlinePem(file) : File.ReadAllText(file)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
-            if (error is not null) Log.Error("trusted key not usable: " + file + ": " + error);
+            if (error is not null) Log.Error("trusted key not usable: " + (IsInline(file) ? "(inline key)" : file) + ": " + error);
         }
         // a key that could not be read still means signed content is expected
         trust._named = files.Count > 0;

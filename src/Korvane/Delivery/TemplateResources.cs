@@ -8,15 +8,22 @@ namespace Korvane.Delivery;
 /// </summary>
 public static class TemplateResources
 {
+    private static readonly Lock s_lock = new();
     private static bool s_registered;
 
-    /// <summary>Makes the host's components known to template reading and adds the template loader; once per process.</summary>
+    /// <summary>
+    /// Makes the host's components known to template reading and adds the template loader; once per
+    /// process. A caller on another thread returns only once the registration is complete.
+    /// </summary>
     public static void Register()
     {
-        if (s_registered) return;
-        s_registered = true;
-        ComponentTypeRegistry.Shared.RegisterAssembly(typeof(TemplateResources).Assembly);
-        Resources.RegisterLoader(new ResourceLoader(typeof(SceneObject), ["json"], Load));
+        lock (s_lock)
+        {
+            if (s_registered) return;
+            ComponentTypeRegistry.Shared.RegisterAssembly(typeof(TemplateResources).Assembly);
+            Resources.RegisterLoader(new ResourceLoader(typeof(SceneObject), ["json"], Load));
+            s_registered = true;
+        }
     }
 
     private static SceneObject? Load(ResourceFile file)

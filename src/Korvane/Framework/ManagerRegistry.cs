@@ -29,7 +29,7 @@ public sealed class ManagerRegistry
     /// <summary>Registers obj under name; a name that is taken keeps its object.</summary>
     public void Add(string name, object obj) => _byName.TryAdd(name, obj);
 
-    /// <summary>Registers obj under name, in place of whatever the name stood for.</summary>
+    /// <summary>Registers obj under name, in place of whatever was registered there.</summary>
     public void Set(string name, object obj) => _byName[name] = obj;
 
     /// <summary>Unregisters the name; true when something was registered under it.</summary>

@@ -339,8 +339,9 @@ public sealed class SocketClient
         int code = dis == DisType.Exception ? Protocal.Exception : Protocal.Disconnect;
         var buffer = new ByteBuffer();
         buffer.WriteShort((short)code);
-        Post(code, buffer);
+        // logged before the event is posted, so whoever handles the event finds the line already written
         Log.Error("Connection was closed by the server:>" + msg + " Distype:>" + dis);
+        Post(code, buffer);
     }
 
     private void WriteMessage(byte[] payload)

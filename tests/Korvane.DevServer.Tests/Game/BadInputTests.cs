@@ -81,6 +81,29 @@ public sealed class BadInputTests : IAsyncLifetime
         { "guest", "x", "name taken" },
     };
 
+    [Fact]
+    public async Task A_guest_online_keeps_the_name_from_a_new_account()
+    {
+        var guest = await _server.Player("wanderer");
+        var c = await _server.Anonymous();
+        c.Send("SignIn", "wanderer", "pw");
+        Assert.Equal([0, "name taken"], (await c.Next("OnSignIn")).Args);
+        // no account was made on the way: once the guest leaves, the name is free for a guest again
+        await guest.DisposeAsync();
+        var deadline = DateTime.UtcNow + GameClient.Patience;
+        while (true)
+        {
+            var again = await _server.Anonymous();
+            again.Send("SignIn", "wanderer", "");
+            var answer = await again.Next("OnSignIn");
+            if (answer.Int(0) == 1) break;
+            Assert.Equal("name taken", answer.Text(1));
+            Assert.True(DateTime.UtcNow < deadline, "the guest name did not come free");
+            await again.DisposeAsync();
+            await Task.Delay(20);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Refusals))]
     public async Task Sign_in_refusals(string name, string password, string reason)

@@ -43,6 +43,15 @@ public sealed class RestoreTests : IDisposable
         await alice.Next("OnGameStart");
         alice.Send("CreateGame", 13, 0.5, 2, 0, 0, 0, 2);
         int open = (await alice.Next("OnGameCreated")).Int(0);
+        // and one that ended: its record and the history come from the database after the restart
+        bob.Send("CreateGame", 5, 0.5, 0, 0, 0, 0, 1);
+        int ended = (await bob.Next("OnGameCreated")).Int(0);
+        alice.Send("JoinGame", ended);
+        await bob.Next("OnGameStart");
+        bob.Send("Move", ended, 2, 2);
+        await alice.Next("OnMove");
+        alice.Send("Resign", ended);
+        await bob.Next("OnGameEnd");
 
         (int, int)[] moves = [(2, 2), (6, 6), (2, 6), (6, 2), (4, 4)];
         for (int i = 0; i < moves.Length; i++)
@@ -74,9 +83,17 @@ public sealed class RestoreTests : IDisposable
         var list = (await bob.Next("OnGameList")).List(0).Cast<List<object?>>().ToList();
         Assert.Equal([open, "open", 13, "", "alice", 0], list.Single(g => (int)g[0]! == open));
 
+        bob.Send("GetRecord", ended);
+        var sgf = (await bob.Next("OnRecord")).Text(1);
+        Assert.Contains("PB[bob]PW[alice]", sgf);
+        Assert.Contains("RE[B+R];B[cc])", sgf);
+        bob.Send("History");
+        var history = (await bob.Next("OnHistory")).List(0).Cast<List<object?>>().ToList();
+        Assert.Equal([ended, "bob", "alice", "B+R"], Assert.Single(history).Take(4));
+
         // a game started after the restart takes a new id
         bob.Send("CreateGame", 9, 6.5, 0, 0, 0, 0, 0);
-        Assert.Equal(open + 1, (await bob.Next("OnGameCreated")).Int(0));
+        Assert.Equal(ended + 1, (await bob.Next("OnGameCreated")).Int(0));
         await bob.DisposeAsync();
     }
 

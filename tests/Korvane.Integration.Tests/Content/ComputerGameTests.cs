@@ -35,7 +35,7 @@ public sealed class ComputerGameTests : IAsyncLifetime
         me.Click("NewGamePanel/Box/LevelRow/LevelNext");
         Assert.Equal("9 路", me.Lua<string>("NewGamePanel.obj.Transform:Find('Box/SizeRow/SizeValue').SceneObject:GetComponent('Text').Content"));
         me.Click("NewGamePanel/Box/OkBtn");
-        me.RunUntilLogged("GamePanel shown");
+        me.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
         Assert.Equal(9, me.Lua<int>("GamePanel.game.size"));
         Assert.Equal(1, me.Lua<int>("GamePanel.game.mine"));
         Assert.False(me.Exists("LobbyPanel"));
@@ -65,7 +65,7 @@ public sealed class ComputerGameTests : IAsyncLifetime
         me.Click("GamePanel/Side/ResignBtn");
         me.RunUntil(() => me.Exists("DialogPanel"), "the resign question");
         me.PressKey(Brenmark.KeyCode.Return);
-        me.RunUntilLogged("ended W+R (resign)");
+        me.RunUntilTrue("GamePanel.game.result == 'W+R' and GamePanel.game.reason == 'resign'", "the resignation");
         me.RunUntil(() => me.Exists("DialogPanel"), "the result dialog");
         Assert.Contains("白中盘胜", me.Lua<string>("DialogPanel.message.Content"));
         Assert.False(me.Find("GamePanel/Side/PassBtn").ActiveSelf);

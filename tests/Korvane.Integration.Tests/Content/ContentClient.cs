@@ -31,12 +31,20 @@ internal sealed class ContentClient : IDisposable
         Off(c._device.StartServerAsync);
         c._device.SetSetting("Korvane_GamePort", gamePort);
         c._launch = c._device.Launch();
-        c.RunUntilLogged("LoginPanel shown");
+        c.RunUntilTrue("LoginPanel ~= nil and LoginPanel.IsOpen()", "the sign-in screen");
         c.Lua($"LoginPanel.name.Text = {Quote(name)}; LoginPanel.password.Text = {Quote(password)}");
         c.RunUntil(() => (string?)c.Lua("return Client.state")[0] == "linked", "the link");
         c.Click("LoginPanel/Card/LoginBtn");
-        c.RunUntilLogged("LobbyPanel shown");
+        c.RunUntilTrue("LobbyPanel.IsOpen()", "the lobby");
         return c;
+    }
+
+    /// <summary>Quits and starts the app again on the same installation (data folder and settings kept).</summary>
+    public void Relaunch()
+    {
+        _launch?.Dispose();
+        _launch = _device.Launch();
+        RunUntilTrue("LoginPanel ~= nil and LoginPanel.IsOpen()", "the sign-in screen");
     }
 
     public static string Quote(string s) =>
@@ -58,6 +66,16 @@ internal sealed class ContentClient : IDisposable
 
     public void RunUntilLogged(string text) => RunUntil(() => Launch.Logged(text), "\"" + text + "\"");
 
+    /// <summary>Runs until a script expression of this client's own state is true (the log is shared by every engine of the process).</summary>
+    public void RunUntilTrue(string expression, string what) =>
+        RunUntil(() => ScriptState() is { } state && state.DoString("return " + expression)[0] is true, what);
+
+    private LuaState? ScriptState()
+    {
+        Here();
+        return Korvane.Framework.Host.Of(Launch.Engine).Managers.Find("LuaManager") is LuaManager m ? m.State : null;
+    }
+
     public void RunFrames(int n)
     {
         Here();
@@ -67,9 +85,7 @@ internal sealed class ContentClient : IDisposable
     /// <summary>Runs a chunk in the content's script state and returns its results.</summary>
     public object?[] Lua(string code)
     {
-        Here();
-        var state = Korvane.Framework.Host.Of(Launch.Engine).Managers.Find("LuaManager") is LuaManager m ? m.State : null;
-        return (state ?? throw new InvalidOperationException("no script state")).DoString(code);
+        return (ScriptState() ?? throw new InvalidOperationException("no script state")).DoString(code);
     }
 
     public T Lua<T>(string expression) => (T)Convert.ChangeType(Lua("return " + expression)[0]!, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
@@ -94,10 +110,17 @@ internal sealed class ContentClient : IDisposable
     /// <summary>Makes this client's engine the thread's current one (an await may have moved the test to another thread).</summary>
     private void Here() => Launch.Engine.MakeCurrent();
 
-    /// <summary>Clicks a button as its listeners see a click (the panel's behaviour relays it to the script).</summary>
+    /// <summary>Clicks a button (or switches a toggle) as its listeners see it (the panel's behaviour relays it to the script).</summary>
     public void Click(string path)
     {
-        var button = Find(path).GetComponent<Button>() ?? throw new InvalidOperationException(path + " is no button");
+        var obj = Find(path);
+        if (obj.GetComponent<Toggle>() is { } toggle)
+        {
+            toggle.IsOn = !toggle.IsOn; // as a click on it switches it
+            RunFrames(1);
+            return;
+        }
+        var button = obj.GetComponent<Button>() ?? throw new InvalidOperationException(path + " is no button");
         Assert.True(button.Interactable && button.SceneObject.ActiveInHierarchy, path + " cannot be clicked");
         button.onClick.Invoke();
         RunFrames(1);

@@ -61,8 +61,16 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         black.RunUntil(() => black.Lua("return LobbyPanel.waiting")[0] is not null, "the created game");
         var id = black.Lua<int>("LobbyPanel.waiting");
         white.Send("JoinGame", id);
-        black.RunUntilLogged("GamePanel shown");
+        black.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
         Assert.Equal("黑棋手（我）", black.Lua<string>("GamePanel.ui[1].name.Content"));
+
+        // chat both ways
+        black.Lua("GamePanel.ui.chatInput.Text = '请多指教'");
+        black.Click("GamePanel/Side/Chat/ChatSendBtn");
+        Assert.Equal("请多指教", Off(() => white.Next("OnChat")).Text(2));
+        white.Send("Chat", id, "彼此彼此");
+        black.RunUntil(() => black.Lua<string>("GamePanel.ui.chatLog.Content").Contains("白棋手：彼此彼此"), "white's chat");
+        Assert.Equal("", black.Lua<string>("GamePanel.ui.chatInput.Text"));
 
         var moves = 0;
         void Black(int c, int r)
@@ -125,7 +133,7 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         black.Click("DialogPanel/Box/OkBtn");
         black.RunUntil(() => black.Moves > moves, "black's pass");
         white2.Send("Pass", id);
-        black.RunUntilLogged($"game {id} scoring");
+        black.RunUntilTrue("GamePanel.game.state == 'scoring'", "scoring");
         Assert.True(black.Find("GamePanel/Side/AcceptBtn").ActiveSelf);
         Assert.False(black.Find("GamePanel/Side/PassBtn").ActiveSelf);
         black.ClickPoint("GamePanel", 6, 2);
@@ -133,7 +141,7 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         Assert.Contains("数子", black.Lua<string>("GamePanel.ui.info.Content"));
         white2.Send("AcceptScore", id);
         black.Click("GamePanel/Side/AcceptBtn");
-        black.RunUntilLogged($"game {id} ended ");
+        black.RunUntilTrue("GamePanel.game.state == 'ended'", "the end");
         var result = black.Lua<string>("GamePanel.game.result");
         Assert.Matches(@"^[BW]\+\d+(\.5)?$", result);
         Assert.Equal("score", black.Lua<string>("GamePanel.game.reason"));
@@ -152,5 +160,62 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
             black.Lua<string>($"Sgf.ToBoard(Sgf.Read({ContentClient.Quote(sgf)})):ToText()"));
         Assert.Contains("棋谱已保存", black.Lua<string>("GamePanel.ui.notice.Content"));
         Off(() => white2.DisposeAsync().AsTask());
+
+        // back in the lobby the game is in the history; its record from the server opens the review
+        black.Click("GamePanel/Side/LeaveBtn");
+        black.RunUntilTrue("LobbyPanel.IsOpen()", "the lobby");
+        black.RunUntil(() => black.Lua<int>("#LobbyPanel.history.data") == 1, "the history");
+        black.Click("LobbyPanel/Body/HistoryList/View/Content/Item0");
+        black.Click("LobbyPanel/Body/ReviewBtn");
+        black.RunUntilTrue("ReviewPanel.IsOpen()", "the review");
+        Assert.Equal($"第 {moves + 2} 手 / 共 {moves + 2} 手（停一手）", black.Lua<string>("ReviewPanel.moveLabel.Content"));
+        black.PressKey(Brenmark.KeyCode.LeftArrow);
+        black.PressKey(Brenmark.KeyCode.LeftArrow);
+        Assert.Equal(moves, black.Lua<int>("ReviewPanel.at"));
+        Assert.True(black.Find("ReviewPanel/Board/Marks/LastMove").ActiveSelf);
+        black.PressKey(Brenmark.KeyCode.Home);
+        Assert.Equal($"第 0 手 / 共 {moves + 2} 手", black.Lua<string>("ReviewPanel.moveLabel.Content"));
+        Assert.Equal(0, black.Lua<int>("ReviewPanel.slider.Value"));
+        black.Click("ReviewPanel/Side/ForwardBtn");
+        Assert.Equal(1, black.Lua<int>("ReviewPanel.board:Get(1, 0)"));
+    }
+
+    [Fact]
+    public void A_watcher_sees_the_game_and_its_moves_without_the_controls()
+    {
+        var (alice, bob, id) = Off(async () =>
+        {
+            var a = await GameClient.SignedIn(_server.Port, "甲方", "a");
+            var b = await GameClient.SignedIn(_server.Port, "乙方", "b");
+            a.Send("CreateGame", 9, 6.5, 0, 0, 0, 0, 1);
+            var created = await a.Next("OnGameCreated");
+            b.Send("JoinGame", created.Int(0));
+            await a.Next("OnGameStart");
+            a.Send("Move", created.Int(0), 4, 4);
+            await b.Next("OnMove");
+            return (a, b, created.Int(0));
+        });
+        using var watcher = ContentClient.SignedIn(_server.Port, "观众");
+        watcher.Click("LobbyPanel/TopBar/RefreshBtn");
+        watcher.RunUntil(() => watcher.Lua<int>("#LobbyPanel.playing.data") == 1, "the game in progress");
+        watcher.Click("LobbyPanel/Body/PlayingList/View/Content/Item0");
+        watcher.Click("LobbyPanel/Body/WatchBtn");
+        watcher.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
+        Assert.Equal(1, watcher.Lua<int>("GamePanel.game.board:Get(4, 4)"));
+        Assert.Equal(0, watcher.Lua<int>("GamePanel.game.mine"));
+        foreach (var control in new[] { "PassBtn", "ResignBtn", "AcceptBtn" })
+            Assert.False(watcher.Find("GamePanel/Side/" + control).ActiveSelf, control);
+        Assert.StartsWith("观战中", watcher.Lua<string>("GamePanel.ui.info.Content"));
+
+        bob.Send("Move", id, 3, 3);
+        watcher.RunUntil(() => watcher.Moves == 2, "the move");
+        Assert.Equal(2, watcher.Lua<int>("GamePanel.game.board:Get(3, 3)"));
+        // a click on the board sends nothing for a watcher
+        watcher.ClickPoint("GamePanel", 5, 5);
+        watcher.RunFrames(10);
+        Assert.Equal(0, watcher.Lua<int>("GamePanel.game.board:Get(5, 5)"));
+        alice.Send("Resign", id);
+        watcher.RunUntilTrue("GamePanel.game.result == 'W+R' and GamePanel.game.reason == 'resign'", "the resignation");
+        Off(async () => { await alice.DisposeAsync(); await bob.DisposeAsync(); });
     }
 }

@@ -15,14 +15,15 @@ internal sealed partial class ClientProcess : IDisposable
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
 
     // the run ends itself if the test never does
-    private static readonly string[] s_always = ["--headless", "--quit-after", "300"];
+    private static readonly string[] s_always = ["--quit-after", "300"];
 
     private readonly Process _process;
     private readonly StringBuilder _output = new();
     private readonly object _lock = new();
 
     /// <summary>Starts <paramref name="program"/> (the apphost) or, when null, the SDK build of the client through dotnet.</summary>
-    public ClientProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? program = null)
+    /// <param name="window">the client tries to open its window, as without --headless</param>
+    public ClientProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? program = null, bool window = false)
     {
         var info = new ProcessStartInfo(program ?? "dotnet")
         {
@@ -32,6 +33,7 @@ internal sealed partial class ClientProcess : IDisposable
             UseShellExecute = false,
         };
         if (program is null) info.ArgumentList.Add(RepoPaths.AppDll);
+        if (!window) info.ArgumentList.Add("--headless");
         foreach (var a in s_always.Concat(args)) info.ArgumentList.Add(a);
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
@@ -69,6 +71,14 @@ internal sealed partial class ClientProcess : IDisposable
             }
             return true;
         }
+    }
+
+    /// <summary>Waits for a run that ends itself (--quit-after) and returns its exit code.</summary>
+    public int WaitForExit()
+    {
+        if (!_process.WaitForExit((int)Patience.TotalMilliseconds)) throw new TimeoutException("the client did not end:\n" + Output);
+        _process.WaitForExit(); // the output readers are drained
+        return _process.ExitCode;
     }
 
     /// <summary>Asks the client to quit as Ctrl+C does and returns its exit code.</summary>

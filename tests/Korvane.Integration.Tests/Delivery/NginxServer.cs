@@ -148,8 +148,41 @@ internal sealed class NginxServer : IDisposable
         WaitForReload();
     }
 
-    // the reload is done once a request sees the new package's answer
+    // the reload is done once a request sees the new package's answer and the old worker has gone:
+    // a worker that is shutting down resets the connections it still accepts
     private void WaitForReload()
+    {
+        WaitForNewAnswer();
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (Workers() != 1)
+        {
+            if (DateTime.UtcNow > deadline) throw new InvalidOperationException("nginx's old worker did not exit");
+            Thread.Sleep(50);
+        }
+    }
+
+    // the children of the master process, from /proc
+    private int Workers()
+    {
+        var master = _process!.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var count = 0;
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!Path.GetFileName(dir).All(char.IsAsciiDigit)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                // "pid (name) state ppid ...": the name may hold spaces, so read after its closing parenthesis
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (fields[1] == master) count++;
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return count;
+    }
+
+    private void WaitForNewAnswer()
     {
         // a probe of the test's own: the certificate is not what it checks
         using var client = new HttpClient(new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, _, _, _) => true });

@@ -9,12 +9,14 @@ using Korvane.Utilities;
 namespace Korvane.Integration.Tests.Network;
 
 /// <summary>
-/// The host's network manager against the development game server, over loopback. In the start-up
-/// collection: a launched app's script host replaces the process-wide script-call hook this test sets.
+/// The host's network manager against the development game server, over loopback, on an engine (and so a
+/// host) of its own. In the start-up collection: each engine that starts takes over the process's
+/// main-thread post target.
 /// </summary>
 [Collection(StartupCollection.Name)]
 public sealed class GameServerLinkTests : IAsyncDisposable
 {
+    private readonly Brenmark.Engine _engine = new(new Brenmark.HeadlessBackend(), new Brenmark.DrivenClock());
     private readonly Channel<bool> _pingDue = Channel.CreateUnbounded<bool>();
     private readonly GameServer _server;
     private readonly NetworkManager _manager = new();
@@ -35,12 +37,13 @@ public sealed class GameServerLinkTests : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _manager.Unload();
-        Util.ScriptCall = null;
         await _server.DisposeAsync();
+        _engine.Dispose();
     }
 
     private void DrainUntil(Func<bool> done)
     {
+        _engine.MakeCurrent(); // the drain and the script-call hook are this engine's host's
         var limit = DateTime.UtcNow.AddSeconds(30);
         while (!done())
         {

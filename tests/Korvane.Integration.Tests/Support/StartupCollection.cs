@@ -1,6 +1,6 @@
 namespace Korvane.Integration.Tests.Support;
 
-/// <summary>Start-up runs share process-wide state (the facade, the log sinks, the settings store): one at a time.</summary>
+/// <summary>Start-up runs share process-wide state (the log sinks, the settings store, the main-thread post target): one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class StartupCollection
 {

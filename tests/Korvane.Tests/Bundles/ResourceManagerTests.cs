@@ -78,25 +78,50 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.True(calls[0][0]!.IsDestroyed);
     }
 
-    [Fact]
-    public void UnloadingABundleHeldTwiceReleasesItsDependenciesOnlyOnce()
+    // b is asked for directly and as a's dependency in the same frame, in either order: its read is
+    // shared, never run twice (a second copy's record would replace the first and the counts on it).
+    // Read for a first, b opens at count zero; read for itself first, a's share counts as well.
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 3)]
+    public void UnloadingABundleHeldTwiceReleasesItsDependenciesOnlyOnce(bool dependentFirst, int heldB)
     {
         _f.Bundle("", "a.assetpak", "s");
         _f.Bundle("", "b.assetpak", "s");
         MainSet(("b.assetpak", []), ("a.assetpak", ["b.assetpak"]));
-        var calls = BundleSetFixture.Load(_f.Main, "a.assetpak", "s");
-        BundleSetFixture.Load(_f.Main, "a.assetpak", "s");
+        var calls = new List<EngineObject?[]>();
+        void LoadA()
+        {
+            _f.Main.LoadAsset<Sprite>("a.assetpak", ["s"], calls.Add, null);
+            BundleSetFixture.Load(_f.Main, "a.assetpak", "s");
+        }
+        if (dependentFirst) LoadA();
         BundleSetFixture.Load(_f.Main, "b.assetpak", "s");
         BundleSetFixture.Load(_f.Main, "b.assetpak", "s");
-        _f.Host.Until(() => calls.Count == 1 && !_f.Main.IsQueued("a.assetpak") && !_f.Main.IsQueued("b.assetpak"));
-        Assert.Equal((2, 2), (BundleSetFixture.Count(_f.Main, "a.assetpak"), BundleSetFixture.Count(_f.Main, "b.assetpak")));
+        if (!dependentFirst) LoadA();
+        _f.Host.Until(() => !_f.Main.IsQueued("a.assetpak") && !_f.Main.IsQueued("b.assetpak"));
+        Assert.Single(calls);
+        Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == "b.assetpak");
+        Assert.Equal((2, heldB), (BundleSetFixture.Count(_f.Main, "a.assetpak"), BundleSetFixture.Count(_f.Main, "b.assetpak")));
 
         _f.Main.UnloadAssetBundle("a.assetpak");
-        Assert.Equal((1, 1), (BundleSetFixture.Count(_f.Main, "a.assetpak"), _f.LoadedCount("b.assetpak")));
+        Assert.Equal((1, heldB - 1), (BundleSetFixture.Count(_f.Main, "a.assetpak"), _f.LoadedCount("b.assetpak")));
         Assert.False(_f.Main.Dependencies.ContainsKey("a.assetpak"));
         _f.Main.UnloadAssetBundle("a.assetpak");
         Assert.Null(_f.Main.GetLoadedAssetBundle("a.assetpak"));
-        Assert.Equal(1, _f.LoadedCount("b.assetpak"));
+        Assert.Equal(heldB - 1, _f.LoadedCount("b.assetpak"));
+    }
+
+    [Fact]
+    public void DependenciesThatNameEachOtherAreReadOnceEach()
+    {
+        foreach (var n in new[] { "a", "b", "c" }) _f.Bundle("", n + ".assetpak", "s");
+        MainSet(("a.assetpak", ["b.assetpak"]), ("b.assetpak", ["a.assetpak"]), ("c.assetpak", ["a.assetpak"]));
+        var c = BundleSetFixture.Load(_f.Main, "c.assetpak", "s");
+        var a = BundleSetFixture.Load(_f.Main, "a.assetpak", "s");
+        _f.Host.Until(() => c.Count == 1 && a.Count == 1);
+        foreach (var n in new[] { "a.assetpak", "b.assetpak", "c.assetpak" })
+            Assert.Single(AssetBundle.GetAllLoadedAssetBundles(), b => b.Name == n);
     }
 
     [Fact]

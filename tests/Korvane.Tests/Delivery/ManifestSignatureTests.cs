@@ -112,4 +112,33 @@ public sealed class ManifestSignatureTests
         }
         finally { dir.Delete(true); }
     }
+
+    [Fact]
+    public void Keys_come_from_the_installation_and_the_player_configuration_as_files_or_inline_and_from_the_command_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("korvane-trust-");
+        try
+        {
+            using var shipped = NewKey();
+            using var player = NewKey();
+            using var given = NewKey();
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "program", "keys"));
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "config"));
+            File.WriteAllText(Path.Combine(dir.FullName, "program", "keys", "team.pub"), shipped.ExportSubjectPublicKeyInfoPem());
+            File.WriteAllText(Path.Combine(dir.FullName, "program", "servers.conf"), "# the team's key\nTrustKey=keys/team.pub\nWebUrl=http://x/\n");
+            File.WriteAllText(Path.Combine(dir.FullName, "config", "servers.conf"), ManifestTrust.InlineLine(player) + "\n");
+            File.WriteAllText(Path.Combine(dir.FullName, "given.pub"), given.ExportSubjectPublicKeyInfoPem());
+
+            var trust = ManifestTrust.FromConfiguration(Path.Combine(dir.FullName, "config", "settings.json"),
+                Path.Combine(dir.FullName, "program", "servers.conf"), [Path.Combine(dir.FullName, "given.pub")]);
+            Assert.Equal(new[] { shipped, player, given }.Select(ManifestSignature.KeyId), trust.KeyIds);
+            Assert.Null(ManifestSignature.Check(s_manifest, Sig(s_manifest, player), trust));
+
+            File.WriteAllText(Path.Combine(dir.FullName, "config", "servers.conf"), "TrustKey=p256:AAAA\n");
+            var broken = ManifestTrust.FromConfiguration(Path.Combine(dir.FullName, "config", "settings.json"), null, []);
+            Assert.True(broken.IsRequired);
+            Assert.Empty(broken.KeyIds);
+        }
+        finally { dir.Delete(true); }
+    }
 }

@@ -9,7 +9,7 @@ namespace Korvane.Tests.Delivery;
 public sealed class PlatformPathTests : IDisposable
 {
     private readonly string _savedWebUrl = AppConst.WebUrl;
-    private readonly PosedEngine _engine = new();
+    private readonly HostEngine _engine = new(holder: false);
 
     public void Dispose()
     {

@@ -8,7 +8,7 @@ public sealed class ViewRegistrationTests : IDisposable
 {
     private const string Progress = "test.view.progress";
     private const string Tips = "test.view.tips";
-    private readonly PosedEngine _engine = new();
+    private readonly HostEngine _engine = new(holder: false);
 
     public void Dispose() => _engine.Dispose();
 

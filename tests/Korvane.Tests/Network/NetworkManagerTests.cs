@@ -192,8 +192,12 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.False(_manager.TimerRunning);
 
         _scripts.Failing.Clear();
+        _scripts.Clear();
         Drain();
-        Assert.Equal(0, _manager.PendingEvents);
+        // the rest of the queue reached the scripts before the reconnection; the new connection's own
+        // events come from its thread whenever it connects, so the queue's length says nothing here
+        var call = Assert.Single(_scripts.Calls);
+        Assert.Equal(("OnSocket", (object?)Protocal.Disconnect), (call.Name, call.Args[0]));
         Assert.True(_manager.TimerRunning);
         _ = peer;
     }

@@ -2,29 +2,31 @@ using Brenmark;
 using Korvane.Framework;
 using Korvane.Script;
 using Korvane.Utilities;
+using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Script;
 
 /// <summary>
-/// A headless engine on a driven clock whose data path is a temporary folder, captured log
+/// The shared engine fixture with a temporary folder as data path (a 0.1 s frame), captured log
 /// lines, and a LuaManager on the "GameManager" holder. Everything is undone on dispose.
 /// </summary>
 internal sealed class ScriptHost : IDisposable
 {
+    private readonly HostEngine _engine;
+
     public ScriptHost(bool create = true)
     {
         Root = Directory.CreateTempSubdirectory("korvane-script-").FullName.Replace('\\', '/');
         Log.AddSink(LogLines);
-        Engine = new Engine(new HeadlessBackend(), new DrivenClock(0.1));
-        Engine.ApplicationState.DataPath = Root;
-        Holder = new SceneObject("GameManager");
+        _engine = new HostEngine(step: 0.1, dataPath: Root);
         if (create) Manager = Holder.AddComponent<LuaManager>();
     }
 
     /// <summary>The data folder (Util.DataPath without its trailing slash).</summary>
     public string Root { get; }
-    public Engine Engine { get; }
-    public SceneObject Holder { get; }
+
+    public Engine Engine => _engine.Engine;
+    public SceneObject Holder => _engine.Holder;
     public LuaManager? Manager { get; }
     public CaptureLogSink LogLines { get; } = new();
 
@@ -43,10 +45,8 @@ internal sealed class ScriptHost : IDisposable
     public void Dispose()
     {
         Manager?.Close();
-        EngineObject.DestroyImmediate(Holder);
-        Engine.Dispose();
+        _engine.Dispose();
         Log.RemoveSink(LogLines);
-        Util.ScriptCall = null;
         Directory.Delete(Root, true);
     }
 }

@@ -2,17 +2,27 @@ using Brenmark;
 
 namespace Korvane.Tests.Support;
 
-/// <summary>A headless engine on a driven clock with the "GameManager" holder object, disposed after the test.</summary>
+/// <summary>
+/// The host tests' engine: headless, on a driven clock, current on the test's thread, with the platform and
+/// data path a test poses and the "GameManager" holder object unless it asks for none. Disposed after the test.
+/// </summary>
 public sealed class HostEngine : IDisposable
 {
-    public HostEngine()
+    private readonly SceneObject? _holder;
+
+    public HostEngine(PlatformKind? platform = null, bool holder = true, double step = 1.0 / 30, string? dataPath = null)
     {
-        Engine = new Engine(new HeadlessBackend(), new DrivenClock(1.0 / 30));
-        Holder = new SceneObject("GameManager");
+        Engine = new Engine(new HeadlessBackend(), new DrivenClock(step));
+        if (platform is { } p) App.Platform = p;
+        if (dataPath is not null) App.DataPath = dataPath;
+        if (holder) _holder = new SceneObject("GameManager");
     }
 
     public Engine Engine { get; }
-    public SceneObject Holder { get; }
+
+    public ApplicationState App => Engine.ApplicationState;
+
+    public SceneObject Holder => _holder ?? throw new InvalidOperationException("this engine was made without the holder object");
 
     public T Add<T>() where T : Component => Holder.AddComponent<T>();
 
@@ -25,7 +35,7 @@ public sealed class HostEngine : IDisposable
 
     public void Dispose()
     {
-        EngineObject.DestroyImmediate(Holder);
+        if (_holder is not null) EngineObject.DestroyImmediate(_holder);
         Engine.Dispose();
     }
 }

@@ -8,7 +8,7 @@ namespace Korvane.Tests.Utilities;
 [Collection(GlobalStateCollection.Name)]
 public sealed class CheckAndLogTests : IDisposable
 {
-    private readonly PosedEngine _engine = new();
+    private readonly HostEngine _engine = new(holder: false);
     private readonly string _dir = Directory.CreateTempSubdirectory("korvane-check-").FullName.Replace('\\', '/');
 
     public void Dispose()

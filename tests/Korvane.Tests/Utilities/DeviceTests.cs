@@ -7,7 +7,7 @@ namespace Korvane.Tests.Utilities;
 
 public sealed class DeviceTests : IDisposable
 {
-    private readonly PosedEngine _engine = new();
+    private readonly HostEngine _engine = new(holder: false);
     private readonly string _dir = Directory.CreateTempSubdirectory("korvane-audio-").FullName;
 
     public void Dispose()

@@ -7,7 +7,7 @@ namespace Korvane.Tests.Utilities;
 
 public sealed class DropdownTests : IDisposable
 {
-    private readonly PosedEngine _engine = new();
+    private readonly HostEngine _engine = new(holder: false);
     private readonly Dropdown _drop = new SceneObject("drop", typeof(RectTransform)).AddComponent<Dropdown>();
 
     public void Dispose() => _engine.Dispose();

@@ -6,7 +6,7 @@ namespace Korvane.Tests.Utilities;
 
 public sealed class SceneLookupTests : IDisposable
 {
-    private readonly PosedEngine _engine = new();
+    private readonly HostEngine _engine = new(holder: false);
     private readonly SceneObject _root = new("root");
     private readonly SceneObject _panel;
     private readonly SceneObject _title;

@@ -54,9 +54,14 @@ public sealed class UpdateServer : IAsyncDisposable
     {
         var path = context.Request.Path.Value ?? "/";
         var query = context.Request.QueryString.Value ?? "";
+        // the line is written as the answer starts, so whoever has the answer finds its line in the log
+        context.Response.OnStarting(() =>
+        {
+            _log.WriteLine($"{context.Request.Method} {path}{query} -> {context.Response.StatusCode}");
+            return Task.CompletedTask;
+        });
         if (_options.Delay > TimeSpan.Zero) await Task.Delay(_options.Delay, context.RequestAborted);
-        var status = await AnswerAsync(context, path.TrimStart('/'));
-        _log.WriteLine($"{context.Request.Method} {path}{query} -> {status}");
+        await AnswerAsync(context, path.TrimStart('/'));
     }
 
     private async Task<int> AnswerAsync(HttpContext context, string path)

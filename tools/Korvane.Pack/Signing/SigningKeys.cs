@@ -14,7 +14,7 @@ public static class SigningKeys
     public const string PublicName = "manifest-key.pub";
 
     /// <summary>Writes a new pair into <paramref name="folder"/>; an existing private key is never replaced.</summary>
-    public static (string PrivateFile, string PublicFile, string KeyId) Generate(string folder)
+    public static (string PrivateFile, string PublicFile, string KeyId, string ConfigLine) Generate(string folder)
     {
         Directory.CreateDirectory(folder);
         var privateFile = Path.Combine(folder, PrivateName);
@@ -23,7 +23,7 @@ public static class SigningKeys
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         WritePrivate(privateFile, key.ExportPkcs8PrivateKeyPem());
         File.WriteAllText(publicFile, key.ExportSubjectPublicKeyInfoPem() + "\n");
-        return (privateFile, publicFile, ManifestSignature.KeyId(key));
+        return (privateFile, publicFile, ManifestSignature.KeyId(key), ManifestTrust.InlineLine(key));
     }
 
     /// <summary>A private key from its PEM file, with a clear error for anything else.</summary>

@@ -1,3 +1,4 @@
+using Brenmark.Lua.Diagnostics;
 using Korvane.Bundles;
 using Korvane.Framework;
 using Korvane.Media.Cameras;
@@ -17,6 +18,9 @@ namespace Korvane.Script.Api;
 internal static class RootApi
 {
     public static void Register(ApiTable api) => api.Add("",
+        // the binding runtime's own: the engine log with a level, and the script profiler
+        ("ScriptLog", typeof(ScriptLog)),
+        ("ScriptProfiler", typeof(ScriptProfiling)),
         ("GridAndLoop", typeof(GridAndLoop)),
         ("UiChessBoard", typeof(UiChessBoard)),
         ("UIDragResizeByQuillet", typeof(UIDragResizeByQuillet)),

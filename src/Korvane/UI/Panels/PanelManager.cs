@@ -29,7 +29,7 @@ public partial class PanelManager : Manager
         res.LoadPrefab(abName, assetName, objs =>
         {
             var go = Place(objs, assetName, Parent, s_panelDepth, tagname);
-            if (go is not null) Open(go, objs[0]!, name, func);
+            if (go is not null) Open(go, objs[0]!, new OpenPanel(go, PanelKind.Main, resname, name, func));
         });
     }
 
@@ -43,7 +43,7 @@ public partial class PanelManager : Manager
         res.LoadPrefab(abName, assetName, objs =>
         {
             var go = Place(objs, assetName, RoomParent, Vector3.zero, "");
-            if (go is not null) Open(go, objs[0]!, name, func);
+            if (go is not null) Open(go, objs[0]!, new OpenPanel(go, PanelKind.Room, resname, name, func));
         });
     }
 
@@ -58,7 +58,7 @@ public partial class PanelManager : Manager
         res.LoadPrefab(abName, assetName, objs =>
         {
             var go = Place(objs, assetName, TipParent, s_panelDepth, "");
-            if (go is not null) Open(go, objs[0]!, name, func);
+            if (go is not null) Open(go, objs[0]!, new OpenPanel(go, PanelKind.Tip, resname, name, func));
         });
     }
 
@@ -152,12 +152,31 @@ public partial class PanelManager : Manager
         return go;
     }
 
-    private static void Open(SceneObject go, EngineObject template, string name, ScriptFunction? func)
+    /// <summary>The panels this manager opened that still stand (for development tools, not scripts).</summary>
+    [ScriptHidden]
+    public OpenPanels Opened { get; } = new();
+
+    /// <summary>Closes an open panel and opens it again from its (possibly changed) template, with its callback.</summary>
+    [ScriptHidden]
+    public void Reopen(OpenPanel panel)
     {
+        ArgumentNullException.ThrowIfNull(panel);
+        Destroy(panel.Instance);
+        switch (panel.Kind)
+        {
+            case PanelKind.Main: CreatePanel(panel.ResName, panel.Name, panel.Func); break;
+            case PanelKind.Room: CreateRoomPanel(panel.ResName, panel.Name, panel.Func); break;
+            default: CreateTipPanel(panel.ResName, panel.Name, panel.Func); break;
+        }
+    }
+
+    private void Open(SceneObject go, EngineObject template, OpenPanel panel)
+    {
+        Opened.Add(panel);
         // adding the behaviour calls the module's Awake at once
         go.AddComponent<LuaBehaviour>();
-        func?.Call(go);
-        Log.Warning("CreatePanel::>> " + name + " " + template);
+        panel.Func?.Call(go);
+        Log.Warning("CreatePanel::>> " + panel.Name + " " + template);
     }
 
     private static void Adopt(SceneObject gameobj, Transform layer)

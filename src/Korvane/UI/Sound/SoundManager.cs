@@ -105,6 +105,26 @@ public class SoundManager : Manager
         if (Source is { Clip: not null } source) source.Time = nTime;
     }
 
+    /// <summary>
+    /// Puts a new clip in place of every cached one that <paramref name="fresh"/> replaces (a development
+    /// tool that read their bundle again). A background track that was one of them carries on with the
+    /// new clip from where it was.
+    /// </summary>
+    [Brenmark.Lua.ScriptHidden]
+    public void ReplaceClips(Func<AudioClip, AudioClip?> fresh)
+    {
+        ArgumentNullException.ThrowIfNull(fresh);
+        foreach (var key in sounds.Keys.Cast<object>().ToArray())
+            if (sounds[key] is AudioClip old && fresh(old) is { } clip) sounds[key] = clip;
+        if (Source is { Clip: { } current } source && fresh(current) is { } track)
+        {
+            var (time, playing) = (source.Time, source.IsPlaying || source.Loop);
+            source.Clip = track;
+            source.Time = track.Length > 0 ? Math.Min(time, track.Length - 0.01f) : 0;
+            if (playing) source.Play();
+        }
+    }
+
     /// <summary>The audio source, also when the scripts call before this manager's first frame.</summary>
     private AudioSource? Source
     {

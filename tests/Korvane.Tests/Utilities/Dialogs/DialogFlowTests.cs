@@ -9,7 +9,7 @@ namespace Korvane.Tests.Utilities.Dialogs;
 [Collection(GlobalStateCollection.Name)]
 public sealed class DialogFlowTests : IDisposable
 {
-    private readonly PosedEngine _engine = new(PlatformKind.WindowsPlayer);
+    private readonly HostEngine _engine = new(PlatformKind.WindowsPlayer, holder: false);
     private readonly string _dir = Directory.CreateTempSubdirectory("korvane-records-").FullName;
 
     public DialogFlowTests() => _engine.App.DataPath = "/games/korvane_Data";

@@ -84,7 +84,12 @@ internal sealed partial class GameHall
             {
                 var created = Passwords.NewAccount(name, password);
                 var now = _time.UtcNow;
-                if (!await Query(db => StoreCommands.AddAccount(db, created, now)))
+                // (on the hall's thread: a guest online under this name keeps it)
+                var added = await Query(db => _online.TryGetValue(name, out var online) && online.Guest
+                    ? (bool?)null
+                    : StoreCommands.AddAccount(db, created, now));
+                if (added == null) refusal = "name taken";
+                else if (added == false)
                 {
                     // someone created it a moment ago: check against theirs
                     var theirs = await Query(db => StoreCommands.Account(db, name));

@@ -1,0 +1,53 @@
+using System.Diagnostics;
+
+namespace Korvane.Bench.Delivery;
+
+/// <summary>
+/// The same work as <see cref="VerificationBenchmarks"/>, plain and verified runs taken in turn (ABAB...)
+/// so that a busy machine slows both alike; prints each one's median and the verified one's share over the
+/// plain one. `make bench ARGS="verification [ROUNDS]"`.
+/// </summary>
+public static class VerificationComparison
+{
+    public static void Run(int rounds)
+    {
+        foreach (var work in new[] { "extraction", "update" })
+        {
+            var plain = new VerificationBenchmarks { Work = work, Verified = false };
+            var verified = new VerificationBenchmarks { Work = work, Verified = true };
+            plain.Setup();
+            verified.Setup();
+            try
+            {
+                var times = new Dictionary<bool, List<double>> { [false] = [], [true] = [] };
+                for (var i = -1; i < rounds; i++)
+                {
+                    // the first pair warms up and is not counted
+                    foreach (var bench in i % 2 == 0 ? new[] { plain, verified } : [verified, plain])
+                    {
+                        bench.Reset();
+                        var clock = Stopwatch.StartNew();
+                        bench.StartUpThroughTheWork();
+                        if (i >= 0) times[bench.Verified].Add(clock.Elapsed.TotalMilliseconds);
+                    }
+                }
+                var a = Median(times[false]);
+                var b = Median(times[true]);
+                Console.WriteLine($"{work} of {VerificationBenchmarks.Files} files, {rounds} rounds each: plain median {a:0} ms, verified median {b:0} ms, verification {(b / a - 1) * 100:+0.0;-0.0} %");
+                Console.WriteLine($"  plain    {string.Join(" ", times[false].Select(t => t.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))}");
+                Console.WriteLine($"  verified {string.Join(" ", times[true].Select(t => t.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))}");
+            }
+            finally
+            {
+                plain.Cleanup();
+                verified.Cleanup();
+            }
+        }
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+}

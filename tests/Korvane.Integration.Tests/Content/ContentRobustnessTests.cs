@@ -1,0 +1,94 @@
+using Korvane.DevServer.Game;
+using Korvane.Integration.Tests.Support;
+
+namespace Korvane.Integration.Tests.Content;
+
+/// <summary>What the content does with calls it does not expect and with its own failures, and what it keeps.</summary>
+[Collection(StartupCollection.Name)]
+public sealed class ContentRobustnessTests : IAsyncLifetime
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("korvane-content-robust-").FullName;
+    private GameServer _server = null!;
+
+    public Task InitializeAsync()
+    {
+        _server = new GameServer(new GameServerOptions { Port = 0, GameDb = Path.Combine(_folder, "games.db"), PingInterval = TimeSpan.FromHours(1) }, TextWriter.Null);
+        _server.Start();
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        Directory.Delete(_folder, true);
+    }
+
+    [Fact]
+    public void Unknown_calls_bad_values_and_failing_screens_leave_the_client_working()
+    {
+        using var me = ContentClient.SignedIn(_server.Port, "稳健");
+        int Lines(string text) => me.Launch.LogLines.Count(l => l.Contains(text, StringComparison.Ordinal));
+
+        // a call this content does not know: one warning, however often it comes, and nothing else
+        me.Lua("Network.OnSomethingNew(1, 'a') Network.OnSomethingNew(2) Network.OnSomethingNew()");
+        Assert.Equal(1, Lines("the server call OnSomethingNew is not known here; ignored"));
+
+        // known calls with values of the wrong kinds are taken apart safely
+        me.Lua("Network.OnGameList(42) Network.OnPlayerList('x') Network.OnHistory(nil) Network.OnMove('a', {}, nil)");
+        Assert.True(me.Exists("LobbyPanel"));
+
+        // a screen whose building fails is taken down again, not left half-made; the next one opens
+        me.Lua("realBuild = SettingsPanel.Build; SettingsPanel.Build = function(obj) Ui.Find(obj, 'Box/NoSuchThing') end");
+        me.Click("LobbyPanel/TopBar/SettingsBtn");
+        me.RunUntilLogged("building SettingsPanel failed");
+        me.RunFrames(2);
+        Assert.False(me.Exists("SettingsPanel"));
+        Assert.Equal(1, Lines("building SettingsPanel failed"));
+        me.Lua("SettingsPanel.Build = realBuild");
+        me.Click("LobbyPanel/TopBar/SettingsBtn");
+        me.RunUntil(() => me.Exists("SettingsPanel"), "the settings");
+
+        // settings: switched off here, read back from the store the sound manager reads
+        me.Click("SettingsPanel/Box/MusicToggle");
+        me.Click("SettingsPanel/Box/CoordsToggle");
+        Assert.Equal(0, me.Lua<int>("Brenmark.Settings.GetInt('Korvane_BackSound', 1)"));
+        Assert.Equal(1, me.Lua<int>("Brenmark.Settings.GetInt('Korvane_SoundEffect', 1)"));
+        Assert.False(me.Lua<bool>("Prefs.Coords()"));
+        me.PressKey(Brenmark.KeyCode.Escape);
+        me.RunFrames(2);
+        Assert.False(me.Exists("SettingsPanel"));
+
+        // the lobby still answers: the list of players shows the signed-in name
+        me.Click("LobbyPanel/TopBar/RefreshBtn");
+        me.RunUntil(() => me.Lua<string>("LobbyPanel.players.data[1] and LobbyPanel.players.data[1][1] or ''") == "稳健", "the player list");
+        Assert.Equal("稳健", me.Lua<string>(
+            "LobbyPanel.obj.Transform:Find('Body/PlayerList/View/Content/Item0/Main').SceneObject:GetComponent('Text').Content"));
+
+        // the next launch keeps the settings and fills in the remembered login (the password from the protected store)
+        me.Relaunch();
+        Assert.False(me.Lua<bool>("Prefs.Coords()"));
+        Assert.Equal(0, me.Lua<int>("Brenmark.Settings.GetInt('Korvane_BackSound', 1)"));
+        Assert.Equal("稳健", me.Lua<string>("LoginPanel.name.Text"));
+        Assert.Equal("", me.Lua<string>("LoginPanel.password.Text"));   // a guest has no password to keep
+    }
+
+    [Fact]
+    public void Remember_me_keeps_the_login_for_the_next_launch_and_unticked_forgets_it()
+    {
+        using var me = ContentClient.SignedIn(_server.Port, "记得我", "密码123");
+        me.Relaunch();
+        Assert.Equal("记得我", me.Lua<string>("LoginPanel.name.Text"));
+        Assert.Equal("密码123", me.Lua<string>("LoginPanel.password.Text"));
+        Assert.True(me.Lua<bool>("LoginPanel.remember.IsOn"));
+        Assert.DoesNotContain("密码123", File.ReadAllText(Path.Combine(me.Folder, "settings", "settings.json")));
+
+        // signed in again with the box unticked: the next launch knows the name only
+        me.Lua("LoginPanel.remember.IsOn = false");
+        me.RunUntil(() => me.Lua<string>("Client.state") == "linked", "the link");
+        me.Click("LoginPanel/Card/LoginBtn");
+        me.RunUntilTrue("LobbyPanel.IsOpen()", "the lobby");
+        me.Relaunch();
+        Assert.Equal("记得我", me.Lua<string>("LoginPanel.name.Text"));
+        Assert.Equal("", me.Lua<string>("LoginPanel.password.Text"));
+    }
+}

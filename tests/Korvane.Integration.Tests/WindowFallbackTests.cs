@@ -1,0 +1,41 @@
+using Korvane.Integration.Tests.Support;
+using ClientProcess = Korvane.Integration.Tests.Delivery.ClientProcess;
+
+namespace Korvane.Integration.Tests;
+
+/// <summary>
+/// The client asked for its window where the display cannot be used: it says why and runs headless
+/// (the window library would otherwise crash the process in its first drawing call).
+/// </summary>
+public sealed class WindowFallbackTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("korvane-nowindow-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, true);
+
+    [Theory]
+    [InlineData("no server")]
+    [InlineData("server refusing this client")]
+    public void Without_a_usable_display_the_client_says_why_and_runs_headless(string display)
+    {
+        using var server = display == "no server" ? null : new XServer();
+        var name = server?.Display ?? ":" + XServer.FreeDisplayNumber();
+        var environment = new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = name,
+            // a client without the server's cookie
+            ["XAUTHORITY"] = Path.Combine(_root, "no-cookie"),
+            ["WAYLAND_DISPLAY"] = null,
+        };
+        Directory.CreateDirectory(Path.Combine(_root, "content"));
+        string[] args = ["--content", Path.Combine(_root, "content"), "--data", Path.Combine(_root, "data"),
+            "--settings", Path.Combine(_root, "settings.json"), "--quit-after", "1"];
+
+        using var client = new ClientProcess(args, environment, window: true);
+        Assert.True(client.WaitForExit() == 0, client.Output);
+        Assert.Contains("[error] display " + name + " cannot be opened: no X server answers there or it refuses this client", client.Output, StringComparison.Ordinal);
+        Assert.Contains("[warning] No window could be opened: running headless", client.Output, StringComparison.Ordinal);
+        Assert.Contains("[info] Korvane starting (headless)", client.Output, StringComparison.Ordinal);
+        Assert.Contains("[info] Korvane quit after", client.Output, StringComparison.Ordinal);
+    }
+}
