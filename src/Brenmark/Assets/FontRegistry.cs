@@ -21,7 +21,8 @@ public static class FontRegistry
             if (Array.IndexOf(s_fonts, font) < 0) s_fonts = [.. s_fonts, font];
         }
         // texts measure differently with another fallback chain
-        SceneVersion.Touch();
+        SceneVersion.TouchLayoutInputs();
+        SceneVersion.TouchLooks();
     }
 
     public static bool Unregister(Font font)
@@ -30,7 +31,8 @@ public static class FontRegistry
         {
             var before = s_fonts.Length;
             s_fonts = s_fonts.Where(f => !ReferenceEquals(f, font)).ToArray();
-            SceneVersion.Touch();
+            SceneVersion.TouchLayoutInputs();
+            SceneVersion.TouchLooks();
             return s_fonts.Length != before;
         }
     }
@@ -42,6 +44,7 @@ public static class FontRegistry
     public static void Clear()
     {
         lock (s_lock) s_fonts = [];
-        SceneVersion.Touch();
+        SceneVersion.TouchLayoutInputs();
+        SceneVersion.TouchLooks();
     }
 }

@@ -69,12 +69,13 @@ public abstract class Graphic : UIBehaviour
     }
 
     /// <summary>Stores a value that changes how the graphic looks (not where it sits or what it measures), so it is drawn afresh.</summary>
-    protected void SetLook<T>(ref T field, T value)
+    protected bool SetLook<T>(ref T field, T value)
     {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        if (EqualityComparer<T>.Default.Equals(field, value)) return false;
         field = value;
         _look++;
-        SceneVersion.TouchLooks();
+        SceneVersion.LookLog.Record(this);
+        return true;
     }
 
     /// <summary>
@@ -113,6 +114,15 @@ public abstract class Graphic : UIBehaviour
         _drawnMeasurer = ctx.Measurer;
         return true;
     }
+
+    /// <summary>Which kept frame output of the UI holds this graphic's items, and where (see <see cref="UISystem"/>).</summary>
+    internal long OutputStamp;
+    internal int OutputStart;
+    internal int OutputCount;
+    internal int OutputLayer;
+    internal int OutputElement;
+    /// <summary>Whether the graphic also shapes a mask in that output: its items are then not its alone.</summary>
+    internal bool OutputShapesMask;
 
     /// <summary>Sets the tint a selectable control lays over the colour (applied at once).</summary>
     public void CrossFadeColor(Color target) => Tint = target;
