@@ -25,28 +25,18 @@ public static class AppRunner
             Configure(engine, options);
             Log.Info($"Korvane starting ({engine.Backend.Name}); data path {engine.ApplicationState.DataPath}");
 
-            // Ctrl+C ends the run through the normal quit sequence.
-            ConsoleCancelEventHandler onCancel = (_, e) =>
-            {
-                e.Cancel = true;
-                engine.Posts.Post(engine.Quit);
-            };
-            Console.CancelKeyPress += onCancel;
+            using var quitSignals = new QuitSignals(engine);
             var tests = options.TestDir is null ? null : new Korvane.Script.Testing.ContentTestRun(options.TestDir, Console.Out);
             if (tests is not null) engine.AddStage(tests);
             if (options.ProfileFile is not null) ScriptProfiler.Start();
             configure?.Invoke(engine);
-            try
+            EntryScene.Load(engine);
+            NativeInput.StartIfPiped();
+            while (!engine.HasQuit)
             {
-                EntryScene.Load(engine);
-                NativeInput.StartIfPiped();
-                while (!engine.HasQuit)
-                {
-                    engine.RunFrame();
-                    if (options.QuitAfterSeconds is { } q && !engine.QuitRequested && engine.TimeState.UnscaledTime >= q - 1e-6) engine.Quit();
-                }
+                engine.RunFrame();
+                if (options.QuitAfterSeconds is { } q && !engine.QuitRequested && engine.TimeState.UnscaledTime >= q - 1e-6) engine.Quit();
             }
-            finally { Console.CancelKeyPress -= onCancel; }
 
             // The backend still holds the last presented frame until the engine is disposed.
             if (options.ScreenshotFile is not null) ScreenshotOnQuit.Write(engine, options.ScreenshotFile);

@@ -7,7 +7,7 @@ namespace Korvane.Integration.Tests.Delivery;
 /// <summary>
 /// The client as a player runs it: its own process, headless, with the environment the test gives it
 /// (certificate variables, XDG folders, PATH). Its console output is kept; the test waits for lines of it
-/// and ends the run the way Ctrl+C does, so the normal quit sequence runs.
+/// and ends the run the way a desktop session stops it, so the normal quit sequence runs.
 /// </summary>
 internal sealed partial class ClientProcess : IDisposable
 {
@@ -81,10 +81,14 @@ internal sealed partial class ClientProcess : IDisposable
         return _process.ExitCode;
     }
 
-    /// <summary>Asks the client to quit as Ctrl+C does and returns its exit code.</summary>
+    /// <summary>
+    /// Asks the client to quit as a desktop session's stop does (SIGTERM, which runs the same quit
+    /// sequence as Ctrl+C) and returns its exit code. Not SIGINT: a test run started in the background
+    /// hands its processes SIGINT ignored, and the client rightly keeps it so.
+    /// </summary>
     public int Quit()
     {
-        if (!_process.HasExited) _ = Kill(_process.Id, 2); // SIGINT
+        if (!_process.HasExited) _ = Kill(_process.Id, 15); // SIGTERM
         if (!_process.WaitForExit((int)Patience.TotalMilliseconds)) throw new TimeoutException("the client did not quit:\n" + Output);
         _process.WaitForExit(); // the output readers are drained
         return _process.ExitCode;
