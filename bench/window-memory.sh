@@ -8,7 +8,7 @@
 # runtime and assemblies, fonts, other files, anonymous memory). The client's share of the window's
 # cost is what the window client adds over headless beyond what the plain window adds over no window.
 # Needs `make pack` (build/content), the Debug build (make test builds it) and a Release bench build.
-# Usage: bench/window-memory.sh [DISPLAY_NUMBER] [SETTLE_SECONDS]
+# Usage: bench/window-memory.sh [DISPLAY_NUMBER] [SETTLE_SECONDS]   (VERBOSE=1 also lists the largest mappings)
 set -uo pipefail
 cd "$(dirname "$0")/.."
 
@@ -41,9 +41,9 @@ done
 
 # resident memory of a process by where its pages lie, from /proc/PID/smaps
 summary() {
-  python3 - "$1" "$2" <<'PY'
+  python3 - "$1" "$2" "${VERBOSE:-0}" <<'PY'
 import sys, re
-pid, label = sys.argv[1], sys.argv[2]
+pid, label, verbose = sys.argv[1], sys.argv[2], sys.argv[3] == "1"
 groups = {}
 name = ""
 def group(n):
@@ -53,6 +53,7 @@ def group(n):
     if re.search(r"\.(ttf|ttc|otf)$", n): return "fonts (mapped)"
     if n.startswith("/"): return "other files"
     return "anonymous+heap"
+files = {}
 for line in open(f"/proc/{pid}/smaps"):
     m = re.match(r"^[0-9a-f]+-[0-9a-f]+ \S+ \S+ \S+ \S+\s*(.*)$", line)
     if m:
@@ -62,10 +63,14 @@ for line in open(f"/proc/{pid}/smaps"):
         kb = int(line.split()[1])
         g = group(name)
         groups[g] = groups.get(g, 0) + kb
+        files[name or "[anon]"] = files.get(name or "[anon]", 0) + kb
 total = sum(groups.values())
 print(f"{label}: RSS {total/1024:.1f} MiB")
 for g, kb in sorted(groups.items(), key=lambda x: -x[1]):
     print(f"    {g:28s} {kb/1024:7.1f} MiB")
+if verbose:
+    for n, kb in sorted(files.items(), key=lambda x: -x[1])[:15]:
+        print(f"        {kb/1024:7.1f} MiB  {n}")
 PY
 }
 
