@@ -251,6 +251,8 @@ function BoardView:ShowNumbers(on, board)
         local obj = Ui.Clone(proto, self.marksRoot, 'Number')
         local col, row = (i - 1) % self.size, math.floor((i - 1) / self.size)
         Ui.Place(obj, self:Where(col, row))
+        -- a number taller than its box is not drawn at all: the box is the whole point
+        obj.Transform.SizeDelta = Brenmark.Vector2.New(self.cell, self.cell)
         t = obj:GetComponent('Text')
         t.FontSize = math.floor(math.max(14, self.cell * (k >= 100 and 0.36 or 0.46)))
         self.numbers[i] = t
