@@ -23,6 +23,7 @@ public static class FontRegistry
         // texts measure differently with another fallback chain
         SceneVersion.TouchLayoutInputs();
         SceneVersion.TouchLooks();
+        SceneVersion.TouchDrawEpoch();
     }
 
     public static bool Unregister(Font font)
@@ -33,6 +34,7 @@ public static class FontRegistry
             s_fonts = s_fonts.Where(f => !ReferenceEquals(f, font)).ToArray();
             SceneVersion.TouchLayoutInputs();
             SceneVersion.TouchLooks();
+            SceneVersion.TouchDrawEpoch();
             return s_fonts.Length != before;
         }
     }
@@ -46,5 +48,6 @@ public static class FontRegistry
         lock (s_lock) s_fonts = [];
         SceneVersion.TouchLayoutInputs();
         SceneVersion.TouchLooks();
+        SceneVersion.TouchDrawEpoch();
     }
 }

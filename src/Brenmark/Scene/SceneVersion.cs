@@ -16,6 +16,7 @@ internal static class SceneVersion
     [ThreadStatic] private static long t_value;
     [ThreadStatic] private static ChangeLog? t_looks;
     [ThreadStatic] private static ChangeLog? t_layoutInputs;
+    [ThreadStatic] private static long t_drawEpoch;
 
     public static long Current => t_value;
 
@@ -45,6 +46,15 @@ internal static class SceneVersion
 
     /// <summary>Records that a layout input of <paramref name="owner"/> changed.</summary>
     public static void TouchLayoutInputs(Component owner) => LayoutLog.Record(owner);
+
+    /// <summary>
+    /// Moves when something every drawing may read changes without a graphic's own look or placement
+    /// changing: an asset (texture, sprite, font) is destroyed, or the registered fonts change. Graphics
+    /// that repeat their last drawing after a new canvas walk do so only while it has not moved.
+    /// </summary>
+    public static long DrawEpoch => t_drawEpoch;
+
+    public static void TouchDrawEpoch() => t_drawEpoch++;
 
     /// <summary>Stores <paramref name="value"/> and records a layout-input change when it differs from the field.</summary>
     public static void SetLayoutInput<T>(ref T field, T value, Component? owner = null)

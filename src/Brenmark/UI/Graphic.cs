@@ -18,6 +18,10 @@ public abstract class Graphic : UIBehaviour
     private long _drawnWalk;
     private int _drawnLook;
     private ITextMeasurer? _drawnMeasurer;
+    private long _drawnEpoch;
+    private Rect _drawnRect;
+    private Rect? _drawnClip;
+    private System.Numerics.Matrix4x4 _drawnWorld;
 
     public Color Color
     {
@@ -79,15 +83,16 @@ public abstract class Graphic : UIBehaviour
     }
 
     /// <summary>
-    /// Whether what <see cref="Draw"/> adds depends only on the placement the canvas walk gives, the state
-    /// kept through <see cref="SetLook{T}"/> and the scene version, so the items of the last frame can be
-    /// handed out again while none of those moved. Only our own graphics whose every input is tracked say yes.
+    /// Whether what <see cref="Draw"/> adds depends only on the placement the canvas walk gives (world
+    /// matrix, rectangle, clip), the state kept through <see cref="SetLook{T}"/>, the text measurer and
+    /// <see cref="SceneVersion.DrawEpoch"/>, so the items of the last frame can be handed out again while
+    /// none of those moved. Only our own graphics whose every input is tracked say yes.
     /// </summary>
     internal virtual bool RepeatsDrawing => false;
 
     /// <summary>
-    /// Draws, or repeats last frame's items when nothing the drawing depends on has changed since; false
-    /// when this graphic draws afresh every time.
+    /// Draws, or repeats last frame's items when nothing the drawing depends on has changed since (also
+    /// after a new walk that left this graphic where it was); false when this graphic draws afresh every time.
     /// </summary>
     internal bool DrawOrRepeat(UIDrawContext ctx, long walkVersion)
     {
@@ -97,8 +102,10 @@ public abstract class Graphic : UIBehaviour
             return false;
         }
         var list = ctx.List;
-        if (_drawnCount >= 0 && walkVersion == _drawnWalk && _look == _drawnLook && ReferenceEquals(ctx.Measurer, _drawnMeasurer))
+        if (_drawnCount >= 0 && _look == _drawnLook && ReferenceEquals(ctx.Measurer, _drawnMeasurer) && _drawnEpoch == SceneVersion.DrawEpoch
+            && (walkVersion == _drawnWalk || (ctx.Rect == _drawnRect && ctx.Clip == _drawnClip && ctx.World == _drawnWorld)))
         {
+            _drawnWalk = walkVersion;
             list.AddRange(_drawn.AsSpan(0, _drawnCount));
             return true;
         }
@@ -112,6 +119,10 @@ public abstract class Graphic : UIBehaviour
         _drawnWalk = walkVersion;
         _drawnLook = _look;
         _drawnMeasurer = ctx.Measurer;
+        _drawnEpoch = SceneVersion.DrawEpoch;
+        _drawnRect = ctx.Rect;
+        _drawnClip = ctx.Clip;
+        _drawnWorld = ctx.World;
         return true;
     }
 
@@ -131,7 +142,7 @@ public abstract class Graphic : UIBehaviour
     protected virtual void PopulateGeometry(Vector2 size, List<GeometryQuad> output) =>
         ImageGeometry.Simple(size, new Rect(0, 0, 1, 1), output);
 
-    /// <summary>Whether a screen point hits this graphic (its rectangle; subclasses may refine).</summary>
+    /// <summary>Whether a screen point hits this graphic: its rectangle, which subclasses may narrow but not widen (the UI does not ask about points outside it).</summary>
     public virtual bool Raycast(Vector2 screenPoint)
     {
         if (RectTransform is not { } rt) return false;

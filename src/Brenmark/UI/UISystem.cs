@@ -321,6 +321,8 @@ public sealed class UISystem
                 var e = layer.Elements[i];
                 if (e.Kind != UIElementKind.Graphic || !e.Graphic.RaycastTarget) continue;
                 if (e.Clip is { } clip && !clip.Contains(screenPoint)) continue;
+                // a graphic is hit inside its rectangle only: a point outside the walk's bounds of it is a miss
+                if (!NearBounds(e.World, e.Rect, screenPoint)) continue;
                 if (!e.Graphic.Raycast(screenPoint)) continue;
                 results.Add(new RaycastResult(e.Graphic.SceneObject, results.Count, layer.SortingOrder, screenPoint));
             }
@@ -328,6 +330,22 @@ public sealed class UISystem
     }
 
     private UIDrawContext? _context;
+
+    /// <summary>Whether a screen point lies within the bounds of the rectangle's four corners, with a pixel to spare for rounding.</summary>
+    private static bool NearBounds(in System.Numerics.Matrix4x4 world, Rect rect, Vector2 p)
+    {
+        var a = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(rect.xMin, rect.yMin), world);
+        var b = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(rect.xMax, rect.yMax), world);
+        var c = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(rect.xMin, rect.yMax), world);
+        var d = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(rect.xMax, rect.yMin), world);
+        var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) - 1;
+        var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) + 1;
+        var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)) - 1;
+        var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)) + 1;
+        // NaN corners (a degenerate scale) fail every comparison: leave those to the graphic
+        if (float.IsNaN(minX + maxX + minY + maxY)) return true;
+        return p.x >= minX && p.x <= maxX && p.y >= minY && p.y <= maxY;
+    }
 
     /// <summary>The layers of the last walk, walked again only when the scene changed since.</summary>
     private List<CanvasLayer> Walk()

@@ -74,7 +74,7 @@ public class ChangeTrackingTests
         "destroyed", "screen", "scaler", "local scale", "colour", "fill", "sprite", "image type", "mask colour",
         "colour inside mask", "many looks", "many layout inputs",
         // changes on consecutive frames, while layout of the first may still be settling
-        "text+spacing", "text in place+colour", "text+row hidden", "cell size+text", "colour+size",
+        "text+spacing", "text in place+colour", "text+row hidden", "cell size+text", "colour+size", "colour+sprite+sprite destroyed",
     ];
 
     private static void Apply(string change, Board b)
@@ -106,6 +106,7 @@ public class ChangeTrackingTests
             case "fill": b.Cells[3].Type = ImageType.Filled; b.Cells[3].FillMethod = FillMethod.Horizontal; b.Cells[3].FillAmount = 0.25f; break;
             case "sprite": b.Cells[0].Sprite = Sprite.Create(new Texture2D(8, 8), new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 100, new SpriteBorder(2, 2, 2, 2)); break;
             case "image type": b.Cells[0].Sprite = Sprite.Create(new Texture2D(8, 8), new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 100, new SpriteBorder(2, 2, 2, 2)); b.Cells[0].Type = ImageType.Sliced; break;
+            case "sprite destroyed": EngineObject.DestroyImmediate(b.Cells[0].Sprite!); break;
             case "mask colour": b.MaskImage.Color = Color.red; break;
             case "colour inside mask": b.Inside.Color = Color.blue; break;
             case "many looks":
@@ -148,6 +149,7 @@ public class ChangeTrackingTests
             SceneVersion.Touch();
             SceneVersion.TouchLooks();
             SceneVersion.TouchLayoutInputs();
+            SceneVersion.TouchDrawEpoch();
         }
     }
 
@@ -253,6 +255,8 @@ public class ChangeTrackingTests
     {
         { "shown above", "top" },
         { "moved under", "mover" },
+        { "grown under", "mover" },
+        { "turned under", "mover" },
         { "raised", "under" },
         { "target off", "under" },
         { "hidden", "under" },
@@ -278,6 +282,14 @@ public class ChangeTrackingTests
         {
             case "shown above": top.SceneObject.SetActive(true); break;
             case "moved under": ((RectTransform)mover.Transform).AnchoredPosition = new Vector2(100, 100); break;
+            case "grown under": mover.Transform.LocalScale = new Vector3(20, 20, 1); break;
+            case "turned under":
+                // a long thin bar along the diagonal: only its turned corners reach the point
+                var bar = (RectTransform)mover.Transform;
+                bar.AnchoredPosition = new Vector2(250, 250);
+                bar.SizeDelta = new Vector2(500, 20);
+                bar.LocalRotation = Quaternion.Euler(0, 0, 45);
+                break;
             case "raised": under.Transform.SetAsLastSibling(); break;
             case "target off": over.RaycastTarget = false; break;
             case "hidden": over.SceneObject.SetActive(false); break;
