@@ -110,7 +110,7 @@ public partial class RectTransform
 
     partial void OnRectDataChanged()
     {
-        SceneVersion.Touch();
+        SceneVersion.TouchPlacement(this);
         SyncLocalPosition();
         RefreshChildren(this);
     }

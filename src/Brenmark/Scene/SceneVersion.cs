@@ -13,14 +13,20 @@ namespace Brenmark;
 /// </summary>
 internal static class SceneVersion
 {
-    [ThreadStatic] private static long t_value;
+    [ThreadStatic] private static ChangeLog? t_value;
     [ThreadStatic] private static ChangeLog? t_looks;
     [ThreadStatic] private static ChangeLog? t_layoutInputs;
     [ThreadStatic] private static long t_drawEpoch;
 
-    public static long Current => t_value;
+    /// <summary>The changes themselves: those of a transform's placement or rectangle name the transform, so layout can redo what depends on it alone.</summary>
+    internal static ChangeLog PlacementLog => t_value ??= new ChangeLog();
 
-    public static void Touch() => t_value++;
+    public static long Current => PlacementLog.Count;
+
+    public static void Touch() => PlacementLog.Record(null);
+
+    /// <summary>Records that the placement or rectangle of <paramref name="transform"/> changed (nothing else about it).</summary>
+    public static void TouchPlacement(Transform transform) => PlacementLog.Record(transform);
 
     /// <summary>
     /// The graphics whose look (colour, tint, image settings, text) changed: drawing reads these, layout
@@ -69,6 +75,6 @@ internal static class SceneVersion
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
-        t_value++;
+        PlacementLog.Record(null);
     }
 }

@@ -51,8 +51,8 @@ public sealed class UISystem
 
     /// <summary>
     /// Fits root canvases to the screen and runs layout groups and size fitters: all of them after a change
-    /// of placement, hierarchy, screen or text measurer, else only those that depend on the layout inputs
-    /// that changed (see <see cref="PartialRoots"/>).
+    /// of hierarchy, screen or text measurer (or changes too many to follow), else only those that depend
+    /// on the placements and layout inputs that changed (see <see cref="PartialRoots"/>).
     /// </summary>
     public void Layout()
     {
@@ -60,8 +60,8 @@ public sealed class UISystem
         var measurer = Measurer();
         var version = SceneVersion.Current;
         var inputs = SceneVersion.LayoutInputs;
-        var full = version != _laidOutAt || !screen.Equals(_laidOutScreen) || !ReferenceEquals(measurer, _laidOutMeasurer);
-        if (!full && inputs == _laidOutInputs && _settling.Count == 0) return;
+        var full = !screen.Equals(_laidOutScreen) || !ReferenceEquals(measurer, _laidOutMeasurer);
+        if (!full && version == _laidOutAt && inputs == _laidOutInputs && _settling.Count == 0) return;
         var roots = _roots();
         if (!full && !PartialRoots(roots)) full = true;
         _laidOutInputs = inputs;
@@ -86,21 +86,36 @@ public sealed class UISystem
 
     /// <summary>
     /// Fills <see cref="_partial"/> with the subtrees to lay out again: for each component whose layout
-    /// inputs changed since the last pass, the highest object above it whose layout can follow from them
-    /// (a text or a group is measured by its parent's group, a group by its own fitter and by the group
-    /// above), plus the subtrees still settling. False when the changes are not all known: lay out everything.
+    /// inputs changed since the last pass, and each transform whose placement or rectangle changed, the
+    /// highest object above it whose layout can follow from the change (a text, a group or a rectangle is
+    /// measured by its parent's group, a group by its own fitter and by the group above, and a rectangle's
+    /// size is read inside its own subtree), plus the subtrees still settling. False when the changes are
+    /// not all known, or one is a canvas's own rectangle (fitted to the screen): lay out everything.
     /// </summary>
     private bool PartialRoots(IReadOnlyList<SceneObject> roots)
     {
         _partial.Clear();
         _owners.Clear();
         if (!SceneVersion.LayoutLog.TryOwnersSince(_laidOutInputs, _owners)) return false;
+        if (!SceneVersion.PlacementLog.TryOwnersSince(_laidOutAt, _owners)) return false;
         foreach (var t in _settling) AddPartial(t, roots);
         foreach (var owner in _owners)
         {
-            if (owner is not Component { IsDestroyed: false } c || !c.SceneObject.ActiveInHierarchy) continue;
-            var t = c.Transform;
-            Transform? top = HasLayoutController(t) ? t : null;
+            Transform t;
+            Transform? top;
+            if (owner is Transform moved)
+            {
+                if (moved.IsDestroyed || !moved.SceneObject.ActiveInHierarchy) continue;
+                if (moved.SceneObject.GetComponent<Canvas>() is not null) return false;
+                t = moved;
+                top = t;
+            }
+            else
+            {
+                if (owner is not Component { IsDestroyed: false } c || !c.SceneObject.ActiveInHierarchy) continue;
+                t = c.Transform;
+                top = HasLayoutController(t) ? t : null;
+            }
             while (t.Parent is { } p && p.SceneObject.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true })
             {
                 top = p;

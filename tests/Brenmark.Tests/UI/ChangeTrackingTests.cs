@@ -70,7 +70,7 @@ public class ChangeTrackingTests
     public static TheoryData<string> Changes() =>
     [
         "size", "anchor", "pivot", "text", "text in place", "font size", "wrap", "row shown", "row hidden", "moved to grid",
-        "sibling order", "padding field", "spacing", "cell size", "group disabled", "fitter off", "component added",
+        "sibling order", "padding field", "spacing", "cell size", "grid narrowed", "group disabled", "fitter off", "component added",
         "destroyed", "screen", "scaler", "local scale", "colour", "fill", "sprite", "image type", "mask colour",
         "colour inside mask", "many looks", "many layout inputs",
         // changes on consecutive frames, while layout of the first may still be settling
@@ -94,6 +94,7 @@ public class ChangeTrackingTests
             case "sibling order": b.Rows[0].Transform.SetAsLastSibling(); break;
             case "padding field": b.Group.Padding.Top = 25; break;
             case "spacing": b.Group.Spacing = 12; break;
+            case "grid narrowed": ((RectTransform)b.Grid.Transform).SizeDelta = new Vector2(130, 200); break;
             case "cell size": b.Grid.CellSize = new Vector2(90, 30); break;
             case "group disabled": b.Grid.Enabled = false; b.Cells[0].RectTransform!.SizeDelta = new Vector2(33, 33); break;
             case "fitter off": b.Fitter.VerticalFit = FitMode.Unconstrained; b.List.SizeDelta = new Vector2(300, 50); break;
@@ -211,7 +212,7 @@ public class ChangeTrackingTests
     }
 
     [Fact]
-    public void A_layout_input_change_lays_out_only_the_groups_that_depend_on_it()
+    public void A_change_lays_out_only_the_groups_that_depend_on_it()
     {
         using var ui = new UiFixture(800, 600);
         var panels = new List<(CountingGroup Group, Text Direct, Text Nested)>();
@@ -237,10 +238,14 @@ public class ChangeTrackingTests
         ui.Engine.RunFrames(2);
         Assert.Equal([settled[0] + 1, settled[1] + 1, settled[2]], Runs());
 
-        // a placement change lays out everything
+        // a panel's own rectangle, or a cell's inside it, lays out that panel; a hierarchy change lays out everything
         ((RectTransform)panels[2].Group.Transform).SizeDelta = new Vector2(170, 170);
+        ((RectTransform)panels[1].Nested.Transform.Parent!).AnchoredPosition = new Vector2(3, 3);
         ui.Engine.RunFrames(1);
-        Assert.Equal([settled[0] + 2, settled[1] + 2, settled[2] + 1], Runs());
+        Assert.Equal([settled[0] + 1, settled[1] + 2, settled[2] + 1], Runs());
+        UiFixture.Box("late", ui.Root, Vector2.zero, new Vector2(10, 10));
+        ui.Engine.RunFrames(1);
+        Assert.Equal([settled[0] + 2, settled[1] + 3, settled[2] + 2], Runs());
     }
 
     /// <summary>Records the names of the objects the pointer entered.</summary>
