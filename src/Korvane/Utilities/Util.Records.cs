@@ -5,6 +5,7 @@ using Brenmark;
 using Brenmark.Lua;
 using Korvane.Framework;
 using Korvane.Utilities.Dialogs;
+using Korvane.Script;
 
 namespace Korvane.Utilities;
 
@@ -17,7 +18,11 @@ public static partial class Util
 
     /// <summary>The file dialogs: the app installs its platform's at start, a test its own.</summary>
     [ScriptHidden]
-    public static IFileDialogRunner? DialogRunner { get; set; }
+    public static IFileDialogRunner? DialogRunner
+    {
+        get => Device.DialogRunner;
+        set => Device.DialogRunner = value;
+    }
 
     private static IFileDialogRunner Dialogs => DialogRunner ?? s_noDialogs;
 
@@ -34,7 +39,7 @@ public static partial class Util
     public static string OnSaveFile(string defname, string filter, string title)
     {
         var dlg = DialogRecord.Build<SaveFileDlg>(filter, title, "", defname, Application.DataPath);
-        return Dialogs.Show(dlg) ? DialogBuffer.Text(dlg.file) : "";
+        return ModalDialog.Show(Dialogs, dlg) ? DialogBuffer.Text(dlg.file) : "";
     }
 
     /// <summary>Asks for a file to open; the chosen path, or "" when cancelled or when no dialog can be shown. Reads nothing.</summary>
@@ -43,7 +48,7 @@ public static partial class Util
         try
         {
             var dlg = DialogRecord.Build<OpenFileDlg>(filter, title, defext, "", Application.DataPath);
-            return Dialogs.Show(dlg) ? DialogBuffer.Text(dlg.file) : "";
+            return ModalDialog.Show(Dialogs, dlg) ? DialogBuffer.Text(dlg.file) : "";
         }
         catch (Exception e)
         {
@@ -53,6 +58,7 @@ public static partial class Util
     }
 
     /// <summary>Kept for the scripts that call it: always a new, empty list.</summary>
+    [ScriptOnly]
     public static ArrayList SysOpenFileDialog(string filter, string title, string defext, bool bl) => [];
 
     /// <summary>Creates or replaces the file with exactly these bytes (any bytes, not only XML).</summary>
