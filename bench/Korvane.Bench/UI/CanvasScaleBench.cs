@@ -60,8 +60,8 @@ public class CanvasScaleBench
     }
 
     /// <summary>
-    /// A frame in which one panel moves: placement changes are not tracked per object, so the UI is laid
-    /// out, walked and drawn again in full.
+    /// A frame in which one panel moves: layout reruns for that panel alone and the other graphics repeat
+    /// their drawing, but the whole canvas is walked again.
     /// </summary>
     [Benchmark]
     public int OnePanelMoves()
