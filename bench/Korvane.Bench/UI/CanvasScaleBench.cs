@@ -9,7 +9,7 @@ namespace Korvane.Bench.UI;
 /// How the UI frame grows with the element count: panels of 20 cells (an image and a text each) under a
 /// scaled canvas, nothing changing from frame to frame. LayoutAndDraw is step 5 and 6 of the UI alone;
 /// HeadlessFrame is a whole engine frame with the headless backend (events, layout, drawing, recording).
-/// The peer, PlainItemLoop, appends as many prepared items to a draw list as a frame produces: the floor
+/// OneLabelChanges is a frame in which one label's text changes, OnePanelMoves one in which a panel moves. The peer, PlainItemLoop, appends as many prepared items to a draw list as a frame produces: the floor
 /// of any frame that hands the backend a fresh list.
 /// </summary>
 [MemoryDiagnoser]
@@ -28,7 +28,7 @@ public class CanvasScaleBench
     {
         Log.SetSinks();
         _engine = new Brenmark.Engine(new HeadlessBackend(1920, 1080), new DrivenClock());
-        CanvasFixture.Panels(Elements / 40);
+        _label = CanvasFixture.Panels(Elements / 40).GetComponentInChildren<Text>()!;
         _ui = UIRuntime.For(_engine);
         _engine.RunFrames(3);
         _items = [.. _engine.DrawList.Items];
@@ -49,6 +49,31 @@ public class CanvasScaleBench
         _engine.RunFrame();
         return _engine.DrawList.Count;
     }
+
+    /// <summary>A frame in which one label changes its text: the UI is laid out, walked and drawn again.</summary>
+    [Benchmark]
+    public int OneLabelChanges()
+    {
+        _label.Content = (++_tick & 1) == 0 ? "move 1" : "move 2";
+        _engine.RunFrame();
+        return _engine.DrawList.Count;
+    }
+
+    /// <summary>
+    /// A frame in which one panel moves: layout reruns for that panel alone and the other graphics repeat
+    /// their drawing, but the whole canvas is walked again.
+    /// </summary>
+    [Benchmark]
+    public int OnePanelMoves()
+    {
+        var rt = (RectTransform)_label.Transform.Parent!.Parent!;
+        rt.AnchoredPosition += new Vector2((++_tick & 1) == 0 ? 1 : -1, 0);
+        _engine.RunFrame();
+        return _engine.DrawList.Count;
+    }
+
+    private Text _label = null!;
+    private int _tick;
 
     [Benchmark(Baseline = true)]
     public int PlainItemLoop()

@@ -21,7 +21,9 @@ public static class FontRegistry
             if (Array.IndexOf(s_fonts, font) < 0) s_fonts = [.. s_fonts, font];
         }
         // texts measure differently with another fallback chain
-        SceneVersion.Touch();
+        SceneVersion.TouchLayoutInputs();
+        SceneVersion.TouchLooks();
+        SceneVersion.TouchDrawEpoch();
     }
 
     public static bool Unregister(Font font)
@@ -30,7 +32,9 @@ public static class FontRegistry
         {
             var before = s_fonts.Length;
             s_fonts = s_fonts.Where(f => !ReferenceEquals(f, font)).ToArray();
-            SceneVersion.Touch();
+            SceneVersion.TouchLayoutInputs();
+            SceneVersion.TouchLooks();
+            SceneVersion.TouchDrawEpoch();
             return s_fonts.Length != before;
         }
     }
@@ -42,6 +46,8 @@ public static class FontRegistry
     public static void Clear()
     {
         lock (s_lock) s_fonts = [];
-        SceneVersion.Touch();
+        SceneVersion.TouchLayoutInputs();
+        SceneVersion.TouchLooks();
+        SceneVersion.TouchDrawEpoch();
     }
 }

@@ -28,6 +28,9 @@ public sealed class DrawList
     /// <summary>Copies <paramref name="count"/> items from <paramref name="start"/> into <paramref name="target"/>.</summary>
     public void CopyTo(int start, DrawItem[] target, int count) => _items.CopyTo(start, target, 0, count);
 
+    /// <summary>Copies <paramref name="count"/> items from <paramref name="start"/> into <paramref name="target"/> at <paramref name="targetIndex"/>.</summary>
+    public void CopyTo(int start, DrawItem[] target, int targetIndex, int count) => _items.CopyTo(start, target, targetIndex, count);
+
     public void AddQuad(in DrawQuad quad) => _items.Add(DrawItem.FromQuad(quad));
 
     public void AddText(DrawText text) => _items.Add(DrawItem.FromText(text));

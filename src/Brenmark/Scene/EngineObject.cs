@@ -23,6 +23,8 @@ public abstract partial class EngineObject
             if (_destroyed == value) return;
             _destroyed = value;
             SceneVersion.Touch();
+            // graphics draw from assets without a change of their own look when one goes
+            if (this is not SceneObject and not Component) SceneVersion.TouchDrawEpoch();
         }
     }
 

@@ -110,7 +110,7 @@ public partial class RectTransform
 
     partial void OnRectDataChanged()
     {
-        SceneVersion.Touch();
+        SceneVersion.TouchPlacement(this);
         SyncLocalPosition();
         RefreshChildren(this);
     }
@@ -140,7 +140,7 @@ public partial class RectTransform
 
     /// <summary>
     /// Brings the local positions of this tree in line with the rectangle data (trees built detached, as
-    /// copies are, attach their children without the usual hooks). The UI layout runs this every frame.
+    /// copies are, attach their children without the usual hooks). The UI layout runs this whenever it lays out.
     /// </summary>
     internal void SyncTree()
     {

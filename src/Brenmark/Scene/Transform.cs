@@ -227,7 +227,7 @@ public partial class Transform : Component
     private List<SceneObject>? RootList() => SceneObject.Scene?.RootList;
 
     /// <summary>Placement changed (local values of this transform); the UI layout listens through overrides.</summary>
-    protected virtual void OnPlacementChanged() => SceneVersion.Touch();
+    protected virtual void OnPlacementChanged() => SceneVersion.TouchPlacement(this);
 
     /// <summary>While a re-parent runs its hooks: whether it keeps the world placement; null otherwise.</summary>
     private protected bool? ParentChangeKeepsWorld { get; private set; }

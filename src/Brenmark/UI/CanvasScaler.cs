@@ -14,7 +14,7 @@ public sealed class CanvasScaler : UIBehaviour
     public ScaleMode UiScaleMode
     {
         get => _uiScaleMode;
-        set => SceneVersion.Set(ref _uiScaleMode, value);
+        set => SceneVersion.SetLayoutInput(ref _uiScaleMode, value);
     }
 
     private Vector2 _referenceResolution = new(1920, 1080);
@@ -22,7 +22,7 @@ public sealed class CanvasScaler : UIBehaviour
     public Vector2 ReferenceResolution
     {
         get => _referenceResolution;
-        set => SceneVersion.Set(ref _referenceResolution, value);
+        set => SceneVersion.SetLayoutInput(ref _referenceResolution, value);
     }
 
     private float _matchWidthOrHeight;
@@ -30,7 +30,7 @@ public sealed class CanvasScaler : UIBehaviour
     public float MatchWidthOrHeight
     {
         get => _matchWidthOrHeight;
-        set => SceneVersion.Set(ref _matchWidthOrHeight, value);
+        set => SceneVersion.SetLayoutInput(ref _matchWidthOrHeight, value);
     }
     /// <summary>The factor used in constant pixel size mode.</summary>
     private float _scaleFactor = 1;
@@ -38,7 +38,7 @@ public sealed class CanvasScaler : UIBehaviour
     public float ScaleFactor
     {
         get => _scaleFactor;
-        set => SceneVersion.Set(ref _scaleFactor, value);
+        set => SceneVersion.SetLayoutInput(ref _scaleFactor, value);
     }
 
     /// <summary>The scale for a screen of the given size.</summary>

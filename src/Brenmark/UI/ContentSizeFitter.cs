@@ -10,7 +10,7 @@ public sealed class ContentSizeFitter : UIBehaviour
     public FitMode HorizontalFit
     {
         get => _horizontalFit;
-        set => SceneVersion.Set(ref _horizontalFit, value);
+        set => SceneVersion.SetLayoutInput(ref _horizontalFit, value, this);
     }
 
     private FitMode _verticalFit = FitMode.Unconstrained;
@@ -18,10 +18,10 @@ public sealed class ContentSizeFitter : UIBehaviour
     public FitMode VerticalFit
     {
         get => _verticalFit;
-        set => SceneVersion.Set(ref _verticalFit, value);
+        set => SceneVersion.SetLayoutInput(ref _verticalFit, value, this);
     }
 
-    /// <summary>Resizes now (the layout pass calls this every frame, deepest fitters first).</summary>
+    /// <summary>Resizes now (the layout pass calls this on frames after a change, deepest fitters first).</summary>
     public void SetLayout()
     {
         if (Transform is not RectTransform rt) return;

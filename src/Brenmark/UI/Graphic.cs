@@ -18,6 +18,10 @@ public abstract class Graphic : UIBehaviour
     private long _drawnWalk;
     private int _drawnLook;
     private ITextMeasurer? _drawnMeasurer;
+    private long _drawnEpoch;
+    private Rect _drawnRect;
+    private Rect? _drawnClip;
+    private System.Numerics.Matrix4x4 _drawnWorld;
 
     public Color Color
     {
@@ -69,24 +73,26 @@ public abstract class Graphic : UIBehaviour
     }
 
     /// <summary>Stores a value that changes how the graphic looks (not where it sits or what it measures), so it is drawn afresh.</summary>
-    protected void SetLook<T>(ref T field, T value)
+    protected bool SetLook<T>(ref T field, T value)
     {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        if (EqualityComparer<T>.Default.Equals(field, value)) return false;
         field = value;
         _look++;
-        SceneVersion.TouchLooks();
+        SceneVersion.LookLog.Record(this);
+        return true;
     }
 
     /// <summary>
-    /// Whether what <see cref="Draw"/> adds depends only on the placement the canvas walk gives, the state
-    /// kept through <see cref="SetLook{T}"/> and the scene version, so the items of the last frame can be
-    /// handed out again while none of those moved. Only our own graphics whose every input is tracked say yes.
+    /// Whether what <see cref="Draw"/> adds depends only on the placement the canvas walk gives (world
+    /// matrix, rectangle, clip), the state kept through <see cref="SetLook{T}"/>, the text measurer and
+    /// <see cref="SceneVersion.DrawEpoch"/>, so the items of the last frame can be handed out again while
+    /// none of those moved. Only our own graphics whose every input is tracked say yes.
     /// </summary>
     internal virtual bool RepeatsDrawing => false;
 
     /// <summary>
-    /// Draws, or repeats last frame's items when nothing the drawing depends on has changed since; false
-    /// when this graphic draws afresh every time.
+    /// Draws, or repeats last frame's items when nothing the drawing depends on has changed since (also
+    /// after a new walk that left this graphic where it was); false when this graphic draws afresh every time.
     /// </summary>
     internal bool DrawOrRepeat(UIDrawContext ctx, long walkVersion)
     {
@@ -96,8 +102,10 @@ public abstract class Graphic : UIBehaviour
             return false;
         }
         var list = ctx.List;
-        if (_drawnCount >= 0 && walkVersion == _drawnWalk && _look == _drawnLook && ReferenceEquals(ctx.Measurer, _drawnMeasurer))
+        if (_drawnCount >= 0 && _look == _drawnLook && ReferenceEquals(ctx.Measurer, _drawnMeasurer) && _drawnEpoch == SceneVersion.DrawEpoch
+            && (walkVersion == _drawnWalk || (ctx.Rect == _drawnRect && ctx.Clip == _drawnClip && ctx.World == _drawnWorld)))
         {
+            _drawnWalk = walkVersion;
             list.AddRange(_drawn.AsSpan(0, _drawnCount));
             return true;
         }
@@ -111,8 +119,21 @@ public abstract class Graphic : UIBehaviour
         _drawnWalk = walkVersion;
         _drawnLook = _look;
         _drawnMeasurer = ctx.Measurer;
+        _drawnEpoch = SceneVersion.DrawEpoch;
+        _drawnRect = ctx.Rect;
+        _drawnClip = ctx.Clip;
+        _drawnWorld = ctx.World;
         return true;
     }
+
+    /// <summary>Which kept frame output of the UI holds this graphic's items, and where (see <see cref="UISystem"/>).</summary>
+    internal long OutputStamp;
+    internal int OutputStart;
+    internal int OutputCount;
+    internal int OutputLayer;
+    internal int OutputElement;
+    /// <summary>Whether the graphic also shapes a mask in that output: its items are then not its alone.</summary>
+    internal bool OutputShapesMask;
 
     /// <summary>Sets the tint a selectable control lays over the colour (applied at once).</summary>
     public void CrossFadeColor(Color target) => Tint = target;
@@ -121,7 +142,7 @@ public abstract class Graphic : UIBehaviour
     protected virtual void PopulateGeometry(Vector2 size, List<GeometryQuad> output) =>
         ImageGeometry.Simple(size, new Rect(0, 0, 1, 1), output);
 
-    /// <summary>Whether a screen point hits this graphic (its rectangle; subclasses may refine).</summary>
+    /// <summary>Whether a screen point hits this graphic: its rectangle, which subclasses may narrow but not widen (the UI does not ask about points outside it).</summary>
     public virtual bool Raycast(Vector2 screenPoint)
     {
         if (RectTransform is not { } rt) return false;

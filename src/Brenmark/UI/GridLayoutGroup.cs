@@ -8,7 +8,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 CellSize
     {
         get => _cellSize;
-        set => SceneVersion.Set(ref _cellSize, value);
+        set => SceneVersion.SetLayoutInput(ref _cellSize, value, this);
     }
 
     private Vector2 _spacing;
@@ -16,7 +16,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 Spacing
     {
         get => _spacing;
-        set => SceneVersion.Set(ref _spacing, value);
+        set => SceneVersion.SetLayoutInput(ref _spacing, value, this);
     }
 
     private GridAxis _startAxis = GridAxis.Horizontal;
@@ -24,7 +24,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public GridAxis StartAxis
     {
         get => _startAxis;
-        set => SceneVersion.Set(ref _startAxis, value);
+        set => SceneVersion.SetLayoutInput(ref _startAxis, value, this);
     }
 
     private GridConstraint _constraint = GridConstraint.Flexible;
@@ -32,7 +32,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public GridConstraint Constraint
     {
         get => _constraint;
-        set => SceneVersion.Set(ref _constraint, value);
+        set => SceneVersion.SetLayoutInput(ref _constraint, value, this);
     }
 
     private int _constraintCount = 2;
@@ -40,7 +40,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public int ConstraintCount
     {
         get => _constraintCount;
-        set => SceneVersion.Set(ref _constraintCount, value);
+        set => SceneVersion.SetLayoutInput(ref _constraintCount, value, this);
     }
 
     public override Vector2 PreferredSize

@@ -11,7 +11,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public float Spacing
     {
         get => _spacing;
-        set => SceneVersion.Set(ref _spacing, value);
+        set => SceneVersion.SetLayoutInput(ref _spacing, value, this);
     }
 
     private bool _childForceExpandWidth = true;
@@ -19,7 +19,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ChildForceExpandWidth
     {
         get => _childForceExpandWidth;
-        set => SceneVersion.Set(ref _childForceExpandWidth, value);
+        set => SceneVersion.SetLayoutInput(ref _childForceExpandWidth, value, this);
     }
 
     private bool _childForceExpandHeight = true;
@@ -27,7 +27,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ChildForceExpandHeight
     {
         get => _childForceExpandHeight;
-        set => SceneVersion.Set(ref _childForceExpandHeight, value);
+        set => SceneVersion.SetLayoutInput(ref _childForceExpandHeight, value, this);
     }
 
     private bool _childControlWidth;
@@ -35,7 +35,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ChildControlWidth
     {
         get => _childControlWidth;
-        set => SceneVersion.Set(ref _childControlWidth, value);
+        set => SceneVersion.SetLayoutInput(ref _childControlWidth, value, this);
     }
 
     private bool _childControlHeight;
@@ -43,7 +43,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public bool ChildControlHeight
     {
         get => _childControlHeight;
-        set => SceneVersion.Set(ref _childControlHeight, value);
+        set => SceneVersion.SetLayoutInput(ref _childControlHeight, value, this);
     }
 
     protected abstract bool IsVertical { get; }

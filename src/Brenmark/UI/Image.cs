@@ -19,7 +19,11 @@ public class Image : MaskableGraphic
     public Sprite? Sprite
     {
         get => _sprite;
-        set => SceneVersion.Set(ref _sprite, value);
+        // fitters size to the sprite; drawing shows it; the canvas walk does not read it
+        set
+        {
+            if (SetLook(ref _sprite, value)) SceneVersion.TouchLayoutInputs(this);
+        }
     }
 
     public ImageType Type

@@ -18,7 +18,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutController, ICloneFixup
     public RectOffset Padding
     {
         get => _padding;
-        set => SceneVersion.Set(ref _padding, value);
+        set => SceneVersion.SetLayoutInput(ref _padding, value, this);
     }
 
     private TextAnchor _childAlignment = TextAnchor.UpperLeft;
@@ -26,7 +26,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutController, ICloneFixup
     public TextAnchor ChildAlignment
     {
         get => _childAlignment;
-        set => SceneVersion.Set(ref _childAlignment, value);
+        set => SceneVersion.SetLayoutInput(ref _childAlignment, value, this);
     }
 
     [TemplateIgnore]
@@ -35,7 +35,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutController, ICloneFixup
     [TemplateIgnore]
     public abstract Vector2 PreferredSize { get; }
 
-    /// <summary>Places the children now (the layout pass calls this every frame).</summary>
+    /// <summary>Places the children now (the layout pass calls this on frames after a change).</summary>
     public abstract void SetLayout();
 
     /// <summary>The children that take part, in sibling order.</summary>

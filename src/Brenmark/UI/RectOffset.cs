@@ -15,7 +15,7 @@ public sealed class RectOffset
     public int Left
     {
         get => _left;
-        set => SceneVersion.Set(ref _left, value);
+        set => SceneVersion.SetLayoutInput(ref _left, value);
     }
 
     private int _right;
@@ -23,7 +23,7 @@ public sealed class RectOffset
     public int Right
     {
         get => _right;
-        set => SceneVersion.Set(ref _right, value);
+        set => SceneVersion.SetLayoutInput(ref _right, value);
     }
 
     private int _top;
@@ -31,7 +31,7 @@ public sealed class RectOffset
     public int Top
     {
         get => _top;
-        set => SceneVersion.Set(ref _top, value);
+        set => SceneVersion.SetLayoutInput(ref _top, value);
     }
 
     private int _bottom;
@@ -39,7 +39,7 @@ public sealed class RectOffset
     public int Bottom
     {
         get => _bottom;
-        set => SceneVersion.Set(ref _bottom, value);
+        set => SceneVersion.SetLayoutInput(ref _bottom, value);
     }
 
     public int Horizontal => Left + Right;

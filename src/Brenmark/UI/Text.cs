@@ -15,7 +15,7 @@ public class Text : MaskableGraphic
     public string Content
     {
         get => _content;
-        set => SceneVersion.Set(ref _content, value ?? "");
+        set => SetTextInput(ref _content, value ?? "");
     }
 
     private Font? _font;
@@ -23,7 +23,7 @@ public class Text : MaskableGraphic
     public Font? Font
     {
         get => _font;
-        set => SceneVersion.Set(ref _font, value);
+        set => SetTextInput(ref _font, value);
     }
 
     private int _fontSize = 14;
@@ -31,7 +31,7 @@ public class Text : MaskableGraphic
     public int FontSize
     {
         get => _fontSize;
-        set => SceneVersion.Set(ref _fontSize, value);
+        set => SetTextInput(ref _fontSize, value);
     }
 
     private FontStyle _fontStyle = FontStyle.Normal;
@@ -39,7 +39,7 @@ public class Text : MaskableGraphic
     public FontStyle FontStyle
     {
         get => _fontStyle;
-        set => SceneVersion.Set(ref _fontStyle, value);
+        set => SetTextInput(ref _fontStyle, value);
     }
 
     private TextAnchor _alignment = TextAnchor.UpperLeft;
@@ -47,7 +47,7 @@ public class Text : MaskableGraphic
     public TextAnchor Alignment
     {
         get => _alignment;
-        set => SceneVersion.Set(ref _alignment, value);
+        set => SetTextInput(ref _alignment, value);
     }
 
     private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
@@ -55,7 +55,7 @@ public class Text : MaskableGraphic
     public HorizontalWrapMode HorizontalOverflow
     {
         get => _horizontalOverflow;
-        set => SceneVersion.Set(ref _horizontalOverflow, value);
+        set => SetTextInput(ref _horizontalOverflow, value);
     }
 
     private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
@@ -63,7 +63,7 @@ public class Text : MaskableGraphic
     public VerticalWrapMode VerticalOverflow
     {
         get => _verticalOverflow;
-        set => SceneVersion.Set(ref _verticalOverflow, value);
+        set => SetTextInput(ref _verticalOverflow, value);
     }
 
     private float _lineSpacing = 1;
@@ -71,7 +71,7 @@ public class Text : MaskableGraphic
     public float LineSpacing
     {
         get => _lineSpacing;
-        set => SceneVersion.Set(ref _lineSpacing, value);
+        set => SetTextInput(ref _lineSpacing, value);
     }
 
     /// <summary>The measurer used when no engine supplies one.</summary>
@@ -93,6 +93,12 @@ public class Text : MaskableGraphic
     }
 
     public override Texture2D? MainTexture => null;
+
+    /// <summary>What the text shows or how it is set changes its preferred size (layout) and its drawing, not the canvas walk.</summary>
+    private void SetTextInput<T>(ref T field, T value)
+    {
+        if (SetLook(ref field, value)) SceneVersion.TouchLayoutInputs(this);
+    }
 
     internal override bool RepeatsDrawing => GetType() == typeof(Text);
 

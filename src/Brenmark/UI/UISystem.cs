@@ -16,6 +16,11 @@ public sealed class UISystem
     private readonly CanvasWalker _walker = new();
     private readonly Stack<bool> _masks = new();
     private long _laidOutAt = -1;
+    private long _laidOutInputs = -1;
+    private readonly List<object> _owners = [];
+    private readonly List<Transform> _partial = [];
+    private readonly HashSet<Transform> _partialSet = [];
+    private readonly List<Transform> _settling = [];
     private Vector2 _laidOutScreen;
     private ITextMeasurer? _laidOutMeasurer;
     private long _walkedAt = -1;
@@ -26,6 +31,11 @@ public sealed class UISystem
     private ITextMeasurer? _renderedMeasurer;
     private DrawItem[] _output = [];
     private int _outputCount = -1;
+    private long _outputStamp;
+    private readonly DrawList _patchList = new();
+    private UIDrawContext? _patchContext;
+    /// <summary>Numbers the drawings of every UI, so a graphic can tell which kept output holds its items.</summary>
+    private static long s_outputStamps;
 
     public UISystem(Func<IReadOnlyList<SceneObject>> roots, Func<Vector2> screenSize, Func<ITextMeasurer> measurer)
     {
@@ -39,19 +49,123 @@ public sealed class UISystem
     public Func<ITextMeasurer> Measurer { get; }
     public EventSystem EventSystem { get; }
 
-    /// <summary>Fits root canvases to the screen and runs layout groups and size fitters.</summary>
+    /// <summary>
+    /// Fits root canvases to the screen and runs layout groups and size fitters: all of them after a change
+    /// of hierarchy, screen or text measurer (or changes too many to follow), else only those that depend
+    /// on the placements and layout inputs that changed (see <see cref="PartialRoots"/>).
+    /// </summary>
     public void Layout()
     {
         var screen = ScreenSize();
         var measurer = Measurer();
         var version = SceneVersion.Current;
-        if (version == _laidOutAt && screen.Equals(_laidOutScreen) && ReferenceEquals(measurer, _laidOutMeasurer)) return;
-        // the value from before the pass: a pass that moved something runs once more, until one settles
-        _laidOutAt = version;
+        var inputs = SceneVersion.LayoutInputs;
+        var full = !screen.Equals(_laidOutScreen) || !ReferenceEquals(measurer, _laidOutMeasurer);
+        if (!full && version == _laidOutAt && inputs == _laidOutInputs && _settling.Count == 0) return;
+        var roots = _roots();
+        if (!full && !PartialRoots(roots)) full = true;
+        _laidOutInputs = inputs;
         _laidOutScreen = screen;
         _laidOutMeasurer = measurer;
-        var roots = _roots();
-        for (var i = 0; i < roots.Count; i++) LayoutTree(roots[i].Transform, screen, false);
+        if (full)
+        {
+            // the value from before the pass: a pass that moved something runs once more, until one settles
+            _settling.Clear();
+            _laidOutAt = version;
+            for (var i = 0; i < roots.Count; i++) LayoutTree(roots[i].Transform, screen, false);
+            return;
+        }
+        foreach (var root in _partial) LayoutPass.Run(root);
+        // what the pass moved needs no full pass: the same parts run once more, until they settle
+        var moved = SceneVersion.Current != version;
+        _laidOutAt = SceneVersion.Current;
+        _settling.Clear();
+        if (moved) _settling.AddRange(_partial);
+        _partial.Clear();
+    }
+
+    /// <summary>
+    /// Fills <see cref="_partial"/> with the subtrees to lay out again: for each component whose layout
+    /// inputs changed since the last pass, and each transform whose placement or rectangle changed, the
+    /// highest object above it whose layout can follow from the change (a text, a group or a rectangle is
+    /// measured by its parent's group, a group by its own fitter and by the group above, and a rectangle's
+    /// size is read inside its own subtree), plus the subtrees still settling. False when the changes are
+    /// not all known, or one is a canvas's own rectangle (fitted to the screen): lay out everything.
+    /// </summary>
+    private bool PartialRoots(IReadOnlyList<SceneObject> roots)
+    {
+        _partial.Clear();
+        _owners.Clear();
+        if (!SceneVersion.LayoutLog.TryOwnersSince(_laidOutInputs, _owners)) return false;
+        if (!SceneVersion.PlacementLog.TryOwnersSince(_laidOutAt, _owners)) return false;
+        foreach (var t in _settling) AddPartial(t, roots);
+        foreach (var owner in _owners)
+        {
+            Transform t;
+            Transform? top;
+            if (owner is Transform moved)
+            {
+                if (moved.IsDestroyed || !moved.SceneObject.ActiveInHierarchy) continue;
+                if (moved.SceneObject.GetComponent<Canvas>() is not null) return false;
+                t = moved;
+                top = t;
+            }
+            else
+            {
+                if (owner is not Component { IsDestroyed: false } c || !c.SceneObject.ActiveInHierarchy) continue;
+                t = c.Transform;
+                top = HasLayoutController(t) ? t : null;
+            }
+            while (t.Parent is { } p && p.SceneObject.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true })
+            {
+                top = p;
+                t = p;
+            }
+            if (top is not null) AddPartial(top, roots);
+        }
+        _owners.Clear();
+        // a subtree inside another one is laid out with it
+        _partialSet.Clear();
+        foreach (var t in _partial) _partialSet.Add(t);
+        _partial.RemoveAll(t =>
+        {
+            for (var a = t.Parent; a is not null; a = a.Parent)
+                if (_partialSet.Contains(a)) return true;
+            return false;
+        });
+        _partialSet.Clear();
+        return true;
+    }
+
+    private static bool HasLayoutController(Transform t)
+    {
+        foreach (var c in t.SceneObject.Components)
+        {
+            if (c is ContentSizeFitter { IsActiveAndEnabled: true } or LayoutGroup { IsActiveAndEnabled: true }) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Adds a subtree when a full pass would lay it out: inside an enabled canvas of this UI's scene.</summary>
+    private void AddPartial(Transform t, IReadOnlyList<SceneObject> roots)
+    {
+        if (t.SceneObject.IsDestroyed || !t.SceneObject.ActiveInHierarchy || _partial.Contains(t)) return;
+        var canvas = false;
+        var top = t;
+        for (var a = t; a is not null; a = a.Parent)
+        {
+            if (!canvas && a.SceneObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) canvas = true;
+            top = a;
+        }
+        if (!canvas) return;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (ReferenceEquals(roots[i], top.SceneObject))
+            {
+                _partial.Add(t);
+                return;
+            }
+        }
     }
 
     private static void LayoutTree(Transform t, Vector2 screen, bool insideCanvas)
@@ -78,18 +192,21 @@ public sealed class UISystem
         var measurer = Measurer();
         var layers = Walk();
         var looks = SceneVersion.Looks;
-        var same = _repeatable && _renderedWalk == _walkedAt && _renderedLooks == looks && ReferenceEquals(_renderedMeasurer, measurer);
-        if (same && _outputCount >= 0)
+        var sameWalk = _repeatable && _renderedWalk == _walkedAt && ReferenceEquals(_renderedMeasurer, measurer);
+        if (sameWalk && _outputCount >= 0 && (_renderedLooks == looks || Patch(layers, measurer)))
         {
-            // nothing that drawing reads has changed: the items are last frame's
+            // nothing that drawing reads has changed, or only the looks of graphics redrawn in place: the items are last frame's
+            _renderedLooks = looks;
             list.AddRange(_output.AsSpan(0, _outputCount));
             return;
         }
+        var same = sameWalk && _renderedLooks == looks;
         var ctx = _context is { } c && ReferenceEquals(c.List, list) && ReferenceEquals(c.Measurer, measurer)
             ? c
             : _context = new UIDrawContext(list, measurer);
         var start = list.Count;
-        var repeatable = DrawLayers(layers, ctx, list);
+        var stamp = Interlocked.Increment(ref s_outputStamps);
+        var repeatable = DrawLayers(layers, ctx, list, stamp);
         // a second frame alike keeps a copy of the items, so the frames after it can hand them out whole
         _outputCount = -1;
         if (same && repeatable)
@@ -98,6 +215,7 @@ public sealed class UISystem
             if (_output.Length < n) _output = new DrawItem[Math.Max(n, _output.Length * 2)];
             list.CopyTo(start, _output, n);
             _outputCount = n;
+            _outputStamp = stamp;
         }
         _repeatable = repeatable;
         _renderedWalk = _walkedAt;
@@ -105,15 +223,62 @@ public sealed class UISystem
         _renderedMeasurer = measurer;
     }
 
+    /// <summary>
+    /// Redraws the graphics whose look changed since the kept output into their places in it; false when
+    /// that cannot stand in for drawing everything (changes not all known, a graphic shaping a mask, a
+    /// different number of items, a failure).
+    /// </summary>
+    private bool Patch(List<CanvasLayer> layers, ITextMeasurer measurer)
+    {
+        _owners.Clear();
+        try
+        {
+            if (!SceneVersion.LookLog.TryOwnersSince(_renderedLooks, _owners)) return false;
+            var ctx = _patchContext is { } c && ReferenceEquals(c.Measurer, measurer)
+                ? c
+                : _patchContext = new UIDrawContext(_patchList, measurer);
+            foreach (var owner in _owners)
+            {
+                // a graphic outside the kept output is still outside it: the walk has not changed
+                if (owner is not Graphic g || g.OutputStamp != _outputStamp) continue;
+                if (g.OutputShapesMask || g.OutputLayer >= layers.Count) return false;
+                var elements = layers[g.OutputLayer].Elements;
+                if (g.OutputElement >= elements.Count) return false;
+                var e = elements[g.OutputElement];
+                if (!ReferenceEquals(e.Graphic, g)) return false;
+                _patchList.Clear();
+                ctx.Clip = e.Clip;
+                ctx.World = e.World;
+                ctx.Rect = e.Rect;
+                if (!g.DrawOrRepeat(ctx, _walkedAt) || _patchList.Count != g.OutputCount) return false;
+                _patchList.CopyTo(0, _output, g.OutputStart, g.OutputCount);
+            }
+            return true;
+        }
+        catch (Exception)
+        {
+            // drawing everything again reports the failure
+            return false;
+        }
+        finally
+        {
+            _owners.Clear();
+            _patchList.Clear();
+        }
+    }
+
     /// <summary>Draws the layers; true when every graphic drawn can repeat its drawing and nothing failed.</summary>
-    private bool DrawLayers(List<CanvasLayer> layers, UIDrawContext ctx, DrawList list)
+    private bool DrawLayers(List<CanvasLayer> layers, UIDrawContext ctx, DrawList list, long stamp)
     {
         var repeatable = true;
+        var start = list.Count;
         _masks.Clear();
-        foreach (var layer in layers)
+        for (var li = 0; li < layers.Count; li++)
         {
-            foreach (ref readonly var e in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(layer.Elements))
+            var elements = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(layers[li].Elements);
+            for (var ei = 0; ei < elements.Length; ei++)
             {
+                ref readonly var e = ref elements[ei];
                 try
                 {
                     switch (e.Kind)
@@ -122,9 +287,19 @@ public sealed class UISystem
                             ctx.Clip = e.Clip;
                             ctx.World = e.World;
                             ctx.Rect = e.Rect;
-                            repeatable &= e.Graphic.DrawOrRepeat(ctx, _walkedAt);
+                            var g = e.Graphic;
+                            var at = list.Count;
+                            repeatable &= g.DrawOrRepeat(ctx, _walkedAt);
+                            g.OutputStamp = stamp;
+                            g.OutputStart = at - start;
+                            g.OutputCount = list.Count - at;
+                            g.OutputLayer = li;
+                            g.OutputElement = ei;
+                            g.OutputShapesMask = false;
                             break;
                         case UIElementKind.PushMask:
+                            e.Graphic.OutputStamp = stamp;
+                            e.Graphic.OutputShapesMask = true;
                             // only a graphic with a texture shapes the mask; without one the clip rectangle does it all
                             var shaped = e.Graphic.MainTexture is not null;
                             _masks.Push(shaped);
@@ -161,6 +336,8 @@ public sealed class UISystem
                 var e = layer.Elements[i];
                 if (e.Kind != UIElementKind.Graphic || !e.Graphic.RaycastTarget) continue;
                 if (e.Clip is { } clip && !clip.Contains(screenPoint)) continue;
+                // a graphic is hit inside its rectangle only: a point outside the walk's bounds of it is a miss
+                if (!NearBounds(e.World, e.Rect, screenPoint)) continue;
                 if (!e.Graphic.Raycast(screenPoint)) continue;
                 results.Add(new RaycastResult(e.Graphic.SceneObject, results.Count, layer.SortingOrder, screenPoint));
             }
@@ -168,6 +345,22 @@ public sealed class UISystem
     }
 
     private UIDrawContext? _context;
+
+    /// <summary>Whether a screen point lies within the bounds of the rectangle's four corners, with a pixel to spare for rounding.</summary>
+    private static bool NearBounds(in System.Numerics.Matrix4x4 world, Rect rect, Vector2 p)
+    {
+        var a = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(rect.xMin, rect.yMin), world);
+        var b = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(rect.xMax, rect.yMax), world);
+        var c = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(rect.xMin, rect.yMax), world);
+        var d = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(rect.xMax, rect.yMin), world);
+        var minX = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) - 1;
+        var maxX = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) + 1;
+        var minY = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)) - 1;
+        var maxY = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)) + 1;
+        // NaN corners (a degenerate scale) fail every comparison: leave those to the graphic
+        if (float.IsNaN(minX + maxX + minY + maxY)) return true;
+        return p.x >= minX && p.x <= maxX && p.y >= minY && p.y <= maxY;
+    }
 
     /// <summary>The layers of the last walk, walked again only when the scene changed since.</summary>
     private List<CanvasLayer> Walk()

@@ -12,8 +12,8 @@ namespace Brenmark.Tests.UI;
 public class ChangeTrackingTests
 {
     /// <summary>
-    /// Two panels on a canvas: a vertical list that fits its height to three text rows (one row hidden
-    /// until a case shows it), and a grid of four images.
+    /// Three panels on a canvas: a vertical list that fits its height to three text rows (one row hidden
+    /// until a case shows it), a grid of four images, and an image shaping a mask over a wider image.
     /// </summary>
     private sealed class Board
     {
@@ -48,6 +48,12 @@ public class ChangeTrackingTests
                 var cell = UiFixture.Node("cell" + i, gridObject.Transform, Vector2.zero, Vector2.zero, Vector2.zero, new Vector2(10, 10));
                 Cells.Add(cell.AddComponent<Image>());
             }
+
+            var maskObject = UiFixture.Node("mask", ui.Root, Vector2.zero, Vector2.zero, new Vector2(150, 450), new Vector2(100, 100));
+            MaskImage = maskObject.AddComponent<Image>();
+            MaskImage.Sprite = Sprite.Create(new Texture2D(8, 8), new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 100);
+            maskObject.AddComponent<Mask>();
+            Inside = UiFixture.Node("inside", maskObject.Transform, Vector2.zero, Vector2.zero, new Vector2(40, 50), new Vector2(160, 30)).AddComponent<Image>();
         }
 
         public UiFixture Ui { get; }
@@ -57,13 +63,18 @@ public class ChangeTrackingTests
         public GridLayoutGroup Grid { get; }
         public List<Text> Rows { get; } = [];
         public List<Image> Cells { get; } = [];
+        public Image MaskImage { get; }
+        public Image Inside { get; }
     }
 
     public static TheoryData<string> Changes() =>
     [
-        "size", "anchor", "pivot", "text", "font size", "wrap", "row shown", "row hidden", "moved to grid",
-        "sibling order", "padding field", "spacing", "cell size", "group disabled", "fitter off", "component added",
-        "destroyed", "screen", "scaler", "local scale", "colour", "fill", "sprite", "image type",
+        "size", "anchor", "pivot", "text", "text in place", "font size", "wrap", "row shown", "row hidden", "moved to grid",
+        "sibling order", "padding field", "spacing", "cell size", "grid narrowed", "group disabled", "fitter off", "component added",
+        "destroyed", "screen", "scaler", "local scale", "colour", "fill", "sprite", "image type", "mask colour",
+        "colour inside mask", "many looks", "many layout inputs",
+        // changes on consecutive frames, while layout of the first may still be settling
+        "text+spacing", "text in place+colour", "text+row hidden", "cell size+text", "colour+size", "colour+sprite+sprite destroyed",
     ];
 
     private static void Apply(string change, Board b)
@@ -74,6 +85,7 @@ public class ChangeTrackingTests
             case "anchor": b.List.AnchorMin = b.List.AnchorMax = new Vector2(0.5f, 0.5f); break;
             case "pivot": b.List.Pivot = new Vector2(0.5f, 0.5f); break;
             case "text": b.Rows[0].Content = "a much longer first row that wraps onto further lines of the list"; break;
+            case "text in place": b.Rows[2].Content = "row X"; break;
             case "font size": b.Rows[2].FontSize = 30; break;
             case "wrap": b.Rows[0].Content = "a long row that would wrap but overflows instead"; b.Rows[0].HorizontalOverflow = HorizontalWrapMode.Overflow; break;
             case "row shown": b.Rows[3].SceneObject.SetActive(true); break;
@@ -82,6 +94,7 @@ public class ChangeTrackingTests
             case "sibling order": b.Rows[0].Transform.SetAsLastSibling(); break;
             case "padding field": b.Group.Padding.Top = 25; break;
             case "spacing": b.Group.Spacing = 12; break;
+            case "grid narrowed": ((RectTransform)b.Grid.Transform).SizeDelta = new Vector2(130, 200); break;
             case "cell size": b.Grid.CellSize = new Vector2(90, 30); break;
             case "group disabled": b.Grid.Enabled = false; b.Cells[0].RectTransform!.SizeDelta = new Vector2(33, 33); break;
             case "fitter off": b.Fitter.VerticalFit = FitMode.Unconstrained; b.List.SizeDelta = new Vector2(300, 50); break;
@@ -94,6 +107,18 @@ public class ChangeTrackingTests
             case "fill": b.Cells[3].Type = ImageType.Filled; b.Cells[3].FillMethod = FillMethod.Horizontal; b.Cells[3].FillAmount = 0.25f; break;
             case "sprite": b.Cells[0].Sprite = Sprite.Create(new Texture2D(8, 8), new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 100, new SpriteBorder(2, 2, 2, 2)); break;
             case "image type": b.Cells[0].Sprite = Sprite.Create(new Texture2D(8, 8), new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 100, new SpriteBorder(2, 2, 2, 2)); b.Cells[0].Type = ImageType.Sliced; break;
+            case "sprite destroyed": EngineObject.DestroyImmediate(b.Cells[0].Sprite!); break;
+            case "mask colour": b.MaskImage.Color = Color.red; break;
+            case "colour inside mask": b.Inside.Color = Color.blue; break;
+            case "many looks":
+                // the first change is older than the memory of recent changes by the time the frame draws
+                b.Cells[0].Color = Color.red;
+                for (var i = 0; i < 600; i++) b.Cells[1].Color = new Color(i % 2, 0, 1, 1);
+                break;
+            case "many layout inputs":
+                b.Rows[0].Content = "a much longer first row that wraps onto further lines of the list";
+                for (var i = 0; i <= 600; i++) b.Grid.Spacing = new Vector2(5 + i % 2, 5);
+                break;
             default: throw new ArgumentException(change);
         }
     }
@@ -124,6 +149,8 @@ public class ChangeTrackingTests
         {
             SceneVersion.Touch();
             SceneVersion.TouchLooks();
+            SceneVersion.TouchLayoutInputs();
+            SceneVersion.TouchDrawEpoch();
         }
     }
 
@@ -135,8 +162,12 @@ public class ChangeTrackingTests
         var board = new Board(ui);
         ui.Engine.RunFrames(5);
         var before = Picture(ui);
-        Apply(change, board);
-        ui.Engine.RunFrames(3);
+        foreach (var part in change.Split('+'))
+        {
+            Apply(part, board);
+            ui.Engine.RunFrames(1);
+        }
+        ui.Engine.RunFrames(2);
         return (before, Picture(ui));
     }
 
@@ -172,6 +203,51 @@ public class ChangeTrackingTests
         Assert.Contains(ui.Backend.LastFrame, i => i.Kind == DrawItemKind.Text && i.Text!.Lines[0].Text == "changed");
     }
 
+    /// <summary>A group that places nothing and counts how often layout asked it to.</summary>
+    private sealed class CountingGroup : LayoutGroup
+    {
+        public int Runs { get; private set; }
+        public override Vector2 PreferredSize => Vector2.zero;
+        public override void SetLayout() => Runs++;
+    }
+
+    [Fact]
+    public void A_change_lays_out_only_the_groups_that_depend_on_it()
+    {
+        using var ui = new UiFixture(800, 600);
+        var panels = new List<(CountingGroup Group, Text Direct, Text Nested)>();
+        for (var p = 0; p < 3; p++)
+        {
+            var panel = UiFixture.Box("panel" + p, ui.Root, new Vector2(p * 200 - 200, 0), new Vector2(180, 180));
+            var group = panel.AddComponent<CountingGroup>();
+            var direct = UiFixture.Box("direct", panel.Transform, Vector2.zero, new Vector2(100, 20)).AddComponent<Text>();
+            var cell = UiFixture.Box("cell", panel.Transform, Vector2.zero, new Vector2(100, 20));
+            var nested = UiFixture.Box("label", cell.Transform, Vector2.zero, new Vector2(100, 20)).AddComponent<Text>();
+            panels.Add((group, direct, nested));
+        }
+        ui.Engine.RunFrames(2);
+        int[] Runs() => [.. panels.Select(x => x.Group.Runs)];
+        var settled = Runs();
+
+        // a text the group measures lays out its panel alone; one inside a cell of it lays out nothing
+        panels[1].Direct.Content = "changed";
+        ui.Engine.RunFrames(1);
+        Assert.Equal([settled[0], settled[1] + 1, settled[2]], Runs());
+        panels[2].Nested.Content = "changed";
+        panels[0].Group.ChildAlignment = TextAnchor.MiddleCenter;
+        ui.Engine.RunFrames(2);
+        Assert.Equal([settled[0] + 1, settled[1] + 1, settled[2]], Runs());
+
+        // a panel's own rectangle, or a cell's inside it, lays out that panel; a hierarchy change lays out everything
+        ((RectTransform)panels[2].Group.Transform).SizeDelta = new Vector2(170, 170);
+        ((RectTransform)panels[1].Nested.Transform.Parent!).AnchoredPosition = new Vector2(3, 3);
+        ui.Engine.RunFrames(1);
+        Assert.Equal([settled[0] + 1, settled[1] + 2, settled[2] + 1], Runs());
+        UiFixture.Box("late", ui.Root, Vector2.zero, new Vector2(10, 10));
+        ui.Engine.RunFrames(1);
+        Assert.Equal([settled[0] + 2, settled[1] + 3, settled[2] + 2], Runs());
+    }
+
     /// <summary>Records the names of the objects the pointer entered.</summary>
     private sealed class Hover : UIBehaviour, IPointerEnterHandler
     {
@@ -184,6 +260,8 @@ public class ChangeTrackingTests
     {
         { "shown above", "top" },
         { "moved under", "mover" },
+        { "grown under", "mover" },
+        { "turned under", "mover" },
         { "raised", "under" },
         { "target off", "under" },
         { "hidden", "under" },
@@ -209,6 +287,14 @@ public class ChangeTrackingTests
         {
             case "shown above": top.SceneObject.SetActive(true); break;
             case "moved under": ((RectTransform)mover.Transform).AnchoredPosition = new Vector2(100, 100); break;
+            case "grown under": mover.Transform.LocalScale = new Vector3(20, 20, 1); break;
+            case "turned under":
+                // a long thin bar along the diagonal: only its turned corners reach the point
+                var bar = (RectTransform)mover.Transform;
+                bar.AnchoredPosition = new Vector2(250, 250);
+                bar.SizeDelta = new Vector2(500, 20);
+                bar.LocalRotation = Quaternion.Euler(0, 0, 45);
+                break;
             case "raised": under.Transform.SetAsLastSibling(); break;
             case "target off": over.RaycastTarget = false; break;
             case "hidden": over.SceneObject.SetActive(false); break;
