@@ -4,8 +4,8 @@ namespace Korvane.Bench.Delivery;
 
 /// <summary>
 /// The same work as <see cref="VerificationBenchmarks"/>, plain and verified runs taken in turn (ABAB...)
-/// so that a busy machine slows both alike; prints each one's median and the verified one's share over the
-/// plain one. `make bench ARGS="verification [ROUNDS]"`.
+/// so that a busy machine slows both alike; prints each one's median and fastest run, the verified one's
+/// share over the plain one, and the machine's load average. `make bench ARGS="verification [ROUNDS]"`.
 /// </summary>
 public static class VerificationComparison
 {
@@ -34,6 +34,9 @@ public static class VerificationComparison
                 var a = Median(times[false]);
                 var b = Median(times[true]);
                 Console.WriteLine($"{work} of {VerificationBenchmarks.Files} files, {rounds} rounds each: plain median {a:0} ms, verified median {b:0} ms, verification {(b / a - 1) * 100:+0.0;-0.0} %");
+                // on a loaded machine the fastest run of each is the one least disturbed by others
+                var (fa, fb) = (times[false].Min(), times[true].Min());
+                Console.WriteLine($"  fastest: plain {fa:0} ms, verified {fb:0} ms, verification {(fb / fa - 1) * 100:+0.0;-0.0} %; load {LoadAverage()}");
                 Console.WriteLine($"  plain    {string.Join(" ", times[false].Select(t => t.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))}");
                 Console.WriteLine($"  verified {string.Join(" ", times[true].Select(t => t.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))}");
             }
@@ -44,6 +47,9 @@ public static class VerificationComparison
             }
         }
     }
+
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     private static double Median(List<double> values)
     {

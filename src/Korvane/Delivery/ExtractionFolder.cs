@@ -64,7 +64,7 @@ public sealed class ExtractionFolder
             Directory.Move(_root, Replaced);
         }
         Directory.Move(Work.TrimEnd('/'), _root);
-        if (hadOld) Directory.Delete(Replaced, recursive: true);
+        if (hadOld) Remove(Replaced);
     }
 
     private static void RemoveOurs(string folder)
@@ -72,6 +72,28 @@ public sealed class ExtractionFolder
         if (!Directory.Exists(folder)) return;
         if (!File.Exists(Path.Combine(folder, MarkerName)))
             throw new IOException(folder + " exists and was not made by an extraction; move it away to extract");
+        Remove(folder);
+    }
+
+    private static void Remove(string folder) => Remove(folder, int.MaxValue);
+
+    /// <summary>
+    /// Deletes a folder of ours with its marker last: a kill part-way leaves the folder still marked, so the
+    /// next extraction knows it may clear it. (A plain recursive delete takes the entries in the order the
+    /// file system lists them, and a folder it left without its marker would be refused on every launch.)
+    /// Stops after a number of deletions as a kill would.
+    /// </summary>
+    internal static void Remove(string folder, int deletionsBeforeStop)
+    {
+        var marker = Path.Combine(folder, MarkerName);
+        var done = 0;
+        foreach (var entry in Directory.EnumerateFileSystemEntries(folder).Where(e => e != marker).ToList())
+        {
+            if (done++ == deletionsBeforeStop) return;
+            if (Directory.Exists(entry) && !File.GetAttributes(entry).HasFlag(FileAttributes.ReparsePoint)) Directory.Delete(entry, recursive: true);
+            else File.Delete(entry);
+        }
+        if (done++ == deletionsBeforeStop) return;
         Directory.Delete(folder, recursive: true);
     }
 }

@@ -300,10 +300,11 @@ public partial class GameManager
         if (Directory.Exists(root) && !contentInside) Directory.Delete(root, recursive: true);
         else if (Directory.Exists(root))
         {
+            // the marker stays: a kill part-way must leave a folder the next extraction still knows as ours
             foreach (var entry in Directory.EnumerateFileSystemEntries(root))
             {
                 var full = Path.GetFullPath(entry);
-                if (Holds(full, content)) continue;
+                if (Holds(full, content) || Path.GetFileName(full) == DataFolderMarker) continue;
                 if (Directory.Exists(full)) Directory.Delete(full, recursive: true);
                 else File.Delete(full);
             }

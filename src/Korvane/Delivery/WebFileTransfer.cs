@@ -43,7 +43,8 @@ public sealed class WebFileTransfer
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             temp = file + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
             long received = 0;
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            // only a download that must have given bytes is hashed
+            using var hash = sha256 is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             await using (var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
             await using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
             {
@@ -52,7 +53,7 @@ public sealed class WebFileTransfer
                 while ((n = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
                 {
                     await output.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
-                    hash.AppendData(buffer, 0, n);
+                    hash?.AppendData(buffer, 0, n);
                     received += n;
                     // the report of the whole file waits until it is in place
                     if (received != total) DownloadProgressChanged?.Invoke(received, total, Percentage(received, total));
@@ -64,7 +65,7 @@ public sealed class WebFileTransfer
             // a server that does not announce the length still ends the file; its end is then the total
             if (total < 0) total = received;
             // bytes that are not the manifest's never replace anything: the attempt fails and they are dropped
-            if (sha256 is not null && hash.GetHashAndReset() is var actual && !actual.AsSpan().SequenceEqual(sha256))
+            if (sha256 is not null && hash!.GetHashAndReset() is var actual && !actual.AsSpan().SequenceEqual(sha256))
                 throw new InvalidDataException(VerifiedCopy.Describe(sha256, actual));
             File.Move(temp, file, overwrite: true);
             temp = null;

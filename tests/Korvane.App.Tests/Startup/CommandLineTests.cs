@@ -19,8 +19,17 @@ public class CommandLineTests
         }, o);
     }
 
+    [Fact]
+    public void Trusted_keys_add_up_in_the_order_given()
+    {
+        var (o, error) = CommandLine.Parse(["--trust-key", "old.pub", "--headless", "--trust-key=new.pub"]);
+        Assert.Null(error);
+        Assert.Equal(["old.pub", "new.pub"], o!.TrustKeys);
+    }
+
     [Theory]
     [InlineData("--bogus", "unknown option: --bogus")]
+    [InlineData("--trust-key", "--trust-key needs a value")]
     [InlineData("--content", "--content needs a value")]
     [InlineData("--data --headless", "--data needs a value")]
     [InlineData("--quit-after soon", "--quit-after needs a number of seconds: soon")]

@@ -53,6 +53,34 @@ public sealed class ExtractionFolderTests : IDisposable
     }
 
     [Fact]
+    public void A_removal_cut_off_at_any_point_leaves_a_folder_the_next_extraction_still_knows_and_clears()
+    {
+        string[] entries = ["files.txt", "lua/Main.lua", "lua/Logic/Game.lua", "package.txt", "ui/ui"];
+        foreach (var name in new[] { "data.extracting", "data.replaced" })
+        {
+            for (var cut = 0; cut <= 5; cut++)
+            {
+                var folder = Path.Combine(_dir.FullName, name);
+                foreach (var entry in entries)
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(folder, entry))!);
+                    File.WriteAllText(Path.Combine(folder, entry), entry);
+                }
+                File.WriteAllText(Path.Combine(folder, ExtractionFolder.MarkerName), ExtractionFolder.MarkerText);
+
+                ExtractionFolder.Remove(folder, cut);
+                Assert.True(cut == 5 ? !Directory.Exists(folder) : File.Exists(Path.Combine(folder, ExtractionFolder.MarkerName)), $"{name}, cut after {cut}");
+
+                var next = new ExtractionFolder(Data, Packaged);
+                next.Prepare();
+                Assert.Equal([ExtractionFolder.MarkerName], Directory.GetFileSystemEntries(next.Work).Select(Path.GetFileName));
+                Assert.False(Directory.Exists(Path.Combine(_dir.FullName, "data.replaced")));
+                Directory.Delete(next.Work, true);
+            }
+        }
+    }
+
+    [Fact]
     public void Packaged_content_inside_the_data_folder_keeps_the_data_folder_where_it_is()
     {
         var packaged = Data + "StreamingAssets";
