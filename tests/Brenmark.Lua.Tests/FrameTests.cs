@@ -1,7 +1,6 @@
 namespace Brenmark.Lua.Tests;
 
 /// <summary>Per-frame events and task waits against a clock the test drives (no sleeping).</summary>
-[Collection("log")]
 public sealed class FrameTests : IDisposable
 {
     private readonly LuaState _state = new();
@@ -86,7 +85,7 @@ public sealed class FrameTests : IDisposable
     public void Stop_wrap_and_failures()
     {
         var sink = new CaptureLogSink();
-        Log.AddSink(sink);
+        var logScope = Log.Capture(sink);
         try
         {
             _state.DoString("""
@@ -110,10 +109,7 @@ public sealed class FrameTests : IDisposable
         }
         finally
         {
-            Log.RemoveSink(sink);
+            logScope.Dispose();
         }
     }
 }
-
-[CollectionDefinition("log", DisableParallelization = true)]
-public sealed class LogCollection;

@@ -1,13 +1,12 @@
 namespace Brenmark.Lua.Tests;
 
-[Collection("log")]
 public sealed class JitGuardTests
 {
     [Fact]
     public void A_burst_of_machine_code_flushes_turns_the_compiler_off_once()
     {
         var sink = new CaptureLogSink();
-        Log.AddSink(sink);
+        var logScope = Log.Capture(sink);
         try
         {
             using var state = new LuaState();
@@ -33,7 +32,7 @@ public sealed class JitGuardTests
         }
         finally
         {
-            Log.RemoveSink(sink);
+            logScope.Dispose();
         }
     }
 
@@ -41,7 +40,7 @@ public sealed class JitGuardTests
     public void A_host_turns_the_compiler_off_once_and_scripts_still_run()
     {
         var sink = new CaptureLogSink();
-        Log.AddSink(sink);
+        var logScope = Log.Capture(sink);
         try
         {
             using var state = new LuaState();
@@ -56,7 +55,7 @@ public sealed class JitGuardTests
         }
         finally
         {
-            Log.RemoveSink(sink);
+            logScope.Dispose();
         }
     }
 }

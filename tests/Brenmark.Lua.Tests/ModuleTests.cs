@@ -1,6 +1,5 @@
 namespace Brenmark.Lua.Tests;
 
-[Collection("log")]
 public sealed class ModuleTests
 {
     [Fact]
@@ -25,7 +24,7 @@ public sealed class ModuleTests
     public void Missing_modules_are_skipped_with_one_line_each()
     {
         var sink = new CaptureLogSink();
-        Log.AddSink(sink);
+        var logScope = Log.Capture(sink);
         try
         {
             using var state = new LuaState();
@@ -36,7 +35,7 @@ public sealed class ModuleTests
         }
         finally
         {
-            Log.RemoveSink(sink);
+            logScope.Dispose();
         }
     }
 }

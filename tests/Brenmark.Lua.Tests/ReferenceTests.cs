@@ -1,6 +1,5 @@
 namespace Brenmark.Lua.Tests;
 
-[Collection("log")]
 public sealed class ReferenceTests : IDisposable
 {
     private readonly LuaState _state = new();
@@ -87,7 +86,7 @@ public sealed class ReferenceTests : IDisposable
     public void Missing_functions_and_tables_give_null_and_one_log_line()
     {
         var sink = new CaptureLogSink();
-        Log.AddSink(sink);
+        var logScope = Log.Capture(sink);
         try
         {
             _state.DoString("Game = { x = 1 }");
@@ -100,7 +99,7 @@ public sealed class ReferenceTests : IDisposable
         }
         finally
         {
-            Log.RemoveSink(sink);
+            logScope.Dispose();
         }
     }
 

@@ -1,9 +1,8 @@
 namespace Korvane.Tests;
 
 /// <summary>
-/// Tests that change what is still process-wide run alone: the engine's log sinks, settings store and
-/// main-thread post target, and the platform services (activity bridge, credential store, analytics,
-/// dialogs, random source, tick source). The host's own state is per engine and needs none of this.
+/// The network tests still run alone: they replace the process's log sinks and read every line. Every
+/// other host test has its own engine, host and log capture and runs side by side with the rest.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GlobalStateCollection

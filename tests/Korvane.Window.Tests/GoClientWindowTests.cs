@@ -50,8 +50,7 @@ public sealed class GoClientWindowTests(WindowFixture fixture) : IAsyncLifetime
         {
             Log.AddSink(log);
             var settings = Path.Combine(_root, "settings.json");
-            Settings.Open(settings);
-            Settings.SetInt("Korvane_GamePort", _game!.Port);
+            new SettingsStore(settings).SetInt("Korvane_GamePort", _game!.Port);
             var engine = fixture.NewEngine();
             try
             {

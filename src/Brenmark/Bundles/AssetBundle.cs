@@ -9,21 +9,20 @@ namespace Brenmark;
 /// </summary>
 public sealed partial class AssetBundle : EngineObject
 {
-    private static readonly object s_openLock = new();
-    private static readonly List<AssetBundle> s_open = [];
-
     private readonly object _lock = new();
     private readonly ZipArchive _archive;
     private readonly BundleIndex _index;
     private readonly Dictionary<string, List<EngineObject>> _loaded = new(StringComparer.Ordinal);
     private readonly Dictionary<string, EngineObject> _shared = new(StringComparer.Ordinal);
+    private readonly OpenBundles _openIn;
     private bool _closed;
 
-    private AssetBundle(ZipArchive archive, BundleIndex index, string name)
+    private AssetBundle(ZipArchive archive, BundleIndex index, string name, OpenBundles openIn)
     {
         _archive = archive;
         _index = index;
         Name = name;
+        _openIn = openIn;
     }
 
     public bool IsClosed { get { lock (_lock) return _closed; } }
@@ -78,8 +77,8 @@ public sealed partial class AssetBundle : EngineObject
                 Log.Warning("AssetBundle " + fallbackName + " is not a bundle");
                 return null;
             }
-            var bundle = new AssetBundle(archive, index, index.Name.Length > 0 ? index.Name : fallbackName);
-            lock (s_openLock) s_open.Add(bundle);
+            var bundle = new AssetBundle(archive, index, index.Name.Length > 0 ? index.Name : fallbackName, OpenBundles.Current);
+            bundle._openIn.Add(bundle);
             return bundle;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or NotSupportedException)
@@ -90,17 +89,11 @@ public sealed partial class AssetBundle : EngineObject
         }
     }
 
-    /// <summary>Every bundle currently open, oldest first.</summary>
-    public static AssetBundle[] GetAllLoadedAssetBundles()
-    {
-        lock (s_openLock) return s_open.ToArray();
-    }
+    /// <summary>Every bundle the current engine has open, oldest first.</summary>
+    public static AssetBundle[] GetAllLoadedAssetBundles() => OpenBundles.Current.All();
 
-    /// <summary>The most recently opened bundle of that name, or null.</summary>
-    public static AssetBundle? FindLoaded(string name)
-    {
-        lock (s_openLock) return s_open.LastOrDefault(b => b.Name == name);
-    }
+    /// <summary>The bundle of that name the current engine opened most recently, or null.</summary>
+    public static AssetBundle? FindLoaded(string name) => OpenBundles.Current.Last(name);
 
     public T? LoadAsset<T>(string name) where T : EngineObject => LoadAsset(name, typeof(T)) as T;
 
@@ -138,12 +131,12 @@ public sealed partial class AssetBundle : EngineObject
             _shared.Clear();
             _archive.Dispose();
         }
-        lock (s_openLock) s_open.Remove(this);
+        _openIn.Remove(this);
         foreach (var o in toDestroy) DestroyLoaded(o);
         IsDestroyed = true;
     }
 
-    /// <summary>Closes every open bundle (used when an engine shuts down or a test resets).</summary>
+    /// <summary>Closes every bundle the current engine has open (used when an engine shuts down).</summary>
     public static void UnloadAllAssetBundles(bool unloadAllObjects)
     {
         foreach (var b in GetAllLoadedAssetBundles()) b.Unload(unloadAllObjects);

@@ -35,6 +35,7 @@ public sealed partial class Engine
     {
         if (HasQuit) return;
         t_current = this;
+        if (!ReferenceEquals(s_started.Value, this)) s_started.Value = this;
         if (!IsStarted) StartUp();
         InFrame = true;
         try { RunFrameSteps(); }

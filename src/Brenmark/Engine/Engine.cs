@@ -11,6 +11,10 @@ public sealed partial class Engine : IDisposable
 {
     [ThreadStatic] private static Engine? t_current;
 
+    // The engine whose thread started the work now running: threads, tasks and timers inherit it, so work
+    // an engine's code hands to another thread still knows its engine when two engines run side by side.
+    private static readonly AsyncLocal<Engine?> s_started = new();
+
     private readonly List<IFrameStage> _stages = [];
     private IFrameStage[] _stageSnapshot = [];
     private readonly ApproximateTextMeasurer _fallbackMeasurer = new();
@@ -32,14 +36,28 @@ public sealed partial class Engine : IDisposable
         Destroyer = new DestroyQueue(this);
         Posts = new PostQueue();
         t_current = this;
+        s_started.Value = this;
         MainThread.Bind(this);
     }
 
     /// <summary>The engine of the calling thread, or null.</summary>
     public static Engine? Current => t_current;
 
+    /// <summary>
+    /// The engine of the calling thread, else the live engine whose thread started the calling work (a
+    /// thread or task it started), else null.
+    /// </summary>
+    internal static Engine? Ambient => t_current ?? (s_started.Value is { IsDisposed: false } e ? e : null);
+
     /// <summary>Makes this engine the current one of the calling thread (the engine moved threads).</summary>
-    public void MakeCurrent() => t_current = this;
+    public void MakeCurrent()
+    {
+        t_current = this;
+        s_started.Value = this;
+    }
+
+    /// <summary>True once <see cref="Dispose"/> has run.</summary>
+    public bool IsDisposed { get; private set; }
 
     public IEngineBackend Backend { get; }
     public IFrameClock Clock { get; }
@@ -55,6 +73,24 @@ public sealed partial class Engine : IDisposable
     public ITextMeasurer TextMeasurer => Backend.TextMeasurer ?? _fallbackMeasurer;
 
     public IAudioDevice? Audio => Backend.Audio;
+
+    internal OpenBundles OpenBundles { get; } = new();
+
+    private readonly Lock _logCaptureLock = new();
+    private ILogSink[] _logCaptures = [];
+
+    /// <summary>The sinks that receive this engine's lines (<see cref="Log.Capture"/>).</summary>
+    internal ILogSink[] LogCaptures => Volatile.Read(ref _logCaptures);
+
+    internal void AddLogCapture(ILogSink sink)
+    {
+        lock (_logCaptureLock) _logCaptures = [.. _logCaptures, sink];
+    }
+
+    internal void RemoveLogCapture(ILogSink sink)
+    {
+        lock (_logCaptureLock) _logCaptures = _logCaptures.Where(s => !ReferenceEquals(s, sink)).ToArray();
+    }
 
     internal RoutineScheduler Routines { get; }
     internal InvokeScheduler Invokes { get; }
@@ -126,9 +162,11 @@ public sealed partial class Engine : IDisposable
 
     public void Dispose()
     {
+        if (IsDisposed) return;
         if (IsStarted && !HasQuit) RunQuitSequence();
         Backend.Dispose();
         MainThread.Unbind(this);
         if (ReferenceEquals(t_current, this)) t_current = null;
+        IsDisposed = true;
     }
 }

@@ -1,10 +1,15 @@
 namespace Brenmark;
 
-/// <summary>The engine log: one stream of lines with a level, fanned out to the registered sinks.</summary>
+/// <summary>
+/// The engine log: one stream of lines with a level, fanned out to the registered sinks. Besides the
+/// process's sinks (console, log file), a caller may capture what its own work writes, and no one else's
+/// (see <see cref="Capture"/>), so two engines running side by side each see only their own lines.
+/// </summary>
 public static class Log
 {
     private static readonly object s_lock = new();
     private static ILogSink[] s_sinks = [new ConsoleLogSink()];
+    private static readonly AsyncLocal<CaptureScope?> s_capture = new();
 
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -13,11 +18,13 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         var sinks = Volatile.Read(ref s_sinks);
-        foreach (var sink in sinks)
-        {
-            try { sink.Write(level, message); }
-            catch (IOException) { /* a failing sink must not take the caller down */ }
-        }
+        foreach (var sink in sinks) WriteTo(sink, level, message);
+
+        var scope = s_capture.Value;
+        var ofEngine = Engine.Ambient?.LogCaptures ?? [];
+        foreach (var sink in ofEngine) WriteTo(sink, level, message);
+        for (; scope is not null; scope = scope.Outer)
+            if (!scope.Closed && Array.IndexOf(ofEngine, scope.Sink) < 0) WriteTo(scope.Sink, level, message);
     }
 
     public static void AddSink(ILogSink sink)
@@ -34,5 +41,43 @@ public static class Log
     public static void SetSinks(params ILogSink[] sinks)
     {
         lock (s_lock) s_sinks = [.. sinks];
+    }
+
+    /// <summary>
+    /// Sends the lines written from here on by this flow of execution (this thread, and the threads, tasks
+    /// and timers it starts afterwards) to <paramref name="sink"/> as well, until the result is disposed.
+    /// With an <paramref name="engine"/>, also every line its main thread writes and the work that thread
+    /// starts, wherever the engine was made (an async set-up leaves its flow when it returns).
+    /// </summary>
+    public static IDisposable Capture(ILogSink sink, Engine? engine = null)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        var scope = new CaptureScope(sink, s_capture.Value, engine);
+        s_capture.Value = scope;
+        engine?.AddLogCapture(sink);
+        return scope;
+    }
+
+    private static void WriteTo(ILogSink sink, LogLevel level, string message)
+    {
+        try { sink.Write(level, message); }
+        catch (IOException) { /* a failing sink must not take the caller down */ }
+    }
+
+    private sealed class CaptureScope(ILogSink sink, CaptureScope? outer, Engine? engine) : IDisposable
+    {
+        private volatile bool _closed;
+
+        public ILogSink Sink { get; } = sink;
+        public CaptureScope? Outer { get; } = outer;
+        public bool Closed => _closed;
+
+        public void Dispose()
+        {
+            _closed = true;
+            engine?.RemoveLogCapture(Sink);
+            // flows that inherited the scope keep the link, but a closed scope receives nothing more
+            if (ReferenceEquals(s_capture.Value, this)) s_capture.Value = Outer;
+        }
     }
 }

@@ -15,6 +15,9 @@ public sealed class ApplicationState
 
     internal Engine? Engine { get; }
 
+    /// <summary>The settings store this engine opened, if it opened its own (<see cref="Brenmark.Settings.Open"/>).</summary>
+    internal SettingsStore? Settings { get; set; }
+
     public PlatformKind Platform { get; set; } = DetectPlatform();
 
     public bool IsEditor => Platform is PlatformKind.WindowsEditor or PlatformKind.MacEditor or PlatformKind.LinuxEditor;

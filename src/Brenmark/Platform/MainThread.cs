@@ -4,7 +4,8 @@ namespace Brenmark;
 
 /// <summary>
 /// Hands work from other threads to the main thread: posts run at the start of the next frame, oldest first.
-/// Posts go to the most recently started engine (the app has one).
+/// Posts go to the engine of the posting work (the engine whose thread started it), else to the most
+/// recently started engine (the app has one); before any engine exists they wait for the first.
 /// </summary>
 public static class MainThread
 {
@@ -14,7 +15,7 @@ public static class MainThread
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        var engine = s_target;
+        var engine = Engine.Ambient ?? s_target;
         if (engine is null) s_early.Enqueue(action);
         else engine.Posts.Post(action);
     }

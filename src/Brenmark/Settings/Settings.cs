@@ -1,9 +1,9 @@
 namespace Brenmark;
 
 /// <summary>
-/// The engine's settings store for the whole process. It opens the per-user file
-/// ($XDG_CONFIG_HOME/korvane/settings.json, else ~/.config/korvane/settings.json) on first use, unless
-/// the app chose a file with <see cref="Open"/> first (the --settings option).
+/// The settings store of the current engine. Unless a file was chosen with <see cref="Open"/> (the
+/// --settings option), that is the process's store of the per-user file
+/// ($XDG_CONFIG_HOME/korvane/settings.json, else ~/.config/korvane/settings.json), opened on first use.
 /// </summary>
 public static class Settings
 {
@@ -15,15 +15,20 @@ public static class Settings
     {
         get
         {
+            if (Engine.Ambient?.ApplicationState.Settings is { } own) return own;
             lock (s_lock) return s_store ??= new SettingsStore(DefaultPath());
         }
     }
 
-    /// <summary>Uses the given file from now on (read at once) and returns its store.</summary>
+    /// <summary>
+    /// Uses the given file from now on (read at once) and returns its store: for the current engine, or
+    /// for the process when no engine runs here.
+    /// </summary>
     public static SettingsStore Open(string filePath)
     {
         var store = new SettingsStore(filePath);
-        lock (s_lock) s_store = store;
+        if (Engine.Ambient is { } engine) engine.ApplicationState.Settings = store;
+        else lock (s_lock) s_store = store;
         return store;
     }
 

@@ -10,6 +10,9 @@ internal static class WebTransfer
 {
     private const int ChunkSize = 64 * 1024;
 
+    /// <summary>The engine's one HTTP client: requests and file downloads alike.</summary>
+    internal static HttpClient Client => s_client;
+
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,

@@ -6,16 +6,13 @@ using Korvane.Utilities.Bridges;
 namespace Korvane.App;
 
 /// <summary>
-/// Installs the desktop's own services (file dialogs, the protected entries' cipher, cameras), once,
-/// beside the backend choice. A service a test has already installed stays.
+/// Installs the desktop's own services (file dialogs, the protected entries' cipher, cameras) into the
+/// host of the engine being set up, beside the backend choice. A dialog runner already installed stays.
 /// </summary>
 internal static class PlatformChoice
 {
-    private static int s_applied;
-
     public static void Apply(bool isPhone)
     {
-        if (Interlocked.Exchange(ref s_applied, 1) == 1) return;
         Util.DialogRunner ??= DesktopPlatform.FileDialogs(isPhone);
         CredentialStores.Cipher = DesktopPlatform.EntryCipher;
         Cameras.Service = DesktopPlatform.Cameras();

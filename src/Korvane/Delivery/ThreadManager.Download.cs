@@ -37,49 +37,51 @@ public partial class ThreadManager
             return;
         }
         m_Busy = true;
-        BeginAttempt();
+        _ = Task.Run(() => RunAttempts(m_Cancel.Token));
     }
 
-    private void BeginAttempt()
+    // One job's attempts on the thread pool: each awaits the engine's file download; the last failure ends the job.
+    private async Task RunAttempts(CancellationToken cancel)
     {
-        var transfer = new WebFileTransfer();
-        sw.Start();
-        transfer.DownloadProgressChanged += ProgressChanged;
-        transfer.DownloadFileCompleted += ProgressCompleted;
-        Volatile.Write(ref m_Transfer, transfer);
-        if (m_Stopped)
+        while (true)
         {
-            transfer.CancelAsync();
-            return;
-        }
-        transfer.DownloadFileAsync(url, m_Target, m_Sha256);
-    }
-
-    private void ProgressChanged(long received, long total, int percentage)
-    {
-        Notify(new NotiData(NotiConst.UPDATE_PROGRESS, ProgressText(received, total, sw.Elapsed.TotalSeconds)));
-        if (percentage == 100 && received == total)
-        {
+            if (m_Stopped) return;
+            sw.Start();
+            long length;
+            try
+            {
+                length = await WebFileDownload.DownloadAsync(url, m_Target, ProgressChanged, m_Sha256 is { } sha256 ? actual => Refusal(sha256, actual) : null, cancel)
+                    .ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception error)
+            {
+                if (cancel.IsCancellationRequested) return;
+                errorcount++;
+                if (errorcount < MaxAttempts && !m_Stopped) continue;
+                sw.Reset();
+                Log.Error("download failed " + errorcount + " times, giving up: " + currDownFile + " from " + url + ": " + error.Message);
+                Notify(new NotiData(NotiConst.UPDATE_FAILED, FailedText + currDownFile + " " + error.Message));
+                m_Busy = false;
+                return;
+            }
+            if (cancel.IsCancellationRequested) return;
+            // the whole file is in place: its last progress, then the download itself
+            Notify(new NotiData(NotiConst.UPDATE_PROGRESS, ProgressText(length, length, sw.Elapsed.TotalSeconds)));
             sw.Reset();
-            Volatile.Write(ref m_Transfer, null);
             Notify(new NotiData(NotiConst.UPDATE_DOWNLOAD, currDownFile));
             m_Busy = false;
+            return;
         }
     }
 
-    private void ProgressCompleted(Exception? error)
-    {
-        if (error is null) return;
-        errorcount++;
-        if (errorcount < MaxAttempts && !m_Stopped)
-        {
-            BeginAttempt();
-            return;
-        }
-        sw.Reset();
-        Volatile.Write(ref m_Transfer, null);
-        Log.Error("download failed " + errorcount + " times, giving up: " + currDownFile + " from " + url + ": " + error.Message);
-        Notify(new NotiData(NotiConst.UPDATE_FAILED, FailedText + currDownFile + " " + error.Message));
-        m_Busy = false;
-    }
+    private void ProgressChanged(long received, long total) =>
+        Notify(new NotiData(NotiConst.UPDATE_PROGRESS, ProgressText(received, total, sw.Elapsed.TotalSeconds)));
+
+    // bytes that are not the manifest's never replace anything: the attempt fails and they are dropped
+    private static string? Refusal(byte[] expected, byte[] actual) =>
+        actual.AsSpan().SequenceEqual(expected) ? null : VerifiedCopy.Describe(expected, actual);
 }

@@ -5,8 +5,8 @@ using Korvane.Framework;
 namespace Korvane.Delivery;
 
 /// <summary>
-/// The background transfer thread. A worker takes jobs from the manager's queue; a download runs
-/// asynchronously with progress, completion and up to three attempts. Every report is queued and handed
+/// The background transfer thread. A worker takes jobs from the manager's queue; a download awaits the
+/// engine's file download (<see cref="WebFileDownload"/>) with progress and up to three attempts. Every report is queued and handed
 /// out on the main thread in the manager's per-frame step, oldest first, to the completion callback and
 /// then onto the bus, so receivers never see two threads at once.
 /// </summary>
@@ -31,7 +31,7 @@ public partial class ThreadManager : Manager
     // a download is running: its state (url, file, attempts, clock) is one per manager, so the next
     // download job waits in the queue until this one has been reported complete or failed
     private volatile bool m_Busy;
-    private WebFileTransfer? m_Transfer;
+    private readonly CancellationTokenSource m_Cancel = new();
 
     /// <summary>Creation step: the notifier and the worker, which starts at the first frame.</summary>
     protected override void Awake()
@@ -71,7 +71,7 @@ public partial class ThreadManager : Manager
     protected override void OnDestroy()
     {
         m_Stopped = true;
-        Volatile.Read(ref m_Transfer)?.CancelAsync();
+        m_Cancel.Cancel();
         lock (m_lockObject) m_Pending.Clear();
     }
 

@@ -10,8 +10,12 @@ namespace Korvane.Delivery;
 /// </summary>
 public static class VoiceChat
 {
-    /// <summary>The service that is plugged in; the desktop one unless a platform sets its own.</summary>
-    public static IVoiceService Service { get; set; } = new DesktopVoiceService();
+    /// <summary>The service plugged into the current host; the desktop one unless a platform sets its own.</summary>
+    public static IVoiceService Service
+    {
+        get => Host.Current.Get<Plugged>().Service;
+        set => Host.Current.Get<Plugged>().Service = value;
+    }
 
     /// <summary>Mutes the microphone, leaves every channel and shuts the service down.</summary>
     public static void Shutdown() => Guard("shutdown", s =>
@@ -23,6 +27,11 @@ public static class VoiceChat
 
     /// <summary>The service's uninitialise call, made when the application quits.</summary>
     public static void Uninitialize() => Guard("uninitialise", s => s.Uninitialize());
+
+    private sealed class Plugged
+    {
+        public IVoiceService Service { get; set; } = new DesktopVoiceService();
+    }
 
     private static void Guard(string what, Action<IVoiceService> calls)
     {

@@ -2,6 +2,7 @@ using System.Collections;
 using Brenmark;
 using Brenmark.Lua;
 using Korvane.Utilities.Bridges;
+using Korvane.Script;
 
 namespace Korvane.Utilities;
 
@@ -9,7 +10,11 @@ public static partial class Util
 {
     /// <summary>The phone activity the bridge members call; a desktop has none, so its bridge refuses every call. A platform layer installs its own.</summary>
     [ScriptHidden]
-    public static IActivityBridge Activity { get; set; } = new DesktopActivityBridge();
+    public static IActivityBridge Activity
+    {
+        get => Device.Activity;
+        set => Device.Activity = value;
+    }
 
     public static string getToken() => Activity.Call("getToken");
 
@@ -28,9 +33,11 @@ public static partial class Util
     public static void ShareUrl(string url, string title, string desc, string thumb) => Activity.Call("ShareUrl", url, title, desc, thumb);
 
     /// <summary>Kept for the scripts that call it; does nothing.</summary>
+    [ScriptOnly]
     public static void Pay(string title, string msg) { }
 
     /// <summary>Kept for the scripts that call it; does nothing.</summary>
+    [ScriptOnly]
     public static void Tofun(string type, string msg) { }
 
     /// <summary>The address-family hint for a server: always IPv4, which is all the socket client speaks.</summary>

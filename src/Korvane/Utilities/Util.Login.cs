@@ -13,32 +13,25 @@ public static partial class Util
     private const string IsPwKey = "logpw";
     private const string PasswordEntry = "password";
 
-    private static ICredentialStore? s_credentials;
-    private static string? s_credentialsFor;
-
     /// <summary>The protected storage to use instead of the one beside the settings file (a platform layer or a test installs one).</summary>
     [ScriptHidden]
-    public static ICredentialStore? CredentialStore { get; set; }
+    public static ICredentialStore? CredentialStore
+    {
+        get => Device.CredentialStore;
+        set => Device.CredentialStore = value;
+    }
 
     /// <summary>Where analytics events go: by default "analytics.jsonl" in the data folder; a real service replaces it.</summary>
     [ScriptHidden]
-    public static IAnalyticsSink Analytics { get; set; } = new JsonLinesAnalyticsSink(() => DataPath + "analytics.jsonl");
-
-    private static ICredentialStore Credentials
+    public static IAnalyticsSink Analytics
     {
-        get
-        {
-            if (CredentialStore is { } posed) return posed;
-            var settings = Settings.Store;
-            // the secrets belong to the settings file in use, which the app may change (--settings)
-            if (s_credentials is null || s_credentialsFor != settings.FilePath)
-            {
-                s_credentials = CredentialStores.ForSettings(settings);
-                s_credentialsFor = settings.FilePath;
-            }
-            return s_credentials;
-        }
+        get => Device.Analytics;
+        set => Device.Analytics = value;
     }
+
+    private static ICredentialStore Credentials => Device.CredentialsFor(Settings.Store);
+
+    private static DeviceServices Device => Host.Current.Get<DeviceServices>();
 
     /// <summary>Remembers the last login: the names in the settings, the passwords in protected storage only.
     /// The protected entry holds the names and the flag beside the passwords, written first in one atomic

@@ -21,5 +21,9 @@ public static partial class Util
     }
 
     /// <summary>The engine's shared random generator.</summary>
-    internal static System.Random Generator { get; set; } = System.Random.Shared;
+    internal static System.Random Generator
+    {
+        get => Device.Generator;
+        set => Device.Generator = value;
+    }
 }

@@ -5,6 +5,7 @@ using Brenmark;
 using Brenmark.Lua;
 using Korvane.Framework;
 using Korvane.Utilities.Dialogs;
+using Korvane.Script;
 
 namespace Korvane.Utilities;
 
@@ -17,7 +18,11 @@ public static partial class Util
 
     /// <summary>The file dialogs: the app installs its platform's at start, a test its own.</summary>
     [ScriptHidden]
-    public static IFileDialogRunner? DialogRunner { get; set; }
+    public static IFileDialogRunner? DialogRunner
+    {
+        get => Device.DialogRunner;
+        set => Device.DialogRunner = value;
+    }
 
     private static IFileDialogRunner Dialogs => DialogRunner ?? s_noDialogs;
 
@@ -53,6 +58,7 @@ public static partial class Util
     }
 
     /// <summary>Kept for the scripts that call it: always a new, empty list.</summary>
+    [ScriptOnly]
     public static ArrayList SysOpenFileDialog(string filter, string title, string defext, bool bl) => [];
 
     /// <summary>Creates or replaces the file with exactly these bytes (any bytes, not only XML).</summary>

@@ -8,5 +8,9 @@ public static partial class Util
     /// <summary>Milliseconds since the machine started, as the wrapping unsigned 32-bit count, as a float.</summary>
     public static float GetTickCount() => (uint)TickSource();
 
-    internal static Func<long> TickSource { get; set; } = () => Environment.TickCount64;
+    internal static Func<long> TickSource
+    {
+        get => Device.TickSource;
+        set => Device.TickSource = value;
+    }
 }

@@ -4,7 +4,6 @@ using Korvane.Script;
 
 namespace Korvane.Dev.Tests.Overlay;
 
-[Collection(StartupCollection.Name)]
 public sealed class ErrorOverlayTests
 {
     private const string GameScript = "lua/Logic/Game.lua";

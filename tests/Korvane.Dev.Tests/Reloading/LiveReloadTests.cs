@@ -10,7 +10,6 @@ using Korvane.Integration.Tests.Support;
 
 namespace Korvane.Dev.Tests.Reloading;
 
-[Collection(StartupCollection.Name)]
 public sealed class LiveReloadTests
 {
     private const string GameScript = "lua/Logic/Game.lua";

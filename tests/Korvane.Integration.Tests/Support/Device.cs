@@ -85,8 +85,7 @@ internal sealed class Device : IAsyncDisposable
     public void SetSetting(string key, int value)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(SettingsFile)!);
-        Settings.Open(SettingsFile);
-        Settings.SetInt(key, value);
+        new SettingsStore(SettingsFile).SetInt(key, value);
     }
 
     public async ValueTask DisposeAsync()

@@ -8,6 +8,7 @@ namespace Korvane.Integration.Tests.Support;
 /// <summary>One headless run of the app from its entry scene, on a driven clock, with its log captured.</summary>
 internal sealed class Launch : IDisposable
 {
+    private readonly IDisposable _logScope;
     // frames are cheap on the driven clock; the bound only stops a run that never gets there
     public const int MaxFrames = 20000;
 
@@ -21,8 +22,8 @@ internal sealed class Launch : IDisposable
 
     public Launch(AppOptions options)
     {
-        Log.AddSink(_log);
         Engine = new Engine(new HeadlessBackend(1280, 720), new DrivenClock());
+        _logScope = Log.Capture(_log, Engine);
         Bus = new BusRecorder(Host.Of(Engine).Bus);
         AppRunner.Configure(Engine, options);
         EntryScene.Load(Engine);
@@ -74,7 +75,7 @@ internal sealed class Launch : IDisposable
         }
         finally
         {
-            Log.RemoveSink(_log);
+            _logScope.Dispose();
         }
     }
 }

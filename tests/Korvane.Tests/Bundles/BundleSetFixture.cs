@@ -16,7 +16,6 @@ public sealed class BundleSetFixture : IDisposable
     public BundleSetFixture()
     {
         Root = Directory.CreateTempSubdirectory("korvane-bundles-").FullName;
-        Log.AddSink(LogLines);
         Host = new HostEngine();
         // the data folder of a desktop player is its engine data path itself
         Host.Engine.ApplicationState.Platform = PlatformKind.LinuxPlayer;
@@ -34,7 +33,7 @@ public sealed class BundleSetFixture : IDisposable
     public ResourceManagerList List { get; }
     public ResourceManager Main { get; }
     public ResourceManager Ui { get; }
-    public CaptureLogSink LogLines { get; } = new();
+    public CaptureLogSink LogLines => Host.LogLines;
 
     public static byte[] Png { get; } = new Texture2D(4, 2).EncodeToPNG();
 
@@ -88,9 +87,8 @@ public sealed class BundleSetFixture : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        Log.RemoveSink(LogLines);
         AssetBundle.UnloadAllAssetBundles(false);
+        Host.Dispose();
         Directory.Delete(Root, true);
     }
 }

@@ -7,7 +7,6 @@ using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Bundles;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class ExternalImageTests : IDisposable
 {
     private readonly BundleSetFixture _f = new();

@@ -3,7 +3,6 @@ using Korvane.Framework;
 
 namespace Korvane.Tests.Bundles;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class ResourceManagerTests : IDisposable
 {
     private readonly BundleSetFixture _f = new();

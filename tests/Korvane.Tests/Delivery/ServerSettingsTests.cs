@@ -1,23 +1,21 @@
 using Brenmark;
 using Korvane.Delivery;
+using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Delivery;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class ServerSettingsTests : IDisposable
 {
+    private readonly HostEngine _host = new(holder: false);
     private readonly string _dir = Directory.CreateTempSubdirectory("korvane-servers-").FullName;
-    private readonly CaptureLogSink _log = new();
-    private readonly ServerSettings _saved = ServerSettings.Current;
-
-    public ServerSettingsTests() => Log.SetSinks(_log);
 
     public void Dispose()
     {
-        ServerSettings.Apply(_saved);
-        Log.SetSinks(new ConsoleLogSink());
+        _host.Dispose();
         Directory.Delete(_dir, true);
     }
+
+    private CaptureLogSink _log => _host.LogLines;
 
     private string SettingsFile(string? config)
     {

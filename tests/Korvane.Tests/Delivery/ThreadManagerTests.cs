@@ -7,7 +7,6 @@ using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Delivery;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class ThreadManagerTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("korvane-thread-");
@@ -144,7 +143,7 @@ public sealed class ThreadManagerTests : IDisposable
     public void AnExtractJobWarnsAndReportsADownloadWithoutParameter()
     {
         var log = new CaptureLogSink();
-        Log.AddSink(log);
+        var logScope = Log.Capture(log);
         try
         {
             _manager.AddEvent(new ThreadEvent { Key = "Unknown" }, d => _seen.Add((d.evName, d.evParam, 0)));
@@ -155,7 +154,7 @@ public sealed class ThreadManagerTests : IDisposable
         }
         finally
         {
-            Log.RemoveSink(log);
+            logScope.Dispose();
         }
     }
 

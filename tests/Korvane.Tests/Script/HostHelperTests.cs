@@ -8,7 +8,6 @@ using Korvane.Utilities;
 
 namespace Korvane.Tests.Script;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class HostHelperTests : IDisposable
 {
     private readonly ScriptHost _host = new();
@@ -29,7 +28,7 @@ public sealed class HostHelperTests : IDisposable
             """);
         using var record = (ScriptFunction)_host.State.GetValue("record")!;
         var sink = new OrderSink(order);
-        Log.AddSink(sink);
+        var logScope = Log.Capture(sink);
         _host.LogLines.Clear();
         try
         {
@@ -37,7 +36,7 @@ public sealed class HostHelperTests : IDisposable
             LuaHelper.OnCallLuaFunc([1, 0, 255, 7, 8], record);
             LuaHelper.OnJsonCallFunc("x", null);
         }
-        finally { Log.RemoveSink(sink); }
+        finally { logScope.Dispose(); }
 
         Assert.Equal(["OnJsonCallback data:>>abc lenght:>>3", "OnCallLuaFunc length:>>5", "OnJsonCallback data:>>x lenght:>>1"],
             _host.LogLines.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message));

@@ -4,7 +4,6 @@ using Korvane.Script;
 
 namespace Korvane.Tests.Script;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class LuaLoaderTests : IDisposable
 {
     private readonly ScriptHost _host = new(create: false);

@@ -5,7 +5,6 @@ using Korvane.Utilities;
 
 namespace Korvane.Tests.Script;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class LuaManagerTests : IDisposable
 {
     private readonly ScriptHost _host = new();

@@ -17,7 +17,6 @@ internal sealed class ScriptHost : IDisposable
     public ScriptHost(bool create = true)
     {
         Root = Directory.CreateTempSubdirectory("korvane-script-").FullName.Replace('\\', '/');
-        Log.AddSink(LogLines);
         _engine = new HostEngine(step: 0.1, dataPath: Root);
         if (create) Manager = Holder.AddComponent<LuaManager>();
     }
@@ -28,7 +27,7 @@ internal sealed class ScriptHost : IDisposable
     public Engine Engine => _engine.Engine;
     public SceneObject Holder => _engine.Holder;
     public LuaManager? Manager { get; }
-    public CaptureLogSink LogLines { get; } = new();
+    public CaptureLogSink LogLines => _engine.LogLines;
 
     public Brenmark.Lua.LuaState State => Manager!.State!;
 
@@ -46,7 +45,6 @@ internal sealed class ScriptHost : IDisposable
     {
         Manager?.Close();
         _engine.Dispose();
-        Log.RemoveSink(LogLines);
         Directory.Delete(Root, true);
     }
 }

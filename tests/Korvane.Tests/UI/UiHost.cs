@@ -60,7 +60,6 @@ internal sealed class UiHost : IDisposable
         Lua.Close();
         foreach (var o in new[] { Canvas }) EngineObject.DestroyImmediate(o);
         Bundles.Dispose();
-        Util.ScriptCall = null;
     }
 
     private static SceneObject Layer(string name, SceneObject? parent, string tag)

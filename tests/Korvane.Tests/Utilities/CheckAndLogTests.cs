@@ -5,7 +5,6 @@ using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Utilities;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class CheckAndLogTests : IDisposable
 {
     private readonly HostEngine _engine = new(holder: false);
@@ -14,7 +13,6 @@ public sealed class CheckAndLogTests : IDisposable
     public void Dispose()
     {
         _engine.Dispose();
-        Log.SetSinks(new ConsoleLogSink());
         Directory.Delete(_dir, true);
     }
 
@@ -52,12 +50,12 @@ public sealed class CheckAndLogTests : IDisposable
     public void Script_log_calls_reach_the_engine_log_at_their_level()
     {
         var capture = new CaptureLogSink();
-        Log.SetSinks(capture);
-        Util.Log("i");
-        Util.LogWarning("w");
-        Util.LogError("e");
-        // other tests may still have threads logging; look only at these lines
-        var mine = capture.Lines.Where(l => l.Message is "i" or "w" or "e");
-        Assert.Equal([(LogLevel.Info, "i"), (LogLevel.Warning, "w"), (LogLevel.Error, "e")], mine);
+        using (Log.Capture(capture))
+        {
+            Util.Log("i");
+            Util.LogWarning("w");
+            Util.LogError("e");
+        }
+        Assert.Equal([(LogLevel.Info, "i"), (LogLevel.Warning, "w"), (LogLevel.Error, "e")], capture.Lines);
     }
 }

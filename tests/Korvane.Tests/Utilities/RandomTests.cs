@@ -1,13 +1,13 @@
 using Korvane.Utilities;
+using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Utilities;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class RandomTests : IDisposable
 {
-    private readonly System.Random _saved = Util.Generator;
+    private readonly HostEngine _engine = new(holder: false);
 
-    public void Dispose() => Util.Generator = _saved;
+    public void Dispose() => _engine.Dispose();
 
     /// <summary>Always answers the lowest or the highest value it may.</summary>
     private sealed class EdgeGenerator(bool high) : System.Random

@@ -1,13 +1,13 @@
 using Korvane.Utilities;
+using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Utilities;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class TimeTests : IDisposable
 {
-    private readonly Func<long> _savedTicks = Util.TickSource;
+    private readonly HostEngine _engine = new(holder: false);
 
-    public void Dispose() => Util.TickSource = _savedTicks;
+    public void Dispose() => _engine.Dispose();
 
     [Fact]
     public void Time_is_epoch_milliseconds_with_sub_millisecond_digits()

@@ -1,6 +1,7 @@
 using Brenmark;
 using Brenmark.Lua;
 using Brenmark.UI;
+using Korvane.Script;
 
 namespace Korvane.Media.Video;
 
@@ -23,7 +24,8 @@ public sealed class VCR : Behaviour
     /// <summary>Playback position as a fraction of the duration.</summary>
     public Slider? _videoSeekSlider { get; set; }
 
-    /// <summary>Set on the template.</summary>
+    /// <summary>Set on the template, for the scripts; the player never uses it.</summary>
+    [ScriptOnly]
     public Button? NextVideo { get; set; }
 
     /// <summary>Set on the template; only exposed as <see cref="LoadingPlayer"/>.</summary>

@@ -20,10 +20,6 @@ public sealed class VoiceCallBack : Behaviour
     [ScriptHidden]
     public object? Pcaller { get; private set; }
 
-    /// <summary>The script function called for each event; owned by this component.</summary>
-    [ScriptHidden]
-    public ScriptFunction? CallLuaFun => _callLuaFun;
-
     /// <summary>Stores the caller value and the callback, releasing the callback they replace.</summary>
     public void onSetCallBack(object? pcaller, ScriptFunction? callback)
     {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Brenmark;
 using Brenmark.UI;
+using Korvane.Framework;
 using Korvane.Widgets.Board;
 
 namespace Korvane.Script.Testing;
@@ -15,8 +16,12 @@ public static class TestHost
 {
     private static readonly Stopwatch Clock = Stopwatch.StartNew();
 
-    /// <summary>Lines of the run's report; the runner prints them.</summary>
-    internal static Action<string>? Reporter { get; set; }
+    /// <summary>Lines of the run's report (per host); the runner prints them.</summary>
+    internal static Action<string>? Reporter
+    {
+        get => Host.Current.Get<Reporting>().Reporter;
+        set => Host.Current.Get<Reporting>().Reporter = value;
+    }
 
     public static void Report(string line) => Reporter?.Invoke(line);
 
@@ -123,6 +128,11 @@ public static class TestHost
 
     private static KeyCode Key(string name) =>
         Enum.TryParse<KeyCode>(name, ignoreCase: false, out var key) ? key : throw new ArgumentException("unknown key: " + name, nameof(name));
+
+    private sealed class Reporting
+    {
+        public Action<string>? Reporter { get; set; }
+    }
 
     private static void Next(Action<InputState> change)
     {

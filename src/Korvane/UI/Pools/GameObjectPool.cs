@@ -5,32 +5,19 @@ namespace Korvane.UI.Pools;
 /// <summary>A fixed set of clones of one template; idle clones wait inactive under the pool's root.</summary>
 public class GameObjectPool
 {
-    private int maxSize;
-    private int poolSize;
     private string poolName;
     private Transform poolRoot;
     private SceneObject poolObjectPrefab;
     private readonly Stack<SceneObject> availableObjStack = new();
 
     /// <summary>Makes initCount clones of the template and puts each away. The pool never grows past them.</summary>
-    public GameObjectPool(string poolName, SceneObject poolObjectPrefab, int initCount, int maxSize, Transform pool)
+    public GameObjectPool(string poolName, SceneObject poolObjectPrefab, int initCount, Transform pool)
     {
         this.poolName = poolName;
-        poolSize = initCount;
-        this.maxSize = maxSize;
         poolRoot = pool;
         this.poolObjectPrefab = poolObjectPrefab;
         for (var i = 0; i < initCount; i++) AddObjectToPool(NewObjectInstance());
     }
-
-    public string PoolName => poolName;
-    public int PoolSize => poolSize;
-    public int MaxSize => maxSize;
-    public Transform PoolRoot => poolRoot;
-    public SceneObject Prefab => poolObjectPrefab;
-
-    /// <summary>The idle objects, most recently put away first.</summary>
-    public int AvailableCount => availableObjStack.Count;
 
     public SceneObject NewObjectInstance() => EngineObject.Instantiate(poolObjectPrefab);
 

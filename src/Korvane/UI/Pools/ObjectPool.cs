@@ -11,8 +11,6 @@ public class ObjectPool<T>(Action<T>? actionOnGet, Action<T>? actionOnRelease)
 
     public int countAll { get; private set; }
 
-    public int countActive => countAll - countInactive;
-
     public int countInactive => m_Stack.Count;
 
     /// <summary>Takes the element released last; an empty pool is an error.</summary>

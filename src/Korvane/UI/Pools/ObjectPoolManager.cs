@@ -30,10 +30,13 @@ public class ObjectPoolManager : Manager
         }
     }
 
-    /// <summary>A new pool under the pool root, replacing any pool of that name (whose objects stay where they are).</summary>
+    /// <summary>
+    /// A new pool of <paramref name="initSize"/> clones under the pool root, replacing any pool of that name
+    /// (whose objects stay where they are). The pool never grows, so <paramref name="maxSize"/> changes nothing.
+    /// </summary>
     public GameObjectPool CreatePool(string poolName, int initSize, int maxSize, SceneObject prefab)
     {
-        var pool = new GameObjectPool(poolName, prefab, initSize, maxSize, PoolRootObject);
+        var pool = new GameObjectPool(poolName, prefab, initSize, PoolRootObject);
         m_GameObjectPools[poolName] = pool;
         return pool;
     }

@@ -1,4 +1,5 @@
 using Brenmark;
+using Korvane.Framework;
 
 namespace Korvane.Utilities.Bridges;
 
@@ -10,16 +11,20 @@ namespace Korvane.Utilities.Bridges;
 /// </summary>
 public static class CredentialStores
 {
-    /// <summary>Makes the cipher for a key file; the app installs its platform's once at start.</summary>
-    public static Func<string, IEntryCipher> Cipher { get; set; } = keyFile => OperatingSystem.IsWindows()
-        ? throw new PlatformNotSupportedException("no protected storage was installed for this platform")
-        : new AesGcmEntryCipher(keyFile);
+    /// <summary>Makes the cipher for a key file; the app installs its platform's at start (per host).</summary>
+    public static Func<string, IEntryCipher> Cipher
+    {
+        get => Host.Current.Get<DeviceServices>().Cipher;
+        set => Host.Current.Get<DeviceServices>().Cipher = value;
+    }
 
-    public static ICredentialStore ForSettings(SettingsStore settings)
+    public static ICredentialStore ForSettings(SettingsStore settings) => ForSettings(settings, Cipher);
+
+    internal static ICredentialStore ForSettings(SettingsStore settings, Func<string, IEntryCipher> cipher)
     {
         ArgumentNullException.ThrowIfNull(settings);
         var folder = Path.GetDirectoryName(settings.FilePath)!;
         var stem = Path.Combine(folder, Path.GetFileNameWithoutExtension(settings.FilePath) + ".credentials");
-        return new ProtectedEntryStore(stem + ".json", Cipher(stem + ".key"));
+        return new ProtectedEntryStore(stem + ".json", cipher(stem + ".key"));
     }
 }

@@ -1,4 +1,5 @@
 using Brenmark;
+using Korvane.Framework;
 
 namespace Korvane.Utilities.Dialogs;
 
@@ -12,7 +13,11 @@ namespace Korvane.Utilities.Dialogs;
 /// </summary>
 public static class ModalDialog
 {
-    private static int s_open;
+    // one open dialog per host: two engines side by side each have their own
+    private sealed class Open
+    {
+        public int Flag;
+    }
 
     public static bool Show(IFileDialogRunner runner, FileDlg dlg)
     {
@@ -20,7 +25,8 @@ public static class ModalDialog
         ArgumentNullException.ThrowIfNull(dlg);
         var engine = Engine.Current;
         if (engine is null || !engine.IsStarted || engine.HasQuit) return runner.Show(dlg);
-        if (Interlocked.Exchange(ref s_open, 1) == 1)
+        var open = Host.Of(engine).Get<Open>();
+        if (Interlocked.Exchange(ref open.Flag, 1) == 1)
             throw new InvalidOperationException("A file dialog is already open");
         using var cancel = new CancellationTokenSource();
         try
@@ -34,7 +40,7 @@ public static class ModalDialog
             }
             return answer.GetAwaiter().GetResult();
         }
-        finally { Volatile.Write(ref s_open, 0); }
+        finally { Volatile.Write(ref open.Flag, 0); }
     }
 
     private static Task<bool> Start(Func<bool> show)

@@ -2,6 +2,7 @@ using Brenmark;
 using Brenmark.EventSystems;
 using Brenmark.Lua;
 using Brenmark.UI;
+using Korvane.Script;
 
 namespace Korvane.Widgets.Board;
 
@@ -18,10 +19,10 @@ public sealed partial class UiChessBoard : Behaviour, IPointerDownHandler, IPoin
     private const string Owner = nameof(UiChessBoard);
     private static readonly Vector2 OffBoard = new(-1, -1);
 
-#pragma warning disable CS0649 // set on the template; the board itself has no use for them
+#pragma warning disable CS0169, CS0649 // set on the template; the board itself has no use for them
     [TemplateField] private Canvas? canvas;
     [TemplateField] private RectTransform? rectTransform;
-#pragma warning restore CS0649
+#pragma warning restore CS0169, CS0649
 
     /// <summary>Lines per side; valid coordinates are 0 … PanelSize − 1.</summary>
     public int PanelSize = 19;
@@ -29,9 +30,9 @@ public sealed partial class UiChessBoard : Behaviour, IPointerDownHandler, IPoin
     /// <summary>Margin between each edge of the board image and the first cell, in the board's local units.</summary>
     public float Side;
 
-    /// <summary>State slots the scripts keep on the board.</summary>
-    public int MouseChess;
-    public int GameState;
+    /// <summary>State slots the scripts keep on the board; the board never reads them.</summary>
+    [ScriptOnly] public int MouseChess;
+    [ScriptOnly] public int GameState;
 
     private float _GridWidth = 20;
     private float PanelWidth;
@@ -55,8 +56,6 @@ public sealed partial class UiChessBoard : Behaviour, IPointerDownHandler, IPoin
 
     internal bool Hovering => IsUpdate;
     internal Vector2 LastHover => new(xpos, ypos);
-    internal Canvas? TemplateCanvas => canvas;
-    internal RectTransform? TemplateRect => rectTransform;
 
     public float getPanelWidth() => PanelWidth;
 

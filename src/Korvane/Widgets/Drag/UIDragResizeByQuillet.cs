@@ -1,6 +1,7 @@
 using Brenmark;
 using Brenmark.EventSystems;
 using Brenmark.Lua;
+using Korvane.Script;
 
 namespace Korvane.Widgets.Drag;
 
@@ -14,7 +15,7 @@ public sealed class UIDragResizeByQuillet : Behaviour, IBeginDragHandler, IDragH
     private const string Owner = nameof(UIDragResizeByQuillet);
 
     /// <summary>Kept for the scripts; the component does not use it.</summary>
-    public float m_validityWidth = 10;
+    [ScriptOnly] public float m_validityWidth = 10;
 
     private Vector3 tTargetPos;
     private Vector3 tMousePos;
@@ -27,8 +28,6 @@ public sealed class UIDragResizeByQuillet : Behaviour, IBeginDragHandler, IDragH
     private ScriptFunction? CallLuaDrag;
     private object? Pcaller; // stored for the scripts; the callbacks do not get it
     private Vector3 m_offset;
-
-    internal bool IsDrag = true;
 
     internal Vector3 Offset => m_offset;
 

@@ -110,6 +110,4 @@ public sealed partial class GridAndLoop
         if (mHorizontal) PlaceSelectImageAlongX();
         else PlaceSelectImage();
     }
-
-    internal int SelectIndex => _SelectIndex;
 }

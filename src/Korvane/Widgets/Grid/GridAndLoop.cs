@@ -1,6 +1,7 @@
 using Brenmark;
 using Brenmark.Lua;
 using Brenmark.UI;
+using Korvane.Script;
 
 namespace Korvane.Widgets.Grid;
 
@@ -18,7 +19,7 @@ public sealed partial class GridAndLoop : Behaviour
     public int cell_x = 100;
     public int cell_y = 100;
     /// <summary>Kept for the scripts; the list does not consult it.</summary>
-    public bool cullContent = true;
+    [ScriptOnly] public bool cullContent = true;
     public int minIndex;
     /// <summary>One past the highest valid data index: the data count.</summary>
     public int maxIndex;
@@ -31,10 +32,10 @@ public sealed partial class GridAndLoop : Behaviour
     public Scrollbar? _Scrollbar;
     public Image? _SelectImage;
     // buttons the templates carry for the scripts' own shortcuts; the list binds nothing to them
-    public Button? _Ref;
-    public Button? _RefIndex;
-    public Button? _Add;
-    public Button? _Del;
+    [ScriptOnly] public Button? _Ref;
+    [ScriptOnly] public Button? _RefIndex;
+    [ScriptOnly] public Button? _Add;
+    [ScriptOnly] public Button? _Del;
 
 #pragma warning disable CS0169, CS0649 // set on the template; the list has no use for it
     [TemplateField] private SceneObject? Canvas;
@@ -97,8 +98,6 @@ public sealed partial class GridAndLoop : Behaviour
     internal float Extents => extents;
     internal IReadOnlyList<Transform> Pool => mChild;
     internal Vector2 StartPosition => startPos;
-    internal Vector3 ViewSizeOrigin => mSPoint;
-    internal Vector2 ParentSize => SR_size;
 
     public void onAddCallFun(ScriptFunction? luafun, object? pcall)
     {
@@ -151,15 +150,6 @@ public sealed partial class GridAndLoop : Behaviour
         var i = mChild.IndexOf(item);
         if (i >= 0) UpdateItem(item, i, getRealIndex(item.LocalPosition));
     }
-
-    // the templates' shortcut buttons, with their fixed arguments
-    internal void onAdd() => onSetDataLength(20);
-    internal void onDel() => onDelItem(0);
-    internal void onRef() => onUpdateView(-1);
-    internal void onRefindex() => onUpdateView(10);
-
-    internal static int sortByName(Transform a, Transform b) =>
-        string.Compare(a.Name, b.Name, StringComparison.CurrentCulture);
 
     protected override void Awake() => InitList();
 

@@ -1,4 +1,5 @@
 using Brenmark;
+using Korvane.Script;
 
 namespace Korvane.Widgets.Small;
 
@@ -8,7 +9,8 @@ namespace Korvane.Widgets.Small;
 public sealed class UIGameObjList : Behaviour
 {
     public SceneObject?[] gameobjs = [];
-    public string[] gameobjname = [];
+    /// <summary>Names beside the objects, for the scripts; the list never reads them.</summary>
+    [ScriptOnly] public string[] gameobjname = [];
 
     /// <summary>The object at <paramref name="nPos"/>, or nil outside the list.</summary>
     public SceneObject? Get_GameObj(int nPos) => ObjectList.At(gameobjs, nPos);

@@ -8,12 +8,10 @@ using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Media.Cameras;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class FromcameraTests : IDisposable
 {
     private readonly PictureBackend _backend = new(64, 48);
-    private readonly Engine _engine;
-    private readonly CaptureLogSink _log = new();
+    private readonly HostEngine _host;
     private readonly SceneObject _view;
     private readonly RawImage _image;
     private readonly Fromcamera _camera;
@@ -21,8 +19,7 @@ public sealed class FromcameraTests : IDisposable
 
     public FromcameraTests()
     {
-        Log.AddSink(_log);
-        _engine = new Engine(_backend, new DrivenClock(1.0 / 30));
+        _host = new HostEngine(holder: false, backend: _backend);
         _view = new SceneObject("CameraView", typeof(RectTransform));
         _image = _view.AddComponent<RawImage>();
         _camera = _view.AddComponent<Fromcamera>();
@@ -33,9 +30,14 @@ public sealed class FromcameraTests : IDisposable
     public void Dispose()
     {
         EngineObject.DestroyImmediate(_view);
-        _engine.Dispose();
-        Log.RemoveSink(_log);
+        _host.Dispose();
     }
+
+    private Engine _engine => _host.Engine;
+    private CaptureLogSink _log => _host.LogLines;
+
+    // what only this class's camera runs carry on their command lines
+    private static readonly string[] CameraMarks = ["nosuchsource=1", ":size=16x12:rate=12"];
 
     private TestCameras Use(TestCameras cameras)
     {
@@ -86,18 +88,18 @@ public sealed class FromcameraTests : IDisposable
         var broken = _camera.tex!;
         Wait.Until(() => !broken.IsPlaying, _engine.RunFrame);
         Assert.Equal(1, _log.Count("camera Broken stopped: "));
-        Assert.Equal(0, ChildPrograms.Running());
+        Assert.Equal(0, ChildPrograms.Running(CameraMarks));
 
         broken.DeviceName = "Back";
         broken.Play();
-        Assert.True(ChildPrograms.Running() >= 1);
+        Assert.True(ChildPrograms.Running(CameraMarks) >= 1);
         broken.Stop();
-        Assert.Equal(0, ChildPrograms.Running());
+        Assert.Equal(0, ChildPrograms.Running(CameraMarks));
 
         _camera.onStart(); // a new camera texture; the component's end takes its ffmpeg along
-        Assert.True(ChildPrograms.Running() >= 1);
+        Assert.True(ChildPrograms.Running(CameraMarks) >= 1);
         EngineObject.DestroyImmediate(_view);
-        Assert.Equal(0, ChildPrograms.Running());
+        Assert.Equal(0, ChildPrograms.Running(CameraMarks));
     }
 
     [Fact]

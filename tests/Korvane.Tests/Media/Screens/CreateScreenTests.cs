@@ -6,17 +6,17 @@ using Korvane.Tests.Media.Video;
 
 namespace Korvane.Tests.Media.Screens;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class CreateScreenTests : IDisposable
 {
+    private readonly IDisposable _logScope;
     private readonly string _dir = Directory.CreateTempSubdirectory("korvane-shot-").FullName;
     private readonly CaptureLogSink _log = new();
 
-    public CreateScreenTests() => Log.AddSink(_log);
+    public CreateScreenTests() => _logScope = Log.Capture(_log);
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _logScope.Dispose();
         Directory.Delete(_dir, recursive: true);
     }
 

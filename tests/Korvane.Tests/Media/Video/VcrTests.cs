@@ -5,7 +5,6 @@ using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Media.Video;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class VcrTests : IDisposable
 {
     private readonly TestVideo _videos = new();
@@ -159,14 +158,14 @@ public sealed class VcrTests : IDisposable
     public void Closing_or_destroying_the_player_ends_its_ffmpeg_runs()
     {
         _rig.OpenAndPlay(_videos.Make("long.mp4", 100, rate: 1, size: "16x16"));
-        Assert.True(ChildPrograms.Running() >= 1, "the decoder runs while playing");
+        Assert.True(ChildPrograms.Running(_videos.Folder) >= 1, "the decoder runs while playing");
         _rig.Player.CloseMedia();
-        Assert.Equal(0, ChildPrograms.Running());
+        Assert.Equal(0, ChildPrograms.Running(_videos.Folder));
 
         _rig.Player.OpenMedia(_videos.Make("again.mp4", 100, rate: 1, size: "16x16"));
         _rig.Until(() => _rig.Player.IsPlaying());
         Brenmark.EngineObject.DestroyImmediate(_rig.Player);
-        Assert.Equal(0, ChildPrograms.Running());
+        Assert.Equal(0, ChildPrograms.Running(_videos.Folder));
     }
 
     [FfmpegFact]

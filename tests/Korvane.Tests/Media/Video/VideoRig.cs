@@ -11,10 +11,10 @@ namespace Korvane.Tests.Media.Video;
 /// </summary>
 internal sealed class VideoRig : IDisposable
 {
+    private readonly HostEngine _host = new(holder: false, backend: new HeadlessBackend(64, 48));
+
     public VideoRig()
     {
-        Log.AddSink(LogLines);
-        Engine = new Engine(new HeadlessBackend(64, 48), new DrivenClock(1.0 / 30));
         Root = new SceneObject("VideoPanel", typeof(RectTransform));
         Player = Root.AddComponent<MediaPlayer>();
         Display = Child("Display").AddComponent<MediaDisplay>();
@@ -40,7 +40,7 @@ internal sealed class VideoRig : IDisposable
         });
     }
 
-    public Engine Engine { get; }
+    public Engine Engine => _host.Engine;
     public SceneObject Root { get; }
     public MediaPlayer Player { get; }
     public MediaDisplay Display { get; }
@@ -51,7 +51,7 @@ internal sealed class VideoRig : IDisposable
     public SceneObject PlayButton { get; }
     public SceneObject PauseButton { get; }
     public List<MediaPlayerEventType> Events { get; } = [];
-    public CaptureLogSink LogLines { get; } = new();
+    public CaptureLogSink LogLines => _host.LogLines;
 
     public void Frames(int n) => Engine.RunFrames(n);
 
@@ -75,7 +75,6 @@ internal sealed class VideoRig : IDisposable
     public void Dispose()
     {
         EngineObject.DestroyImmediate(Root);
-        Engine.Dispose();
-        Log.RemoveSink(LogLines);
+        _host.Dispose();
     }
 }

@@ -7,17 +7,15 @@ using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Media.Voice;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class VoiceCallBackTests : IDisposable
 {
     private readonly HostEngine _host = new();
     private readonly LuaState _lua = new();
-    private readonly CaptureLogSink _log = new();
+    private CaptureLogSink _log => _host.LogLines;
     private readonly VoiceCallBack _relay;
 
     public VoiceCallBackTests()
     {
-        Log.AddSink(_log);
         _relay = _host.Add<VoiceCallBack>();
         _lua.DoString("calls = {} function record(...) calls[#calls + 1] = { n = select('#', ...), ... } end");
     }
@@ -26,8 +24,6 @@ public sealed class VoiceCallBackTests : IDisposable
     {
         _host.Dispose();
         _lua.Dispose();
-        Log.RemoveSink(_log);
-        VoiceChat.Service = new DesktopVoiceService();
     }
 
     private string Calls() => (string)_lua.DoString("""

@@ -6,7 +6,6 @@ using Korvane.UI.Behaviours;
 
 namespace Korvane.Tests.UI.Behaviours;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class LuaBehaviourTests : IDisposable
 {
     private readonly UiHost _ui = new();

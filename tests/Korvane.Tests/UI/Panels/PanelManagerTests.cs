@@ -4,7 +4,6 @@ using Korvane.UI.Behaviours;
 
 namespace Korvane.Tests.UI.Panels;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class PanelManagerTests : IDisposable
 {
     private const string Login = """{ "name": "LoginPanel", "components": [ { "type": "RectTransform" } ] }""";

@@ -5,23 +5,20 @@ using Korvane.Tests.Support;
 
 namespace Korvane.Tests.UI.Pools;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class ObjectPoolTests : IDisposable
 {
     private readonly HostEngine _host = new();
-    private readonly CaptureLogSink _log = new();
+    private CaptureLogSink _log => _host.LogLines;
     private readonly ObjectPoolManager _pools;
     private readonly SceneObject _template = SceneObject.CreateDetached("Stone");
 
     public ObjectPoolTests()
     {
-        Log.AddSink(_log);
         _pools = _host.Add<ObjectPoolManager>();
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
         EngineObject.DestroyImmediate(_template);
         _host.Dispose();
     }

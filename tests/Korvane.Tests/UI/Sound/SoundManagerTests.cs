@@ -1,35 +1,35 @@
 using Brenmark;
 using Korvane.UI.Sound;
+using Korvane.Tests.Support;
 
 namespace Korvane.Tests.UI.Sound;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class SoundManagerTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korvane-sound-").FullName;
     private readonly RecordingAudio _audio = new();
-    private readonly Engine _engine;
-    private readonly SceneObject _holder;
+    private readonly HostEngine _host;
     private readonly AudioSource _source;
     private readonly SoundManager _sound;
 
     public SoundManagerTests()
     {
         Resources.RegisterAssembly(typeof(SoundManagerTests).Assembly);
+        _host = new HostEngine(step: 0.1, backend: _audio);
         Settings.Open(Path.Combine(_folder, "settings.json"));
-        _engine = new Engine(_audio, new DrivenClock(0.1));
-        _holder = new SceneObject("GameManager");
-        _source = _holder.AddComponent<AudioSource>();
-        _sound = _holder.AddComponent<SoundManager>();
-        _engine.RunFrames(1);
+        _source = _host.Add<AudioSource>();
+        _sound = _host.Add<SoundManager>();
+        _host.Frames(1);
     }
 
     public void Dispose()
     {
-        EngineObject.DestroyImmediate(_holder);
-        _engine.Dispose();
+        _host.Dispose();
         Directory.Delete(_folder, true);
     }
+
+    private Engine _engine => _host.Engine;
+    private SceneObject _holder => _host.Holder;
 
     [Fact]
     public void Clips_load_from_the_built_in_resources_once_and_the_first_clip_under_a_key_stays()

@@ -5,14 +5,12 @@ using Korvane.Tests.Script;
 
 namespace Korvane.Tests.Utilities.Bridges;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class ActivityBridgeTests : IDisposable
 {
     private readonly ScriptHost _host = new();
 
     public void Dispose()
     {
-        Util.Activity = new DesktopActivityBridge();
         _host.Dispose();
     }
 

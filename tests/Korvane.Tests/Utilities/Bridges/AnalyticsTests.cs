@@ -7,17 +7,11 @@ using Korvane.Tests.Script;
 
 namespace Korvane.Tests.Utilities.Bridges;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class AnalyticsTests : IDisposable
 {
     private readonly ScriptHost _host = new();
-    private readonly IAnalyticsSink _default = Util.Analytics;
 
-    public void Dispose()
-    {
-        Util.Analytics = _default;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Events_from_scripts_become_json_lines_in_the_data_folder()

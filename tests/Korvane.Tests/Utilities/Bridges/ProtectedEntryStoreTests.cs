@@ -3,18 +3,18 @@ using Korvane.Utilities.Bridges;
 
 namespace Korvane.Tests.Utilities.Bridges;
 
-[Collection(GlobalStateCollection.Name)]
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class ProtectedEntryStoreTests : IDisposable
 {
+    private readonly IDisposable _logScope;
     private readonly string _dir = Directory.CreateTempSubdirectory("korvane-protected-").FullName;
     private readonly CaptureLogSink _log = new();
 
-    public ProtectedEntryStoreTests() => Log.AddSink(_log);
+    public ProtectedEntryStoreTests() => _logScope = Log.Capture(_log);
 
     public void Dispose()
     {
-        Log.RemoveSink(_log);
+        _logScope.Dispose();
         Directory.Delete(_dir, true);
     }
 

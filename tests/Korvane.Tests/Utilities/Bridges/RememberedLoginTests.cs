@@ -2,13 +2,14 @@ using System.Collections;
 using Brenmark;
 using Korvane.Utilities;
 using Korvane.Utilities.Bridges;
+using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Utilities.Bridges;
 
 /// <summary>The remembered login against a real settings file and the real protected storage beside it.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class RememberedLoginTests : IDisposable
 {
+    private readonly HostEngine _engine = new(holder: false);
     private readonly string _dir = Directory.CreateTempSubdirectory("korvane-login-").FullName;
     private readonly SettingsStore _settings;
 
@@ -16,7 +17,7 @@ public sealed class RememberedLoginTests : IDisposable
 
     public void Dispose()
     {
-        Util.CredentialStore = null;
+        _engine.Dispose();
         Directory.Delete(_dir, true);
     }
 

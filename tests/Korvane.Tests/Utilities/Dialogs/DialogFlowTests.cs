@@ -6,7 +6,6 @@ using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Utilities.Dialogs;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class DialogFlowTests : IDisposable
 {
     private readonly HostEngine _engine = new(PlatformKind.WindowsPlayer, holder: false);
@@ -16,7 +15,6 @@ public sealed class DialogFlowTests : IDisposable
 
     public void Dispose()
     {
-        Util.DialogRunner = null;
         _engine.Dispose();
         Directory.Delete(_dir, true);
     }

@@ -6,16 +6,11 @@ using Korvane.Tests.Script;
 namespace Korvane.Tests.Utilities.Dialogs;
 
 /// <summary>A dialog open from a script while the frame loop, the scripts included, keeps running.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class DialogWaitTests : IDisposable
 {
     private readonly ScriptHost _host = new();
 
-    public void Dispose()
-    {
-        Util.DialogRunner = null;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     /// <summary>A dialog the user closes only once the window has run a few frames: the test's stand-in for a person.</summary>
     private sealed class SlowDialog(string? choice) : IFileDialogRunner

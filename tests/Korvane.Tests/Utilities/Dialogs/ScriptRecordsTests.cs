@@ -5,14 +5,12 @@ using Korvane.Tests.Script;
 namespace Korvane.Tests.Utilities.Dialogs;
 
 /// <summary>The record and bridge members as the scripts reach them.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class ScriptRecordsTests : IDisposable
 {
     private readonly ScriptHost _host = new();
 
     public void Dispose()
     {
-        Util.DialogRunner = null;
         _host.Dispose();
     }
 

@@ -4,7 +4,6 @@ using Korvane.Widgets.Board;
 
 namespace Korvane.Tests.Widgets.Board;
 
-[Collection(GlobalStateCollection.Name)]
 public class UiChessBoardTests
 {
     // A 600 × 600 board at the canvas centre with a 15-unit margin: 19 cells of 30 units.
@@ -176,7 +175,7 @@ public class UiChessBoardTests
         using var stage = new WidgetStage();
         EngineObject.DestroyImmediate(SceneObject.FindWithTag("GuiCamera"));
         var log = new CaptureLogSink();
-        Log.AddSink(log);
+        var logScope = Log.Capture(log);
         try
         {
             var board = Board(stage);
@@ -184,6 +183,6 @@ public class UiChessBoardTests
             Assert.Equal(0f, board.getPanelWidth());
             Assert.Equal(new Vector2(-1, -1), board.MousePos(new Vector2(960, 540), true, true));
         }
-        finally { Log.RemoveSink(log); }
+        finally { logScope.Dispose(); }
     }
 }

@@ -4,7 +4,6 @@ using Korvane.Widgets.Grid;
 
 namespace Korvane.Tests.Widgets.Grid;
 
-[Collection(GlobalStateCollection.Name)]
 public class GridAndLoopSetupTests
 {
     [Fact]
@@ -12,7 +11,7 @@ public class GridAndLoopSetupTests
     {
         using var stage = new WidgetStage();
         var log = new CaptureLogSink();
-        Log.AddSink(log);
+        var logScope = Log.Capture(log);
         try
         {
             // content without a scroll view above it
@@ -33,6 +32,6 @@ public class GridAndLoopSetupTests
             grid.WrapContent();
             Assert.Contains(log.Messages, m => m.Contains("the scrollbar is not set", StringComparison.Ordinal));
         }
-        finally { Log.RemoveSink(log); }
+        finally { logScope.Dispose(); }
     }
 }

@@ -5,7 +5,6 @@ using Korvane.Widgets.Small;
 
 namespace Korvane.Tests.Widgets.Small;
 
-[Collection(GlobalStateCollection.Name)]
 public class SmallWidgetTests
 {
     private static SceneObject Template(string name, float width)
@@ -125,7 +124,7 @@ public class SmallWidgetTests
     {
         using var stage = new WidgetStage();
         var log = new CaptureLogSink();
-        Log.AddSink(log);
+        var logScope = Log.Capture(log);
         var calls = new List<(string, string, object?[])>();
         Util.ScriptCall = (m, f, a) => { calls.Add((m, f, a)); return null; };
         try
@@ -142,8 +141,7 @@ public class SmallWidgetTests
         }
         finally
         {
-            Util.ScriptCall = null;
-            Log.RemoveSink(log);
+            logScope.Dispose();
         }
     }
 }

@@ -4,17 +4,16 @@ using Brenmark.UI;
 using Korvane.Script.Api;
 using Korvane.Tests.Widgets;
 
-namespace Korvane.Tests.Script;
+namespace Korvane.Tests.Script.Api;
 
 /// <summary>Tweens driven from a script: chained settings, a sequence and script functions as completion callbacks.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class TweenScriptTests
 {
     [Fact]
     public void Scripts_tween_ui_and_get_their_completion_calls()
     {
         var log = new CaptureLogSink();
-        Log.SetSinks(log);
+        var logScope = Log.Capture(log);
         using var stage = new WidgetStage();
         ScriptApi.Bind(stage.Lua);
         var panel = WidgetStage.Box("panel", stage.Root, Vector2.zero, new Vector2(100, 100));
@@ -36,7 +35,7 @@ public sealed class TweenScriptTests
             failing = T.Tween.MoveTo(other, B.Vector3.New(1, 1, 0), 0.1):OnComplete(function() error('oops') end)
             """);
         stage.Engine.RunUntil(() => Tween.PlayingCount == 0, 300);
-        Log.SetSinks(new ConsoleLogSink());
+        logScope.Dispose();
 
         Assert.Equal(new Vector2(300, 0), ((RectTransform)panel.Transform).AnchoredPosition);
         Assert.Equal(new Vector2(1, 1), ((RectTransform)other.Transform).AnchoredPosition);

@@ -3,7 +3,7 @@ using Brenmark.UI;
 using Korvane.Delivery;
 using Korvane.Framework;
 
-namespace Korvane.Tests.Script;
+namespace Korvane.Tests.Script.Api;
 
 /// <summary>Scripts that build and drive engine objects and UI controls through the binding table.</summary>
 public sealed class EngineScriptTests : IDisposable

@@ -3,19 +3,13 @@ using Korvane.Delivery;
 using Korvane.Utilities;
 using Korvane.Tests.Support;
 
-namespace Korvane.Tests.Delivery;
+namespace Korvane.Tests.Utilities;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class PlatformPathTests : IDisposable
 {
-    private readonly string _savedWebUrl = AppConst.WebUrl;
     private readonly HostEngine _engine = new(holder: false);
 
-    public void Dispose()
-    {
-        AppConst.WebUrl = _savedWebUrl;
-        _engine.Dispose();
-    }
+    public void Dispose() => _engine.Dispose();
 
     private void Pose(PlatformKind platform, string dataPath, string persistent = "/persistent", string packaged = "/packaged")
     {
