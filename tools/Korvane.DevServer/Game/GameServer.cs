@@ -69,9 +69,10 @@ public sealed class GameServer : IAsyncDisposable
                 }
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException
+            || (e is InvalidOperationException && _stop.IsCancellationRequested))
         {
-            // stopped
+            // stopped; a listener stopped between two accepts says it is not listening
         }
     }
 
