@@ -96,7 +96,10 @@ public sealed class FromcameraTests : IDisposable
         broken.Stop();
         Assert.Equal(0, ChildPrograms.Running(CameraMarks));
 
-        _camera.onStart(); // a new camera texture; the component's end takes its ffmpeg along
+        // a new camera texture on a working feed (a broken one may be gone before it is counted);
+        // the component's end takes its ffmpeg along
+        Use(new TestCameras([TestCameras.Colour("Back", "red")]));
+        _camera.onStart();
         Assert.True(ChildPrograms.Running(CameraMarks) >= 1);
         EngineObject.DestroyImmediate(_view);
         Assert.Equal(0, ChildPrograms.Running(CameraMarks));
