@@ -36,6 +36,8 @@ public sealed partial class Engine
         if (!IsStarted) StartUp();
         var wasInFrame = InFrame;
         var current = t_current;
+        var started = s_started.Value;
+        if (!ReferenceEquals(started, this)) s_started.Value = this;
         _modalDepth++;
         try
         {
@@ -53,6 +55,7 @@ public sealed partial class Engine
             _modalDepth--;
             InFrame = wasInFrame;
             t_current = current;
+            if (!ReferenceEquals(s_started.Value, started)) s_started.Value = started;
         }
     }
 

@@ -44,10 +44,12 @@ public sealed partial class Engine : IDisposable
     public static Engine? Current => t_current;
 
     /// <summary>
-    /// The engine of the calling thread, else the live engine whose thread started the calling work (a
-    /// thread or task it started), else null.
+    /// The live engine the calling work belongs to: the one whose construction or frames it is, or whose
+    /// thread started it (a thread, task or timer inherits it); else null. It follows the flow of work, not
+    /// the thread: a pool thread keeps the <see cref="Current"/> engine of whatever ran on it last, and work
+    /// of another engine (or of none) later running there must not log, post or open files as that engine.
     /// </summary>
-    internal static Engine? Ambient => t_current ?? (s_started.Value is { IsDisposed: false } e ? e : null);
+    internal static Engine? Ambient => s_started.Value is { IsDisposed: false } e ? e : null;
 
     /// <summary>Makes this engine the current one of the calling thread (the engine moved threads).</summary>
     public void MakeCurrent()

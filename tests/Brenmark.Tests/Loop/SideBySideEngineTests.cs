@@ -61,4 +61,42 @@ public sealed class SideBySideEngineTests
             Assert.Equal("ran on its engine", seen[i].Posted);
         }
     }
+
+    [Fact]
+    public void Other_work_later_running_on_a_thread_an_engine_used_is_not_taken_for_that_engine()
+    {
+        // a pool thread runs one test's engine, then another's work: the thread still has the first engine
+        // as its current one, but the later work's lines are not that engine's
+        var lines = new CaptureLogSink();
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                var otherWork = ExecutionContext.Capture()!;
+                using var engine = new Engine(new HeadlessBackend(), new DrivenClock());
+                using var capture = Log.Capture(lines, engine);
+                void Elsewhere(string line) => ExecutionContext.Run(otherWork, _ => Log.Info(line), null);
+
+                Elsewhere("after the engine was made");
+                engine.RunFrame();
+                Elsewhere("after a frame");
+                // a modal wait entered from the other work: its frames are the engine's, what follows is not
+                ExecutionContext.Run(otherWork, _ =>
+                {
+                    var done = false;
+                    engine.Posts.Post(() => { Log.Info("in a modal frame"); done = true; });
+                    engine.RunModalWhile(() => !done);
+                    Log.Info("after the modal wait");
+                }, null);
+                Log.Info("the engine's own");
+            }
+            catch (Exception e) { failure = e; }
+        });
+        thread.Start();
+        thread.Join();
+        if (failure is not null) throw failure;
+
+        Assert.Equal(["in a modal frame", "the engine's own"], lines.Messages);
+    }
 }

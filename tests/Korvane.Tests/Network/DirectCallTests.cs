@@ -12,17 +12,17 @@ namespace Korvane.Tests.Network;
 /// oracle: the same frames through the general decoding (a named call with decoded values) must reach
 /// the scripts with the same values, the same count and the same log lines.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class DirectCallTests : IDisposable
 {
     private readonly CaptureLogSink _log = new();
     private readonly Engine _engine = new(new HeadlessBackend(), new DrivenClock(1.0 / 30));
     private readonly NetworkManager _manager = new();
     private readonly LuaState _lua = new();
+    private readonly IDisposable _logScope;
 
     public DirectCallTests()
     {
-        Log.SetSinks(_log);
+        _logScope = Log.Capture(_log, _engine);
         _manager.Created();
         _manager.Link.Handshake = HandshakeState.Linked;
         // every error line is written: none is held back as a repeat
@@ -57,7 +57,7 @@ public sealed class DirectCallTests : IDisposable
         Util.ScriptCall = null;
         _lua.Dispose();
         _engine.Dispose();
-        Log.SetSinks(new ConsoleLogSink());
+        _logScope.Dispose();
     }
 
     private static byte[] Call(params object?[] call) => Cmd.CreateCmd(false, call)[4..];

@@ -7,7 +7,6 @@ using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Network;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class NetworkManagerTests : IDisposable
 {
     private readonly CaptureLogSink _log = new();
@@ -16,10 +15,11 @@ public sealed class NetworkManagerTests : IDisposable
     private readonly ScriptCalls _scripts = new();
     private readonly NetworkManager _manager = new();
     private readonly List<ScriptedPeer> _peers = [];
+    private readonly IDisposable _logScope;
 
     public NetworkManagerTests()
     {
-        Log.SetSinks(_log);
+        _logScope = Log.Capture(_log, _engine);
         Controller.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         // the socket's reports are handled at once on its threads, so a test can await its peer without
         // running frames; the component test below runs them through the engine's post queue
@@ -33,7 +33,7 @@ public sealed class NetworkManagerTests : IDisposable
         _scripts.Dispose();
         _engine.Dispose();
         foreach (var p in _peers) p.Dispose();
-        Log.SetSinks(new ConsoleLogSink());
+        _logScope.Dispose();
     }
 
     // the drain runs on the engine's thread; an awaiting test may have moved to another one
@@ -316,16 +316,16 @@ public class NetworkManagerScriptTableTests
     }
 }
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class NetworkManagerComponentTests : IDisposable
 {
     private readonly CaptureLogSink _log = new();
     private readonly Korvane.Tests.Support.HostEngine _host = new();
     private readonly ScriptCalls _scripts = new();
+    private readonly IDisposable _logScope;
 
     public NetworkManagerComponentTests()
     {
-        Log.SetSinks(_log);
+        _logScope = Log.Capture(_log, _host.Engine);
         Controller.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
     }
 
@@ -333,7 +333,7 @@ public sealed class NetworkManagerComponentTests : IDisposable
     {
         _scripts.Dispose();
         _host.Dispose();
-        Log.SetSinks(new ConsoleLogSink());
+        _logScope.Dispose();
     }
 
     [Fact]

@@ -8,22 +8,22 @@ using Korvane.Network.Wire;
 
 namespace Korvane.Tests.Network;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class SocketClientTests : IDisposable
 {
     private readonly CaptureLogSink _log = new();
+    private readonly IDisposable _logScope;
     private readonly PostedEvents _events = new();
     private readonly List<ScriptedPeer> _peers = [];
     private SocketClient? _client;
     private ServerLink? _link;
 
-    public SocketClientTests() => Log.SetSinks(_log);
+    public SocketClientTests() => _logScope = Log.Capture(_log);
 
     public void Dispose()
     {
         _client?.OnRemove();
         foreach (var p in _peers) p.Dispose();
-        Log.SetSinks(new ConsoleLogSink());
+        _logScope.Dispose();
     }
 
     private ScriptedPeer Peer()
