@@ -18,14 +18,21 @@ public sealed class ZenityDialogTests : IDisposable
     private ZenityDialogRunner StandIn(string answer, int exitCode, string errors = "", string? documents = null)
     {
         var program = Path.Combine(_dir, "zenity");
-        File.WriteAllText(program, $"""
+        var text = Path.Combine(_dir, "zenity.txt");
+        File.WriteAllText(text, $"""
             #!/bin/sh
             for a in "$@"; do printf '%s\n' "$a"; done > '{ArgsFile}'
             printf '%s' '{answer}'
             printf '%s' '{errors}' >&2
             exit {exitCode}
             """.ReplaceLineEndings("\n"));
-        File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        // Written here, the program could not run while a process another test starts at the same moment
+        // still holds the open file between its fork and exec ("text file busy"); a child process writes it.
+        using (var install = System.Diagnostics.Process.Start("install", ["-m", "700", text, program]))
+        {
+            install.WaitForExit();
+            Assert.Equal(0, install.ExitCode);
+        }
         return new ZenityDialogRunner(program, () => documents);
     }
 
