@@ -8,8 +8,10 @@ dotnet build Korvane.sln -c Debug -v quiet -nologo -clp:ErrorsOnly || exit 1
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 # Under Xvfb even when a display exists: window tests then neither pop up on the desktop nor move its pointer.
+# -noreset: by default the server resets whenever its last client leaves, and a client connecting during
+# the reset is refused.
 run() {
-  if command -v xvfb-run >/dev/null; then xvfb-run -a -s "-screen 0 1920x1080x24" "$@"; else "$@"; fi
+  if command -v xvfb-run >/dev/null; then xvfb-run -a -s "-screen 0 1920x1080x24 -noreset" "$@"; else "$@"; fi
 }
 run dotnet test Korvane.sln --no-build -nologo -v quiet --logger "console;verbosity=minimal" -- RunConfiguration.TestSessionTimeout=3000000 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}

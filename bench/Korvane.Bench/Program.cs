@@ -15,6 +15,12 @@ public static class Program
             Delivery.VerificationComparison.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15);
             return 0;
         }
+        // received frames end to end and the drain beside their peers, taken in turn
+        if (args.Length > 0 && args[0] == "receive")
+        {
+            Network.ReceiveComparison.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15);
+            return 0;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

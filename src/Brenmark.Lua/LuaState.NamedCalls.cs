@@ -5,29 +5,18 @@ namespace Brenmark.Lua;
 
 public sealed partial class LuaState
 {
-    // A small Lua function that finds Module.Name as CallFunction does (raw reads, a table, then a
-    // function) and tail-calls it, so the called function sees the same caller as before; without such a
-    // function it returns a private marker. One call into Lua then does the lookup and the call.
-    private const string NamedCallSource = """
-        local globals, missing, module = ...
-        local rawget, type = rawget, type
-        return function(name, ...)
-          local t = rawget(globals, module)
-          if type(t) ~= "table" then return missing end
-          local f = rawget(t, name)
-          if type(f) ~= "function" then return missing end
-          return f(...)
-        end
-        """;
-
-    // one finder per module name (a host calls into one or two modules), and the marker they share
-    private readonly Dictionary<string, int> _namedCallRefs = new(StringComparer.Ordinal);
-    private int _missingRef = -1;
+    // the module names looked up by named calls, as registry references to their Lua strings (a host
+    // calls into one or two modules), so a call pushes the name without hashing it again
+    private readonly Dictionary<string, int> _moduleNameRefs = new(StringComparer.Ordinal);
+    // the last module asked for: a stream of calls into one module skips the dictionary
+    private string? _lastModule;
+    private int _lastModuleRef;
 
     /// <summary>
     /// Starts a call of the function at <paramref name="module"/>.<paramref name="name"/> (a name of one
-    /// part, as UTF-8), found as <see cref="CallFunction"/> finds it, its results dropped. The arguments go
-    /// straight onto the stack, so numbers and byte strings cost no allocation.
+    /// part, as UTF-8), found as <see cref="CallFunction"/> finds it (raw reads, a table, then a function),
+    /// its results dropped. The function is looked up now and called directly, as CallFunction calls it;
+    /// the arguments go straight onto the stack, so numbers and byte strings cost no allocation.
     /// </summary>
     public ScriptCallBuilder BeginNamedCall(string module, ReadOnlySpan<byte> name, int argCount)
     {
@@ -36,49 +25,45 @@ public sealed partial class LuaState
         DrainReleases();
         var l = Handle;
         var top = LuaApi.lua_gettop(l);
-        // room for the finder, the name, the arguments and the traceback handler, before any push
+        // room for the lookup, the arguments and the traceback handler, before any push
         if (LuaApi.lua_checkstack(l, argCount + 4) == 0)
             throw new ScriptException($"a script call cannot take {argCount} arguments", "");
-        if (!_namedCallRefs.TryGetValue(module, out var finder)) _namedCallRefs[module] = finder = MakeNamedCall(module);
-        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, finder);
-        LuaStack.PushBytes(l, name);
-        return new ScriptCallBuilder(this, l, top, module, name);
+        int moduleName;
+        if (ReferenceEquals(module, _lastModule)) moduleName = _lastModuleRef;
+        else
+        {
+            if (!_moduleNameRefs.TryGetValue(module, out moduleName)) _moduleNameRefs[module] = moduleName = ReferenceString(module);
+            _lastModule = module;
+            _lastModuleRef = moduleName;
+        }
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, moduleName);
+        LuaApi.lua_rawget(l, LuaApi.GlobalsIndex);
+        var found = false;
+        if (LuaApi.lua_type(l, -1) == LuaApi.TTable)
+        {
+            LuaStack.PushBytes(l, name);
+            LuaApi.lua_rawget(l, -2);
+            LuaApi.lua_replace(l, -2);
+            found = LuaApi.lua_type(l, -1) == LuaApi.TFunction;
+        }
+        // one slot below the arguments: the function, or whatever stood in its place
+        return new ScriptCallBuilder(this, l, top, module, name, found);
     }
 
     /// <summary>Runs the call; false, with the same warning line as <see cref="GetFunction"/>, when there was no such function.</summary>
-    internal bool FinishNamedCall(int nargs, int top, string module, ReadOnlySpan<byte> name)
+    internal bool FinishNamedCall(int nargs, int top, string module, ReadOnlySpan<byte> name, bool found)
     {
         var l = Handle;
-        CallProtected(nargs + 1, 1);
-        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _missingRef);
-        var missing = LuaApi.lua_rawequal(l, -1, -2) != 0;
+        if (found) CallProtected(nargs, 0);
         LuaApi.lua_settop(l, top);
-        if (missing) Log.Warning($"Lua function '{module}.{System.Text.Encoding.UTF8.GetString(name)}' does not exist");
-        return !missing;
+        if (!found) Log.Warning($"Lua function '{module}.{System.Text.Encoding.UTF8.GetString(name)}' does not exist");
+        return found;
     }
 
-    private int MakeNamedCall(string module)
+    private int ReferenceString(string text)
     {
-        var l = Handle;
-        var top = LuaApi.lua_gettop(l);
-        try
-        {
-            if (_missingRef < 0)
-            {
-                LuaApi.lua_createtable(l, 0, 0);
-                _missingRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
-            }
-            LoadChunk(System.Text.Encoding.UTF8.GetBytes(NamedCallSource), "=named call");
-            LuaApi.lua_pushvalue(l, LuaApi.GlobalsIndex);
-            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _missingRef);
-            LuaStack.PushString(l, module);
-            CallProtected(3, 1);
-            return LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
-        }
-        finally
-        {
-            LuaApi.lua_settop(l, top);
-        }
+        LuaStack.PushString(Handle, text);
+        return LuaApi.luaL_ref(Handle, LuaApi.RegistryIndex);
     }
 }
 
@@ -93,11 +78,13 @@ public ref struct ScriptCallBuilder
     private readonly int _top;
     private readonly string _module;
     private readonly ReadOnlySpan<byte> _name;
+    private readonly bool _found;
     private int _args;
     private bool _finished;
 
-    internal ScriptCallBuilder(LuaState state, IntPtr l, int top, string module, ReadOnlySpan<byte> name)
+    internal ScriptCallBuilder(LuaState state, IntPtr l, int top, string module, ReadOnlySpan<byte> name, bool found)
     {
+        _found = found;
         _state = state;
         _l = l;
         _top = top;
@@ -138,7 +125,7 @@ public ref struct ScriptCallBuilder
     public bool Call()
     {
         _finished = true;
-        try { return _state.FinishNamedCall(_args, _top, _module, _name); }
+        try { return _state.FinishNamedCall(_args, _top, _module, _name, _found); }
         finally { LuaApi.lua_settop(_l, _top); }
     }
 

@@ -75,10 +75,17 @@ public class GamePanelFrameBench
         Console.WriteLine($"// stones on the board: {stones}; draw items per frame: {_backend.LastItems}; black's clock: {Lua("return GamePanel.ui[1].clock.Content")[0]} {Lua("return GamePanel.ui[1].periods.Content")[0]}");
     }
 
+    /// <summary>Frames until the text is logged; the update server answers in real time, so each frame gives it a moment.</summary>
     private void Until(string text)
     {
-        if (!_engine.RunUntil(() => _log.Contains(text), 20_000))
-            throw new InvalidOperationException("never logged " + text + ":\n" + string.Join("\n", _log.Messages));
+        var limit = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (!_log.Contains(text))
+        {
+            if (DateTime.UtcNow > limit)
+                throw new InvalidOperationException("never logged " + text + ":\n" + string.Join("\n", _log.Messages));
+            _engine.RunFrame();
+            Thread.Sleep(1);
+        }
     }
 
     private object?[] Lua(string code) =>

@@ -12,9 +12,10 @@ namespace Korvane.Bench.Network;
 
 /// <summary>
 /// Received frames from socket bytes to the script call: a loopback server writes 100,000 frames of
-/// 100-byte bodies; the socket client cuts them and posts them, the network manager drains the queue,
-/// decodes each call and calls the Lua function Network.OnMove with its fourteen values, by name through
-/// the script host's route (the drain may push the values straight onto the script stack).
+/// 100-byte bodies; the socket client cuts them and posts them to the engine's main thread, and the
+/// network manager, a component of a running headless engine, drains them in its frames: it decodes each
+/// call and calls the Lua function Network.OnMove with its fourteen values, by name through the script
+/// host's route (the drain may push the values straight onto the script stack).
 /// </summary>
 [MemoryDiagnoser]
 public class ReceiveBenchmarks
@@ -25,12 +26,16 @@ public class ReceiveBenchmarks
     private NetworkStream _server = null!;
     private TcpClient _serverConn = null!;
     private NetworkManager _manager = null!;
+    private Brenmark.Engine _engine = null!;
     private byte[] _burst = null!;
     private LuaState _lua = null!;
     private TcpListener _plainListener = null!;
     private TcpClient _plainServer = null!;
     private TcpClient _plainClient = null!;
     private readonly byte[] _plainBuffer = new byte[64 * 1024];
+
+    /// <summary>The engine the work runs on (made current before it runs beside other work).</summary>
+    internal Brenmark.Engine Engine => _engine;
 
     [GlobalSetup]
     public void Setup()
@@ -46,23 +51,28 @@ public class ReceiveBenchmarks
         for (int i = 0; i < Frames; i++) frame.CopyTo(_burst, i * frame.Length);
 
         _ = LuaState.IsLuaJit; // finds and loads the native runtime
+        _engine = new Brenmark.Engine(new Brenmark.HeadlessBackend(), new Brenmark.DrivenClock());
         StartScripts();
 
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
         AppConst.SocketAddress = "127.0.0.1";
         AppConst.SocketPort = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _manager = new NetworkManager();
-        _manager.Created();
+        _manager = new Brenmark.SceneObject("Network").AddComponent<NetworkManager>();
         _manager.SendConnect();
         _serverConn = _listener.AcceptTcpClient();
         _server = _serverConn.GetStream();
-        var greeting = new byte[13];
-        _server.ReadExactly(greeting);
-        _server.Write(Encoding.UTF8.GetBytes("ONSOCKETCONNECT"));
-        _server.ReadExactly(new byte[38]);
-        _server.Write(Cmd.CreateCmd(true, "GOODLUCK"));
-        while (_manager.Socket.Handshake != HandshakeState.Linked) _manager.Drain();
+        // the server's side of the handshake on its own thread: the client's side runs in the engine's frames
+        var handshake = Task.Run(() =>
+        {
+            _server.ReadExactly(new byte[13]);
+            _server.Write(Encoding.UTF8.GetBytes("ONSOCKETCONNECT"));
+            _server.ReadExactly(new byte[38]);
+            _server.Write(Cmd.CreateCmd(true, "GOODLUCK"));
+        });
+        while (!handshake.IsCompleted) _engine.RunFrame();
+        handshake.Wait();
+        while (_manager.Link.Handshake != HandshakeState.Linked) _engine.RunFrame();
 
         _plainListener = new TcpListener(IPAddress.Loopback, 0);
         _plainListener.Start();
@@ -94,7 +104,7 @@ public class ReceiveBenchmarks
     {
         _lua.DoString("calls = 0");
         var writing = _server.WriteAsync(_burst).AsTask();
-        while (Delivered() < Frames) _manager.Drain();
+        while (Delivered() < Frames) _engine.RunFrame();
         writing.Wait();
         return Frames;
     }
@@ -133,6 +143,7 @@ public class ReceiveBenchmarks
     public void Cleanup()
     {
         _manager.Destroyed();
+        _engine.Dispose();
         _serverConn.Dispose();
         _listener.Stop();
         _plainClient.Dispose();

@@ -167,10 +167,16 @@ function Client.OnError(call, reason)
   if LoginPanel and LoginPanel.SetReason then LoginPanel.SetReason(text) end
 end
 
--- Calls about one game go to the game screen when it shows that game.
+-- Calls about one game go to the game screen when it shows that game; while its screen is still
+-- being built (the computer may answer OnGameStart with its first move at once) they wait for it.
 local function toGame(handler)
   return function(id, ...)
-    if GamePanel and GamePanel.Shows and GamePanel.Shows(id) then GamePanel[handler](id, ...) end
+    if GamePanel == nil then return end
+    if GamePanel.Shows and GamePanel.Shows(id) then
+      GamePanel[handler](id, ...)
+    elseif GamePanel.Later then
+      GamePanel.Later(id, handler, ...)
+    end
   end
 end
 
@@ -181,8 +187,10 @@ Client.OnScoreAccepted = toGame('OnScoreAccepted')
 Client.OnChat = toGame('OnChat')
 Client.OnMoveRejected = toGame('OnMoveRejected')
 
+local gameEnd = toGame('OnGameEnd')
+
 function Client.OnGameEnd(id, result, reason)
-  if GamePanel and GamePanel.Shows and GamePanel.Shows(id) then GamePanel.OnGameEnd(id, result, reason) end
+  gameEnd(id, result, reason)
   if LobbyPanel and LobbyPanel.IsOpen and LobbyPanel.IsOpen() then LobbyPanel.Refresh() end
 end
 

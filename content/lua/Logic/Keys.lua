@@ -34,7 +34,7 @@ function Keys.Update()
     if down(K.RightArrow) then ReviewPanel.Step(1) end
     if down(K.Home) or down(K.UpArrow) then ReviewPanel.Go(0) end
     if down(K.End) or down(K.DownArrow) then ReviewPanel.Go(math.huge) end
-    if down(K.Escape) then ReviewPanel.Close() end
+    if down(K.Escape) then ReviewPanel.Leave() end
   end
 end
 

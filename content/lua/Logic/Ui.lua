@@ -45,11 +45,21 @@ function Ui.Show(obj, on)
   if obj ~= nil and obj.ActiveSelf ~= on then obj:SetActive(on) end
 end
 
+-- A clicked button gives up the keyboard focus it took: Enter then answers the dialog (Keys) instead
+-- of pressing the last button clicked again.
+local function releaseFocus()
+  local events = Brenmark.UI.UIRuntime.EventSystem
+  if events ~= nil and events.CurrentSelected ~= nil then events:SetSelected(nil) end
+end
+
 -- Registers a click through the panel's script behaviour, which releases it with the panel.
 function Ui.OnClick(panel, path, fn)
   local button = Ui.Find(panel, path)
   local behaviour = panel:GetComponent('LuaBehaviour')
-  local guarded = Ui.Guard('click ' .. path, fn)
+  local guarded = Ui.Guard('click ' .. path, function(...)
+    releaseFocus()
+    return fn(...)
+  end)
   if behaviour ~= nil then
     behaviour:AddClick(button, guarded, 'Sounds', 'Button')
   else

@@ -88,14 +88,27 @@ function BoardView:DrawGrid()
   self:ShowCoords(Prefs.Coords())
 end
 
--- Lines at least about a pixel wide whatever the window's size (pixels per design unit given).
+-- Lines a whole number of pixels wide (one inside, two or more at the edge, more on large windows),
+-- each laid on whole pixels, so that every line of the grid looks the same; pixels: screen pixels per
+-- design unit.
 function BoardView:SizeLines(pixels)
-  local inner = math.max(1.6, 1.2 / pixels)
-  local outer = math.max(3, 2.2 / pixels)
+  local inner = math.max(1, math.floor(pixels * 1.2 + 0.5))
+  local outer = math.max(2, math.floor(pixels * 2.2 + 0.5))
+  local centre = self.obj.Transform.Position
   local len = (self.size - 1) * self.cell
+  -- the local position whose line of w pixels starts on a pixel boundary, nearest to at
+  local function snap(origin, at, w)
+    local first = math.floor(origin + at * pixels - w / 2 + 0.5)
+    return (first + w / 2 - origin) / pixels
+  end
   for _, l in ipairs(self.lines) do
     local w = l.edge and outer or inner
-    if l.across then Ui.Place(l.obj, l.x, l.y, len + w, w) else Ui.Place(l.obj, l.x, l.y, w, len + w) end
+    local units = w / pixels
+    if l.across then
+      Ui.Place(l.obj, l.x, snap(centre.y, l.y, w), len + outer / pixels, units)
+    else
+      Ui.Place(l.obj, snap(centre.x, l.x, w), l.y, units, len + outer / pixels)
+    end
   end
 end
 
@@ -130,6 +143,26 @@ function BoardView:MakeMarks()
   Ui.Place(self.ko, 0, 0, math.max(10, c * 0.4))
   colour(self.ko:GetComponent('Image'), { 0.75, 0.1, 0.1 }, 0.85)
   self.ko:SetActive(false)
+  -- "White passes" on a dark band over the top coordinates, where it hides no stone
+  self.pass = Ui.Clone(Ui.Find(self.protos, 'SquareProto'), self.marksRoot, 'PassNote')
+  Ui.Place(self.pass, 0, BoardView.Design / 2 - BoardView.Margin / 2, 300, BoardView.Margin)
+  colour(self.pass:GetComponent('Image'), { 0.08, 0.06, 0.04 }, 0.72)
+  local label = Ui.Clone(Ui.Find(self.protos, 'CoordProto'), self.pass, 'Label')
+  local rt = label.Transform
+  rt.AnchorMin, rt.AnchorMax = Brenmark.Vector2.New(0, 0), Brenmark.Vector2.New(1, 1)
+  Ui.Place(label, 0, 0, 0, 0)
+  self.passLabel = label:GetComponent('Text')
+  self.passLabel.FontSize = 32
+  self.passLabel.Color = Brenmark.Color.New(1, 1, 1, 1)
+  self.pass:SetActive(false)
+end
+
+-- The pass notice for colour (1 black, 2 white); nil hides it.
+function BoardView:ShowPass(c)
+  if c == nil then Ui.Show(self.pass, false) return end
+  Ui.SetText(self.passLabel, (c == 1 and '黑' or '白') .. '方停一手')
+  Ui.Show(self.pass, true)
+  self.pass.Transform:SetAsLastSibling()
 end
 
 -- The board widget on a transparent overlay beside the board (a sibling, so that its own scale is
@@ -159,11 +192,22 @@ function BoardView:MakeInput()
     function() view:Left() end, nil, nil, nil, self)
 end
 
+-- Whether the pointer is within the point's own cell: the widget maps the whole board, coordinate
+-- margins included, to the nearest point, and a click on a coordinate should not play a stone.
+function BoardView:PointerNear(col, row)
+  local m = Brenmark.Input.MousePosition
+  local x, y = self:ScreenPoint(col, row)
+  local half = 0.55 * self.cell * self.touch.Transform.LocalScale.x * Ui.PixelsPerUnit()
+  return math.abs(m.x - x) <= half and math.abs(m.y - y) <= half
+end
+
 function BoardView:Clicked(col, row)
+  if not self:PointerNear(col, row) then return end
   if self.handlers.click then Ui.Try('board click', self.handlers.click, col, row) end
 end
 
 function BoardView:Hovered(col, row)
+  if not self:PointerNear(col, row) then self:Left() return end
   self.hoverCol, self.hoverRow = col, row
   if self.handlers.hover then Ui.Try('board hover', self.handlers.hover, col, row) end
 end
@@ -251,6 +295,8 @@ function BoardView:ShowNumbers(on, board)
         local obj = Ui.Clone(proto, self.marksRoot, 'Number')
         local col, row = (i - 1) % self.size, math.floor((i - 1) / self.size)
         Ui.Place(obj, self:Where(col, row))
+        -- a number taller than its box is not drawn at all: the box is the whole point
+        obj.Transform.SizeDelta = Brenmark.Vector2.New(self.cell, self.cell)
         t = obj:GetComponent('Text')
         t.FontSize = math.floor(math.max(14, self.cell * (k >= 100 and 0.36 or 0.46)))
         self.numbers[i] = t

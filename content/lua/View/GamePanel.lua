@@ -22,12 +22,22 @@ function GamePanel.Open(info)
     return
   end
   if GamePanel.IsOpen() then GamePanel.Close() end
+  if not (GamePanel.pending and GamePanel.pending.id == info.id) then GamePanel.queued = {} end
   GamePanel.pending = info
   if GamePanel.opening then return end
   GamePanel.opening = true
   if LobbyPanel.IsOpen() then LobbyPanel.Close() end
   if ReviewPanel.IsOpen() then ReviewPanel.Close() end
   Ui.OpenPanel('main', 'Game', GamePanel.Build)
+end
+
+-- A call about the game whose screen is being built: it runs once the screen is there.
+function GamePanel.Later(id, handler, ...)
+  local p = GamePanel.pending
+  if p == nil or p.id ~= id or GamePanel.IsOpen() then return end
+  local queued = GamePanel.queued or {}
+  queued[#queued + 1] = { id = id, handler = handler, n = select('#', ...), ... }
+  GamePanel.queued = queued
 end
 
 function GamePanel.Close()
@@ -45,7 +55,9 @@ function GamePanel.Build(obj)
   local side = Ui.Find(obj, 'Side')
   local ui = {
     side = side, info = Ui.Text(side, 'Info'), notice = Ui.Text(side, 'Notice'),
-    chatLog = Ui.Text(side, 'Chat/ChatLog'), chatInput = Ui.Component(side, 'Chat/ChatInput', 'InputField'),
+    chatLog = Ui.Text(side, 'Chat/ChatLog/Lines'), chatScroll = Ui.Component(side, 'Chat/ChatLog', 'ScrollRect'),
+    chatBar = Ui.Find(side, 'Chat/ChatLog/Scrollbar'),
+    chatInput = Ui.Component(side, 'Chat/ChatInput', 'InputField'),
     pass = Ui.Find(side, 'PassBtn'), resign = Ui.Find(side, 'ResignBtn'), accept = Ui.Find(side, 'AcceptBtn'),
     save = Ui.Find(side, 'SaveBtn'), review = Ui.Find(side, 'ReviewBtn'),
   }
@@ -58,6 +70,7 @@ function GamePanel.Build(obj)
     }
   end
   GamePanel.ui = ui
+  Ui.Show(ui.chatBar, false) -- shown once the talk outgrows its box
   Ui.OnClick(obj, 'Side/PassBtn', GamePanel.AskPass)
   Ui.OnClick(obj, 'Side/ResignBtn', GamePanel.AskResign)
   Ui.OnClick(obj, 'Side/AcceptBtn', GamePanel.Accept)
@@ -74,6 +87,11 @@ function GamePanel.Build(obj)
   GamePanel.obj = obj
   GamePanel.Setup(GamePanel.pending)
   GamePanel.pending = nil
+  local queued = GamePanel.queued or {}
+  GamePanel.queued = {}
+  for _, call in ipairs(queued) do
+    if GamePanel.Shows(call.id) then Ui.Try('game call ' .. call.handler, GamePanel[call.handler], call.id, unpack(call, 1, call.n)) end
+  end
   Motion.SlideIn(ui.side)
   Vasquill.Util.Log('GamePanel shown')
 end
@@ -145,6 +163,7 @@ function GamePanel.Refresh()
   local last = board:LastMove()
   if last and not last.pass then view:MarkLast(last.col, last.row) else view:MarkLast(nil) end
   view:MarkKo(g.state == 'playing' and board:Ko() or nil)
+  if not (last and last.pass) then view:ShowPass(nil) GamePanel.passUntil = nil end
   view:ShowNumbers(view.showNumbers, board)
   view:Ghost(nil)
   for c = 1, 2 do
@@ -157,7 +176,8 @@ function GamePanel.Refresh()
   Ui.Show(ui.resign, seated and playing)
   Ui.Show(ui.accept, seated and scoring)
   Ui.Show(ui.review, g.state == 'ended')
-  if scoring then
+  -- counting, and the final position of a counted game, show the territory and the dead stones
+  if scoring or (g.state == 'ended' and g.reason == 'score') then
     local owner = board:Territory(g.dead)
     view:ShowTerritory(owner, g.dead)
   else
@@ -177,9 +197,11 @@ function GamePanel.InfoText()
   local toMove = g.board:ToMove()
   local n = g.board:MoveCount()
   local who = toMove == 1 and '黑' or '白'
-  if g.mine == toMove then return string.format('第 %d 手 · 轮到你（%s）', n + 1, who) end
-  if g.mine == 0 then return string.format('观战中 · 第 %d 手 · %s方行棋', n + 1, who) end
-  return string.format('第 %d 手 · 等待对手（%s）', n + 1, who)
+  local last = g.board:LastMove()
+  local passed = (last and last.pass) and ((last.colour == 1 and '黑' or '白') .. '方停了一手 · ') or ''
+  if g.mine == toMove then return string.format('%s第 %d 手 · 轮到你（%s）', passed, n + 1, who) end
+  if g.mine == 0 then return string.format('%s观战中 · 第 %d 手 · %s方行棋', passed, n + 1, who) end
+  return string.format('%s第 %d 手 · 等待对手（%s）', passed, n + 1, who)
 end
 
 function GamePanel.ResultText(result, reason)
@@ -252,7 +274,7 @@ function GamePanel.OnMove(id, colour, col, row, number, captured, bs, ws, bp, wp
   if colour ~= board:ToMove() then board:Pass(board:ToMove()) end
   if col < 0 then
     board:Pass(colour)
-    Sounds.Play('pass')
+    GamePanel.ShowPass(colour)
   else
     local ok, taken = board:Play(colour, col, row)
     if not ok then
@@ -275,10 +297,20 @@ function GamePanel.OnPass(id, colour, number)
   g.sent = false
   if colour ~= g.board:ToMove() then g.board:Pass(g.board:ToMove()) end
   g.board:Pass(colour)
-  Sounds.Play('pass')
   g.clock:Run(g.board:ToMove(), Time.time)
-  GamePanel.Notice((colour == 1 and '黑' or '白') .. '方停一手')
   GamePanel.Refresh()
+  GamePanel.ShowPass(colour)
+end
+
+GamePanel.PassSeconds = 3   -- how long the pass notice stays on the board
+
+-- A side passed: the pass sound, the notice on the board for a few seconds and in the notice line
+-- (the info line keeps saying so until the next move).
+function GamePanel.ShowPass(colour)
+  Sounds.Play('pass')
+  GamePanel.view:ShowPass(colour)
+  GamePanel.passUntil = Time.time + GamePanel.PassSeconds
+  GamePanel.Notice((colour == 1 and '黑' or '白') .. '方停一手')
 end
 
 function GamePanel.OnScoring(id, dead)
@@ -302,6 +334,9 @@ function GamePanel.OnGameEnd(id, result, reason)
   local g = GamePanel.game
   g.state, g.result, g.reason = 'ended', Wire.Text(result, ''), Wire.Text(reason, '')
   g.clock:Run(0, Time.time)
+  -- lost on time: that clock shows nothing left, whatever this side had counted down to
+  local winner = g.result:match('^([BW])%+T')
+  if winner then g.clock:Sync(winner == 'B' and 2 or 1, 0, 0, Time.time) end
   g.sent = false
   Sounds.Play('game_end')
   GamePanel.Notice('')
@@ -315,11 +350,18 @@ function GamePanel.OnGameEnd(id, result, reason)
   })
 end
 
+GamePanel.ChatLines = 200   -- kept for scrolling back
+
+-- A chat line: the log follows the newest line unless the player has scrolled back to read.
 function GamePanel.OnChat(id, name, text)
-  local g = GamePanel.game
-  g.chat[#g.chat + 1] = Wire.Text(name, '?') .. '：' .. Wire.Text(text, '')
-  while #g.chat > 7 do table.remove(g.chat, 1) end
-  Ui.SetText(GamePanel.ui.chatLog, table.concat(g.chat, '\n'))
+  local g, ui = GamePanel.game, GamePanel.ui
+  name = Wire.Text(name, '?')
+  g.chat[#g.chat + 1] = name .. '：' .. Wire.Text(text, '')
+  while #g.chat > GamePanel.ChatLines do table.remove(g.chat, 1) end
+  local reading = ui.chatScroll.VerticalNormalizedPosition > 0.02 and name ~= Client.user
+  Ui.SetText(ui.chatLog, table.concat(g.chat, '\n'))
+  -- the log's height follows its text at the next layout; the scroll moves to the end after it
+  if not reading then GamePanel.chatToEnd = 2 end
 end
 
 function GamePanel.OnMoveRejected(id, reason)
@@ -413,6 +455,17 @@ function GamePanel.Update()
   if g == nil or ui == nil then return end
   local t = Time.time
   GamePanel.Fit()
+  if GamePanel.chatToEnd then
+    -- only a log taller than its view scrolls (and shows its bar); a short one stays at the top
+    local long = ui.chatLog.Transform.Size.y > ui.chatScroll.Transform.Size.y
+    Ui.Show(ui.chatBar, long)
+    if long then ui.chatScroll.VerticalNormalizedPosition = 0 end
+    GamePanel.chatToEnd = GamePanel.chatToEnd > 1 and GamePanel.chatToEnd - 1 or nil
+  end
+  if GamePanel.passUntil and t >= GamePanel.passUntil then
+    GamePanel.passUntil = nil
+    GamePanel.view:ShowPass(nil)
+  end
   local clock = g.clock
   local running = g.clockFrozen and 0 or clock.running
   for c = 1, 2 do

@@ -100,7 +100,8 @@ function LobbyPanel.Build(obj)
   LobbyPanel.players = makeList(obj, 'PlayerList', playerWords, '')
   LobbyPanel.history = makeList(obj, 'HistoryList', historyWords, '还没有下完的对局')
   LobbyPanel.notice = Ui.Text(obj, 'Notice')
-  Ui.SetText(Ui.Text(obj, 'TopBar/UserLabel'), '棋手：' .. tostring(Client.user or ''))
+  LobbyPanel.userLabel = Ui.Text(obj, 'TopBar/UserLabel')
+  LobbyPanel.ShowUser()
   Ui.OnClick(obj, 'TopBar/RefreshBtn', LobbyPanel.Refresh)
   Ui.OnClick(obj, 'TopBar/SettingsBtn', function() SettingsPanel.Open() end)
   Ui.OnClick(obj, 'TopBar/LogoutBtn', LobbyPanel.Logout)
@@ -132,9 +133,28 @@ function LobbyPanel.Notice(text)
   if LobbyPanel.IsOpen() then Ui.SetText(LobbyPanel.notice, text or '') end
 end
 
+-- The header names the player; while the link is down it says so instead of showing an empty name.
+function LobbyPanel.ShowUser()
+  if LobbyPanel.userLabel == nil then return end
+  local text
+  if Client.user ~= nil then
+    text = '棋手：' .. tostring(Client.user)
+  else
+    local who = Client.pending and Client.pending.name
+    text = who and ('棋手：' .. tostring(who) .. '（重新连接中…）') or '未登录'
+  end
+  Ui.SetText(LobbyPanel.userLabel, text)
+end
+
 function LobbyPanel.OnLink(state)
   if not LobbyPanel.IsOpen() then return end
-  if state == 'offline' then LobbyPanel.Notice(Client.StatusText()) elseif state == 'online' then LobbyPanel.Notice('') end
+  LobbyPanel.ShowUser()
+  if state == 'online' then
+    LobbyPanel.Notice('')
+    LobbyPanel.Refresh()
+  else
+    LobbyPanel.Notice(Client.StatusText())
+  end
 end
 
 function LobbyPanel.OnGameList(list)

@@ -26,6 +26,12 @@ function ReviewPanel.Close()
   ReviewPanel.obj = nil
 end
 
+-- Back to the lobby (the close button and Esc).
+function ReviewPanel.Leave()
+  ReviewPanel.Close()
+  LobbyPanel.Show()
+end
+
 function ReviewPanel.Awake() end
 function ReviewPanel.Start() end
 
@@ -56,7 +62,7 @@ function ReviewPanel.Build(obj)
   Ui.OnClick(obj, 'Side/LastBtn', function() ReviewPanel.Go(math.huge) end)
   Ui.OnClick(obj, 'Side/NumbersBtn', ReviewPanel.ToggleNumbers)
   Ui.OnClick(obj, 'Side/SaveBtn', ReviewPanel.Save)
-  Ui.OnClick(obj, 'Side/CloseBtn', function() ReviewPanel.Close() LobbyPanel.Show() end)
+  Ui.OnClick(obj, 'Side/CloseBtn', ReviewPanel.Leave)
   ReviewPanel.obj = obj
   ReviewPanel.side = side
   ReviewPanel.lastSize = nil
@@ -90,7 +96,8 @@ function ReviewPanel.Go(k)
   view:MarkKo(board:Ko())
   view:ShowNumbers(view.showNumbers, board)
   local text = string.format('第 %d 手 / 共 %d 手', k, ReviewPanel.total)
-  if last and last.pass then text = text .. '（停一手）' end
+  if last and last.pass then text = text .. '（' .. (last.colour == 1 and '黑' or '白') .. '方停一手）' end
+  view:ShowPass(last and last.pass and last.colour or nil)
   Ui.SetText(ReviewPanel.moveLabel, text)
   Ui.SetText(ReviewPanel.captures, string.format('提子：黑 %d · 白 %d', board:Captures(1), board:Captures(2)))
   ReviewPanel.setting = true

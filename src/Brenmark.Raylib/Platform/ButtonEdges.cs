@@ -65,20 +65,8 @@ internal static unsafe class ButtonEdges
     }
 
     /// <summary>The windowing layer's function that sets a window's button callback, or none.</summary>
-    private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> Locate()
-    {
-        // a function the library exports locates it in memory; its file's symbol table gives the distance to the one we need
-        if (!NativeLibrary.TryLoad("raylib", typeof(Rl.Raylib).Assembly, null, out var library)) return null;
-        var exported = NativeLibrary.GetExport(library, "GetWindowHandle");
-        if (dladdr(exported, out var info) == 0 || info.FileName == IntPtr.Zero) return null;
-        var file = Marshal.PtrToStringUTF8(info.FileName);
-        if (file is null || !File.Exists(file)) return null;
-        var elf = File.ReadAllBytes(file);
-        if (ElfSymbols.Find(elf, "GetWindowHandle") is not { } exportedValue
-            || ElfSymbols.Find(elf, "glfwSetMouseButtonCallback") is not { } setValue)
-            return null;
-        return (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(exported + (nint)(setValue - exportedValue));
-    }
+    private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> Locate() =>
+        (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)RaylibInternals.Locate("glfwSetMouseButtonCallback");
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnButton(IntPtr window, int button, int action, int mods)
@@ -93,17 +81,5 @@ internal static unsafe class ButtonEdges
             Log.Error("mouse button callback: " + e.Message); // nothing may unwind into the native caller
         }
         if (s_previous != null) s_previous(window, button, action, mods);
-    }
-
-    [DllImport("libc.so.6")]
-    private static extern int dladdr(IntPtr address, out DlInfo info);
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct DlInfo
-    {
-        public IntPtr FileName;
-        public IntPtr FileBase;
-        public IntPtr SymbolName;
-        public IntPtr SymbolAddress;
     }
 }

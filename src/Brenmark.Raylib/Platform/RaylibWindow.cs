@@ -51,11 +51,22 @@ public sealed class RaylibWindow : IDisposable
             Log.Error("a window is already open");
             return null;
         }
-        // the window library here speaks X11 only (a Wayland session needs its X server too)
-        if (OperatingSystem.IsLinux() && X11Display.WhyNoConnection() is { } why)
+        // the window library here speaks X11 only (a Wayland session needs its X server too); the first
+        // connection stays open until the window library has its own
+        var why = "";
+        using var display = OperatingSystem.IsLinux() ? X11Display.Connect(out why) : null;
+        if (OperatingSystem.IsLinux())
         {
-            Log.Error(why);
-            return null;
+            if (display is null)
+            {
+                Log.Error(why);
+                return null;
+            }
+            if (WindowLibrary.Start() is { } failure)
+            {
+                Log.Error(failure);
+                return null;
+            }
         }
         NativeLogRouting.Route();
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);

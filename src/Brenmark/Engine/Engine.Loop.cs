@@ -41,9 +41,13 @@ public sealed partial class Engine
         finally { InFrame = false; }
     }
 
-    private void RunFrameSteps()
+    private void RunFrameSteps() => RunFrameSteps(modal: false, nested: false);
+
+    /// <param name="modal">a frame of a modal wait: input is dropped, no UI events, no quitting here</param>
+    /// <param name="nested">it runs inside another frame, which tears down what is destroyed</param>
+    private void RunFrameSteps(bool modal, bool nested)
     {
-        if (!ApplicationState.IsFocused && !ApplicationState.RunInBackground)
+        if (!modal && !ApplicationState.IsFocused && !ApplicationState.RunInBackground)
         {
             RunSuspendedFrame();
             return;
@@ -63,21 +67,37 @@ public sealed partial class Engine
         InputState.BeginFrame();
         try { Backend.PollEvents(this); }
         catch (Exception ex) { Log.Error($"Backend PollEvents error: {ex}"); }
+        if (modal) InputState.BeginFrame(); // input meant for the dialog: nothing sees it as pressed
         var (w, h) = Backend.ScreenSize;
         ScreenState.SetSize(w, h);
         Posts.Drain();
-        RunStages(FrameStep.Events);
+        if (!modal) RunStages(FrameStep.Events);
 
         // 2. fixed steps
-        RunFixedSteps();
+        if (Enter(FramePart.Fixed))
+        {
+            try { RunFixedSteps(); }
+            finally { Leave(FramePart.Fixed); }
+        }
 
         // 3. Start, then Update
-        RunStarts();
+        if (Enter(FramePart.Starts))
+        {
+            try { RunStarts(); }
+            finally { Leave(FramePart.Starts); }
+        }
         RunUpdates();
 
         // 4. routines and delayed calls
-        Routines.ResumeFrameWaiters();
-        Invokes.Fire();
+        if (Enter(FramePart.Routines))
+        {
+            try
+            {
+                Routines.ResumeFrameWaiters();
+                Invokes.Fire();
+            }
+            finally { Leave(FramePart.Routines); }
+        }
 
         // 5. LateUpdate, UI layout
         RunLateUpdates();
@@ -94,18 +114,27 @@ public sealed partial class Engine
         catch (Exception ex) { Log.Error($"Backend Render error: {ex}"); }
 
         // 7. end of frame
-        Routines.ResumeEndOfFrame();
+        if (Enter(FramePart.EndOfFrame))
+        {
+            try { Routines.ResumeEndOfFrame(); }
+            finally { Leave(FramePart.EndOfFrame); }
+        }
 
         // 8. teardown, quit, pacing
-        Destroyer.Flush();
-        CompactBehaviours();
-        if (QuitRequested)
+        if (!nested)
+        {
+            Destroyer.Flush();
+            CompactBehaviours();
+        }
+        if (QuitRequested && !modal)
         {
             RunQuitSequence();
             return;
         }
         var target = t.TargetFrameRate;
-        Clock.EndFrame(frameStart, target > 0 ? 1.0 / target : 0);
+        // a modal wait paces itself even where the loop runs unpaced, so that it does not spin a core
+        var interval = target > 0 ? 1.0 / target : modal ? 1.0 / 60 : 0;
+        Clock.EndFrame(frameStart, interval);
     }
 
     /// <summary>

@@ -9,8 +9,9 @@ using Korvane.Script;
 namespace Korvane.Network;
 
 /// <summary>
-/// Owns the socket client and moves what it produces on its I/O threads onto the main thread:
-/// once per frame the event queue is drained into the scripts' Network module. Connection events
+/// Owns the link to the game server (the socket client and the main thread's side of it, which the
+/// socket's reports reach through the engine's main-thread post): once per frame the event queue is
+/// drained into the scripts' Network module. Connection events
 /// go over the bus ("DispatchMessage") to Network.OnSocket; server calls are decoded and call the
 /// Network function the server names. Also finishes the login ("GOODLUCK"), answers "PING" and runs
 /// the automatic reconnection.
@@ -23,15 +24,17 @@ public sealed class NetworkManager : Manager
     private const string Ping = "PING";
     private const string ServerCallFailure = "server call fun error:";
 
-    // taken on the main thread when the manager is made, so the socket's threads add to this host's queue
+    // taken on the main thread when the manager is made: this host's queue, and this engine's way onto
+    // its main thread for what the socket's threads report
     private readonly NetworkEvents _events = Host.Current.Get<NetworkEvents>();
+    private Action<Action> _post = Engine.Current is { } engine ? engine.Posts.Post : MainThread.Post;
 
     static NetworkManager() => Cmd.UseScriptTables(typeof(ScriptTable), t => SequencePart((ScriptTable)t));
 
     // one delegate for the drain's guarded calls, so a server call allocates none of its own
     public NetworkManager() => _reportCallError = line => _callErrors.Error(line);
 
-    private SocketClient? socket;
+    private ServerLink? link;
     private bool TimeStart;
     private int IsPause;
     private string RefInfo = "";
@@ -44,9 +47,18 @@ public sealed class NetworkManager : Manager
         set => _callErrors = new RepeatedErrorLog(value);
     }
 
-    /// <summary>The one socket client, created on first use.</summary>
-    internal SocketClient Socket =>
-        socket ??= new SocketClient(_events.Add, () => (AppConst.SocketAddress, AppConst.SocketPort), postBatch: _events.AddMessages);
+    /// <summary>The main thread's side of the connection (handshake, queue feeding), created on first use.</summary>
+    internal ServerLink Link =>
+        link ??= new ServerLink(_post, _events, () => (AppConst.SocketAddress, AppConst.SocketPort));
+
+    /// <summary>The one socket client, created with the link.</summary>
+    internal SocketClient Socket => Link.Socket;
+
+    /// <summary>Where the socket's reports are run, until the link is made (tests run them at once).</summary>
+    internal Action<Action> PostTo
+    {
+        set => _post = link is null ? value : throw new InvalidOperationException("the link exists already");
+    }
 
     /// <summary>Whether the per-frame hook Network.TimerUpdate runs (from the first automatic reconnection on).</summary>
     internal bool TimerRunning => TimeStart;
@@ -54,7 +66,7 @@ public sealed class NetworkManager : Manager
     /// <summary>Replaces the client's login call name.</summary>
     public string SvrInfo
     {
-        set => Socket.SvrInfo = value;
+        set => Link.SvrInfo = value;
     }
 
     /// <summary>Appends an event to the current host's queue.</summary>
@@ -127,18 +139,28 @@ public sealed class NetworkManager : Manager
         {
             var hooks = Host.Current.Get<Script.ScriptHooks>();
             // events the scripts add meanwhile (the lock is re-entrant) are handled in this frame too
-            while (_events.TryTake(out NetworkEvents.Entry e))
+            while (_events.TryPeek(out var e))
             {
+                if (e.Frames is { } frames)
+                {
+                    // the frames of one read, each taken before it is handled
+                    var batch = frames.Batch;
+                    while (frames.Next < batch.Count) OnServerCall(batch[frames.Next++], hooks);
+                    _events.Take(e);
+                    Link.Recycle(frames);
+                    continue;
+                }
+                _events.Take(e);
                 switch (e.Code)
                 {
                     case Protocal.Connect:
                     case Protocal.Exception:
                     case Protocal.Disconnect:
-                        SendMessageCommand(NotiConst.DISPATCH_MESSAGE, (e.Code, e.Data ?? new ByteBuffer(_events.Body(e).ToArray())));
+                        SendMessageCommand(NotiConst.DISPATCH_MESSAGE, (e.Code, e.Data ?? new ByteBuffer([])));
                         break;
                     case Protocal.Message:
                         if (e.Data is { } data) OnServerCall(data);
-                        else OnServerCall(_events.Body(e), hooks);
+                        else OnServerCall([], hooks);
                         break;
                 }
             }
@@ -164,27 +186,36 @@ public sealed class NetworkManager : Manager
     {
         try
         {
-            // read for every frame: a call may close the script host
-            if (hooks.CallState is not { IsClosed: false } lua || !WireCall.TryReadName(body, out var argCount, out var name, out var argStart)
-                || name.Length == 0 || name.IndexOf((byte)'.') >= 0 || argCount > WireCall.MaxDirectArguments
-                || !WireCall.IsPlain(body, argStart, argCount, out var values))
+            // when the name reads here, the general way reads the same name: the handshake goes the same
+            if (!WireCall.TryReadName(body, out var argCount, out var name, out var argStart))
             {
                 OnServerCall(body.ToArray());
                 return;
             }
-            var client = Socket;
-            if (client.Handshake == HandshakeState.AwaitingLogin)
+            var link = Link;
+            if (link.Handshake == HandshakeState.AwaitingLogin)
             {
-                if (name.SequenceEqual("GOODLUCK"u8)) client.Handshake = HandshakeState.Linked;
+                if (name.SequenceEqual("GOODLUCK"u8)) link.Handshake = HandshakeState.Linked;
                 return;
             }
-            if (client.Handshake != HandshakeState.Linked) return;
-            if (name.SequenceEqual("PING"u8)) client.SessionSend(Cmd.CreateCmd(true, Ping));
+            if (link.Handshake != HandshakeState.Linked) return;
+            // read for every frame: a call may close the script host
+            if (hooks.CallState is not { IsClosed: false } lua || name.Length == 0 || name.IndexOf((byte)'.') >= 0
+                || argCount > WireCall.MaxDirectArguments)
+            {
+                OnServerCall(body.ToArray());
+                return;
+            }
             var call = lua.BeginNamedCall(ScriptModule, name, argCount);
             try
             {
-                WireCall.Push(body, argStart, values, ref call);
-                for (var i = values; i < argCount; i++) call.PushNil();
+                if (!WireCall.TryPush(body, argStart, argCount, ref call))
+                {
+                    call.Dispose();
+                    OnServerCall(body.ToArray());
+                    return;
+                }
+                if (name.SequenceEqual("PING"u8)) link.Socket.SessionSend(Cmd.CreateCmd(true, Ping));
                 call.Call();
             }
             finally { call.Dispose(); }
@@ -202,17 +233,17 @@ public sealed class NetworkManager : Manager
         try
         {
             bool isCall = Cmd.ReadCall(cmd, 0, out var name, out int argStart, out int argCount);
-            var client = Socket;
-            if (client.Handshake == HandshakeState.AwaitingLogin)
+            var link = Link;
+            if (link.Handshake == HandshakeState.AwaitingLogin)
             {
                 if (!isCall) throw new InvalidDataException("the call does not start with its name");
-                if (name == LoginDone) client.Handshake = HandshakeState.Linked;
+                if (name == LoginDone) link.Handshake = HandshakeState.Linked;
                 return;
             }
-            if (!isCall || client.Handshake != HandshakeState.Linked) return;
+            if (!isCall || link.Handshake != HandshakeState.Linked) return;
 
             var args = Cmd.CreateArgs(cmd, argStart, argCount, cmd.Length);
-            if (name == Ping) client.SessionSend(Cmd.CreateCmd(true, Ping));
+            if (name == Ping) link.Socket.SessionSend(Cmd.CreateCmd(true, Ping));
             ScriptGuard.CallNamedInto(_reportCallError, ScriptModule, name, ServerCallFailure, args ?? []);
         }
         catch (Exception ex)
@@ -226,7 +257,8 @@ public sealed class NetworkManager : Manager
         var client = Socket;
         if (!client.isDisconnect) return; // tried again next frame
         _events.Clear();
-        client.SvrInfo = RefInfo;
+        Link.DiscardEarlierConnections();
+        Link.SvrInfo = RefInfo;
         RefInfo = "";
         client.OnRegister();
         client.SendConnect();
@@ -242,7 +274,7 @@ public sealed class NetworkManager : Manager
 
     internal void Destroyed()
     {
-        socket?.OnRemove();
+        link?.Socket.OnRemove();
         Log.Info("~NetworkManager was destroy");
     }
 

@@ -1,72 +1,46 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
 using Brenmark;
-using Korvane.Framework;
 using Korvane.Network.Wire;
 
 namespace Korvane.Network;
 
 /// <summary>
-/// The one TCP connection to the game server: connect, text greeting, login call, then
-/// length-prefixed frames. Every connection event and every complete frame is posted as an
-/// (event code, <see cref="ByteBuffer"/>) pair; completions run on the runtime's I/O threads.
+/// The one TCP connection to the game server, as bytes: it connects, reads, cuts the stream into
+/// length-prefixed frames and writes. What the bytes mean (the opening exchange, the calls) is decided on
+/// the main thread by whoever receives its <see cref="ISocketEvents"/>; the reports are made on the
+/// runtime's I/O threads. Until the receiver ends the text phase, each read is handed over whole and the
+/// next one waits for its verdict; from then on reads are cut into frames.
 /// </summary>
 public sealed class SocketClient
 {
     public const int MAX_READ = 8192;
-    private const string Greeting = "Normal-Socket";
-    private const string GreetingReply = "ONSOCKETCONNECT";
 
-    private int _handshake = (int)HandshakeState.NotConnected;
-    private volatile string _SvrInfo = "LoginUser";
-    private readonly string GETSOCKETVER = "CGONETCMD";
     private TcpClient? client;
     private NetworkStream? outStream;
     private ReceiveStore memStream = new();
-    private byte[] byteBuffer = new byte[MAX_READ];
     private volatile bool loggedIn;
     private volatile bool _isSendEvent = true;
     private volatile bool _isDisconnect = true;
+    private int _connection; // number of the latest connection attempt, counted from 1
 
-    private readonly object _sync = new();      // guards client, outStream and the write chain
+    private readonly object _sync = new();      // guards client, outStream, the connection number, the text verdict and the write chain
     private readonly object _readLock = new();  // serialises the read path and the receive store
-    private readonly Action<int, ByteBuffer> _post;
+    private readonly ISocketEvents _events;
     private readonly Func<(string Address, int Port)> _endpoint;
-    private readonly Action<List<byte[]>>? _postMessages;
-    private readonly Action<ReceiveBatch>? _postBatch;
     private Task _writeTail = Task.CompletedTask;
+    private (int Connection, TaskCompletionSource<bool> Verdict)? _textVerdict;
 
-    /// <param name="post">where events go (the network manager's queue)</param>
+    /// <param name="events">where the connection's reports go (on the I/O threads)</param>
     /// <param name="endpoint">the configured server address and port, read by <see cref="SendConnect"/></param>
-    /// <param name="postMessages">optional: posts the frames of one read together, as Message events in order</param>
-    /// <param name="postBatch">optional, taking precedence: as postMessages, the frames laid end to end in
-    /// a batch the connection reuses (copy what you keep before returning)</param>
-    public SocketClient(Action<int, ByteBuffer> post, Func<(string Address, int Port)> endpoint, Action<List<byte[]>>? postMessages = null,
-        Action<ReceiveBatch>? postBatch = null)
+    internal SocketClient(ISocketEvents events, Func<(string Address, int Port)> endpoint)
     {
-        _post = post;
+        _events = events;
         _endpoint = endpoint;
-        _postMessages = postMessages;
-        _postBatch = postBatch;
     }
 
     public int SendTimeOut { get; private set; } = -1;
     public int ReceiveTimeOut { get; private set; } = -1;
-
-    /// <summary>Name of the login call sent in the handshake.</summary>
-    public string SvrInfo
-    {
-        get => _SvrInfo;
-        set => _SvrInfo = value ?? "";
-    }
-
-    /// <summary>The opening exchange of the current connection; the network manager completes it.</summary>
-    public HandshakeState Handshake
-    {
-        get => (HandshakeState)Volatile.Read(ref _handshake);
-        set => Volatile.Write(ref _handshake, (int)value);
-    }
 
     /// <summary>True from a successful connect until the next <see cref="Close"/>.</summary>
     public bool LoggedIn => loggedIn;
@@ -75,6 +49,9 @@ public sealed class SocketClient
 
     /// <summary>True until a connect succeeds, and again once a disconnect has been handled.</summary>
     public bool isDisconnect => _isDisconnect;
+
+    /// <summary>The number of the latest connection attempt (0 before the first).</summary>
+    internal int Connection => Volatile.Read(ref _connection);
 
     /// <summary>Bytes of an incomplete frame waiting in the receive store.</summary>
     public long StoredBytes
@@ -119,6 +96,38 @@ public sealed class SocketClient
         ReceiveTimeOut = receive;
     }
 
+    /// <summary>
+    /// The verdict on the text read handed over last: <paramref name="framed"/> true, and the reads from
+    /// now on are cut into frames; false, and the next read is text again. Ignored for a connection that
+    /// is no longer the current one.
+    /// </summary>
+    internal void EndTextRead(int connection, bool framed)
+    {
+        TaskCompletionSource<bool>? verdict = null;
+        lock (_sync)
+        {
+            if (_textVerdict is { } v && v.Connection == connection)
+            {
+                verdict = v.Verdict;
+                _textVerdict = null;
+            }
+        }
+        verdict?.TrySetResult(framed);
+    }
+
+    /// <summary>Writes <paramref name="payload"/> if <paramref name="connection"/> is still the current,
+    /// open connection, and drops it silently otherwise: a later connection does not get an earlier one's
+    /// handshake bytes, and a closed one needs none.</summary>
+    internal void WriteTo(int connection, byte[] payload)
+    {
+        lock (_sync)
+        {
+            var stream = outStream;
+            if (connection != _connection || client is not { Connected: true } || stream == null) return;
+            _writeTail = WriteAfter(_writeTail, stream, payload);
+        }
+    }
+
     // ---- connecting --------------------------------------------------------------------------
 
     internal void ConnectServer(string ip, int port)
@@ -136,19 +145,21 @@ public sealed class SocketClient
         catch (Exception)
         {
             c?.Dispose();
-            OnDisconnected(DisType.Exception, "msgException:", null);
+            OnDisconnected(DisType.Exception, "msgException:", null, Connection);
             return;
         }
+        int connection;
         lock (_sync)
         {
             // the old connection goes silently: its pending read sees a replaced client and is ignored
             CloseHeld();
             client = c;
+            connection = ++_connection;
         }
-        _ = ConnectAsync(c, ip, port);
+        _ = ConnectAsync(c, connection, ip, port);
     }
 
-    private async Task ConnectAsync(TcpClient c, string ip, int port)
+    private async Task ConnectAsync(TcpClient c, int connection, string ip, int port)
     {
         IPAddress[] addresses;
         try
@@ -159,7 +170,7 @@ public sealed class SocketClient
         }
         catch (Exception)
         {
-            OnConnectFailed(c, "msgException:");
+            OnConnectFailed(c, connection, "msgException:");
             return;
         }
         try
@@ -168,15 +179,15 @@ public sealed class SocketClient
         }
         catch (SocketException e)
         {
-            OnConnectFailed(c, "msgException:" + ConnectErrorText((int)e.SocketErrorCode));
+            OnConnectFailed(c, connection, "msgException:" + ConnectErrorText((int)e.SocketErrorCode));
             return;
         }
         catch (Exception)
         {
-            OnConnectFailed(c, "msgException:");
+            OnConnectFailed(c, connection, "msgException:");
             return;
         }
-        OnConnect(c);
+        OnConnect(c, connection);
     }
 
     internal static string ConnectErrorText(int code) => code switch
@@ -187,7 +198,7 @@ public sealed class SocketClient
         _ => $"Disconnected: error code {code}!",
     };
 
-    private void OnConnectFailed(TcpClient c, string msg)
+    private void OnConnectFailed(TcpClient c, int connection, string msg)
     {
         lock (_sync)
         {
@@ -197,10 +208,10 @@ public sealed class SocketClient
                 return;
             }
         }
-        OnDisconnected(DisType.Exception, msg, c);
+        OnDisconnected(DisType.Exception, msg, c, connection);
     }
 
-    private void OnConnect(TcpClient c)
+    private void OnConnect(TcpClient c, int connection)
     {
         NetworkStream stream;
         lock (_sync)
@@ -217,16 +228,10 @@ public sealed class SocketClient
         _isDisconnect = false;
         // a fresh read buffer per connection: a late read of a replaced socket never writes into ours
         var buffer = new byte[MAX_READ];
-        lock (_readLock)
-        {
-            byteBuffer = buffer;
-            memStream.Clear(); // no tail of an earlier connection is read as part of this one
-        }
-        Handshake = HandshakeState.AwaitingGreetingReply;
-        // 101 goes first, so a connection lost at once still reports connect before disconnect
-        if (_isSendEvent) Post(Protocal.Connect, new ByteBuffer());
-        _ = ReadLoop(c, stream, buffer);
-        WriteMessage(Encoding.UTF8.GetBytes(Greeting));
+        lock (_readLock) memStream.Clear(); // no tail of an earlier connection is read as part of this one
+        // reported before the first read, so a connection lost at once still reports connect before disconnect
+        _events.Connected(connection, _isSendEvent);
+        _ = ReadLoop(c, connection, stream, buffer);
     }
 
     /// <summary>A connect finished for a socket that was closed or replaced meanwhile.</summary>
@@ -240,10 +245,11 @@ public sealed class SocketClient
 
     // ---- reading -------------------------------------------------------------------------------
 
-    private async Task ReadLoop(TcpClient c, NetworkStream stream, byte[] buffer)
+    private async Task ReadLoop(TcpClient c, int connection, NetworkStream stream, byte[] buffer)
     {
-        // one batch for the connection's life: a read's frames are posted from it, then it is emptied
+        // one batch at a time: a read's frames are handed over in it, and an empty one comes back
         var bodies = new ReceiveBatch();
+        var framed = false;
         while (true)
         {
             int n;
@@ -253,21 +259,24 @@ public sealed class SocketClient
             }
             catch (Exception e)
             {
-                OnDisconnected(DisType.Disconnect, e.Message, c);
+                OnDisconnected(DisType.Disconnect, e.Message, c, connection);
                 return;
             }
 
             string? failure = null;
+            var text = false;
             lock (_readLock)
             {
                 if (IsReplaced(c)) return;
                 if (n < 1) failure = "bytesRead < 1";
                 else if (Volatile.Read(ref client) == null) failure = "the socket was closed";
+                else if (!framed) text = true;
                 else
                 {
                     try
                     {
-                        OnReceive(buffer, n, bodies);
+                        // cut in place; the tail of an incomplete frame stays in the store
+                        memStream.Append(buffer, n, bodies);
                         Array.Clear(buffer);
                     }
                     catch (Exception e)
@@ -276,14 +285,37 @@ public sealed class SocketClient
                     }
                 }
             }
-            if (bodies.Count > 0) OnReceivedMessages(bodies);
-            bodies.Clear();
+            if (text)
+            {
+                framed = await JudgeText(c, connection, buffer, n).ConfigureAwait(false);
+                Array.Clear(buffer);
+                continue;
+            }
+            if (bodies.Count > 0)
+            {
+                if (_isSendEvent) bodies = _events.Frames(connection, bodies);
+                else bodies.Clear();
+            }
             if (failure != null)
             {
-                OnDisconnected(DisType.Disconnect, failure, c);
+                OnDisconnected(DisType.Disconnect, failure, c, connection);
                 return;
             }
         }
+    }
+
+    /// <summary>Hands a text read over and waits for the verdict; a close meanwhile answers false, so the
+    /// next read finds the socket closed.</summary>
+    private Task<bool> JudgeText(TcpClient c, int connection, byte[] buffer, int n)
+    {
+        var verdict = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_sync)
+        {
+            if (client != c) return Task.FromResult(false);
+            _textVerdict = (connection, verdict);
+        }
+        _events.TextRead(connection, buffer.AsSpan(0, n));
+        return verdict.Task;
     }
 
     private bool IsReplaced(TcpClient c)
@@ -292,42 +324,11 @@ public sealed class SocketClient
         return current != null && current != c;
     }
 
-    /// <summary>Runs under the read lock. Adds the complete bodies, in order, to <paramref name="bodies"/>;
-    /// they are posted once the lock is released.</summary>
-    private void OnReceive(byte[] bytes, int length, ReceiveBatch bodies)
-    {
-        if (Handshake == HandshakeState.AwaitingGreetingReply)
-        {
-            // the text phase: the reply must arrive alone in one read
-            if (Encoding.UTF8.GetString(bytes, 0, length) == GreetingReply)
-            {
-                Handshake = HandshakeState.AwaitingLogin;
-                WriteMessage(Cmd.CreateCmd(true, _SvrInfo, GETSOCKETVER));
-            }
-            return;
-        }
-        memStream.Append(bytes, length, bodies);
-    }
-
-    private void OnReceivedMessages(ReceiveBatch bodies)
-    {
-        if (!_isSendEvent) return;
-        if (_postBatch != null)
-        {
-            _postBatch(bodies);
-            return;
-        }
-        var list = new List<byte[]>(bodies.Count);
-        for (var i = 0; i < bodies.Count; i++) list.Add(bodies[i].ToArray());
-        if (_postMessages != null) _postMessages(list);
-        else foreach (var body in list) Post(Protocal.Message, new ByteBuffer(body));
-    }
-
     // ---- disconnecting and sending -------------------------------------------------------------
 
     /// <param name="origin">the socket the failure belongs to; a failure of a socket that has been
     /// replaced since is not ours to handle</param>
-    private void OnDisconnected(DisType dis, string msg, TcpClient? origin)
+    private void OnDisconnected(DisType dis, string msg, TcpClient? origin, int connection)
     {
         lock (_sync)
         {
@@ -339,9 +340,9 @@ public sealed class SocketClient
         int code = dis == DisType.Exception ? Protocal.Exception : Protocal.Disconnect;
         var buffer = new ByteBuffer();
         buffer.WriteShort((short)code);
-        // logged before the event is posted, so whoever handles the event finds the line already written
+        // logged before the event is handed over, so whoever handles the event finds the line already written
         Log.Error("Connection was closed by the server:>" + msg + " Distype:>" + dis);
-        Post(code, buffer);
+        _events.Lost(connection, code, buffer);
     }
 
     private void WriteMessage(byte[] payload)
@@ -381,7 +382,11 @@ public sealed class SocketClient
             outStream = null;
         }
         loggedIn = false;
+        // a read waiting for a text verdict goes on, and finds the socket closed
+        if (_textVerdict is { } v)
+        {
+            _textVerdict = null;
+            v.Verdict.TrySetResult(false);
+        }
     }
-
-    private void Post(int code, ByteBuffer buffer) => _post(code, buffer);
 }

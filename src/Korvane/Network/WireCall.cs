@@ -7,7 +7,7 @@ namespace Korvane.Network;
 
 /// <summary>
 /// A received call read in place: its name and, when every value is a number, a text or a byte array,
-/// its values pushed straight onto a script call. Whatever these methods decline (lists, unknown tags,
+/// its values pushed straight onto a script call as they are read. Whatever these methods decline (lists, unknown tags,
 /// texts that are not valid UTF-8, anything out of bounds) goes through <see cref="Cmd"/>, which gives
 /// the same values or the same error.
 /// </summary>
@@ -32,74 +32,56 @@ internal static class WireCall
     }
 
     /// <summary>
-    /// True when the values from <paramref name="start"/> are all numbers, valid UTF-8 texts or byte
-    /// arrays, within the body and no more than <paramref name="declared"/>; <paramref name="values"/> counts them.
+    /// Pushes the values from <paramref name="start"/> while reading them, then nils up to
+    /// <paramref name="declared"/>. False, with some values perhaps pushed (the caller drops the call), when
+    /// a value is not a number, a valid UTF-8 text or a byte array, runs past the body, or is one more
+    /// than declared: such a frame takes the general way.
     /// </summary>
-    public static bool IsPlain(ReadOnlySpan<byte> body, int start, int declared, out int values)
+    public static bool TryPush(ReadOnlySpan<byte> body, int start, int declared, ref ScriptCallBuilder call)
     {
-        values = 0;
         if (declared < 0 || declared > body.Length) return false;
+        var values = 0;
         var p = start;
         while (p < body.Length)
         {
             if (values >= declared || p > body.Length - 2) return false;
-            var size = ValueSize(body, p);
-            if (size < 0) return false;
-            p += size;
-            values++;
-        }
-        return true;
-    }
-
-    /// <summary>Bytes taken by the plain value at <paramref name="p"/> (its tag included), or -1.</summary>
-    private static int ValueSize(ReadOnlySpan<byte> body, int p)
-    {
-        var left = body.Length - p - 2;
-        switch (BinaryPrimitives.ReadInt16LittleEndian(body[p..]))
-        {
-            case Cmd.TagInt16: return left >= 2 ? 4 : -1;
-            case Cmd.TagInt32: return left >= 4 ? 6 : -1;
-            case Cmd.TagDouble: return left >= 8 ? 10 : -1;
-            case Cmd.TagString:
-            case Cmd.TagBytes:
-            {
-                if (left < 4) return -1;
-                var n = BinaryPrimitives.ReadInt32LittleEndian(body[(p + 2)..]);
-                if (n < 0 || n > left - 4) return -1;
-                if (BinaryPrimitives.ReadInt16LittleEndian(body[p..]) == Cmd.TagString && !Utf8.IsValid(body.Slice(p + 6, n))) return -1;
-                return 6 + n;
-            }
-            default: return -1;
-        }
-    }
-
-    /// <summary>Pushes the <paramref name="values"/> plain values from <paramref name="start"/> (checked by <see cref="IsPlain"/>).</summary>
-    public static void Push(ReadOnlySpan<byte> body, int start, int values, ref ScriptCallBuilder call)
-    {
-        var p = start;
-        for (var i = 0; i < values; i++)
-        {
+            var left = body.Length - p - 2;
             switch (BinaryPrimitives.ReadInt16LittleEndian(body[p..]))
             {
                 case Cmd.TagInt16:
+                    if (left < 2) return false;
                     call.PushNumber(BinaryPrimitives.ReadInt16LittleEndian(body[(p + 2)..]));
                     p += 4;
                     break;
                 case Cmd.TagInt32:
+                    if (left < 4) return false;
                     call.PushNumber(BinaryPrimitives.ReadInt32LittleEndian(body[(p + 2)..]));
                     p += 6;
                     break;
                 case Cmd.TagDouble:
+                    if (left < 8) return false;
                     call.PushNumber(BinaryPrimitives.ReadDoubleLittleEndian(body[(p + 2)..]));
                     p += 10;
                     break;
-                default:
-                    // a text (valid UTF-8, so the same bytes its decoded string gives) or a byte array
+                case Cmd.TagString:
+                case Cmd.TagBytes:
+                {
+                    if (left < 4) return false;
                     var n = BinaryPrimitives.ReadInt32LittleEndian(body[(p + 2)..]);
-                    call.PushBytes(body.Slice(p + 6, n));
+                    if (n < 0 || n > left - 4) return false;
+                    var bytes = body.Slice(p + 6, n);
+                    // a text must be valid UTF-8: then its bytes are the ones its decoded string gives
+                    if (BinaryPrimitives.ReadInt16LittleEndian(body[p..]) == Cmd.TagString && !Utf8.IsValid(bytes)) return false;
+                    call.PushBytes(bytes);
                     p += 6 + n;
                     break;
+                }
+                default:
+                    return false;
             }
+            values++;
         }
+        for (; values < declared; values++) call.PushNil();
+        return true;
     }
 }

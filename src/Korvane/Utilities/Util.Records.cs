@@ -34,7 +34,7 @@ public static partial class Util
     public static string OnSaveFile(string defname, string filter, string title)
     {
         var dlg = DialogRecord.Build<SaveFileDlg>(filter, title, "", defname, Application.DataPath);
-        return Dialogs.Show(dlg) ? DialogBuffer.Text(dlg.file) : "";
+        return ModalDialog.Show(Dialogs, dlg) ? DialogBuffer.Text(dlg.file) : "";
     }
 
     /// <summary>Asks for a file to open; the chosen path, or "" when cancelled or when no dialog can be shown. Reads nothing.</summary>
@@ -43,7 +43,7 @@ public static partial class Util
         try
         {
             var dlg = DialogRecord.Build<OpenFileDlg>(filter, title, defext, "", Application.DataPath);
-            return Dialogs.Show(dlg) ? DialogBuffer.Text(dlg.file) : "";
+            return ModalDialog.Show(Dialogs, dlg) ? DialogBuffer.Text(dlg.file) : "";
         }
         catch (Exception e)
         {

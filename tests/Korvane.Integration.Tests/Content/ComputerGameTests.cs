@@ -31,10 +31,12 @@ public sealed class ComputerGameTests : IAsyncLifetime
         me.RunUntil(() => me.Exists("NewGamePanel"), "the new-game panel");
         // 19 -> 9 lines, random -> black, level 1
         me.Click("NewGamePanel/Box/SizeRow/SizePrev");
-        me.Click("NewGamePanel/Box/ColourRow/ColourNext");
         me.Click("NewGamePanel/Box/LevelRow/LevelNext");
+        me.PointerClick("NewGamePanel/Box/ColourRow/ColourNext");
         Assert.Equal("9 路", me.Lua<string>("NewGamePanel.obj.Transform:Find('Box/SizeRow/SizeValue').SceneObject:GetComponent('Text').Content"));
-        me.Click("NewGamePanel/Box/OkBtn");
+        Assert.Equal("执黑", me.Lua<string>("NewGamePanel.obj.Transform:Find('Box/ColourRow/ColourValue').SceneObject:GetComponent('Text').Content"));
+        // Enter starts the game as shown; it does not press the arrow clicked last once more
+        me.PressKey(Brenmark.KeyCode.Return);
         me.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
         Assert.Equal(9, me.Lua<int>("GamePanel.game.size"));
         Assert.Equal(1, me.Lua<int>("GamePanel.game.mine"));
@@ -70,6 +72,24 @@ public sealed class ComputerGameTests : IAsyncLifetime
         Assert.Contains("白中盘胜", me.Lua<string>("DialogPanel.message.Content"));
         Assert.False(me.Find("GamePanel/Side/PassBtn").ActiveSelf);
         Assert.True(me.Find("GamePanel/Side/ReviewBtn").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_computers_first_move_as_black_is_on_the_board_though_it_comes_before_the_screen_is_built()
+    {
+        using var me = ContentClient.SignedIn(_server.Port, "小红");
+        me.Click("LobbyPanel/Body/ComputerBtn");
+        me.RunUntil(() => me.Exists("NewGamePanel"), "the new-game panel");
+        me.Click("NewGamePanel/Box/SizeRow/SizePrev");
+        me.Click("NewGamePanel/Box/ColourRow/ColourPrev"); // random -> white
+        me.Click("NewGamePanel/Box/OkBtn");
+        me.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
+        Assert.Equal(2, me.Lua<int>("GamePanel.game.mine"));
+        me.RunUntil(() => me.Moves >= 1, "the computer's first move");
+        var last = me.Lua("local m = GamePanel.game.board:LastMove() return m.colour, m.col, m.row");
+        Assert.Equal(1L, Convert.ToInt64(last[0]));
+        Assert.Equal(1, ActiveChildren(me.Find("GamePanel/Board/Stones")));
+        Assert.Contains("轮到你", me.Lua<string>("GamePanel.ui.info.Content"));
     }
 
     private static int ActiveChildren(Brenmark.SceneObject obj)

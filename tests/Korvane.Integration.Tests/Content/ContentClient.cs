@@ -127,6 +127,19 @@ internal sealed class ContentClient : IDisposable
     }
 
     /// <summary>A pointer click on a board point of the panel on screen, at the point's screen position.</summary>
+    /// <summary>A click with the pointer at the middle of the object, as a person makes it (the control takes the focus).</summary>
+    public void PointerClick(string path)
+    {
+        var p = Find(path).Transform.Position;
+        var at = new Vector2(p.x, p.y);
+        Backend.QueueInput(i => i.MovePointer(at));
+        RunFrames(1);
+        Backend.QueueInput(i => i.PressMouseButton(0));
+        RunFrames(1);
+        Backend.QueueInput(i => i.ReleaseMouseButton(0));
+        RunFrames(1);
+    }
+
     public void ClickPoint(string panel, int col, int row)
     {
         var xy = Lua($"return {panel}.view:ScreenPoint({col}, {row})");
@@ -144,6 +157,15 @@ internal sealed class ContentClient : IDisposable
         Backend.QueueInput(i => i.PressKey(key));
         RunFrames(1);
         Backend.QueueInput(i => i.ReleaseKey(key));
+        RunFrames(1);
+    }
+
+    /// <summary>The key with Ctrl held.</summary>
+    public void PressCtrl(KeyCode key)
+    {
+        Backend.QueueInput(i => { i.PressKey(KeyCode.LeftControl); i.PressKey(key); });
+        RunFrames(1);
+        Backend.QueueInput(i => { i.ReleaseKey(key); i.ReleaseKey(KeyCode.LeftControl); });
         RunFrames(1);
     }
 

@@ -1,5 +1,7 @@
 using Korvane.DevServer.Game;
 using Korvane.Integration.Tests.Support;
+using Korvane.Utilities;
+using Korvane.Utilities.Dialogs;
 
 namespace Korvane.Integration.Tests.Content;
 
@@ -70,6 +72,58 @@ public sealed class ContentRobustnessTests : IAsyncLifetime
         Assert.Equal(0, me.Lua<int>("Brenmark.Settings.GetInt('Korvane_BackSound', 1)"));
         Assert.Equal("稳健", me.Lua<string>("LoginPanel.name.Text"));
         Assert.Equal("", me.Lua<string>("LoginPanel.password.Text"));   // a guest has no password to keep
+    }
+
+    /// <summary>A save dialog the player keeps open for a while, then cancels.</summary>
+    private sealed class DialogLeftOpen(TimeSpan open) : IFileDialogRunner
+    {
+        public bool Show(FileDlg dlg)
+        {
+            Thread.Sleep(open);
+            return false;
+        }
+    }
+
+    [Fact]
+    public void The_link_outlasts_a_save_dialog_left_open_and_a_lost_link_comes_back_with_the_name_in_the_header()
+    {
+        // PINGs every second: a client whose frames stop for two of them is dropped
+        var options = new GameServerOptions { Port = 0, GameDb = Path.Combine(_folder, "pings.db"), PingInterval = TimeSpan.FromSeconds(1) };
+        var server = new GameServer(options, TextWriter.Null);
+        server.Start();
+        options.Port = server.Port;
+        try
+        {
+            using var me = ContentClient.SignedIn(server.Port, "久留");
+            me.Lua("ReviewPanel.Open('(;GM[1]SZ[9]PB[甲]PW[乙];B[cc];W[dd])', {})");
+            me.RunUntilTrue("ReviewPanel.IsOpen()", "the review");
+            var lostBefore = me.Launch.LogLines.Count(l => l.Contains("Network lost", StringComparison.Ordinal));
+            Util.DialogRunner = new DialogLeftOpen(TimeSpan.FromSeconds(4));
+            me.PressCtrl(Brenmark.KeyCode.S);
+            me.RunUntil(() => me.Lua<string>("ReviewPanel.captures.Content") == "已取消保存", "the cancelled dialog");
+            me.RunFrames(5);
+            Assert.Equal("online", me.Lua<string>("Client.state"));
+            Assert.Equal(lostBefore, me.Launch.LogLines.Count(l => l.Contains("Network lost", StringComparison.Ordinal)));
+
+            // the lobby built while the link is down says so; once back it names the player again
+            me.Click("ReviewPanel/Side/CloseBtn");
+            me.RunUntilTrue("LobbyPanel.IsOpen()", "the lobby");
+            ContentClient.Off(() => server.DisposeAsync().AsTask());
+            me.RunUntil(() => me.Lua<string>("Client.state") != "online", "the lost link");
+            me.Lua("LobbyPanel.Close() LobbyPanel.Show()");
+            me.RunUntilTrue("LobbyPanel.IsOpen()", "the lobby offline");
+            Assert.Equal("棋手：久留（重新连接中…）", me.Lua<string>("LobbyPanel.userLabel.Content"));
+            server = new GameServer(options, TextWriter.Null);
+            server.Start();
+            me.RunUntil(() => me.Lua<string>("Client.state") == "online", "the return");
+            me.RunFrames(2);
+            Assert.Equal("棋手：久留", me.Lua<string>("LobbyPanel.userLabel.Content"));
+        }
+        finally
+        {
+            Util.DialogRunner = null;
+            ContentClient.Off(() => server.DisposeAsync().AsTask());
+        }
     }
 
     [Fact]

@@ -38,8 +38,12 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
 
     private sealed class ChosenPath(string path) : IFileDialogRunner
     {
+        /// <summary>The name each dialog opened with.</summary>
+        public List<string> Offered { get; } = [];
+
         public bool Show(FileDlg dlg)
         {
+            Offered.Add(DialogBuffer.Text(dlg.file));
             dlg.file = path;
             return true;
         }
@@ -71,6 +75,31 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         white.Send("Chat", id, "彼此彼此");
         black.RunUntil(() => black.Lua<string>("GamePanel.ui.chatLog.Content").Contains("白棋手：彼此彼此"), "white's chat");
         Assert.Equal("", black.Lua<string>("GamePanel.ui.chatInput.Text"));
+        // a long talk: the log follows the newest line, the wheel scrolls back, and a line arriving
+        // while the player reads back leaves the log where it is
+        black.RunFrames(3);
+        Assert.False(black.Find("GamePanel/Side/Chat/ChatLog/Scrollbar").ActiveSelf); // two lines fit: no bar
+        for (var i = 1; i <= 12; i++) white.Send("Chat", id, "第" + i + "句");
+        black.RunUntil(() => black.Lua<string>("GamePanel.ui.chatLog.Content").EndsWith("第12句", StringComparison.Ordinal), "the long talk");
+        black.RunFrames(3);
+        Assert.True(black.Lua<bool>("GamePanel.ui.chatLog.Transform.Size.y > GamePanel.ui.chatScroll.Transform.Size.y"));
+        Assert.True(black.Lua<double>("GamePanel.ui.chatScroll.VerticalNormalizedPosition") < 0.02);
+        Assert.True(black.Find("GamePanel/Side/Chat/ChatLog/Scrollbar").ActiveSelf);
+        var centre = black.Lua("local p = GamePanel.ui.chatScroll.Transform.Position return p.x, p.y");
+        var over = new Brenmark.Vector2(Convert.ToSingle(centre[0]), Convert.ToSingle(centre[1]));
+        black.Backend.QueueInput(i => i.MovePointer(over));
+        black.RunFrames(1);
+        for (var i = 0; i < 20; i++)
+        {
+            black.Backend.QueueInput(i => i.Scroll(new Brenmark.Vector2(0, 1)));
+            black.RunFrames(1);
+        }
+        var back = black.Lua<double>("GamePanel.ui.chatScroll.VerticalNormalizedPosition");
+        Assert.True(back > 0.5, "scrolled back to " + back);
+        white.Send("Chat", id, "第13句");
+        black.RunUntil(() => black.Lua<string>("GamePanel.ui.chatLog.Content").EndsWith("第13句", StringComparison.Ordinal), "one more line");
+        black.RunFrames(3);
+        Assert.True(black.Lua<double>("GamePanel.ui.chatScroll.VerticalNormalizedPosition") > 0.3);
 
         var moves = 0;
         void Black(int c, int r)
@@ -132,6 +161,10 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         black.RunUntil(() => black.Exists("DialogPanel"), "the pass question");
         black.Click("DialogPanel/Box/OkBtn");
         black.RunUntil(() => black.Moves > moves, "black's pass");
+        // a pass shows on the board and in the info line, not only as a sound
+        Assert.True(black.Find("GamePanel/Board/Marks/PassNote").ActiveSelf);
+        Assert.Equal("黑方停一手", black.Lua<string>("GamePanel.view.passLabel.Content"));
+        Assert.StartsWith("黑方停了一手", black.Lua<string>("GamePanel.ui.info.Content"));
         white2.Send("Pass", id);
         black.RunUntilTrue("GamePanel.game.state == 'scoring'", "scoring");
         Assert.True(black.Find("GamePanel/Side/AcceptBtn").ActiveSelf);
@@ -145,14 +178,21 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         var result = black.Lua<string>("GamePanel.game.result");
         Assert.Matches(@"^[BW]\+\d+(\.5)?$", result);
         Assert.Equal("score", black.Lua<string>("GamePanel.game.reason"));
+        // the counted position stays on the board: the dead stone faded, the territory marked
+        Assert.True(black.Lua<bool>("GamePanel.view.points[GamePanel.view:Index(6, 2)].faded"));
         black.RunUntil(() => black.Exists("DialogPanel"), "the result dialog");
         black.PressKey(Brenmark.KeyCode.Escape);
 
         // the record goes where the save dialog says, and reads back as the same game
         var path = Path.Combine(black.Folder, "对局.sgf");
-        Util.DialogRunner = new ChosenPath(path);
+        var dialog = new ChosenPath(path);
+        Util.DialogRunner = dialog;
         black.Click("GamePanel/Side/SaveBtn");
         var sgf = File.ReadAllText(path, Encoding.UTF8);
+        // named after the players and the day; the next save offers the folder chosen this time
+        var name = $"黑棋手-白棋手-{DateTime.Now:yyyy-MM-dd}.sgf";
+        black.PressCtrl(Brenmark.KeyCode.S);
+        Assert.Equal([name, Path.Combine(black.Folder, name)], dialog.Offered);
         foreach (var part in new[] { "SZ[9]", "KM[7.5]", "HA[0]", "PB[黑棋手]", "PW[白棋手]", "CA[UTF-8]", "RE[" + result + "]", "DT[" })
             Assert.Contains(part, sgf);
         Assert.Equal(moves + 2, black.Lua<int>($"#Sgf.Read({ContentClient.Quote(sgf)}).moves"));
@@ -168,16 +208,21 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         black.Click("LobbyPanel/Body/HistoryList/View/Content/Item0");
         black.Click("LobbyPanel/Body/ReviewBtn");
         black.RunUntilTrue("ReviewPanel.IsOpen()", "the review");
-        Assert.Equal($"第 {moves + 2} 手 / 共 {moves + 2} 手（停一手）", black.Lua<string>("ReviewPanel.moveLabel.Content"));
+        Assert.Equal($"第 {moves + 2} 手 / 共 {moves + 2} 手（白方停一手）", black.Lua<string>("ReviewPanel.moveLabel.Content"));
+        Assert.True(black.Find("ReviewPanel/Board/Marks/PassNote").ActiveSelf);
         black.PressKey(Brenmark.KeyCode.LeftArrow);
         black.PressKey(Brenmark.KeyCode.LeftArrow);
         Assert.Equal(moves, black.Lua<int>("ReviewPanel.at"));
         Assert.True(black.Find("ReviewPanel/Board/Marks/LastMove").ActiveSelf);
+        Assert.False(black.Find("ReviewPanel/Board/Marks/PassNote").ActiveSelf);
         black.PressKey(Brenmark.KeyCode.Home);
         Assert.Equal($"第 0 手 / 共 {moves + 2} 手", black.Lua<string>("ReviewPanel.moveLabel.Content"));
         Assert.Equal(0, black.Lua<int>("ReviewPanel.slider.Value"));
         black.Click("ReviewPanel/Side/ForwardBtn");
         Assert.Equal(1, black.Lua<int>("ReviewPanel.board:Get(1, 0)"));
+        // Esc leaves the review for the lobby, not for an empty window
+        black.PressKey(Brenmark.KeyCode.Escape);
+        black.RunUntilTrue("LobbyPanel.IsOpen() and not ReviewPanel.IsOpen()", "the lobby after the review");
     }
 
     [Fact]

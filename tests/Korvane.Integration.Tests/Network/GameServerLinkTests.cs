@@ -48,8 +48,9 @@ public sealed class GameServerLinkTests : IAsyncDisposable
         while (!done())
         {
             if (DateTime.UtcNow > limit) throw new TimeoutException("the condition never held");
+            _engine.RunFrame(); // runs what the socket posted to this engine's main thread
             _manager.Drain();
-            Thread.Sleep(1); // a frame
+            Thread.Sleep(1);
         }
     }
 
@@ -59,7 +60,7 @@ public sealed class GameServerLinkTests : IAsyncDisposable
         AppConst.SocketAddress = "127.0.0.1";
         AppConst.SocketPort = _server.Port;
         _manager.SendConnect();
-        DrainUntil(() => _manager.Socket.Handshake == HandshakeState.Linked);
+        DrainUntil(() => _manager.Link.Handshake == HandshakeState.Linked);
         Assert.Equal(("OnSocket", 101), (_calls[0].Name, _calls[0].Args[0]));
 
         _manager.TosServer(_manager.CreateCmd(false, "Echo", 3.5, "黑"));

@@ -24,7 +24,7 @@ public sealed class DirectCallTests : IDisposable
     {
         Log.SetSinks(_log);
         _manager.Created();
-        _manager.Socket.Handshake = HandshakeState.Linked;
+        _manager.Link.Handshake = HandshakeState.Linked;
         // every error line is written: none is held back as a repeat
         long now = 0;
         _manager.ErrorClock = () => now += 10_000;

@@ -6,7 +6,6 @@ using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Network;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class DownLoadConTests : IDisposable
 {
     private readonly HostEngine _host = new();

@@ -21,6 +21,9 @@ public sealed class NetworkManagerTests : IDisposable
     {
         Log.SetSinks(_log);
         Controller.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+        // the socket's reports are handled at once on its threads, so a test can await its peer without
+        // running frames; the component test below runs them through the engine's post queue
+        _manager.PostTo = action => action();
         _manager.Created();
     }
 
@@ -66,7 +69,7 @@ public sealed class NetworkManagerTests : IDisposable
     [Fact]
     public void Connection_events_and_calls_reach_the_scripts_in_order_within_one_frame()
     {
-        _manager.Socket.Handshake = HandshakeState.Linked;
+        _manager.Link.Handshake = HandshakeState.Linked;
         NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
         NetworkManager.AddEvent(Protocal.Message, Body(false, "OnMove", 3, "abc", 2.5));
         NetworkManager.AddEvent(99, new ByteBuffer());
@@ -85,7 +88,7 @@ public sealed class NetworkManagerTests : IDisposable
     [Fact]
     public void Before_the_link_only_GOODLUCK_counts_and_a_nameless_body_is_logged()
     {
-        var socket = _manager.Socket;
+        var socket = _manager.Link;
         socket.Handshake = HandshakeState.AwaitingLogin;
         NetworkManager.AddEvent(Protocal.Message, Body(true, "OnMove", 1));
         NetworkManager.AddEvent(Protocal.Message, Raw("00000000" + "010001000000"));
@@ -108,7 +111,7 @@ public sealed class NetworkManagerTests : IDisposable
     [Fact]
     public void Bad_calls_are_logged_or_delivered_without_values_and_the_drain_goes_on()
     {
-        _manager.Socket.Handshake = HandshakeState.Linked;
+        _manager.Link.Handshake = HandshakeState.Linked;
         // declares one value, carries two
         NetworkManager.AddEvent(Protocal.Message, Raw("00000000" + "0200" + "01000000" + "41" + "010001000000" + "010002000000"));
         // a value with tag 12
@@ -133,7 +136,7 @@ public sealed class NetworkManagerTests : IDisposable
         using var lua = new Brenmark.Lua.LuaState();
         lua.DoString("Network = { Count = function(...) last = select('#', ...) end }");
         Korvane.Utilities.Util.ScriptCall = (module, func, args) => lua.CallFunction(module + "." + func, args);
-        _manager.Socket.Handshake = HandshakeState.Linked;
+        _manager.Link.Handshake = HandshakeState.Linked;
 
         // a 19-byte body whose count says 100,000
         NetworkManager.AddEvent(Protocal.Message, Raw("A0860100" + "0200" + "05000000" + Ascii("Count") + "0000" + "0100"));
@@ -154,7 +157,7 @@ public sealed class NetworkManagerTests : IDisposable
     {
         long now = 0;
         _manager.ErrorClock = () => now;
-        _manager.Socket.Handshake = HandshakeState.Linked;
+        _manager.Link.Handshake = HandshakeState.Linked;
         const string Line = "server call fun error:4 bytes at 0 run past the end of the 0-byte body";
         for (int i = 0; i < 1000; i++) NetworkManager.AddEvent(Protocal.Message, Raw(""));
         _manager.Drain();
@@ -213,7 +216,7 @@ public sealed class NetworkManagerTests : IDisposable
         WaitFor(() => _manager.PendingEvents == 3);
         Drain();
 
-        Assert.Equal(HandshakeState.Linked, _manager.Socket.Handshake);
+        Assert.Equal(HandshakeState.Linked, _manager.Link.Handshake);
         Assert.Equal(["OnSocket", "PING"], _scripts.Names);
         Assert.Empty(_scripts.Calls[1].Args);
         Assert.Equal(Cmd.CreateCmd(true, "PING"), await peer.Read(18));
@@ -297,7 +300,6 @@ public sealed class NetworkManagerTests : IDisposable
     }
 }
 
-[Collection(GlobalStateCollection.Name)]
 public class NetworkManagerScriptTableTests
 {
     [Fact]
@@ -349,5 +351,25 @@ public sealed class NetworkManagerComponentTests : IDisposable
         EngineObject.DestroyImmediate(manager);
         Assert.Contains("~NetworkManager was destroy", _log.Messages);
         Assert.False(manager.Socket.IsSendEvent);
+    }
+
+    [Fact]
+    public async Task The_socket_reports_reach_the_handshake_and_the_scripts_through_the_engine_frames()
+    {
+        var manager = _host.Add<NetworkManager>();
+        using var peer = new ScriptedPeer();
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = peer.Port;
+        manager.SendConnect();
+        var handshake = peer.Handshake();
+        _host.Until(() => handshake.IsCompleted);
+        Assert.Equal(Cmd.CreateCmd(true, "LoginUser", "CGONETCMD"), await handshake); // done: stays on this thread
+        Assert.Equal(HandshakeState.AwaitingLogin, manager.Link.Handshake);
+
+        var write = peer.Write([.. ScriptedPeer.Frame(Cmd.CreateCmd(true, "GOODLUCK")[4..]), .. ScriptedPeer.Frame(Cmd.CreateCmd(true, "OnMove", 7)[4..])]);
+        _host.Until(() => write.IsCompleted && _scripts.Names.Contains("OnMove"));
+        Assert.Equal(["OnSocket", "OnMove"], _scripts.Names);
+        Assert.Equal([7], _scripts.Calls[1].Args);
+        Assert.Equal(HandshakeState.Linked, manager.Link.Handshake);
     }
 }

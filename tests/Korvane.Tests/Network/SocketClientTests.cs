@@ -15,6 +15,7 @@ public sealed class SocketClientTests : IDisposable
     private readonly PostedEvents _events = new();
     private readonly List<ScriptedPeer> _peers = [];
     private SocketClient? _client;
+    private ServerLink? _link;
 
     public SocketClientTests() => Log.SetSinks(_log);
 
@@ -32,9 +33,12 @@ public sealed class SocketClientTests : IDisposable
         return p;
     }
 
-    private SocketClient Client(string host, int port)
+    private SocketClient Client(string host, int port) => Client(() => (host, port));
+
+    private SocketClient Client(Func<(string, int)> endpoint)
     {
-        _client = new SocketClient(_events.Post, () => (host, port));
+        _link = _events.Link(endpoint);
+        _client = _link.Socket;
         _client.OnRegister();
         return _client;
     }
@@ -60,7 +64,7 @@ public sealed class SocketClientTests : IDisposable
         var connected = await _events.Next();
         Assert.Equal(Protocal.Connect, connected.Code);
         Assert.Empty(connected.Data);
-        Assert.Equal(HandshakeState.AwaitingLogin, client.Handshake);
+        Assert.Equal(HandshakeState.AwaitingLogin, _link!.Handshake);
         Assert.True(client.LoggedIn);
         Assert.False(client.isDisconnect);
 
@@ -83,7 +87,7 @@ public sealed class SocketClientTests : IDisposable
     {
         var peer = Peer();
         var client = Client("localhost", peer.Port);
-        client.SvrInfo = "Relogin";
+        _link!.SvrInfo = "Relogin";
         client.SendConnect();
         var login = await peer.Handshake(Cmd.CreateCmd(true, "Relogin", "CGONETCMD").Length);
         Assert.Equal("Relogin", Cmd.CreateFun(login[4..], 0)[0]);
@@ -105,7 +109,7 @@ public sealed class SocketClientTests : IDisposable
         WaitFor(() => client.isDisconnect);
         Assert.Contains("Connection was closed by the server:>bytesRead < 1 Distype:>Disconnect", _log.Messages);
         Assert.False(client.LoggedIn);
-        Assert.Equal(HandshakeState.AwaitingGreetingReply, client.Handshake);
+        Assert.Equal(HandshakeState.AwaitingGreetingReply, _link!.Handshake);
     }
 
     [Fact]
@@ -121,7 +125,7 @@ public sealed class SocketClientTests : IDisposable
         Assert.Equal(Protocal.Connect, (await _events.Next()).Code);
         Assert.Equal(Protocal.Disconnect, (await _events.Next()).Code);
         Assert.Empty(await peer.ReadToEnd()); // no login frame was sent
-        Assert.Equal(HandshakeState.AwaitingGreetingReply, client.Handshake);
+        Assert.Equal(HandshakeState.AwaitingGreetingReply, _link!.Handshake);
     }
 
     [Fact]
@@ -176,11 +180,10 @@ public sealed class SocketClientTests : IDisposable
         closed.Start();
         int port = ((IPEndPoint)closed.LocalEndpoint).Port;
         closed.Stop();
-        _client = new SocketClient(_events.Post, () => ("127.0.0.1", port));
-        _client.SendConnect();
+        Client("127.0.0.1", port).SendConnect();
         Assert.Equal(Protocal.Exception, (await _events.Next()).Code);
         Assert.Contains("Connection was closed by the server:>msgException: 主动拒绝: error code 10061! Distype:>Exception", _log.Messages);
-        Assert.True(_client.isDisconnect);
+        Assert.True(_client!.isDisconnect);
     }
 
     [Fact]
@@ -204,14 +207,31 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Fact]
+    public async Task OnRemove_while_a_text_read_waits_for_the_main_thread_ends_the_read()
+    {
+        var peer = Peer();
+        // the main thread never gets to run what the socket posts
+        var posts = new System.Collections.Concurrent.ConcurrentQueue<Action>();
+        var link = new ServerLink(posts.Enqueue, new NetworkEvents(), () => ("127.0.0.1", peer.Port));
+        var client = _client = link.Socket;
+        client.SendConnect();
+        await peer.Write("ONSOCKETCONNECT");
+        WaitFor(() => posts.Count == 2); // the connect and the text read
+
+        client.OnRemove();
+        WaitFor(() => client.isDisconnect);
+        Assert.Empty(await peer.ReadToEnd()); // neither greeting nor login went out
+        Assert.Equal(2, posts.Count);
+        Assert.DoesNotContain(_log.Messages, m => m.StartsWith("Connection was closed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task SendConnect_while_connected_replaces_the_connection_without_103()
     {
         var first = Peer();
         var second = Peer();
         int port = first.Port;
-        var client = new SocketClient(_events.Post, () => ("127.0.0.1", port));
-        _client = client;
-        client.OnRegister();
+        var client = Client(() => ("127.0.0.1", port));
         client.SendConnect();
         await first.Handshake();
         await first.Write([5, 0, 0, 0, 1]); // an incomplete frame that must not leak into the next connection

@@ -16,6 +16,9 @@ public sealed class ReceiveBatch
 
     public int Count { get; private set; }
 
+    /// <summary>Bytes the batch holds room for.</summary>
+    public int Capacity => _bytes.Length;
+
     /// <summary>The body at <paramref name="index"/>, valid until the batch is cleared or added to.</summary>
     public ReadOnlySpan<byte> this[int index]
     {

@@ -9,4 +9,10 @@ namespace Korvane.Utilities.Dialogs;
 public interface IFileDialogRunner
 {
     bool Show(FileDlg dlg);
+
+    /// <summary>
+    /// The same, shown from a thread of its own; a cancelled token closes the dialog as if the user had
+    /// (the application is quitting). Runners that cannot close their dialog from outside ignore it.
+    /// </summary>
+    bool Show(FileDlg dlg, CancellationToken cancel) => Show(dlg);
 }

@@ -15,7 +15,7 @@ public sealed class ZenityDialogTests : IDisposable
     private string ArgsFile => Path.Combine(_dir, "args");
 
     /// <summary>A program that writes each argument on its own line, then prints the answer and exits with the code.</summary>
-    private ZenityDialogRunner StandIn(string answer, int exitCode, string errors = "")
+    private ZenityDialogRunner StandIn(string answer, int exitCode, string errors = "", string? documents = null)
     {
         var program = Path.Combine(_dir, "zenity");
         File.WriteAllText(program, $"""
@@ -26,7 +26,7 @@ public sealed class ZenityDialogTests : IDisposable
             exit {exitCode}
             """.ReplaceLineEndings("\n"));
         File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        return new ZenityDialogRunner(program);
+        return new ZenityDialogRunner(program, () => documents);
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public sealed class ZenityDialogTests : IDisposable
 
         // through a real process the arguments arrive unchanged: no shell sees them
         var dlg = DialogRecord.Build<SaveFileDlg>("棋谱文件\0*.sgf", "it's $(touch x)", "", "a b.sgf", _dir);
-        StandIn("", 1).Show(dlg);
+        StandIn("", 1).Show(dlg); // no documents folder known: the record's own
         Assert.Equal(ZenityDialogRunner.Arguments(dlg), File.ReadAllLines(ArgsFile));
         Assert.False(File.Exists(Path.Combine(_dir, "x")));
     }
@@ -67,5 +67,40 @@ public sealed class ZenityDialogTests : IDisposable
         Assert.Contains("unknown option --bogus", error.Message);
         error = Assert.Throws<InvalidOperationException>(() => StandIn("", 1, "Gtk-WARNING **: cannot open display: :97").Show(cancelled));
         Assert.Contains("cannot open display", error.Message);
+    }
+
+    [Fact]
+    public void The_dialog_opens_in_the_default_names_folder_else_the_last_one_chosen_else_the_documents_folder()
+    {
+        var docs = Directory.CreateDirectory(Path.Combine(_dir, "文档")).FullName;
+        var records = Directory.CreateDirectory(Path.Combine(_dir, "records")).FullName;
+        string Filename() => File.ReadAllLines(ArgsFile).Single(a => a.StartsWith("--filename=", StringComparison.Ordinal));
+        SaveFileDlg Record(string name) => DialogRecord.Build<SaveFileDlg>("", "", "", name, "/games/korvane_Data");
+
+        var runner = StandIn(records + "/甲-乙.sgf\n", 0, documents: docs);
+        runner.Show(Record("甲-乙.sgf"));
+        Assert.Equal("--filename=" + docs + "/甲-乙.sgf", Filename()); // not the data folder
+        Assert.Equal(records, runner.LastFolder);
+
+        runner.Show(Record("丙-丁.sgf"));
+        Assert.Equal("--filename=" + records + "/丙-丁.sgf", Filename());
+
+        runner.Show(Record("/elsewhere/戊.sgf"));
+        Assert.Equal("--filename=/elsewhere/戊.sgf", Filename());
+    }
+
+    [Fact]
+    public async Task Cancelling_from_outside_closes_the_dialog_as_cancelled()
+    {
+        var program = Path.Combine(_dir, "zenity");
+        File.WriteAllText(program, "#!/bin/sh\nexec sleep 60\n");
+        File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        using var cancel = new CancellationTokenSource();
+        var dlg = DialogRecord.Build<SaveFileDlg>("", "", "", "a.sgf", "/data");
+        var shown = Task.Run(() => new ZenityDialogRunner(program).Show(dlg, cancel.Token));
+
+        cancel.Cancel();
+
+        Assert.False(await shown.WaitAsync(TimeSpan.FromSeconds(30)));
     }
 }
