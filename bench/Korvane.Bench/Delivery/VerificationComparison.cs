@@ -20,15 +20,23 @@ public static class VerificationComparison
             try
             {
                 var times = new Dictionary<bool, List<double>> { [false] = [], [true] = [] };
+                var cpu = new Dictionary<bool, List<double>> { [false] = [], [true] = [] };
+                using var process = Process.GetCurrentProcess();
                 for (var i = -1; i < rounds; i++)
                 {
                     // the first pair warms up and is not counted
                     foreach (var bench in i % 2 == 0 ? new[] { plain, verified } : [verified, plain])
                     {
                         bench.Reset();
+                        process.Refresh();
+                        var used = process.TotalProcessorTime;
                         var clock = Stopwatch.StartNew();
                         bench.StartUpThroughTheWork();
-                        if (i >= 0) times[bench.Verified].Add(clock.Elapsed.TotalMilliseconds);
+                        var took = clock.Elapsed.TotalMilliseconds;
+                        process.Refresh();
+                        if (i < 0) continue;
+                        times[bench.Verified].Add(took);
+                        cpu[bench.Verified].Add((process.TotalProcessorTime - used).TotalMilliseconds);
                     }
                 }
                 var a = Median(times[false]);
@@ -37,6 +45,9 @@ public static class VerificationComparison
                 // on a loaded machine the fastest run of each is the one least disturbed by others
                 var (fa, fb) = (times[false].Min(), times[true].Min());
                 Console.WriteLine($"  fastest: plain {fa:0} ms, verified {fb:0} ms, verification {(fb / fa - 1) * 100:+0.0;-0.0} %; load {LoadAverage()}");
+                // the processor time the process spent (its threads and the in-process server's), which others' load disturbs less
+                var (ca, cb) = (Median(cpu[false]), Median(cpu[true]));
+                Console.WriteLine($"  processor time: plain median {ca:0} ms, verified median {cb:0} ms, verification {(cb / ca - 1) * 100:+0.0;-0.0} %");
                 Console.WriteLine($"  plain    {string.Join(" ", times[false].Select(t => t.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))}");
                 Console.WriteLine($"  verified {string.Join(" ", times[true].Select(t => t.ToString("0", System.Globalization.CultureInfo.InvariantCulture)))}");
             }
