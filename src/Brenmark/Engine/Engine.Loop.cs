@@ -34,7 +34,7 @@ public sealed partial class Engine
     public void RunFrame()
     {
         if (HasQuit) return;
-        t_current = this;
+        BecomeCurrent();
         if (!ReferenceEquals(s_started.Value, this)) s_started.Value = this;
         if (!IsStarted) StartUp();
         InFrame = true;

@@ -44,7 +44,7 @@ public sealed partial class Engine
             while (waiting())
             {
                 if (HasQuit || QuitRequested) return false;
-                t_current = this;
+                BecomeCurrent();
                 InFrame = true;
                 RunFrameSteps(modal: true, nested: wasInFrame);
             }

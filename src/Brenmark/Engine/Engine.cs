@@ -35,7 +35,7 @@ public sealed partial class Engine : IDisposable
         Invokes = new InvokeScheduler(this);
         Destroyer = new DestroyQueue(this);
         Posts = new PostQueue();
-        t_current = this;
+        BecomeCurrent();
         s_started.Value = this;
         MainThread.Bind(this);
     }
@@ -45,16 +45,35 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>
     /// The live engine the calling work belongs to: the one whose construction or frames it is, or whose
-    /// thread started it (a thread, task or timer inherits it); else null. It follows the flow of work, not
-    /// the thread: a pool thread keeps the <see cref="Current"/> engine of whatever ran on it last, and work
-    /// of another engine (or of none) later running there must not log, post or open files as that engine.
+    /// thread started it (a thread, task or timer inherits it); else the engine the calling thread runs
+    /// (see <see cref="ThreadEngine"/>); else null.
     /// </summary>
-    internal static Engine? Ambient => s_started.Value is { IsDisposed: false } e ? e : null;
+    internal static Engine? Ambient => FlowEngine ?? ThreadEngine;
+
+    /// <summary>The live engine whose work this flow of execution is, wherever it runs now.</summary>
+    internal static Engine? FlowEngine => s_started.Value is { IsDisposed: false } e ? e : null;
+
+    /// <summary>
+    /// The current engine of the calling thread while that thread is still the one it runs on. A pool
+    /// thread keeps the current engine of whatever ran there last; once the engine has run on another
+    /// thread, work later running here (another engine's, or none's) is not taken for its.
+    /// </summary>
+    internal static Engine? ThreadEngine =>
+        t_current is { IsDisposed: false } e && e._thread == Environment.CurrentManagedThreadId ? e : null;
+
+    // the managed id of the thread it last became current on
+    private int _thread;
+
+    private void BecomeCurrent()
+    {
+        t_current = this;
+        _thread = Environment.CurrentManagedThreadId;
+    }
 
     /// <summary>Makes this engine the current one of the calling thread (the engine moved threads).</summary>
     public void MakeCurrent()
     {
-        t_current = this;
+        BecomeCurrent();
         s_started.Value = this;
     }
 

@@ -21,7 +21,10 @@ public static class Log
         foreach (var sink in sinks) WriteTo(sink, level, message);
 
         var scope = s_capture.Value;
-        var ofEngine = Engine.Ambient?.LogCaptures ?? [];
+        // a flow with a capture of its own says where its lines go: only the engine whose work it is
+        // shares them, not one that merely runs on this thread
+        var engine = Engine.FlowEngine ?? (scope is null ? Engine.ThreadEngine : null);
+        var ofEngine = engine?.LogCaptures ?? [];
         foreach (var sink in ofEngine) WriteTo(sink, level, message);
         for (; scope is not null; scope = scope.Outer)
             if (!scope.Closed && Array.IndexOf(ofEngine, scope.Sink) < 0) WriteTo(scope.Sink, level, message);

@@ -63,40 +63,60 @@ public sealed class SideBySideEngineTests
     }
 
     [Fact]
-    public void Other_work_later_running_on_a_thread_an_engine_used_is_not_taken_for_that_engine()
+    public void Work_on_a_thread_an_engine_has_left_is_not_that_engines()
     {
-        // a pool thread runs one test's engine, then another's work: the thread still has the first engine
-        // as its current one, but the later work's lines are not that engine's
+        // a pool thread runs one test's engine, then another's work: once the engine has moved on, that
+        // thread still has it as its current engine, but what runs there later is not the engine's
         var lines = new CaptureLogSink();
         Exception? failure = null;
-        var thread = new Thread(() =>
+        void OnThread(Action body)
+        {
+            var thread = new Thread(() =>
+            {
+                try { body(); }
+                catch (Exception e) { failure = e; }
+            });
+            thread.Start();
+            thread.Join();
+            if (failure is not null) throw failure;
+        }
+
+        Engine engine = null!;
+        IDisposable capture = null!;
+        ExecutionContext otherWork = null!;
+        void Elsewhere(Action body) => ExecutionContext.Run(otherWork, _ => body(), null);
+        var first = new Thread(() =>
         {
             try
             {
-                var otherWork = ExecutionContext.Capture()!;
-                using var engine = new Engine(new HeadlessBackend(), new DrivenClock());
-                using var capture = Log.Capture(lines, engine);
-                void Elsewhere(string line) => ExecutionContext.Run(otherWork, _ => Log.Info(line), null);
-
-                Elsewhere("after the engine was made");
-                engine.RunFrame();
-                Elsewhere("after a frame");
-                // a modal wait entered from the other work: its frames are the engine's, what follows is not
-                ExecutionContext.Run(otherWork, _ =>
+                otherWork = ExecutionContext.Capture()!;
+                engine = new Engine(new HeadlessBackend(), new DrivenClock());
+                capture = Log.Capture(lines, engine);
+                Elsewhere(() => Log.Info("on its thread, outside its work"));
+                // a modal wait entered from other work: its frames are the engine's
+                Elsewhere(() =>
                 {
                     var done = false;
                     engine.Posts.Post(() => { Log.Info("in a modal frame"); done = true; });
                     engine.RunModalWhile(() => !done);
-                    Log.Info("after the modal wait");
-                }, null);
-                Log.Info("the engine's own");
+                });
+                Elsewhere(() => OnThread(engine.RunFrame)); // the engine moves to another thread
+                Elsewhere(() => Log.Info("on the thread it left"));
+                Elsewhere(() =>
+                {
+                    using var other = new Engine(new HeadlessBackend(), new DrivenClock());
+                    Log.Info("of another engine");
+                });
+                Log.Info("its own work");
             }
             catch (Exception e) { failure = e; }
         });
-        thread.Start();
-        thread.Join();
+        first.Start();
+        first.Join();
         if (failure is not null) throw failure;
+        capture.Dispose();
+        engine.Dispose();
 
-        Assert.Equal(["in a modal frame", "the engine's own"], lines.Messages);
+        Assert.Equal(["on its thread, outside its work", "in a modal frame", "its own work"], lines.Messages);
     }
 }
