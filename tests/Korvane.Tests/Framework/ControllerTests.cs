@@ -220,8 +220,11 @@ public class ControllerTests
     [Fact]
     public void The_singleton_is_one_object_for_all_threads()
     {
+        // threads of their own: a pool thread may still be another side-by-side test's engine thread
         var seen = new IController[16];
-        Parallel.For(0, seen.Length, i => seen[i] = Controller.Instance);
+        var threads = Enumerable.Range(0, seen.Length).Select(i => new Thread(() => seen[i] = Controller.Instance)).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
         Assert.All(seen, c => Assert.Same(Controller.Instance, c));
     }
 }
