@@ -59,11 +59,7 @@ public sealed class PlatformInputTests(WindowFixture fx)
             using var engine = fx.NewEngine();
             var demo = DemoCanvas.Build();
             engine.RunFrames(2);
-            var target = demo.Button.RectTransform!.WorldRect.center;
-            var origin = Rl.Raylib.GetWindowPosition();
-            // engine points are framebuffer pixels from the bottom-left; X wants root pixels from the top-left
-            x.MoveTo((int)(origin.X + target.x / w.PixelScale), (int)(origin.Y + (w.Height - target.y) / w.PixelScale));
-            engine.RunUntil(() => (Input.MousePosition - (Vector3)target).magnitude < 2, 500);
+            PointAt(x, w, engine, demo.Button);
             x.Button(1, true);
             engine.RunUntil(() => Input.GetMouseButton(0), 500);
             x.Button(1, false);
@@ -89,10 +85,7 @@ public sealed class PlatformInputTests(WindowFixture fx)
             using var engine = fx.NewEngine();
             var demo = DemoCanvas.Build();
             engine.RunFrames(2);
-            var target = demo.Button.RectTransform!.WorldRect.center;
-            var origin = Rl.Raylib.GetWindowPosition();
-            x.MoveTo((int)(origin.X + target.x / w.PixelScale), (int)(origin.Y + (w.Height - target.y) / w.PixelScale));
-            engine.RunUntil(() => (Input.MousePosition - (Vector3)target).magnitude < 2, 500);
+            PointAt(x, w, engine, demo.Button);
 
             // press and release sent together, as a tool's click or a touchpad tap: both reach the next poll
             for (var i = 0; i < 3; i++)
@@ -155,5 +148,15 @@ public sealed class PlatformInputTests(WindowFixture fx)
             return rec.Events;
         });
         Assert.Equal([false, true], events);
+    }
+
+    /// <summary>Moves the real pointer onto the middle of <paramref name="target"/> and waits until the engine sees it there.</summary>
+    private static void PointAt(XTest x, Brenmark.Raylib.Platform.RaylibWindow w, Engine engine, Brenmark.UI.Button target)
+    {
+        var centre = target.RectTransform!.WorldRect.center;
+        var origin = Rl.Raylib.GetWindowPosition();
+        // engine points are framebuffer pixels from the bottom-left; X wants root pixels from the top-left
+        x.MoveTo((int)(origin.X + centre.x / w.PixelScale), (int)(origin.Y + (w.Height - centre.y) / w.PixelScale));
+        engine.RunUntil(() => (Input.MousePosition - (Vector3)centre).magnitude < 2, 500);
     }
 }

@@ -9,8 +9,9 @@ namespace Korvane.Bench.UI;
 /// How the UI frame grows with the element count: panels of 20 cells (an image and a text each) under a
 /// scaled canvas, nothing changing from frame to frame. LayoutAndDraw is step 5 and 6 of the UI alone;
 /// HeadlessFrame is a whole engine frame with the headless backend (events, layout, drawing, recording).
-/// OneLabelChanges is a frame in which one label's text changes, OnePanelMoves one in which a panel moves. The peer, PlainItemLoop, appends as many prepared items to a draw list as a frame produces: the floor
-/// of any frame that hands the backend a fresh list.
+/// OneLabelChanges is a frame in which one label's text changes, OnePanelMoves one in which a panel moves.
+/// The peer, PlainItemLoop, appends as many prepared items to a draw list as a frame produces: the floor of
+/// any frame that hands the backend a fresh list.
 /// </summary>
 [MemoryDiagnoser]
 public class CanvasScaleBench
