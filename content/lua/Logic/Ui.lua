@@ -1,7 +1,7 @@
 -- Small helpers the panels share: finding children, texts, buttons, colours, placement and safe calls.
 Ui = Ui or {}
 
-local Vector2, Vector3, Color = Brenmark.Vector2, Brenmark.Vector3, Brenmark.Color
+local Vector2 = Brenmark.Vector2
 
 function Ui.Log(text) Vasquill.Util.Log(text) end
 function Ui.LogError(text) Vasquill.Util.LogError(text) end
@@ -35,7 +35,6 @@ end
 
 function Ui.Text(obj, path) return Ui.Component(obj, path, 'Text') end
 function Ui.Image(obj, path) return Ui.Component(obj, path, 'Image') end
-function Ui.Rect(obj) return obj.Transform end
 
 function Ui.SetText(text, content)
   if text ~= nil and text.Content ~= content then text.Content = content end
@@ -74,10 +73,6 @@ function Ui.SetButton(panel, path, label, interactable)
   if label ~= nil then Ui.SetText(Ui.Text(button, 'Label'), label) end
   if interactable ~= nil then Ui.Component(button, nil, 'Button').Interactable = interactable end
 end
-
-function Ui.Vec2(x, y) return Vector2.New(x, y) end
-function Ui.Vec3(x, y, z) return Vector3.New(x, y, z or 0) end
-function Ui.Color(r, g, b, a) return Color.New(r, g, b, a or 1) end
 
 function Ui.Place(obj, x, y, w, h)
   local rt = obj.Transform
@@ -191,15 +186,6 @@ end
 function Ui.RaiseTips()
   local tips = Brenmark.SceneObject.FindWithTag('TipShowLayer')
   if tips ~= nil then tips.Transform:SetAsLastSibling() end
-end
-
--- Seconds as m:ss (or h:mm:ss).
-function Ui.Clock(seconds)
-  local s = math.max(0, math.floor(seconds + 0.999))
-  local h, m = math.floor(s / 3600), math.floor(s % 3600 / 60)
-  s = s % 60
-  if h > 0 then return string.format('%d:%02d:%02d', h, m, s) end
-  return string.format('%d:%02d', m, s)
 end
 
 return Ui

@@ -330,8 +330,8 @@ function BoardView:ShowTerritory(owner, dead)
     if mark and t == nil then
       local obj = Ui.Clone(proto, self.marksRoot, 'Territory')
       local col, row = (i - 1) % self.size, math.floor((i - 1) / self.size)
-      Ui.Place(obj, self:Where(col, row))
-      Ui.Place(obj, obj.Transform.AnchoredPosition.x, obj.Transform.AnchoredPosition.y, self.cell * 0.3)
+      local x, y = self:Where(col, row)
+      Ui.Place(obj, x, y, self.cell * 0.3)
       t = { obj = obj, img = obj:GetComponent('Image') }
       self.territory[i] = t
     end

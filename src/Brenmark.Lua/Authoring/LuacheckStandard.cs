@@ -19,9 +19,9 @@ public static class LuacheckStandard
         foreach (var node in tree.Root.Children) WriteNode(text, node, 2);
         foreach (var (name, fields) in globals ?? new Dictionary<string, IReadOnlyList<string>>())
         {
-            text.Append("    ").Append(Key(name)).Append(" = ");
+            text.Append("    ").Append(LuaNames.Key(name)).Append(" = ");
             if (fields.Count > 0)
-                text.Append("{ fields = { ").Append(string.Join(", ", fields.Select(f => Key(f) + " = " + Leaf))).Append(" } }");
+                text.Append("{ fields = { ").Append(string.Join(", ", fields.Select(f => LuaNames.Key(f) + " = " + Leaf))).Append(" } }");
             else text.Append(Leaf);
             text.Append(",\n");
         }
@@ -32,7 +32,7 @@ public static class LuacheckStandard
     private static void WriteNode(StringBuilder text, ApiNode node, int depth)
     {
         var pad = new string(' ', depth * 2);
-        text.Append(pad).Append(Key(node.Name)).Append(" = {");
+        text.Append(pad).Append(LuaNames.Key(node.Name)).Append(" = {");
         var fields = new SortedDictionary<string, bool>(StringComparer.Ordinal);
         // Instance members are listed too: scripts may call them through the class table with the object first.
         if (node.Class is { } cls)
@@ -47,12 +47,11 @@ public static class LuacheckStandard
         text.Append(" fields = {\n");
         foreach (var (name, writable) in fields)
             if (children.All(c => c.Name != name))
-                text.Append(pad).Append("  ").Append(Key(name)).Append(writable ? " = { read_only = false, other_fields = true },\n" : " = " + Leaf + ",\n");
+                text.Append(pad).Append("  ").Append(LuaNames.Key(name)).Append(writable ? " = { read_only = false, other_fields = true },\n" : " = " + Leaf + ",\n");
         foreach (var child in children) WriteNode(text, child, depth + 1);
         text.Append(pad).Append("} },\n");
     }
 
-    private static string Key(string name) => LuaNames.Key(name);
 
     // A member's value may be a host object or a table with members of its own, which the lint cannot know.
     private const string Leaf = "{ other_fields = true }";

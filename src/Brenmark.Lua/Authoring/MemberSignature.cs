@@ -13,7 +13,7 @@ public sealed record MemberSignature(IReadOnlyList<(string Name, string Type, bo
         {
             var isParams = p.IsDefined(typeof(ParamArrayAttribute), false);
             var type = isParams ? types.Map(p.ParameterType.GetElementType()!) ?? "any" : types.Map(p.ParameterType) ?? "any";
-            return (isParams ? "..." : ParameterName(p.Name), type, p.IsOptional || isParams);
+            return (isParams ? "..." : LuaNames.Parameter(p.Name), type, p.IsOptional || isParams);
         }).ToList();
         var result = method switch
         {
@@ -29,5 +29,4 @@ public sealed record MemberSignature(IReadOnlyList<(string Name, string Type, bo
         "(" + string.Join(", ", Parameters.Select(p => p.Name + (p.Optional && p.Name != "..." ? "?" : "") + ": " + p.Type)) + ")"
         + (Result is null ? "" : ": " + Result);
 
-    private static string ParameterName(string? name) => LuaNames.Parameter(name);
 }

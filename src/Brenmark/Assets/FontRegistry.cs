@@ -20,10 +20,7 @@ public static class FontRegistry
         {
             if (Array.IndexOf(s_fonts, font) < 0) s_fonts = [.. s_fonts, font];
         }
-        // texts measure differently with another fallback chain
-        SceneVersion.TouchLayoutInputs();
-        SceneVersion.TouchLooks();
-        SceneVersion.TouchDrawEpoch();
+        FontsChanged();
     }
 
     public static bool Unregister(Font font)
@@ -32,9 +29,7 @@ public static class FontRegistry
         {
             var before = s_fonts.Length;
             s_fonts = s_fonts.Where(f => !ReferenceEquals(f, font)).ToArray();
-            SceneVersion.TouchLayoutInputs();
-            SceneVersion.TouchLooks();
-            SceneVersion.TouchDrawEpoch();
+            FontsChanged();
             return s_fonts.Length != before;
         }
     }
@@ -46,6 +41,12 @@ public static class FontRegistry
     public static void Clear()
     {
         lock (s_lock) s_fonts = [];
+        FontsChanged();
+    }
+
+    // texts measure and draw differently with another fallback chain
+    private static void FontsChanged()
+    {
         SceneVersion.TouchLayoutInputs();
         SceneVersion.TouchLooks();
         SceneVersion.TouchDrawEpoch();

@@ -101,18 +101,11 @@ internal static class PngReader
                 return true;
             case 4:
                 for (var i = 0; i < bpp; i++) line[i] += above[i];
-                for (var i = bpp; i < line.Length; i++) line[i] += Paeth(line[i - bpp], above[i], above[i - bpp]);
+                for (var i = bpp; i < line.Length; i++) line[i] += PngRowFilter.PaethPredictor(line[i - bpp], above[i], above[i - bpp]);
                 return true;
             default:
                 return false;
         }
-    }
-
-    private static byte Paeth(int a, int b, int c)
-    {
-        var p = a + b - c;
-        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
     }
 
     /// <summary>One row of samples to RGBA bytes.</summary>

@@ -184,7 +184,7 @@ internal sealed class PngRowFilter
         return Vector128.ConditionalSelect(takeA, a, Vector128.ConditionalSelect(takeB, b, c));
     }
 
-    private static byte PaethPredictor(int a, int b, int c)
+    internal static byte PaethPredictor(int a, int b, int c)
     {
         var pa = Math.Abs(b - c);
         var pb = Math.Abs(a - c);

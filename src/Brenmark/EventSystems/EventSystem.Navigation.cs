@@ -12,7 +12,6 @@ public sealed partial class EventSystem
 
     private static void ChangeHover(PointerEventData p, SceneObject? target)
     {
-        if (ReferenceEquals(p.PointerEnter, target) && target is not null) return;
         if (target is null || p.PointerEnter is null || p.PointerEnter.IsDestroyed)
         {
             for (var i = p.Hovered.Count - 1; i >= 0; i--)

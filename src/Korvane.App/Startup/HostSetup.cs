@@ -14,10 +14,10 @@ internal static class HostSetup
         if (options.SettingsFile is not null) Settings.Open(Path.GetFullPath(options.SettingsFile));
         var app = engine.ApplicationState;
         if (options.DataDir is null) app.DataPath = DesktopDataPath.Default();
-        ServerSettings.Apply(ServerSettings.Resolve(options.UpdateUrl, options.WebUrl, options.CdnUrl, options.SettingsFile,
-            InstalledLayout.ServersConf(InstalledLayout.ProgramFolder)));
+        var installed = InstalledLayout.ServersConf(InstalledLayout.ProgramFolder);
+        ServerSettings.Apply(ServerSettings.Resolve(options.UpdateUrl, options.WebUrl, options.CdnUrl, options.SettingsFile, installed));
         PlatformChoice.Apply(Brenmark.Application.IsMobilePlatform);
-        ManifestTrust.Current = ManifestTrust.FromConfiguration(options.SettingsFile, InstalledLayout.ServersConf(InstalledLayout.ProgramFolder), options.TrustKeys);
+        ManifestTrust.Current = ManifestTrust.FromConfiguration(options.SettingsFile, installed, options.TrustKeys);
         Resources.RegisterAssembly(typeof(Program).Assembly);
         TemplateResources.Register();
     }

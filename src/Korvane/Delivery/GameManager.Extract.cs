@@ -14,9 +14,6 @@ public partial class GameManager
     /// <summary>Shown in the loading window when extraction stopped; the next launch extracts again.</summary>
     internal const string ExtractFailedText = "解压资源失败，请重新启动!";
 
-    /// <summary>Written into every data folder the host makes: only such a folder, or an empty one, is ever emptied.</summary>
-    internal const string DataFolderMarker = ExtractionFolder.MarkerName;
-
     /// <summary>Whether the settings say a complete extraction has finished.</summary>
     public bool IsExtractResource() => Settings.GetString(ExtractKey, "") == ExtractDone;
 
@@ -132,18 +129,26 @@ public partial class GameManager
     }
 
     /// <summary>
-    /// Makes the folder the copies go to, after the same check as emptying: a data folder the host did not
-    /// make is never replaced. What an interrupted extraction left beside it is cleared.
+    /// Makes the folder the copies go to. A data folder the host did not make (no marker, not empty, not laid
+    /// out as a data folder) is refused: the data path may be one the user named, such as their documents, and
+    /// nothing in it is touched. Extracting in place empties the folder, sparing the packaged content when it
+    /// lies inside (a data path given without a content folder); otherwise what an interrupted extraction left
+    /// beside it is cleared.
     /// </summary>
     private static bool TryPrepare(ExtractionFolder target, string data)
     {
-        if (target.InPlace) return TryClearDataFolder(data);
         var content = Path.GetFullPath(Application.PackagedContentPath).TrimEnd(Path.DirectorySeparatorChar);
         var root = Path.GetFullPath(data).TrimEnd(Path.DirectorySeparatorChar);
         if (Directory.Exists(root) && !IsOwnDataFolder(root, content))
         {
             Log.Error($"The data folder {root} was not made by Korvane and is not empty; it is left as it is. Name an empty folder or a new one for the data.");
             return false;
+        }
+        if (target.InPlace)
+        {
+            ClearDataFolder(root, content);
+            File.WriteAllText(Path.Combine(root, ExtractionFolder.MarkerName), ExtractionFolder.MarkerText);
+            return true;
         }
         try
         {
@@ -261,31 +266,11 @@ public partial class GameManager
         result.Bytes = File.Exists(infile) ? File.ReadAllBytes(infile) : null;
     }
 
-    /// <summary>
-    /// Empties the data folder. When the packaged content lies inside it (a data path given without a
-    /// content folder), that folder is spared: deleting it would destroy the only copy being extracted.
-    /// A folder the host did not make (no marker, not empty, not laid out as a data folder) is refused:
-    /// the data path may be one the user named, such as their documents, and nothing in it is touched.
-    /// </summary>
-    private static bool TryClearDataFolder(string data)
-    {
-        var content = Path.GetFullPath(Application.PackagedContentPath).TrimEnd(Path.DirectorySeparatorChar);
-        var root = Path.GetFullPath(data).TrimEnd(Path.DirectorySeparatorChar);
-        if (Directory.Exists(root) && !IsOwnDataFolder(root, content))
-        {
-            Log.Error($"The data folder {root} was not made by Korvane and is not empty; it is left as it is. Name an empty folder or a new one for the data.");
-            return false;
-        }
-        ClearDataFolder(root, content);
-        File.WriteAllText(Path.Combine(root, DataFolderMarker), ExtractionFolder.MarkerText);
-        return true;
-    }
-
     /// <summary>Made by the host (its marker, or the layout an extraction from before the marker left), or
     /// empty apart from the packaged content.</summary>
     private static bool IsOwnDataFolder(string root, string content)
     {
-        if (File.Exists(Path.Combine(root, DataFolderMarker))) return true;
+        if (File.Exists(Path.Combine(root, ExtractionFolder.MarkerName))) return true;
         if (File.Exists(Path.Combine(root, "files.txt")) && File.Exists(Path.Combine(root, "package.txt")) && Directory.Exists(Path.Combine(root, "lua")))
             return true;
         return Directory.EnumerateFileSystemEntries(root).All(entry => Holds(Path.GetFullPath(entry), content));
@@ -304,7 +289,7 @@ public partial class GameManager
             foreach (var entry in Directory.EnumerateFileSystemEntries(root))
             {
                 var full = Path.GetFullPath(entry);
-                if (Holds(full, content) || Path.GetFileName(full) == DataFolderMarker) continue;
+                if (Holds(full, content) || Path.GetFileName(full) == ExtractionFolder.MarkerName) continue;
                 if (Directory.Exists(full)) Directory.Delete(full, recursive: true);
                 else File.Delete(full);
             }

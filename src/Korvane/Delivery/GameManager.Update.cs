@@ -24,17 +24,7 @@ public partial class GameManager
     public void OnUpdateResource() => StartRoutine(OnUpdate());
 
     /// <summary>Queues one download on the transfer thread; its reports come back to <see cref="OnThreadCompleted"/>.</summary>
-    public void BeginDownload(string url, string file)
-    {
-        var ev = new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD, evParams = [url, file] };
-        var threads = ThreadManager;
-        if (threads is null)
-        {
-            Log.Error("BeginDownload: no transfer thread for " + url);
-            return;
-        }
-        threads.AddEvent(ev, OnThreadCompleted);
-    }
+    public void BeginDownload(string url, string file) => BeginDownload(url, file, null, "");
 
     public void OnThreadCompleted(NotiData data)
     {
@@ -172,12 +162,10 @@ public partial class GameManager
                 Log.Error("manifest path refused, it would leave the data folder: " + entry.Path);
                 continue;
             }
-            var folder = Path.GetDirectoryName(localfile);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var fileUrl = baseUrl + entry.RawPath + "?v=" + token;
             if (File.Exists(localfile) && oldLines.Contains(entry.Line)) continue;
             staged.Add(entry.Path);
             if (staging.HasVerified(entry.Path, entry.Sha256)) continue;
+            var fileUrl = baseUrl + entry.RawPath + "?v=" + token;
             Log.Info(fileUrl);
             BeginDownload(fileUrl, localfile, entry.Sha256, staging.StagedPath(entry.Path));
             while (!IsDownOK(localfile)) yield return WaitForEndOfFrame.Instance;

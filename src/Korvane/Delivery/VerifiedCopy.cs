@@ -29,8 +29,11 @@ public static class VerifiedCopy
     }
 
     /// <summary>Null when the bytes match; otherwise why not.</summary>
-    public static string? Check(ReadOnlySpan<byte> bytes, byte[] sha256) =>
-        SHA256.HashData(bytes).AsSpan().SequenceEqual(sha256) ? null : Describe(sha256, SHA256.HashData(bytes));
+    public static string? Check(ReadOnlySpan<byte> bytes, byte[] sha256)
+    {
+        var actual = SHA256.HashData(bytes);
+        return actual.AsSpan().SequenceEqual(sha256) ? null : Describe(sha256, actual);
+    }
 
     /// <summary>Whether the file exists and its bytes have this SHA-256.</summary>
     public static bool Matches(string file, byte[] sha256)

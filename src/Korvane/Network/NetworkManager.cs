@@ -23,10 +23,13 @@ public sealed class NetworkManager : Manager
     private const string LoginDone = "GOODLUCK";
     private const string Ping = "PING";
     private const string ServerCallFailure = "server call fun error:";
+    private static ReadOnlySpan<byte> LoginDoneBytes => "GOODLUCK"u8;
+    private static ReadOnlySpan<byte> PingBytes => "PING"u8;
 
     // taken on the main thread when the manager is made: this host's queue, and this engine's way onto
     // its main thread for what the socket's threads report
     private readonly NetworkEvents _events = Host.Current.Get<NetworkEvents>();
+    private readonly Script.ScriptHooks _hooks = Host.Current.Get<Script.ScriptHooks>();
     private Action<Action> _post = Engine.Current is { } engine ? engine.Posts.Post : MainThread.Post;
 
     static NetworkManager() => Cmd.UseScriptTables(typeof(ScriptTable), t => SequencePart((ScriptTable)t));
@@ -137,7 +140,7 @@ public sealed class NetworkManager : Manager
     {
         lock (_events.DrainLock)
         {
-            var hooks = Host.Current.Get<Script.ScriptHooks>();
+            var hooks = _hooks;
             // events the scripts add meanwhile (the lock is re-entrant) are handled in this frame too
             while (_events.TryPeek(out var e))
             {
@@ -195,7 +198,7 @@ public sealed class NetworkManager : Manager
             var link = Link;
             if (link.Handshake == HandshakeState.AwaitingLogin)
             {
-                if (name.SequenceEqual("GOODLUCK"u8)) link.Handshake = HandshakeState.Linked;
+                if (name.SequenceEqual(LoginDoneBytes)) link.Handshake = HandshakeState.Linked;
                 return;
             }
             if (link.Handshake != HandshakeState.Linked) return;
@@ -215,14 +218,14 @@ public sealed class NetworkManager : Manager
                     OnServerCall(body.ToArray());
                     return;
                 }
-                if (name.SequenceEqual("PING"u8)) link.Socket.SessionSend(Cmd.CreateCmd(true, Ping));
+                if (name.SequenceEqual(PingBytes)) link.Socket.SessionSend(Cmd.CreateCmd(true, Ping));
                 call.Call();
             }
             finally { call.Dispose(); }
         }
         catch (Exception ex)
         {
-            _callErrors.Error("server call fun error:" + ex.Message);
+            _callErrors.Error(ServerCallFailure + ex.Message);
         }
     }
 

@@ -27,7 +27,7 @@ public sealed class PackedTargets(string packaged, string data, IReadOnlyList<EC
         {
             foreach (var line in File.ReadAllLines(manifest))
             {
-                var path = line.Split('|')[0];
+                var path = Korvane.Delivery.ManifestPath.PathOf(line);
                 var full = Path.Combine(Packaged, path);
                 if (path.Length > 0 && Inside(Packaged, full) && File.Exists(full)) files[path] = File.ReadAllBytes(full);
             }

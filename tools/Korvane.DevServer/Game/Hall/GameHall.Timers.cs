@@ -51,8 +51,7 @@ internal sealed partial class GameHall
         g.SeatTimers[colour] = _time.At(_time.Now + _options.SeatSeconds, () => Post(() =>
         {
             if (g.SeatTimers[colour] == null) return;
-            g.SeatTimers[colour]!.Dispose();
-            g.SeatTimers[colour] = null;
+            CancelSeat(g, colour);
             if (!g.InPlay || Online(g.NameOf(colour))) return;
             int other = Board.Other(colour);
             // both away: the game waits for one of them to come back
