@@ -173,20 +173,31 @@ public sealed partial class LuaState
     {
         var l = Handle;
         var functionIndex = LuaApi.lua_gettop(l) - nargs;
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _tracebackRef);
+        LuaApi.lua_insert(l, functionIndex);
+        CallAboveHandler(functionIndex, nargs, nresults);
+        LuaApi.lua_remove(l, functionIndex);
+    }
+
+    /// <summary>
+    /// Calls the function just above the traceback handler at <paramref name="handlerIndex"/>, protected;
+    /// the handler stays below the results. An error leaves the stack below the handler and surfaces as
+    /// <see cref="ScriptException"/>.
+    /// </summary>
+    internal void CallAboveHandler(int handlerIndex, int nargs, int nresults)
+    {
+        var l = Handle;
         var profiler = ScriptProfiler.Active;
         if (profiler is not null)
         {
-            profiler.Enter(this, l, functionIndex, _callName);
+            profiler.Enter(this, l, handlerIndex + 1, _callName);
             _callName = null;
         }
-        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _tracebackRef);
-        LuaApi.lua_insert(l, functionIndex);
-        var status = LuaApi.lua_pcall(l, nargs, nresults, functionIndex);
-        LuaApi.lua_remove(l, functionIndex);
+        var status = LuaApi.lua_pcall(l, nargs, nresults, handlerIndex);
         profiler?.Exit();
         if (status == 0) return;
         var text = LuaApi.lua_type(l, -1) == LuaApi.TString ? LuaStack.ToStringValue(l, -1)! : "error object is not a string";
-        LuaApi.lua_settop(l, functionIndex - 1);
+        LuaApi.lua_settop(l, handlerIndex - 1);
         throw ScriptException.FromHandlerText(text);
     }
 

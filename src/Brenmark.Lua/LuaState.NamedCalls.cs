@@ -11,6 +11,8 @@ public sealed partial class LuaState
     // the last module asked for: a stream of calls into one module skips the dictionary
     private string? _lastModule;
     private int _lastModuleRef;
+    // the call names seen lately, as registry references to their Lua strings
+    private readonly CallNameCache _callNames = new();
 
     /// <summary>
     /// Starts a call of the function at <paramref name="module"/>.<paramref name="name"/> (a name of one
@@ -25,7 +27,7 @@ public sealed partial class LuaState
         DrainReleases();
         var l = Handle;
         var top = LuaApi.lua_gettop(l);
-        // room for the lookup, the arguments and the traceback handler, before any push
+        // room for the handler, the lookup, the arguments, before any push
         if (LuaApi.lua_checkstack(l, argCount + 4) == 0)
             throw new ScriptException($"a script call cannot take {argCount} arguments", "");
         int moduleName;
@@ -36,17 +38,19 @@ public sealed partial class LuaState
             _lastModule = module;
             _lastModuleRef = moduleName;
         }
+        // the traceback handler goes first, below the function, where the call finds it
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _tracebackRef);
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, moduleName);
         LuaApi.lua_rawget(l, LuaApi.GlobalsIndex);
         var found = false;
         if (LuaApi.lua_type(l, -1) == LuaApi.TTable)
         {
-            LuaStack.PushBytes(l, name);
+            _callNames.Push(l, name);
             LuaApi.lua_rawget(l, -2);
             LuaApi.lua_replace(l, -2);
             found = LuaApi.lua_type(l, -1) == LuaApi.TFunction;
         }
-        // one slot below the arguments: the function, or whatever stood in its place
+        // the handler at top + 1, then the function, or whatever stood in its place
         return new ScriptCallBuilder(this, l, top, module, name, found);
     }
 
@@ -54,8 +58,11 @@ public sealed partial class LuaState
     internal bool FinishNamedCall(int nargs, int top, string module, ReadOnlySpan<byte> name, bool found)
     {
         var l = Handle;
-        if (found) CallProtected(nargs, 0);
-        LuaApi.lua_settop(l, top);
+        try
+        {
+            if (found) CallAboveHandler(top + 1, nargs, 0);
+        }
+        finally { LuaApi.lua_settop(l, top); }
         if (!found) Log.Warning($"Lua function '{module}.{System.Text.Encoding.UTF8.GetString(name)}' does not exist");
         return found;
     }
@@ -125,8 +132,7 @@ public ref struct ScriptCallBuilder
     public bool Call()
     {
         _finished = true;
-        try { return _state.FinishNamedCall(_args, _top, _module, _name, _found); }
-        finally { LuaApi.lua_settop(_l, _top); }
+        return _state.FinishNamedCall(_args, _top, _module, _name, _found);
     }
 
     public readonly void Dispose()

@@ -95,7 +95,7 @@ public sealed partial class LuaState : IDisposable
     /// <summary>Releases references dropped without Release; also runs on every call into Lua.</summary>
     public void DrainReleases()
     {
-        if (_closed) return;
+        if (_closed || _dropped.IsEmpty) return;
         while (_dropped.TryDequeue(out var reference)) LuaApi.luaL_unref(Handle, LuaApi.RegistryIndex, reference);
     }
 

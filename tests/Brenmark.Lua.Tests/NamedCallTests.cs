@@ -47,11 +47,34 @@ public sealed class NamedCallTests : IDisposable
         Assert.True(Call());
         var e = Assert.Throws<ScriptException>(() => Call());
         Assert.Contains("replaced one ran", e.Message);
+        Assert.Contains("stack traceback", e.LuaTraceback);
         Assert.Equal(0, Native.LuaApi.lua_gettop(_state.Handle));
         // dropped without calling: nothing runs, the pushes are undone
         var unused = _state.BeginNamedCall("M", "f"u8, 1);
         unused.PushNumber(1);
         unused.Dispose();
         Assert.Equal(0, Native.LuaApi.lua_gettop(_state.Handle));
+    }
+
+    [Fact]
+    public void Many_names_each_reach_their_own_function_and_hold_a_bounded_share_of_the_registry()
+    {
+        _state.DoString("M = {} got = 0 for i = 1, 300 do M['f' .. i] = function(v) got = got + i * v end end");
+        _state.DoString("function RegistrySize() local n = 0 for _ in pairs(debug.getregistry()) do n = n + 1 end return n end");
+        var before = Convert.ToInt32(_state.CallFunction("RegistrySize")![0]);
+        var expected = 0.0;
+        // forwards, backwards and one name over and over: names that share a place take turns in it
+        var order = Enumerable.Range(1, 300).Concat(Enumerable.Range(1, 300).Reverse()).Concat(Enumerable.Repeat(7, 5));
+        foreach (var i in order)
+        {
+            var call = _state.BeginNamedCall("M", System.Text.Encoding.UTF8.GetBytes("f" + i), 1);
+            call.PushNumber(2);
+            Assert.True(call.Call());
+            expected += i * 2;
+        }
+        Assert.Equal(expected, _state.GetValue("got"));
+        Assert.Equal(0, Native.LuaApi.lua_gettop(_state.Handle));
+        var grown = Convert.ToInt32(_state.CallFunction("RegistrySize")![0]) - before;
+        Assert.InRange(grown, 0, 70);
     }
 }

@@ -72,9 +72,11 @@ public sealed class GoClientWindowTests(WindowFixture fixture) : IAsyncLifetime
                 session.Until(() => log.Contains("LobbyPanel shown"), "the lobby");
                 session.ClickObject("LobbyPanel/Body/ComputerBtn");
                 session.Until(() => SceneObject.Find("NewGamePanel") is not null, "the new-game panel");
+                session.ClickObject("NewGamePanel/Box/SizeRow/SizePrev");
                 session.ClickObject("NewGamePanel/Box/SizeRow/SizePrev");      // 9 lines
                 session.ClickObject("NewGamePanel/Box/ColourRow/ColourNext");  // black
-                session.ClickObject("NewGamePanel/Box/LevelRow/LevelNext");    // level 1
+                session.ClickObject("NewGamePanel/Box/LevelRow/LevelPrev");
+                session.ClickObject("NewGamePanel/Box/LevelRow/LevelPrev");    // level 1
                 session.ClickObject("NewGamePanel/Box/OkBtn");
                 session.Until(() => log.Contains("GamePanel shown"), "the game");
 

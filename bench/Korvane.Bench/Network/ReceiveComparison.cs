@@ -10,6 +10,9 @@ namespace Korvane.Bench.Network;
 /// </summary>
 public static class ReceiveComparison
 {
+    private const int WarmUpRounds = 5;
+    private static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(3);
+
     public static void Run(int rounds)
     {
         var receive = new ReceiveBenchmarks();
@@ -27,7 +30,7 @@ public static class ReceiveComparison
             };
             var rates = work.Select(_ => new List<double>()).ToArray();
             var bytes = work.Select(_ => new List<double>()).ToArray();
-            for (var round = -1; round < rounds; round++)
+            void RunRound(bool record)
             {
                 for (var k = 0; k < work.Length; k++)
                 {
@@ -39,11 +42,16 @@ public static class ReceiveComparison
                     run();
                     var seconds = clock.Elapsed.TotalSeconds;
                     allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
-                    if (round < 0) continue; // the first round warms up
+                    if (!record) continue;
                     rates[k].Add(frames / seconds);
                     bytes[k].Add((double)allocated / frames);
                 }
             }
+            // warm-up rounds until the runtime runs the hot code in its final compiled form (tiered
+            // compilation takes a few seconds of it; a client that plays for minutes runs that form)
+            var warmUp = Stopwatch.StartNew();
+            for (var round = 0; round < WarmUpRounds || warmUp.Elapsed < WarmUpTime; round++) RunRound(record: false);
+            for (var round = 0; round < rounds; round++) RunRound(record: true);
             Console.WriteLine($"{rounds} rounds, taken in turn (frames per second; bytes allocated per frame, all threads)");
             for (var k = 0; k < work.Length; k++)
             {

@@ -162,7 +162,7 @@ function Client.OnError(call, reason)
     LoginPanel.SetReason(text)
     return
   end
-  if GamePanel and GamePanel.IsOpen and GamePanel.IsOpen() then GamePanel.Notice(text) return end
+  if GamePanel and GamePanel.IsOpen and GamePanel.IsOpen() then GamePanel.Warn(text) return end
   if LobbyPanel and LobbyPanel.IsOpen and LobbyPanel.IsOpen() then LobbyPanel.Notice(text) return end
   if LoginPanel and LoginPanel.SetReason then LoginPanel.SetReason(text) end
 end

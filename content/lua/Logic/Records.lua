@@ -32,13 +32,13 @@ function Records.Suggested(game)
   return folder .. sep .. name
 end
 
--- Returns the path written, or nil; notify(text) tells the player what happened.
+-- Returns the path written, or nil; notify(text, failed) tells the player what happened.
 function Records.Save(sgf, game, notify)
   notify = notify or function() end
   local ok, path = pcall(Vasquill.Util.OnSaveFileSGF, Records.Suggested(game), sgf)
   if not ok then
     Ui.LogError('saving the record failed: ' .. tostring(path))
-    notify('无法保存棋谱：' .. tostring(path):gsub('^.-: ', ''))
+    notify('无法保存棋谱：' .. tostring(path):gsub('^.-: ', ''), true)
     return nil
   end
   if path == nil or path == '' then notify('已取消保存') return nil end

@@ -15,7 +15,7 @@ local function colour(img, c, a) img.Color = Brenmark.Color.New(c[1], c[2], c[3]
 -- view = BoardView.New(boardObject, size, handlers): handlers.click(col, row), handlers.hover(col, row),
 -- handlers.leave(); any may be missing.
 function BoardView.New(obj, size, handlers)
-  local self = setmetatable({ obj = obj, size = size, handlers = handlers or {} }, BoardView)
+  local self = setmetatable({ obj = obj, size = size, handlers = handlers or {}, numbersOn = Prefs.Numbers() }, BoardView)
   local protos = Ui.Find(obj, 'Protos')
   self.protos = protos
   self.blackSprite = Ui.Image(protos, 'StoneProto').Sprite
@@ -357,6 +357,23 @@ function BoardView:Fit(height, left, width)
   end
   self:SizeLines(s * Ui.PixelsPerUnit())
   return s
+end
+
+-- Numbers on or off, for this board and as the player's preference.
+function BoardView:ToggleNumbers(board)
+  Prefs.SetNumbers(not self.numbersOn)
+  self:ShowNumbers(not self.numbersOn, board)
+end
+
+-- Keeps the board as large as the window allows beside the screen's side column; true when the
+-- window's size changed since the last call (and the board was fitted again).
+function BoardView:FitBeside(side)
+  local w, h = Ui.CanvasSize()
+  if self.fittedW == w and self.fittedH == h then return false end
+  self.fittedW, self.fittedH = w, h
+  local column = Ui.FitColumn(side, h - 60)
+  self:Fit(h - 60, 30, w - 60 - 30 - 820 * column)
+  return true
 end
 
 -- Takes down everything this view made (the stones, marks, lines and the overlay).

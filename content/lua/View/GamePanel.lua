@@ -115,10 +115,8 @@ function GamePanel.Setup(info)
   GamePanel.view = BoardView.New(Ui.Find(obj, 'Board'), size, {
     click = GamePanel.OnBoardClick, hover = GamePanel.OnBoardHover, leave = function() end,
   })
-  GamePanel.view.showNumbers = Prefs.Numbers()
   Ui.SetText(GamePanel.ui[1].name, g.black .. (g.mine == 1 and '（我）' or ''))
   Ui.SetText(GamePanel.ui[2].name, g.white .. (g.mine == 2 and '（我）' or ''))
-  GamePanel.lastSize = nil
   GamePanel.Replay(info.moves or {})
   GamePanel.SyncClocks(info)
   GamePanel.Refresh()
@@ -165,7 +163,7 @@ function GamePanel.Refresh()
   if last and not last.pass then view:MarkLast(last.col, last.row) else view:MarkLast(nil) end
   view:MarkKo(g.state == 'playing' and board:Ko() or nil)
   if not (last and last.pass) then view:ShowPass(nil) GamePanel.passUntil = nil end
-  view:ShowNumbers(view.showNumbers, board)
+  view:ShowNumbers(view.numbersOn, board)
   view:Ghost(nil)
   for c = 1, 2 do
     Ui.SetText(ui[c].captures, '提子 ' .. tostring(board:Captures(c)))
@@ -212,20 +210,35 @@ function GamePanel.ResultText(result, reason)
   return short
 end
 
-function GamePanel.Notice(text)
-  if GamePanel.IsOpen() then
-    Ui.SetText(GamePanel.ui.notice, text or '')
-    GamePanel.noticeAt = Time.time
+GamePanel.NoticeSeconds = 5   -- how long a passing notice (a refusal, a saved record) stays
+
+local noticeColours = { warn = { 0.75, 0.15, 0.1 }, info = { 0.25, 0.2, 0.12 } }
+
+-- The line under the board. kind 'warn' shows it red (refusals, failures, a lost link), otherwise in
+-- the panel's ink; with seconds it goes away by itself, unless another notice has taken its place.
+function GamePanel.Notice(text, kind, seconds)
+  if not GamePanel.IsOpen() then return end
+  local ui = GamePanel.ui
+  Ui.SetText(ui.notice, text or '')
+  kind = kind == 'warn' and 'warn' or 'info'
+  if ui.noticeKind ~= kind then
+    ui.noticeKind = kind
+    local c = noticeColours[kind]
+    ui.notice.Color = Brenmark.Color.New(c[1], c[2], c[3], 1)
   end
+  GamePanel.noticeUntil = seconds and (Time.time + seconds) or nil
 end
+
+-- A refusal or a mistake, in red, for a few seconds.
+function GamePanel.Warn(text) GamePanel.Notice(text, 'warn', GamePanel.NoticeSeconds) end
 
 function GamePanel.OnLink(state)
   if not GamePanel.IsOpen() then return end
   if state == 'offline' or state == 'connecting' then
-    GamePanel.Notice('连接中断，正在重新连接…')
+    GamePanel.Notice('连接中断，正在重新连接…', 'warn')
     GamePanel.game.clockFrozen = true
   elseif state == 'online' then
-    GamePanel.Notice('已重新连接')
+    GamePanel.Notice('已重新连接', 'info', GamePanel.NoticeSeconds)
     GamePanel.game.clockFrozen = false
   end
 end
@@ -253,12 +266,12 @@ function GamePanel.OnBoardClick(col, row)
     return
   end
   if not GamePanel.MyTurn() then
-    if g.state == 'playing' and g.mine ~= 0 then GamePanel.Notice(reasons.turn) end
+    if g.state == 'playing' and g.mine ~= 0 then GamePanel.Warn(reasons.turn) end
     return
   end
   if g.sent then return end
   local ok, reason = g.board:IsLegal(g.mine, col, row)
-  if not ok then GamePanel.Notice(reasons[reason] or tostring(reason)) return end
+  if not ok then GamePanel.Warn(reasons[reason] or tostring(reason)) return end
   g.sent = true
   GamePanel.view:Ghost(nil)
   Client.Send('Move', g.id, col, row)
@@ -367,13 +380,13 @@ end
 
 function GamePanel.OnMoveRejected(id, reason)
   GamePanel.game.sent = false
-  GamePanel.Notice(reasons[Wire.Text(reason, '')] or ('这一手被拒绝：' .. tostring(reason)))
+  GamePanel.Warn(reasons[Wire.Text(reason, '')] or ('这一手被拒绝：' .. tostring(reason)))
 end
 
 -- ---- controls -----------------------------------------------------------------------------------
 
 function GamePanel.AskPass()
-  if not GamePanel.MyTurn() then GamePanel.Notice(reasons.turn) return end
+  if not GamePanel.MyTurn() then GamePanel.Warn(reasons.turn) return end
   local id = GamePanel.game.id
   DialogPanel.Ask({ title = '停一手', message = '确定要停一手吗？\n双方连续停一手后进入数子。', ok = '停一手', cancel = '取消',
     answer = function(ok) if ok and GamePanel.Shows(id) then Client.Send('Pass', id) end end })
@@ -395,12 +408,7 @@ function GamePanel.Accept()
   end
 end
 
-function GamePanel.ToggleNumbers()
-  local view = GamePanel.view
-  view.showNumbers = not view.showNumbers
-  Prefs.SetNumbers(view.showNumbers)
-  view:ShowNumbers(view.showNumbers, GamePanel.game.board)
-end
+function GamePanel.ToggleNumbers() GamePanel.view:ToggleNumbers(GamePanel.game.board) end
 
 function GamePanel.ShowCoords(on) if GamePanel.view then GamePanel.view:ShowCoords(on) end end
 
@@ -422,7 +430,9 @@ end
 
 function GamePanel.Save()
   if not GamePanel.IsOpen() then return end
-  Records.Save(GamePanel.Record(), GamePanel.game, GamePanel.Notice)
+  Records.Save(GamePanel.Record(), GamePanel.game, function(text, failed)
+    GamePanel.Notice(text, failed and 'warn' or 'info', 2 * GamePanel.NoticeSeconds)
+  end)
 end
 
 function GamePanel.Review()
@@ -455,7 +465,8 @@ function GamePanel.Update()
   local g, ui = GamePanel.game, GamePanel.ui
   if g == nil or ui == nil then return end
   local t = Time.time
-  GamePanel.Fit()
+  -- a new window size: the board fitted again, the clocks' texts made again
+  if GamePanel.view:FitBeside(ui.side) then shown[1], shown[2] = {}, {} end
   if GamePanel.chatRefocus then
     GamePanel.chatRefocus = nil
     ui.chatInput:ActivateInputField()
@@ -467,6 +478,7 @@ function GamePanel.Update()
     if long then ui.chatScroll.VerticalNormalizedPosition = 0 end
     GamePanel.chatToEnd = GamePanel.chatToEnd > 1 and GamePanel.chatToEnd - 1 or nil
   end
+  if GamePanel.noticeUntil and t >= GamePanel.noticeUntil then GamePanel.Notice('') end
   if GamePanel.passUntil and t >= GamePanel.passUntil then
     GamePanel.passUntil = nil
     GamePanel.view:ShowPass(nil)
@@ -493,16 +505,6 @@ function GamePanel.Update()
     local turn = running == c
     if s.turn ~= turn then s.turn = turn Ui.Show(ui[c].turn, turn) end
   end
-end
-
--- Keeps the board as large as the window allows.
-function GamePanel.Fit()
-  local w, h = Ui.CanvasSize()
-  if GamePanel.lastSize == h and GamePanel.lastWidth == w then return end
-  GamePanel.lastSize, GamePanel.lastWidth = h, w
-  shown[1], shown[2] = {}, {}
-  local column = Ui.FitColumn(GamePanel.ui.side, h - 60)
-  GamePanel.view:Fit(h - 60, 30, w - 60 - 30 - 820 * column)
 end
 
 return GamePanel

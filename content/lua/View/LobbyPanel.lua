@@ -3,7 +3,6 @@
 LobbyPanel = LobbyPanel or {}
 
 LobbyPanel.RefreshSeconds = 5
-LobbyPanel.PoolRows = { OpenList = 10, PlayingList = 10, PlayerList = 5, HistoryList = 5 }
 
 function LobbyPanel.IsOpen() return LobbyPanel.obj ~= nil and not LobbyPanel.obj.IsDestroyed end
 
@@ -24,7 +23,7 @@ function LobbyPanel.Start() end
 local function makeList(panel, path, describe, empty)
   local root = Ui.Find(panel, 'Body/' .. path)
   local grid = Ui.Component(root, 'View/Content', 'GridAndLoop')
-  local list = { root = root, grid = grid, data = {}, pool = LobbyPanel.PoolRows[path], selected = nil }
+  local list = { root = root, grid = grid, data = {}, selected = nil }
   list.emptyText = Ui.Text(root, 'Empty')
   list.emptyWords = empty
   grid:onAddCallFun(function(item, _, index)
@@ -48,7 +47,7 @@ local function setData(list, data)
   list.data = data
   list.selected = nil
   list.grid:onClear()
-  list.grid:onSetDataLength(math.max(#data, list.pool))
+  list.grid:onSetDataLength(#data)
   list.grid:onUpdateView(0)
   Ui.SetText(list.emptyText, #data == 0 and list.emptyWords or '')
   if keep == nil then return end

@@ -2,17 +2,19 @@
 -- the computer (size, komi, handicap, colour, level). The last choices are kept.
 NewGamePanel = NewGamePanel or {}
 
+-- Each list runs from the least to the most (the arrows step along it and stop at its ends); the
+-- entry marked default is where a first game starts.
 local options = {
-  Size = { { 19, '19 路' }, { 13, '13 路' }, { 9, '9 路' } },
-  Komi = { { 7.5, '7.5 目' }, { 6.5, '6.5 目' }, { 5.5, '5.5 目' }, { 0.5, '0.5 目' }, { 0, '不贴' } },
-  Handicap = { { 0, '不让子' }, { 2, '2 子' }, { 3, '3 子' }, { 4, '4 子' }, { 5, '5 子' }, { 6, '6 子' },
-    { 7, '7 子' }, { 8, '8 子' }, { 9, '9 子' } },
-  MainTime = { { 600, '10 分钟' }, { 300, '5 分钟' }, { 1200, '20 分钟' }, { 1800, '30 分钟' }, { 60, '1 分钟' },
-    { 0, '无' } },
-  Byo = { { { 30, 3 }, '30 秒 × 3' }, { { 60, 5 }, '60 秒 × 5' }, { { 20, 3 }, '20 秒 × 3' },
-    { { 10, 3 }, '10 秒 × 3' }, { { 0, 0 }, '无' } },
-  Colour = { { 0, '随机' }, { 1, '执黑' }, { 2, '执白' } },
-  Level = { { 5, '5 级' }, { 1, '1 级（最弱）' }, { 3, '3 级' }, { 8, '8 级' }, { 10, '10 级（最强）' } },
+  Size = { { 9, '9 路' }, { 13, '13 路' }, { 19, '19 路', default = true } },
+  Komi = { { 0, '不贴' }, { 0.5, '0.5 目' }, { 5.5, '5.5 目' }, { 6.5, '6.5 目' }, { 7.5, '7.5 目', default = true } },
+  Handicap = { { 0, '不让子', default = true }, { 2, '2 子' }, { 3, '3 子' }, { 4, '4 子' }, { 5, '5 子' },
+    { 6, '6 子' }, { 7, '7 子' }, { 8, '8 子' }, { 9, '9 子' } },
+  MainTime = { { 0, '无' }, { 60, '1 分钟' }, { 300, '5 分钟' }, { 600, '10 分钟', default = true },
+    { 1200, '20 分钟' }, { 1800, '30 分钟' } },
+  Byo = { { { 0, 0 }, '无' }, { { 10, 3 }, '10 秒 × 3' }, { { 20, 3 }, '20 秒 × 3' },
+    { { 30, 3 }, '30 秒 × 3', default = true }, { { 60, 5 }, '60 秒 × 5' } },
+  Colour = { { 0, '随机', default = true }, { 1, '执黑' }, { 2, '执白' } },
+  Level = { { 1, '1 级（最弱）' }, { 3, '3 级' }, { 5, '5 级', default = true }, { 8, '8 级' }, { 10, '10 级（最强）' } },
 }
 local order = { 'Size', 'Komi', 'Handicap', 'MainTime', 'Byo', 'Colour', 'Level' }
 local forMode = {
@@ -39,13 +41,26 @@ end
 function NewGamePanel.Awake() end
 function NewGamePanel.Start() end
 
-local function key(mode, name) return 'Korvane_New_' .. mode .. '_' .. name end
+-- The choice is kept as its value, so a list that grows or is put in another order keeps it.
+local function key(mode, name) return 'Korvane_NewGame_' .. mode .. '_' .. name end
+
+local function valueKey(v) return type(v) == 'table' and table.concat(v, 'x') or tostring(v) end
 
 local function index(name)
-  local mode = NewGamePanel.mode
+  local mode, list = NewGamePanel.mode, options[name]
   local i = NewGamePanel.choice[mode .. name]
-  if i == nil then i = Brenmark.Settings.GetInt(key(mode, name), 1) end
-  if i < 1 or i > #options[name] then i = 1 end
+  if i ~= nil then return i end
+  local kept = Brenmark.Settings.GetString(key(mode, name), '')
+  for k, entry in ipairs(list) do
+    if valueKey(entry[1]) == kept then i = k end
+  end
+  if i == nil then
+    for k, entry in ipairs(list) do
+      if entry.default then i = k end
+    end
+  end
+  i = i or 1
+  NewGamePanel.choice[mode .. name] = i
   return i
 end
 
@@ -65,10 +80,10 @@ function NewGamePanel.Build(obj)
 end
 
 function NewGamePanel.Step(name, d)
-  local n = #options[name]
-  local i = (index(name) - 1 + d) % n + 1
+  local list = options[name]
+  local i = math.max(1, math.min(#list, index(name) + d))
   NewGamePanel.choice[NewGamePanel.mode .. name] = i
-  Brenmark.Settings.SetInt(key(NewGamePanel.mode, name), i)
+  Brenmark.Settings.SetString(key(NewGamePanel.mode, name), valueKey(list[i][1]))
   NewGamePanel.Fill()
 end
 
@@ -83,8 +98,11 @@ function NewGamePanel.Fill()
     if shown then
       row.Transform.AnchoredPosition = Brenmark.Vector2.New(0, y)
       y = y - 85
-      local text = options[name][index(name)][2]
-      Ui.SetText(Ui.Text(row, name .. 'Value'), text)
+      local list, i = options[name], index(name)
+      Ui.SetText(Ui.Text(row, name .. 'Value'), list[i][2])
+      -- an arrow at the end of its list is greyed out
+      Ui.SetButton(row, name .. 'Prev', nil, i > 1)
+      Ui.SetButton(row, name .. 'Next', nil, i < #list)
     end
   end
   -- the box is as tall as its rows

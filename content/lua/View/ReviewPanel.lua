@@ -51,7 +51,6 @@ function ReviewPanel.Build(obj)
   ReviewPanel.total = r.full:MoveCount()
   ReviewPanel.slider.MaxValue = math.max(1, ReviewPanel.total)
   ReviewPanel.view = BoardView.New(Ui.Find(obj, 'Board'), g.size, {})
-  ReviewPanel.view.showNumbers = Prefs.Numbers()
   local behaviour = obj:GetComponent('LuaBehaviour')
   behaviour:AddSliderEvent(Ui.Find(side, 'MoveSlider'), Ui.Guard('review slider', function(_, value)
     if not ReviewPanel.setting then ReviewPanel.Go(math.floor(value + 0.5)) end
@@ -65,7 +64,6 @@ function ReviewPanel.Build(obj)
   Ui.OnClick(obj, 'Side/CloseBtn', ReviewPanel.Leave)
   ReviewPanel.obj = obj
   ReviewPanel.side = side
-  ReviewPanel.lastSize = nil
   ReviewPanel.Update()
   ReviewPanel.Go(math.huge)
   Motion.SlideIn(side)
@@ -73,13 +71,7 @@ function ReviewPanel.Build(obj)
 end
 
 -- Per frame: keeps the board and the column as large as the window allows.
-function ReviewPanel.Update()
-  local w, h = Ui.CanvasSize()
-  if ReviewPanel.lastSize == h and ReviewPanel.lastWidth == w then return end
-  ReviewPanel.lastSize, ReviewPanel.lastWidth = h, w
-  local column = Ui.FitColumn(ReviewPanel.side, h - 60)
-  ReviewPanel.view:Fit(h - 60, 30, w - 60 - 30 - 820 * column)
-end
+function ReviewPanel.Update() ReviewPanel.view:FitBeside(ReviewPanel.side) end
 
 function ReviewPanel.Step(d) ReviewPanel.Go((ReviewPanel.at or 0) + d) end
 
@@ -94,7 +86,7 @@ function ReviewPanel.Go(k)
   local last = board:LastMove()
   if last and not last.pass then view:MarkLast(last.col, last.row) else view:MarkLast(nil) end
   view:MarkKo(board:Ko())
-  view:ShowNumbers(view.showNumbers, board)
+  view:ShowNumbers(view.numbersOn, board)
   local text = string.format('第 %d 手 / 共 %d 手', k, ReviewPanel.total)
   if last and last.pass then text = text .. '（' .. (last.colour == 1 and '黑' or '白') .. '方停一手）' end
   view:ShowPass(last and last.pass and last.colour or nil)
@@ -106,12 +98,7 @@ function ReviewPanel.Go(k)
   ReviewPanel.board = board
 end
 
-function ReviewPanel.ToggleNumbers()
-  local view = ReviewPanel.view
-  view.showNumbers = not view.showNumbers
-  Prefs.SetNumbers(view.showNumbers)
-  view:ShowNumbers(view.showNumbers, ReviewPanel.board)
-end
+function ReviewPanel.ToggleNumbers() ReviewPanel.view:ToggleNumbers(ReviewPanel.board) end
 
 function ReviewPanel.ShowCoords(on) if ReviewPanel.view then ReviewPanel.view:ShowCoords(on) end end
 

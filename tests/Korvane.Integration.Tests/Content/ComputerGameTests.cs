@@ -29,11 +29,17 @@ public sealed class ComputerGameTests : IAsyncLifetime
         using var me = ContentClient.SignedIn(_server.Port, "小明");
         me.Click("LobbyPanel/Body/ComputerBtn");
         me.RunUntil(() => me.Exists("NewGamePanel"), "the new-game panel");
-        // 19 -> 9 lines, random -> black, level 1
+        // 19 -> 13 -> 9 lines (and no further: the arrow is greyed out at the end), random -> black, level 5 -> 3 -> 1
         me.Click("NewGamePanel/Box/SizeRow/SizePrev");
-        me.Click("NewGamePanel/Box/LevelRow/LevelNext");
+        me.Click("NewGamePanel/Box/SizeRow/SizePrev");
+        me.PointerClick("NewGamePanel/Box/SizeRow/SizePrev");
+        Assert.False(me.Lua<bool>("NewGamePanel.obj.Transform:Find('Box/SizeRow/SizePrev').SceneObject:GetComponent('Button').Interactable"));
+        Assert.True(me.Lua<bool>("NewGamePanel.obj.Transform:Find('Box/SizeRow/SizeNext').SceneObject:GetComponent('Button').Interactable"));
+        me.Click("NewGamePanel/Box/LevelRow/LevelPrev");
+        me.Click("NewGamePanel/Box/LevelRow/LevelPrev");
         me.PointerClick("NewGamePanel/Box/ColourRow/ColourNext");
         Assert.Equal("9 路", me.Lua<string>("NewGamePanel.obj.Transform:Find('Box/SizeRow/SizeValue').SceneObject:GetComponent('Text').Content"));
+        Assert.Equal("1 级（最弱）", me.Lua<string>("NewGamePanel.obj.Transform:Find('Box/LevelRow/LevelValue').SceneObject:GetComponent('Text').Content"));
         Assert.Equal("执黑", me.Lua<string>("NewGamePanel.obj.Transform:Find('Box/ColourRow/ColourValue').SceneObject:GetComponent('Text').Content"));
         // Enter starts the game as shown; it does not press the arrow clicked last once more
         me.PressKey(Brenmark.KeyCode.Return);
@@ -81,7 +87,9 @@ public sealed class ComputerGameTests : IAsyncLifetime
         me.Click("LobbyPanel/Body/ComputerBtn");
         me.RunUntil(() => me.Exists("NewGamePanel"), "the new-game panel");
         me.Click("NewGamePanel/Box/SizeRow/SizePrev");
-        me.Click("NewGamePanel/Box/ColourRow/ColourPrev"); // random -> white
+        me.Click("NewGamePanel/Box/SizeRow/SizePrev");
+        me.Click("NewGamePanel/Box/ColourRow/ColourNext");
+        me.Click("NewGamePanel/Box/ColourRow/ColourNext"); // random -> black -> white
         me.Click("NewGamePanel/Box/OkBtn");
         me.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
         Assert.Equal(2, me.Lua<int>("GamePanel.game.mine"));

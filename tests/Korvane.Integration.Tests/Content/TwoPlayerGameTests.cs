@@ -59,6 +59,7 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         black.Click("LobbyPanel/Body/CreateBtn");
         black.RunUntil(() => black.Exists("NewGamePanel"), "the new-game panel");
         black.Lua("NewGamePanel.mode = 'create'");
+        black.Click("NewGamePanel/Box/SizeRow/SizePrev");
         black.Click("NewGamePanel/Box/SizeRow/SizePrev");        // 9 lines
         black.Click("NewGamePanel/Box/ColourRow/ColourNext");    // black
         black.Click("NewGamePanel/Box/OkBtn");
@@ -140,8 +141,12 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         white.Send("Move", id, 1, 1);
         Assert.Equal("ko", Off(() => white.Next("OnMoveRejected")).Text(1));
         // black's own illegal tries are refused in the client, in words, and nothing is sent
+        black.Lua("GamePanel.NoticeSeconds = 0.3");
         black.ClickPoint("GamePanel", 2, 1);
         Assert.Equal("还没轮到你", black.Lua<string>("GamePanel.ui.notice.Content"));
+        // in red, and only for a while
+        Assert.True(black.Lua<double>("GamePanel.ui.notice.Color.r") > 0.6);
+        black.RunUntil(() => black.Lua<string>("GamePanel.ui.notice.Content") == "", "the refusal to fade");
 
         // a lost link: the server goes away and comes back; the client reconnects and restores the game
         Off(() => _server.DisposeAsync().AsTask());
@@ -210,6 +215,7 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         Assert.Equal(black.Lua<string>("GamePanel.game.board:ToText()"),
             black.Lua<string>($"Sgf.ToBoard(Sgf.Read({ContentClient.Quote(sgf)})):ToText()"));
         Assert.Contains("棋谱已保存", black.Lua<string>("GamePanel.ui.notice.Content"));
+        Assert.True(black.Lua<double>("GamePanel.ui.notice.Color.r") < 0.5); // news, not a warning
         Off(() => white2.DisposeAsync().AsTask());
 
         // back in the lobby the game is in the history; its record from the server opens the review
