@@ -92,24 +92,33 @@ public sealed class DevSession : IFrameStage, IDisposable
 
     private void ReloadScripts(IReadOnlyList<string> scripts, bool dismiss = true)
     {
-        var ok = true;
+        var saved = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var relative in scripts)
         {
-            byte[] bytes;
             try
             {
-                bytes = File.ReadAllBytes(Path.Combine(_content, relative));
-                var targets = Targets;
-                targets.Write(targets.ReadPackaged(relative, bytes));
+                saved[relative] = File.ReadAllBytes(Path.Combine(_content, relative));
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or PackException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // the editor may still hold the file: the next save event brings it again
                 Log.Warning("reload of " + relative + " skipped: " + e.Message);
-                continue;
             }
-            ok &= RunScript(relative, bytes);
         }
+        if (saved.Count == 0) return;
+        try
+        {
+            // the batch goes into the packed folders in one write
+            var targets = Targets;
+            targets.Write(targets.ReadPackaged(saved));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PackException)
+        {
+            Log.Warning("reload of " + string.Join(", ", saved.Keys) + " skipped: " + e.Message);
+            return;
+        }
+        var ok = true;
+        foreach (var (relative, bytes) in saved) ok &= RunScript(relative, bytes);
         if (ok && dismiss) Succeeded();
     }
 

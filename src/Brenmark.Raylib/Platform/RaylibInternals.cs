@@ -12,6 +12,8 @@ internal static class RaylibInternals
 {
     private static byte[]? s_elf;
     private static IntPtr s_exported;
+    // the exported function's value in the table, found once
+    private static ulong s_exportedValue;
     private static bool s_read;
 
     /// <summary>The address of the named function, or zero.</summary>
@@ -30,9 +32,8 @@ internal static class RaylibInternals
         {
             s_elf = null;
         }
-        if (s_elf is null || ElfSymbols.Find(s_elf, "GetWindowHandle") is not { } exportedValue || ElfSymbols.Find(s_elf, name) is not { } value)
-            return IntPtr.Zero;
-        return s_exported + (nint)(value - exportedValue);
+        if (s_elf is null || ElfSymbols.Find(s_elf, name) is not { } value) return IntPtr.Zero;
+        return s_exported + (nint)(value - s_exportedValue);
     }
 
     private static void Read()
@@ -42,8 +43,11 @@ internal static class RaylibInternals
         if (dladdr(exported, out var info) == 0 || info.FileName == IntPtr.Zero) return;
         var file = Marshal.PtrToStringUTF8(info.FileName);
         if (file is null || !File.Exists(file)) return;
-        s_elf = File.ReadAllBytes(file);
+        var elf = File.ReadAllBytes(file);
+        if (ElfSymbols.Find(elf, "GetWindowHandle") is not { } exportedValue) return;
+        s_exportedValue = exportedValue;
         s_exported = exported;
+        s_elf = elf;
     }
 
     [DllImport("libc.so.6")]

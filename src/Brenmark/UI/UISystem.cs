@@ -95,6 +95,7 @@ public sealed class UISystem
     private bool PartialRoots(IReadOnlyList<SceneObject> roots)
     {
         _partial.Clear();
+        _partialSet.Clear();
         _owners.Clear();
         if (!SceneVersion.LayoutLog.TryOwnersSince(_laidOutInputs, _owners)) return false;
         if (!SceneVersion.PlacementLog.TryOwnersSince(_laidOutAt, _owners)) return false;
@@ -125,8 +126,6 @@ public sealed class UISystem
         }
         _owners.Clear();
         // a subtree inside another one is laid out with it
-        _partialSet.Clear();
-        foreach (var t in _partial) _partialSet.Add(t);
         _partial.RemoveAll(t =>
         {
             for (var a = t.Parent; a is not null; a = a.Parent)
@@ -149,7 +148,7 @@ public sealed class UISystem
     /// <summary>Adds a subtree when a full pass would lay it out: inside an enabled canvas of this UI's scene.</summary>
     private void AddPartial(Transform t, IReadOnlyList<SceneObject> roots)
     {
-        if (t.SceneObject.IsDestroyed || !t.SceneObject.ActiveInHierarchy || _partial.Contains(t)) return;
+        if (t.SceneObject.IsDestroyed || !t.SceneObject.ActiveInHierarchy || _partialSet.Contains(t)) return;
         var canvas = false;
         var top = t;
         for (var a = t; a is not null; a = a.Parent)
@@ -163,6 +162,7 @@ public sealed class UISystem
             if (ReferenceEquals(roots[i], top.SceneObject))
             {
                 _partial.Add(t);
+                _partialSet.Add(t);
                 return;
             }
         }

@@ -13,6 +13,7 @@ namespace Korvane.Dev.Tests.Reloading;
 public sealed class LiveReloadTests
 {
     private const string GameScript = "lua/Logic/Game.lua";
+    private const string PrefsScript = "lua/Logic/Prefs.lua";
 
     [Fact]
     public async Task A_saved_module_runs_again_keeping_its_state_with_the_new_functions_live()
@@ -26,18 +27,25 @@ public sealed class LiveReloadTests
             function Game.Answer() return Game.kept + 1 end
             function Game.OnReload() Game.reloads = (Game.reloads or 0) + 1 end
             """;
+        // two modules saved together (an editor's "save all"): both run again, both reach both folders
         dev.Save(GameScript, source);
-        Assert.True(dev.RunToNextReload(before), "the module was not reloaded");
+        dev.Save(PrefsScript, dev.Read(PrefsScript).Replace("\nreturn Prefs", "\nfunction Prefs.Saved() return 'both' end\nreturn Prefs", StringComparison.Ordinal));
+        Assert.True(dev.RunUntil(() => dev.Session.Reloads > before && dev.Eval("type(Prefs.Saved)") as string == "function"),
+            "the modules were not reloaded");
 
         Assert.Equal(42.0, dev.Eval("Game.Answer()"));
         Assert.Equal(1.0, dev.Eval("Game.reloads"));
+        Assert.Equal("both", dev.Eval("Prefs.Saved()"));
         // the start-up functions the host calls are still the module's
         Assert.Equal("function", dev.Eval("type(Game.OnInitOK)"));
         Assert.Equal(source, File.ReadAllText(Path.Combine(dev.Device.DataFolder, GameScript)));
         Assert.Equal(source, File.ReadAllText(Path.Combine(dev.Device.Packaged, GameScript)));
-        var digest = Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(Path.Combine(dev.Content, GameScript))));
-        foreach (var folder in new[] { dev.Device.Packaged, dev.Device.DataFolder })
-            Assert.Contains(File.ReadAllLines(Path.Combine(folder, "files.txt")), l => l.StartsWith(GameScript + "|" + digest + "|", StringComparison.Ordinal));
+        foreach (var script in new[] { GameScript, PrefsScript })
+        {
+            var digest = Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(Path.Combine(dev.Content, script))));
+            foreach (var folder in new[] { dev.Device.Packaged, dev.Device.DataFolder })
+                Assert.Contains(File.ReadAllLines(Path.Combine(folder, "files.txt")), l => l.StartsWith(script + "|" + digest + "|", StringComparison.Ordinal));
+        }
     }
 
     [Fact]

@@ -16,10 +16,10 @@ public sealed class PackedTargets(string packaged, string data, IReadOnlyList<EC
     public string Data { get; } = Path.TrimEndingDirectorySeparator(Path.GetFullPath(data));
 
     /// <summary>
-    /// The packaged folder's files as its manifest lists them, with <paramref name="replace"/> put in
-    /// (a path not yet listed is added).
+    /// The packaged folder's files as its manifest lists them, with the files of <paramref name="replace"/>
+    /// put in (a path not yet listed is added).
     /// </summary>
-    public OutputFolder ReadPackaged(string replace, byte[] bytes)
+    public OutputFolder ReadPackaged(IReadOnlyDictionary<string, byte[]> replace)
     {
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         var manifest = Path.Combine(Packaged, OutputFolder.ManifestFile);
@@ -32,7 +32,7 @@ public sealed class PackedTargets(string packaged, string data, IReadOnlyList<EC
                 if (path.Length > 0 && Inside(Packaged, full) && File.Exists(full)) files[path] = File.ReadAllBytes(full);
             }
         }
-        files[replace] = bytes;
+        foreach (var (path, bytes) in replace) files[path] = bytes;
         var output = new OutputFolder(Packaged);
         foreach (var (path, content) in files) output.Add(path, content);
         return output;
@@ -45,19 +45,20 @@ public sealed class PackedTargets(string packaged, string data, IReadOnlyList<EC
     public IReadOnlyList<string> Write(OutputFolder staged)
     {
         ArgumentNullException.ThrowIfNull(staged);
-        var changed = staged.Files.Where(f => !SameBytes(Path.Combine(Data, f.Key), f.Value)).Select(f => f.Key).ToList();
-        staged.Write(keys);
-        if (!SameFolder(staged.Root, Data))
+        if (SameFolder(staged.Root, Data))
         {
-            var mirror = new OutputFolder(Data);
-            foreach (var (path, bytes) in staged.Files) mirror.Add(path, bytes);
-            mirror.Write(keys);
+            var inPlace = staged.Changes();
+            staged.Write(keys, inPlace);
+            return inPlace;
         }
+        var mirror = new OutputFolder(Data);
+        foreach (var (path, bytes) in staged.Files) mirror.Add(path, bytes);
+        // each folder's files are compared with the pack once
+        var changed = mirror.Changes();
+        staged.Write(keys);
+        mirror.Write(keys, changed);
         return changed;
     }
-
-    private static bool SameBytes(string file, byte[] bytes) =>
-        File.Exists(file) && new FileInfo(file).Length == bytes.Length && File.ReadAllBytes(file).AsSpan().SequenceEqual(bytes);
 
     private static bool SameFolder(string a, string b) =>
         string.Equals(Path.GetFullPath(a).TrimEnd('/'), Path.GetFullPath(b).TrimEnd('/'), StringComparison.Ordinal);

@@ -34,12 +34,22 @@ public sealed class OutputFolder(string root)
         return System.Text.Encoding.UTF8.GetBytes(sb.ToString());
     }
 
-    /// <summary>Writes the folder; with keys, the manifest's detached signature goes beside it, else an old one is removed.</summary>
-    public void Write(IReadOnlyList<ECDsa>? signingKeys = null)
+    /// <summary>The files whose bytes differ from what the folder holds (missing ones included).</summary>
+    public IReadOnlyList<string> Changes() => _files.Where(f => !InPlace(f.Key, f.Value)).Select(f => f.Key).ToList();
+
+    /// <summary>
+    /// Writes the folder; with keys, the manifest's detached signature goes beside it, else an old one is
+    /// removed. With <paramref name="changed"/> (what <see cref="Changes"/> gave), only those files are
+    /// written and the others are taken to be in place.
+    /// </summary>
+    public void Write(IReadOnlyList<ECDsa>? signingKeys = null, IReadOnlyCollection<string>? changed = null)
     {
         var previous = PreviousFiles();
         Directory.CreateDirectory(Root);
-        foreach (var (path, bytes) in _files) WriteIfChanged(path, bytes);
+        if (changed is null)
+            foreach (var (path, bytes) in _files) WriteIfChanged(path, bytes);
+        else
+            foreach (var path in changed) WriteFile(path, _files[path]);
         foreach (var stale in previous.Where(p => !_files.ContainsKey(p)))
         {
             var full = FullPath(stale);
@@ -80,8 +90,18 @@ public sealed class OutputFolder(string root)
 
     private void WriteIfChanged(string relative, byte[] bytes)
     {
+        if (!InPlace(relative, bytes)) WriteFile(relative, bytes);
+    }
+
+    private bool InPlace(string relative, byte[] bytes)
+    {
         var full = FullPath(relative) ?? throw new PackException($"output path {relative} leaves the output folder");
-        if (File.Exists(full) && new FileInfo(full).Length == bytes.Length && File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes)) return;
+        return File.Exists(full) && new FileInfo(full).Length == bytes.Length && File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes);
+    }
+
+    private void WriteFile(string relative, byte[] bytes)
+    {
+        var full = FullPath(relative) ?? throw new PackException($"output path {relative} leaves the output folder");
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var temp = full + ".tmp";
         File.WriteAllBytes(temp, bytes);

@@ -70,8 +70,26 @@ internal sealed class Game
     public HashSet<GameSession> Watchers { get; } = [];
 
     public IDisposable? ClockTimer { get; set; }
+    /// <summary>Counts the clock's alarms and stops: an alarm already on its way when a newer one was set, or
+    /// the clock stopped, finds the count moved on and does nothing.</summary>
+    public int ClockVersion { get; set; }
     public IDisposable?[] SeatTimers { get; } = new IDisposable?[3];
     public ComputerOpponent? Bot { get; set; }
+
+    /// <summary>Cancels what runs for the game on its own: the clock's alarm, the seat timers and the computer.</summary>
+    public void CancelTimers()
+    {
+        ClockTimer?.Dispose();
+        ClockTimer = null;
+        ClockVersion++;
+        for (var c = 0; c < SeatTimers.Length; c++)
+        {
+            SeatTimers[c]?.Dispose();
+            SeatTimers[c] = null;
+        }
+        Bot?.Dispose();
+        Bot = null;
+    }
 
     public bool Unfinished => State != GameState.Ended;
     public bool InPlay => State is GameState.Playing or GameState.Scoring;

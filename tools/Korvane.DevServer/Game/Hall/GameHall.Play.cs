@@ -239,9 +239,7 @@ internal sealed partial class GameHall
         g.Reason = reason;
         g.Finished = _time.UtcNow;
         StopClock(g);
-        for (int c = 1; c <= 2; c++) CancelSeat(g, c);
-        g.Bot?.Dispose();
-        g.Bot = null;
+        g.CancelTimers();
         SaveGame(g);
         ToGame(g, "OnGameEnd", g.Id, result, reason);
     }

@@ -4,8 +4,6 @@ namespace Korvane.DevServer.Game.Hall;
 
 internal sealed partial class GameHall
 {
-    private readonly Dictionary<Game, int> _clockVersion = [];
-
     /// <summary>Starts the clock of the player to move and sets the alarm for the moment it runs out.</summary>
     private void StartClock(Game g, double? at = null)
     {
@@ -19,7 +17,7 @@ internal sealed partial class GameHall
 
     private void Alarm(Game g)
     {
-        int version = _clockVersion[g] = _clockVersion.GetValueOrDefault(g) + 1;
+        int version = ++g.ClockVersion;
         g.ClockTimer = _time.At(g.Clock.Deadline, () => Post(() => ClockDue(g, version)));
     }
 
@@ -27,13 +25,13 @@ internal sealed partial class GameHall
     {
         g.ClockTimer?.Dispose();
         g.ClockTimer = null;
-        _clockVersion.Remove(g);
+        g.ClockVersion++;
         if (g.Clock.Running != 0) g.Clock.Stop(_time.Now);
     }
 
     private void ClockDue(Game g, int version)
     {
-        if (_clockVersion.GetValueOrDefault(g) != version || g.State != GameState.Playing || g.Clock.Running == 0) return;
+        if (g.ClockVersion != version || g.State != GameState.Playing || g.Clock.Running == 0) return;
         if (_time.Now < g.Clock.Deadline)
         {
             Alarm(g); // a timer that fired early

@@ -142,12 +142,7 @@ internal sealed partial class GameHall : IDisposable
     {
         Post(() =>
         {
-            foreach (var g in _games.Values)
-            {
-                g.ClockTimer?.Dispose();
-                foreach (var t in g.SeatTimers) t?.Dispose();
-                g.Bot?.Dispose();
-            }
+            foreach (var g in _games.Values) g.CancelTimers();
             _stopped = true;
         });
         _work.Complete();
