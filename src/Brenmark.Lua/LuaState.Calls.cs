@@ -184,6 +184,7 @@ public sealed partial class LuaState
     /// the handler stays below the results. An error leaves the stack below the handler and surfaces as
     /// <see cref="ScriptException"/>.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     internal void CallAboveHandler(int handlerIndex, int nargs, int nresults)
     {
         var l = Handle;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Brenmark.Lua.Native;
 using Brenmark.Lua.Values;
 
@@ -20,6 +21,9 @@ public sealed partial class LuaState
     /// its results dropped. The function is looked up now and called directly, as CallFunction calls it;
     /// the arguments go straight onto the stack, so numbers and byte strings cost no allocation.
     /// </summary>
+    // not inlined, here and below: a native call inlined into a caller's try block or handler is not
+    // inlined itself but made through a stub, several times dearer
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public ScriptCallBuilder BeginNamedCall(string module, ReadOnlySpan<byte> name, int argCount)
     {
         if (name.Length == 0 || name.IndexOf((byte)'.') >= 0) throw new ArgumentException("the name must be one part", nameof(name));
@@ -55,14 +59,13 @@ public sealed partial class LuaState
     }
 
     /// <summary>Runs the call; false, with the same warning line as <see cref="GetFunction"/>, when there was no such function.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal bool FinishNamedCall(int nargs, int top, string module, ReadOnlySpan<byte> name, bool found)
     {
         var l = Handle;
-        try
-        {
-            if (found) CallAboveHandler(top + 1, nargs, 0);
-        }
-        finally { LuaApi.lua_settop(l, top); }
+        // an error leaves the stack at top too
+        if (found) CallAboveHandler(top + 1, nargs, 0);
+        LuaApi.lua_settop(l, top);
         if (!found) Log.Warning($"Lua function '{module}.{System.Text.Encoding.UTF8.GetString(name)}' does not exist");
         return found;
     }
@@ -135,6 +138,7 @@ public ref struct ScriptCallBuilder
         return _state.FinishNamedCall(_args, _top, _module, _name, _found);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public readonly void Dispose()
     {
         if (!_finished && _state is not null) LuaApi.lua_settop(_l, _top);

@@ -73,13 +73,10 @@ public class DrainBenchmarks
     {
         for (int f = 0; f < Frames; f++)
         {
+            // no try block around the pushes: native calls inside one are made through a stub
             var call = _lua.BeginNamedCall("Network", "OnMove"u8, 14);
-            try
-            {
-                for (int i = 1; i <= 14; i++) call.PushNumber(i);
-                call.Call();
-            }
-            finally { call.Dispose(); }
+            for (int i = 1; i <= 14; i++) call.PushNumber(i);
+            call.Call();
         }
     }
 

@@ -76,8 +76,9 @@ internal static unsafe class LuaApi
     [DllImport(Library)] public static extern void lua_setmetatable(IntPtr l, int index);
     [DllImport(Library)] public static extern int lua_next(IntPtr l, int index);
     [DllImport(Library)] public static extern int lua_pcall(IntPtr l, int nargs, int nresults, int errfunc);
-    // may grow the stack (allocates), so it keeps the GC transition
-    [DllImport(Library)] public static extern int lua_checkstack(IntPtr l, int extra);
+    // may grow the stack, a short reallocation that runs no Lua code and no collection step (nothing
+    // that could call back into the host), so it skips the GC transition like the leaf calls
+    [DllImport(Library), SuppressGCTransition] public static extern int lua_checkstack(IntPtr l, int extra);
     [DllImport(Library)] public static extern int luaL_loadbuffer(IntPtr l, byte* buff, nuint size, byte* name);
     [DllImport(Library)] public static extern int luaL_ref(IntPtr l, int t);
     [DllImport(Library)] public static extern void luaL_unref(IntPtr l, int t, int r);

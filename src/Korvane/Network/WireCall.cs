@@ -37,6 +37,8 @@ internal static class WireCall
     /// a value is not a number, a valid UTF-8 text or a byte array, runs past the body, or is one more
     /// than declared: such a frame takes the general way.
     /// </summary>
+    // not inlined into the drain's try block, where its native pushes would each go through a stub
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public static bool TryPush(ReadOnlySpan<byte> body, int start, int declared, ref ScriptCallBuilder call)
     {
         if (declared < 0 || declared > body.Length) return false;
