@@ -163,7 +163,7 @@ function Client.OnError(call, reason)
     return
   end
   if GamePanel and GamePanel.IsOpen and GamePanel.IsOpen() then GamePanel.Warn(text) return end
-  if LobbyPanel and LobbyPanel.IsOpen and LobbyPanel.IsOpen() then LobbyPanel.Notice(text) return end
+  if LobbyPanel and LobbyPanel.IsOpen and LobbyPanel.IsOpen() then LobbyPanel.Warn(text) return end
   if LoginPanel and LoginPanel.SetReason then LoginPanel.SetReason(text) end
 end
 

@@ -182,6 +182,37 @@ function Ui.ClosePanel(kind, name)
   if kind == 'tip' then panels:CloseTipPanel(name .. 'Panel') else panels:ClosePanel(name .. 'Panel') end
 end
 
+-- A panel's line of news and warnings. A warning ('warn') shows in the line's warning colour, news in
+-- the colour the template gives it; with seconds the line clears itself once they have passed, unless
+-- another notice has taken its place (the panel calls Tick every frame).
+Ui.NoticeSeconds = 5   -- how long a passing notice (a refusal, a hint, a saved record) stays
+
+local NoticeLine = {}
+NoticeLine.__index = NoticeLine
+
+function Ui.NoticeLine(text, warn)
+  local c = text.Color
+  return setmetatable({ text = text, colours = { info = { c.r, c.g, c.b }, warn = warn }, kind = 'info' }, NoticeLine)
+end
+
+function NoticeLine:Show(words, kind, seconds)
+  Ui.SetText(self.text, words or '')
+  kind = kind == 'warn' and 'warn' or 'info'
+  if self.kind ~= kind then
+    self.kind = kind
+    local c = self.colours[kind]
+    self.text.Color = Brenmark.Color.New(c[1], c[2], c[3], 1)
+  end
+  self.clearAt = seconds and (Time.time + seconds) or nil
+end
+
+-- A warning for a few seconds.
+function NoticeLine:Warn(words) self:Show(words, 'warn', Ui.NoticeSeconds) end
+
+function NoticeLine:Tick(t)
+  if self.clearAt and t >= self.clearAt then self:Show('') end
+end
+
 -- Dialogs and settings sit on the tip layer; it is raised above the main panels when used.
 function Ui.RaiseTips()
   local tips = Brenmark.SceneObject.FindWithTag('TipShowLayer')

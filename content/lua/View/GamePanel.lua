@@ -69,6 +69,7 @@ function GamePanel.Build(obj)
       turn = Ui.Find(card, prefix .. 'Turn'),
     }
   end
+  ui.noticeLine = Ui.NoticeLine(ui.notice, { 0.75, 0.15, 0.1 })
   GamePanel.ui = ui
   Ui.Show(ui.chatBar, false) -- shown once the talk outgrows its box
   Ui.OnClick(obj, 'Side/PassBtn', GamePanel.AskPass)
@@ -210,27 +211,15 @@ function GamePanel.ResultText(result, reason)
   return short
 end
 
-GamePanel.NoticeSeconds = 5   -- how long a passing notice (a refusal, a saved record) stays
-
-local noticeColours = { warn = { 0.75, 0.15, 0.1 }, info = { 0.25, 0.2, 0.12 } }
-
--- The line under the board. kind 'warn' shows it red (refusals, failures, a lost link), otherwise in
--- the panel's ink; with seconds it goes away by itself, unless another notice has taken its place.
+-- The line under the board (see Ui.NoticeLine): refusals, failures and a lost link in red, news in ink.
 function GamePanel.Notice(text, kind, seconds)
-  if not GamePanel.IsOpen() then return end
-  local ui = GamePanel.ui
-  Ui.SetText(ui.notice, text or '')
-  kind = kind == 'warn' and 'warn' or 'info'
-  if ui.noticeKind ~= kind then
-    ui.noticeKind = kind
-    local c = noticeColours[kind]
-    ui.notice.Color = Brenmark.Color.New(c[1], c[2], c[3], 1)
-  end
-  GamePanel.noticeUntil = seconds and (Time.time + seconds) or nil
+  if GamePanel.IsOpen() then GamePanel.ui.noticeLine:Show(text, kind, seconds) end
 end
 
 -- A refusal or a mistake, in red, for a few seconds.
-function GamePanel.Warn(text) GamePanel.Notice(text, 'warn', GamePanel.NoticeSeconds) end
+function GamePanel.Warn(text)
+  if GamePanel.IsOpen() then GamePanel.ui.noticeLine:Warn(text) end
+end
 
 function GamePanel.OnLink(state)
   if not GamePanel.IsOpen() then return end
@@ -238,7 +227,7 @@ function GamePanel.OnLink(state)
     GamePanel.Notice('连接中断，正在重新连接…', 'warn')
     GamePanel.game.clockFrozen = true
   elseif state == 'online' then
-    GamePanel.Notice('已重新连接', 'info', GamePanel.NoticeSeconds)
+    GamePanel.Notice('已重新连接', 'info', Ui.NoticeSeconds)
     GamePanel.game.clockFrozen = false
   end
 end
@@ -431,7 +420,7 @@ end
 function GamePanel.Save()
   if not GamePanel.IsOpen() then return end
   Records.Save(GamePanel.Record(), GamePanel.game, function(text, failed)
-    GamePanel.Notice(text, failed and 'warn' or 'info', 2 * GamePanel.NoticeSeconds)
+    GamePanel.Notice(text, failed and 'warn' or 'info', 2 * Ui.NoticeSeconds)
   end)
 end
 
@@ -478,7 +467,7 @@ function GamePanel.Update()
     if long then ui.chatScroll.VerticalNormalizedPosition = 0 end
     GamePanel.chatToEnd = GamePanel.chatToEnd > 1 and GamePanel.chatToEnd - 1 or nil
   end
-  if GamePanel.noticeUntil and t >= GamePanel.noticeUntil then GamePanel.Notice('') end
+  ui.noticeLine:Tick(t)
   if GamePanel.passUntil and t >= GamePanel.passUntil then
     GamePanel.passUntil = nil
     GamePanel.view:ShowPass(nil)

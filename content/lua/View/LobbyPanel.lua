@@ -98,7 +98,7 @@ function LobbyPanel.Build(obj)
   LobbyPanel.playing = makeList(obj, 'PlayingList', gameWords, '暂无进行中的对局')
   LobbyPanel.players = makeList(obj, 'PlayerList', playerWords, '')
   LobbyPanel.history = makeList(obj, 'HistoryList', historyWords, '还没有下完的对局')
-  LobbyPanel.notice = Ui.Text(obj, 'Notice')
+  LobbyPanel.notice = Ui.NoticeLine(Ui.Text(obj, 'Notice'), { 1, 0.55, 0.45 })
   LobbyPanel.userLabel = Ui.Text(obj, 'TopBar/UserLabel')
   LobbyPanel.ShowUser()
   Ui.OnClick(obj, 'TopBar/RefreshBtn', LobbyPanel.Refresh)
@@ -123,13 +123,21 @@ function LobbyPanel.Refresh()
 end
 
 function LobbyPanel.Update()
+  if LobbyPanel.notice ~= nil then LobbyPanel.notice:Tick(Time.time) end
   if Client.state == 'online' and Time.time - (LobbyPanel.refreshedAt or 0) >= LobbyPanel.RefreshSeconds then
     LobbyPanel.Refresh()
   end
 end
 
-function LobbyPanel.Notice(text)
-  if LobbyPanel.IsOpen() then Ui.SetText(LobbyPanel.notice, text or '') end
+-- The line above the buttons (see Ui.NoticeLine): hints and refusals pass, the link's state stays.
+function LobbyPanel.Notice(text, kind, seconds)
+  if LobbyPanel.IsOpen() then LobbyPanel.notice:Show(text, kind, seconds) end
+end
+
+function LobbyPanel.Hint(text) LobbyPanel.Notice(text, 'info', Ui.NoticeSeconds) end
+
+function LobbyPanel.Warn(text)
+  if LobbyPanel.IsOpen() then LobbyPanel.notice:Warn(text) end
 end
 
 -- The header names the player; while the link is down it says so instead of showing an empty name.
@@ -182,20 +190,20 @@ end
 
 function LobbyPanel.Join()
   local g = LobbyPanel.open and LobbyPanel.open.selected
-  if g == nil then LobbyPanel.Notice('请先在“等待对手”中选择一个对局') return end
-  if g[4] == Client.user or g[5] == Client.user then LobbyPanel.Notice('这是你自己创建的对局，正在等待对手') return end
+  if g == nil then LobbyPanel.Hint('请先在“等待对手”中选择一个对局') return end
+  if g[4] == Client.user or g[5] == Client.user then LobbyPanel.Hint('这是你自己创建的对局，正在等待对手') return end
   Client.Send('JoinGame', g[1])
 end
 
 function LobbyPanel.Watch()
   local g = LobbyPanel.playing and LobbyPanel.playing.selected
-  if g == nil then LobbyPanel.Notice('请先在“正在对局”中选择一个对局') return end
+  if g == nil then LobbyPanel.Hint('请先在“正在对局”中选择一个对局') return end
   Client.Send('Watch', g[1])
 end
 
 function LobbyPanel.Review()
   local h = LobbyPanel.history and LobbyPanel.history.selected
-  if h == nil then LobbyPanel.Notice('请先在“我的棋谱”中选择一局') return end
+  if h == nil then LobbyPanel.Hint('请先在“我的棋谱”中选择一局') return end
   Client.GetRecord(h[1], function(id, sgf)
     ReviewPanel.Open(sgf, { id = id, result = h[4] })
   end)

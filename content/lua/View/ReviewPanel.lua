@@ -43,6 +43,7 @@ function ReviewPanel.Build(obj)
   local side = Ui.Find(obj, 'Side')
   ReviewPanel.moveLabel = Ui.Text(side, 'MoveLabel')
   ReviewPanel.captures = Ui.Text(side, 'CapturesLabel')
+  ReviewPanel.notice = Ui.NoticeLine(Ui.Text(side, 'Notice'), { 0.75, 0.15, 0.1 })
   ReviewPanel.slider = Ui.Component(side, 'MoveSlider', 'Slider')
   local g = r.game
   Ui.SetText(Ui.Text(side, 'Players'), '黑 ' .. tostring(g.black or '?') .. '  对  白 ' .. tostring(g.white or '?'))
@@ -71,7 +72,10 @@ function ReviewPanel.Build(obj)
 end
 
 -- Per frame: keeps the board and the column as large as the window allows.
-function ReviewPanel.Update() ReviewPanel.view:FitBeside(ReviewPanel.side) end
+function ReviewPanel.Update()
+  ReviewPanel.view:FitBeside(ReviewPanel.side)
+  ReviewPanel.notice:Tick(Time.time)
+end
 
 function ReviewPanel.Step(d) ReviewPanel.Go((ReviewPanel.at or 0) + d) end
 
@@ -105,7 +109,9 @@ function ReviewPanel.ShowCoords(on) if ReviewPanel.view then ReviewPanel.view:Sh
 function ReviewPanel.Save()
   if not ReviewPanel.IsOpen() then return end
   local r = ReviewPanel.record
-  Records.Save(r.sgf, r.game, function(text) Ui.SetText(ReviewPanel.captures, text) end)
+  Records.Save(r.sgf, r.game, function(text, failed)
+    ReviewPanel.notice:Show(text, failed and 'warn' or 'info', 2 * Ui.NoticeSeconds)
+  end)
 end
 
 return ReviewPanel

@@ -27,6 +27,11 @@ public sealed class ComputerGameTests : IAsyncLifetime
     public void Plays_the_computer_from_the_lobby_for_several_moves_then_resigns_after_asking()
     {
         using var me = ContentClient.SignedIn(_server.Port, "小明");
+        // joining with nothing picked: a hint that goes away by itself
+        me.Lua("Ui.NoticeSeconds = 0.3");
+        me.Click("LobbyPanel/Body/JoinBtn");
+        Assert.Contains("选择一个对局", me.Lua<string>("LobbyPanel.notice.text.Content"));
+        me.RunUntil(() => me.Lua<string>("LobbyPanel.notice.text.Content") == "", "the hint to fade");
         me.Click("LobbyPanel/Body/ComputerBtn");
         me.RunUntil(() => me.Exists("NewGamePanel"), "the new-game panel");
         // 19 -> 13 -> 9 lines (and no further: the arrow is greyed out at the end), random -> black, level 5 -> 3 -> 1

@@ -100,7 +100,7 @@ public sealed class ContentRobustnessTests : IAsyncLifetime
             var lostBefore = me.Launch.LogLines.Count(l => l.Contains("Network lost", StringComparison.Ordinal));
             Util.DialogRunner = new DialogLeftOpen(TimeSpan.FromSeconds(4));
             me.PressCtrl(Brenmark.KeyCode.S);
-            me.RunUntil(() => me.Lua<string>("ReviewPanel.captures.Content") == "已取消保存", "the cancelled dialog");
+            me.RunUntil(() => me.Lua<string>("ReviewPanel.notice.text.Content") == "已取消保存", "the cancelled dialog");
             me.RunFrames(5);
             Assert.Equal("online", me.Lua<string>("Client.state"));
             Assert.Equal(lostBefore, me.Launch.LogLines.Count(l => l.Contains("Network lost", StringComparison.Ordinal)));

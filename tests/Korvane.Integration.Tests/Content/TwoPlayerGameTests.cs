@@ -141,7 +141,7 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         white.Send("Move", id, 1, 1);
         Assert.Equal("ko", Off(() => white.Next("OnMoveRejected")).Text(1));
         // black's own illegal tries are refused in the client, in words, and nothing is sent
-        black.Lua("GamePanel.NoticeSeconds = 0.3");
+        black.Lua("Ui.NoticeSeconds = 0.3");
         black.ClickPoint("GamePanel", 2, 1);
         Assert.Equal("还没轮到你", black.Lua<string>("GamePanel.ui.notice.Content"));
         // in red, and only for a while
