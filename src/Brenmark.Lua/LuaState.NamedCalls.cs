@@ -15,14 +15,15 @@ public sealed partial class LuaState
     // the call names seen lately, as registry references to their Lua strings
     private readonly CallNameCache _callNames = new();
 
+    // not inlined, here and below: a native call inlined into a caller's try block or handler is not
+    // inlined itself but made through a stub, several times dearer
+
     /// <summary>
     /// Starts a call of the function at <paramref name="module"/>.<paramref name="name"/> (a name of one
     /// part, as UTF-8), found as <see cref="CallFunction"/> finds it (raw reads, a table, then a function),
     /// its results dropped. The function is looked up now and called directly, as CallFunction calls it;
     /// the arguments go straight onto the stack, so numbers and byte strings cost no allocation.
     /// </summary>
-    // not inlined, here and below: a native call inlined into a caller's try block or handler is not
-    // inlined itself but made through a stub, several times dearer
     [MethodImpl(MethodImplOptions.NoInlining)]
     public ScriptCallBuilder BeginNamedCall(string module, ReadOnlySpan<byte> name, int argCount)
     {
