@@ -60,12 +60,22 @@ local function setData(list, data)
   end
 end
 
+-- The time settings of a listed game ("10分+30秒×3"), or nil from a server that does not send them.
+local function timeWords(g)
+  local main, byo, periods = tonumber(g[9]), tonumber(g[10]), tonumber(g[11])
+  if main == nil or byo == nil or periods == nil then return nil end
+  if main <= 0 and (byo <= 0 or periods <= 0) then return '不限时' end
+  local words = main <= 0 and '' or (main % 60 == 0 and string.format('%d分', main / 60) or string.format('%d秒', main))
+  if byo > 0 and periods > 0 then words = words .. (words ~= '' and '+' or '') .. string.format('%d秒×%d', byo, periods) end
+  return words
+end
+
 local function gameWords(g)
   local size, black, white, moves = g[3], g[4], g[5], g[6]
   local names = (black ~= '' and black or '？') .. ' 对 ' .. (white ~= '' and white or '？')
   if g[2] == 'open' then
     local who = black ~= '' and black or white
-    return string.format('#%s  %s  %d路', tostring(g[1]), who, size or 19), '等待对手'
+    return string.format('#%s  %s  %d路', tostring(g[1]), who, size or 19), timeWords(g) or '等待对手'
   end
   return string.format('#%s  %s', tostring(g[1]), names), string.format('%d路 · 第%d手', size or 19, moves or 0)
 end

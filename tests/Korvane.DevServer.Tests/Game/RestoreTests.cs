@@ -81,7 +81,8 @@ public sealed class RestoreTests : IDisposable
         Assert.Equal([id, 2, 3, 3, 6], move.Args.Take(5));
         bob.Send("ListGames");
         var list = (await bob.Next("OnGameList")).List(0).Cast<List<object?>>().ToList();
-        Assert.Equal([open, "open", 13, "", "alice", 0], list.Single(g => (int)g[0]! == open));
+        // with its settings, read back from the database
+        Assert.Equal([open, "open", 13, "", "alice", 0, 0.5, 2, 0.0, 0.0, 0], list.Single(g => (int)g[0]! == open));
 
         bob.Send("GetRecord", ended);
         var sgf = (await bob.Next("OnRecord")).Text(1);

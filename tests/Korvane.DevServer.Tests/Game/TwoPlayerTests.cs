@@ -256,7 +256,7 @@ public sealed class TwoPlayerTests : IAsyncLifetime
 
         dave.Send("ListGames");
         var games = (await dave.Next("OnGameList")).List(0);
-        Assert.Equal([id, "playing", 5, "alice", "bob", 2], Assert.IsType<List<object?>>(Assert.Single(games)));
+        Assert.Equal([id, "playing", 5, "alice", "bob", 2, 0.5, 0, 600.0, 0.0, 0], Assert.IsType<List<object?>>(Assert.Single(games)));
         dave.Send("ListPlayers");
         var players = (await dave.Next("OnPlayerList")).List(0).Cast<List<object?>>().Select(p => $"{p[0]}:{p[1]}");
         Assert.Equal(["alice:playing", "bob:playing", "carol:idle", "dave:idle"], players);

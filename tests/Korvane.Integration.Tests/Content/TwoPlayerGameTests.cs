@@ -65,6 +65,9 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         black.Click("NewGamePanel/Box/OkBtn");
         black.RunUntil(() => black.Lua("return LobbyPanel.waiting")[0] is not null, "the created game");
         var id = black.Lua<int>("LobbyPanel.waiting");
+        // the open game is listed with its time settings (the panel's defaults)
+        black.RunUntil(() => black.Lua<int>("#LobbyPanel.open.data") == 1, "the listed game");
+        Assert.Equal("10分+30秒×3", black.Lua<string>("LobbyPanel.open.root.Transform:Find('View/Content/Item0/Side').SceneObject:GetComponent('Text').Content"));
         white.Send("JoinGame", id);
         black.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
         Assert.Equal("黑棋手（我）", black.Lua<string>("GamePanel.ui[1].name.Content"));

@@ -24,7 +24,7 @@ internal sealed partial class GameHall
         foreach (var g in _games.Values.OrderBy(g => g.Id))
         {
             if (!g.Unfinished && !ended.Contains(g)) continue;
-            list.Add(new List<object> { g.Id, g.StateText, g.Size, g.Black ?? "", g.White ?? "", g.Moves.Count });
+            list.Add(new List<object> { g.Id, g.StateText, g.Size, g.Black ?? "", g.White ?? "", g.Moves.Count, g.Komi, g.Handicap, g.Main, g.Byo, g.Periods });
         }
         Send(s, "OnGameList", list);
     }
