@@ -202,10 +202,12 @@ function Client.OnGameStart(id, size, komi, handicap, black, white, main, byo, p
   })
 end
 
-function Client.OnGameState(id, state, size, komi, handicap, black, white, moves, bs, ws, bp, wp, toMove)
+-- The time settings come last (a server that does not send them gives a game shown untimed).
+function Client.OnGameState(id, state, size, komi, handicap, black, white, moves, bs, ws, bp, wp, toMove, main, byo, periods)
   GamePanel.Open({
     id = id, state = state, size = size, komi = komi, handicap = handicap, black = black, white = white,
     moves = Wire.Moves(moves), seconds = { bs, ws }, periodsLeft = { bp, wp }, toMove = toMove,
+    main = main, byo = byo, periods = periods,
   })
 end
 

@@ -105,9 +105,9 @@ function NewGamePanel.Fill()
       Ui.SetButton(row, name .. 'Next', nil, i < #list)
     end
   end
-  -- the box is as tall as its rows
+  -- the box is as tall as its rows, with the buttons a row's gap below the last
   local box = Ui.Find(obj, 'Box').Transform
-  box.SizeDelta = Brenmark.Vector2.New(box.SizeDelta.x, -y + 220)
+  box.SizeDelta = Brenmark.Vector2.New(box.SizeDelta.x, -y + 140)
 end
 
 function NewGamePanel.Confirm()

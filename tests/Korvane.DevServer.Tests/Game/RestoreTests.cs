@@ -74,7 +74,8 @@ public sealed class RestoreTests : IDisposable
         // the clocks stood where the last move left them, and run on for the player to move
         Assert.InRange(state.Double(8), 500, 600);
         Assert.InRange(state.Double(9), 500, 600);
-        Assert.Equal([3, 3, 2], state.Args.Skip(10));
+        // periods left, the colour to move, then the time settings, read back from the database
+        Assert.Equal([3, 3, 2, 600.0, 30.0, 3], state.Args.Skip(10));
 
         bob.Send("Move", id, 3, 3);
         var move = await bob.Next("OnMove");

@@ -208,8 +208,9 @@ public sealed class TwoPlayerTests : IAsyncLifetime
         var state = await back.Next("OnGameState");
         Assert.Equal([id, "playing", 5, 0.5, 0, "alice", "bob", new List<object?> { 1, 2, 2, 2, 1, 1 }], state.Args.Take(8));
         Assert.Equal(1, state.Int(12));
-        // her clock ran on while she was away
+        // her clock ran on while she was away; the game's time settings come last
         Assert.Equal(541.0, state.Double(8));
+        Assert.Equal([600.0, 0.0, 0], state.Args.Skip(13));
         await Moves(id, back, bob, false, (3, 3));
 
         // the same account signing in on another connection takes over

@@ -71,6 +71,15 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         white.Send("JoinGame", id);
         black.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
         Assert.Equal("黑棋手（我）", black.Lua<string>("GamePanel.ui[1].name.Content"));
+        // a watcher's screen is built from the game's state: its clocks keep the game's time settings
+        using (var watcher = ContentClient.SignedIn(_server.Port, "观众"))
+        {
+            watcher.Lua($"Client.Send('Watch', {id})");
+            watcher.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the watched game");
+            watcher.RunFrames(2);
+            Assert.Equal("10:00", watcher.Lua<string>("GamePanel.ui[2].clock.Content"));
+            Assert.Equal("读秒 3×30秒", watcher.Lua<string>("GamePanel.ui[2].periods.Content"));
+        }
 
         // chat both ways
         black.Lua("GamePanel.ui.chatInput.Text = '请多指教'");

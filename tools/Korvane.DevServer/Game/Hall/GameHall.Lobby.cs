@@ -143,7 +143,7 @@ internal sealed partial class GameHall
         Send(s, "OnGameState", g.Id, g.StateText, g.Size, g.Komi, g.Handicap, g.Black ?? "", g.White ?? "", moves,
             g.Clock.SecondsLeft(Board.Black, now), g.Clock.SecondsLeft(Board.White, now),
             g.Clock.PeriodsLeft(Board.Black, now), g.Clock.PeriodsLeft(Board.White, now),
-            g.Unfinished ? g.ToMove : 0);
+            g.Unfinished ? g.ToMove : 0, g.Main, g.Byo, g.Periods);
     }
 
     private void Watch(GameSession s, int id)
