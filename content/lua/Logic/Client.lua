@@ -129,6 +129,8 @@ function Client.OnSignIn(ok, text)
   if GamePanel and GamePanel.IsOpen and GamePanel.IsOpen() then GamePanel.Close() end
   if LobbyPanel and LobbyPanel.IsOpen and LobbyPanel.IsOpen() then LobbyPanel.Close() end
   LoginPanel.Show()
+  -- no longer signing in: the line above the reason says the link's state again
+  LoginPanel.SetStatus(Client.StatusText())
   LoginPanel.SetReason(Client.SignInReason(reason))
 end
 

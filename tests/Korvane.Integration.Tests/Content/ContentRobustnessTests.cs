@@ -136,7 +136,15 @@ public sealed class ContentRobustnessTests : IAsyncLifetime
         Assert.True(me.Lua<bool>("LoginPanel.remember.IsOn"));
         Assert.DoesNotContain("密码123", File.ReadAllText(Path.Combine(me.Folder, "settings", "settings.json")));
 
+        // a wrong password is refused in words, and the line above it no longer says it is signing in
+        me.RunUntil(() => me.Lua<string>("Client.state") == "linked" && me.Lua<bool>("Client.welcome ~= nil"), "the link and the welcome");
+        me.Lua("LoginPanel.password.Text = '不对'");
+        me.Click("LoginPanel/Card/LoginBtn");
+        me.RunUntil(() => me.Lua<string>("LoginPanel.reason.Content") == "密码错误", "the refusal");
+        Assert.DoesNotContain("正在登录", me.Lua<string>("LoginPanel.status.Content"));
+
         // signed in again with the box unticked: the next launch knows the name only
+        me.Lua("LoginPanel.password.Text = '密码123'");
         me.Lua("LoginPanel.remember.IsOn = false");
         me.RunUntil(() => me.Lua<string>("Client.state") == "linked", "the link");
         me.Click("LoginPanel/Card/LoginBtn");
