@@ -70,11 +70,17 @@ local function timeWords(g)
   return words
 end
 
+-- A player's name in a row; the player's own games say so (watching one's own game goes back to playing it).
+local function nameWords(name)
+  if name == nil or name == '' then return '？' end
+  return name == Client.user and (name .. '（我）') or name
+end
+
 local function gameWords(g)
   local size, black, white, moves = g[3], g[4], g[5], g[6]
-  local names = (black ~= '' and black or '？') .. ' 对 ' .. (white ~= '' and white or '？')
+  local names = nameWords(black) .. ' 对 ' .. nameWords(white)
   if g[2] == 'open' then
-    local who = black ~= '' and black or white
+    local who = nameWords(black ~= '' and black or white)
     return string.format('#%s  %s  %d路', tostring(g[1]), who, size or 19), timeWords(g) or '等待对手'
   end
   return string.format('#%s  %s', tostring(g[1]), names), string.format('%d路 · 第%d手', size or 19, moves or 0)

@@ -103,6 +103,18 @@ public sealed class ComputerGameTests : IAsyncLifetime
         Assert.Equal(1L, Convert.ToInt64(last[0]));
         Assert.Equal(1, ActiveChildren(me.Find("GamePanel/Board/Stones")));
         Assert.Contains("轮到你", me.Lua<string>("GamePanel.ui.info.Content"));
+
+        // left for the lobby (it asks first), the game is listed as the player's own; watching it goes back to playing it
+        me.Click("GamePanel/Side/LeaveBtn");
+        me.RunUntil(() => me.Exists("DialogPanel"), "the leave question");
+        me.PressKey(Brenmark.KeyCode.Return);
+        me.RunUntil(() => me.Exists("LobbyPanel") && me.Lua<int>("#LobbyPanel.playing.data") == 1, "the lobby with the game");
+        Assert.Contains("小红（我）", me.Lua<string>("LobbyPanel.playing.root.Transform:Find('View/Content/Item0/Main').SceneObject:GetComponent('Text').Content"));
+        me.Click("LobbyPanel/Body/PlayingList/View/Content/Item0");
+        me.Click("LobbyPanel/Body/WatchBtn");
+        me.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game again");
+        Assert.Equal(2, me.Lua<int>("GamePanel.game.mine"));
+        Assert.Equal(1, ActiveChildren(me.Find("GamePanel/Board/Stones")));
     }
 
     private static int ActiveChildren(Brenmark.SceneObject obj)
