@@ -47,7 +47,9 @@ public sealed class RestoreTests : IDisposable
         bob.Send("CreateGame", 5, 0.5, 0, 0, 0, 0, 1);
         int ended = (await bob.Next("OnGameCreated")).Int(0);
         alice.Send("JoinGame", ended);
-        await bob.Next("OnGameStart");
+        // this game's start: bob still holds the first game's, and a move sent on that one could reach the
+        // server before alice's join and be refused
+        await bob.Next("OnGameStart", c => c.Int(0) == ended);
         bob.Send("Move", ended, 2, 2);
         await alice.Next("OnMove");
         alice.Send("Resign", ended);
