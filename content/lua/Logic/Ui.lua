@@ -190,9 +190,12 @@ Ui.NoticeSeconds = 5   -- how long a passing notice (a refusal, a hint, a saved 
 local NoticeLine = {}
 NoticeLine.__index = NoticeLine
 
+local WARN = { 0.75, 0.15, 0.1 }   -- red on the panels' light paper
+
+-- text: the line's Text; warn: the warning colour ({ r, g, b }), red unless given.
 function Ui.NoticeLine(text, warn)
   local c = text.Color
-  return setmetatable({ text = text, colours = { info = { c.r, c.g, c.b }, warn = warn }, kind = 'info' }, NoticeLine)
+  return setmetatable({ text = text, colours = { info = { c.r, c.g, c.b }, warn = warn or WARN }, kind = 'info' }, NoticeLine)
 end
 
 function NoticeLine:Show(words, kind, seconds)

@@ -69,7 +69,7 @@ function GamePanel.Build(obj)
       turn = Ui.Find(card, prefix .. 'Turn'),
     }
   end
-  ui.noticeLine = Ui.NoticeLine(ui.notice, { 0.75, 0.15, 0.1 })
+  ui.noticeLine = Ui.NoticeLine(ui.notice)
   GamePanel.ui = ui
   Ui.Show(ui.chatBar, false) -- shown once the talk outgrows its box
   Ui.OnClick(obj, 'Side/PassBtn', GamePanel.AskPass)

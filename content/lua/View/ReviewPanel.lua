@@ -43,7 +43,7 @@ function ReviewPanel.Build(obj)
   local side = Ui.Find(obj, 'Side')
   ReviewPanel.moveLabel = Ui.Text(side, 'MoveLabel')
   ReviewPanel.captures = Ui.Text(side, 'CapturesLabel')
-  ReviewPanel.notice = Ui.NoticeLine(Ui.Text(side, 'Notice'), { 0.75, 0.15, 0.1 })
+  ReviewPanel.notice = Ui.NoticeLine(Ui.Text(side, 'Notice'))
   ReviewPanel.slider = Ui.Component(side, 'MoveSlider', 'Slider')
   local g = r.game
   Ui.SetText(Ui.Text(side, 'Players'), '黑 ' .. tostring(g.black or '?') .. '  对  白 ' .. tostring(g.white or '?'))

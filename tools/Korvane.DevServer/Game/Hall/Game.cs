@@ -76,12 +76,18 @@ internal sealed class Game
     public IDisposable?[] SeatTimers { get; } = new IDisposable?[3];
     public ComputerOpponent? Bot { get; set; }
 
-    /// <summary>Cancels what runs for the game on its own: the clock's alarm, the seat timers and the computer.</summary>
-    public void CancelTimers()
+    /// <summary>Cancels the clock's alarm, also one already on its way.</summary>
+    public void CancelClockAlarm()
     {
         ClockTimer?.Dispose();
         ClockTimer = null;
         ClockVersion++;
+    }
+
+    /// <summary>Cancels what runs for the game on its own: the clock's alarm, the seat timers and the computer.</summary>
+    public void CancelTimers()
+    {
+        CancelClockAlarm();
         for (var c = 0; c < SeatTimers.Length; c++)
         {
             SeatTimers[c]?.Dispose();

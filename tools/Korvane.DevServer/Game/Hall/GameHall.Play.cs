@@ -238,7 +238,8 @@ internal sealed partial class GameHall
         g.Result = result;
         g.Reason = reason;
         g.Finished = _time.UtcNow;
-        StopClock(g);
+        // the clock stands where it is; its alarm goes with the game's other timers
+        if (g.Clock.Running != 0) g.Clock.Stop(_time.Now);
         g.CancelTimers();
         SaveGame(g);
         ToGame(g, "OnGameEnd", g.Id, result, reason);

@@ -8,8 +8,7 @@ internal sealed partial class GameHall
     private void StartClock(Game g, double? at = null)
     {
         double now = at ?? _time.Now;
-        g.ClockTimer?.Dispose();
-        g.ClockTimer = null;
+        g.CancelClockAlarm();
         if (!g.Clock.Timed || g.State != GameState.Playing) return;
         g.Clock.Start(g.ToMove, now);
         Alarm(g);
@@ -23,9 +22,7 @@ internal sealed partial class GameHall
 
     private void StopClock(Game g)
     {
-        g.ClockTimer?.Dispose();
-        g.ClockTimer = null;
-        g.ClockVersion++;
+        g.CancelClockAlarm();
         if (g.Clock.Running != 0) g.Clock.Stop(_time.Now);
     }
 
