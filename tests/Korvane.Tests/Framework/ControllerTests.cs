@@ -220,11 +220,13 @@ public class ControllerTests
     [Fact]
     public void The_singleton_is_one_object_for_all_threads()
     {
-        // threads of their own: a pool thread may still be another side-by-side test's engine thread
-        var seen = new IController[16];
+        // threads of their own, the one asked for the expected object too: the test's own thread may be a
+        // pool thread that another side-by-side test's engine still runs on, and see that engine's host
+        var seen = new IController[17];
         var threads = Enumerable.Range(0, seen.Length).Select(i => new Thread(() => seen[i] = Controller.Instance)).ToList();
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());
-        Assert.All(seen, c => Assert.Same(Controller.Instance, c));
+        var expected = seen[^1];
+        Assert.All(seen[..^1], c => Assert.Same(expected, c));
     }
 }
