@@ -2,7 +2,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Threading.Channels;
 using Korvane.DevServer.Game;
-using Korvane.DevServer.Wire;
+using Korvane.Wire;
 
 namespace Korvane.DevServer.Tests;
 

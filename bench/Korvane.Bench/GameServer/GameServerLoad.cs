@@ -4,7 +4,7 @@ using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
 using Korvane.DevServer.Game.Rules;
-using DevCmd = Korvane.DevServer.Wire.Cmd;
+using Korvane.Wire;
 
 namespace Korvane.Bench.GameServer;
 
@@ -193,7 +193,7 @@ public static class GameServerLoad
             await c._stream.WriteAsync(Encoding.UTF8.GetBytes("Normal-Socket"));
             var reply = new byte[15];
             await c._stream.ReadExactlyAsync(reply);
-            await c._stream.WriteAsync(DevCmd.CreateCmd(true, "LoginUser", "CGONETCMD"));
+            await c._stream.WriteAsync(Cmd.CreateCmd(true, "LoginUser", "CGONETCMD"));
             _ = c.ReadLoop();
             await c.Next("GOODLUCK");
             c.Send("SignIn", name, "");
@@ -204,7 +204,7 @@ public static class GameServerLoad
 
         public void Send(params object[] call)
         {
-            var frame = DevCmd.CreateCmd(false, call);
+            var frame = Cmd.CreateCmd(false, call);
             lock (_tcp) _stream.Write(frame);
         }
 
@@ -238,8 +238,8 @@ public static class GameServerLoad
                         if (have - at - 4 < length) break;
                         var body = buffer.AsSpan(at + 4, length).ToArray();
                         at += 4 + length;
-                        var fun = DevCmd.CreateFun(body, 0);
-                        _calls.Writer.TryWrite(new Call((string)fun[0], DevCmd.OnArgs(body, (int)fun[1], body.Length)!));
+                        var fun = Cmd.CreateFun(body, 0);
+                        _calls.Writer.TryWrite(new Call((string)fun[0], Cmd.OnArgs(body, (int)fun[1], body.Length)!));
                     }
                     buffer.AsSpan(at, have - at).CopyTo(buffer);
                     have -= at;

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
-using Korvane.DevServer.Wire;
+using Korvane.Wire;
 
 namespace Korvane.DevServer.Tests.Game;
 

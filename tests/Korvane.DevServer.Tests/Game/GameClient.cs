@@ -1,6 +1,6 @@
 using System.Net.Sockets;
 using System.Text;
-using Korvane.DevServer.Wire;
+using Korvane.Wire;
 
 namespace Korvane.DevServer.Tests.Game;
 

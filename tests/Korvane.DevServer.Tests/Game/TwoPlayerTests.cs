@@ -1,3 +1,4 @@
+using Korvane.Wire;
 namespace Korvane.DevServer.Tests.Game;
 
 /// <summary>Two scripted clients (and onlookers) playing on one server over loopback.</summary>
@@ -147,7 +148,7 @@ public sealed class TwoPlayerTests : IAsyncLifetime
         await Refused(alice, 5, 0, "offboard");
         await Refused(alice, 0, -1, "offboard");
         // integers may come as 16-bit and 32-bit values too
-        alice.SendRaw(Korvane.DevServer.Wire.Cmd.CreateCmd(false, "Move", (short)id, 7, (short)0));
+        alice.SendRaw(Cmd.CreateCmd(false, "Move", (short)id, 7, (short)0));
         Assert.Equal([id, "offboard"], (await alice.Next("OnMoveRejected")).Args);
         // a ko: white takes at (1,1), black may not take back at once
         var ko = await Moves(id, alice, bob, false, (1, 0), (2, 0), (0, 1), (3, 1), (1, 2), (2, 2), (2, 1), (1, 1));

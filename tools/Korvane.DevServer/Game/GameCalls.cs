@@ -1,4 +1,4 @@
-using Korvane.DevServer.Wire;
+using Korvane.Wire;
 
 namespace Korvane.DevServer.Game;
 

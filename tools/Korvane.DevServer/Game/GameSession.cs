@@ -4,7 +4,7 @@ using System.Text;
 using System.Threading.Channels;
 using Korvane.DevServer.Game.Clocks;
 using Korvane.DevServer.Game.Hall;
-using Korvane.DevServer.Wire;
+using Korvane.Wire;
 
 namespace Korvane.DevServer.Game;
 
@@ -15,11 +15,11 @@ namespace Korvane.DevServer.Game;
 /// </summary>
 internal sealed class GameSession
 {
-    public const string Greeting = "Normal-Socket";
-    public const string GreetingReply = "ONSOCKETCONNECT";
-    public const string LoginArgument = "CGONETCMD";
-    public const string LoginDone = "GOODLUCK";
-    public const string Ping = "PING";
+    private const string Greeting = Handshake.Greeting;
+    private const string GreetingReply = Handshake.GreetingReply;
+    private const string LoginArgument = Handshake.LoginArgument;
+    private const string LoginDone = Handshake.LoginDone;
+    private const string Ping = Handshake.Ping;
 
     private static readonly byte[] CloseMarker = [];
 

@@ -1,7 +1,7 @@
 using Korvane.Bundles;
 using Korvane.Delivery;
 using Korvane.Network;
-using Korvane.Network.Wire;
+using Korvane.Wire;
 using Korvane.UI.Behaviours;
 using Korvane.UI.Events;
 using Korvane.UI.Panels;

@@ -1,7 +1,7 @@
 using Korvane.DevServer.Game.Clocks;
 using Korvane.DevServer.Game.Store;
 using Korvane.DevServer.Game.Threading;
-using Korvane.DevServer.Wire;
+using Korvane.Wire;
 
 namespace Korvane.DevServer.Game.Hall;
 

@@ -1,11 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-#if KORVANE_WIRE_STANDALONE
-namespace Korvane.DevServer.Wire;
-#else
-namespace Korvane.Network.Wire;
-#endif
+namespace Korvane.Wire;
 
 /// <summary>A growable little-endian byte writer with back-patched 32-bit counts.</summary>
 internal sealed class WireWriter

@@ -1,10 +1,6 @@
 using System.Text;
 
-#if KORVANE_WIRE_STANDALONE
-namespace Korvane.DevServer.Wire;
-#else
-namespace Korvane.Network.Wire;
-#endif
+namespace Korvane.Wire;
 
 /// <summary>The text encodings of the wire: UTF-8 everywhere, code page 936 where a method says so.</summary>
 internal static class TextEncodings

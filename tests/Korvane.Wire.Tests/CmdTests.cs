@@ -1,7 +1,7 @@
 using System.Text;
-using Korvane.Network.Wire;
+using Korvane.Wire;
 
-namespace Korvane.Tests.Network.Wire;
+namespace Korvane.Wire.Tests;
 
 public class CmdTests
 {

@@ -2,11 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-#if KORVANE_WIRE_STANDALONE
-namespace Korvane.DevServer.Wire;
-#else
-namespace Korvane.Network.Wire;
-#endif
+namespace Korvane.Wire;
 
 /// <summary>
 /// Binary reader or writer over an in-memory stream, shared by the socket layer and the scripts.

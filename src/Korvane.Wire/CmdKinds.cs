@@ -1,8 +1,4 @@
-#if KORVANE_WIRE_STANDALONE
-namespace Korvane.DevServer.Wire;
-#else
-namespace Korvane.Network.Wire;
-#endif
+namespace Korvane.Wire;
 
 /// <summary>The kinds of host value the command encoder can write.</summary>
 internal enum CmdKind

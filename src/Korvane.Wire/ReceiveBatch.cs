@@ -1,8 +1,4 @@
-#if KORVANE_WIRE_STANDALONE
-namespace Korvane.DevServer.Wire;
-#else
-namespace Korvane.Network.Wire;
-#endif
+namespace Korvane.Wire;
 
 /// <summary>
 /// The frame bodies cut from one read, laid end to end in one reusable buffer: a reader that keeps a batch

@@ -1,10 +1,6 @@
 using System.Buffers.Binary;
 
-#if KORVANE_WIRE_STANDALONE
-namespace Korvane.DevServer.Wire;
-#else
-namespace Korvane.Network.Wire;
-#endif
+namespace Korvane.Wire;
 
 /// <summary>Converts values between host byte order and big- or little-endian order.
 /// For float and double the bytes of the IEEE 754 pattern are reversed, never the numeric value.</summary>

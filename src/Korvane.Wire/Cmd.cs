@@ -1,11 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-#if KORVANE_WIRE_STANDALONE
-namespace Korvane.DevServer.Wire;
-#else
-namespace Korvane.Network.Wire;
-#endif
+namespace Korvane.Wire;
 
 /// <summary>
 /// The command codec: a call (a text name and its values) to a frame body and back.

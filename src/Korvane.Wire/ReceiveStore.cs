@@ -1,10 +1,6 @@
 using System.Buffers.Binary;
 
-#if KORVANE_WIRE_STANDALONE
-namespace Korvane.DevServer.Wire;
-#else
-namespace Korvane.Network.Wire;
-#endif
+namespace Korvane.Wire;
 
 /// <summary>
 /// Bytes received but not yet cut into frames. A frame is a signed 32-bit little-endian body length,

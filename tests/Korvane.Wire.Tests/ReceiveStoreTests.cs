@@ -1,6 +1,6 @@
-using Korvane.Network.Wire;
+using Korvane.Wire;
 
-namespace Korvane.Tests.Network.Wire;
+namespace Korvane.Wire.Tests;
 
 public class ReceiveStoreTests
 {
