@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
-using Korvane.DevServer.Game.Rules;
+using Korvane.GameServer.Rules;
 using Korvane.Wire;
 
 namespace Korvane.Bench.GameServer;
@@ -76,7 +76,10 @@ public static class GameServerLoad
         public static async Task<ServerProcess> Start(string db)
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { typeof(Korvane.DevServer.Program).Assembly.Location, "--game-port", "0", "--game-db", db, "--ping-interval", "3600" })
+            // a client here moves the moment it is its turn, faster than any player: the flood limit kept for
+            // players would cut it off, so the load lifts it
+            foreach (var a in new[] { typeof(Korvane.GameServer.Program).Assembly.Location, "--game-port", "0", "--game-db", db, "--ping-interval", "3600",
+                         "--max-calls", "1000000" })
                 info.ArgumentList.Add(a);
             var process = Process.Start(info) ?? throw new InvalidOperationException("the server did not start");
             while (await process.StandardOutput.ReadLineAsync() is { } line)
