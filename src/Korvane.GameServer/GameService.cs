@@ -1,12 +1,14 @@
 using System.Net;
 using System.Net.Sockets;
 using Korvane.GameServer.Clocks;
+using Korvane.GameServer.Computer;
 using Korvane.GameServer.Hall;
 using Korvane.GameServer.Store;
 
 namespace Korvane.GameServer;
 
-/// <summary>The development game server: accepts clients on 127.0.0.1 and runs a session for each.</summary>
+/// <summary>The game server put together: accepts clients on 127.0.0.1 and runs a session for each; the sessions
+/// hand their calls to the hall, which answers them through the router.</summary>
 public sealed class GameService : IAsyncDisposable
 {
     private readonly GameServerOptions _options;
@@ -16,24 +18,29 @@ public sealed class GameService : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Task> _sessions = [];
     private readonly ITimeSource _time;
-    private readonly GameStore _store;
+    private readonly IGameStore _store;
+    private readonly SessionRouter _router = new();
     private readonly GameHall _hall;
     private Task? _acceptLoop;
     private int _nextId;
 
     /// <param name="pingDue">waits until the next PING is due; by default the configured interval</param>
     /// <param name="time">the clock of games and limits; by default the machine's</param>
-    public GameService(GameServerOptions options, TextWriter log, Func<CancellationToken, Task>? pingDue = null, ITimeSource? time = null)
+    /// <param name="store">where games and accounts are kept; by default the SQLite file the options name</param>
+    /// <param name="computers">plays the computer's side; by default the GTP engine the options name</param>
+    public GameService(GameServerOptions options, TextWriter log, Func<CancellationToken, Task>? pingDue = null, ITimeSource? time = null,
+        IGameStore? store = null, IComputerPlayers? computers = null)
     {
         _options = options;
         _log = TextWriter.Synchronized(log);
         _pingDue = pingDue ?? (ct => Task.Delay(options.PingInterval, ct));
         _time = time ?? SystemTimeSource.Instance;
         _listener = new TcpListener(IPAddress.Loopback, options.Port);
-        _store = new GameStore(options.GameDb, _log);
+        _store = store ?? new SqliteGameStore(options.GameDb, _log);
+        computers ??= options.BotPath is { } bot ? new GtpPlayers(bot, TimeSpan.FromSeconds(options.BotSeconds), _log) : null;
         try
         {
-            _hall = new GameHall(options, _store, _time, _log);
+            _hall = new GameHall(options, _store, computers, _router, _time, _log);
         }
         catch
         {
@@ -61,11 +68,17 @@ public sealed class GameService : IAsyncDisposable
             while (true)
             {
                 var client = await _listener.AcceptTcpClientAsync(_stop.Token);
-                var session = new GameSession(Interlocked.Increment(ref _nextId), client, _options, _pingDue, _log, _hall, _time);
+                int id = Interlocked.Increment(ref _nextId);
+                var session = new GameSession(id, client, _options, _pingDue, _log, _hall, _time);
+                _router.Add(id, session);
                 lock (_sessions)
                 {
                     _sessions.RemoveAll(t => t.IsCompleted);
-                    _sessions.Add(Task.Run(() => session.RunAsync(_stop.Token)));
+                    _sessions.Add(Task.Run(async () =>
+                    {
+                        try { await session.RunAsync(_stop.Token); }
+                        finally { _router.Remove(id); }
+                    }));
                 }
             }
         }

@@ -67,14 +67,14 @@ internal sealed class Game
 
     public HashSet<int> Dead { get; } = [];
     public bool[] Accepted { get; } = new bool[3];
-    public HashSet<GameSession> Watchers { get; } = [];
+    public HashSet<Link> Watchers { get; } = [];
 
     public IDisposable? ClockTimer { get; set; }
     /// <summary>Counts the clock's alarms and stops: an alarm already on its way when a newer one was set, or
     /// the clock stopped, finds the count moved on and does nothing.</summary>
     public int ClockVersion { get; set; }
     public IDisposable?[] SeatTimers { get; } = new IDisposable?[3];
-    public ComputerOpponent? Bot { get; set; }
+    public IComputerOpponent? Bot { get; set; }
 
     /// <summary>Cancels the clock's alarm, also one already on its way.</summary>
     public void CancelClockAlarm()

@@ -6,7 +6,7 @@ namespace Korvane.GameServer.Hall;
 internal sealed partial class GameHall
 {
     /// <summary>A call the hall answers: the kinds of its values (see <see cref="CallArguments"/>), their names, the handler.</summary>
-    private sealed record CallSpec(string Kinds, string Names, Action<GameHall, GameSession, Player, object[]> Run);
+    private sealed record CallSpec(string Kinds, string Names, Action<GameHall, Link, Player, object[]> Run);
 
     private static readonly Dictionary<string, CallSpec> Calls = new(StringComparer.Ordinal)
     {
@@ -31,14 +31,17 @@ internal sealed partial class GameHall
     public const string SignInCall = "SignIn";
 
     /// <summary>Whether the hall answers a call of this name.</summary>
-    public static bool Answers(string name) => name == SignInCall || Calls.ContainsKey(name);
+    public bool Answers(string name) => name == SignInCall || Calls.ContainsKey(name);
+
+    /// <summary>A connection whose link is open; its calls may follow.</summary>
+    public void Connected(int connection) => Post(() => _links[connection] = new Link(connection));
 
     /// <summary>Hands a call over to the hall's thread.</summary>
-    public void Call(GameSession session, string name, IReadOnlyList<object?> args) => Post(() => Dispatch(session, name, args));
+    public void Call(int connection, string name, IReadOnlyList<object?> args) => Post(() => Dispatch(connection, name, args));
 
-    private void Dispatch(GameSession session, string name, IReadOnlyList<object?> args)
+    private void Dispatch(int connection, string name, IReadOnlyList<object?> args)
     {
-        if (!Calls.TryGetValue(name, out var spec)) return;
+        if (!Calls.TryGetValue(name, out var spec) || !_links.TryGetValue(connection, out var session)) return;
         if (session.Player is not { } player || !ReferenceEquals(_online.GetValueOrDefault(player.Name), player))
         {
             Error(session, name, "not signed in");
@@ -57,12 +60,12 @@ internal sealed partial class GameHall
     /// SignIn(name, password): a guest with an empty password, else an account, created by its first
     /// sign-in. The hashing runs on the caller's thread; the call completes once the answer is queued.
     /// </summary>
-    public async Task SignIn(GameSession session, IReadOnlyList<object?> args)
+    public async Task SignIn(int session, IReadOnlyList<object?> args)
     {
         var values = CallArguments.Check(args, "ss", "name, password", out var error);
         if (values == null)
         {
-            await Invoke(() => Error(session, SignInCall, error));
+            await Invoke(() => Send(session, "OnError", SignInCall, error));
             return;
         }
         string name = (string)values[0], password = (string)values[1];
@@ -71,7 +74,7 @@ internal sealed partial class GameHall
         else if (!SignInRules.PasswordIsValid(password)) refusal = "password too long";
         else
         {
-            var account = await Query(db => StoreCommands.Account(db, name));
+            var account = await Query(db => db.Account(name));
             if (password.Length == 0)
             {
                 if (account != null) refusal = "name taken";
@@ -87,12 +90,12 @@ internal sealed partial class GameHall
                 // (on the hall's thread: a guest online under this name keeps it)
                 var added = await Query(db => _online.TryGetValue(name, out var online) && online.Guest
                     ? (bool?)null
-                    : StoreCommands.AddAccount(db, created, now));
+                    : db.AddAccount(created, now));
                 if (added == null) refusal = "name taken";
                 else if (added == false)
                 {
                     // someone created it a moment ago: check against theirs
-                    var theirs = await Query(db => StoreCommands.Account(db, name));
+                    var theirs = await Query(db => db.Account(name));
                     if (theirs == null || !Passwords.Matches(theirs, password)) refusal = "wrong password";
                 }
                 else _log.WriteLine($"account \"{name}\" created");
@@ -100,15 +103,15 @@ internal sealed partial class GameHall
         }
         await Invoke(() =>
         {
-            if (refusal == null && session.Player != null) refusal = "already signed in";
-            if (refusal == null) SignedIn(session, name, guest: password.Length == 0);
+            if (!_links.TryGetValue(session, out var link)) return; // gone meanwhile
+            if (refusal == null && link.Player != null) refusal = "already signed in";
+            if (refusal == null) SignedIn(link, name, guest: password.Length == 0);
             else Send(session, "OnSignIn", 0, refusal);
         });
     }
 
-    private void SignedIn(GameSession session, string name, bool guest)
+    private void SignedIn(Link session, string name, bool guest)
     {
-        if (session.Closed) return;
         if (_online.TryGetValue(name, out var before))
         {
             if (guest || before.Guest)
@@ -118,12 +121,12 @@ internal sealed partial class GameHall
             }
             // the same account from a new connection: the old one gives way
             _online.Remove(name);
-            before.Session.Player = null;
-            Error(before.Session, SignInCall, "signed in elsewhere");
-            var old = before.Session;
-            _batch.After.Add(old.CloseAfterSending);
+            if (_links.TryGetValue(before.Connection, out var old)) old.Player = null;
+            Send(before.Connection, "OnError", SignInCall, "signed in elsewhere");
+            var router = _router;
+            _batch.After.Add(() => router.CloseAfterSending(before.Connection));
         }
-        var player = new Player(name, guest, session);
+        var player = new Player(name, guest, session.Id);
         _online[name] = player;
         session.Player = player;
         Send(session, "OnSignIn", 1, name);
@@ -140,8 +143,9 @@ internal sealed partial class GameHall
     }
 
     /// <summary>A connection ended: its player leaves the lobby and keeps their seats for a while.</summary>
-    public void Disconnected(GameSession session) => Post(() =>
+    public void Disconnected(int connection) => Post(() =>
     {
+        if (!_links.Remove(connection, out var session)) return;
         foreach (var g in session.Watching) g.Watchers.Remove(session);
         session.Watching.Clear();
         if (session.Player is not { } player) return;

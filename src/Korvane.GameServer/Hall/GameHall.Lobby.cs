@@ -10,14 +10,14 @@ internal sealed partial class GameHall
     /// <summary>Ended games of this run still shown in the lobby list.</summary>
     private const int EndedInList = 50;
 
-    private Game? FindGame(GameSession s, string call, int id)
+    private Game? FindGame(Link s, string call, int id)
     {
         if (_games.TryGetValue(id, out var g)) return g;
         Error(s, call, $"no game {id}");
         return null;
     }
 
-    private void ListGames(GameSession s)
+    private void ListGames(Link s)
     {
         var list = new List<object>();
         var ended = _games.Values.Where(g => !g.Unfinished).OrderByDescending(g => g.Finished).Take(EndedInList).ToHashSet();
@@ -29,7 +29,7 @@ internal sealed partial class GameHall
         Send(s, "OnGameList", list);
     }
 
-    private void ListPlayers(GameSession s)
+    private void ListPlayers(Link s)
     {
         var playing = new HashSet<string>();
         foreach (var g in _games.Values)
@@ -67,7 +67,7 @@ internal sealed partial class GameHall
         return g;
     }
 
-    private void CreateGame(GameSession s, Player p, int size, double komi, int handicap, int main, int byo, int periods, int colour)
+    private void CreateGame(Link s, Player p, int size, double komi, int handicap, int main, int byo, int periods, int colour)
     {
         var bad = CheckSettings(size, komi, handicap, colour);
         if (bad == null && (main < 0 || main > 86400)) bad = "main seconds must be from 0 to 86400";
@@ -84,7 +84,7 @@ internal sealed partial class GameHall
         Send(s, "OnGameCreated", g.Id);
     }
 
-    private void JoinGame(GameSession s, Player p, int id)
+    private void JoinGame(Link s, Player p, int id)
     {
         if (FindGame(s, "JoinGame", id) is not { } g) return;
         if (g.State != GameState.Open)
@@ -106,9 +106,9 @@ internal sealed partial class GameHall
             if (!Online(g.NameOf(c))) KeepSeat(g, c);
     }
 
-    private void PlayComputer(GameSession s, Player p, int size, double komi, int handicap, int colour, int level)
+    private void PlayComputer(Link s, Player p, int size, double komi, int handicap, int colour, int level)
     {
-        if (_options.BotPath == null)
+        if (_computers == null)
         {
             Error(s, "PlayComputer", "no computer opponent on this server");
             return;
@@ -130,7 +130,7 @@ internal sealed partial class GameHall
     private static object[] StartCall(Game g) =>
         ["OnGameStart", g.Id, g.Size, g.Komi, g.Handicap, g.Black ?? "", g.White ?? "", g.Main, g.Byo, g.Periods];
 
-    private void SendState(GameSession s, Game g)
+    private void SendState(Link s, Game g)
     {
         double now = _time.Now;
         var moves = new List<object>(g.Moves.Count * 3);
@@ -146,7 +146,7 @@ internal sealed partial class GameHall
             g.Unfinished ? g.ToMove : 0, g.Main, g.Byo, g.Periods);
     }
 
-    private void Watch(GameSession s, int id)
+    private void Watch(Link s, int id)
     {
         if (FindGame(s, "Watch", id) is not { } g) return;
         g.Watchers.Add(s);
@@ -154,7 +154,7 @@ internal sealed partial class GameHall
         SendState(s, g);
     }
 
-    private void Chat(GameSession s, Player p, int id, string text)
+    private void Chat(Link s, Player p, int id, string text)
     {
         if (FindGame(s, "Chat", id) is not { } g) return;
         if (g.ColourOf(p.Name) == 0 && !g.Watchers.Contains(s))
@@ -165,7 +165,7 @@ internal sealed partial class GameHall
             ToGame(g, "OnChat", id, p.Name, text);
     }
 
-    private void GetRecord(GameSession s, int id)
+    private void GetRecord(Link s, int id)
     {
         if (_games.TryGetValue(id, out var g))
         {
@@ -173,24 +173,19 @@ internal sealed partial class GameHall
             return;
         }
         Flush(); // what came before is stored first
-        var sgf = _store.Query(db =>
-        {
-            var row = StoreCommands.Games(db, "id = $id", ("$id", id)).FirstOrDefault();
-            return row == null ? null : SgfWriter.Write(row.Size, row.Komi, row.Handicap, row.Black ?? "", row.White ?? "", row.Created,
-                row.Result, StoreCommands.Moves(db, id).Select(m => (m.Colour, m.Col, m.Row)));
-        });
-        if (sgf != null) Send(s, "OnRecord", id, sgf);
+        if (_store.Game(id) is var (row, moves))
+            Send(s, "OnRecord", id, SgfWriter.Write(row.Size, row.Komi, row.Handicap, row.Black ?? "", row.White ?? "", row.Created,
+                row.Result, moves.Select(m => (m.Colour, m.Col, m.Row))));
         else Error(s, "GetRecord", $"no game {id}");
     }
 
-    private void History(GameSession s, Player p)
+    private void History(Link s, Player p)
     {
         Flush(); // a game that ended just before is in the list
-        var rows = _store.Query(db => StoreCommands.Games(db,
-            "state = 'ended' AND (black = $n OR white = $n) ORDER BY finished DESC, id DESC LIMIT 100", ("$n", p.Name)));
+        var rows = _store.EndedGamesOf(p.Name, 100);
         var list = new List<object>();
         foreach (var r in rows)
-            list.Add(new List<object> { r.Id, r.Black ?? "", r.White ?? "", r.Result ?? "", r.Finished is { } f ? StoreCommands.Iso(f) : "" });
+            list.Add(new List<object> { r.Id, r.Black ?? "", r.White ?? "", r.Result ?? "", r.Finished is { } f ? f.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture) : "" });
         Send(s, "OnHistory", list);
     }
 }

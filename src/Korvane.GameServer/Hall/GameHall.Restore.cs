@@ -9,12 +9,7 @@ internal sealed partial class GameHall
     /// The time the server was down is not charged.</summary>
     private void Restore()
     {
-        var (lastId, games) = _store.Query(db =>
-        {
-            var rows = StoreCommands.Games(db, "state <> 'ended' ORDER BY id");
-            var moves = StoreCommands.Moves(db, "game IN (SELECT id FROM games WHERE state <> 'ended')");
-            return (StoreCommands.MaxGameId(db), rows.Select(r => (r, moves.GetValueOrDefault(r.Id) ?? [])).ToList());
-        });
+        var (lastId, games) = _store.Unfinished();
         _lastId = lastId;
         double now = _time.Now;
         foreach (var (row, moves) in games)

@@ -3,7 +3,6 @@ using System.Net.Sockets;
 using System.Text;
 using System.Threading.Channels;
 using Korvane.GameServer.Clocks;
-using Korvane.GameServer.Hall;
 using Korvane.Wire;
 
 namespace Korvane.GameServer;
@@ -20,6 +19,7 @@ internal sealed class GameSession
     private const string LoginArgument = Handshake.LoginArgument;
     private const string LoginDone = Handshake.LoginDone;
     private const string Ping = Handshake.Ping;
+    private const string SignInCall = "SignIn";
 
     private static readonly byte[] CloseMarker = [];
 
@@ -29,17 +29,16 @@ internal sealed class GameSession
     private readonly GameServerOptions _options;
     private readonly Func<CancellationToken, Task> _pingDue;
     private readonly TextWriter _log;
-    private readonly GameHall _hall;
+    private readonly IGameHall _hall;
     private readonly ITimeSource _time;
     private readonly Channel<byte[]> _out = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly byte[] _in = new byte[8192];
     private readonly double[] _callTimes;
     private int _inStart, _inEnd, _calls;
     private int _pingsUnanswered;
-    private volatile bool _closed;
 
     public GameSession(int id, TcpClient client, GameServerOptions options, Func<CancellationToken, Task> pingDue, TextWriter log,
-        GameHall hall, ITimeSource time)
+        IGameHall hall, ITimeSource time)
     {
         _id = id;
         _client = client;
@@ -53,13 +52,7 @@ internal sealed class GameSession
         _callTimes = new double[Math.Max(1, options.MaxCallsPerSecond)];
     }
 
-    /// <summary>The signed-in player; the hall's thread alone reads and sets it.</summary>
-    public Player? Player { get; set; }
-
-    /// <summary>The games this connection watches; the hall's thread alone touches it.</summary>
-    public HashSet<Hall.Game> Watching { get; } = [];
-
-    public bool Closed => _closed;
+    public int Id => _id;
 
     /// <summary>Frames queued for a client that does not read: past this the connection is closed.</summary>
     public const int MaxQueuedFrames = 20_000;
@@ -89,9 +82,12 @@ internal sealed class GameSession
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
         Task? writes = null, pings = null;
+        bool linked = false;
         try
         {
             if (!await HandshakeAsync(cts.Token)) return;
+            _hall.Connected(_id);
+            linked = true;
             writes = WriteLoopAsync(cts.Token);
             pings = PingLoopAsync(cts.Token);
             await ReadCallsAsync(cts.Token);
@@ -102,8 +98,7 @@ internal sealed class GameSession
         }
         finally
         {
-            _closed = true;
-            _hall.Disconnected(this);
+            if (linked) _hall.Disconnected(_id);
             _out.Writer.TryComplete();
             if (writes != null) await writes.WaitAsync(TimeSpan.FromSeconds(5), CancellationToken.None).ContinueWith(_ => { }, TaskScheduler.Default);
             await cts.CancelAsync();
@@ -221,23 +216,23 @@ internal sealed class GameSession
                 Interlocked.Exchange(ref _pingsUnanswered, 0);
                 continue;
             }
-            if (name == GameHall.SignInCall)
+            if (name == SignInCall)
             {
                 // the next call waits until the sign-in is settled
                 try
                 {
-                    await _hall.SignIn(this, args);
+                    await _hall.SignIn(_id, args);
                 }
-                catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+                catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
                 {
                     Say("sign-in failed: " + e.Message);
-                    Send(Cmd.CreateCmd(false, "OnError", GameHall.SignInCall, "the account could not be checked"));
+                    Send(Cmd.CreateCmd(false, "OnError", SignInCall, "the account could not be checked"));
                 }
                 continue;
             }
-            if (GameHall.Answers(name))
+            if (_hall.Answers(name))
             {
-                _hall.Call(this, name, args);
+                _hall.Call(_id, name, args);
                 continue;
             }
             var reply = GameCalls.Answer(name, args, DateTimeOffset.UtcNow);

@@ -147,6 +147,17 @@ internal sealed class StoreCommands : IDisposable
         return cmd.ExecuteNonQuery() == 1;
     }
 
+    public static void UpdatePassword(SqliteConnection db, AccountRow a)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "UPDATE accounts SET salt = $s, hash = $h, iterations = $i WHERE name = $n";
+        cmd.Parameters.AddWithValue("$n", a.Name);
+        cmd.Parameters.AddWithValue("$s", a.Salt);
+        cmd.Parameters.AddWithValue("$h", a.Hash);
+        cmd.Parameters.AddWithValue("$i", a.Iterations);
+        cmd.ExecuteNonQuery();
+    }
+
     public static string Iso(DateTimeOffset t) => t.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
 
     private static DateTimeOffset ParseIso(string s) => DateTimeOffset.Parse(s, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);

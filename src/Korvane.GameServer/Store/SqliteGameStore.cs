@@ -3,17 +3,16 @@ using Microsoft.Data.Sqlite;
 namespace Korvane.GameServer.Store;
 
 /// <summary>
-/// The game database, used by one thread at a time (the hall's). Work comes as batches: their database
-/// steps run in one transaction, and only once it is committed do their follow-ups run (the frames they
-/// send), in order. So a move is stored before anyone hears of it, and what the server sends keeps its order.
+/// The game database in one SQLite file (or in memory), used by one thread at a time (the hall's). A batch's
+/// writes run in one transaction, and only once it is committed do its follow-ups run.
 /// </summary>
-public sealed class GameStore : IDisposable
+public sealed class SqliteGameStore : IGameStore, IStoreWrites
 {
     private readonly TextWriter _log;
     private readonly SqliteConnection _db;
 
     /// <param name="path">the database file, or null for a database in memory</param>
-    public GameStore(string? path, TextWriter log)
+    public SqliteGameStore(string? path, TextWriter log)
     {
         _log = log;
         if (path != null)
@@ -40,24 +39,51 @@ public sealed class GameStore : IDisposable
     /// <summary>Prepared statements for the steps of a batch.</summary>
     internal StoreCommands Commands { get; }
 
-    /// <summary>Runs a query outside any batch.</summary>
-    public T Query<T>(Func<SqliteConnection, T> read)
+    private T Query<T>(Func<SqliteConnection, T> read)
     {
         lock (_db) return read(_db);
     }
 
-    /// <summary>Stores the batch's steps in one transaction, then runs its follow-ups.</summary>
-    public void Commit(Batch batch)
+    public AccountRow? Account(string name) => Query(db => StoreCommands.Account(db, name));
+
+    public bool AddAccount(AccountRow account, DateTimeOffset now) => Query(db => StoreCommands.AddAccount(db, account, now));
+
+    public void UpdatePassword(AccountRow account)
     {
-        if (batch.Steps.Count > 0)
+        lock (_db) StoreCommands.UpdatePassword(_db, account);
+    }
+
+    public (int LastId, List<(GameRow Game, List<MoveRow> Moves)> Unfinished) Unfinished() => Query(db =>
+    {
+        var rows = StoreCommands.Games(db, "state <> 'ended' ORDER BY id");
+        var moves = StoreCommands.Moves(db, "game IN (SELECT id FROM games WHERE state <> 'ended')");
+        return (StoreCommands.MaxGameId(db), rows.Select(r => (r, moves.GetValueOrDefault(r.Id) ?? [])).ToList());
+    });
+
+    public (GameRow Game, List<MoveRow> Moves)? Game(int id) => Query<(GameRow, List<MoveRow>)?>(db =>
+    {
+        var row = StoreCommands.Games(db, "id = $id", ("$id", id)).FirstOrDefault();
+        return row == null ? null : (row, StoreCommands.Moves(db, id));
+    });
+
+    public List<GameRow> EndedGamesOf(string player, int limit) => Query(db => StoreCommands.Games(db,
+        "state = 'ended' AND (black = $n OR white = $n) ORDER BY finished DESC, id DESC LIMIT $limit", ("$n", player), ("$limit", limit)));
+
+    void IStoreWrites.SaveGame(GameRow game) => StoreCommands.SaveGame(_db, game);
+
+    void IStoreWrites.InsertMove(int game, MoveRow move) => Commands.InsertMove(game, move);
+
+    public void Commit(StoreBatch batch)
+    {
+        if (batch.Writes.Count > 0)
         {
             lock (_db)
             {
                 using var tx = _db.BeginTransaction();
                 Commands.Use(tx);
-                foreach (var step in batch.Steps)
+                foreach (var step in batch.Writes)
                 {
-                    try { step(_db); }
+                    try { step(this); }
                     catch (Exception e) when (e is SqliteException or InvalidOperationException)
                     {
                         _log.WriteLine("game store: " + e.Message);
@@ -88,12 +114,5 @@ public sealed class GameStore : IDisposable
         _checkpointer?.Dispose();
         Commands.Dispose();
         _db.Dispose();
-    }
-
-    /// <summary>Database steps and what to do once they are stored.</summary>
-    public sealed class Batch
-    {
-        public List<Action<SqliteConnection>> Steps { get; } = [];
-        public List<Action> After { get; } = [];
     }
 }
