@@ -99,4 +99,25 @@ public sealed class GameServerOptions
 
     /// <summary>A client that sends more calls than this within one second is disconnected.</summary>
     public int MaxCallsPerSecond { get; set; } = 200;
+
+    /// <summary>Seconds a new connection has for the greeting and the login call.</summary>
+    public double HandshakeSeconds { get; set; } = 10;
+
+    /// <summary>Bytes that may wait unsent for one client; past this it counts as not reading and is closed.</summary>
+    public long MaxQueuedBytes { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>Seconds a client may take nothing of what it is sent before it is closed.</summary>
+    public double WriteStallSeconds { get; set; } = 30;
+
+    /// <summary>Open connections in all; one more is told so and closed.</summary>
+    public int MaxConnections { get; set; } = 8192;
+
+    /// <summary>Open connections from one IP address; one more is told so and closed.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>Games one player may have open (created, waiting for an opponent) at once.</summary>
+    public int MaxOpenGamesPerPlayer { get; set; } = 10;
+
+    /// <summary>PBKDF2 iterations of new password hashes; older, weaker hashes are redone at the next sign-in.</summary>
+    public int PasswordIterations { get; set; } = Accounts.Passwords.Iterations;
 }

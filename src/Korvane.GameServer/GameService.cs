@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Korvane.GameServer.Clocks;
 using Korvane.GameServer.Computer;
 using Korvane.GameServer.Hall;
+using Korvane.GameServer.Logging;
 using Korvane.GameServer.Store;
 
 namespace Korvane.GameServer;
@@ -32,7 +33,8 @@ public sealed class GameService : IAsyncDisposable
         IGameStore? store = null, IComputerPlayers? computers = null)
     {
         _options = options;
-        _log = TextWriter.Synchronized(log);
+        // whole lines, and no more of them than the disk should take from clients
+        _log = new BoundedLog(log);
         _pingDue = pingDue ?? (ct => Task.Delay(options.PingInterval, ct));
         _time = time ?? SystemTimeSource.Instance;
         _listener = new TcpListener(IPAddress.Loopback, options.Port);
@@ -61,31 +63,81 @@ public sealed class GameService : IAsyncDisposable
         _acceptLoop = AcceptLoopAsync();
     }
 
+    /// <summary>Pause after a failed accept (out of file descriptors, say) before the next try.</summary>
+    internal static readonly TimeSpan AcceptPause = TimeSpan.FromMilliseconds(100);
+
     private async Task AcceptLoopAsync()
     {
-        try
+        int failures = 0;
+        while (!_stop.IsCancellationRequested)
         {
-            while (true)
+            TcpClient client;
+            try
             {
-                var client = await _listener.AcceptTcpClientAsync(_stop.Token);
-                int id = Interlocked.Increment(ref _nextId);
-                var session = new GameSession(id, client, _options, _pingDue, _log, _hall, _time);
-                _router.Add(id, session);
-                lock (_sessions)
-                {
-                    _sessions.RemoveAll(t => t.IsCompleted);
-                    _sessions.Add(Task.Run(async () =>
-                    {
-                        try { await session.RunAsync(_stop.Token); }
-                        finally { _router.Remove(id); }
-                    }));
-                }
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
             }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException
+                || (e is InvalidOperationException or SocketException && _stop.IsCancellationRequested))
+            {
+                return; // stopped; a listener stopped between two accepts says it is not listening
+            }
+            catch (SocketException e)
+            {
+                // the connections waiting stay queued; the ones open may close meanwhile and free what was short
+                if (failures++ == 0) _log.WriteLine($"game server: accepting failed ({e.SocketErrorCode}: {e.Message}); trying again every {AcceptPause.TotalMilliseconds} ms");
+                try { await Task.Delay(AcceptPause, _stop.Token); } catch (OperationCanceledException) { return; }
+                continue;
+            }
+            if (failures > 0)
+            {
+                _log.WriteLine($"game server: accepting again after {failures} failed tries");
+                failures = 0;
+            }
+            Accepted(client);
         }
-        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException
-            || (e is InvalidOperationException && _stop.IsCancellationRequested))
+    }
+
+    private readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
+    private int _open;
+
+    private void Accepted(TcpClient client)
+    {
+        var address = (client.Client.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "";
+        string? refusal = null;
+        lock (_perAddress)
         {
-            // stopped; a listener stopped between two accepts says it is not listening
+            int fromThere = _perAddress.GetValueOrDefault(address);
+            // far over a limit, a connection is not worth the words
+            if (_open >= _options.MaxConnections + 256 || fromThere >= _options.MaxConnectionsPerAddress + 16)
+            {
+                client.Dispose();
+                return;
+            }
+            if (_open >= _options.MaxConnections) refusal = "the server is full: try again later";
+            else if (fromThere >= _options.MaxConnectionsPerAddress)
+                refusal = $"too many connections from your address (at most {_options.MaxConnectionsPerAddress})";
+            _open++;
+            _perAddress[address] = fromThere + 1;
+        }
+        int id = Interlocked.Increment(ref _nextId);
+        var session = new GameSession(id, client, _options, _pingDue, _log, _hall, _time, refusal);
+        _router.Add(id, session);
+        lock (_sessions)
+        {
+            _sessions.RemoveAll(t => t.IsCompleted);
+            _sessions.Add(Task.Run(async () =>
+            {
+                try { await session.RunAsync(_stop.Token); }
+                finally
+                {
+                    _router.Remove(id);
+                    lock (_perAddress)
+                    {
+                        _open--;
+                        if (--_perAddress[address] == 0) _perAddress.Remove(address);
+                    }
+                }
+            }));
         }
     }
 

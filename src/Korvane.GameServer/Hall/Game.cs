@@ -97,6 +97,21 @@ internal sealed class Game
         Bot = null;
     }
 
+    private readonly Queue<(double At, string Sender)> _chat = new();
+
+    /// <summary>Whether one more chat line from <paramref name="sender"/> fits: at most <paramref name="perSender"/>
+    /// from one sender and <paramref name="perGame"/> in all within <paramref name="window"/> seconds. Counts it when it does.</summary>
+    public bool ChatAllowed(string sender, double now, double window, int perSender, int perGame)
+    {
+        while (_chat.Count > 0 && now - _chat.Peek().At >= window) _chat.Dequeue();
+        if (_chat.Count >= perGame) return false;
+        int mine = 0;
+        foreach (var (_, who) in _chat) if (who == sender) mine++;
+        if (mine >= perSender) return false;
+        _chat.Enqueue((now, sender));
+        return true;
+    }
+
     public bool Unfinished => State != GameState.Ended;
     public bool InPlay => State is GameState.Playing or GameState.Scoring;
 

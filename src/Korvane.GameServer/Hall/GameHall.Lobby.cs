@@ -10,6 +10,14 @@ internal sealed partial class GameHall
     /// <summary>Ended games of this run still shown in the lobby list.</summary>
     private const int EndedInList = 50;
 
+    /// <summary>Entries of the lobby and player lists at most. With names bounded in bytes this keeps a list
+    /// well under a client's frame limit however many players there are.</summary>
+    public const int MaxListEntries = 2000;
+
+    /// <summary>Chat lines one sender may send in a game, and all senders together, per 10 seconds.</summary>
+    public const int ChatPerSender = 20, ChatPerGame = 60;
+    private const double ChatWindow = 10;
+
     private Game? FindGame(Link s, string call, int id)
     {
         if (_games.TryGetValue(id, out var g)) return g;
@@ -21,9 +29,12 @@ internal sealed partial class GameHall
     {
         var list = new List<object>();
         var ended = _games.Values.Where(g => !g.Unfinished).OrderByDescending(g => g.Finished).Take(EndedInList).ToHashSet();
+        // past the cap, the games being played and the newest open ones are the ones kept
+        var shown = _games.Values.Where(g => g.Unfinished || ended.Contains(g))
+            .OrderBy(g => g.State == GameState.Open ? 1 : 0).ThenByDescending(g => g.Id).Take(MaxListEntries).ToHashSet();
         foreach (var g in _games.Values.OrderBy(g => g.Id))
         {
-            if (!g.Unfinished && !ended.Contains(g)) continue;
+            if (!shown.Contains(g)) continue;
             list.Add(new List<object> { g.Id, g.StateText, g.Size, g.Black ?? "", g.White ?? "", g.Moves.Count, g.Komi, g.Handicap, g.Main, g.Byo, g.Periods });
         }
         Send(s, "OnGameList", list);
@@ -39,7 +50,7 @@ internal sealed partial class GameHall
                 if (g.White != null) playing.Add(g.White);
             }
         var list = new List<object>();
-        foreach (var name in _online.Keys.Order(StringComparer.Ordinal))
+        foreach (var name in _online.Keys.Order(StringComparer.Ordinal).Take(MaxListEntries))
             list.Add(new List<object> { name, playing.Contains(name) ? "playing" : "idle" });
         Send(s, "OnPlayerList", list);
     }
@@ -73,6 +84,8 @@ internal sealed partial class GameHall
         if (bad == null && (main < 0 || main > 86400)) bad = "main seconds must be from 0 to 86400";
         if (bad == null && (byo < 0 || byo > 3600 || periods < 0 || periods > 100 || (byo == 0) != (periods == 0)))
             bad = "byo-yomi seconds (0 to 3600) and periods (0 to 100) must be both 0 or both positive";
+        if (bad == null && _games.Values.Count(g => g.State == GameState.Open && g.ColourOf(p.Name) != 0) >= _options.MaxOpenGamesPerPlayer)
+            bad = $"at most {_options.MaxOpenGamesPerPlayer} open games per player: wait for an opponent in one of yours";
         if (bad != null)
         {
             Error(s, "CreateGame", bad);
@@ -160,7 +173,9 @@ internal sealed partial class GameHall
         if (g.ColourOf(p.Name) == 0 && !g.Watchers.Contains(s))
             Error(s, "Chat", "only players and watchers of a game may chat in it");
         else if (!SignInRules.ChatIsValid(text))
-            Error(s, "Chat", $"chat text is limited to {SignInRules.MaxChatChars} characters");
+            Error(s, "Chat", $"chat text is limited to {SignInRules.MaxChatChars} characters and {SignInRules.MaxChatBytes} bytes");
+        else if (!g.ChatAllowed(p.Name, _time.Now, ChatWindow, ChatPerSender, ChatPerGame))
+            Error(s, "Chat", "too many chat lines: wait a few seconds");
         else
             ToGame(g, "OnChat", id, p.Name, text);
     }

@@ -242,5 +242,7 @@ internal sealed partial class GameHall
         g.CancelTimers();
         SaveGame(g);
         ToGame(g, "OnGameEnd", g.Id, result, reason);
+        if (g.Black != null) ReleaseGuest(g.Black);
+        if (g.White != null) ReleaseGuest(g.White);
     }
 }

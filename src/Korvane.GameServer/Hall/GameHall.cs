@@ -1,3 +1,4 @@
+using Korvane.GameServer.Accounts;
 using Korvane.GameServer.Clocks;
 using Korvane.GameServer.Computer;
 using Korvane.GameServer.Store;
@@ -24,7 +25,10 @@ internal sealed partial class GameHall : IGameHall, IDisposable
     private readonly TextWriter _log;
     private readonly Dictionary<int, Game> _games = [];
     private readonly Dictionary<string, Player> _online = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Player> _byKey = new(StringComparer.Ordinal); // the same players by name key
+    private readonly Dictionary<string, GuestHold> _guestHolds = new(StringComparer.Ordinal); // by name key
     private readonly Dictionary<int, Link> _links = [];
+    private readonly SignInThrottle _throttle = new();
     private readonly Random _random = new();
     private StoreBatch _batch = new();
     private int _lastId;

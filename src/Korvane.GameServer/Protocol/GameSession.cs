@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Threading.Channels;
 using Korvane.GameServer.Clocks;
+using Korvane.GameServer.Logging;
 using Korvane.Wire;
 
 namespace Korvane.GameServer;
@@ -37,10 +38,14 @@ internal sealed class GameSession
     private int _inStart, _inEnd, _calls;
     private int _pingsUnanswered;
 
+    /// <param name="refusal">when set, the connection is over a limit: it is told so in words once the link is
+    /// open, and closed</param>
     public GameSession(int id, TcpClient client, GameServerOptions options, Func<CancellationToken, Task> pingDue, TextWriter log,
-        IGameHall hall, ITimeSource time)
+        IGameHall hall, ITimeSource time, string? refusal = null)
     {
         _id = id;
+        _refusal = refusal;
+        Address = (client.Client.RemoteEndPoint as System.Net.IPEndPoint)?.Address.ToString() ?? "";
         _client = client;
         _client.NoDelay = true;
         _stream = client.GetStream();
@@ -52,23 +57,26 @@ internal sealed class GameSession
         _callTimes = new double[Math.Max(1, options.MaxCallsPerSecond)];
     }
 
+    private readonly string? _refusal;
+
     public int Id => _id;
 
-    /// <summary>Frames queued for a client that does not read: past this the connection is closed.</summary>
-    public const int MaxQueuedFrames = 20_000;
+    /// <summary>The client's IP address as text.</summary>
+    public string Address { get; }
 
-    private int _queued;
+    private long _queuedBytes;
 
-    /// <summary>Queues a frame; frames go out whole and in order. Any thread.</summary>
+    /// <summary>Queues a frame; frames go out whole and in order. Any thread. A client that lets more than
+    /// <see cref="GameServerOptions.MaxQueuedBytes"/> pile up unread is closed.</summary>
     public void Send(byte[] frame)
     {
-        if (Interlocked.Increment(ref _queued) > MaxQueuedFrames)
+        if (Interlocked.Add(ref _queuedBytes, frame.Length) > _options.MaxQueuedBytes)
         {
-            if (_out.Writer.TryComplete()) Say("the client does not read what it is sent, closing");
+            if (_out.Writer.TryComplete()) Say($"the client does not read what it is sent (over {_options.MaxQueuedBytes} bytes waiting), closing");
             _client.Close();
             return;
         }
-        _out.Writer.TryWrite(frame);
+        if (!_out.Writer.TryWrite(frame)) Interlocked.Add(ref _queuedBytes, -frame.Length);
     }
 
     /// <summary>Closes the connection once everything queued before has gone out.</summary>
@@ -86,7 +94,15 @@ internal sealed class GameSession
         try
         {
             if (!await HandshakeAsync(cts.Token)) return;
-            _hall.Connected(_id);
+            if (_refusal != null)
+            {
+                Say("refused: " + _refusal);
+                Send(Cmd.CreateCmd(false, "OnError", "connection", _refusal));
+                CloseAfterSending();
+                await WriteLoopAsync(cts.Token);
+                return;
+            }
+            _hall.Connected(_id, Address);
             linked = true;
             writes = WriteLoopAsync(cts.Token);
             pings = PingLoopAsync(cts.Token);
@@ -107,7 +123,24 @@ internal sealed class GameSession
         }
     }
 
-    private async Task<bool> HandshakeAsync(CancellationToken ct)
+    /// <summary>The greeting and the login call, within <see cref="GameServerOptions.HandshakeSeconds"/>: a
+    /// connection that stalls on the way is closed.</summary>
+    private async Task<bool> HandshakeAsync(CancellationToken stop)
+    {
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        deadline.CancelAfter(TimeSpan.FromSeconds(_options.HandshakeSeconds));
+        try
+        {
+            return await HandshakeStepsAsync(deadline.Token);
+        }
+        catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+        {
+            Say($"no greeting and login within {_options.HandshakeSeconds} s, closing");
+            return false;
+        }
+    }
+
+    private async Task<bool> HandshakeStepsAsync(CancellationToken ct)
     {
         var greeting = new byte[Greeting.Length];
         await _stream.ReadExactlyAsync(greeting, ct);
@@ -128,7 +161,7 @@ internal sealed class GameSession
             Say("bad login call, closing");
             return false;
         }
-        Say($"login \"{name}\"");
+        Say($"login {LogText.Quote(name)}");
         Send(Cmd.CreateCmd(true, LoginDone));
         if (_options.Welcome is { } welcome) Send(Cmd.CreateCmd(false, GameCalls.WelcomeCall, welcome));
         return true;
@@ -142,7 +175,13 @@ internal sealed class GameSession
         var fun = body.Length >= 10 ? Cmd.CreateFun(body, 0) : [];
         if (fun.Count != 3) throw new InvalidDataException("a call must start with its name");
         var args = Cmd.OnArgs(body, (int)fun[1], body.Length) ?? throw new InvalidDataException("unknown value tag");
-        return ((string)fun[0], args);
+        // the count before the values says how many follow the name: a frame that says otherwise is not one
+        // this server or any client of ours writes
+        if ((int)fun[2] != args.Count)
+            throw new InvalidDataException($"the frame declares {(int)fun[2]} values and holds {args.Count}");
+        var callName = (string)fun[0];
+        if (_options.HexTrace) TraceFrame(body, callName);
+        return (callName, args);
     }
 
     /// <summary>Thrown for a frame over the size limit; the connection is told and closed.</summary>
@@ -157,15 +196,16 @@ internal sealed class GameSession
         if (length < 0) throw new InvalidDataException($"negative frame length {length}");
         if (length > _options.MaxFrameBytes) throw new FrameTooBigException(length, _options.MaxFrameBytes);
         _inStart += 4;
-        var body = new byte[length];
+        // the body grows as its bytes come: an announced length costs nothing until the bytes are sent
+        var body = new byte[Math.Min(length, Math.Max(_in.Length, _inEnd - _inStart))];
         int have = Math.Min(length, _inEnd - _inStart);
         _in.AsSpan(_inStart, have).CopyTo(body);
         _inStart += have;
         while (have < length)
         {
+            if (have == body.Length) Array.Resize(ref body, (int)Math.Min(length, 2L * body.Length));
             int n = await _stream.ReadAsync(body.AsMemory(have), ct);
             if (n < 1) return null;
-            Trace("<<", body, n, have);
             have += n;
         }
         return body;
@@ -181,7 +221,6 @@ internal sealed class GameSession
         }
         int n = await _stream.ReadAsync(_in.AsMemory(_inEnd), ct);
         if (n < 1) return false;
-        Trace("<<", _in, n, _inEnd);
         _inEnd += n;
         return true;
     }
@@ -238,7 +277,8 @@ internal sealed class GameSession
             var reply = GameCalls.Answer(name, args, DateTimeOffset.UtcNow);
             if (reply == null)
             {
-                Say($"unknown call \"{name}\" ignored");
+                // once per name and connection, for a few names: a client cannot fill the log with them
+                if (_unknown.Count < 8 && _unknown.Add(name)) Say($"unknown call {LogText.Quote(name)} ignored");
                 continue;
             }
             Send(reply);
@@ -256,6 +296,7 @@ internal sealed class GameSession
         return flood;
     }
 
+    private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
     private void RefuseAndClose(string what, string reason)
     {
         Say($"{what}: {reason}, closing");
@@ -280,12 +321,23 @@ internal sealed class GameSession
                         break;
                     }
                     pending.Write(frame);
-                    Interlocked.Decrement(ref _queued);
+                    Interlocked.Add(ref _queuedBytes, -frame.Length);
                 }
                 if (pending.Length > 0)
                 {
                     Trace(">>", pending.GetBuffer(), (int)pending.Length);
-                    await _stream.WriteAsync(pending.GetBuffer().AsMemory(0, (int)pending.Length), ct);
+                    // a client that takes nothing for this long is gone, whatever it still sends
+                    using var stalled = CancellationTokenSource.CreateLinkedTokenSource(ct);
+                    stalled.CancelAfter(TimeSpan.FromSeconds(_options.WriteStallSeconds));
+                    try
+                    {
+                        await _stream.WriteAsync(pending.GetBuffer().AsMemory(0, (int)pending.Length), stalled.Token);
+                    }
+                    catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+                    {
+                        Say($"the client took nothing for {_options.WriteStallSeconds} s, closing");
+                        throw;
+                    }
                 }
                 if (close)
                 {
@@ -327,6 +379,35 @@ internal sealed class GameSession
     private void Trace(string direction, byte[] bytes, int count, int offset = 0)
     {
         if (_options.HexTrace) Say(direction + " " + Convert.ToHexString(bytes, offset, count));
+    }
+
+    /// <summary>A client frame as hex, its length first; the password of a sign-in shows as asterisks.</summary>
+    private void TraceFrame(byte[] body, string name)
+    {
+        var shown = body;
+        if (name == SignInCall && PasswordSpan(body) is var (at, count) && count > 0)
+        {
+            shown = (byte[])body.Clone();
+            shown.AsSpan(at, count).Fill((byte)'*');
+        }
+        var length = new byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(length, body.Length);
+        Say("<< " + Convert.ToHexString(length) + Convert.ToHexString(shown));
+    }
+
+    /// <summary>Where the second value (the password) of a sign-in body lies, when it is a text.</summary>
+    private static (int At, int Count)? PasswordSpan(byte[] body)
+    {
+        if (!Cmd.ReadCall(body, 0, out _, out int p, out int count) || count < 2) return null;
+        for (int value = 0; value < 2; value++)
+        {
+            if (p + 6 > body.Length || Cmd.ReadInt16(body, p) != Cmd.TagString) return null;
+            int n = Cmd.ReadInt(body, p + 2);
+            if (n < 0 || p + 6 + n > body.Length) return null;
+            if (value == 1) return (p + 6, n);
+            p += 6 + n;
+        }
+        return null;
     }
 
     private void Say(string text) => _log.WriteLine($"[game {_id}] {text}");

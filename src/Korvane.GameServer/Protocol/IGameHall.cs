@@ -7,7 +7,8 @@ public interface IGameHall
     /// <summary>Whether the hall answers a call of this name.</summary>
     bool Answers(string name);
 
-    void Connected(int connection);
+    /// <summary>A connection whose link is open, from this IP address.</summary>
+    void Connected(int connection, string address);
 
     void Call(int connection, string name, IReadOnlyList<object?> args);
 

@@ -10,10 +10,12 @@ public interface IGameStore : IDisposable
     /// <summary>Stores the batch's writes in one transaction, then runs its follow-ups.</summary>
     void Commit(StoreBatch batch);
 
-    AccountRow? Account(string name);
+    /// <summary>The account whose name has this key (see Accounts.Names); <paramref name="name"/> picks among old
+    /// look-alike accounts made before names had keys.</summary>
+    AccountRow? Account(string key, string name);
 
-    /// <summary>Adds the account unless the name exists; false when it did.</summary>
-    bool AddAccount(AccountRow account, DateTimeOffset now);
+    /// <summary>Adds the account unless a name with the same key exists; false when one did.</summary>
+    bool AddAccount(AccountRow account, string key, DateTimeOffset now);
 
     /// <summary>Replaces an existing account's salt, hash and iteration count (a stronger hash of the same password).</summary>
     void UpdatePassword(AccountRow account);

@@ -32,6 +32,9 @@ public sealed class SqliteGameStore : IGameStore, IStoreWrites
         // back into the database by a checkpointer of its own, so its disk flushes never hold up a commit.
         Exec(path == null ? "PRAGMA journal_mode=MEMORY;" : "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;");
         Exec(Schema.Create);
+        if (!StoreCommands.HasColumn(_db, "accounts", "name_key")) Exec("ALTER TABLE accounts ADD COLUMN name_key TEXT;");
+        StoreCommands.AddNameKeys(_db, Accounts.Names.Key);
+        Exec(Schema.AccountKeyIndex);
         if (path != null) _checkpointer = new Checkpointer(cs.ToString(), log);
         Commands = new StoreCommands(_db);
     }
@@ -44,9 +47,9 @@ public sealed class SqliteGameStore : IGameStore, IStoreWrites
         lock (_db) return read(_db);
     }
 
-    public AccountRow? Account(string name) => Query(db => StoreCommands.Account(db, name));
+    public AccountRow? Account(string key, string name) => Query(db => StoreCommands.Account(db, key, name));
 
-    public bool AddAccount(AccountRow account, DateTimeOffset now) => Query(db => StoreCommands.AddAccount(db, account, now));
+    public bool AddAccount(AccountRow account, string key, DateTimeOffset now) => Query(db => StoreCommands.AddAccount(db, account, key, now));
 
     public void UpdatePassword(AccountRow account)
     {
