@@ -15,7 +15,9 @@ public sealed class GameServerOptions
         "  --seat-seconds N         how long a player who dropped keeps the seat (default 60)\n" +
         "  --bot PATH               the GTP engine of the computer opponent (default gnugo on PATH or in /usr/games)\n" +
         "  --bot-seconds N          the engine's time for one move (default 10)\n" +
-        "  --max-calls N            calls a second one client may send before it is disconnected (default 200)";
+        "  --max-calls N            calls a second one client may send before it is disconnected (default 200)\n" +
+        "  --max-connections N      open connections in all (default 8192)\n" +
+        "  --max-per-address N      open connections from one IP address (default 64)";
 
     /// <summary>
     /// Takes the game option at <paramref name="i"/> (and its value, moving <paramref name="i"/> past it) into
@@ -54,6 +56,12 @@ public sealed class GameServerOptions
                 break;
             case "--max-calls":
                 MaxCallsPerSecond = ParseInt(args[i], Value(), 1, 1_000_000);
+                break;
+            case "--max-connections":
+                MaxConnections = ParseInt(args[i], Value(), 1, 1_000_000);
+                break;
+            case "--max-per-address":
+                MaxConnectionsPerAddress = ParseInt(args[i], Value(), 1, 1_000_000);
                 break;
             default:
                 return false;
@@ -119,5 +127,7 @@ public sealed class GameServerOptions
     public int MaxOpenGamesPerPlayer { get; set; } = 10;
 
     /// <summary>PBKDF2 iterations of new password hashes; older, weaker hashes are redone at the next sign-in.</summary>
-    public int PasswordIterations { get; set; } = Accounts.Passwords.Iterations;
+    public int PasswordIterations { get; set; } = DefaultPasswordIterations;
+
+    public const int DefaultPasswordIterations = Accounts.Passwords.Iterations;
 }

@@ -58,6 +58,7 @@ public sealed class GameService : IAsyncDisposable
 
     public void Start()
     {
+        _fdRoom = DescriptorRoom();
         _listener.Start();
         _log.WriteLine($"game server listening on 127.0.0.1:{Port}");
         _acceptLoop = AcceptLoopAsync();
@@ -99,6 +100,29 @@ public sealed class GameService : IAsyncDisposable
 
     private readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
     private int _open;
+    private int _fdRoom = int.MaxValue;
+
+    /// <summary>Descriptors kept free for everything but connections: the database, engine pipes, the runtime
+    /// itself (which does not survive running out of them).</summary>
+    internal const int DescriptorReserve = 128;
+
+    /// <summary>How many connections the process's descriptor limit leaves room for, or no bound where the
+    /// limit cannot be read.</summary>
+    private static int DescriptorRoom()
+    {
+        try
+        {
+            var line = File.ReadLines("/proc/self/limits").FirstOrDefault(l => l.StartsWith("Max open files", StringComparison.Ordinal));
+            var soft = line?["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (soft == null || !long.TryParse(soft, out long limit)) return int.MaxValue;
+            int used = Directory.GetFileSystemEntries("/proc/self/fd").Length;
+            return (int)Math.Clamp(limit - used - DescriptorReserve, 0, int.MaxValue);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return int.MaxValue;
+        }
+    }
 
     private void Accepted(TcpClient client)
     {
@@ -107,13 +131,13 @@ public sealed class GameService : IAsyncDisposable
         lock (_perAddress)
         {
             int fromThere = _perAddress.GetValueOrDefault(address);
-            // far over a limit, a connection is not worth the words
-            if (_open >= _options.MaxConnections + 256 || fromThere >= _options.MaxConnectionsPerAddress + 16)
+            // far over a limit (or out of descriptors to spare), a connection is not worth the words
+            if (_open >= Math.Min(_options.MaxConnections + 256, _fdRoom) || fromThere >= _options.MaxConnectionsPerAddress + 16)
             {
                 client.Dispose();
                 return;
             }
-            if (_open >= _options.MaxConnections) refusal = "the server is full: try again later";
+            if (_open >= Math.Min(_options.MaxConnections, _fdRoom - 32)) refusal = "the server is full: try again later";
             else if (fromThere >= _options.MaxConnectionsPerAddress)
                 refusal = $"too many connections from your address (at most {_options.MaxConnectionsPerAddress})";
             _open++;

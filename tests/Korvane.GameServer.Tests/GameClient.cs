@@ -35,7 +35,7 @@ public sealed class GameClient : IAsyncDisposable
 
     public Task Closed => _closed.Task;
 
-    public static async Task<GameClient> Connect(int port)
+    public static async Task<GameClient> Connect(int port, string loginName = "LoginUser")
     {
         var c = new GameClient();
         await c._tcp.ConnectAsync("127.0.0.1", port);
@@ -45,7 +45,7 @@ public sealed class GameClient : IAsyncDisposable
         var reply = new byte[15];
         await c._stream.ReadExactlyAsync(reply).AsTask().WaitAsync(Patience);
         Assert.Equal("ONSOCKETCONNECT", Encoding.UTF8.GetString(reply));
-        await c._stream.WriteAsync(Cmd.CreateCmd(true, "LoginUser", "CGONETCMD"));
+        await c._stream.WriteAsync(Cmd.CreateCmd(true, loginName, "CGONETCMD"));
         c._reader = c.ReadLoop();
         await c.Next("GOODLUCK");
         return c;
