@@ -12,8 +12,8 @@ namespace Korvane.Bench.GameServer;
 /// Load on the game server: N clients in N/2 games on 19x19, each moving as soon as it is its turn,
 /// through the real sockets, codec, rules and database (a file in a temp folder). Reports moves per
 /// second and the time from sending Move to hearing one's own OnMove (median, 99th percentile, max).
-/// Each pair plays several games in a row. The server runs as its own process (the development server,
-/// as `make run` starts it), the clients in this one.
+/// Each pair plays several games in a row. The server runs as its own process (the game server program),
+/// the clients in this one.
 /// Run: make bench ARGS="gameserver [clients] [moves per game] [games per pair]"
 /// </summary>
 public static class GameServerLoad
@@ -51,7 +51,7 @@ public static class GameServerLoad
         }
     }
 
-    /// <summary>The development server started on a free port, killed at the end.</summary>
+    /// <summary>The game server started on a free port, killed at the end.</summary>
     private sealed class ServerProcess : IDisposable
     {
         private readonly Process _process;
@@ -76,10 +76,10 @@ public static class GameServerLoad
         public static async Task<ServerProcess> Start(string db)
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-            // a client here moves the moment it is its turn, faster than any player: the flood limit kept for
-            // players would cut it off, so the load lifts it
+            // a client here moves the moment it is its turn, faster than any player, and all of them come from
+            // one address: the flood and per-address limits kept for players would cut them off, so the load lifts them
             foreach (var a in new[] { typeof(Korvane.GameServer.Program).Assembly.Location, "--game-port", "0", "--game-db", db, "--ping-interval", "3600",
-                         "--max-calls", "1000000" })
+                         "--max-calls", "1000000", "--max-per-address", "1000000" })
                 info.ArgumentList.Add(a);
             var process = Process.Start(info) ?? throw new InvalidOperationException("the server did not start");
             while (await process.StandardOutput.ReadLineAsync() is { } line)
