@@ -17,7 +17,9 @@ public sealed class GameServerOptions
         "  --bot-seconds N          the engine's time for one move (default 10)\n" +
         "  --max-calls N            calls a second one client may send before it is disconnected (default 200)\n" +
         "  --max-connections N      open connections in all (default 8192)\n" +
-        "  --max-per-address N      open connections from one IP address (default 64)";
+        "  --max-per-address N      open connections from one IP address (default 64)\n" +
+        "  --tls-cert FILE          serve TLS with this PEM certificate (the server's first, then intermediates)\n" +
+        "  --tls-key FILE           and this PEM private key; both are read again on SIGHUP";
 
     /// <summary>
     /// Takes the game option at <paramref name="i"/> (and its value, moving <paramref name="i"/> past it) into
@@ -59,6 +61,12 @@ public sealed class GameServerOptions
                 break;
             case "--max-connections":
                 MaxConnections = ParseInt(args[i], Value(), 1, 1_000_000);
+                break;
+            case "--tls-cert":
+                TlsCertFile = Value();
+                break;
+            case "--tls-key":
+                TlsKeyFile = Value();
                 break;
             case "--max-per-address":
                 MaxConnectionsPerAddress = ParseInt(args[i], Value(), 1, 1_000_000);
@@ -128,6 +136,10 @@ public sealed class GameServerOptions
 
     /// <summary>PBKDF2 iterations of new password hashes; older, weaker hashes are redone at the next sign-in.</summary>
     public int PasswordIterations { get; set; } = DefaultPasswordIterations;
+
+    /// <summary>The PEM certificate and private key of TLS on the game link; both null serves plain TCP.</summary>
+    public string? TlsCertFile { get; set; }
+    public string? TlsKeyFile { get; set; }
 
     public const int DefaultPasswordIterations = Accounts.Passwords.Iterations;
 }

@@ -38,6 +38,9 @@ public sealed class GameService : IAsyncDisposable
         _pingDue = pingDue ?? (ct => Task.Delay(options.PingInterval, ct));
         _time = time ?? SystemTimeSource.Instance;
         _listener = new TcpListener(IPAddress.Loopback, options.Port);
+        if ((options.TlsCertFile == null) != (options.TlsKeyFile == null))
+            throw new ArgumentException("--tls-cert and --tls-key go together");
+        _tls = options.TlsCertFile is { } cert ? new TlsCertificate(cert, options.TlsKeyFile!) : null;
         _store = store ?? new SqliteGameStore(options.GameDb, _log);
         computers ??= options.BotPath is { } bot ? new GtpPlayers(bot, TimeSpan.FromSeconds(options.BotSeconds), _log) : null;
         try
@@ -56,11 +59,22 @@ public sealed class GameService : IAsyncDisposable
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
+    private readonly TlsCertificate? _tls;
+
+    /// <summary>Reads the TLS certificate and key again (SIGHUP): new connections get them, open ones and their
+    /// games go on. A file that does not read keeps the certificate served, with a log line.</summary>
+    public void ReloadCertificate()
+    {
+        if (_tls == null) return;
+        if (_tls.Reload() is { } failure) _log.WriteLine($"game server: the TLS certificate was not reloaded, still serving {_tls.Subject}: {failure}");
+        else _log.WriteLine($"game server: TLS certificate reloaded: {_tls.Subject}");
+    }
+
     public void Start()
     {
         _fdRoom = DescriptorRoom();
         _listener.Start();
-        _log.WriteLine($"game server listening on 127.0.0.1:{Port}");
+        _log.WriteLine($"game server listening on 127.0.0.1:{Port}" + (_tls != null ? $" (TLS, {_tls.Subject})" : ""));
         _acceptLoop = AcceptLoopAsync();
     }
 
@@ -144,7 +158,7 @@ public sealed class GameService : IAsyncDisposable
             _perAddress[address] = fromThere + 1;
         }
         int id = Interlocked.Increment(ref _nextId);
-        var session = new GameSession(id, client, _options, _pingDue, _log, _hall, _time, refusal);
+        var session = new GameSession(id, client, _options, _pingDue, _log, _hall, _time, refusal, _tls);
         _router.Add(id, session);
         lock (_sessions)
         {

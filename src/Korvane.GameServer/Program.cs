@@ -61,7 +61,23 @@ public static class Program
     /// <summary>Starts a server with these settings and runs it until <paramref name="stop"/> fires.</summary>
     public static async Task<int> RunAsync(GameServerOptions options, TextWriter output, TextWriter errors, CancellationToken stop)
     {
-        await using var game = new GameService(options, output);
+        GameService game;
+        try
+        {
+            game = new GameService(options, output);
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            errors.WriteLine($"game server cannot start: {e.Message}");
+            return 1;
+        }
+        await using var _ = game;
+        // SIGHUP reads the TLS certificate again
+        using var hangup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, context =>
+        {
+            context.Cancel = true;
+            game.ReloadCertificate();
+        });
         try
         {
             game.Start();

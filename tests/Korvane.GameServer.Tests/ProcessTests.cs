@@ -130,6 +130,27 @@ public sealed class ProcessTests : IDisposable
         Assert.False(server.HasExited, "the server died: " + Output);
     }
 
+    [Fact]
+    public async Task SIGHUP_reads_the_TLS_certificate_again_and_the_open_games_go_on()
+    {
+        using var ca = new TestCa();
+        var (cert, key) = ca.Issue(_folder, "CN=localhost, O=before");
+        var (server, port) = await StartServer(null, "--tls-cert", cert, "--tls-key", key);
+        var alice = await GameClient.SignedIn(port, "alice", "", ca.Client());
+        Assert.Contains("O=before", alice.Certificate!.Subject);
+
+        ca.Issue(_folder, "CN=localhost, O=after");
+        Signal(server, "HUP");
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!Output.Contains("TLS certificate reloaded") && DateTime.UtcNow < deadline) await Task.Delay(20);
+        var bob = await GameClient.SignedIn(port, "bob", "", ca.Client());
+        Assert.Contains("O=after", bob.Certificate!.Subject);
+        await alice.Sync();
+        Assert.False(server.HasExited);
+        await alice.DisposeAsync();
+        await bob.DisposeAsync();
+    }
+
     public void Dispose()
     {
         foreach (var s in _servers)

@@ -26,7 +26,8 @@ internal sealed class GameSession
 
     private readonly int _id;
     private readonly TcpClient _client;
-    private readonly NetworkStream _stream;
+    private Stream _stream;
+    private readonly TlsCertificate? _tls;
     private readonly GameServerOptions _options;
     private readonly Func<CancellationToken, Task> _pingDue;
     private readonly TextWriter _log;
@@ -41,9 +42,10 @@ internal sealed class GameSession
     /// <param name="refusal">when set, the connection is over a limit: it is told so in words once the link is
     /// open, and closed</param>
     public GameSession(int id, TcpClient client, GameServerOptions options, Func<CancellationToken, Task> pingDue, TextWriter log,
-        IGameHall hall, ITimeSource time, string? refusal = null)
+        IGameHall hall, ITimeSource time, string? refusal = null, TlsCertificate? tls = null)
     {
         _id = id;
+        _tls = tls;
         _refusal = refusal;
         Address = (client.Client.RemoteEndPoint as System.Net.IPEndPoint)?.Address.ToString() ?? "";
         _client = client;
@@ -142,6 +144,24 @@ internal sealed class GameSession
 
     private async Task<bool> HandshakeStepsAsync(CancellationToken ct)
     {
+        if (_tls != null)
+        {
+            var ssl = new System.Net.Security.SslStream(_stream, leaveInnerStreamOpen: false);
+            _stream = ssl;
+            try
+            {
+                await ssl.AuthenticateAsServerAsync(new System.Net.Security.SslServerAuthenticationOptions
+                {
+                    ServerCertificateContext = _tls.Context,
+                    EnabledSslProtocols = System.Security.Authentication.SslProtocols.Tls12 | System.Security.Authentication.SslProtocols.Tls13,
+                }, ct);
+            }
+            catch (Exception e) when (e is System.Security.Authentication.AuthenticationException or IOException)
+            {
+                Say("TLS handshake failed: " + e.Message);
+                return false;
+            }
+        }
         var greeting = new byte[Greeting.Length];
         await _stream.ReadExactlyAsync(greeting, ct);
         Trace("<<", greeting, greeting.Length);
