@@ -130,6 +130,45 @@ public sealed class ProcessTests : IDisposable
         Assert.False(server.HasExited, "the server died: " + Output);
     }
 
+    private static long Rss(Process p)
+    {
+        var line = File.ReadLines($"/proc/{p.Id}/status").First(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+    }
+
+    [Fact]
+    public async Task Announced_frames_cost_memory_only_as_their_bytes_arrive()
+    {
+        var (server, port) = await StartServer(null, "--max-per-address", "100000");
+        await (await GameClient.SignedIn(port, "warm")).DisposeAsync();
+        GC.Collect();
+        await Task.Delay(500);
+        long before = Rss(server);
+        var held = new List<TcpClient>();
+        try
+        {
+            // each says its login frame is 64 KiB long, sends two bytes of it and waits
+            for (int i = 0; i < 1500; i++)
+            {
+                var c = new TcpClient();
+                await c.ConnectAsync("127.0.0.1", port);
+                var stream = c.GetStream();
+                await stream.WriteAsync(Encoding.UTF8.GetBytes("Normal-Socket"));
+                await stream.ReadExactlyAsync(new byte[15]);
+                await stream.WriteAsync(new byte[] { 0x00, 0x00, 0x01, 0x00, 0, 0 });
+                held.Add(c);
+            }
+            await Task.Delay(1000);
+            long grown = Rss(server) - before;
+            // 1500 x 64 KiB would be 98 MB on its own
+            Assert.True(grown < 60L * 1024 * 1024, $"the server grew by {grown / (1024 * 1024)} MB");
+        }
+        finally
+        {
+            foreach (var c in held) c.Dispose();
+        }
+    }
+
     [Fact]
     public async Task SIGHUP_reads_the_TLS_certificate_again_and_the_open_games_go_on()
     {
