@@ -50,17 +50,20 @@ public sealed class ProcessTests : IDisposable
     private static void Signal(Process p, string signal) => Process.Start("kill", ["-" + signal, p.Id.ToString()])!.WaitForExit();
 
     [Fact]
-    public async Task SIGTERM_stops_the_server_cleanly_with_the_game_stored()
+    public async Task SIGTERM_stops_the_server_cleanly_with_the_game_stored_and_the_guest_seat_held()
     {
         var (server, port) = await StartServer();
         var alice = await GameClient.SignedIn(port, "alice", "a");
-        var bob = await GameClient.SignedIn(port, "bob", "b");
+        var gwen = await GameClient.Connect(port);
+        gwen.Send("SignIn", "gwen", "");
+        await gwen.Next("OnSignIn");
+        var token = (await gwen.Next("OnGuestToken")).Text(0);
         alice.Send("CreateGame", 9, 6.5, 0, 600, 0, 0, 1);
         int id = (await alice.Next("OnGameCreated")).Int(0);
-        bob.Send("JoinGame", id);
+        gwen.Send("JoinGame", id);
         await alice.Next("OnGameStart");
         alice.Send("Move", id, 4, 4);
-        await bob.Next("OnMove");
+        await gwen.Next("OnMove");
 
         Signal(server, "TERM");
         await server.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
@@ -69,12 +72,27 @@ public sealed class ProcessTests : IDisposable
         // the database was closed, not left with its write-ahead log
         Assert.False(File.Exists(Db + "-wal"), "the -wal file was left");
         await alice.DisposeAsync();
-        await bob.DisposeAsync();
+        await gwen.DisposeAsync();
 
         var (_, again) = await StartServer();
         var back = await GameClient.SignedIn(again, "alice", "a");
         var state = await back.Next("OnGameState");
         Assert.Equal([1, 4, 4], state.List(7));
+        // the guest's seat waited for her token through the restart
+        var impostor = await GameClient.Connect(again);
+        impostor.Send("SignIn", "gwen", "");
+        Assert.Equal([0, "name taken"], (await impostor.Next("OnSignIn")).Args);
+        var gwenBack = await GameClient.Connect(again);
+        gwenBack.Send("SignIn", "gwen", "", token);
+        Assert.Equal([1, "gwen"], (await gwenBack.Next("OnSignIn")).Args);
+        Assert.Equal(id, (await gwenBack.Next("OnGameState")).Int(0));
+        // only a hash of the token is stored
+        foreach (var file in new[] { Db, Db + "-wal" }.Where(File.Exists))
+        {
+            using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var reader = new StreamReader(f, System.Text.Encoding.Latin1);
+            Assert.DoesNotContain(token, await reader.ReadToEndAsync());
+        }
     }
 
     [Fact]

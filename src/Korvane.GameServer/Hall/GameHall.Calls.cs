@@ -176,28 +176,32 @@ internal sealed partial class GameHall
         }
         bool held = _guestHolds.TryGetValue(key, out var hold);
         bool online = _byKey.TryGetValue(key, out var before);
-        if ((online && !before!.Guest) || (held && !TokenMatches(hold!.Token, token)) || (online && !held))
+        if ((online && !before!.Guest) || (held && !TokenMatches(hold!.TokenHash, token)) || (online && !held))
         {
             Send(session, "OnSignIn", 0, "name taken");
             return;
         }
         if (!held)
         {
-            hold = new GuestHold(name, Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)));
+            token = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+            hold = new GuestHold(name, TokenHash(token));
             _guestHolds[key] = hold;
+            // kept, as a hash only, so that a restart of the server does not give the seats away
+            Store(db => db.SaveGuestHold(key, hold.Name, hold.TokenHash));
         }
         SignedIn(link, hold!.Name, key, guest: true);
-        Send(session, GuestTokenCall, hold.Token);
+        Send(session, GuestTokenCall, token);
     }
 
-    private static bool TokenMatches(string expected, string given) =>
-        System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
-            System.Text.Encoding.UTF8.GetBytes(expected), System.Text.Encoding.UTF8.GetBytes(given));
+    private static byte[] TokenHash(string token) => System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token));
+
+    private static bool TokenMatches(byte[] expected, string given) =>
+        System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(expected, TokenHash(given));
 
     /// <summary>The call that hands a guest the token of their seats.</summary>
     public const string GuestTokenCall = "OnGuestToken";
 
-    private sealed record GuestHold(string Name, string Token);
+    private sealed record GuestHold(string Name, byte[] TokenHash);
 
     /// <summary>Drops a guest's hold on the name once they are away and sit in no game that goes on.</summary>
     private void ReleaseGuest(string name)
@@ -207,6 +211,7 @@ internal sealed partial class GameHall
         foreach (var g in _games.Values)
             if (g.Unfinished && g.ColourOf(name) != 0) return;
         _guestHolds.Remove(key);
+        Store(db => db.DeleteGuestHold(key));
     }
 
     private void SignedIn(Link session, string name, string key, bool guest)

@@ -36,6 +36,12 @@ internal sealed partial class GameHall
             if (g.State == GameState.Scoring) ProposeDead(g);
             else AskComputer(g);
         }
+        // guests away from games that go on keep their seats for their tokens
+        foreach (var (key, name, tokenHash) in _store.GuestHolds())
+        {
+            _guestHolds[key] = new GuestHold(name, tokenHash);
+            ReleaseGuest(name);
+        }
         if (games.Count > 0) _log.WriteLine($"restored {games.Count} unfinished game{(games.Count == 1 ? "" : "s")}");
     }
 }

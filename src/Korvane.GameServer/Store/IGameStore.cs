@@ -26,6 +26,9 @@ public interface IGameStore : IDisposable
     /// <summary>A game and its moves, or null when there is no such game.</summary>
     (GameRow Game, List<MoveRow> Moves)? Game(int id);
 
+    /// <summary>The guests who hold their names and seats: name key, name, SHA-256 of the token.</summary>
+    List<(string Key, string Name, byte[] TokenHash)> GuestHolds();
+
     /// <summary>The ended games <paramref name="player"/> played, the latest first.</summary>
     List<GameRow> EndedGamesOf(string player, int limit);
 }
@@ -35,6 +38,8 @@ public interface IStoreWrites
 {
     void SaveGame(GameRow game);
     void InsertMove(int game, MoveRow move);
+    void SaveGuestHold(string key, string name, byte[] tokenHash);
+    void DeleteGuestHold(string key);
 }
 
 /// <summary>Writes and what to do once they are stored.</summary>

@@ -36,6 +36,10 @@ internal static class Schema
             created TEXT NOT NULL,
             finished TEXT);
         CREATE INDEX IF NOT EXISTS games_state ON games(state);
+        CREATE TABLE IF NOT EXISTS guests (
+            name_key TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            token_hash BLOB NOT NULL);
         CREATE TABLE IF NOT EXISTS moves (
             game INTEGER NOT NULL,
             number INTEGER NOT NULL,

@@ -74,6 +74,12 @@ public sealed class SqliteGameStore : IGameStore, IStoreWrites
 
     void IStoreWrites.SaveGame(GameRow game) => StoreCommands.SaveGame(_db, game);
 
+    void IStoreWrites.SaveGuestHold(string key, string name, byte[] tokenHash) => StoreCommands.SaveGuestHold(_db, key, name, tokenHash);
+
+    void IStoreWrites.DeleteGuestHold(string key) => StoreCommands.DeleteGuestHold(_db, key);
+
+    public List<(string Key, string Name, byte[] TokenHash)> GuestHolds() => Query(StoreCommands.GuestHolds);
+
     void IStoreWrites.InsertMove(int game, MoveRow move) => Commands.InsertMove(game, move);
 
     public void Commit(StoreBatch batch)

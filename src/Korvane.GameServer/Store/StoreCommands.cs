@@ -186,6 +186,34 @@ internal sealed class StoreCommands : IDisposable
         return cmd.ExecuteScalar() != null;
     }
 
+    public static void SaveGuestHold(SqliteConnection db, string key, string name, byte[] tokenHash)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "INSERT OR REPLACE INTO guests (name_key, name, token_hash) VALUES ($k, $n, $t)";
+        cmd.Parameters.AddWithValue("$k", key);
+        cmd.Parameters.AddWithValue("$n", name);
+        cmd.Parameters.AddWithValue("$t", tokenHash);
+        cmd.ExecuteNonQuery();
+    }
+
+    public static void DeleteGuestHold(SqliteConnection db, string key)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "DELETE FROM guests WHERE name_key = $k";
+        cmd.Parameters.AddWithValue("$k", key);
+        cmd.ExecuteNonQuery();
+    }
+
+    public static List<(string Key, string Name, byte[] TokenHash)> GuestHolds(SqliteConnection db)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT name_key, name, token_hash FROM guests";
+        using var r = cmd.ExecuteReader();
+        var holds = new List<(string, string, byte[])>();
+        while (r.Read()) holds.Add((r.GetString(0), r.GetString(1), (byte[])r[2]));
+        return holds;
+    }
+
     public static void UpdatePassword(SqliteConnection db, AccountRow a)
     {
         using var cmd = db.CreateCommand();
