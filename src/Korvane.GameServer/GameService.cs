@@ -60,6 +60,7 @@ public sealed class GameService : IAsyncDisposable
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
     private readonly TlsCertificate? _tls;
+    private Timer? _stallWatch;
 
     /// <summary>Reads the TLS certificate and key again (SIGHUP): new connections get them, open ones and their
     /// games go on. A file that does not read keeps the certificate served, with a log line.</summary>
@@ -76,6 +77,7 @@ public sealed class GameService : IAsyncDisposable
         _listener.Start();
         _log.WriteLine($"game server listening on 127.0.0.1:{Port}" + (_tls != null ? $" (TLS, {_tls.Subject})" : ""));
         _acceptLoop = AcceptLoopAsync();
+        _stallWatch = new Timer(_ => _router.CheckStalls(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
     }
 
     /// <summary>Pause after a failed accept (out of file descriptors, say) before the next try.</summary>
@@ -182,6 +184,7 @@ public sealed class GameService : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _stop.CancelAsync();
+        if (_stallWatch != null) await _stallWatch.DisposeAsync();
         _listener.Stop();
         if (_acceptLoop != null) await _acceptLoop;
         Task[] sessions;

@@ -84,12 +84,16 @@ public sealed class LimitTests : IAsyncDisposable
         }
     }
 
-    [Fact]
-    public async Task A_client_that_does_not_read_is_dropped_once_its_unsent_bytes_pass_the_cap()
+    [Theory]
+    [InlineData(true, "the client does not read what it is sent (over 1048576 bytes waiting), closing")]
+    [InlineData(false, "the client took nothing for 1 s, closing")]
+    public async Task A_client_that_does_not_read_is_dropped(bool byBytes, string logged)
     {
+        // by the bytes waiting for it, or (with room for them) by the time its socket takes nothing
         var server = Start(o =>
         {
-            o.MaxQueuedBytes = 1024 * 1024;
+            o.MaxQueuedBytes = byBytes ? 1024 * 1024 : 1L << 32;
+            o.WriteStallSeconds = byBytes ? 30 : 1;
             o.MaxCallsPerSecond = 100_000;
         });
         using var tcp = new TcpClient { ReceiveBufferSize = 4096 };
@@ -103,7 +107,7 @@ public sealed class LimitTests : IAsyncDisposable
         var ping = Cmd.CreateCmd(true, "PING");
         try
         {
-            for (int i = 0; i < 400 && !server.Log.ToString().Contains("does not read"); i++)
+            for (int i = 0; i < 400 && !server.Log.ToString().Contains(logged); i++)
             {
                 await stream.WriteAsync(echo);
                 await stream.WriteAsync(ping);
@@ -114,8 +118,8 @@ public sealed class LimitTests : IAsyncDisposable
             // closed by the server while we wrote
         }
         var deadline = DateTime.UtcNow + GameClient.Patience;
-        while (!server.Log.ToString().Contains("does not read") && DateTime.UtcNow < deadline) await Task.Delay(20);
-        Assert.Contains("the client does not read what it is sent (over 1048576 bytes waiting), closing", server.Log.ToString());
+        while (!server.Log.ToString().Contains(logged) && DateTime.UtcNow < deadline) await Task.Delay(20);
+        Assert.Contains(logged, server.Log.ToString());
     }
 
     [Fact]

@@ -317,6 +317,17 @@ internal sealed class GameSession
     }
 
     private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
+    private long _writingSince; // when the write under way began (a Stopwatch timestamp), or 0
+
+    /// <summary>Closes the connection when one write has been waiting on the client for longer than
+    /// <see cref="GameServerOptions.WriteStallSeconds"/>. Called now and then from any thread.</summary>
+    public void CheckStall()
+    {
+        long since = Volatile.Read(ref _writingSince);
+        if (since == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(since).TotalSeconds < _options.WriteStallSeconds) return;
+        Say($"the client took nothing for {_options.WriteStallSeconds} s, closing");
+        _client.Close();
+    }
     private void RefuseAndClose(string what, string reason)
     {
         Say($"{what}: {reason}, closing");
@@ -346,18 +357,10 @@ internal sealed class GameSession
                 if (pending.Length > 0)
                 {
                     Trace(">>", pending.GetBuffer(), (int)pending.Length);
-                    // a client that takes nothing for this long is gone, whatever it still sends
-                    using var stalled = CancellationTokenSource.CreateLinkedTokenSource(ct);
-                    stalled.CancelAfter(TimeSpan.FromSeconds(_options.WriteStallSeconds));
-                    try
-                    {
-                        await _stream.WriteAsync(pending.GetBuffer().AsMemory(0, (int)pending.Length), stalled.Token);
-                    }
-                    catch (OperationCanceledException) when (!ct.IsCancellationRequested)
-                    {
-                        Say($"the client took nothing for {_options.WriteStallSeconds} s, closing");
-                        throw;
-                    }
+                    // watched by CheckStall: a client that takes nothing for long is gone, whatever it still sends
+                    Volatile.Write(ref _writingSince, System.Diagnostics.Stopwatch.GetTimestamp());
+                    await _stream.WriteAsync(pending.GetBuffer().AsMemory(0, (int)pending.Length), ct);
+                    Volatile.Write(ref _writingSince, 0);
                 }
                 if (close)
                 {

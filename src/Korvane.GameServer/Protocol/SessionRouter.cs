@@ -38,4 +38,10 @@ internal sealed class SessionRouter : ISessionRouter
     }
 
     public IEnumerable<GameSession> All => _sessions.Values;
+
+    /// <summary>Lets every session see whether its client stopped taking what it is sent.</summary>
+    public void CheckStalls()
+    {
+        foreach (var s in _sessions.Values) s.CheckStall();
+    }
 }
