@@ -2,8 +2,7 @@ using Brenmark;
 using Brenmark.Lua;
 using Brenmark.Lua.Frames;
 using Korvane.Framework;
-using Korvane.Script.Api;
-using Korvane.Utilities;
+using Korvane.Configuration;
 
 namespace Korvane.Script;
 
@@ -50,10 +49,11 @@ public class LuaManager : Manager
         // that mostly call the host. KORVANE_LUA_JIT=on keeps the compiler for those who measure it.
         if (Environment.GetEnvironmentVariable("KORVANE_LUA_JIT") != "on")
             lua.TurnCompilerOff("scripts run interpreted (KORVANE_LUA_JIT=on turns it on)");
-        api = ScriptApi.Bind(lua);
-        Util.ScriptCall = NamedCall;
-        Util.ScriptCallState = lua;
-        Util.ScriptHost = this;
+        api = ScriptBinding.Bind(lua);
+        var hooks = Host.Current.Get<ScriptHooks>();
+        hooks.Call = NamedCall;
+        hooks.CallState = lua;
+        hooks.ScriptHost = this;
     }
 
     /// <summary>Points the runtime at the data folder's scripts, runs "Main.lua" and its Main, attaches the frame driver.</summary>
@@ -62,7 +62,7 @@ public class LuaManager : Manager
         var state = Open();
         if (_started) throw new InvalidOperationException("the script host has already started");
         _started = true;
-        loader!.AddSearchPath(Util.DataPath + "lua");
+        loader!.AddSearchPath(HostPaths.DataPath + "lua");
         if (loader.BundleMode)
             foreach (var bundle in ScriptBundles) loader.AddBundle(bundle);
 
@@ -110,8 +110,9 @@ public class LuaManager : Manager
             if (!loop.IsDestroyed) Destroy(loop);
             loop = null;
         }
-        if (Util.ScriptCall == NamedCall) Util.ScriptCall = null;
-        if (Util.ScriptHost == this) Util.ScriptHost = null;
+        var hooks = Host.Current.Get<ScriptHooks>();
+        if (hooks.Call == NamedCall) hooks.Call = null;
+        if (hooks.ScriptHost == this) hooks.ScriptHost = null;
         var state = lua;
         loader?.UnloadBundles();
         lua = null;
