@@ -6,7 +6,7 @@ using BenchmarkDotNet.Attributes;
 using Brenmark.Lua;
 using Korvane.Delivery;
 using Korvane.Network;
-using Korvane.Network.Wire;
+using Korvane.Wire;
 using Korvane.Utilities;
 
 namespace Korvane.Bench.Network;

@@ -3,7 +3,7 @@ using Korvane.Configuration;
 using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.Network;
-using Korvane.Network.Wire;
+using Korvane.Wire;
 using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Network;
