@@ -10,8 +10,9 @@ namespace Brenmark.Lua.Native;
 /// within about a gigabyte of the library, probing random addresses there. In a .NET process that space
 /// fills up with the runtime's reservations, thread stacks and allocator arenas after the library is
 /// loaded, so the probes often all fail: every failure flushes every trace, and the compiler ends up
-/// slower than the interpreter. So, right after the library is loaded, a range next to it is reserved,
-/// and the library's own calls to mmap/munmap are pointed here (its import slots, not the process's):
+/// slower than the interpreter. So the library is loaded where there is room (LibraryPlacement), a range
+/// next to it is reserved at once, and the library's own calls to mmap/munmap are pointed here (its
+/// import slots, not the process's):
 /// a code-area request (an anonymous mapping asked for near the library) gets pages of the reserved
 /// range, everything else goes to the system as before. When the range is full, or on anything but x86-64
 /// Linux, LuaJIT probes as it always did.
@@ -76,13 +77,14 @@ internal static unsafe class MachineCodeArea
         s_used = new bool[Size / Page];
         s_start = start;
 
+        // only requests about addresses near the range leave native code (see RangeFilterStub)
+        var nearStart = start > Reach * 2 ? start - Reach * 2 : 0;
+        var stubs = RangeFilterStub.Build(
+            (nearStart, start + Size + Reach * 2 - nearStart, (IntPtr)(delegate* unmanaged<IntPtr, nuint, int, int, int, long, IntPtr>)&Map, (IntPtr)s_mmap),
+            (start, Size, (IntPtr)(delegate* unmanaged<IntPtr, nuint, int>)&Unmap, (IntPtr)s_munmap));
+        if (stubs[0] == IntPtr.Zero || stubs[1] == IntPtr.Zero) return "no page for the call filters";
         foreach (var (name, slot) in slots)
-        {
-            IntPtr hook = name == "munmap"
-                ? (IntPtr)(delegate* unmanaged<IntPtr, nuint, int>)&Unmap
-                : (IntPtr)(delegate* unmanaged<IntPtr, nuint, int, int, int, long, IntPtr>)&Map;
-            if (!ElfImportSlots.Write(slot, hook)) return "the library's import slots could not be written";
-        }
+            if (!ElfImportSlots.Write(slot, name == "munmap" ? stubs[1] : stubs[0])) return "the library's import slots could not be written";
         return null;
     }
 
