@@ -1,3 +1,4 @@
+using Korvane.Configuration;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;

@@ -1,3 +1,4 @@
+using Korvane.Configuration;
 using System.Threading.Channels;
 using Korvane.GameServer;
 using Korvane.Integration.Tests.Support;
