@@ -197,11 +197,11 @@ function Client.OnGameEnd(id, result, reason)
 end
 
 function Client.OnGameStart(id, size, komi, handicap, black, white, main, byo, periods)
-  Sounds.Play('game_start')
-  GamePanel.Open({
-    id = id, state = 'playing', size = size, komi = komi, handicap = handicap, black = black, white = white,
+  local opened = GamePanel.Open({
+    call = 'OnGameStart', id = id, state = 'playing', size = size, komi = komi, handicap = handicap, black = black, white = white,
     main = main, byo = byo, periods = periods, moves = {}, toMove = (Wire.Int(handicap, 0) > 0) and 2 or 1,
   })
+  if opened then Sounds.Play('game_start') end
 end
 
 -- The time settings come last (a server that does not send them gives a game shown untimed).

@@ -7,7 +7,7 @@ end
 
 function Game.OnInitOK()
   Vasquill.Util.Log('Game.OnInitOK package ' .. tostring(Game.package))
-  for _, m in ipairs({ 'Logic.Ui', 'Logic.Wire', 'Logic.Prefs', 'Logic.Sounds', 'Logic.Clock', 'Logic.GoBoard',
+  for _, m in ipairs({ 'Logic.Ui', 'Logic.Wire', 'Logic.Calls', 'Logic.Prefs', 'Logic.Sounds', 'Logic.Clock', 'Logic.GoBoard',
     'Logic.Sgf', 'Logic.Motion', 'Logic.Records', 'Logic.Client', 'Logic.Keys', 'View.BoardView', 'View.DialogPanel', 'View.SettingsPanel',
     'View.LoginPanel', 'View.LobbyPanel', 'View.NewGamePanel', 'View.GamePanel', 'View.ReviewPanel' }) do
     require(m)

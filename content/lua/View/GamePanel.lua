@@ -15,20 +15,42 @@ function GamePanel.IsOpen() return GamePanel.obj ~= nil and not GamePanel.obj.Is
 
 function GamePanel.Shows(id) return GamePanel.IsOpen() and GamePanel.game ~= nil and GamePanel.game.id == id end
 
+-- What in a game's values (already of the right kinds and ranges, see Calls) does not fit its own
+-- board: a handicap the size has no points for, a move off the board; nil when all fits.
+function GamePanel.Misfit(info)
+  local size, handicap = info.size, info.handicap
+  if GamePanel.Shows(info.id) and (GamePanel.game.size ~= size or GamePanel.game.handicap ~= handicap) then
+    local g = GamePanel.game
+    return string.format('game %s on screen has %d lines and %d handicap stones', tostring(info.id), g.size, g.handicap)
+  end
+  if handicap ~= 0 and GoBoard.HandicapPoints(size, handicap) == nil then
+    return string.format('a handicap of %s on %s lines', tostring(handicap), tostring(size))
+  end
+  for k, m in ipairs(info.moves or {}) do
+    local pass = m[2] == -1 and m[3] == -1
+    if (m[1] ~= 1 and m[1] ~= 2) or not (pass or (m[2] >= 0 and m[3] >= 0 and m[2] < size and m[3] < size)) then
+      return string.format('move %d (%s, %s) is off a board of %s lines', k, tostring(m[2]), tostring(m[3]), tostring(size))
+    end
+  end
+end
+
 -- info: the values of OnGameStart or OnGameState. A second call for the open game restores it.
 function GamePanel.Open(info)
+  local misfit = GamePanel.Misfit(info)
+  if misfit then return Calls.Drop(info.call or 'OnGameState', misfit) end
   if GamePanel.IsOpen() and GamePanel.game and GamePanel.game.id == info.id then
     GamePanel.Restore(info)
-    return
+    return true
   end
   if GamePanel.IsOpen() then GamePanel.Close() end
   if not (GamePanel.pending and GamePanel.pending.id == info.id) then GamePanel.queued = {} end
   GamePanel.pending = info
-  if GamePanel.opening then return end
+  if GamePanel.opening then return true end
   GamePanel.opening = true
   if LobbyPanel.IsOpen() then LobbyPanel.Close() end
   if ReviewPanel.IsOpen() then ReviewPanel.Close() end
   Ui.OpenPanel('main', 'Game', GamePanel.Build)
+  return true
 end
 
 -- A call about the game whose screen is being built: it runs once the screen is there.
@@ -271,6 +293,10 @@ end
 function GamePanel.OnMove(id, colour, col, row, number, captured, bs, ws, bp, wp)
   local g = GamePanel.game
   colour, col, row = Wire.Int(colour, 0), Wire.Int(col, -1), Wire.Int(row, -1)
+  if col >= g.size or row >= g.size or (col < 0) ~= (row < 0) then
+    Calls.Drop('OnMove', string.format('the point (%d, %d) is off a board of %d lines', col, row, g.size))
+    return
+  end
   g.sent = false
   if g.state == 'scoring' then g.state, g.dead = 'playing', {} end
   local board = g.board
@@ -318,8 +344,15 @@ end
 
 function GamePanel.OnScoring(id, dead)
   local g = GamePanel.game
+  local marked = Wire.Points(dead)
+  for _, p in ipairs(marked) do
+    if p[1] < 0 or p[2] < 0 or p[1] >= g.size or p[2] >= g.size then
+      Calls.Drop('OnScoring', string.format('the dead point (%d, %d) is off a board of %d lines', p[1], p[2], g.size))
+      return
+    end
+  end
   g.state = 'scoring'
-  g.dead = Wire.Points(dead)
+  g.dead = marked
   g.accepted = {}
   g.clock:Run(0, Time.time)
   Vasquill.Util.Log('GamePanel: game ' .. tostring(id) .. ' scoring, ' .. #g.dead .. ' dead')
