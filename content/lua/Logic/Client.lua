@@ -118,6 +118,9 @@ function Client.OnSignIn(ok, text)
     local resumed = Client.resume
     Client.resume = false
     if LoginPanel and LoginPanel.OnSignedIn then LoginPanel.OnSignedIn(Client.user, Client.pending) end
+    -- back after a lost link with a game on screen: its state is asked for, since a game that ended
+    -- meanwhile is not among the unfinished ones the server sends by itself
+    if resumed and GamePanel and GamePanel.Resume then GamePanel.Resume() end
     if not (resumed and GamePanel and GamePanel.IsOpen and GamePanel.IsOpen()) then
       if not (ReviewPanel and ReviewPanel.IsOpen and ReviewPanel.IsOpen()) then LobbyPanel.Show() end
     end

@@ -6,6 +6,7 @@ BoardView.__index = BoardView
 
 BoardView.Design = 1000     -- the board's side in design units
 BoardView.Margin = 46       -- from the board's edge to the first cell, room for the coordinates
+BoardView.NoteBand = 46     -- kept free above the board for the pass notice
 
 local LETTERS = 'ABCDEFGHJKLMNOPQRSTUVWXYZ'
 local WHITE = { 1, 1, 1, 1 }
@@ -143,9 +144,10 @@ function BoardView:MakeMarks()
   Ui.Place(self.ko, 0, 0, math.max(10, c * 0.4))
   colour(self.ko:GetComponent('Image'), { 0.75, 0.1, 0.1 }, 0.85)
   self.ko:SetActive(false)
-  -- "White passes" on a dark band over the top coordinates, where it hides no stone
+  -- "White passes" on a dark band just above the board, in the room the fit keeps for it, where it
+  -- hides neither stones nor coordinates
   self.pass = Ui.Clone(Ui.Find(self.protos, 'SquareProto'), self.marksRoot, 'PassNote')
-  Ui.Place(self.pass, 0, BoardView.Design / 2 - BoardView.Margin / 2, 300, BoardView.Margin)
+  Ui.Place(self.pass, 0, BoardView.Design / 2 + BoardView.NoteBand / 2, 300, BoardView.NoteBand - 6)
   colour(self.pass:GetComponent('Image'), { 0.08, 0.06, 0.04 }, 0.72)
   local label = Ui.Clone(Ui.Find(self.protos, 'CoordProto'), self.pass, 'Label')
   local rt = label.Transform
@@ -347,10 +349,11 @@ end
 -- Scales the board to the height it has (design units) and centres it in the width it has, which
 -- starts at left.
 function BoardView:Fit(height, left, width)
-  local s = math.max(0.3, math.min(1.04, height / BoardView.Design))
+  local band = BoardView.NoteBand
+  local s = math.max(0.3, math.min(1.04, height / (BoardView.Design + band)))
   local scale = Brenmark.Vector3.New(s, s, 1)
   local x = left + math.max(0, ((width or 0) - BoardView.Design * s) / 2)
-  local at = Brenmark.Vector2.New(x + BoardView.Design * s / 2, 0)
+  local at = Brenmark.Vector2.New(x + BoardView.Design * s / 2, -band * s / 2)
   for _, obj in ipairs({ self.obj, self.touch }) do
     obj.Transform.LocalScale = scale
     obj.Transform.AnchoredPosition = at

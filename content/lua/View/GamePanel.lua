@@ -158,6 +158,7 @@ end
 function GamePanel.Restore(info)
   local g = GamePanel.game
   local moves = info.moves or {}
+  local ended = info.state == 'ended' and g.state ~= 'ended'
   if info.state then g.state = info.state end
   if #moves ~= g.board:MoveCount() then
     g.board = GoBoard.New(g.size)
@@ -166,6 +167,26 @@ function GamePanel.Restore(info)
   end
   GamePanel.SyncClocks(info)
   GamePanel.Refresh()
+  if ended then GamePanel.AskResult(g) end
+end
+
+-- After a lost link: the game on screen, if it was still going, is asked for again (Watch answers
+-- with its state, ended or not).
+function GamePanel.Resume()
+  local g = GamePanel.IsOpen() and GamePanel.game
+  if g and g.state ~= 'ended' then Client.Send('Watch', g.id) end
+end
+
+local reasonOf = { R = 'resign', T = 'time', F = 'abandoned' }
+
+-- A game's state says it ended, but not how: its record has the result.
+function GamePanel.AskResult(g)
+  Client.GetRecord(g.id, function(id, sgf)
+    if not GamePanel.Shows(id) or GamePanel.game.result ~= nil then return end
+    local result = sgf:match('RE%[([^%]]*)%]') or ''
+    local how = result:match('^[BW]%+(.*)$')
+    GamePanel.OnGameEnd(id, result, reasonOf[how or ''] or ((how and tonumber(how)) and 'score') or '')
+  end)
 end
 
 function GamePanel.SyncClocks(info)

@@ -37,7 +37,7 @@ end
 -- one's own game goes back to playing it).
 local function nameWords(name)
   if name == nil or name == '' then return { '？' } end
-  return { name == Client.user and (name .. '（我）') or name }
+  return { name }, name == Client.user and '（我）' or ''
 end
 
 local function komiWords(k)
@@ -56,9 +56,12 @@ local function gameWords(g)
     if komi then terms[#terms + 1] = komi end
     if tonumber(g[8]) and g[8] > 0 then terms[#terms + 1] = string.format('让%d子', g[8]) end
     local side = string.format('%d路', size or 19) .. ' ' .. (timeWords(g) or '')
-    return { string.format('#%s ', tostring(g[1])), nameWords(creatorBlack and black or white), table.concat(terms, ' ') }, side
+    local creator, me = nameWords(creatorBlack and black or white)
+    return { string.format('#%s ', tostring(g[1])), creator, me, table.concat(terms, ' ') }, side
   end
-  return { string.format('#%s ', tostring(g[1])), nameWords(black), ' 对 ', nameWords(white) },
+  local b, bMe = nameWords(black)
+  local w, wMe = nameWords(white)
+  return { string.format('#%s ', tostring(g[1])), b, bMe, ' 对 ', w, wMe },
     string.format('%d路 · 第%d手', size or 19, moves or 0)
 end
 

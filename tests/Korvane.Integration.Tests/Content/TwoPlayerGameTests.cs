@@ -67,7 +67,10 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         var id = black.Lua<int>("LobbyPanel.waiting");
         // the open game is listed with its time settings (the panel's defaults)
         black.RunUntil(() => black.Lua<int>("#LobbyPanel.open.data") == 1, "the listed game");
-        Assert.Equal("10分+30秒×3", black.Lua<string>("LobbyPanel.open.root.Transform:Find('View/Content/Item0/Side').SceneObject:GetComponent('Text').Content"));
+        Assert.Equal("9路 10分+30秒×3", black.Lua<string>("LobbyPanel.open.root.Transform:Find('View/Content/Item0/Side').SceneObject:GetComponent('Text').Content"));
+        // with the creator's colour and the komi
+        var row = black.Lua<string>("LobbyPanel.open.root.Transform:Find('View/Content/Item0/Main').SceneObject:GetComponent('Text').Content");
+        Assert.Matches($"^#{id} 黑.*（我） 执黑 贴7.5$", row);
         white.Send("JoinGame", id);
         black.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
         Assert.Equal("黑棋手（我）", black.Lua<string>("GamePanel.ui[1].name.Content"));
@@ -192,6 +195,16 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         // a pass shows on the board and in the info line, not only as a sound
         Assert.True(black.Find("GamePanel/Board/Marks/PassNote").ActiveSelf);
         Assert.Equal("黑方停一手", black.Lua<string>("GamePanel.view.passLabel.Content"));
+        // it covers neither a coordinate nor a point of the board
+        black.Lua("Prefs.SetCoords(true) GamePanel.ShowCoords(true)");
+        var note = ((Brenmark.RectTransform)black.Find("GamePanel/Board/Marks/PassNote").Transform).WorldRect;
+        var grid = black.Find("GamePanel/Board/Grid").Transform;
+        for (var i = 0; i < grid.ChildCount; i++)
+        {
+            var part = (Brenmark.RectTransform)grid.GetChild(i);
+            if (part.SceneObject.ActiveSelf && (part.SceneObject.Name == "Coord" || part.SceneObject.Name.StartsWith('H')))
+                Assert.False(part.WorldRect.Overlaps(note), $"the pass notice {note} covers {part.SceneObject.Name} at {part.WorldRect}");
+        }
         Assert.StartsWith("黑方停了一手", black.Lua<string>("GamePanel.ui.info.Content"));
         white2.Send("Pass", id);
         black.RunUntilTrue("GamePanel.game.state == 'scoring'", "scoring");
@@ -291,5 +304,33 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         alice.Send("Resign", id);
         watcher.RunUntilTrue("GamePanel.game.result == 'W+R' and GamePanel.game.reason == 'resign'", "the resignation");
         Off(async () => { await alice.DisposeAsync(); await bob.DisposeAsync(); });
+    }
+
+    [Fact]
+    public void A_game_that_ended_while_the_link_was_down_shows_its_result_on_the_return()
+    {
+        using var black = ContentClient.SignedIn(_server.Port, "离线黑");
+        var white = Off(async () =>
+        {
+            var w = await GameClient.SignedIn(_server.Port, "在线白", "w");
+            w.Send("CreateGame", 9, 6.5, 0, 0, 0, 0, 2);
+            return w;
+        });
+        var id = Off(() => white.Next("OnGameCreated")).Int(0);
+        black.Lua($"Client.Send('JoinGame', {id})");
+        black.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
+        Off(() => white.Next("OnGameStart"));
+
+        // black's link goes down (no frames run meanwhile); white resigns while black is away
+        black.Lua("Vasquill.LuaHelper.GetNetManager():Unload() Network.OnSocket(103)");
+        white.Send("Resign", id);
+        Off(() => white.Next("OnGameEnd"));
+        black.RunUntil(() => black.Lua<string>("Client.state") == "online", "the return");
+        black.RunUntilTrue("GamePanel.game.result == 'B+R'", "the result of the game that ended meanwhile");
+        Assert.Equal("resign", black.Lua<string>("GamePanel.game.reason"));
+        Assert.Equal("ended", black.Lua<string>("GamePanel.game.state"));
+        black.RunUntil(() => black.Exists("DialogPanel"), "the end of the game told");
+        Assert.StartsWith("对局结束", black.Lua<string>("GamePanel.ui.info.Content"));
+        Off(() => white.DisposeAsync().AsTask());
     }
 }
