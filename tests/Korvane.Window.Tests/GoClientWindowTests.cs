@@ -97,6 +97,14 @@ public sealed class GoClientWindowTests(WindowFixture fixture) : IAsyncLifetime
                 // a point that stays empty whatever the computer played: one not occupied at the end
                 var free = session.Lua("for c = 0, 8 do for r = 0, 8 do if GamePanel.game.board:Get(c, r) == 0 then return c, r end end end");
                 var emptyPoint = session.BoardPoint(Convert.ToInt32(free[0]), Convert.ToInt32(free[1]));
+                if (x is not null)
+                {
+                    // the ghost stone under the pointer goes when the pointer leaves the window straight from the board
+                    session.MovePointer(emptyPoint);
+                    session.Until(() => session.Lua("return GamePanel.view.ghost.ActiveSelf")[0] is true, "the ghost stone");
+                    x.MoveTo(1900, 1060);
+                    session.Until(() => session.Lua("return GamePanel.view.ghost.ActiveSelf")[0] is false, "the ghost stone to go with the pointer");
+                }
                 engine.RunFrames(20); // the drop has landed
                 return (engine.Backend.ReadScreen()!, at, emptyPoint);
             }
@@ -333,6 +341,15 @@ public sealed class GoClientWindowTests(WindowFixture fixture) : IAsyncLifetime
             var slash = path.IndexOf('/');
             var obj = SceneObject.Find(path[..slash])!.Transform.Find(path[(slash + 1)..])!.SceneObject;
             ClickAt(((RectTransform)obj.Transform).WorldRect.center);
+        }
+
+        /// <summary>The real pointer to an engine point (private Xvfb display only).</summary>
+        public void MovePointer(Vector2 p)
+        {
+            var origin = Rl.Raylib.GetWindowPosition();
+            x!.MoveTo((int)(origin.X + p.x / w.PixelScale), (int)(origin.Y + (w.Height - p.y) / w.PixelScale));
+            Until(() => (Input.MousePosition - (Vector3)p).magnitude < 2, "the pointer");
+            engine.RunFrames(2);
         }
 
         /// <summary>A click at an engine point (framebuffer pixels from the bottom-left): through the X server when

@@ -214,6 +214,12 @@ function BoardView:Hovered(col, row)
   if self.handlers.hover then Ui.Try('board hover', self.handlers.hover, col, row) end
 end
 
+-- Per frame: a pointer that left the window straight from the board takes the ghost stone with it
+-- (no exit reaches the board then).
+function BoardView:Tick()
+  if self.hoverCol ~= nil and not Brenmark.Input.MousePresent then self:Left() end
+end
+
 function BoardView:Left()
   self.hoverCol, self.hoverRow = nil, nil
   self:Ghost(nil)

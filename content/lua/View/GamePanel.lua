@@ -510,6 +510,7 @@ function GamePanel.Update()
   local t = Time.time
   -- a new window size: the board fitted again, the clocks' texts made again
   if GamePanel.view:FitBeside(ui.side) then shown[1], shown[2] = {}, {} end
+  GamePanel.view:Tick()
   if GamePanel.chatRefocus then
     GamePanel.chatRefocus = nil
     ui.chatInput:ActivateInputField()
