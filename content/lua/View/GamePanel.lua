@@ -218,6 +218,7 @@ function GamePanel.Refresh()
   Ui.Show(ui.pass, seated and playing)
   Ui.Show(ui.resign, seated and playing)
   Ui.Show(ui.accept, seated and scoring)
+  if seated and scoring then GamePanel.ShowAccept() end
   Ui.Show(ui.review, g.state == 'ended')
   -- counting, and the final position of a counted game, show the territory and the dead stones
   if scoring or (g.state == 'ended' and g.reason == 'score') then
@@ -382,9 +383,26 @@ function GamePanel.OnScoring(id, dead)
 end
 
 function GamePanel.OnScoreAccepted(id, colour)
+  local g = GamePanel.game
   colour = Wire.Int(colour, 0)
-  GamePanel.game.accepted[colour] = true
-  GamePanel.Notice((colour == 1 and '黑' or '白') .. '方已同意结果')
+  g.accepted[colour] = true
+  local side = colour == 1 and '黑' or '白'
+  if g.mine == colour then
+    GamePanel.Notice('已同意结果，等待对方确认')
+  elseif g.mine ~= 0 then
+    GamePanel.Notice(side .. '方已同意结果，等你确认')
+  else
+    GamePanel.Notice(side .. '方已同意结果')
+  end
+  GamePanel.ShowAccept()
+end
+
+-- The accept button says whether this side has accepted (then it waits for the other side).
+function GamePanel.ShowAccept()
+  local g = GamePanel.game
+  if g.mine == 0 then return end
+  local mine = g.accepted[g.mine] == true
+  Ui.SetButton(GamePanel.obj, 'Side/AcceptBtn', mine and '已同意' or '同意结果', not mine)
 end
 
 function GamePanel.OnGameEnd(id, result, reason)
@@ -445,9 +463,11 @@ end
 
 function GamePanel.Accept()
   local g = GamePanel.game
-  if g.state == 'scoring' then
-    Client.Send('AcceptScore', g.id)
-    GamePanel.Notice('已同意，等待对方确认')
+  if g.state == 'scoring' and g.mine ~= 0 and not g.accepted[g.mine] then
+    if not Client.Send('AcceptScore', g.id) then return end
+    g.accepted[g.mine] = true
+    GamePanel.Notice('已同意结果，等待对方确认')
+    GamePanel.ShowAccept()
   end
 end
 

@@ -213,7 +213,19 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         black.ClickPoint("GamePanel", 6, 2);
         black.RunUntil(() => black.Lua<int>("#GamePanel.game.dead") == 1, "the dead stone");
         Assert.Contains("数子", black.Lua<string>("GamePanel.ui.info.Content"));
+        // accepted here: the button says so and waits; a change of the dead stones asks again
+        black.Click("GamePanel/Side/AcceptBtn");
+        Assert.Equal("已同意", black.Lua<string>("GamePanel.obj.Transform:Find('Side/AcceptBtn/Label').SceneObject:GetComponent('Text').Content"));
+        Assert.False(black.Lua<bool>("GamePanel.obj.Transform:Find('Side/AcceptBtn').SceneObject:GetComponent('Button').Interactable"));
+        Assert.Equal("已同意结果，等待对方确认", black.Lua<string>("GamePanel.ui.notice.Content"));
+        white2.Send("MarkDead", id, 6, 2);
+        white2.Send("MarkDead", id, 6, 2);
+        black.RunUntil(() => black.Lua<int>("#GamePanel.game.dead") == 1
+            && black.Lua<bool>("GamePanel.obj.Transform:Find('Side/AcceptBtn').SceneObject:GetComponent('Button').Interactable"), "the acceptance cleared");
+        Assert.Equal("同意结果", black.Lua<string>("GamePanel.obj.Transform:Find('Side/AcceptBtn/Label').SceneObject:GetComponent('Text').Content"));
+        // the other side accepted first: this side is told it is awaited
         white2.Send("AcceptScore", id);
+        black.RunUntil(() => black.Lua<string>("GamePanel.ui.notice.Content") == "白方已同意结果，等你确认", "the other side's acceptance");
         black.Click("GamePanel/Side/AcceptBtn");
         black.RunUntilTrue("GamePanel.game.state == 'ended'", "the end");
         var result = black.Lua<string>("GamePanel.game.result");
