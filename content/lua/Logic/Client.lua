@@ -191,6 +191,8 @@ Client.OnScoring = toGame('OnScoring')
 Client.OnScoreAccepted = toGame('OnScoreAccepted')
 Client.OnChat = toGame('OnChat')
 Client.OnMoveRejected = toGame('OnMoveRejected')
+Client.OnPlayerAway = toGame('OnPlayerAway')
+Client.OnPlayerBack = toGame('OnPlayerBack')
 
 local gameEnd = toGame('OnGameEnd')
 

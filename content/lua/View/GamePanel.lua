@@ -408,10 +408,14 @@ end
 function GamePanel.OnGameEnd(id, result, reason)
   local g = GamePanel.game
   g.state, g.result, g.reason = 'ended', Wire.Text(result, ''), Wire.Text(reason, '')
+  g.away = nil
   g.clock:Run(0, Time.time)
   -- lost on time: that clock shows nothing left, whatever this side had counted down to
   local winner = g.result:match('^([BW])%+T')
-  if winner then g.clock:Sync(winner == 'B' and 2 or 1, 0, 0, Time.time) end
+  if winner then
+    g.lostOnTime = winner == 'B' and 2 or 1
+    g.clock:Sync(g.lostOnTime, 0, 0, Time.time)
+  end
   g.sent = false
   Sounds.Play('game_end')
   GamePanel.Notice('')
@@ -437,6 +441,33 @@ function GamePanel.OnChat(id, name, text)
   Ui.SetText(ui.chatLog, table.concat(g.chat, '\n'))
   -- the log's height follows its text at the next layout; the scroll moves to the end after it
   if not reading then GamePanel.chatToEnd = 2 end
+end
+
+-- The other side's link dropped: the notice counts down the seconds the server keeps the seat.
+function GamePanel.OnPlayerAway(id, colour, seconds)
+  local g = GamePanel.game
+  if colour == g.mine or g.state == 'ended' then return end
+  g.away = { colour = colour, untilT = Time.time + seconds }
+  GamePanel.ShowAway(Time.time)
+end
+
+function GamePanel.OnPlayerBack(id, colour)
+  local g = GamePanel.game
+  if colour == g.mine or g.away == nil or g.away.colour ~= colour then return end
+  g.away = nil
+  GamePanel.Notice((colour == 1 and '黑' or '白') .. '方已回来', 'info', Ui.NoticeSeconds)
+end
+
+-- The away notice for the seconds left (changes once a second).
+function GamePanel.ShowAway(t)
+  local away = GamePanel.game.away
+  local left = math.max(0, math.ceil(away.untilT - t))
+  if away.shown ~= left then
+    away.shown = left
+    away.text = string.format('%s方连接中断，座位还保留 %d 秒', away.colour == 1 and '黑' or '白', left)
+  end
+  -- it stays while the seat is kept, also over the passing notices of moves
+  if GamePanel.ui.notice.Content ~= away.text then GamePanel.Notice(away.text, 'warn') end
 end
 
 function GamePanel.OnMoveRejected(id, reason)
@@ -469,6 +500,12 @@ function GamePanel.Accept()
     GamePanel.Notice('已同意结果，等待对方确认')
     GamePanel.ShowAccept()
   end
+end
+
+-- Whether the player is writing in the chat (the game's keys are letters there).
+function GamePanel.Typing()
+  local input = GamePanel.ui and GamePanel.ui.chatInput
+  return input ~= nil and input.IsFocused
 end
 
 function GamePanel.ToggleNumbers() GamePanel.view:ToggleNumbers(GamePanel.game.board) end
@@ -513,7 +550,10 @@ function GamePanel.Leave()
     LobbyPanel.Show()
   end
   if g.mine ~= 0 and (g.state == 'playing' or g.state == 'scoring') then
-    DialogPanel.Ask({ title = '离开对局', message = '对局还在进行，离开后你的时钟照常走。\n确定回到大厅吗？', ok = '离开', cancel = '留下',
+    -- only a timed game goes on counting (games against the computer have no clock)
+    local message = g.clock.timed and '对局还在进行，离开后你的时钟照常走。\n确定回到大厅吗？'
+      or '对局还在进行，离开后可以从大厅的“正在对局”回来继续。\n确定回到大厅吗？'
+    DialogPanel.Ask({ title = '离开对局', message = message, ok = '离开', cancel = '留下',
       answer = function(ok) if ok then go() end end })
   else
     go()
@@ -543,6 +583,7 @@ function GamePanel.Update()
     GamePanel.chatToEnd = GamePanel.chatToEnd > 1 and GamePanel.chatToEnd - 1 or nil
   end
   ui.noticeLine:Tick(t)
+  if g.away then GamePanel.ShowAway(t) end
   if GamePanel.passUntil and t >= GamePanel.passUntil then
     GamePanel.passUntil = nil
     GamePanel.view:ShowPass(nil)
@@ -554,12 +595,13 @@ function GamePanel.Update()
     -- texts change once a second: only then are they formatted and handed to the host
     local seconds, periods, inByo = clock:Left(c, t)
     local whole = math.ceil(seconds - 1e-6)
-    if s.whole ~= whole or s.periods ~= periods or s.inByo ~= inByo then
-      s.whole, s.periods, s.inByo = whole, periods, inByo
+    if s.whole ~= whole or s.periods ~= periods or s.inByo ~= inByo or s.lost ~= g.lostOnTime then
+      s.whole, s.periods, s.inByo, s.lost = whole, periods, inByo, g.lostOnTime
       local text, extra = clock:Text(c, t)
       ui[c].clock.Content = text
       if s.extra ~= extra then s.extra = extra ui[c].periods.Content = extra end
-      local urgent = clock:Urgent(c, t) and not g.clockFrozen
+      -- red in the last seconds, and for good once that side has lost on time (players and watchers alike)
+      local urgent = (clock:Urgent(c, t) and not g.clockFrozen) or g.lostOnTime == c
       if urgent and g.mine == c then Sounds.Play((whole <= 3 or periods <= 1) and 'tick_last' or 'tick', 0.8) end
       if s.urgent ~= urgent then
         s.urgent = urgent

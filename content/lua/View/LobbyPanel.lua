@@ -84,7 +84,8 @@ function LobbyPanel.ResultShort(re)
   if how == 'T' or how == 'Time' then return side .. '超时胜' end
   if how == 'F' or how == 'Forfeit' then return side .. '不战胜' end
   if how == '' then return side .. '胜' end
-  return side .. '胜 ' .. how .. ' 目'
+  -- the server counts by area: the margin is in stones (子), not in points of territory (目)
+  return side .. '胜 ' .. how .. ' 子'
 end
 
 function LobbyPanel.Build(obj)

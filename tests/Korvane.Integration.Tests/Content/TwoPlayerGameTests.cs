@@ -170,12 +170,14 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         _server = new GameService(_options, TextWriter.Null);
         _server.Start();
         black.RunUntil(() => black.Lua<string>("Client.state") == "online", "the return");
-        black.RunUntil(() => black.Lua<string>("GamePanel.ui.notice.Content") == "已重新连接", "the restored game");
+        // back before white (the server came back without anyone): black is told white's seat is kept
+        black.RunUntil(() => black.Lua<string>("GamePanel.ui.notice.Content").StartsWith("白方连接中断", StringComparison.Ordinal), "the restored game");
         Assert.Equal(id, black.Lua<int>("GamePanel.game.id"));
         Assert.Equal(moves, black.Moves);
         Off(() => white.DisposeAsync().AsTask());
         var white2 = Off(() => GameClient.SignedIn(_server.Port, "白棋手", "pw"));
         Off(() => white2.Next("OnGameState"));
+        black.RunUntil(() => black.Lua<string>("GamePanel.ui.notice.Content") == "白方已回来", "white's return told");
 
         // the ko is released by one exchange elsewhere; white retakes
         white2.Send("Move", id, 6, 2);
@@ -319,6 +321,30 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_watcher_sees_the_clock_of_the_side_that_ran_out_of_time_in_red()
+    {
+        var (alice, bob, id) = Off(async () =>
+        {
+            var a = await GameClient.SignedIn(_server.Port, "快棋甲", "a");
+            var b = await GameClient.SignedIn(_server.Port, "快棋乙", "b");
+            a.Send("CreateGame", 9, 6.5, 0, 3, 0, 0, 1);   // three seconds, no byo-yomi
+            var created = await a.Next("OnGameCreated");
+            b.Send("JoinGame", created.Int(0));
+            await a.Next("OnGameStart");
+            return (a, b, created.Int(0));
+        });
+        using var watcher = ContentClient.SignedIn(_server.Port, "看钟");
+        watcher.Lua($"Client.Send('Watch', {id})");
+        watcher.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the watched game");
+        watcher.RunUntilTrue("GamePanel.game.result == 'W+T'", "black's time to run out");
+        watcher.RunFrames(3);
+        Assert.Equal("0:00", watcher.Lua<string>("GamePanel.ui[1].clock.Content"));
+        Assert.True(watcher.Lua<double>("GamePanel.ui[1].clock.Color.r") > 0.6, "black's clock is not red");
+        Assert.True(watcher.Lua<double>("GamePanel.ui[2].clock.Color.r") < 0.5, "white's clock is red");
+        Off(async () => { await alice.DisposeAsync(); await bob.DisposeAsync(); });
+    }
+
+    [Fact]
     public void A_game_that_ended_while_the_link_was_down_shows_its_result_on_the_return()
     {
         using var black = ContentClient.SignedIn(_server.Port, "离线黑");
@@ -344,5 +370,31 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         black.RunUntil(() => black.Exists("DialogPanel"), "the end of the game told");
         Assert.StartsWith("对局结束", black.Lua<string>("GamePanel.ui.info.Content"));
         Off(() => white.DisposeAsync().AsTask());
+    }
+
+    [Fact]
+    public void The_other_side_s_lost_link_is_told_with_the_seconds_of_the_seat_and_the_return()
+    {
+        using var black = ContentClient.SignedIn(_server.Port, "留守黑");
+        var white = Off(async () =>
+        {
+            var w = await GameClient.SignedIn(_server.Port, "掉线白", "w");
+            w.Send("CreateGame", 9, 6.5, 0, 0, 0, 0, 2);
+            return w;
+        });
+        var id = Off(() => white.Next("OnGameCreated")).Int(0);
+        black.Lua($"Client.Send('JoinGame', {id})");
+        black.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
+        Off(() => white.DisposeAsync().AsTask());
+        black.RunUntil(() => black.Lua<string>("GamePanel.ui.notice.Content").StartsWith("白方连接中断，座位还保留", StringComparison.Ordinal), "the away notice");
+        Assert.Matches("^白方连接中断，座位还保留 (59|60) 秒$", black.Lua<string>("GamePanel.ui.notice.Content"));
+        // a move of this side does not take the notice away
+        black.ClickPoint("GamePanel", 4, 4);
+        black.RunUntil(() => black.Moves == 1, "black's move");
+        black.RunFrames(2);
+        Assert.StartsWith("白方连接中断", black.Lua<string>("GamePanel.ui.notice.Content"));
+        var back = Off(() => GameClient.SignedIn(_server.Port, "掉线白", "w"));
+        black.RunUntil(() => black.Lua<string>("GamePanel.ui.notice.Content") == "白方已回来", "the return");
+        Off(() => back.DisposeAsync().AsTask());
     }
 }
