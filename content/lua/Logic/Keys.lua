@@ -23,7 +23,7 @@ function Keys.Update()
   end
   if NewGamePanel.IsOpen() then
     if down(K.Return) or down(K.KeypadEnter) then NewGamePanel.Confirm() end
-    if down(K.Escape) then NewGamePanel.Close() end
+    if down(K.Escape) then NewGamePanel.Cancel() end
     return
   end
   if ctrl() and down(K.S) then
