@@ -27,13 +27,7 @@ function Keys.Update()
     return
   end
   if ctrl() and down(K.S) then
-    if GamePanel.IsOpen() and not GamePanel.Typing() then
-    -- P passes (asked first, as the button does), Esc asks whether to leave
-    if down(K.P) then GamePanel.AskPass() end
-    if down(K.Escape) then GamePanel.Leave() end
-    return
-  end
-  if ReviewPanel.IsOpen() then ReviewPanel.Save() elseif GamePanel.IsOpen() then GamePanel.Save() end
+    if ReviewPanel.IsOpen() then ReviewPanel.Save() elseif GamePanel.IsOpen() then GamePanel.Save() end
     return
   end
   if GamePanel.IsOpen() and not GamePanel.Typing() then
