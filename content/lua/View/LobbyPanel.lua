@@ -5,7 +5,7 @@ LobbyPanel = LobbyPanel or {}
 -- The lists are asked for again this often: a game opened, joined or ended elsewhere shows within
 -- a second (they are taken in place, so an unchanged list costs nothing on screen). The player's
 -- own history changes only with the player's games, which refresh it when they end.
-LobbyPanel.RefreshSeconds = 1
+LobbyPanel.RefreshSeconds = 0.8
 LobbyPanel.HistorySeconds = 10
 
 function LobbyPanel.IsOpen() return LobbyPanel.obj ~= nil and not LobbyPanel.obj.IsDestroyed end
