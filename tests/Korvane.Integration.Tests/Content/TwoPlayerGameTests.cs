@@ -299,8 +299,11 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         using var watcher = ContentClient.SignedIn(_server.Port, "观众");
         watcher.Click("LobbyPanel/TopBar/RefreshBtn");
         watcher.RunUntil(() => watcher.Lua<int>("#LobbyPanel.playing.data") == 1, "the game in progress");
+        // one click picks the row; a second one soon after does what the list's button does (watch)
         watcher.Click("LobbyPanel/Body/PlayingList/View/Content/Item0");
-        watcher.Click("LobbyPanel/Body/WatchBtn");
+        watcher.RunFrames(2);
+        Assert.False(watcher.Lua<bool>("GamePanel.IsOpen()"));
+        watcher.Click("LobbyPanel/Body/PlayingList/View/Content/Item0");
         watcher.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
         Assert.Equal(1, watcher.Lua<int>("GamePanel.game.board:Get(4, 4)"));
         Assert.Equal(0, watcher.Lua<int>("GamePanel.game.mine"));
