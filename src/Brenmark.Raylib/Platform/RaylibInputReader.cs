@@ -14,6 +14,7 @@ internal sealed class RaylibInputReader
     private readonly List<Rl.KeyboardKey> _pressed = [];
     private System.Numerics.Vector2 _lastMouse = new(float.NaN, float.NaN);
     private InputState? _lastInput;
+    private bool _lastOnScreen = true;
 
     public void Read(InputState input, int height, float pixelScale)
     {
@@ -22,6 +23,14 @@ internal sealed class RaylibInputReader
         {
             _lastInput = input;
             _lastMouse = new(float.NaN, float.NaN);
+            _lastOnScreen = input.PointerPresent;
+        }
+        // the pointer leaving the window (or coming back) is news too: what it hovered knows it is gone
+        var onScreen = Rl.Raylib.IsCursorOnScreen();
+        if (onScreen != _lastOnScreen)
+        {
+            _lastOnScreen = onScreen;
+            input.PointerPresent = onScreen;
         }
         var edges = ButtonEdges.Open();
         if (!edges || !ReadEdges(input, height, pixelScale))
