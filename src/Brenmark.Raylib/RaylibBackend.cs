@@ -18,6 +18,7 @@ public sealed class RaylibBackend : IEngineBackend
     private readonly bool _openAudio;
     private RaylibAudioDevice? _audio;
     private DrawList? _lastList;
+    private bool _viewable = true;
     private bool _disposed;
 
     private RaylibBackend(RaylibWindow window, FontChain fonts, bool openAudio)
@@ -92,7 +93,10 @@ public sealed class RaylibBackend : IEngineBackend
             }
             next(engine.InputState);
         }
-        engine.ReportPause(_window.IsMinimised);
+        // a window the desktop shows nowhere is paused for the scripts, but the frames go on: the link, the
+        // timers and the game keep running, only drawing stops
+        _viewable = _window.IsViewable;
+        engine.ReportPause(!_viewable);
         engine.ReportFocus(_window.IsFocused);
         if (CloseRequests()) engine.RequestClose();
         _audio?.Output.Update(engine.TimeState.UnscaledDeltaTime);
@@ -101,10 +105,13 @@ public sealed class RaylibBackend : IEngineBackend
     public void Render(DrawList drawList)
     {
         _lastList = drawList;
-        _window.Draw(drawList);
+        if (_viewable) _window.Draw(drawList);
     }
 
-    public void Present() => _window.Present();
+    public void Present()
+    {
+        if (_viewable) _window.Present();
+    }
 
     /// <summary>The last frame's pixels: its draw list is drawn again and read back, without being shown.</summary>
     public Texture2D? ReadScreen()

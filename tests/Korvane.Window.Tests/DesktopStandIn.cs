@@ -1,0 +1,64 @@
+using System.Runtime.InteropServices;
+
+namespace Korvane.Window.Tests;
+
+/// <summary>
+/// What a desktop does to a window it hides, made with the same X calls: minimising unmaps the window and
+/// marks it iconic in WM_STATE (the window library learns of the minimising from that mark); another
+/// workspace, or a desktop that just takes the window away, unmaps it alone. Only on a private Xvfb display,
+/// as <see cref="XTest"/>: there is no window manager there to do it, nor one to disagree.
+/// </summary>
+internal sealed partial class DesktopStandIn : IDisposable
+{
+    private const int IconicState = 3, NormalState = 1;
+    private readonly IntPtr _display;
+
+    private DesktopStandIn(IntPtr display) => _display = display;
+
+    public static DesktopStandIn? Open()
+    {
+        if (!(Environment.GetEnvironmentVariable("XAUTHORITY") ?? "").Contains("xvfb-run", StringComparison.Ordinal)) return null;
+        var d = XOpenDisplay(IntPtr.Zero);
+        return d == IntPtr.Zero ? null : new DesktopStandIn(d);
+    }
+
+    public void Minimise(ulong window)
+    {
+        _ = XUnmapWindow(_display, window);
+        SetState(window, IconicState);
+        _ = XSync(_display, 0);
+    }
+
+    public void Unmap(ulong window)
+    {
+        _ = XUnmapWindow(_display, window);
+        _ = XSync(_display, 0);
+    }
+
+    public void Restore(ulong window)
+    {
+        SetState(window, NormalState);
+        _ = XMapWindow(_display, window);
+        _ = XSync(_display, 0);
+    }
+
+    private unsafe void SetState(ulong window, int state)
+    {
+        var atom = XInternAtom(_display, "WM_STATE", 0);
+        // format 32 properties are passed as longs: the state, then the icon window (none)
+        var data = stackalloc long[2];
+        data[0] = state;
+        data[1] = 0;
+        _ = XChangeProperty(_display, window, atom, atom, 32, 0, (IntPtr)data, 2);
+    }
+
+    public void Dispose() => _ = XCloseDisplay(_display);
+
+    [LibraryImport("libX11.so.6")] private static partial IntPtr XOpenDisplay(IntPtr name);
+    [LibraryImport("libX11.so.6")] private static partial int XCloseDisplay(IntPtr display);
+    [LibraryImport("libX11.so.6")] private static partial int XSync(IntPtr display, int discard);
+    [LibraryImport("libX11.so.6")] private static partial int XMapWindow(IntPtr display, ulong window);
+    [LibraryImport("libX11.so.6")] private static partial int XUnmapWindow(IntPtr display, ulong window);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)] private static partial ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
+    [LibraryImport("libX11.so.6")] private static partial int XChangeProperty(IntPtr display, ulong window, ulong property, ulong type, int format, int mode, IntPtr data, int count);
+}
