@@ -77,10 +77,14 @@ public sealed class PlatformInputTests(WindowFixture fx)
             engine.RunFrames(2);
             x.Chord(ctrl, s);
             engine.RunUntil(() => rec.Seen.Count >= 1, 500);
+            // the window library drops a press stamped with the same millisecond as the key's last press
+            Thread.Sleep(20);
             x.Chord(ctrl, shift, s);
             engine.RunUntil(() => rec.Seen.Count >= 2, 500);
+            Thread.Sleep(20);
             // Ctrl tapped and let go before S goes down: no chord, in any one frame
             x.Key(ctrl);
+            Thread.Sleep(20);
             x.Key(s);
             engine.RunUntil(() => rec.Seen.Count >= 3, 500);
             engine.RunFrames(3);
