@@ -6,7 +6,8 @@ namespace Korvane.Window.Tests;
 /// What a desktop does to a window it hides, made with the same X calls: minimising unmaps the window and
 /// marks it iconic in WM_STATE (the window library learns of the minimising from that mark); another
 /// workspace, or a desktop that just takes the window away, unmaps it alone. Only on a private Xvfb display,
-/// as <see cref="XTest"/>: there is no window manager there to do it, nor one to disagree.
+/// as <see cref="XTest"/>: there is no window manager there to do it, nor one to disagree. It also reads
+/// back what the X server shows of the window, which is what was presented, not what was drawn last.
 /// </summary>
 internal sealed partial class DesktopStandIn : IDisposable
 {
@@ -42,6 +43,20 @@ internal sealed partial class DesktopStandIn : IDisposable
         _ = XSync(_display, 0);
     }
 
+    /// <summary>The colour the X server shows at a point of the window (top-left origin): what was presented.</summary>
+    public (byte R, byte G, byte B) PixelAt(ulong window, int x, int y)
+    {
+        const int zPixmap = 2;
+        var image = XGetImage(_display, window, x, y, 1, 1, ulong.MaxValue, zPixmap);
+        if (image == IntPtr.Zero) throw new InvalidOperationException("the X server gave no image of the window");
+        try
+        {
+            var p = XGetPixel(image, 0, 0);
+            return ((byte)(p >> 16), (byte)(p >> 8), (byte)p);
+        }
+        finally { _ = XDestroyImage(image); }
+    }
+
     private unsafe void SetState(ulong window, int state)
     {
         var atom = XInternAtom(_display, "WM_STATE", 0);
@@ -57,6 +72,9 @@ internal sealed partial class DesktopStandIn : IDisposable
     [LibraryImport("libX11.so.6")] private static partial IntPtr XOpenDisplay(IntPtr name);
     [LibraryImport("libX11.so.6")] private static partial int XCloseDisplay(IntPtr display);
     [LibraryImport("libX11.so.6")] private static partial int XSync(IntPtr display, int discard);
+    [LibraryImport("libX11.so.6")] private static partial IntPtr XGetImage(IntPtr display, ulong drawable, int x, int y, uint width, uint height, ulong planes, int format);
+    [LibraryImport("libX11.so.6")] private static partial ulong XGetPixel(IntPtr image, int x, int y);
+    [LibraryImport("libX11.so.6")] private static partial int XDestroyImage(IntPtr image);
     [LibraryImport("libX11.so.6")] private static partial int XMapWindow(IntPtr display, ulong window);
     [LibraryImport("libX11.so.6")] private static partial int XUnmapWindow(IntPtr display, ulong window);
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)] private static partial ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
