@@ -43,6 +43,23 @@ internal sealed partial class DesktopStandIn : IDisposable
         _ = XSync(_display, 0);
     }
 
+    /// <summary>Puts another window over a part of the screen (root coordinates), as a window of another program.</summary>
+    public ulong Cover(int x, int y, int width, int height)
+    {
+        var root = XDefaultRootWindow(_display);
+        var cover = XCreateSimpleWindow(_display, root, x, y, (uint)width, (uint)height, 0, 0, 0x00FF00FF);
+        _ = XMapRaised(_display, cover);
+        _ = XSync(_display, 0);
+        return cover;
+    }
+
+    /// <summary>Takes the covering window away: what it covered is exposed again.</summary>
+    public void Uncover(ulong cover)
+    {
+        _ = XDestroyWindow(_display, cover);
+        _ = XSync(_display, 0);
+    }
+
     /// <summary>The colour the X server shows at a point of the window (top-left origin): what was presented.</summary>
     public (byte R, byte G, byte B) PixelAt(ulong window, int x, int y)
     {
@@ -75,6 +92,10 @@ internal sealed partial class DesktopStandIn : IDisposable
     [LibraryImport("libX11.so.6")] private static partial IntPtr XGetImage(IntPtr display, ulong drawable, int x, int y, uint width, uint height, ulong planes, int format);
     [LibraryImport("libX11.so.6")] private static partial ulong XGetPixel(IntPtr image, int x, int y);
     [LibraryImport("libX11.so.6")] private static partial int XDestroyImage(IntPtr image);
+    [LibraryImport("libX11.so.6")] private static partial ulong XDefaultRootWindow(IntPtr display);
+    [LibraryImport("libX11.so.6")] private static partial ulong XCreateSimpleWindow(IntPtr display, ulong parent, int x, int y, uint width, uint height, uint border, ulong borderColour, ulong background);
+    [LibraryImport("libX11.so.6")] private static partial int XMapRaised(IntPtr display, ulong window);
+    [LibraryImport("libX11.so.6")] private static partial int XDestroyWindow(IntPtr display, ulong window);
     [LibraryImport("libX11.so.6")] private static partial int XMapWindow(IntPtr display, ulong window);
     [LibraryImport("libX11.so.6")] private static partial int XUnmapWindow(IntPtr display, ulong window);
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)] private static partial ulong XInternAtom(IntPtr display, string name, int onlyIfExists);
