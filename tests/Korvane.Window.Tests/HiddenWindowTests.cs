@@ -19,7 +19,7 @@ namespace Korvane.Window.Tests;
 [Collection("window")]
 public sealed class HiddenWindowTests(WindowFixture fixture) : IAsyncLifetime
 {
-    private static readonly TimeSpan PingEvery = TimeSpan.FromMilliseconds(400);
+    private static readonly TimeSpan PingEvery = TimeSpan.FromSeconds(1);
     private readonly string _root = Directory.CreateTempSubdirectory("korvane-window-hidden-").FullName;
     // the server pings only once the test asks it to, so a slow start-up is not taken for a lost link
     private readonly TaskCompletionSource _pinging = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -97,7 +97,7 @@ public sealed class HiddenWindowTests(WindowFixture fixture) : IAsyncLifetime
                 var hidden = new HiddenPeriod(engine);
                 var restorer = new Thread(() =>
                 {
-                    Thread.Sleep(PingEvery * 6);
+                    Thread.Sleep(PingEvery * 4);
                     hidden.Sample();
                     desktop.Restore(id);
                 });
