@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Brenmark;
 using Brenmark.Lua;
 using Korvane.App;
-using Korvane.DevServer.Game;
+using Korvane.GameServer;
 using Korvane.DevServer.Update;
 using Korvane.Framework;
 using Korvane.Pack;
@@ -25,7 +25,7 @@ public sealed class HiddenWindowTests(WindowFixture fixture) : IAsyncLifetime
     private readonly TaskCompletionSource _pinging = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ConcurrentQueue<string> _serverLog = new();
     private UpdateServer? _update;
-    private GameServer? _game;
+    private GameService? _game;
 
     private string Packaged => Path.Combine(_root, "packaged");
 
@@ -34,7 +34,7 @@ public sealed class HiddenWindowTests(WindowFixture fixture) : IAsyncLifetime
         new ContentPacker(PackComponents.Registry()).Pack(ContentFolder(), Packaged);
         _update = new UpdateServer(new UpdateServerOptions { Port = 0, ContentDir = Packaged }, TextWriter.Null);
         await _update.StartAsync();
-        _game = new GameServer(new GameServerOptions { Port = 0, GameDb = Path.Combine(_root, "games.db") }, new QueueWriter(_serverLog),
+        _game = new GameService(new GameServerOptions { Port = 0, GameDb = Path.Combine(_root, "games.db") }, new QueueWriter(_serverLog),
             async ct =>
             {
                 await _pinging.Task.WaitAsync(ct);
