@@ -7,13 +7,15 @@ namespace Korvane.GameServer.Tests;
 
 /// <summary>What one connection may cost: time to greet, connections per address and in all, unread output,
 /// open games, chat, calls a second.</summary>
-public sealed class LimitTests : IAsyncDisposable
+public sealed class LimitTests : IAsyncLifetime
 {
     private TestServer? _server;
 
     private TestServer Start(Action<GameServerOptions>? configure = null) => _server = TestServer.Start(configure);
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
         if (_server != null) await _server.DisposeAsync();
     }

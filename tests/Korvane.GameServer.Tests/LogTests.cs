@@ -5,11 +5,13 @@ using Korvane.Wire;
 namespace Korvane.GameServer.Tests;
 
 /// <summary>What clients can make the server write to its log: escaped, shortened, bounded, no passwords.</summary>
-public sealed class LogTests : IAsyncDisposable
+public sealed class LogTests : IAsyncLifetime
 {
     private TestServer? _server;
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
         if (_server != null) await _server.DisposeAsync();
     }

@@ -6,7 +6,7 @@ namespace Korvane.GameServer.Tests;
 
 /// <summary>The game link over TLS: the certificate checked by a client that trusts the test authority,
 /// plain TCP refused, and the certificate read again without dropping games.</summary>
-public sealed class TlsTests : IAsyncDisposable
+public sealed class TlsTests : IAsyncLifetime
 {
     private readonly TestCa _ca = new();
     private readonly string _folder = Directory.CreateTempSubdirectory("korvane-tls").FullName;
@@ -23,7 +23,9 @@ public sealed class TlsTests : IAsyncDisposable
         });
     }
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
         if (_server != null) await _server.DisposeAsync();
         _ca.Dispose();
