@@ -52,7 +52,7 @@ public sealed class BoundedLog : TextWriter
                 _bytes = 0;
                 if (_dropped > 0)
                 {
-                    _inner.WriteLine(string.Create(CultureInfo.InvariantCulture, $"log: {_dropped} line{(_dropped == 1 ? "" : "s")} dropped (over {_linesPerSecond} lines or {_bytesPerSecond} bytes a second)"));
+                    Put(string.Create(CultureInfo.InvariantCulture, $"log: {_dropped} line{(_dropped == 1 ? "" : "s")} dropped (over {_linesPerSecond} lines or {_bytesPerSecond} bytes a second)"));
                     _dropped = 0;
                     _lines++;
                 }
@@ -64,8 +64,20 @@ public sealed class BoundedLog : TextWriter
             }
             _lines++;
             _bytes += line.Length;
+            Put(line);
+        }
+    }
+
+    /// <summary>A log that cannot be written (a closed pipe, a full disk) loses the line; the server goes on.</summary>
+    private void Put(string line)
+    {
+        try
+        {
             _inner.WriteLine(line);
             _inner.Flush();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
         }
     }
 

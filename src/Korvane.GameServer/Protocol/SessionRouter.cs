@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Net.Sockets;
 
 namespace Korvane.GameServer;
 
@@ -42,6 +43,16 @@ internal sealed class SessionRouter : ISessionRouter
     /// <summary>Lets every session see whether its client stopped taking what it is sent.</summary>
     public void CheckStalls()
     {
-        foreach (var s in _sessions.Values) s.CheckStall();
+        foreach (var s in _sessions.Values)
+        {
+            try
+            {
+                s.CheckStall();
+            }
+            catch (Exception e) when (e is ObjectDisposedException or IOException or SocketException)
+            {
+                // the session is going away on its own
+            }
+        }
     }
 }
