@@ -167,13 +167,16 @@ public sealed class NetworkManager : Manager
                         break;
                 }
             }
+            // unguarded, as Network.OnSocket: a failure ends the frame's network work here (the lock is
+            // released, what is still queued waits for the next frame, no reconnection this frame) and is
+            // logged by the frame's own call of this step
             if (TimeStart)
             {
-                ScriptGuard.CallNamed(ScriptModule, "TimerUpdate", "Network.TimerUpdate error: ");
+                CallMethod("TimerUpdate");
                 if (IsPause == 1)
                 {
                     IsPause = 0;
-                    ScriptGuard.CallNamed(ScriptModule, "OnApplicationPause", "Network.OnApplicationPause error: ");
+                    CallMethod("OnApplicationPause");
                 }
             }
         }

@@ -284,6 +284,51 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Equal(["TimerUpdate", "OnApplicationPause", "TimerUpdate"], _scripts.Names);
     }
 
+    /// <summary>Runs the first automatic reconnection (to a name that does not resolve), which starts the timer.</summary>
+    private void StartTimer()
+    {
+        _manager.onRefConnect("LoginUser");
+        AppConst.SocketAddress = "no-such-host.invalid";
+        Drain();
+        WaitFor(() => _manager.PendingEvents == 1 && _manager.Socket.isDisconnect); // the failed dial's 102
+        Host.Current.Get<NetworkEvents>().Clear();
+        _scripts.Clear();
+    }
+
+    [Theory]
+    // a resume not yet told when TimerUpdate fails is told on the next frame; one told is not told again
+    [InlineData("TimerUpdate", "OnSocket OnSocket TimerUpdate OnApplicationPause")]
+    [InlineData("OnApplicationPause", "OnSocket OnSocket TimerUpdate")]
+    public void A_failing_per_frame_hook_ends_the_frames_network_work(string hook, string nextFrame)
+    {
+        StartTimer();
+        _manager.PauseChanged(false);
+        _scripts.Failing.Add(hook);
+        // what the hook adds waits for the next frame; the reconnection asked for waits too
+        _scripts.OnCall = (name, _) =>
+        {
+            if (name == hook) NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
+        };
+        _manager.onRefConnect("Again");
+        var dialled = _manager.Socket.Connection;
+
+        Assert.Equal(hook + " failed", Assert.Throws<InvalidOperationException>(_manager.Drain).Message);
+        Assert.Equal(dialled, _manager.Socket.Connection);
+        Assert.Equal(1, _manager.PendingEvents);
+        // the lock is free: the socket's threads can post
+        var queue = Host.Current.Get<NetworkEvents>();
+        var poster = new Thread(() => queue.Add(Protocal.Disconnect, Code(103)));
+        poster.Start();
+        Assert.True(poster.Join(TimeSpan.FromSeconds(20)));
+
+        _scripts.Failing.Clear();
+        _scripts.OnCall = null;
+        _scripts.Clear();
+        Drain();
+        Assert.Equal(nextFrame, string.Join(' ', _scripts.Names));
+        Assert.Equal(dialled + 1, _manager.Socket.Connection);
+    }
+
     [Fact]
     public void Unload_and_OnInit_call_their_script_functions_and_codec_pass_throughs_work()
     {
