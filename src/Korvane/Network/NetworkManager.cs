@@ -222,7 +222,9 @@ public sealed class NetworkManager : Manager
                     return;
                 }
                 if (name.SequenceEqual(PingBytes)) link.Socket.SessionSend(Cmd.CreateCmd(true, Ping));
-                call.Call();
+                // a call the Network module does not define does nothing and logs nothing: a server
+                // naming endless unknown calls must not fill the log
+                if (call.Found) call.Call();
             }
             finally { call.Dispose(); }
         }
@@ -250,6 +252,7 @@ public sealed class NetworkManager : Manager
 
             var args = Cmd.CreateArgs(cmd, argStart, argCount, cmd.Length);
             if (name == Ping) link.Socket.SessionSend(Cmd.CreateCmd(true, Ping));
+            if (_hooks.CallState is { IsClosed: false } lua && !lua.HasFunction(ScriptModule + "." + name)) return;
             ScriptGuard.CallNamedInto(_reportCallError, ScriptModule, name, ServerCallFailure, args ?? []);
         }
         catch (Exception ex)
