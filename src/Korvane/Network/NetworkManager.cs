@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Brenmark;
 using Brenmark.Lua;
 using Korvane.Delivery;
@@ -25,6 +26,8 @@ public sealed class NetworkManager : Manager
     private const string ServerCallFailure = "server call fun error:";
     private static ReadOnlySpan<byte> LoginDoneBytes => "GOODLUCK"u8;
     private static ReadOnlySpan<byte> PingBytes => "PING"u8;
+    // the clock is read once per this many events, so the budget costs next to nothing per frame
+    private const int EventsPerClockRead = 16;
 
     // taken on the main thread when the manager is made: this host's queue, and this engine's way onto
     // its main thread for what the socket's threads report
@@ -43,6 +46,24 @@ public sealed class NetworkManager : Manager
     private string RefInfo = "";
     private RepeatedErrorLog _callErrors = new();
     private readonly Action<string> _reportCallError;
+    private long _budgetTicks = Stopwatch.Frequency / 100;
+    private Func<long> _clock = Stopwatch.GetTimestamp;
+
+    /// <summary>
+    /// How long one frame's drain hands events to the scripts (10 ms unless changed; infinite: no limit);
+    /// what is left waits, in order, for the next frame. So a flood of calls leaves each frame time for
+    /// input and drawing, and the socket's limit on what may wait keeps the rest in TCP's hands.
+    /// </summary>
+    internal TimeSpan DrainBudget
+    {
+        set => _budgetTicks = value == Timeout.InfiniteTimeSpan ? long.MaxValue : (long)(value.TotalSeconds * Stopwatch.Frequency);
+    }
+
+    /// <summary>Where the drain's budget reads the time, in <see cref="Stopwatch"/> ticks (tests drive it).</summary>
+    internal Func<long> DrainClock
+    {
+        set => _clock = value;
+    }
 
     /// <summary>Where the time of the repeated-line limit comes from (tests drive it).</summary>
     internal Func<long> ErrorClock
@@ -141,17 +162,40 @@ public sealed class NetworkManager : Manager
         lock (_events.DrainLock)
         {
             var hooks = _hooks;
-            // events the scripts add meanwhile (the lock is re-entrant) are handled in this frame too
-            while (_events.TryPeek(out var e))
+            var budget = _budgetTicks;
+            var deadline = budget == long.MaxValue ? long.MaxValue : _clock() + budget;
+            var untilClock = EventsPerClockRead;
+            var spent = false;
+            // events the scripts add meanwhile (the lock is re-entrant) are handled in this frame too,
+            // as long as the frame's budget lasts
+            while (!spent && _events.TryPeek(out var e))
             {
                 if (e.Frames is { } frames)
                 {
                     // the frames of one read, each taken before it is handled
                     var batch = frames.Batch;
-                    while (frames.Next < batch.Count) OnServerCall(batch[frames.Next++], hooks);
+                    while (frames.Next < batch.Count)
+                    {
+                        if (--untilClock == 0)
+                        {
+                            untilClock = EventsPerClockRead;
+                            if (deadline != long.MaxValue && _clock() >= deadline)
+                            {
+                                spent = true;
+                                break;
+                            }
+                        }
+                        OnServerCall(batch[frames.Next++], hooks);
+                    }
+                    if (spent) break;
                     _events.Take(e);
                     Link.Recycle(frames);
                     continue;
+                }
+                if (--untilClock == 0)
+                {
+                    untilClock = EventsPerClockRead;
+                    if (deadline != long.MaxValue && _clock() >= deadline) break;
                 }
                 _events.Take(e);
                 switch (e.Code)

@@ -18,6 +18,11 @@ internal sealed class ServerLink : ISocketEvents
     // frame batches kept for reuse: as many as a burst needed, up to this many bytes of room, so a steady
     // stream allocates nothing while one burst does not pin more than this
     private const long SpareKept = 16 * 1024 * 1024;
+    // a server call named PING without values, after its value count: its tag, name length and name
+    private static ReadOnlySpan<byte> PingHead => [0x02, 0x00, 0x04, 0x00, 0x00, 0x00, (byte)'P', (byte)'I', (byte)'N', (byte)'G'];
+    // the server's PINGs show how often it speaks at least: a connection quiet for half again its
+    // longest gap between them, and a little more, has stalled
+    private static readonly TimeSpan StallGrace = TimeSpan.FromSeconds(2);
 
     private readonly Action<Action> _post;
     private readonly NetworkEvents _events;
@@ -27,6 +32,10 @@ internal sealed class ServerLink : ISocketEvents
     private volatile string _svrInfo = "LoginUser";
     private volatile int _staleBelow;
     private long _spareBytes;
+    private readonly object _pingLock = new();
+    private int _pingConnection;
+    private long _quietSince;
+    private long _longestGap;
 
     /// <param name="post">runs an action on the main thread (the engine's post queue)</param>
     /// <param name="events">the host's network queue</param>
@@ -64,6 +73,8 @@ internal sealed class ServerLink : ISocketEvents
     /// <summary>Frames the drain has handled, back for a later read.</summary>
     public void Recycle(ReceivedFrames frames)
     {
+        // the socket reads on once what the queue holds is under its limit
+        if (frames.Held > 0) Socket.Release(frames.Connection, frames.Held);
         frames.Reset();
         var room = frames.Batch.Capacity;
         if (Interlocked.Add(ref _spareBytes, room) > SpareKept) Interlocked.Add(ref _spareBytes, -room);
@@ -72,7 +83,16 @@ internal sealed class ServerLink : ISocketEvents
 
     // ---- on the socket's threads: handed to the main thread ------------------------------------------
 
-    void ISocketEvents.Connected(int connection, bool report) => _post(() => OnConnected(connection, report));
+    void ISocketEvents.Connected(int connection, bool report)
+    {
+        lock (_pingLock)
+        {
+            _pingConnection = connection;
+            _quietSince = Environment.TickCount64;
+            _longestGap = 0;
+        }
+        _post(() => OnConnected(connection, report));
+    }
 
     void ISocketEvents.TextRead(int connection, ReadOnlySpan<byte> bytes)
     {
@@ -84,9 +104,11 @@ internal sealed class ServerLink : ISocketEvents
     {
         if (_spare.TryDequeue(out var posted)) Interlocked.Add(ref _spareBytes, -posted.Batch.Capacity);
         else posted = new ReceivedFrames(_arrive);
+        NotePings(connection, frames);
         var empty = posted.Batch;
         posted.Batch = frames;
         posted.Connection = connection;
+        posted.Held = frames.Capacity;
         _post(posted.Arrive!);
         return empty;
     }
@@ -95,6 +117,29 @@ internal sealed class ServerLink : ISocketEvents
     {
         if (connection >= _staleBelow) _events.Add(code, data);
     });
+
+    /// <summary>Learns the server's PING interval from the frames as they arrive, and gives the socket
+    /// its stall limit from it: before the first PING a connection never counts as stalled.</summary>
+    private void NotePings(int connection, ReceiveBatch frames)
+    {
+        var ping = false;
+        for (var i = 0; i < frames.Count && !ping; i++)
+        {
+            var body = frames[i];
+            ping = body.Length >= 14 && body.Slice(4, 10).SequenceEqual(PingHead);
+        }
+        if (!ping) return;
+        long gap;
+        lock (_pingLock)
+        {
+            if (connection != _pingConnection) return;
+            var now = Environment.TickCount64;
+            gap = Math.Max(_longestGap, now - _quietSince);
+            _quietSince = now;
+            _longestGap = gap;
+        }
+        Socket.SetStallLimit(connection, TimeSpan.FromMilliseconds(gap * 1.5) + StallGrace);
+    }
 
     // ---- on the main thread --------------------------------------------------------------------------
 

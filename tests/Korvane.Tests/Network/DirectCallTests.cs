@@ -23,6 +23,7 @@ public sealed class DirectCallTests : IDisposable
     public DirectCallTests()
     {
         _logScope = Log.Capture(_log, _engine);
+        _manager.DrainBudget = Timeout.InfiniteTimeSpan; // every frame in one drain, however slow the machine
         _manager.Created();
         _manager.Link.Handshake = HandshakeState.Linked;
         // every error line is written: none is held back as a repeat
