@@ -46,6 +46,8 @@ public sealed class NetworkManager : Manager
     private string RefInfo = "";
     private RepeatedErrorLog _callErrors = new();
     private readonly Action<string> _reportCallError;
+    // the connection of the frames being drained (queued events without one count as the current's)
+    private int _drainedConnection;
     private long _budgetTicks = Stopwatch.Frequency / 100;
     private Func<long> _clock = Stopwatch.GetTimestamp;
 
@@ -174,6 +176,7 @@ public sealed class NetworkManager : Manager
                 {
                     // the frames of one read, each taken before it is handled
                     var batch = frames.Batch;
+                    _drainedConnection = frames.Connection;
                     while (frames.Next < batch.Count)
                     {
                         if (--untilClock == 0)
@@ -198,6 +201,7 @@ public sealed class NetworkManager : Manager
                     if (deadline != long.MaxValue && _clock() >= deadline) break;
                 }
                 _events.Take(e);
+                _drainedConnection = Socket.Connection;
                 switch (e.Code)
                 {
                     case Protocal.Connect:
@@ -265,7 +269,7 @@ public sealed class NetworkManager : Manager
                     OnServerCall(body.ToArray());
                     return;
                 }
-                if (name.SequenceEqual(PingBytes)) link.Socket.SessionSend(Cmd.CreateCmd(true, Ping));
+                if (name.SequenceEqual(PingBytes)) Pinged(link);
                 // a call the Network module does not define does nothing and logs nothing: a server
                 // naming endless unknown calls must not fill the log
                 if (call.Found) call.Call();
@@ -295,7 +299,7 @@ public sealed class NetworkManager : Manager
             if (!isCall || link.Handshake != HandshakeState.Linked) return;
 
             var args = Cmd.CreateArgs(cmd, argStart, argCount, cmd.Length);
-            if (name == Ping) link.Socket.SessionSend(Cmd.CreateCmd(true, Ping));
+            if (name == Ping) Pinged(link);
             if (_hooks.CallState is { IsClosed: false } lua && !lua.HasFunction(ScriptModule + "." + name)) return;
             ScriptGuard.CallNamedInto(_reportCallError, ScriptModule, name, ServerCallFailure, args ?? []);
         }
@@ -303,6 +307,13 @@ public sealed class NetworkManager : Manager
         {
             _callErrors.Error(ServerCallFailure + ex.Message);
         }
+    }
+
+    /// <summary>The server's keep-alive: answered, and its timing tells the link when the server has gone quiet.</summary>
+    private void Pinged(ServerLink link)
+    {
+        link.Socket.SessionSend(Cmd.CreateCmd(true, Ping));
+        link.PingArrived(_drainedConnection);
     }
 
     private void Reconnect()

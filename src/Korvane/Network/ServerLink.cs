@@ -18,8 +18,6 @@ internal sealed class ServerLink : ISocketEvents
     // frame batches kept for reuse: as many as a burst needed, up to this many bytes of room, so a steady
     // stream allocates nothing while one burst does not pin more than this
     private const long SpareKept = 16 * 1024 * 1024;
-    // a server call named PING without values, after its value count: its tag, name length and name
-    private static ReadOnlySpan<byte> PingHead => [0x02, 0x00, 0x04, 0x00, 0x00, 0x00, (byte)'P', (byte)'I', (byte)'N', (byte)'G'];
     // the server's PINGs show how often it speaks at least: a connection quiet for half again its
     // longest gap between them, and a little more, has stalled
     private static readonly TimeSpan StallGrace = TimeSpan.FromSeconds(2);
@@ -104,7 +102,6 @@ internal sealed class ServerLink : ISocketEvents
     {
         if (_spare.TryDequeue(out var posted)) Interlocked.Add(ref _spareBytes, -posted.Batch.Capacity);
         else posted = new ReceivedFrames(_arrive);
-        NotePings(connection, frames);
         var empty = posted.Batch;
         posted.Batch = frames;
         posted.Connection = connection;
@@ -118,17 +115,15 @@ internal sealed class ServerLink : ISocketEvents
         if (connection >= _staleBelow) _events.Add(code, data);
     });
 
-    /// <summary>Learns the server's PING interval from the frames as they arrive, and gives the socket
-    /// its stall limit from it: before the first PING a connection never counts as stalled.</summary>
-    private void NotePings(int connection, ReceiveBatch frames)
+    // ---- on the main thread --------------------------------------------------------------------------
+
+    /// <summary>
+    /// A PING of <paramref name="connection"/> reached the drain: the gaps between the server's PINGs
+    /// (the first counted from the connect) give the socket its stall limit. Before the first PING a
+    /// connection never counts as stalled.
+    /// </summary>
+    public void PingArrived(int connection)
     {
-        var ping = false;
-        for (var i = 0; i < frames.Count && !ping; i++)
-        {
-            var body = frames[i];
-            ping = body.Length >= 14 && body.Slice(4, 10).SequenceEqual(PingHead);
-        }
-        if (!ping) return;
         long gap;
         lock (_pingLock)
         {
@@ -140,8 +135,6 @@ internal sealed class ServerLink : ISocketEvents
         }
         Socket.SetStallLimit(connection, TimeSpan.FromMilliseconds(gap * 1.5) + StallGrace);
     }
-
-    // ---- on the main thread --------------------------------------------------------------------------
 
     private void OnConnected(int connection, bool report)
     {

@@ -229,6 +229,51 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_server_gone_quiet_after_its_PINGs_is_a_lost_link()
+    {
+        var peer = ServerAt();
+        _manager.SendConnect();
+        await peer.Handshake();
+        var ping = ScriptedPeer.Frame(Cmd.CreateCmd(true, "PING")[4..]);
+        await peer.Write(ScriptedPeer.Frame(Cmd.CreateCmd(true, "GOODLUCK")[4..]));
+        for (int i = 0; i < 2; i++)
+        {
+            await Task.Delay(300);
+            await peer.Write(ping);
+            Assert.Equal(Cmd.CreateCmd(true, "PING"), await Answered(peer));
+        }
+        // the socket stays open, nothing more comes: a while later the link is lost, as a closed one is
+        Assert.NotEqual(Timeout.InfiniteTimeSpan, _manager.Socket.StallLimit);
+        WaitFor(() =>
+        {
+            Drain();
+            return _scripts.Calls.Any(c => c.Name == "OnSocket" && (int)c.Args[0]! == Protocal.Disconnect);
+        });
+        Assert.Empty(await peer.ReadToEnd()); // the client closed its side
+        Assert.Contains(_log.Messages, m => m.StartsWith("Connection was closed by the server:>nothing received for ", StringComparison.Ordinal)
+            && m.EndsWith(" s Distype:>Disconnect", StringComparison.Ordinal));
+
+        // the next connection waits for PINGs of its own before it can stall
+        var next = ServerAt();
+        _manager.SendConnect();
+        await next.Handshake();
+        WaitFor(() => _manager.Socket.isDisconnect == false);
+        Assert.Equal(Timeout.InfiniteTimeSpan, _manager.Socket.StallLimit);
+    }
+
+    /// <summary>Drains until the peer has read the client's answer to its PING.</summary>
+    private async Task<byte[]> Answered(ScriptedPeer peer)
+    {
+        var answer = peer.Read(18);
+        WaitFor(() =>
+        {
+            Drain();
+            return answer.IsCompleted;
+        });
+        return await answer;
+    }
+
+    [Fact]
     public async Task onRefConnect_while_connected_reconnects_silently_with_the_new_login_name()
     {
         var first = ServerAt();

@@ -167,41 +167,6 @@ public sealed class SocketClientTests : IDisposable
     }
 
     [Fact]
-    public async Task A_server_gone_quiet_after_its_PINGs_is_a_lost_link()
-    {
-        var peer = Peer();
-        var port = peer.Port;
-        var client = Client(() => ("127.0.0.1", port));
-        client.SendConnect();
-        await peer.Handshake();
-        var ping = ScriptedPeer.Frame(Cmd.CreateCmd(true, "PING")[4..]);
-        await peer.Write(ping);
-        await Task.Delay(300);
-        await peer.Write(ping);
-        // the socket stays open, nothing more comes
-
-        Assert.Equal(Protocal.Connect, (await _events.Next()).Code);
-        Assert.Equal(Protocal.Message, (await _events.Next()).Code);
-        Assert.Equal(Protocal.Message, (await _events.Next()).Code);
-        var lost = await _events.Next();
-        Assert.Equal(Protocal.Disconnect, lost.Code);
-        Assert.Equal([0x67, 0], lost.Data);
-        Assert.Empty(await peer.ReadToEnd()); // the client closed its side
-        WaitFor(() => client.isDisconnect);
-        Assert.Contains(_log.Messages, m => m.StartsWith("Connection was closed by the server:>nothing received for ", StringComparison.Ordinal)
-            && m.EndsWith(" s Distype:>Disconnect", StringComparison.Ordinal));
-
-        // the next connection waits for PINGs of its own before it can stall
-        Assert.NotEqual(Timeout.InfiniteTimeSpan, client.StallLimit);
-        var next = Peer();
-        port = next.Port;
-        client.SendConnect();
-        await next.Handshake();
-        Assert.Equal(Protocal.Connect, (await _events.Next()).Code);
-        Assert.Equal(Timeout.InfiniteTimeSpan, client.StallLimit);
-    }
-
-    [Fact]
     public async Task Unresolvable_host_and_refused_port_give_102()
     {
         var client = Client("no-such-host.invalid", 1);
