@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using Brenmark;
 using Brenmark.Lua;
+using Korvane.Configuration;
 using Korvane.Delivery;
 using Korvane.Framework;
-using Korvane.Network.Wire;
+using Korvane.Wire;
 using Korvane.Utilities;
 using Korvane.Script;
 
@@ -21,11 +22,11 @@ namespace Korvane.Network;
 public sealed class NetworkManager : Manager
 {
     private const string ScriptModule = "Network";
-    private const string LoginDone = "GOODLUCK";
-    private const string Ping = "PING";
+    private const string LoginDone = Handshake.LoginDone;
+    private const string Ping = Handshake.Ping;
     private const string ServerCallFailure = "server call fun error:";
-    private static ReadOnlySpan<byte> LoginDoneBytes => "GOODLUCK"u8;
-    private static ReadOnlySpan<byte> PingBytes => "PING"u8;
+    private static ReadOnlySpan<byte> LoginDoneBytes => Handshake.LoginDoneUtf8;
+    private static ReadOnlySpan<byte> PingBytes => Handshake.PingUtf8;
     // the clock is read once per this many events, so the budget costs next to nothing per frame
     private const int EventsPerClockRead = 16;
 

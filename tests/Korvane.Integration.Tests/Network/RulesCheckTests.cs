@@ -1,5 +1,5 @@
-using Korvane.DevServer.Game;
-using Korvane.DevServer.Tests.Game;
+using Korvane.GameServer;
+using Korvane.GameServer.Tests;
 using Korvane.Integration.Tests.Content;
 using Korvane.Integration.Tests.Support;
 using static Korvane.Integration.Tests.Content.ContentClient;
@@ -14,11 +14,11 @@ namespace Korvane.Integration.Tests.Network;
 public sealed class RulesCheckTests : IAsyncLifetime
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korvane-rules-check-").FullName;
-    private GameServer _server = null!;
+    private GameService _server = null!;
 
     public Task InitializeAsync()
     {
-        _server = new GameServer(new GameServerOptions { Port = 0, GameDb = Path.Combine(_folder, "games.db"), PingInterval = TimeSpan.FromHours(1) }, TextWriter.Null);
+        _server = new GameService(new GameServerOptions { Port = 0, GameDb = Path.Combine(_folder, "games.db"), PingInterval = TimeSpan.FromHours(1) }, TextWriter.Null);
         _server.Start();
         return Task.CompletedTask;
     }
