@@ -1,11 +1,13 @@
 using System.Globalization;
+using Korvane.GameServer.Computer;
 using Korvane.GameServer.Rules;
 
 namespace Korvane.GameServer.Tests;
 
 /// <summary>
 /// The shared rule cases (tests/Rules/rule-cases.txt, which the client's rules module plays too) against
-/// the server's rules. The side to move is kept here, as the game keeps it for the board.
+/// the server's rules, and the cases themselves against GNU Go's rules, so the table holds the truth.
+/// The side to move is kept here, as the game keeps it for the board.
 /// </summary>
 public sealed class RuleCaseTests
 {
@@ -106,6 +108,103 @@ public sealed class RuleCaseTests
                 }
                 default:
                     throw new InvalidDataException(at + ": unknown step");
+            }
+        }
+    }
+
+    /// <summary>
+    /// GNU Go plays the same moves: which are legal, what each takes, the positions and the prisoners and
+    /// the fixed handicap points. Counting is not asked of it: its score judges life and death itself.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task GNU_Go_plays_the_case_as_written(string name)
+    {
+        var path = EngineLocator.Find();
+        Assert.True(path != null, "GNU Go is not installed (scripts/deps.sh installs it)");
+        using var gtp = GtpEngine.Start(path, "--mode", "gtp", "--chinese-rules");
+        var answer = TimeSpan.FromSeconds(30);
+        int size = 0;
+        async Task<SortedSet<string>> Stones(int colour) =>
+            new((await gtp.Send($"list_stones {Vertex.Colour(colour)}", answer)).Split(' ', StringSplitOptions.RemoveEmptyEntries)
+                .Select(v => Vertex.Parse(v, size)!.Value).Select(p => $"{p.Col},{p.Row}"));
+        foreach (var step in Read()[name])
+        {
+            var w = step.Words;
+            var at = step.ToString();
+            switch (step.Kind)
+            {
+                case "board" or "size":
+                    size = step.Kind == "size" ? int.Parse(w[1], CultureInfo.InvariantCulture) : step.Rows.Count;
+                    await gtp.Send($"boardsize {size}", answer);
+                    await gtp.Send("clear_board", answer);
+                    // a legal position: placed stone by stone, no placement takes anything
+                    for (int row = 0; row < step.Rows.Count; row++)
+                        for (int col = 0; col < size; col++)
+                            if (step.Rows[row][col] is 'X' or 'O')
+                                await gtp.Send($"play {(step.Rows[row][col] == 'X' ? "black" : "white")} {Vertex.Of(col, row, size)}", answer);
+                    break;
+                case "B" or "W":
+                {
+                    var colour = ColourOf(step.Kind);
+                    var who = Vertex.Colour(colour);
+                    if (w[1] == "pass")
+                    {
+                        await gtp.Send($"play {who} pass", answer);
+                        break;
+                    }
+                    var (col, row) = Point(w[1]);
+                    var refused = w.Length > 2 && w[2] == "refused";
+                    if (col < 0 || row < 0 || col >= size || row >= size)
+                    {
+                        Assert.True(refused && w[3] == "offboard", at + ": off the board");
+                        break;
+                    }
+                    var legal = await gtp.Send($"is_legal {who} {Vertex.Of(col, row, size)}", answer) == "1";
+                    Assert.True(legal != refused, $"{at}: GNU Go says {(legal ? "legal" : "illegal")}");
+                    if (refused) break;
+                    var before = await Stones(Board.Other(colour));
+                    await gtp.Send($"play {who} {Vertex.Of(col, row, size)}", answer);
+                    before.ExceptWith(await Stones(Board.Other(colour)));
+                    var expected = new SortedSet<string>(w.Length > 2 && w[2] == "takes" ? w[3..] : []);
+                    Assert.True(expected.SetEquals(before), $"{at}: GNU Go took {string.Join(' ', before)}");
+                    break;
+                }
+                case "prisoners":
+                {
+                    var counts = (int.Parse(await gtp.Send("captures black", answer), CultureInfo.InvariantCulture),
+                        int.Parse(await gtp.Send("captures white", answer), CultureInfo.InvariantCulture));
+                    Assert.True(counts == (int.Parse(w[2], CultureInfo.InvariantCulture), int.Parse(w[4], CultureInfo.InvariantCulture)), $"{at}: GNU Go counts {counts}");
+                    break;
+                }
+                case "expect":
+                {
+                    var black = await Stones(Board.Black);
+                    var white = await Stones(Board.White);
+                    for (int row = 0; row < step.Rows.Count; row++)
+                        for (int col = 0; col < size; col++)
+                        {
+                            var p = $"{col},{row}";
+                            var there = black.Contains(p) ? 'X' : white.Contains(p) ? 'O' : '.';
+                            Assert.True(there == step.Rows[row][col], $"{at}: GNU Go has {there} at {p}");
+                        }
+                    break;
+                }
+                case "handicap":
+                {
+                    int boardSize = int.Parse(w[1], CultureInfo.InvariantCulture);
+                    await gtp.Send($"boardsize {boardSize}", answer);
+                    await gtp.Send("clear_board", answer);
+                    if (w[3] == "refused")
+                    {
+                        await Assert.ThrowsAsync<GtpException>(() => gtp.Send($"fixed_handicap {w[2]}", answer));
+                        break;
+                    }
+                    var placed = (await gtp.Send($"fixed_handicap {w[2]}", answer)).Split(' ', StringSplitOptions.RemoveEmptyEntries)
+                        .Select(v => Vertex.Parse(v, boardSize)!.Value).Select(p => $"{p.Col},{p.Row}").Order(StringComparer.Ordinal);
+                    Assert.True(placed.SequenceEqual(w[4..].Order(StringComparer.Ordinal)), $"{at}: GNU Go placed {string.Join(' ', placed)}");
+                    break;
+                }
             }
         }
     }
