@@ -321,81 +321,86 @@ public sealed class SocketClient
         // one batch at a time: a read's frames are handed over in it, and an empty one comes back
         var bodies = new ReceiveBatch();
         var framed = false;
+        // the watch on the wait for each read, reset after it
         var stall = new CancellationTokenSource();
-        while (true)
+        try
         {
-            int n;
-            long stallMs = Interlocked.Read(ref _stallMilliseconds);
-            try
+            while (true)
             {
-                if (stallMs > 0) stall.CancelAfter(TimeSpan.FromMilliseconds(stallMs));
-                n = await stream.ReadAsync(buffer.AsMemory(0, MAX_READ), stall.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException) when (stall.IsCancellationRequested)
-            {
-                // the socket stays open but the server has gone quiet: taken as a lost link
-                stall.Dispose();
-                OnDisconnected(DisType.Disconnect, $"nothing received for {stallMs / 1000.0:0.###} s", c, connection);
-                return;
-            }
-            catch (Exception e)
-            {
-                stall.Dispose();
-                OnDisconnected(DisType.Disconnect, e.Message, c, connection);
-                return;
-            }
-            if (stallMs > 0 && !stall.TryReset())
-            {
-                // the time ran out just as the read finished: the bytes count, the next read gets a fresh watch
-                stall.Dispose();
-                stall = new CancellationTokenSource();
-            }
+                int n;
+                long stallMs = Interlocked.Read(ref _stallMilliseconds);
+                try
+                {
+                    if (stallMs > 0) stall.CancelAfter(TimeSpan.FromMilliseconds(stallMs));
+                    n = await stream.ReadAsync(buffer.AsMemory(0, MAX_READ), stall.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (stall.IsCancellationRequested)
+                {
+                    // the socket stays open but the server has gone quiet: taken as a lost link
+                    OnDisconnected(DisType.Disconnect, $"nothing received for {stallMs / 1000.0:0.###} s", c, connection);
+                    return;
+                }
+                catch (Exception e)
+                {
+                    OnDisconnected(DisType.Disconnect, e.Message, c, connection);
+                    return;
+                }
+                if (stallMs > 0 && !stall.TryReset())
+                {
+                    // the time ran out just as the read finished: the bytes count, the next read gets a fresh watch
+                    stall.Dispose();
+                    stall = new CancellationTokenSource();
+                }
 
-            string? failure = null;
-            var text = false;
-            lock (_readLock)
-            {
-                if (IsReplaced(c)) return;
-                if (n < 1) failure = "bytesRead < 1";
-                else if (Volatile.Read(ref client) == null) failure = "the socket was closed";
-                else if (!framed) text = true;
-                else
+                string? failure = null;
+                var text = false;
+                lock (_readLock)
                 {
-                    try
+                    if (IsReplaced(c)) return;
+                    if (n < 1) failure = "bytesRead < 1";
+                    else if (Volatile.Read(ref client) == null) failure = "the socket was closed";
+                    else if (!framed) text = true;
+                    else
                     {
-                        // cut in place; the tail of an incomplete frame stays in the store
-                        memStream.Append(buffer, n, bodies);
-                        Array.Clear(buffer);
-                    }
-                    catch (Exception e)
-                    {
-                        failure = e.Message;
+                        try
+                        {
+                            // cut in place; the tail of an incomplete frame stays in the store
+                            memStream.Append(buffer, n, bodies);
+                            Array.Clear(buffer);
+                        }
+                        catch (Exception e)
+                        {
+                            failure = e.Message;
+                        }
                     }
                 }
-            }
-            if (text)
-            {
-                framed = await JudgeText(c, connection, buffer, n).ConfigureAwait(false);
-                Array.Clear(buffer);
-                continue;
-            }
-            if (bodies.Count > 0)
-            {
-                if (_isSendEvent)
+                if (text)
                 {
-                    lock (_roomLock)
-                        if (connection == _heldConnection) _held += bodies.Capacity;
-                    bodies = _events.Frames(connection, bodies);
+                    framed = await JudgeText(c, connection, buffer, n).ConfigureAwait(false);
+                    Array.Clear(buffer);
+                    continue;
                 }
-                else bodies.Clear();
+                if (bodies.Count > 0)
+                {
+                    if (_isSendEvent)
+                    {
+                        lock (_roomLock)
+                            if (connection == _heldConnection) _held += bodies.Capacity;
+                        bodies = _events.Frames(connection, bodies);
+                    }
+                    else bodies.Clear();
+                }
+                if (failure != null)
+                {
+                    OnDisconnected(DisType.Disconnect, failure, c, connection);
+                    return;
+                }
+                await RoomToRead(c, connection).ConfigureAwait(false);
             }
-            if (failure != null)
-            {
-                stall.Dispose();
-                OnDisconnected(DisType.Disconnect, failure, c, connection);
-                return;
-            }
-            await RoomToRead(c, connection).ConfigureAwait(false);
+        }
+        finally
+        {
+            stall.Dispose();
         }
     }
 
