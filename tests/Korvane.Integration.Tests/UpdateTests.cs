@@ -52,8 +52,8 @@ public sealed partial class UpdateTests : IAsyncLifetime
         Assert.Equal(File.ReadAllBytes(Path.Combine(_device.Server.Root, GameScript)), File.ReadAllBytes(_device.DataFolder + GameScript));
         var order = bus.Bodies(NotiConst.UPDATE_PROGRESS).Where(b => !b.StartsWith("更新中", StringComparison.Ordinal)).ToArray();
         Assert.Equal([GameManager.VerifyingText + ",0,1", GameManager.VerifyingText + ",1,1", GameManager.VerifiedText + ",1,1"], order);
-        // the scripts still get the packaged number
-        Assert.Equal("1", launch.Game!.GamePackage);
+        // the scripts are told the package now installed, not the one the installation brought
+        Assert.Equal("2", launch.Game!.GamePackage);
     }
 
     [Fact]
@@ -63,6 +63,26 @@ public sealed partial class UpdateTests : IAsyncLifetime
         var before = _device.Requests.Length;
         using (var launch = _device.Launch()) Assert.True(launch.RunToInitOK());
         Assert.Equal(["GET /update/?version=windows2 -> 200"], _device.Requests[before..]);
+    }
+
+    [Fact]
+    public void A_manifest_of_a_package_older_than_the_installed_one_is_refused_and_the_installed_content_starts()
+    {
+        _device.Server.SetPackage("3");
+        using (var launch = _device.Launch()) Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
+        var installed = File.ReadAllBytes(_device.DataFolder + GameScript);
+        // a replayed package 2, its lines and files as the server once had them
+        _device.Server.SetPackage("2");
+        _device.Server.Put(GameScript, "Vasquill.Util.Log('Game v1 again')\n");
+        var before = _device.Requests.Length;
+
+        using var replay = _device.Launch();
+        Assert.True(replay.RunToInitOK(), string.Join("\n", replay.LogLines));
+        Assert.Single(replay.LogLines, l => l.Contains("server manifest refused: it is package 2, older than the installed package 3", StringComparison.Ordinal));
+        Assert.Equal("3", File.ReadAllText(_device.DataFolder + "package.txt").Trim());
+        Assert.Equal(installed, File.ReadAllBytes(_device.DataFolder + GameScript));
+        Assert.DoesNotContain(_device.Requests[before..], r => r.Contains(GameScript, StringComparison.Ordinal));
+        Assert.Equal("3", replay.Game!.GamePackage);
     }
 
     [Fact]
@@ -122,9 +142,8 @@ public sealed partial class UpdateTests : IAsyncLifetime
         Assert.StartsWith("download failed 3 times, giving up: " + _device.DataFolder + GameScript + " from " + _device.ServerUrl + "download/windows/" + GameScript + "?v=", error);
         Assert.EndsWith(launch.View!.Message[failureText.Length..], error);
         Assert.Equal(manifest, File.ReadAllBytes(_device.DataFolder + "files.txt"));
-        // the new package number comes last, so the next launch still asks for the update
+        // the new package number waits in the staging with the rest, so the next launch still asks for the update
         Assert.Equal("1", File.ReadAllText(_device.DataFolder + "package.txt").Trim());
-        Assert.DoesNotContain(_device.Requests, r => r.Contains("/package.txt?v=", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -85,6 +85,15 @@ public partial class GameManager
         }
     }
 
+    /// <summary>Why a server package number may not replace the installed one (it is lower, or no number); null when it may.</summary>
+    internal static string? Rollback(string offered, string installed)
+    {
+        if (!TryPackageNumber(offered, out var next)) return "its package number \"" + offered + "\" is not a decimal number";
+        if (TryPackageNumber(installed, out var current) && next < current)
+            return "it is package " + offered.Trim() + ", older than the installed package " + installed.Trim();
+        return null;
+    }
+
     private IEnumerator OnSendGet(string url)
     {
         var query = WebRequest.Get(url).Send();
@@ -154,6 +163,26 @@ public partial class GameManager
         var staging = new UpdateStaging(data);
         var staged = new List<string>();
         static bool IsPackage(ManifestEntry e) => e.Path == "package.txt";
+        // the package number comes first: a manifest of an older package than the installed one (a replay,
+        // or a mirror that lags behind) is refused before anything of it is fetched
+        var package = reading.Entries.FirstOrDefault(IsPackage);
+        if (package is not null && !(File.Exists(data + package.Path) && oldLines.Contains(package.Line)))
+        {
+            var stagedPackage = staging.StagedPath(package.Path);
+            if (!staging.HasVerified(package.Path, package.Sha256))
+            {
+                BeginDownload(baseUrl + package.RawPath + "?v=" + token, data + package.Path, package.Sha256, stagedPackage);
+                while (!IsDownOK(data + package.Path)) yield return WaitForEndOfFrame.Instance;
+            }
+            if (Rollback(Util.GetFileText(stagedPackage), Util.GetFileText(data + "package.txt")) is { } why)
+            {
+                Log.Error("server manifest refused: " + why);
+                staging.Discard();
+                Send(NotiConst.UPDATE_PROGRESS, VerifiedText + ",1,1");
+                OnResourceInited();
+                yield break;
+            }
+        }
         foreach (var entry in reading.Entries.Where(e => !IsPackage(e)).Concat(reading.Entries.Where(IsPackage)))
         {
             var localfile = ManifestPath.Under(data, entry.Path);
@@ -164,7 +193,7 @@ public partial class GameManager
             }
             if (File.Exists(localfile) && oldLines.Contains(entry.Line)) continue;
             staged.Add(entry.Path);
-            if (staging.HasVerified(entry.Path, entry.Sha256)) continue;
+            if (IsPackage(entry) || staging.HasVerified(entry.Path, entry.Sha256)) continue;
             var fileUrl = baseUrl + entry.RawPath + "?v=" + token;
             Log.Info(fileUrl);
             BeginDownload(fileUrl, localfile, entry.Sha256, staging.StagedPath(entry.Path));
