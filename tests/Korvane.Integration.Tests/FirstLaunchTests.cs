@@ -15,6 +15,7 @@ public sealed class FirstLaunchTests : IAsyncLifetime
     public async Task DisposeAsync() => await _device.DisposeAsync();
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task First_launch_extracts_everything_and_the_scripts_take_over_and_greet_from_the_game_server()
     {
         await using var game = new GameServer(new GameServerOptions { Welcome = "欢迎来到 Korvane", PingInterval = TimeSpan.FromMinutes(5) }, TextWriter.Null);
@@ -32,6 +33,9 @@ public sealed class FirstLaunchTests : IAsyncLifetime
                 Assert.Equal(File.ReadAllBytes(Path.Combine(_device.Packaged, path)), File.ReadAllBytes(_device.DataFolder + path));
             }
             Assert.Equal("ExtractSuccess", Brenmark.Settings.GetString("ExtractResource"));
+            // what the player's installation holds is the player's alone
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(_device.EngineData));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_device.SettingsFile));
 
             Assert.Contains("欢迎使用Korvane,1,1", bus.Bodies(NotiConst.UPDATE_PROGRESS));
             Assert.Empty(bus.Bodies(NotiConst.UPDATE_VER));

@@ -294,7 +294,7 @@ public partial class GameManager
                 else File.Delete(full);
             }
         }
-        Directory.CreateDirectory(root);
+        UserFolder.Create(root);
     }
 
     internal static bool TryPackageNumber(string text, out decimal number) =>

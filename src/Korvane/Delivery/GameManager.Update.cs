@@ -154,7 +154,7 @@ public partial class GameManager
         }
 
         var data = Util.DataPath;
-        Directory.CreateDirectory(data);
+        UserFolder.Create(data);
         var oldLines = File.Exists(data + "files.txt") ? new HashSet<string>(File.ReadAllLines(data + "files.txt"), StringComparer.Ordinal) : [];
         Send(NotiConst.UPDATE_PROGRESS, VerifyingText + ",1,1");
 
