@@ -101,6 +101,47 @@ public sealed partial class UpdateTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_version_query_that_is_never_answered_times_out_with_the_network_text_and_the_close_button()
+    {
+        _device.ServerOptions.Delay = TimeSpan.FromSeconds(5);
+        using var launch = _device.Launch();
+        // the game manager is made in the first frame; its update begins frames later, after the extraction check
+        Assert.True(launch.RunUntil(() => launch.Game is not null));
+        launch.Game!.Limits = DeliveryLimits.Default with { AnswerTimeout = TimeSpan.FromMilliseconds(300) };
+        var bus = launch.Bus;
+        Assert.True(launch.RunUntil(() => bus.Bodies(NotiConst.LOADING_CLOSE).Any()), string.Join("\n", launch.LogLines));
+        Assert.Equal(GameManager.NetworkFailedText, launch.View!.Message);
+        Assert.Single(launch.LogLines, l => l.StartsWith("version query failed: " + _device.ServerUrl + "update/?version=windows1 Request timeout: no answer from ", StringComparison.Ordinal));
+        Assert.False(launch.Logged("Initialize App OK!!!"));
+    }
+
+    [Fact]
+    public void An_update_the_file_system_refuses_to_apply_shows_the_failure_keeps_the_content_and_is_applied_by_the_next_launch()
+    {
+        var manifest = File.ReadAllBytes(_device.DataFolder + "files.txt");
+        var script = File.ReadAllBytes(_device.DataFolder + GameScript);
+        // what a full disk does to the first file the update writes into the data folder's staging
+        var blocked = _device.DataFolder + UpdateStaging.FolderName + "/manifest.txt.tmp";
+        Directory.CreateDirectory(blocked);
+        using (var launch = _device.Launch())
+        {
+            Assert.True(launch.RunUntil(() => launch.View?.Message.StartsWith(ThreadManager.FailedText, StringComparison.Ordinal) == true),
+                launch.View?.Message + "\n" + string.Join("\n", launch.LogLines));
+            Assert.Single(launch.LogLines, l => l.StartsWith("the update could not be applied: ", StringComparison.Ordinal) && l.Contains("manifest.txt.tmp", StringComparison.Ordinal));
+            launch.Engine.RunFrames(30);
+            Assert.False(launch.Logged("Initialize App OK!!!"));
+        }
+        Assert.Equal(manifest, File.ReadAllBytes(_device.DataFolder + "files.txt"));
+        Assert.Equal(script, File.ReadAllBytes(_device.DataFolder + GameScript));
+        Assert.Equal("1", File.ReadAllText(_device.DataFolder + "package.txt").Trim());
+
+        Directory.Delete(blocked);
+        using var again = _device.Launch();
+        Assert.True(again.RunToInitOK(), string.Join("\n", again.LogLines));
+        Assert.True(again.Logged("Game v2"));
+    }
+
+    [Fact]
     public void A_failed_manifest_request_shows_its_text_and_stops()
     {
         _device.ServerOptions.FailManifest = true;

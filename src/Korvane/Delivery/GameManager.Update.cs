@@ -19,9 +19,9 @@ public partial class GameManager
         SendGet(ServerSettings.Current.UpdateServerUrl + "?version=" + Util.GetPlatform() + package);
 
     /// <summary>Asks the update server; "1" starts the update, any other answer goes straight to the bundles.</summary>
-    public void SendGet(string _url) => StartRoutine(OnSendGet(_url));
+    public void SendGet(string _url) => StartUpdate(_url);
 
-    public void OnUpdateResource() => StartRoutine(OnUpdate());
+    public void OnUpdateResource() => StartUpdate(null);
 
     /// <summary>Queues one download on the transfer thread; its reports come back to <see cref="OnThreadCompleted"/>.</summary>
     public void BeginDownload(string url, string file) => BeginDownload(url, file, null, "");
@@ -50,13 +50,6 @@ public partial class GameManager
     {
         Log.Error("update failed: " + file);
         Send(NotiConst.UPDATE_MESSAGE, file);
-    }
-
-    /// <summary>A manifest that is not signed by a trusted key, or not sound, ends the update as a failed manifest request does.</summary>
-    private void RefuseManifest(string why)
-    {
-        Log.Error("server manifest refused: " + why);
-        OnUpdateFailed(ManifestFailedText);
     }
 
     /// <summary>Queues a download that goes to the staging folder and must have the line's SHA-256 before it counts as arrived.</summary>
@@ -94,115 +87,79 @@ public partial class GameManager
         return null;
     }
 
-    private IEnumerator OnSendGet(string url)
+    /// <summary>The limits of the update's requests (tests shorten them).</summary>
+    internal DeliveryLimits Limits { get; set; } = DeliveryLimits.Default;
+
+    // the running update, stopped when the game manager goes
+    private CancellationTokenSource? _update;
+
+    /// <summary>The running update's task, for tests; finished once its end is posted.</summary>
+    internal Task UpdateTask { get; private set; } = Task.CompletedTask;
+
+    private void StartUpdate(string? queryUrl)
     {
-        var query = WebRequest.Get(url).Send();
-        yield return query;
-        if (query.IsError)
+        _update?.Cancel();
+        _update = new CancellationTokenSource();
+        var servers = ServerSettings.Current;
+        var setup = new UpdateSetup(Util.DataPath, servers.CdnServerUrl, AppConst.WebUrl, Util.GetPlatform(), ManifestTrust.Current, Limits);
+        var update = new ContentUpdate(setup, new UpdateReceiver(this), Engine.Current is { } engine ? engine.Posts.Post : MainThread.Post);
+        var cancel = _update.Token;
+        UpdateTask = Task.Run(async () =>
         {
-            // a refused certificate is no network trouble: the player is told which it is
-            var text = query.IsCertificateError ? CertificateRefusedText : NetworkFailedText;
-            Log.Error("version query failed: " + url + " " + query.Error);
-            Send(NotiConst.UPDATE_MESSAGE, text);
-            Send(NotiConst.LOADING_CLOSE, text);
-            yield break;
-        }
-        if (query.Text == "1")
-        {
-            OnUpdateResource();
-            yield break;
-        }
-        Send(NotiConst.UPDATE_PROGRESS, ",1,1");
-        new UpdateStaging(Util.DataPath).Discard();
-        OnResourceInited();
+            using (update) await update.RunAsync(queryUrl, cancel).ConfigureAwait(false);
+        }, CancellationToken.None);
     }
 
-    private IEnumerator OnUpdate()
+    private void StopUpdate()
     {
-        var probe = WebRequest.Get(ServerSettings.Current.CdnServerUrl + "cdn.txt").Send();
-        yield return probe;
-        if (!probe.IsError && probe.Text == "cdnok") AppConst.WebUrl = ServerSettings.Current.CdnServerUrl;
-        var baseUrl = Util.GetWebUrl();
-        var token = UpdateToken.For(DateTime.Now);
-        Send(NotiConst.UPDATE_PROGRESS, VerifyingText + ",0,1");
+        _update?.Cancel();
+        _update?.Dispose();
+        _update = null;
+    }
 
-        var manifest = WebRequest.Get(baseUrl + "files.txt?v=" + token).Send();
-        yield return manifest;
-        if (manifest.IsError)
-        {
-            OnUpdateFailed(ManifestFailedText);
-            yield break;
-        }
+    /// <summary>The update's reports, on the main thread: the loading window's messages and the next step of start-up.</summary>
+    private sealed class UpdateReceiver(GameManager game) : IUpdateReceiver
+    {
+        private bool Gone => game.IsDestroyed || game._update is null;
 
-        var trust = ManifestTrust.Current;
-        if (trust.IsRequired)
+        public void Progress(LoadingProgress progress)
         {
-            var signature = WebRequest.Get(baseUrl + ManifestSignature.FileName + "?v=" + token).Send();
-            yield return signature;
-            var why = signature.IsError ? "no signature: " + signature.Error : ManifestSignature.Check(manifest.Bytes, signature.Bytes, trust);
-            if (why is not null)
-            {
-                RefuseManifest(why);
-                yield break;
-            }
-        }
-        var reading = ManifestReading.Read(manifest.Bytes, trust.IsRequired);
-        if (reading.Error is not null)
-        {
-            RefuseManifest(reading.Error);
-            yield break;
+            if (!Gone) game.Send(NotiConst.UPDATE_PROGRESS, progress.ToMessage());
         }
 
-        var data = Util.DataPath;
-        UserFolder.Create(data);
-        var oldLines = File.Exists(data + "files.txt") ? new HashSet<string>(File.ReadAllLines(data + "files.txt"), StringComparer.Ordinal) : [];
-        Send(NotiConst.UPDATE_PROGRESS, VerifyingText + ",1,1");
+        public void Arrived(string localFile)
+        {
+            if (Gone) return;
+            lock (game.m_DownloadLock) game.downloadFiles.Add(localFile);
+            game.Send(NotiConst.UPDATE_DOWNLOAD, localFile);
+        }
 
-        // the data folder keeps its files until every new one has arrived and verified; the package number
-        // is fetched last as well, so what the staging holds is never taken for an applied update
-        var staging = new UpdateStaging(data);
-        var staged = new List<string>();
-        static bool IsPackage(ManifestEntry e) => e.Path == "package.txt";
-        // the package number comes first: a manifest of an older package than the installed one (a replay,
-        // or a mirror that lags behind) is refused before anything of it is fetched
-        var package = reading.Entries.FirstOrDefault(IsPackage);
-        if (package is not null && !(File.Exists(data + package.Path) && oldLines.Contains(package.Line)))
+        public void FileFailed(string text)
         {
-            var stagedPackage = staging.StagedPath(package.Path);
-            if (!staging.HasVerified(package.Path, package.Sha256))
+            if (!Gone) game.Send(NotiConst.UPDATE_FAILED, text);
+        }
+
+        public void UseCdn(string webUrl)
+        {
+            if (!Gone) AppConst.WebUrl = webUrl;
+        }
+
+        public void Finished(UpdateOutcome outcome)
+        {
+            if (Gone) return;
+            switch (outcome.Result)
             {
-                BeginDownload(baseUrl + package.RawPath + "?v=" + token, data + package.Path, package.Sha256, stagedPackage);
-                while (!IsDownOK(data + package.Path)) yield return WaitForEndOfFrame.Instance;
-            }
-            if (Rollback(Util.GetFileText(stagedPackage), Util.GetFileText(data + "package.txt")) is { } why)
-            {
-                Log.Error("server manifest refused: " + why);
-                staging.Discard();
-                Send(NotiConst.UPDATE_PROGRESS, VerifiedText + ",1,1");
-                OnResourceInited();
-                yield break;
+                case UpdateResult.Failed when outcome.Close:
+                    game.Send(NotiConst.UPDATE_MESSAGE, outcome.Text);
+                    game.Send(NotiConst.LOADING_CLOSE, outcome.Text);
+                    break;
+                case UpdateResult.Failed:
+                    game.OnUpdateFailed(outcome.Text);
+                    break;
+                default:
+                    game.OnResourceInited();
+                    break;
             }
         }
-        foreach (var entry in reading.Entries.Where(e => !IsPackage(e)).Concat(reading.Entries.Where(IsPackage)))
-        {
-            var localfile = ManifestPath.Under(data, entry.Path);
-            if (localfile is null || UpdateStaging.IsItsOwn(entry.Path))
-            {
-                Log.Error("manifest path refused, it would leave the data folder: " + entry.Path);
-                continue;
-            }
-            if (File.Exists(localfile) && oldLines.Contains(entry.Line)) continue;
-            staged.Add(entry.Path);
-            if (IsPackage(entry) || staging.HasVerified(entry.Path, entry.Sha256)) continue;
-            var fileUrl = baseUrl + entry.RawPath + "?v=" + token;
-            Log.Info(fileUrl);
-            BeginDownload(fileUrl, localfile, entry.Sha256, staging.StagedPath(entry.Path));
-            while (!IsDownOK(localfile)) yield return WaitForEndOfFrame.Instance;
-        }
-        yield return WaitForEndOfFrame.Instance;
-        staging.Commit(staged, reading.LocalText());
-        Log.Info("update applied: " + staged.Count + " files");
-        Send(NotiConst.UPDATE_PROGRESS, VerifiedText + ",1,1");
-        OnResourceInited();
     }
 }

@@ -68,6 +68,7 @@ public partial class GameManager : Manager
 
     protected override void OnDestroy()
     {
+        StopUpdate();
         VoiceChat.Shutdown();
         var net = NetManager;
         if (net is not null && !net.IsDestroyed)

@@ -13,12 +13,15 @@ public partial class ThreadManager
     private string m_Target = "";
 
     /// <summary>"更新中...... {speed} kb/s,{received},{total}" with the speed as "0.00" and a "." in any culture.</summary>
-    public static string ProgressText(long received, long total, double seconds)
+    public static string ProgressText(long received, long total, double seconds) =>
+        new LoadingProgress(ProgressLabel(received, seconds), received, total).ToMessage();
+
+    /// <summary>"更新中...... {speed} kb/s": the mean speed since the download's first attempt began.</summary>
+    internal static string ProgressLabel(long received, double seconds)
     {
         var speed = seconds > 0 ? received / 1024d / seconds : 0d;
         if (!double.IsFinite(speed)) speed = 0;
-        return "更新中...... " + speed.ToString("0.00", CultureInfo.InvariantCulture) + " kb/s,"
-            + received.ToString(CultureInfo.InvariantCulture) + "," + total.ToString(CultureInfo.InvariantCulture);
+        return "更新中...... " + speed.ToString("0.00", CultureInfo.InvariantCulture) + " kb/s";
     }
 
     private void OnDownloadFile(List<object?> evParams)
