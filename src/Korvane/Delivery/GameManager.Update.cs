@@ -24,7 +24,16 @@ public partial class GameManager
     public void OnUpdateResource() => StartUpdate(null);
 
     /// <summary>Queues one download on the transfer thread; its reports come back to <see cref="OnThreadCompleted"/>.</summary>
-    public void BeginDownload(string url, string file) => BeginDownload(url, file, null, "");
+    public void BeginDownload(string url, string file)
+    {
+        var threads = ThreadManager;
+        if (threads is null)
+        {
+            Log.Error("BeginDownload: no transfer thread for " + url);
+            return;
+        }
+        threads.AddJob(new DownloadJob(url, file), OnThreadCompleted);
+    }
 
     public void OnThreadCompleted(NotiData data)
     {
@@ -50,19 +59,6 @@ public partial class GameManager
     {
         Log.Error("update failed: " + file);
         Send(NotiConst.UPDATE_MESSAGE, file);
-    }
-
-    /// <summary>Queues a download that goes to the staging folder and must have the line's SHA-256 before it counts as arrived.</summary>
-    internal void BeginDownload(string url, string file, byte[]? sha256, string stagedFile)
-    {
-        var ev = new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD, evParams = [url, file, sha256 is null ? null : Convert.ToHexStringLower(sha256), stagedFile] };
-        var threads = ThreadManager;
-        if (threads is null)
-        {
-            Log.Error("BeginDownload: no transfer thread for " + url);
-            return;
-        }
-        threads.AddEvent(ev, OnThreadCompleted);
     }
 
     /// <summary>Makes the moves of an update that a kill interrupted, before anything reads the data folder.</summary>

@@ -10,7 +10,6 @@ public partial class ThreadManager
     public const string FailedText = "更新文件失败，请重新再试:";
 
     private byte[]? m_Sha256;
-    private string m_Target = "";
 
     /// <summary>"更新中...... {speed} kb/s,{received},{total}" with the speed as "0.00" and a "." in any culture.</summary>
     public static string ProgressText(long received, long total, double seconds) =>
@@ -24,13 +23,11 @@ public partial class ThreadManager
         return "更新中...... " + speed.ToString("0.00", CultureInfo.InvariantCulture) + " kb/s";
     }
 
-    private void OnDownloadFile(List<object?> evParams)
+    private void OnDownloadFile(DownloadJob job)
     {
-        url = evParams.Count > 0 ? Convert.ToString(evParams[0], CultureInfo.InvariantCulture) ?? "" : "";
-        currDownFile = evParams.Count > 1 ? Convert.ToString(evParams[1], CultureInfo.InvariantCulture) ?? "" : "";
-        // optional: the SHA-256 the bytes must have (hex), and where they go when not to the file itself
-        m_Sha256 = evParams.Count > 2 && evParams[2] is string hex && hex.Length == 64 ? Convert.FromHexString(hex) : null;
-        m_Target = evParams.Count > 3 && evParams[3] is string target && target.Length > 0 ? target : currDownFile;
+        url = job.Url;
+        currDownFile = job.File;
+        m_Sha256 = job.Sha256;
         // a new job measures its own speed; only its retries share the clock
         sw.Reset();
         if (url.Length == 0 || currDownFile.Length == 0)
@@ -53,7 +50,7 @@ public partial class ThreadManager
             long length;
             try
             {
-                length = await WebFileDownload.DownloadAsync(url, m_Target, ProgressChanged, m_Sha256 is { } sha256 ? actual => Refusal(sha256, actual) : null, cancel)
+                length = await WebFileDownload.DownloadAsync(url, currDownFile, ProgressChanged, m_Sha256 is { } sha256 ? actual => Refusal(sha256, actual) : null, cancel)
                     .ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested)
@@ -68,7 +65,7 @@ public partial class ThreadManager
                 sw.Reset();
                 Log.Error("download failed " + errorcount + " times, giving up: " + currDownFile + " from " + url + ": " + error.Message);
                 Notify(new NotiData(NotiConst.UPDATE_FAILED, FailedText + currDownFile + " " + error.Message));
-                m_Busy = false;
+                Idle();
                 return;
             }
             if (cancel.IsCancellationRequested) return;
@@ -76,7 +73,7 @@ public partial class ThreadManager
             Notify(new NotiData(NotiConst.UPDATE_PROGRESS, ProgressText(length, length, sw.Elapsed.TotalSeconds)));
             sw.Reset();
             Notify(new NotiData(NotiConst.UPDATE_DOWNLOAD, currDownFile));
-            m_Busy = false;
+            Idle();
             return;
         }
     }
