@@ -100,6 +100,45 @@ public sealed partial class UpdateTests : IAsyncLifetime
         Assert.False(launch.Logged("Initialize App OK!!!"));
     }
 
+    [Theory]
+    [InlineData("edited", "restored from the packaged content")]
+    [InlineData("linked", "restored from the packaged content")]
+    [InlineData("edited after an update", "the rest by extracting again and the next update")]
+    public void Scripts_of_the_data_folder_that_do_not_match_its_manifest_are_repaired_before_any_runs(string harm, string repair)
+    {
+        var outside = Path.Combine(_device.Root, "outside");
+        var script = harm == "edited after an update" ? GameScript : "lua/Main.lua";
+        if (harm == "edited after an update")
+            using (var updated = _device.Launch()) Assert.True(updated.RunToInitOK() && updated.Logged("Game v2"), string.Join("\n", updated.LogLines));
+        var expected = File.ReadAllBytes(_device.DataFolder + script);
+        if (harm == "linked")
+        {
+            // the data folder's view scripts moved elsewhere, a link in their place
+            PackedContent.CopyTree(_device.DataFolder + "lua/View", outside);
+            File.AppendAllText(Path.Combine(outside, "LoginPanel.lua"), "\n-- planted\n");
+            Directory.Delete(_device.DataFolder + "lua/View", recursive: true);
+            Directory.CreateSymbolicLink(_device.DataFolder + "lua/View", outside);
+            script = "lua/View/LoginPanel.lua";
+            expected = File.ReadAllBytes(Path.Combine(_device.Packaged, script));
+        }
+        else File.AppendAllText(_device.DataFolder + script, "\nVasquill.Util.Log('planted')\n");
+        var outsideBefore = harm == "linked" ? File.ReadAllBytes(Path.Combine(outside, "LoginPanel.lua")) : [];
+
+        using var launch = _device.Launch();
+        Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
+        var line = Assert.Single(launch.LogLines, l => l.StartsWith("data folder: ", StringComparison.Ordinal));
+        Assert.EndsWith(repair, line);
+        Assert.False(launch.Logged("planted"));
+        Assert.True(launch.Logged("Game v2"));
+        Assert.Equal(expected, File.ReadAllBytes(_device.DataFolder + script));
+        Assert.True(Brenmark.Settings.GetString("ExtractResource") == "ExtractSuccess");
+        if (harm == "linked")
+        {
+            Assert.False(RealFolders.IsLink(_device.DataFolder + "lua/View"));
+            Assert.Equal(outsideBefore, File.ReadAllBytes(Path.Combine(outside, "LoginPanel.lua")));
+        }
+    }
+
     [Fact]
     public void A_version_query_that_is_never_answered_times_out_with_the_network_text_and_the_close_button()
     {

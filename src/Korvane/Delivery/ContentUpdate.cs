@@ -148,7 +148,8 @@ public sealed class ContentUpdate : IDisposable
                 Log.Error("manifest path refused, it would leave the data folder: " + entry.Path);
                 continue;
             }
-            if (File.Exists(localfile) && oldLines.Contains(entry.Line)) continue;
+            // a file reached through a link is no file of the data folder: it comes again, as a real one
+            if (RealFolders.IsRealFile(Data, entry.Path) && oldLines.Contains(entry.Line)) continue;
             var download = new Download(entry, localfile, baseUrl + entry.RawPath + "?v=" + token, _staging.StagedPath(entry.Path));
             if (entry.Path == "package.txt") package = download;
             else plan.Add(download);
@@ -243,6 +244,7 @@ public sealed class ContentUpdate : IDisposable
     private async Task<Fetched> FetchAsync(Download download, CancellationToken cancel, int index = -1)
     {
         var path = download.Entry.Path;
+        _staging.PrepareStaged(path);
         if (_staging.HasVerified(path, download.Entry.Sha256)) return new Fetched(new FileInfo(download.Staged).Length, TimeSpan.Zero, null);
         Log.Info(download.Url);
         var clock = Stopwatch.StartNew();

@@ -38,6 +38,9 @@ public partial class GameManager
             OnExtractResource();
             yield break;
         }
+        // the scripts the folder holds are checked against its manifest while the check goes on
+        var packagedFiles = Application.IsMobilePlatform ? null : Util.AppContentPath();
+        var scripts = Task.Run(() => DataScriptCheck.Run(data, packagedFiles));
         var version = File.Exists(data + "version.txt") ? Util.GetFileText(data + "version.txt") : "";
         Send(NotiConst.UPDATE_VER, "版本：" + version + " ");
 
@@ -53,6 +56,16 @@ public partial class GameManager
         yield return WaitForEndOfFrame.Instance;
         if (File.Exists(outfile)) File.Delete(outfile);
 
+        if (!scripts.IsCompleted) yield return new WaitUntil(() => scripts.IsCompleted);
+        if (scripts.Result is { Mismatched.Count: > 0 } found)
+        {
+            Log.Warning(DataScriptCheck.Describe(found));
+            if (!found.Whole)
+            {
+                OnExtractResource();
+                yield break;
+            }
+        }
         if (!TryPackageNumber(fresh, out var freshNumber) || !TryPackageNumber(old, out var oldNumber))
         {
             Log.Error("package number is not a decimal number: \"" + fresh + "\" / \"" + old + "\"");
@@ -213,6 +226,7 @@ public partial class GameManager
     {
         try
         {
+            // an extraction writes into a folder it has just made or emptied, so no link lies on the way
             var folder = Path.GetDirectoryName(outfile);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             if (File.Exists(outfile)) File.Delete(outfile);

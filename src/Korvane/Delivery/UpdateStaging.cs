@@ -60,7 +60,7 @@ public sealed class UpdateStaging
     {
         ArgumentNullException.ThrowIfNull(stagedPaths);
         ArgumentNullException.ThrowIfNull(manifest);
-        Directory.CreateDirectory(Root);
+        RealRoot();
         WriteDurably(Root + ManifestName, manifest);
         var paths = stagedPaths.ToList();
         var ordered = paths.Where(p => !s_last.Contains(p, StringComparer.Ordinal))
@@ -77,7 +77,8 @@ public sealed class UpdateStaging
 
     internal bool Finish(int movesBeforeStop)
     {
-        if (!File.Exists(JournalPath)) return false;
+        // a staging folder that is a link holds nothing of ours: the link goes, the journal with it
+        if (RemoveLinkedRoot() || !File.Exists(JournalPath)) return false;
         var moves = 0;
         foreach (var line in File.ReadAllLines(JournalPath))
         {
@@ -93,8 +94,8 @@ public sealed class UpdateStaging
             // a move made before a kill has no source any more
             if (!File.Exists(from)) continue;
             if (moves++ == movesBeforeStop) return true;
-            var folder = Path.GetDirectoryName(to);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            // the folders on the way are real ones of the data folder, whatever links were planted there
+            RealFolders.Prepare(_data, line[(bar + 1)..]);
             File.Move(from, to, overwrite: true);
         }
         File.Delete(JournalPath);
@@ -105,8 +106,28 @@ public sealed class UpdateStaging
     /// <summary>Removes the staging folder (never while a journal still lists moves).</summary>
     public void Discard()
     {
-        if (File.Exists(JournalPath) || !Directory.Exists(Root)) return;
+        if (RemoveLinkedRoot() || File.Exists(JournalPath) || !Directory.Exists(Root)) return;
         Directory.Delete(Root, recursive: true);
+    }
+
+    /// <summary>The staging folder as a real folder of the data folder (a link in its place is removed); its path.</summary>
+    public string RealRoot()
+    {
+        RemoveLinkedRoot();
+        UserFolder.Create(Root);
+        return Root;
+    }
+
+    /// <summary>Where a staged file is written, its folders made real ones first.</summary>
+    public string PrepareStaged(string path) => RealFolders.Prepare(_data, FolderName + "/files/" + path);
+
+    private bool RemoveLinkedRoot()
+    {
+        var root = Root.TrimEnd('/');
+        if (!RealFolders.IsLink(root)) return false;
+        Log.Warning("the update's staging folder is a link; it is removed, not followed: " + root);
+        File.Delete(root);
+        return true;
     }
 
     // temporary file, flushed to the disk, then renamed over the target: a reader sees all of it or none
