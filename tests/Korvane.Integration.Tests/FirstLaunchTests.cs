@@ -142,4 +142,48 @@ public sealed class FirstLaunchTests : IAsyncLifetime
         using (var launch = _device.Launch()) Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
         Assert.False(File.Exists(_device.DataFolder + "stale.txt"));
     }
+
+    [Theory]
+    [InlineData("settings kept, lua/ gone")]
+    [InlineData("an extraction cut off before the marker")]
+    [InlineData("an update's staging")]
+    public void A_data_folder_an_earlier_host_left_without_its_marker_is_rebuilt(string left)
+    {
+        Directory.CreateDirectory(_device.EngineData);
+        switch (left)
+        {
+            case "settings kept, lua/ gone":
+                Directory.CreateDirectory(Path.GetDirectoryName(_device.SettingsFile)!);
+                new Brenmark.SettingsStore(_device.SettingsFile).SetString(GameManager.ExtractKey, GameManager.ExtractDone);
+                File.Copy(Path.Combine(_device.Packaged, "files.txt"), _device.DataFolder + "files.txt");
+                File.Copy(Path.Combine(_device.Packaged, "package.txt"), _device.DataFolder + "package.txt");
+                break;
+            case "an extraction cut off before the marker":
+                Directory.CreateDirectory(_device.DataFolder + "lua");
+                File.WriteAllText(_device.DataFolder + "lua/Main.lua", "-- half");
+                break;
+            default:
+                Directory.CreateDirectory(_device.DataFolder + ".update/files");
+                break;
+        }
+        File.WriteAllText(_device.DataFolder + "stale.txt", "old");
+        using var launch = _device.Launch();
+        Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
+        Assert.False(launch.Logged("was not made by Korvane"));
+        Assert.False(File.Exists(_device.DataFolder + "stale.txt"));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_device.Packaged, "lua/Main.lua")), File.ReadAllBytes(_device.DataFolder + "lua/Main.lua"));
+    }
+
+    [Fact]
+    public async Task The_data_folder_the_host_names_itself_is_rebuilt_whatever_it_holds()
+    {
+        await using var device = new Device("korvane_Data");
+        await device.StartServerAsync();
+        Directory.CreateDirectory(device.DataFolder);
+        File.WriteAllText(device.DataFolder + "letter.txt", "a file of an older layout");
+        using var launch = device.Launch();
+        Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
+        Assert.False(File.Exists(device.DataFolder + "letter.txt"));
+        Assert.True(File.Exists(device.DataFolder + "lua/Main.lua"));
+    }
 }

@@ -152,7 +152,9 @@ public partial class GameManager
     {
         var content = Path.GetFullPath(Application.PackagedContentPath).TrimEnd(Path.DirectorySeparatorChar);
         var root = Path.GetFullPath(data).TrimEnd(Path.DirectorySeparatorChar);
-        if (Directory.Exists(root) && !IsOwnDataFolder(root, content))
+        // a data folder the host named itself (beside or below the data path) is always its own to rebuild
+        var chosen = root != Path.GetFullPath(Application.DataPath).TrimEnd(Path.DirectorySeparatorChar);
+        if (Directory.Exists(root) && !chosen && !IsOwnDataFolder(root, content))
         {
             Log.Error($"The data folder {root} was not made by Korvane and is not empty; it is left as it is. Name an empty folder or a new one for the data.");
             return false;
@@ -280,14 +282,27 @@ public partial class GameManager
         result.Bytes = File.Exists(infile) ? File.ReadAllBytes(infile) : null;
     }
 
-    /// <summary>Made by the host (its marker, or the layout an extraction from before the marker left), or
-    /// empty apart from the packaged content.</summary>
+    /// <summary>
+    /// Holds something a host of ours wrote: its marker, or what an earlier version or an extraction cut off
+    /// before the marker left (a manifest, the package copy of the check, the update's staging, the main
+    /// script); or nothing at all apart from the packaged content.
+    /// </summary>
     private static bool IsOwnDataFolder(string root, string content)
     {
-        if (File.Exists(Path.Combine(root, ExtractionFolder.MarkerName))) return true;
-        if (File.Exists(Path.Combine(root, "files.txt")) && File.Exists(Path.Combine(root, "package.txt")) && Directory.Exists(Path.Combine(root, "lua")))
+        string In(string name) => Path.Combine(root, name);
+        if (File.Exists(In(ExtractionFolder.MarkerName)) || File.Exists(In("packagenew.txt")) || Directory.Exists(In(UpdateStaging.FolderName))
+            || File.Exists(In("lua/Main.lua")) || IsManifest(In("files.txt")))
             return true;
         return Directory.EnumerateFileSystemEntries(root).All(entry => Holds(Path.GetFullPath(entry), content));
+    }
+
+    // a user's own "files.txt" is no manifest: ours has "path|..." lines
+    private static bool IsManifest(string file)
+    {
+        if (!File.Exists(file)) return false;
+        using var reader = new StreamReader(file);
+        var first = reader.ReadLine();
+        return first is not null && first.Contains('|', StringComparison.Ordinal);
     }
 
     private static bool Holds(string entry, string content) =>
