@@ -47,13 +47,51 @@ public sealed partial class UpdateTests : IAsyncLifetime
         Assert.Equal("files.txt", files[0].Groups["path"].Value);
         Assert.Single(files.Select(m => m.Groups["token"].Value).Distinct());
 
-        // the server's lines, without the carriage returns
-        Assert.Equal(File.ReadAllText(_device.Server.ManifestPath).Replace("\r\n", "\n", StringComparison.Ordinal), File.ReadAllText(_device.DataFolder + "files.txt"));
+        // the server's manifest as it was received, carriage returns and all
+        Assert.Equal(File.ReadAllBytes(_device.Server.ManifestPath), File.ReadAllBytes(_device.DataFolder + "files.txt"));
         Assert.Equal(File.ReadAllBytes(Path.Combine(_device.Server.Root, GameScript)), File.ReadAllBytes(_device.DataFolder + GameScript));
         var order = bus.Bodies(NotiConst.UPDATE_PROGRESS).Where(b => !b.StartsWith("更新中", StringComparison.Ordinal)).ToArray();
         Assert.Equal([GameManager.VerifyingText + ",0,1", GameManager.VerifyingText + ",1,1", GameManager.VerifiedText + ",1,1"], order);
         // the scripts are told the package now installed, not the one the installation brought
         Assert.Equal("2", launch.Game!.GamePackage);
+    }
+
+    [Fact]
+    public void After_an_upgrade_from_two_field_lines_only_what_differs_is_downloaded_and_kept_files_are_verified()
+    {
+        // the data folder as a version before SHA-256 fields left it: "path|digest" lines
+        var twoFields = File.ReadAllLines(_device.DataFolder + "files.txt").Select(l => string.Join('|', l.Split('|').Take(2)));
+        File.WriteAllText(_device.DataFolder + "files.txt", string.Join("\n", twoFields) + "\n");
+        File.Delete(_device.DataFolder + ManifestSignature.FileName);
+        // a kept file whose bytes are no longer its line's: its digest line still matches, its bytes do not
+        const string Altered = "lua/View/LoginPanel.lua";
+        File.AppendAllText(_device.DataFolder + Altered, "\n-- altered\n");
+        var before = _device.Requests.Length;
+
+        using var launch = _device.Launch();
+        Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
+        var files = _device.Requests[before..].Select(r => TokenPattern().Match(r)).Where(m => m.Success).Select(m => m.Groups["path"].Value);
+        Assert.Equal(["files.txt", GameScript, Altered, "package.txt"], files.Order(StringComparer.Ordinal));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_device.Server.Root, Altered)), File.ReadAllBytes(_device.DataFolder + Altered));
+    }
+
+    [Fact]
+    public void A_manifest_of_cr_only_lines_with_a_byte_order_mark_updates_as_any_other()
+    {
+        var lines = _device.Server.ManifestLines();
+        File.WriteAllBytes(_device.Server.ManifestPath, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(string.Join("\r", lines) + "\r")]);
+        var before = _device.Requests.Length;
+        using var launch = _device.Launch();
+        Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
+        var files = _device.Requests[before..].Select(r => TokenPattern().Match(r)).Where(m => m.Success).Select(m => m.Groups["path"].Value);
+        Assert.Equal(["files.txt", GameScript, "package.txt"], files.Order(StringComparer.Ordinal));
+        Assert.Equal(File.ReadAllBytes(_device.Server.ManifestPath), File.ReadAllBytes(_device.DataFolder + "files.txt"));
+
+        // the next launch reads the held manifest as it was received, and finds nothing to fetch
+        before = _device.Requests.Length;
+        using var next = _device.Launch();
+        Assert.True(next.RunToInitOK(), string.Join("\n", next.LogLines));
+        Assert.Equal(["GET /update/?version=windows2 -> 200"], _device.Requests[before..]);
     }
 
     [Fact]

@@ -116,12 +116,13 @@ public sealed class ContentUpdate : IDisposable
             return new UpdateOutcome(UpdateResult.Failed, GameManager.ManifestFailedText);
         }
         var trust = _setup.Trust;
+        byte[]? signature = null;
         if (trust.IsRequired)
         {
             string? why;
             try
             {
-                var signature = await _http.GetAsync(baseUrl + ManifestSignature.FileName + "?v=" + token, limits.MaxSignatureBytes, cancel).ConfigureAwait(false);
+                signature = await _http.GetAsync(baseUrl + ManifestSignature.FileName + "?v=" + token, limits.MaxSignatureBytes, cancel).ConfigureAwait(false);
                 why = ManifestSignature.Check(manifest, signature, trust);
             }
             catch (DeliveryHttpException e)
@@ -134,7 +135,9 @@ public sealed class ContentUpdate : IDisposable
         if (reading.Error is not null) return Refused(reading.Error);
 
         UserFolder.Create(Data);
-        var oldLines = File.Exists(Data + "files.txt") ? new HashSet<string>(File.ReadAllLines(Data + "files.txt"), StringComparer.Ordinal) : [];
+        var held = File.Exists(Data + "files.txt")
+            ? ManifestReading.ReadLenient(File.ReadAllBytes(Data + "files.txt")).Entries.ToDictionary(e => e.Path, StringComparer.Ordinal)
+            : [];
         Report(new LoadingProgress(GameManager.VerifyingText, 1, 1));
 
         // the data folder keeps its files until every new one has arrived and verified in the staging
@@ -148,8 +151,7 @@ public sealed class ContentUpdate : IDisposable
                 Log.Error("manifest path refused, it would leave the data folder: " + entry.Path);
                 continue;
             }
-            // a file reached through a link is no file of the data folder: it comes again, as a real one
-            if (RealFolders.IsRealFile(Data, entry.Path) && oldLines.Contains(entry.Line)) continue;
+            if (IsCurrent(entry, held)) continue;
             var download = new Download(entry, localfile, baseUrl + entry.RawPath + "?v=" + token, _staging.StagedPath(entry.Path));
             if (entry.Path == "package.txt") package = download;
             else plan.Add(download);
@@ -192,10 +194,26 @@ public sealed class ContentUpdate : IDisposable
         var staged = plan.Select(d => d.Entry.Path).ToList();
         if (package is not null) staged.Add(package.Entry.Path);
         cancel.ThrowIfCancellationRequested();
-        _staging.Commit(staged, reading.LocalText());
+        // the manifest as received, its signature beside it, so what the folder holds can be checked again
+        _staging.Commit(staged, manifest, signature);
         Log.Info("update applied: " + staged.Count + " files");
         Report(new LoadingProgress(GameManager.VerifiedText, 1, 1));
         return new UpdateOutcome(UpdateResult.Updated);
+    }
+
+    /// <summary>
+    /// Whether the data folder's file is the one the new line lists: a real file (one reached through a
+    /// link comes again, as a real one) whose held line has the same path and content digest, and, when
+    /// the new line has a SHA-256, the same SHA-256; a held line from before SHA-256 fields has its file
+    /// checked against the new one instead of being fetched again.
+    /// </summary>
+    private bool IsCurrent(ManifestEntry entry, Dictionary<string, ManifestEntry> held)
+    {
+        if (!RealFolders.IsRealFile(Data, entry.Path)) return false;
+        if (!held.TryGetValue(entry.Path, out var old) || old.Digest != entry.Digest) return false;
+        if (entry.Sha256 is null) return true;
+        if (old.Sha256 is not null) return old.Sha256.AsSpan().SequenceEqual(entry.Sha256);
+        return VerifiedCopy.Matches(Data + entry.Path, entry.Sha256);
     }
 
     private string InstalledPackage() => File.Exists(Data + "package.txt") ? FirstLine(Data + "package.txt") : "";

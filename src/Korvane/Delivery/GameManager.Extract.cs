@@ -106,7 +106,9 @@ public partial class GameManager
             Send(NotiConst.UPDATE_MESSAGE, ExtractFailedText);
             yield break;
         }
-        File.WriteAllBytes(work + "files.txt", manifest.LocalText());
+        // the manifest as packaged, its signature beside it
+        File.WriteAllBytes(work + "files.txt", manifest.Bytes);
+        if (signature.Bytes is not null) File.WriteAllBytes(work + ManifestSignature.FileName, signature.Bytes);
         yield return WaitForEndOfFrame.Instance;
 
         Send(NotiConst.UPDATE_PROGRESS, "欢迎使用" + AppConst.UserId + ",1,1");

@@ -18,6 +18,7 @@ public sealed class UpdateStaging
     public const string FolderName = ".update";
     private const string JournalName = "journal.txt";
     private const string ManifestName = "manifest.txt";
+    private const string SignatureName = "signature.txt";
 
     // the package and version files and, after them, the manifest move last
     private static readonly string[] s_last = ["package.txt", "version.txt"];
@@ -52,21 +53,23 @@ public sealed class UpdateStaging
         return false;
     }
 
-    /// <summary>Applies the staged files: the paths, then the package and version files, then the manifest.</summary>
-    public void Commit(IEnumerable<string> stagedPaths, byte[] manifest) => Commit(stagedPaths, manifest, int.MaxValue);
+    /// <summary>Applies the staged files: the paths, then the package and version files, then the manifest's signature and the manifest.</summary>
+    public void Commit(IEnumerable<string> stagedPaths, byte[] manifest, byte[]? signature = null) => Commit(stagedPaths, manifest, int.MaxValue, signature);
 
-    /// <summary>As <see cref="Commit(IEnumerable{string}, byte[])"/>, stopping after a number of moves as a kill would.</summary>
-    internal void Commit(IEnumerable<string> stagedPaths, byte[] manifest, int movesBeforeStop)
+    /// <summary>As <see cref="Commit(IEnumerable{string}, byte[], byte[])"/>, stopping after a number of moves as a kill would.</summary>
+    internal void Commit(IEnumerable<string> stagedPaths, byte[] manifest, int movesBeforeStop, byte[]? signature = null)
     {
         ArgumentNullException.ThrowIfNull(stagedPaths);
         ArgumentNullException.ThrowIfNull(manifest);
         RealRoot();
         WriteDurably(Root + ManifestName, manifest);
+        if (signature is not null) WriteDurably(Root + SignatureName, signature);
         var paths = stagedPaths.ToList();
         var ordered = paths.Where(p => !s_last.Contains(p, StringComparer.Ordinal))
             .Concat(s_last.Where(paths.Contains));
         var journal = new StringBuilder();
         foreach (var path in ordered) journal.Append(FolderName).Append("/files/").Append(path).Append('|').Append(path).Append('\n');
+        if (signature is not null) journal.Append(FolderName).Append('/').Append(SignatureName).Append('|').Append(ManifestSignature.FileName).Append('\n');
         journal.Append(FolderName).Append('/').Append(ManifestName).Append("|files.txt\n");
         WriteDurably(JournalPath, Encoding.UTF8.GetBytes(journal.ToString()));
         Finish(movesBeforeStop);
