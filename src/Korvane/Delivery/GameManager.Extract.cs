@@ -204,6 +204,7 @@ public partial class GameManager
 
     /// <param name="failed">where a copy that could not be made adds its packaged file</param>
     /// <param name="sha256">the bytes the manifest line says the file has; a copy of other bytes is not made</param>
+    /// <remarks>The copying and hashing run off the main thread; the routine waits for them between frames.</remarks>
     private static IEnumerator OnCopy(string infile, string outfile, List<string>? failed = null, byte[]? sha256 = null)
     {
         if (Application.IsMobilePlatform)
@@ -212,17 +213,29 @@ public partial class GameManager
             yield return read;
             // an unreadable or altered packaged file leaves nothing behind
             if (read.IsError) Failed(infile, read.Error ?? "", failed);
-            else if (sha256 is not null && VerifiedCopy.Check(read.Bytes, sha256) is { } why) Failed(infile, why, failed);
-            else TryCopy(infile, outfile, () => File.WriteAllBytes(outfile, read.Bytes), failed);
+            else
+            {
+                var bytes = read.Bytes;
+                var write = Task.Run(() =>
+                {
+                    if (sha256 is not null && VerifiedCopy.Check(bytes, sha256) is { } why) Failed(infile, why, failed);
+                    else TryCopy(infile, outfile, () => File.WriteAllBytes(outfile, bytes), failed);
+                });
+                if (!write.IsCompleted) yield return new WaitUntil(() => write.IsCompleted);
+            }
             yield return null;
             yield return null;
             yield break;
         }
-        if (sha256 is null) TryCopy(infile, outfile, () => File.Copy(infile, outfile, overwrite: true), failed);
-        else TryCopy(infile, outfile, () =>
+        var copy = Task.Run(() =>
         {
-            if (VerifiedCopy.Copy(infile, outfile, sha256) is { } why) Failed(infile, why, failed);
-        }, failed);
+            if (sha256 is null) TryCopy(infile, outfile, () => File.Copy(infile, outfile, overwrite: true), failed);
+            else TryCopy(infile, outfile, () =>
+            {
+                if (VerifiedCopy.Copy(infile, outfile, sha256) is { } why) Failed(infile, why, failed);
+            }, failed);
+        });
+        if (!copy.IsCompleted) yield return new WaitUntil(() => copy.IsCompleted);
         yield return null;
     }
 
@@ -245,7 +258,8 @@ public partial class GameManager
     private static void Failed(string infile, string reason, List<string>? failed)
     {
         Log.Error("packaged file not copied: " + infile + " " + reason);
-        failed?.Add(infile);
+        if (failed is null) return;
+        lock (failed) failed.Add(infile);
     }
 
     /// <summary>Copies one packaged file (read through a web request on phones), as the check and the extraction do it.</summary>
