@@ -52,8 +52,9 @@ public sealed class SignedExtractionTests : IAsyncLifetime
         {
             var expected = logged.Replace("{packaged}", Korvane.Utilities.Util.AppContentPath(), StringComparison.Ordinal);
             Assert.True(launch.RunUntil(() => launch.LogLines.Any(l => l.StartsWith(expected, StringComparison.Ordinal))), expected + "\n" + string.Join("\n", launch.LogLines));
+            // the copies run beside the driven clock: the extraction ends once the last of them has
+            Assert.True(launch.RunUntil(() => launch.View?.Message == GameManager.ExtractFailedText), launch.View?.Message);
             launch.Engine.RunFrames(30);
-            Assert.Equal(GameManager.ExtractFailedText, launch.View?.Message);
             Assert.False(launch.Game!.IsExtractResource());
             Assert.False(launch.Logged("Initialize App OK!!!"));
             Assert.Empty(_device.Requests);

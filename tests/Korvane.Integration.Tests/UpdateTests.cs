@@ -182,9 +182,8 @@ public sealed partial class UpdateTests : IAsyncLifetime
     {
         _device.ServerOptions.Delay = TimeSpan.FromSeconds(5);
         using var launch = _device.Launch();
-        // the game manager is made in the first frame; its update begins frames later, after the extraction check
-        Assert.True(launch.RunUntil(() => launch.Game is not null));
-        launch.Game!.Limits = DeliveryLimits.Default with { AnswerTimeout = TimeSpan.FromMilliseconds(300) };
+        // before the game manager is made, in the first frame
+        Host.Of(launch.Engine).Get<DeliveryTuning>().Limits = DeliveryLimits.Default with { AnswerTimeout = TimeSpan.FromMilliseconds(300) };
         var bus = launch.Bus;
         Assert.True(launch.RunUntil(() => bus.Bodies(NotiConst.LOADING_CLOSE).Any()), string.Join("\n", launch.LogLines));
         Assert.Equal(GameManager.NetworkFailedText, launch.View!.Message);

@@ -11,7 +11,7 @@ namespace Korvane.Delivery;
 /// failure, is the last report, so whoever waits hears of a failure at once. Downloads run several at a
 /// time ahead of the reports, which still come in manifest order, one file after the other.
 /// </summary>
-public sealed class ContentUpdate : IDisposable
+public sealed class ContentUpdate
 {
     private readonly UpdateSetup _setup;
     private readonly IUpdateReceiver _receiver;
@@ -24,15 +24,17 @@ public sealed class ContentUpdate : IDisposable
     private int _head;
     private int _progressPosted;
 
-    public ContentUpdate(UpdateSetup setup, IUpdateReceiver receiver, Action<Action> post)
+    /// <param name="http">the requests' client, which the caller keeps (and disposes)</param>
+    public ContentUpdate(UpdateSetup setup, IUpdateReceiver receiver, Action<Action> post, DeliveryHttp http)
     {
+        ArgumentNullException.ThrowIfNull(http);
         ArgumentNullException.ThrowIfNull(setup);
         ArgumentNullException.ThrowIfNull(receiver);
         ArgumentNullException.ThrowIfNull(post);
         _setup = setup;
         _receiver = receiver;
         _post = post;
-        _http = new DeliveryHttp(setup.Limits);
+        _http = http;
         _staging = new UpdateStaging(setup.DataFolder);
     }
 
@@ -41,13 +43,14 @@ public sealed class ContentUpdate : IDisposable
     /// <summary>
     /// Runs the update: from the version query when <paramref name="queryUrl"/> is given, else from the CDN
     /// probe. Ends with <see cref="IUpdateReceiver.Finished"/>, except when cancelled, which reports nothing more.
+    /// <paramref name="answer"/>, when given, is the version query's answer already on its way.
     /// </summary>
-    public async Task RunAsync(string? queryUrl, CancellationToken cancel)
+    public async Task RunAsync(string? queryUrl, Task<byte[]>? answer, CancellationToken cancel)
     {
         UpdateOutcome outcome;
         try
         {
-            outcome = await UpdateAsync(queryUrl, cancel).ConfigureAwait(false);
+            outcome = await UpdateAsync(queryUrl, answer, cancel).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
@@ -63,7 +66,7 @@ public sealed class ContentUpdate : IDisposable
         Post(() => _receiver.Finished(outcome));
     }
 
-    private async Task<UpdateOutcome> UpdateAsync(string? queryUrl, CancellationToken cancel)
+    private async Task<UpdateOutcome> UpdateAsync(string? queryUrl, Task<byte[]>? ahead, CancellationToken cancel)
     {
         var limits = _setup.Limits;
         if (queryUrl is not null)
@@ -71,7 +74,7 @@ public sealed class ContentUpdate : IDisposable
             byte[] answer;
             try
             {
-                answer = await _http.GetAsync(queryUrl, limits.MaxAnswerBytes, cancel).ConfigureAwait(false);
+                answer = await (ahead ?? _http.GetAsync(queryUrl, limits.MaxAnswerBytes, cancel)).ConfigureAwait(false);
             }
             catch (DeliveryHttpException e)
             {
@@ -300,8 +303,6 @@ public sealed class ContentUpdate : IDisposable
     private void Post(Action action) => _post(action);
 
     private static string Text(byte[] bytes) => Encoding.UTF8.GetString(bytes);
-
-    public void Dispose() => _http.Dispose();
 
     private sealed record Download(ManifestEntry Entry, string LocalFile, string Url, string Staged);
 

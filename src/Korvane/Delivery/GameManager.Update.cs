@@ -15,8 +15,7 @@ public partial class GameManager
 
     private readonly object m_DownloadLock = new();
 
-    private void BeginVersionQuery(string package) =>
-        SendGet(ServerSettings.Current.UpdateServerUrl + "?version=" + Util.GetPlatform() + package);
+    private void BeginVersionQuery(string package) => SendGet(VersionQueryUrl(package));
 
     /// <summary>Asks the update server; "1" starts the update, any other answer goes straight to the bundles.</summary>
     public void SendGet(string _url) => StartUpdate(_url);
@@ -84,26 +83,58 @@ public partial class GameManager
     }
 
     /// <summary>The limits of the update's requests (tests shorten them).</summary>
-    internal DeliveryLimits Limits { get; set; } = DeliveryLimits.Default;
+    internal DeliveryLimits Limits { get; private set; } = DeliveryLimits.Default;
 
     // the running update, stopped when the game manager goes
     private CancellationTokenSource? _update;
+
+    // one HTTP client for the launch's requests, and the version query sent ahead while the window loads
+    private DeliveryHttp? _http;
+    private (string Url, Task<byte[]> Answer)? _versionAhead;
+
+    private DeliveryHttp Http => _http ??= new DeliveryHttp(Limits);
+
+    private string VersionQueryUrl(string package) => ServerSettings.Current.UpdateServerUrl + "?version=" + Util.GetPlatform() + package;
+
+    /// <summary>
+    /// On a launch whose data folder will not be extracted again (the installation's package is not newer), the
+    /// version query goes out at once, so its answer is there when the check, after the window, asks it.
+    /// </summary>
+    private void SendVersionQueryAhead()
+    {
+        if (Application.IsMobilePlatform || !LooksExtracted()) return;
+        var data = Util.DataPath;
+        var packaged = Util.AppContentPath() + "package.txt";
+        if (!File.Exists(data + "package.txt") || !File.Exists(packaged)) return;
+        var installed = Util.GetFileText(data + "package.txt");
+        if (!TryPackageNumber(installed, out var current) || !TryPackageNumber(Util.GetFileText(packaged), out var fresh) || fresh > current) return;
+        var url = VersionQueryUrl(installed);
+        var cancel = (_update ??= new CancellationTokenSource()).Token;
+        var http = Http;
+        var limit = Limits.MaxAnswerBytes;
+        _versionAhead = (url, Task.Run(() => http.GetAsync(url, limit, cancel)));
+    }
 
     /// <summary>The running update's task, for tests; finished once its end is posted.</summary>
     internal Task UpdateTask { get; private set; } = Task.CompletedTask;
 
     private void StartUpdate(string? queryUrl)
     {
-        _update?.Cancel();
-        _update = new CancellationTokenSource();
+        // the answer sent ahead serves only the query it was sent for
+        var ahead = _versionAhead is { } sent && sent.Url == queryUrl ? sent.Answer : null;
+        _versionAhead = null;
+        if (ahead is null)
+        {
+            _update?.Cancel();
+            _update?.Dispose();
+            _update = null;
+        }
+        _update ??= new CancellationTokenSource();
         var servers = ServerSettings.Current;
         var setup = new UpdateSetup(Util.DataPath, servers.CdnServerUrl, AppConst.WebUrl, Util.GetPlatform(), ManifestTrust.Current, Limits);
-        var update = new ContentUpdate(setup, new UpdateReceiver(this), Engine.Current is { } engine ? engine.Posts.Post : MainThread.Post);
+        var update = new ContentUpdate(setup, new UpdateReceiver(this), Engine.Current is { } engine ? engine.Posts.Post : MainThread.Post, Http);
         var cancel = _update.Token;
-        UpdateTask = Task.Run(async () =>
-        {
-            using (update) await update.RunAsync(queryUrl, cancel).ConfigureAwait(false);
-        }, CancellationToken.None);
+        UpdateTask = Task.Run(() => update.RunAsync(queryUrl, ahead, cancel), CancellationToken.None);
     }
 
     private void StopUpdate()
@@ -111,6 +142,11 @@ public partial class GameManager
         _update?.Cancel();
         _update?.Dispose();
         _update = null;
+        _versionAhead = null;
+        // the client's requests end with their cancellation; what is still in flight lets go of it then
+        var http = _http;
+        _http = null;
+        if (http is not null) _ = UpdateTask.ContinueWith(_ => http.Dispose(), TaskScheduler.Default);
     }
 
     /// <summary>The update's reports, on the main thread: the loading window's messages and the next step of start-up.</summary>

@@ -55,6 +55,8 @@ public partial class GameManager : Manager
         }
         else Log.Error("GameManager: no bundle-set registry");
         FinishInterruptedUpdate();
+        Limits = Host.Current.Get<DeliveryTuning>().Limits;
+        SendVersionQueryAhead();
         onShowLoading();
     }
 
