@@ -30,17 +30,24 @@ public static class StartupPaths
         else Directory.CreateDirectory(folder, UserFolder);
     }
 
-    // opens the file for appending (made with the given mode when it is new, its folders for the user alone)
+    // an existing file is opened for appending; for a new one its folder (made for the user alone) must take
+    // a file, which is made and removed again: an empty file would be no settings store
     private static string? Writable(string file, UnixFileMode mode)
     {
         try
         {
             var full = Path.GetFullPath(file);
             if (Directory.Exists(full)) return "it is a folder";
-            if (Path.GetDirectoryName(full) is { Length: > 0 } folder && !Directory.Exists(folder)) CreateUserFolder(folder);
-            var open = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
-            if (!OperatingSystem.IsWindows()) open.UnixCreateMode = mode;
-            using (new FileStream(full, open)) { }
+            if (File.Exists(full))
+            {
+                using (new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { }
+                return null;
+            }
+            var folder = Path.GetDirectoryName(full)!;
+            if (!Directory.Exists(folder)) CreateUserFolder(folder);
+            var probe = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Options = FileOptions.DeleteOnClose };
+            if (!OperatingSystem.IsWindows()) probe.UnixCreateMode = mode;
+            using (new FileStream(Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".probe"), probe)) { }
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -43,11 +43,12 @@ public sealed class StartupPathsTests : IDisposable
 
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public void Usable_paths_pass_and_a_new_settings_file_and_its_folder_are_the_users_alone()
+    public void Usable_paths_pass_leaving_no_file_behind_and_a_new_settings_folder_is_the_users_alone()
     {
         var settings = Path.Combine(_dir, "config", "settings.json");
         Assert.Null(StartupPaths.Check(new AppOptions { SettingsFile = settings, LogFile = Path.Combine(_dir, "run.log"), ContentDir = _dir }));
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(settings));
+        // an empty file would read as a broken store: the store makes the file when it first writes
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(_dir, "config")));
         Assert.Equal(StartupPaths.UserFolder, File.GetUnixFileMode(Path.Combine(_dir, "config")));
     }
 }
