@@ -11,6 +11,9 @@ public partial class ThreadManager
 
     private byte[]? m_Sha256;
 
+    // bounded in time (connecting, the answer, any silence) and size, as the update's requests are
+    private readonly DeliveryHttp m_Http = new(DeliveryLimits.Default);
+
     /// <summary>"更新中...... {speed} kb/s,{received},{total}" with the speed as "0.00" and a "." in any culture.</summary>
     public static string ProgressText(long received, long total, double seconds) =>
         new LoadingProgress(ProgressLabel(received, seconds), received, total).ToMessage();
@@ -50,7 +53,7 @@ public partial class ThreadManager
             long length;
             try
             {
-                length = await WebFileDownload.DownloadAsync(url, currDownFile, ProgressChanged, m_Sha256 is { } sha256 ? actual => Refusal(sha256, actual) : null, cancel)
+                length = await m_Http.DownloadAsync(url, currDownFile, m_Sha256, ProgressChanged, cancel)
                     .ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested)
@@ -80,8 +83,4 @@ public partial class ThreadManager
 
     private void ProgressChanged(long received, long total) =>
         Notify(new NotiData(NotiConst.UPDATE_PROGRESS, ProgressText(received, total, sw.Elapsed.TotalSeconds)));
-
-    // bytes that are not the manifest's never replace anything: the attempt fails and they are dropped
-    private static string? Refusal(byte[] expected, byte[] actual) =>
-        actual.AsSpan().SequenceEqual(expected) ? null : VerifiedCopy.Describe(expected, actual);
 }

@@ -5,8 +5,8 @@ using Korvane.Framework;
 namespace Korvane.Delivery;
 
 /// <summary>
-/// The background transfer thread. A worker takes jobs from the manager's queue; a download awaits the
-/// engine's file download (<see cref="WebFileDownload"/>) with progress and up to three attempts. Every report is queued and handed
+/// The background transfer thread. A worker takes jobs from the manager's queue; a download awaits a
+/// bounded file download (<see cref="DeliveryHttp"/>) with progress and up to three attempts. Every report is queued and handed
 /// out on the main thread in the manager's per-frame step, oldest first, to the completion callback and
 /// then onto the bus, so receivers never see two threads at once.
 /// </summary>
@@ -82,6 +82,7 @@ public partial class ThreadManager : Manager
     {
         m_Stopped = true;
         m_Cancel.Cancel();
+        m_Http.Dispose();
         lock (m_lockObject)
         {
             m_Pending.Clear();
