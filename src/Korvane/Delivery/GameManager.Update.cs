@@ -1,4 +1,3 @@
-using System.Collections;
 using Brenmark;
 using Korvane.Framework;
 using Korvane.Utilities;
