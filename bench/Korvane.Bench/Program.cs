@@ -22,6 +22,9 @@ public static class Program
             Network.ReceiveComparison.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15);
             return 0;
         }
+        // the rules module's playout compiled, interpreted and in standalone luajit, taken in turn
+        if (args.Length > 0 && args[0] == "playout")
+            return Lua.PlayoutComparison.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Brenmark;
 
 /// <summary>The bundles one engine has open, oldest first (<see cref="AssetBundle.GetAllLoadedAssetBundles"/>).</summary>
@@ -9,8 +11,11 @@ internal sealed class OpenBundles
     // Outside any engine (a tool reading bundles) the bundles are listed here.
     private static readonly OpenBundles s_detached = new();
 
+    // one list per engine, gone with the engine
+    private static readonly ConditionalWeakTable<EngineContext, OpenBundles> s_ofEngine = new();
+
     /// <summary>The list of the engine of the calling work, else the detached one.</summary>
-    public static OpenBundles Current => Engine.Ambient?.OpenBundles ?? s_detached;
+    public static OpenBundles Current => EngineContext.Ambient is { } engine ? s_ofEngine.GetValue(engine, static _ => new()) : s_detached;
 
     public void Add(AssetBundle bundle)
     {

@@ -1,3 +1,4 @@
+using Korvane.Configuration;
 using Brenmark;
 using Korvane.Framework;
 using Korvane.Utilities;

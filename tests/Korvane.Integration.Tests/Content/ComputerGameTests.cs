@@ -1,4 +1,4 @@
-using Korvane.DevServer.Game;
+using Korvane.GameServer;
 using Korvane.Integration.Tests.Support;
 
 namespace Korvane.Integration.Tests.Content;
@@ -8,11 +8,11 @@ namespace Korvane.Integration.Tests.Content;
 public sealed class ComputerGameTests : IAsyncLifetime
 {
     private readonly string _db = Path.Combine(Path.GetTempPath(), "korvane-content-" + Guid.NewGuid().ToString("N") + ".db");
-    private GameServer _server = null!;
+    private GameService _server = null!;
 
     public Task InitializeAsync()
     {
-        _server = new GameServer(new GameServerOptions { Port = 0, GameDb = _db, PingInterval = TimeSpan.FromHours(1), BotSeconds = 20 }, TextWriter.Null);
+        _server = new GameService(new GameServerOptions { Port = 0, GameDb = _db, PingInterval = TimeSpan.FromHours(1), BotSeconds = 20 }, TextWriter.Null);
         _server.Start();
         return Task.CompletedTask;
     }

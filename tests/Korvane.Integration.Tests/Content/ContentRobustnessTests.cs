@@ -1,4 +1,4 @@
-using Korvane.DevServer.Game;
+using Korvane.GameServer;
 using Korvane.Integration.Tests.Support;
 using Korvane.Utilities;
 using Korvane.Utilities.Dialogs;
@@ -10,11 +10,11 @@ namespace Korvane.Integration.Tests.Content;
 public sealed class ContentRobustnessTests : IAsyncLifetime
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korvane-content-robust-").FullName;
-    private GameServer _server = null!;
+    private GameService _server = null!;
 
     public Task InitializeAsync()
     {
-        _server = new GameServer(new GameServerOptions { Port = 0, GameDb = Path.Combine(_folder, "games.db"), PingInterval = TimeSpan.FromHours(1) }, TextWriter.Null);
+        _server = new GameService(new GameServerOptions { Port = 0, GameDb = Path.Combine(_folder, "games.db"), PingInterval = TimeSpan.FromHours(1) }, TextWriter.Null);
         _server.Start();
         return Task.CompletedTask;
     }
@@ -89,7 +89,7 @@ public sealed class ContentRobustnessTests : IAsyncLifetime
     {
         // PINGs every second: a client whose frames stop for two of them is dropped
         var options = new GameServerOptions { Port = 0, GameDb = Path.Combine(_folder, "pings.db"), PingInterval = TimeSpan.FromSeconds(1) };
-        var server = new GameServer(options, TextWriter.Null);
+        var server = new GameService(options, TextWriter.Null);
         server.Start();
         options.Port = server.Port;
         try
@@ -113,7 +113,7 @@ public sealed class ContentRobustnessTests : IAsyncLifetime
             me.Lua("LobbyPanel.Close() LobbyPanel.Show()");
             me.RunUntilTrue("LobbyPanel.IsOpen()", "the lobby offline");
             Assert.Equal("棋手：久留（重新连接中…）", me.Lua<string>("LobbyPanel.userLabel.Content"));
-            server = new GameServer(options, TextWriter.Null);
+            server = new GameService(options, TextWriter.Null);
             server.Start();
             me.RunUntil(() => me.Lua<string>("Client.state") == "online", "the return");
             me.RunFrames(2);

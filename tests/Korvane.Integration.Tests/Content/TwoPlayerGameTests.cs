@@ -1,6 +1,6 @@
 using System.Text;
-using Korvane.DevServer.Game;
-using Korvane.DevServer.Tests.Game;
+using Korvane.GameServer;
+using Korvane.GameServer.Tests;
 using Korvane.Integration.Tests.Support;
 using Korvane.Utilities;
 using Korvane.Utilities.Dialogs;
@@ -18,12 +18,12 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("korvane-content-game-").FullName;
     private GameServerOptions _options = null!;
-    private GameServer _server = null!;
+    private GameService _server = null!;
 
     public Task InitializeAsync()
     {
         _options = new GameServerOptions { Port = 0, GameDb = Path.Combine(_folder, "games.db"), PingInterval = TimeSpan.FromHours(1) };
-        _server = new GameServer(_options, TextWriter.Null);
+        _server = new GameService(_options, TextWriter.Null);
         _server.Start();
         _options.Port = _server.Port; // a restart comes back on the same port
         return Task.CompletedTask;
@@ -164,7 +164,7 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         Off(() => _server.DisposeAsync().AsTask());
         black.RunUntil(() => black.Lua<string>("Client.state") != "online", "the lost link");
         black.RunUntil(() => black.Lua<string>("GamePanel.ui.notice.Content").Contains("重新连接"), "the reconnect state");
-        _server = new GameServer(_options, TextWriter.Null);
+        _server = new GameService(_options, TextWriter.Null);
         _server.Start();
         black.RunUntil(() => black.Lua<string>("Client.state") == "online", "the return");
         black.RunUntil(() => black.Lua<string>("GamePanel.ui.notice.Content") == "已重新连接", "the restored game");

@@ -1,6 +1,7 @@
 using Brenmark;
 using Brenmark.Lua;
 using Korvane.Bundles;
+using Korvane.Configuration;
 using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.UI.Behaviours;
