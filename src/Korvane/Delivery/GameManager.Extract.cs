@@ -47,7 +47,9 @@ public partial class GameManager
 
         var infile = Util.AppContentPath() + "package.txt";
         var outfile = data + "packagenew.txt";
-        yield return Fetch(infile, outfile);
+        // a plain file copy needs no frame of its own; a phone's read does
+        if (Application.IsMobilePlatform) yield return Fetch(infile, outfile);
+        else CopyPackaged(infile, outfile);
 
         yield return WaitForEndOfFrame.Instance;
         var fresh = Util.GetFileText(outfile);
@@ -276,6 +278,11 @@ public partial class GameManager
             yield return null;
             yield break;
         }
+        CopyPackaged(infile, outfile);
+    }
+
+    private static void CopyPackaged(string infile, string outfile)
+    {
         if (File.Exists(outfile)) File.Delete(outfile);
         File.Copy(infile, outfile, overwrite: true);
     }
