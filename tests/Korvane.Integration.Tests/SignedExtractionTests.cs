@@ -71,4 +71,24 @@ public sealed class SignedExtractionTests : IAsyncLifetime
         Assert.Equal(File.ReadAllText(_packaged.ManifestPath), File.ReadAllText(_device.DataFolder + "files.txt"));
         Assert.False(Directory.Exists(_device.EngineData + ".extracting"));
     }
+
+    [Fact]
+    public void A_script_edited_with_its_line_in_the_held_manifest_is_caught_by_the_held_signature()
+    {
+        using (var first = _device.Launch()) Assert.True(first.RunToInitOK(), string.Join("\n", first.LogLines));
+        var main = _device.DataFolder + "lua/Main.lua";
+        var good = File.ReadAllBytes(main);
+        File.AppendAllText(main, "\nVasquill.Util.Log('planted')\n");
+        // the held manifest made to vouch for the edit: its line carries the new bytes' digests
+        var held = new ServerTree(_device.DataFolder);
+        var edited = File.ReadAllText(main);
+        held.Put("lua/Main.lua", edited);
+
+        using var launch = _device.Launch();
+        Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
+        Assert.Single(launch.LogLines, l => l.StartsWith("the data folder's manifest is refused: the signature of key ", StringComparison.Ordinal));
+        Assert.False(launch.Logged("planted"));
+        Assert.Equal(good, File.ReadAllBytes(main));
+        Assert.Equal(File.ReadAllBytes(_packaged.ManifestPath), File.ReadAllBytes(_device.DataFolder + "files.txt"));
+    }
 }

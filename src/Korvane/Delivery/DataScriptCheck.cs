@@ -21,11 +21,18 @@ public static class DataScriptCheck
 
     /// <param name="data">the data folder, ending with "/"</param>
     /// <param name="packaged">the packaged content folder readable as files, ending with "/"; none on a phone</param>
-    public static Result Run(string data, string? packaged)
+    /// <param name="trust">when it requires signed content, the signature kept beside the held manifest must still
+    /// match it, so an edited script cannot be vouched for by an edited manifest</param>
+    public static Result Run(string data, string? packaged, ManifestTrust? trust = null)
     {
         ArgumentNullException.ThrowIfNull(data);
         var held = Entries(data + "files.txt");
         if (held is null) return new Result(["files.txt"], 0);
+        if (trust is { IsRequired: true } && HeldSignatureRefused(data, trust) is { } why)
+        {
+            Log.Warning("the data folder's manifest is refused: " + why);
+            return new Result(["files.txt"], 0);
+        }
         var bad = new ConcurrentBag<ManifestEntry>();
         Parallel.ForEach(held.Where(e => e.Sha256 is not null && e.Path.StartsWith("lua/", StringComparison.Ordinal)),
             new ParallelOptions { MaxDegreeOfParallelism = 4 }, entry =>
@@ -69,6 +76,15 @@ public static class DataScriptCheck
         return text + (result.Whole
             ? "restored from the packaged content"
             : $"{result.Restored} restored from the packaged content, the rest by extracting again and the next update");
+    }
+
+    // A folder from before the manifest was kept with its signature has none beside it; it is not refused
+    // for that (it would be extracted and downloaded again whole), and the next update brings one.
+    private static string? HeldSignatureRefused(string data, ManifestTrust trust)
+    {
+        var signature = data + ManifestSignature.FileName;
+        if (!File.Exists(signature)) return null;
+        return ManifestSignature.Check(File.ReadAllBytes(data + "files.txt"), File.ReadAllBytes(signature), trust);
     }
 
     private static IReadOnlyList<ManifestEntry>? Entries(string manifest)

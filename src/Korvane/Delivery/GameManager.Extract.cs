@@ -41,7 +41,8 @@ public partial class GameManager
         }
         // the scripts the folder holds are checked against its manifest while the check goes on
         var packagedFiles = Application.IsMobilePlatform ? null : Util.AppContentPath();
-        var scripts = Task.Run(() => DataScriptCheck.Run(data, packagedFiles));
+        var trust = ManifestTrust.Current;
+        var scripts = Task.Run(() => DataScriptCheck.Run(data, packagedFiles, trust));
         var version = File.Exists(data + "version.txt") ? Util.GetFileText(data + "version.txt") : "";
         Send(NotiConst.UPDATE_VER, "版本：" + version + " ");
 
