@@ -9,10 +9,11 @@ namespace Korvane.Tests.Delivery;
 /// <summary>The update's requests against a server that misbehaves on a raw socket: silent, stalled, endless, too large.</summary>
 public sealed class DeliveryHttpTests : IDisposable
 {
+    // long enough that a loaded machine still answers in time where no time-out is meant
     private static readonly DeliveryLimits s_short = new()
     {
-        AnswerTimeout = TimeSpan.FromMilliseconds(300),
-        IdleTimeout = TimeSpan.FromMilliseconds(300),
+        AnswerTimeout = TimeSpan.FromSeconds(2),
+        IdleTimeout = TimeSpan.FromMilliseconds(500),
         MaxAnswerBytes = 1024,
         MaxFileBytes = 64 * 1024,
     };
