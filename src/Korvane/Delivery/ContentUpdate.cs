@@ -63,6 +63,12 @@ public sealed class ContentUpdate
             Log.Error("the update could not be applied: " + e.Message);
             outcome = new UpdateOutcome(UpdateResult.Failed, ThreadManager.FailedText + Data + " " + e.Message);
         }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // whatever else went wrong, the window must not wait for an end that never comes
+            Log.Error("the update failed: " + e);
+            outcome = new UpdateOutcome(UpdateResult.Failed, ThreadManager.FailedText + Data + " " + e.Message);
+        }
         Post(() => _receiver.Finished(outcome));
     }
 
