@@ -44,6 +44,9 @@ public partial class GameManager
             lua.DoFile("Logic/Game");
             lua.DoFile("Logic/Network");
             NetManager?.OnInit();
+            // the package the data folder holds now (an update may have brought a newer one than the installation's)
+            var installed = Util.DataPath + "package.txt";
+            if (File.Exists(installed)) gamepackage = Util.GetFileText(installed);
             Util.CallMethod("Game", "PackAge", gamepackage);
             Util.CallMethod("Game", "OnInitOK");
         }

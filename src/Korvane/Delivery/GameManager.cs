@@ -57,6 +57,8 @@ public partial class GameManager : Manager
         }
         else Log.Error("GameManager: no bundle-set registry");
         FinishInterruptedUpdate();
+        Limits = Host.Current.Get<DeliveryTuning>().Limits;
+        SendVersionQueryAhead();
         onShowLoading();
     }
 
@@ -70,6 +72,7 @@ public partial class GameManager : Manager
 
     protected override void OnDestroy()
     {
+        StopUpdate();
         VoiceChat.Shutdown();
         var net = NetManager;
         if (net is not null && !net.IsDestroyed)
