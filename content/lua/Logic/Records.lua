@@ -5,6 +5,22 @@ Records = Records or {}
 
 Records.FolderKey = 'Korvane_RecordFolder'
 
+-- Records from other programs are converted to UTF-8 by the host (CA decides, else it guesses).
+if Vasquill and Vasquill.RecordText then
+  Sgf.Convert = function(text, charset) return Vasquill.RecordText.ToUtf8(text, charset or '') end
+end
+
+-- The record of a game on the client's board (GamePanel's model): players, komi, rules, the time
+-- settings, the result, and the count of a game that ended by counting.
+function Records.OfGame(g)
+  local time, overtime
+  if g.clock then time, overtime = Sgf.TimeSettings(g.clock.main, g.clock.byo, g.clock.periods) end
+  return Sgf.FromBoard(g.board, {
+    komi = g.komi, black = g.black, white = g.white, result = g.result, date = os.date('%Y-%m-%d'),
+    time = time, overtime = overtime, dead = (g.reason == 'score' and g.dead) or nil,
+  })
+end
+
 local function safe(name)
   return (tostring(name or ''):gsub('[%c/\\:%*%?"<>|]', '_'))
 end
@@ -30,6 +46,15 @@ function Records.Suggested(game)
   local sep = folder:find('\\', 1, true) and '\\' or '/'
   if folder:sub(-1) == sep then return folder .. name end
   return folder .. sep .. name
+end
+
+-- The text of a record read for review, through the same writer as a game's: every node and
+-- property kept, and a record of our own server's (info.id) given the header the game writes.
+function Records.OfRecord(game, info)
+  if info and info.id and game.tree then
+    Sgf.Header(game.tree, { handicap = game.handicap, date = game.date })
+  end
+  return Sgf.WriteTree(game.games or game.tree)
 end
 
 -- Returns the path written, or nil; notify(text, failed) tells the player what happened.

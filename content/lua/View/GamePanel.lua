@@ -411,10 +411,7 @@ end
 
 -- The record as the game stands (with the result once it is over).
 function GamePanel.Record()
-  local g = GamePanel.game
-  return Sgf.Write(Sgf.FromBoard(g.board, {
-    komi = g.komi, black = g.black, white = g.white, result = g.result, date = os.date('%Y-%m-%d'),
-  }))
+  return Sgf.Write(Records.OfGame(GamePanel.game))
 end
 
 function GamePanel.Save()

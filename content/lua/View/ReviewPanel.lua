@@ -109,7 +109,7 @@ function ReviewPanel.ShowCoords(on) if ReviewPanel.view then ReviewPanel.view:Sh
 function ReviewPanel.Save()
   if not ReviewPanel.IsOpen() then return end
   local r = ReviewPanel.record
-  Records.Save(r.sgf, r.game, function(text, failed)
+  Records.Save(Records.OfRecord(r.game, r.info), r.game, function(text, failed)
     ReviewPanel.notice:Show(text, failed and 'warn' or 'info', 2 * Ui.NoticeSeconds)
   end)
 end

@@ -2,6 +2,7 @@ using Korvane.Bundles;
 using Korvane.Delivery;
 using Korvane.Network;
 using Korvane.Network.Wire;
+using Korvane.Study;
 using Korvane.UI.Behaviours;
 using Korvane.UI.Events;
 using Korvane.UI.Panels;
@@ -40,7 +41,8 @@ internal static class VasquillApi
             ("TimerManager", typeof(TimerManager)),
             ("ThreadManager", typeof(ThreadManager)),
             ("NetworkManager", typeof(NetworkManager)),
-            ("ResourceManager", typeof(ResourceManager)));
+            ("ResourceManager", typeof(ResourceManager)),
+            ("RecordText", typeof(RecordText)));
         // the relay's three handler types sit in a submodule named after it
         api.Add(Module + ".EventTriggerListener",
             ("PointerEventDelegate", typeof(EventTriggerListener.PointerEventDelegate)),
