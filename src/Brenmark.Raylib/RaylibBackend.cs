@@ -66,6 +66,9 @@ public sealed class RaylibBackend : IEngineBackend
     /// </summary>
     public Func<bool> CloseRequests { get; set; }
 
+    /// <summary>Files dropped on the window, reported in the frame's poll on the main thread (their paths).</summary>
+    public event Action<IReadOnlyList<string>>? FilesDropped;
+
     /// <summary>Feeds input as if it came from the platform, in the next frame's poll (thread-safe).</summary>
     public void InjectInput(Action<InputState> feed)
     {
@@ -92,6 +95,7 @@ public sealed class RaylibBackend : IEngineBackend
             }
             next(engine.InputState);
         }
+        if (FilesDropped is { } dropped && Platform.DroppedFiles.Take() is { Length: > 0 } paths) dropped(paths);
         engine.ReportPause(_window.IsMinimised);
         engine.ReportFocus(_window.IsFocused);
         if (CloseRequests()) engine.RequestClose();

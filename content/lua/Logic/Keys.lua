@@ -29,13 +29,12 @@ function Keys.Update()
     if ReviewPanel.IsOpen() then ReviewPanel.Save() elseif GamePanel.IsOpen() then GamePanel.Save() end
     return
   end
-  if ReviewPanel.IsOpen() then
-    if down(K.LeftArrow) then ReviewPanel.Step(-1) end
-    if down(K.RightArrow) then ReviewPanel.Step(1) end
-    if down(K.Home) or down(K.UpArrow) then ReviewPanel.Go(0) end
-    if down(K.End) or down(K.DownArrow) then ReviewPanel.Go(math.huge) end
-    if down(K.Escape) then ReviewPanel.Leave() end
+  if ctrl() and down(K.O) then Records.Open() return end
+  if RecordsPanel and RecordsPanel.IsOpen() then
+    if down(K.Escape) then RecordsPanel.Close() end
+    return
   end
+  if ReviewPanel.IsOpen() then ReviewPanel.Keys(down) end
 end
 
 return Keys

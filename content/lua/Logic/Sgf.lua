@@ -237,7 +237,7 @@ function Sgf.Parse(text, opts)
       return nil, err
     end
     games[#games + 1] = root
-    start = find(text, '^%s*%(%s*;', pos)
+    start = select(3, find(text, '^%s*()%(%s*;', pos))
   end
   return games
 end

@@ -128,6 +128,7 @@ local fits = {
   NewGame = { { 'Box', 940 } },
   Dialog = { { 'Box', 500 } },
   Settings = { { 'Box', 600 } },
+  Records = { { 'Box', 1040 } },
 }
 
 function Ui.FitPanel(name, obj)

@@ -42,7 +42,8 @@ internal static class VasquillApi
             ("ThreadManager", typeof(ThreadManager)),
             ("NetworkManager", typeof(NetworkManager)),
             ("ResourceManager", typeof(ResourceManager)),
-            ("RecordText", typeof(RecordText)));
+            ("RecordText", typeof(RecordText)),
+            ("RecordFiles", typeof(RecordFiles)));
         // the relay's three handler types sit in a submodule named after it
         api.Add(Module + ".EventTriggerListener",
             ("PointerEventDelegate", typeof(EventTriggerListener.PointerEventDelegate)),

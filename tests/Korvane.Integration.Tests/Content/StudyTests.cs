@@ -1,0 +1,139 @@
+using System.Text;
+using Korvane.DevServer.Game;
+using Korvane.Integration.Tests.Support;
+using Korvane.Study;
+using Korvane.Utilities;
+using Korvane.Utilities.Dialogs;
+
+namespace Korvane.Integration.Tests.Content;
+
+/// <summary>
+/// Studying a record in the client: opened through the open dialog (and from the recent files and by
+/// a drop on the window), stepped into a variation, a move tried and a comment written, saved and
+/// opened again with everything kept.
+/// </summary>
+[Collection(StartupCollection.Name)]
+public sealed class StudyTests : IAsyncLifetime
+{
+    private const string Record =
+        "(;GM[1]FF[4]CA[UTF-8]AP[Elsewhere:2]SZ[9]KM[6.5]PB[甲]PW[乙]EV[小组赛]XX[kept]C[开局]\n" +
+        ";B[ee]C[天元](;W[cc]LB[dd:A]TR[gg];B[gg])(;W[gc]C[另一种];B[cg]))\n";
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("korvane-study-").FullName;
+    private GameServer _server = null!;
+
+    public Task InitializeAsync()
+    {
+        _server = new GameServer(new GameServerOptions { Port = 0, GameDb = Path.Combine(_folder, "games.db"), PingInterval = TimeSpan.FromHours(1) }, TextWriter.Null);
+        _server.Start();
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        Util.DialogRunner = null;
+        await _server.DisposeAsync();
+        Directory.Delete(_folder, true);
+    }
+
+    /// <summary>Answers every dialog with the next path, and keeps what each dialog was opened with.</summary>
+    private sealed class Answers(params string[] paths) : IFileDialogRunner
+    {
+        private int _next;
+        public List<(string Title, string File)> Offered { get; } = [];
+
+        public bool Show(FileDlg dlg)
+        {
+            Offered.Add((dlg.title ?? "", DialogBuffer.Text(dlg.file)));
+            if (_next >= paths.Length) return false;
+            dlg.file = paths[_next++];
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_record_opened_through_the_dialog_is_studied_saved_and_opened_again_whole()
+    {
+        var records = Directory.CreateDirectory(Path.Combine(_folder, "棋谱")).FullName;
+        var path = Path.Combine(records, "study.sgf");
+        File.WriteAllText(path, Record, Encoding.UTF8);
+        var saved = Path.Combine(records, "study-2.sgf");
+        var dialogs = new Answers(path, saved, saved);
+        using var me = ContentClient.SignedIn(_server.Port, "学生");
+        Util.DialogRunner = dialogs; // the dialogs of this client's host
+
+        // Ctrl+O in the lobby: the dialog, then the record at its start with the root's comment
+        me.PressCtrl(Brenmark.KeyCode.O);
+        me.RunUntilTrue("ReviewPanel.IsOpen()", "the review");
+        Assert.Equal("开局", me.Lua<string>("ReviewPanel.comment.Content"));
+        Assert.Contains("小组赛", me.Lua<string>("Ui.Text(ReviewPanel.side, 'Info').Content"));
+        me.PressKey(Brenmark.KeyCode.RightArrow);
+        Assert.Equal("第 1 手 / 共 3 手", me.Lua<string>("ReviewPanel.moveLabel.Content"));
+        Assert.Equal("天元", me.Lua<string>("ReviewPanel.comment.Content"));
+        // two ways on: lettered ghost stones at both
+        Assert.Equal(2, me.Lua<int>("#ReviewPanel.study:Alternatives()"));
+        Assert.True(me.Find("ReviewPanel/Board/Marks/Variation").ActiveSelf);
+        // down goes into the second variation
+        me.PressKey(Brenmark.KeyCode.RightArrow);
+        Assert.Equal("LBdd:A", me.Lua<string>("'LB' .. ReviewPanel.study.node.props.LB[1]"));
+        Assert.True(me.Lua<bool>("ReviewPanel.marks[ReviewPanel.view:Index(3, 3)].SceneObject.ActiveSelf"));
+        me.PressKey(Brenmark.KeyCode.DownArrow);
+        Assert.Equal("另一种", me.Lua<string>("ReviewPanel.comment.Content"));
+        Assert.StartsWith("变化 2 / 2", me.Lua<string>("ReviewPanel.variation.Content"));
+        Assert.Equal(2, me.Lua<int>("ReviewPanel.board:Get(6, 2)"));
+
+        // a move tried on the board makes a third variation; an occupied point is refused
+        me.ClickPoint("ReviewPanel", 6, 2);
+        Assert.Contains("已经有子", me.Lua<string>("ReviewPanel.notice.text.Content"));
+        me.PressKey(Brenmark.KeyCode.LeftArrow);
+        me.ClickPoint("ReviewPanel", 2, 6);
+        Assert.Equal(3, me.Lua<int>("#ReviewPanel.study.node.parent.children"));
+        Assert.Equal("第 2 手 / 共 2 手", me.Lua<string>("ReviewPanel.moveLabel.Content"));
+        me.Lua("ReviewPanel.commentInput.Text = '我的试下' ReviewPanel.WriteComment(ReviewPanel.commentInput.Text)");
+
+        // saved: the whole tree, every property of the other program kept
+        me.PressCtrl(Brenmark.KeyCode.S);
+        Assert.Equal(path, dialogs.Offered[1].File); // a file opened offers its own path
+        var text = File.ReadAllText(saved, Encoding.UTF8);
+        foreach (var part in new[] { "AP[Elsewhere:2]", "XX[kept]", "C[天元]", "LB[dd:A]", "TR[gg]", "C[另一种]", "W[cc]", "W[gc]", ";W[cg]C[我的试下]" })
+            Assert.Contains(part, text);
+
+        // back in the lobby, the recent files list both; the saved one opens again with the try in it
+        me.PressKey(Brenmark.KeyCode.Escape);
+        me.RunUntilTrue("LobbyPanel.IsOpen()", "the lobby");
+        me.Click("LobbyPanel/Body/OpenBtn");
+        me.RunUntil(() => me.Exists("RecordsPanel"), "the records panel");
+        Assert.Equal(saved, me.Lua<string>("RecordsPanel.paths[1]"));
+        Assert.Equal(path, me.Lua<string>("RecordsPanel.paths[2]"));
+        me.Click("RecordsPanel/Box/Recent0");
+        me.RunUntilTrue("ReviewPanel.IsOpen()", "the saved record");
+        Assert.Equal(3, me.Lua<int>("#ReviewPanel.study.root.children[1].children"));
+        Assert.Equal("我的试下", me.Lua<string>("ReviewPanel.study:Comment(ReviewPanel.study.root.children[1].children[3])"));
+
+        // kept across launches
+        me.Relaunch();
+        Assert.Equal(saved + "\n" + path, me.Lua<string>("Brenmark.Settings.GetString('Korvane_RecentRecords', '')"));
+    }
+
+    [Fact]
+    public void A_dropped_file_opens_and_a_bad_one_says_why()
+    {
+        var good = Path.Combine(_folder, "dropped.sgf");
+        File.WriteAllText(good, Record, Encoding.UTF8);
+        var bad = Path.Combine(_folder, "bad.sgf");
+        File.WriteAllText(bad, "(;SZ[9];B[ee]", Encoding.UTF8);
+        using var me = ContentClient.SignedIn(_server.Port, "学生二");
+        RecordFiles.Dropped([bad]);
+        me.RunUntil(() => me.Exists("DialogPanel"), "the refusal");
+        Assert.Contains("\")\"", me.Lua<string>("DialogPanel.message.Content"));
+        Assert.True(me.Lua<bool>("LobbyPanel.IsOpen() and not ReviewPanel.IsOpen()"));
+        me.PressKey(Brenmark.KeyCode.Escape);
+        RecordFiles.Dropped([Path.Combine(_folder, "missing.sgf")]);
+        me.RunUntil(() => me.Exists("DialogPanel"), "the missing file");
+        Assert.Contains("文件不存在", me.Lua<string>("DialogPanel.message.Content"));
+        me.PressKey(Brenmark.KeyCode.Escape);
+        RecordFiles.Dropped([good]);
+        me.RunUntilTrue("ReviewPanel.IsOpen()", "the dropped record");
+        Assert.Equal("甲", me.Lua<string>("ReviewPanel.record.game.black"));
+    }
+}
