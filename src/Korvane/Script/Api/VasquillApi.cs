@@ -43,7 +43,8 @@ internal static class VasquillApi
             ("NetworkManager", typeof(NetworkManager)),
             ("ResourceManager", typeof(ResourceManager)),
             ("RecordText", typeof(RecordText)),
-            ("RecordFiles", typeof(RecordFiles)));
+            ("RecordFiles", typeof(RecordFiles)),
+            ("GtpEngine", typeof(GtpEngine)));
         // the relay's three handler types sit in a submodule named after it
         api.Add(Module + ".EventTriggerListener",
             ("PointerEventDelegate", typeof(EventTriggerListener.PointerEventDelegate)),
