@@ -34,6 +34,10 @@ function Keys.Update()
     if down(K.Escape) then RecordsPanel.Close() end
     return
   end
+  if EnginePanel and EnginePanel.IsOpen() then
+    if down(K.Escape) then EnginePanel.Close() end
+    return
+  end
   if ReviewPanel.IsOpen() then ReviewPanel.Keys(down) end
 end
 

@@ -129,6 +129,7 @@ local fits = {
   Dialog = { { 'Box', 500 } },
   Settings = { { 'Box', 600 } },
   Records = { { 'Box', 1040 } },
+  Engine = { { 'Box', 760 } },
 }
 
 function Ui.FitPanel(name, obj)

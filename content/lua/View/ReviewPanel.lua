@@ -8,6 +8,8 @@ ReviewPanel = ReviewPanel or {}
 
 local Study = Study or require('Logic.Study')
 require('View.RecordsPanel')
+require('View.EnginePanel')
+require('Logic.Analysis')
 
 local MARK_GLYPH = { TR = '△', SQ = '□', CR = '○', MA = '×' }
 
@@ -116,13 +118,7 @@ function ReviewPanel.Build(obj)
     ReviewPanel.goTo.Text = ''
   end))
   ReviewPanel.obj = obj
-  if Analysis and Analysis.Attach then
-    ReviewPanel.analysis = Analysis.Attach(ReviewPanel, obj)
-  else
-    for _, name in ipairs({ 'EstimateBtn', 'HintBtn', 'GraphBtn', 'EngineBtn', 'Graph', 'GraphLabel' }) do
-      Ui.Show(Ui.Find(side, name), false)
-    end
-  end
+  ReviewPanel.analysis = Analysis.Attach(ReviewPanel, obj)
   ReviewPanel.Update()
   if r.info.path then ReviewPanel.study:First() else ReviewPanel.study:Last() end
   ReviewPanel.Show()

@@ -136,4 +136,40 @@ public sealed class StudyTests : IAsyncLifetime
         me.RunUntilTrue("ReviewPanel.IsOpen()", "the dropped record");
         Assert.Equal("甲", me.Lua<string>("ReviewPanel.record.game.black"));
     }
+
+    [Fact]
+    public void The_engine_beside_the_board_estimates_hints_and_draws_the_graph()
+    {
+        var path = Path.Combine(_folder, "engine.sgf");
+        File.WriteAllText(path, "(;SZ[9]KM[6.5];B[ee];W[cc];B[gc];W[cg];B[gg];W[ec];B[dd];W[dc];B[ce];W[ge];B[fd];W[hd])", Encoding.UTF8);
+        using var me = ContentClient.SignedIn(_server.Port, "学生三");
+        me.Lua("Brenmark.Settings.SetInt('Korvane_EngineLevel', 1)");
+        me.Lua($"Records.OpenPath({ContentClient.Quote(path)})");
+        me.RunUntilTrue("ReviewPanel.IsOpen()", "the review");
+        me.Lua("ReviewPanel.Go(6)");
+
+        me.Click("ReviewPanel/Side/EstimateBtn");
+        me.RunUntil(() => me.Lua<string>("ReviewPanel.notice.text.Content").StartsWith("形势判断：", StringComparison.Ordinal), "the estimate");
+        Assert.Matches("^形势判断：(黑|白)领先 [0-9.]+ 目$|^形势判断：双方持平$", me.Lua<string>("ReviewPanel.notice.text.Content"));
+        Assert.True(me.Lua<bool>("ReviewPanel.analysis:ShowsOwnership()"));
+        Assert.True(me.Exists("ReviewPanel") && me.Find("ReviewPanel/Board/Marks/Territory").ActiveSelf, "ownership marks on the board");
+        me.PressKey(Brenmark.KeyCode.RightArrow);
+        Assert.False(me.Lua<bool>("ReviewPanel.analysis:ShowsOwnership()")); // the marks belong to the position they were made for
+
+        me.Click("ReviewPanel/Side/HintBtn");
+        me.RunUntil(() => me.Lua<string>("ReviewPanel.notice.text.Content").Contains("的好棋", StringComparison.Ordinal), "the hint");
+        Assert.True(me.Lua<int>("#ReviewPanel.analysis.hints") >= 1);
+        Assert.True(me.Find("ReviewPanel/Board/Marks/Hint").ActiveSelf);
+
+        me.Click("ReviewPanel/Side/GraphBtn");
+        me.RunUntil(() => me.Lua<bool>("ReviewPanel.analysis.scores ~= nil and ReviewPanel.analysis.scores.done == true"), "the graph");
+        Assert.Equal(13, me.Lua<int>("(function() local n = 0 for k = 0, 12 do if ReviewPanel.analysis.scores[k] then n = n + 1 end end return n end)()"));
+        Assert.StartsWith("胜负曲线（点击跳到那一手）", me.Lua<string>("ReviewPanel.analysis.graphLabel.Content"));
+        me.Click("ReviewPanel/Side/Graph/Bar3");
+        Assert.Equal(3, me.Lua<int>("ReviewPanel.at"));
+        // cached for the record: opened again, the graph is there at once, no engine asked
+        me.Lua($"Records.OpenPath({ContentClient.Quote(path)})");
+        me.RunUntilTrue("ReviewPanel.IsOpen() and ReviewPanel.analysis.scores ~= nil", "the cached graph");
+        Assert.Null(me.Lua("return ReviewPanel.analysis.engine")[0]);
+    }
 }
