@@ -384,10 +384,10 @@ function Analysis:DrawGraph(scores, total)
   if known < total + 1 then
     text = string.format('胜负曲线：%d / %d 手（%d%%）', known - 1 < 0 and 0 or known - 1, total, math.floor(100 * known / (total + 1)))
   else
-    local big = Analysis.Swings(scores, 4)
+    local big = Analysis.Swings(scores, 3)
     local parts = {}
-    for i, sw in ipairs(big) do parts[i] = string.format('第 %d 手（%s%g）', sw.move, sw.change > 0 and '黑+' or '白+', math.abs(sw.change)) end
-    text = '胜负曲线（点击跳到那一手）' .. (#parts > 0 and ('，要看的棋：' .. table.concat(parts, '、')) or '')
+    for i, sw in ipairs(big) do parts[i] = string.format('第%d手 %s%.0f', sw.move, sw.change > 0 and '黑+' or '白+', math.abs(sw.change)) end
+    text = '点曲线跳到那一手' .. (#parts > 0 and ('；起伏大（红）：' .. table.concat(parts, '，')) or '')
   end
   Ui.SetText(self.graphLabel, text)
 end

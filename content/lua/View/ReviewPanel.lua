@@ -132,6 +132,12 @@ end
 -- Per frame: keeps the board and the column as large as the window allows.
 function ReviewPanel.Update()
   ReviewPanel.view:FitBeside(ReviewPanel.side)
+  -- the comment field holds the node's comment while it is being edited, and is empty otherwise
+  local input = ReviewPanel.commentInput
+  if input.IsFocused ~= (ReviewPanel.editing == true) then
+    ReviewPanel.editing = input.IsFocused
+    input:SetTextWithoutNotify(input.IsFocused and ReviewPanel.study:Comment() or '')
+  end
   ReviewPanel.notice:Tick(Time.time)
   if ReviewPanel.analysis then ReviewPanel.analysis:Tick() end
 end
@@ -295,7 +301,6 @@ function ReviewPanel.Show()
   Ui.SetText(ReviewPanel.variation, table.concat(parts, ' · '))
   local comment = s:Comment()
   Ui.SetText(ReviewPanel.comment, comment)
-  if not ReviewPanel.commentInput.IsFocused then ReviewPanel.commentInput:SetTextWithoutNotify(comment) end
   ReviewPanel.setting = true
   ReviewPanel.slider.MaxValue = math.max(1, total)
   ReviewPanel.slider.Value = k

@@ -164,7 +164,7 @@ public sealed class StudyTests : IAsyncLifetime
         me.Click("ReviewPanel/Side/GraphBtn");
         me.RunUntil(() => me.Lua<bool>("ReviewPanel.analysis.scores ~= nil and ReviewPanel.analysis.scores.done == true"), "the graph");
         Assert.Equal(13, me.Lua<int>("(function() local n = 0 for k = 0, 12 do if ReviewPanel.analysis.scores[k] then n = n + 1 end end return n end)()"));
-        Assert.StartsWith("胜负曲线（点击跳到那一手）", me.Lua<string>("ReviewPanel.analysis.graphLabel.Content"));
+        Assert.StartsWith("点曲线跳到那一手", me.Lua<string>("ReviewPanel.analysis.graphLabel.Content"));
         me.Click("ReviewPanel/Side/Graph/Bar3");
         Assert.Equal(3, me.Lua<int>("ReviewPanel.at"));
         // cached for the record: opened again, the graph is there at once, no engine asked
