@@ -312,7 +312,7 @@ function Analysis:Graph()
         return
       end
       scores[k] = ok and Analysis.Lead(text) or scores[k - 1]
-      if self.panel.IsOpen() then self:DrawGraph(scores, total) end
+      if self.panel.IsOpen() then self:DrawGraph(scores, total, k) end
       if k == total then
         scores.done = true
         Analysis.cache[key] = scores
@@ -338,51 +338,19 @@ function Analysis:Graph()
 end
 
 -- Draws the bars of the scores known so far (black's lead up, white's down), the swings in red,
--- the move shown in blue, and the progress while it runs.
-function Analysis:DrawGraph(scores, total)
+-- the move shown in blue, and the progress while it runs. With only, just that move's bar changed
+-- (an estimate came in): the rest stays as drawn.
+function Analysis:DrawGraph(scores, total, only)
   if not self.panel.IsOpen() then return end
   self.scores = scores
-  local graph = self.graphObj
-  local rt = graph.Transform
-  local w, h = rt.SizeDelta.x, rt.SizeDelta.y
-  local n = math.max(1, total)
-  local barW = math.max(1, w / (n + 1))
-  local proto = Ui.Find(self.panel.view.protos, 'SquareProto')
-  local swings = {}
-  for _, sw in ipairs(Analysis.Swings(scores)) do swings[sw.move] = sw.change end
+  local from, to = 0, total
+  if only then from, to = only, only end
+  for k = from, to do self:DrawBar(scores, total, k) end
   local known = 0
-  for k = 0, total do
-    local v = scores[k]
-    local bar = self.bars[k]
-    if v ~= nil then
-      known = known + 1
-      if bar == nil then
-        local o = Ui.Clone(proto, graph, 'Bar' .. k)
-        local img = o:GetComponent('Image')
-        img.RaycastTarget = true
-        bar = { obj = o, img = img }
-        self.bars[k] = bar
-        local move = k
-        o:AddComponent(typeof(Brenmark.UI.Button))
-        Ui.OnClick(self.obj, 'Side/Graph/Bar' .. k, function() self.panel.Go(move) end)
-      end
-      local c = math.max(-1, math.min(1, v / Analysis.GraphClamp))
-      local bh = math.max(2, math.abs(c) * (h / 2 - 4))
-      local x = -w / 2 + (k + 0.5) * barW
-      Ui.Place(bar.obj, x, c >= 0 and bh / 2 or -bh / 2, math.max(1, barW - 0.5), bh)
-      local colour = c >= 0 and { 0.1, 0.1, 0.1, 0.9 } or { 0.95, 0.95, 0.95, 0.95 }
-      if swings[k] then colour = { 0.85, 0.15, 0.1, 1 } end
-      bar.base = colour
-      if k == self.panel.at then colour = AT end
-      bar.img.Color = Brenmark.Color.New(colour[1], colour[2], colour[3], colour[4])
-      Ui.Show(bar.obj, true)
-    elseif bar then
-      Ui.Show(bar.obj, false)
-    end
-  end
+  for k = 0, total do if scores[k] ~= nil then known = known + 1 end end
   local text
   if known < total + 1 then
-    text = string.format('胜负曲线：%d / %d 手（%d%%）', known - 1 < 0 and 0 or known - 1, total, math.floor(100 * known / (total + 1)))
+    text = string.format('胜负曲线：%d / %d 手（%d%%）', math.max(0, known - 1), total, math.floor(100 * known / (total + 1)))
   else
     local big = Analysis.Swings(scores, 3)
     local parts = {}
@@ -390,6 +358,37 @@ function Analysis:DrawGraph(scores, total)
     text = '点曲线跳到那一手' .. (#parts > 0 and ('；起伏大（红）：' .. table.concat(parts, '，')) or '')
   end
   Ui.SetText(self.graphLabel, text)
+end
+
+function Analysis:DrawBar(scores, total, k)
+  local v = scores[k]
+  local bar = self.bars[k]
+  if v == nil then
+    if bar then Ui.Show(bar.obj, false) end
+    return
+  end
+  local rt = self.graphObj.Transform
+  local w, h = rt.SizeDelta.x, rt.SizeDelta.y
+  local barW = math.max(1, w / (math.max(1, total) + 1))
+  if bar == nil then
+    local o = Ui.Clone(Ui.Find(self.panel.view.protos, 'SquareProto'), self.graphObj, 'Bar' .. k)
+    local img = o:GetComponent('Image')
+    img.RaycastTarget = true
+    bar = { obj = o, img = img }
+    self.bars[k] = bar
+    o:AddComponent(typeof(Brenmark.UI.Button))
+    Ui.OnClick(self.obj, 'Side/Graph/Bar' .. k, function() self.panel.Go(k) end)
+  end
+  local c = math.max(-1, math.min(1, v / Analysis.GraphClamp))
+  local bh = math.max(2, math.abs(c) * (h / 2 - 4))
+  Ui.Place(bar.obj, -w / 2 + (k + 0.5) * barW, c >= 0 and bh / 2 or -bh / 2, math.max(1, barW - 0.5), bh)
+  local colour = c >= 0 and { 0.1, 0.1, 0.1, 0.9 } or { 0.95, 0.95, 0.95, 0.95 }
+  local before = scores[k - 1]
+  if before and math.abs(v - before) >= Analysis.SwingPoints then colour = { 0.85, 0.15, 0.1, 1 } end
+  bar.base = colour
+  if k == self.panel.at then colour = AT end
+  bar.img.Color = Brenmark.Color.New(colour[1], colour[2], colour[3], colour[4])
+  Ui.Show(bar.obj, true)
 end
 
 -- Marks the move shown on the graph.
