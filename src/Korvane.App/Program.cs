@@ -1,5 +1,5 @@
 using Brenmark;
-using Korvane.Script.Api;
+using Korvane.ScriptApi;
 
 namespace Korvane.App;
 

@@ -1,3 +1,4 @@
+using Korvane.Configuration;
 using System.Diagnostics;
 
 namespace Korvane.App.Tests;
@@ -9,7 +10,7 @@ public sealed class ApiFilesTests : IDisposable
     private readonly string _api = Path.Combine(Path.GetTempPath(), "korvane-api-" + Guid.NewGuid().ToString("N"));
     private readonly string _project = Path.Combine(Path.GetTempPath(), "korvane-lint-" + Guid.NewGuid().ToString("N"));
 
-    public ApiFilesTests() => Assert.Equal(0, Korvane.Script.Api.ApiFiles.Write(_api, TextWriter.Null));
+    public ApiFilesTests() => Assert.Equal(0, Korvane.ScriptApi.ApiFiles.Write(_api, TextWriter.Null));
 
     public void Dispose()
     {

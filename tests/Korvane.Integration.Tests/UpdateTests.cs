@@ -1,3 +1,4 @@
+using Korvane.Configuration;
 using System.Text.RegularExpressions;
 using Korvane.Integration.Tests.Support;
 using Korvane.Delivery;

@@ -1,7 +1,7 @@
 using Brenmark;
 using Brenmark.UI;
 using Korvane.App;
-using Korvane.DevServer.Game;
+using Korvane.GameServer;
 using Korvane.DevServer.Update;
 using Korvane.Framework;
 using Korvane.Pack;
@@ -25,7 +25,7 @@ public sealed class StudyWindowTests(WindowFixture fixture) : IAsyncLifetime
 
     private readonly string _root = Directory.CreateTempSubdirectory("korvane-window-study-").FullName;
     private UpdateServer? _update;
-    private GameServer? _game;
+    private GameService? _game;
 
     private string Packaged => Path.Combine(_root, "packaged");
 
@@ -34,7 +34,7 @@ public sealed class StudyWindowTests(WindowFixture fixture) : IAsyncLifetime
         new ContentPacker(PackComponents.Registry()).Pack(ContentFolder(), Packaged);
         _update = new UpdateServer(new UpdateServerOptions { Port = 0, ContentDir = Packaged }, TextWriter.Null);
         await _update.StartAsync();
-        _game = new GameServer(new GameServerOptions { Port = 0, GameDb = Path.Combine(_root, "games.db"), PingInterval = TimeSpan.FromHours(1) }, TextWriter.Null);
+        _game = new GameService(new GameServerOptions { Port = 0, GameDb = Path.Combine(_root, "games.db"), PingInterval = TimeSpan.FromHours(1) }, TextWriter.Null);
         _game.Start();
     }
 

@@ -1,3 +1,4 @@
+using Korvane.Configuration;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -5,7 +6,7 @@ using BenchmarkDotNet.Attributes;
 using Brenmark.Lua;
 using Korvane.Delivery;
 using Korvane.Network;
-using Korvane.Network.Wire;
+using Korvane.Wire;
 using Korvane.Utilities;
 
 namespace Korvane.Bench.Network;

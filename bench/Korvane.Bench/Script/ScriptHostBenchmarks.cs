@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Brenmark;
 using Brenmark.Lua;
 using Korvane.Script;
-using Korvane.Script.Api;
+using Korvane.ScriptApi;
 using Korvane.Utilities;
 
 namespace Korvane.Bench.Script;
@@ -44,7 +44,7 @@ public class ScriptHostBenchmarks
     public int NewStateWithBindingTable()
     {
         using var state = new LuaState();
-        return ScriptApi.Bind(state).Classes.Count;
+        return HostBindings.Bind(state).Classes.Count;
     }
 
     [Benchmark]

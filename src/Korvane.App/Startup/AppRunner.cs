@@ -26,7 +26,7 @@ public static class AppRunner
             Log.Info($"Korvane starting ({engine.Backend.Name}); data path {engine.ApplicationState.DataPath}");
 
             using var quitSignals = new QuitSignals(engine);
-            var tests = options.TestDir is null ? null : new Korvane.Script.Testing.ContentTestRun(options.TestDir, Console.Out);
+            var tests = options.TestDir is null ? null : new Korvane.ScriptApi.Testing.ContentTestRun(options.TestDir, Console.Out);
             if (tests is not null) engine.AddStage(tests);
             if (options.ProfileFile is not null) ScriptProfiler.Start();
             configure?.Invoke(engine);

@@ -1,4 +1,5 @@
 using Brenmark;
+using Korvane.Configuration;
 using Korvane.Delivery;
 
 namespace Korvane.App;

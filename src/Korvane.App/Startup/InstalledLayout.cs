@@ -19,5 +19,5 @@ internal static class InstalledLayout
     }
 
     /// <summary>The installation's server configuration; a player's own file beside the settings overrides it.</summary>
-    public static string ServersConf(string programFolder) => Path.Combine(programFolder, Korvane.Delivery.ServerSettings.ConfigFileName);
+    public static string ServersConf(string programFolder) => Path.Combine(programFolder, Korvane.Configuration.ServerSettings.ConfigFileName);
 }

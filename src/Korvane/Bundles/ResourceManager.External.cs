@@ -1,7 +1,6 @@
 using System.Collections;
 using Brenmark;
 using Brenmark.Lua;
-using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.Utilities;
 
@@ -101,15 +100,14 @@ public partial class ResourceManager
 
     internal void BeginDownload(string url, string file)
     {
-        var thread = SceneObject.GetComponent<ThreadManager>();
-        if (thread is null)
+        var downloads = SceneObject.GetComponent<IFileDownloads>();
+        if (downloads is null)
         {
             // without the transfer thread the waiting task would wait for ever; report the failure instead
-            OnThreadCompleted(new NotiData(NotiConst.UPDATE_FAILED, ThreadManager.FailedText + file + " no transfer thread"));
+            OnThreadCompleted(new NotiData(NotiConst.UPDATE_FAILED, IFileDownloads.FailedText + file + " no transfer thread"));
             return;
         }
-        var ev = new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD, evParams = [url, file] };
-        thread.AddEvent(ev, OnThreadCompleted);
+        downloads.Download(url, file, OnThreadCompleted);
     }
 
     internal void OnThreadCompleted(NotiData data)

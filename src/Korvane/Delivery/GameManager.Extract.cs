@@ -1,3 +1,4 @@
+using Korvane.Configuration;
 using System.Collections;
 using System.Globalization;
 using Brenmark;

@@ -1,5 +1,6 @@
 using Brenmark;
 using Korvane.Bundles;
+using Korvane.Configuration;
 using Korvane.Framework;
 using Korvane.Script;
 using Korvane.Utilities;

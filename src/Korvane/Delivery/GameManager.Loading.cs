@@ -1,6 +1,7 @@
 using Brenmark;
 using Brenmark.UI;
 using Korvane.Bundles;
+using Korvane.Configuration;
 
 namespace Korvane.Delivery;
 

@@ -1,3 +1,4 @@
+using Korvane.Configuration;
 using System.Collections;
 using Brenmark;
 using Korvane.Framework;

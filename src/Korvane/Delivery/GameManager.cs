@@ -1,6 +1,8 @@
 using Brenmark;
 using Korvane.Bundles;
+using Korvane.Configuration;
 using Korvane.Framework;
+using Korvane.Media.Voice;
 using Korvane.Network;
 using Korvane.Script;
 using Korvane.Utilities;

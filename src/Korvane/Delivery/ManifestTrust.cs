@@ -1,3 +1,4 @@
+using Korvane.Configuration;
 using System.Security.Cryptography;
 using Brenmark;
 using Korvane.Framework;
@@ -24,8 +25,13 @@ public sealed class ManifestTrust
     /// <summary>The keys of the current host, set once at its start.</summary>
     public static ManifestTrust Current
     {
-        get => Host.Current.Get<DeliveryState>().Trust;
-        set => Host.Current.Get<DeliveryState>().Trust = value;
+        get => Host.Current.Get<Holder>().Trust;
+        set => Host.Current.Get<Holder>().Trust = value;
+    }
+
+    private sealed class Holder
+    {
+        public ManifestTrust Trust { get; set; } = None;
     }
 
     public bool IsRequired => _named || _keys.Count > 0;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brenmark;
+using Korvane.Bundles;
 using Korvane.Framework;
 
 namespace Korvane.Delivery;
@@ -7,7 +8,7 @@ namespace Korvane.Delivery;
 /// <summary>The download job: one file at a time, three attempts, progress with the mean speed.</summary>
 public partial class ThreadManager
 {
-    public const string FailedText = "更新文件失败，请重新再试:";
+    public const string FailedText = IFileDownloads.FailedText;
 
     private byte[]? m_Sha256;
     private string m_Target = "";

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Brenmark;
+using Korvane.Bundles;
 using Korvane.Framework;
 
 namespace Korvane.Delivery;
@@ -10,7 +11,7 @@ namespace Korvane.Delivery;
 /// out on the main thread in the manager's per-frame step, oldest first, to the completion callback and
 /// then onto the bus, so receivers never see two threads at once.
 /// </summary>
-public partial class ThreadManager : Manager
+public partial class ThreadManager : Manager, IFileDownloads
 {
     public const int MaxAttempts = 3;
 
@@ -44,6 +45,9 @@ public partial class ThreadManager : Manager
     {
         if (thread is not null && (thread.ThreadState & System.Threading.ThreadState.Unstarted) != 0 && !m_Stopped) thread.Start();
     }
+
+    void IFileDownloads.Download(string url, string file, Action<NotiData> done) =>
+        AddEvent(new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD, evParams = [url, file] }, done);
 
     /// <summary>Queues a job and makes <paramref name="func"/> the receiver of every report from now on.</summary>
     public void AddEvent(ThreadEvent ev, Action<NotiData> func)

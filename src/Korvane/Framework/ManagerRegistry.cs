@@ -26,6 +26,10 @@ public sealed class ManagerRegistry
     /// <summary>What is registered under name, or none.</summary>
     public object? Find(string name) => _byName.GetValueOrDefault(name);
 
+    /// <summary>The manager registered under name when it is a T; none when unregistered, destroyed or of another class.</summary>
+    public T? Find<T>(string name) where T : class =>
+        Find(name) is T found && found is not EngineObject { IsDestroyed: true } ? found : null;
+
     /// <summary>Registers obj under name; a name that is taken keeps its object.</summary>
     public void Add(string name, object obj) => _byName.TryAdd(name, obj);
 

@@ -1,8 +1,7 @@
 using Brenmark;
 using Brenmark.Lua.Loading;
-using Korvane.Bundles;
-using Korvane.Delivery;
-using Korvane.Utilities;
+using Korvane.Configuration;
+using Korvane.Framework;
 
 namespace Korvane.Script;
 
@@ -12,7 +11,7 @@ namespace Korvane.Script;
 /// </summary>
 public class LuaLoader : ScriptLoader
 {
-    private ResourceManager? m_resMgr;
+    private Manager? m_resMgr;
     private readonly List<AssetBundle> _opened = [];
 
     public LuaLoader() => BundleMode = AppConst.LuaBundleMode;
@@ -21,7 +20,7 @@ public class LuaLoader : ScriptLoader
     /// The manager registered as "ResourceManager". Nothing registers one under that name, so this
     /// stays none; bundle managers are reached through the bundle-set registry.
     /// </summary>
-    public ResourceManager? resMgr => m_resMgr ??= LuaHelper.FindManager<ResourceManager>("ResourceManager");
+    public Manager? resMgr => m_resMgr ??= Host.Current.Managers.Find<Manager>("ResourceManager");
 
     /// <summary>
     /// Opens a script bundle (a file name relative to the data folder, such as "lua/lua_logic.assetpak")
@@ -30,7 +29,7 @@ public class LuaLoader : ScriptLoader
     public void AddBundle(string bundleName)
     {
         ArgumentNullException.ThrowIfNull(bundleName);
-        var path = Util.DataPath + bundleName.ToLowerInvariant();
+        var path = HostPaths.DataPath + bundleName.ToLowerInvariant();
         if (!File.Exists(path)) return;
         byte[] bytes;
         try

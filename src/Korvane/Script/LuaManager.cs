@@ -2,8 +2,7 @@ using Brenmark;
 using Brenmark.Lua;
 using Brenmark.Lua.Frames;
 using Korvane.Framework;
-using Korvane.Script.Api;
-using Korvane.Utilities;
+using Korvane.Configuration;
 
 namespace Korvane.Script;
 
@@ -45,15 +44,15 @@ public class LuaManager : Manager
         // loaded-modules table), the waits and their prelude; the binding table follows.
         loader = new LuaLoader();
         lua = new LuaState(loader);
-        // In this process LuaJIT's machine code often cannot be placed near the library, and a process that
-        // loses that race can crash in compiled code; the interpreter is steady and fast enough for scripts
-        // that mostly call the host. KORVANE_LUA_JIT=on keeps the compiler for those who measure it.
-        if (Environment.GetEnvironmentVariable("KORVANE_LUA_JIT") != "on")
-            lua.TurnCompilerOff("scripts run interpreted (KORVANE_LUA_JIT=on turns it on)");
-        api = ScriptApi.Bind(lua);
-        Util.ScriptCall = NamedCall;
-        Util.ScriptCallState = lua;
-        Util.ScriptHost = this;
+        // LuaJIT compiles hot script code (its code has a reserved range next to the library); KORVANE_LUA_JIT=off
+        // runs every script interpreted, for comparing the two or ruling the compiler out.
+        if (Environment.GetEnvironmentVariable("KORVANE_LUA_JIT") == "off")
+            lua.TurnCompilerOff("scripts run interpreted (KORVANE_LUA_JIT=off)");
+        api = ScriptBinding.Bind(lua);
+        var hooks = Host.Current.Get<ScriptHooks>();
+        hooks.Call = NamedCall;
+        hooks.CallState = lua;
+        hooks.ScriptHost = this;
     }
 
     /// <summary>Points the runtime at the data folder's scripts, runs "Main.lua" and its Main, attaches the frame driver.</summary>
@@ -62,7 +61,7 @@ public class LuaManager : Manager
         var state = Open();
         if (_started) throw new InvalidOperationException("the script host has already started");
         _started = true;
-        loader!.AddSearchPath(Util.DataPath + "lua");
+        loader!.AddSearchPath(HostPaths.DataPath + "lua");
         if (loader.BundleMode)
             foreach (var bundle in ScriptBundles) loader.AddBundle(bundle);
 
@@ -110,8 +109,9 @@ public class LuaManager : Manager
             if (!loop.IsDestroyed) Destroy(loop);
             loop = null;
         }
-        if (Util.ScriptCall == NamedCall) Util.ScriptCall = null;
-        if (Util.ScriptHost == this) Util.ScriptHost = null;
+        var hooks = Host.Current.Get<ScriptHooks>();
+        if (hooks.Call == NamedCall) hooks.Call = null;
+        if (hooks.ScriptHost == this) hooks.ScriptHost = null;
         var state = lua;
         loader?.UnloadBundles();
         lua = null;

@@ -30,7 +30,7 @@ public static class ScriptGuard
         }
     }
 
-    /// <summary>Module.Function by name, as Util.CallMethod makes it; none before the script host exists.</summary>
+    /// <summary>Module.Function by name, as the named calls make it; none before the script host exists.</summary>
     public static object?[]? CallNamed(string module, string function, string failure, params object?[] args) =>
         CallNamedInto(Log.Error, module, function, failure, args);
 

@@ -31,7 +31,8 @@ public static class RecordFiles
             ? folder.TrimEnd('/', '\\') + Path.DirectorySeparatorChar
             : "";
         var dlg = DialogRecord.Build<OpenFileDlg>(Filter, Title, "", start, Application.DataPath);
-        var runner = Util.DialogRunner ?? throw new InvalidOperationException("这台电脑上没有可用的文件对话框");
+        var engine = Engine.Current ?? throw new InvalidOperationException("the open dialog is shown from the main thread");
+        var runner = Host.Of(engine).Get<DeviceServices>().DialogRunner ?? throw new InvalidOperationException("这台电脑上没有可用的文件对话框");
         return ModalDialog.Show(runner, dlg) ? DialogBuffer.Text(dlg.file) : "";
     }
 

@@ -3,17 +3,13 @@ using Korvane.Script;
 
 namespace Korvane.Utilities;
 
-/// <summary>Named calls into the scripts; the script host plugs itself in once it exists.</summary>
+/// <summary>Named calls into the scripts, for scripts; the runtime's <see cref="NamedCalls"/> makes them.</summary>
 public static partial class Util
 {
     /// <summary>
     /// Calls Module.Function with the values as separate arguments; none before the script host exists.
     /// </summary>
-    public static object?[]? CallMethod(string module, string func, params object?[] args)
-    {
-        var call = ScriptCall;
-        return call?.Invoke(module, func, args ?? []);
-    }
+    public static object?[]? CallMethod(string module, string func, params object?[] args) => NamedCalls.Call(module, func, args);
 
     /// <summary>
     /// Where named calls go. Empty until the script host starts; the host sets it and clears it again

@@ -1,5 +1,4 @@
-using Brenmark;
-using Korvane.Delivery;
+using Korvane.Configuration;
 
 namespace Korvane.Utilities;
 
@@ -7,47 +6,17 @@ namespace Korvane.Utilities;
 public static partial class Util
 {
     /// <summary>The writable data folder, ending with "/".</summary>
-    public static string DataPath
-    {
-        get
-        {
-            var name = AppConst.AppName.ToLowerInvariant();
-            if (Application.IsMobilePlatform) return Application.PersistentDataPath + "/" + name + "/";
-            if (Application.Platform == PlatformKind.MacEditor)
-            {
-                // the editor's data path is the project's assets folder; the data folder is its sibling
-                var dataPath = Application.DataPath;
-                return dataPath[..(dataPath.LastIndexOf('/') + 1)] + name + "/";
-            }
-            if (Application.IsEditor) return "c:/" + name + "/";
-            // a player beside "korvane_Data" keeps its data in "korvane"; other spellings are used as they are
-            return Application.DataPath.Replace(name + "_Data", name, StringComparison.Ordinal) + "/";
-        }
-    }
+    public static string DataPath => HostPaths.DataPath;
 
     /// <summary>The packaged content folder as a web request expects it, ending with "/".</summary>
-    public static string AppContentPath() => Application.Platform switch
-    {
-        PlatformKind.IOS => "file://" + Application.PackagedContentPath + "/",
-        // on Android the packaged folder is already a URL into the package
-        PlatformKind.Android => Application.PackagedContentPath + "/",
-        // elsewhere the packaged folder (by default the data path + "/StreamingAssets")
-        _ => Application.PackagedContentPath + "/",
-    };
+    public static string AppContentPath() => HostPaths.ContentUrl;
 
     /// <summary>The URL prefix under which the bundle sets read from the data folder.</summary>
-    public static string GetRelativePath() => Application.IsEditor
-        ? "file://" + Environment.CurrentDirectory.Replace('\\', '/') + "/Assets/StreamingAssets/"
-        : "file:///" + DataPath;
+    public static string GetRelativePath() => HostPaths.BundleUrl;
 
     /// <summary>The download base plus this platform's folder; follows changes of <see cref="AppConst.WebUrl"/>.</summary>
-    public static string GetWebUrl() => AppConst.WebUrl + GetPlatform() + "/";
+    public static string GetWebUrl() => HostPaths.PlatformWebUrl;
 
     /// <summary>The platform name the update server knows.</summary>
-    public static string GetPlatform() => Application.Platform switch
-    {
-        PlatformKind.Android => "android",
-        PlatformKind.IOS => "ios",
-        _ => "windows",
-    };
+    public static string GetPlatform() => HostPaths.Platform;
 }

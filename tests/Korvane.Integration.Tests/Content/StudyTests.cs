@@ -1,5 +1,5 @@
 using System.Text;
-using Korvane.DevServer.Game;
+using Korvane.GameServer;
 using Korvane.Integration.Tests.Support;
 using Korvane.Study;
 using Korvane.Utilities;
@@ -20,11 +20,11 @@ public sealed class StudyTests : IAsyncLifetime
         ";B[ee]C[天元](;W[cc]LB[dd:A]TR[gg];B[gg])(;W[gc]C[另一种];B[cg]))\n";
 
     private readonly string _folder = Directory.CreateTempSubdirectory("korvane-study-").FullName;
-    private GameServer _server = null!;
+    private GameService _server = null!;
 
     public Task InitializeAsync()
     {
-        _server = new GameServer(new GameServerOptions { Port = 0, GameDb = Path.Combine(_folder, "games.db"), PingInterval = TimeSpan.FromHours(1) }, TextWriter.Null);
+        _server = new GameService(new GameServerOptions { Port = 0, GameDb = Path.Combine(_folder, "games.db"), PingInterval = TimeSpan.FromHours(1) }, TextWriter.Null);
         _server.Start();
         return Task.CompletedTask;
     }

@@ -1,8 +1,9 @@
 using Brenmark;
+using Korvane.Configuration;
 using Korvane.Delivery;
 using Korvane.Media.Cameras;
 using Korvane.Media.Voice;
-using Korvane.Script.Testing;
+using Korvane.ScriptApi.Testing;
 using Korvane.Tests.Support;
 using Korvane.Utilities;
 using Korvane.Utilities.Dialogs;

@@ -1,8 +1,9 @@
 using Brenmark;
+using Korvane.Configuration;
 using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.Network;
-using Korvane.Network.Wire;
+using Korvane.Wire;
 using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Network;

@@ -1,4 +1,5 @@
 using Brenmark;
+using Korvane.Configuration;
 using Korvane.Delivery;
 using Korvane.Utilities;
 using Korvane.Tests.Support;

@@ -1,7 +1,7 @@
 using Brenmark;
 using Brenmark.Lua;
 using Korvane.Delivery;
-using Korvane.Script.Api;
+using Korvane.ScriptApi;
 using Korvane.Widgets.Board;
 using Korvane.Widgets.Drag;
 using Korvane.Widgets.Grid;
@@ -16,7 +16,7 @@ public class WidgetApiTests
     public void Scripts_drive_a_board_and_a_list_through_the_binding()
     {
         using var stage = new WidgetStage();
-        ScriptApi.Bind(stage.Lua);
+        HostBindings.Bind(stage.Lua);
         var board = WidgetStage.Box("board", stage.Root, Vector2.zero, new Vector2(600, 600)).AddComponent<UiChessBoard>();
         stage.Lua.SetValue("board", board);
         stage.Lua.DoString("""
@@ -31,7 +31,7 @@ public class WidgetApiTests
         Assert.ThrowsAny<ScriptException>(() => stage.Lua.DoString("board.GridWidth = 3"));
 
         using var g = new GridListStage();
-        ScriptApi.Bind(g.Stage.Lua);
+        HostBindings.Bind(g.Stage.Lua);
         g.Stage.Lua.SetValue("grid", g.Grid);
         g.Stage.Lua.DoString("""
             grid:onAddCallFun(fill, nil)

@@ -1,3 +1,4 @@
+using Korvane.Configuration;
 using Korvane.Pack;
 
 namespace Korvane.Dev.Reloading;
@@ -14,7 +15,7 @@ public static class ChangedBundles
         {
             var set = BundleSet.All.FirstOrDefault(s => s.Folder.Length > 0 && path.StartsWith(s.Folder, StringComparison.Ordinal)) ?? BundleSet.Main;
             var name = path[set.Folder.Length..];
-            if (name.Contains('/') || !(name == set.ManifestName || name.EndsWith(Korvane.Delivery.AppConst.ExtName, StringComparison.Ordinal))) continue;
+            if (name.Contains('/') || !(name == set.ManifestName || name.EndsWith(Korvane.Configuration.AppConst.ExtName, StringComparison.Ordinal))) continue;
             if (!sets.TryGetValue(set.ManifestName, out var names)) sets[set.ManifestName] = names = new(StringComparer.Ordinal);
             names.Add(name);
         }

@@ -1,5 +1,6 @@
 using Brenmark;
 using Brenmark.Lua;
+using Korvane.Configuration;
 
 namespace Korvane.UI.Panels;
 
@@ -15,7 +16,7 @@ public enum PanelKind
 public sealed record OpenPanel(SceneObject Instance, PanelKind Kind, string ResName, string Name, ScriptFunction? Func)
 {
     /// <summary>The bundle its template came from ("login.assetpak").</summary>
-    public string BundleName => Name.ToLowerInvariant() + Korvane.Delivery.AppConst.ExtName;
+    public string BundleName => Name.ToLowerInvariant() + Korvane.Configuration.AppConst.ExtName;
 }
 
 /// <summary>

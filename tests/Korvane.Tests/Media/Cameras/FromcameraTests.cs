@@ -2,7 +2,7 @@ using Brenmark;
 using Brenmark.Lua;
 using Brenmark.UI;
 using Korvane.Media.Cameras;
-using Korvane.Script.Api;
+using Korvane.ScriptApi;
 using Korvane.Tests.Media.Video;
 using Korvane.Tests.Support;
 
@@ -179,7 +179,7 @@ public sealed class FromcameraTests : IDisposable
     public void Scripts_assign_the_capture_receiver_as_a_function()
     {
         using var lua = new LuaState();
-        ScriptApi.Bind(lua);
+        HostBindings.Bind(lua);
         lua.SetValue("cam", _camera);
         lua.DoString("cam.onInitializeItem = function(t) got = t.Width end");
         Assert.NotNull(lua.DoString("return Fromcamera.OnInitializeItem")[0]);

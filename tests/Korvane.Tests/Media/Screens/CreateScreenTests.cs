@@ -1,7 +1,7 @@
 using Brenmark;
 using Korvane.Framework;
 using Korvane.Media.Screens;
-using Korvane.Script.Api;
+using Korvane.ScriptApi;
 using Korvane.Tests.Media.Video;
 
 namespace Korvane.Tests.Media.Screens;
@@ -62,7 +62,7 @@ public sealed class CreateScreenTests : IDisposable
         using (engine)
         using (var lua = new Brenmark.Lua.LuaState())
         {
-            ScriptApi.Bind(lua);
+            HostBindings.Bind(lua);
             lua.SetValue("shot", shot);
             lua.SetValue("path", path);
             lua.DoString("shot:onCreateScreen(Brenmark.Rect.New(1, 1, 20.7, 3), path)");

@@ -1,6 +1,6 @@
 using Brenmark.Lua;
 using Korvane.Media.Video;
-using Korvane.Script.Api;
+using Korvane.ScriptApi;
 using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Media.Video;
@@ -172,7 +172,7 @@ public sealed class VcrTests : IDisposable
     public void Scripts_subscribe_the_controls_to_the_players_events()
     {
         using var lua = new LuaState();
-        ScriptApi.Bind(lua);
+        HostBindings.Bind(lua);
         lua.SetValue("vcr", _rig.Vcr);
         lua.DoString("""
             seen = {}

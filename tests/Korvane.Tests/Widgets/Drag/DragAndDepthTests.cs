@@ -1,6 +1,6 @@
 using Brenmark;
 using Brenmark.UI;
-using Korvane.Script.Api;
+using Korvane.ScriptApi;
 using Korvane.Widgets.Drag;
 
 namespace Korvane.Tests.Widgets.Drag;
@@ -11,7 +11,7 @@ public class DragAndDepthTests
     public void A_drag_of_the_handle_reaches_the_scripts_with_its_geometry_in_order()
     {
         using var stage = new WidgetStage();
-        ScriptApi.Bind(stage.Lua);
+        HostBindings.Bind(stage.Lua);
         var panel = WidgetStage.Box("panel", stage.Root, new Vector2(100, 50), new Vector2(400, 300));
         var handle = WidgetStage.Box("handle", panel.Transform, new Vector2(150, 100), new Vector2(40, 30));
         handle.AddComponent<Image>();

@@ -1,0 +1,47 @@
+using Brenmark;
+using Korvane.Framework;
+using Korvane.Media.Voice;
+
+namespace Korvane.Media.Voice;
+
+/// <summary>
+/// The voice-chat service as the host shuts it down. A desktop build plugs in <see cref="DesktopVoiceService"/>,
+/// which has no voice service behind it and says so once.
+/// </summary>
+public static class VoiceChat
+{
+    /// <summary>The service plugged into the current host; the desktop one unless a platform sets its own.</summary>
+    public static IVoiceService Service
+    {
+        get => Host.Current.Get<Plugged>().Service;
+        set => Host.Current.Get<Plugged>().Service = value;
+    }
+
+    /// <summary>Mutes the microphone, leaves every channel and shuts the service down.</summary>
+    public static void Shutdown() => Guard("shutdown", s =>
+    {
+        s.MuteMicrophone();
+        s.LeaveAllChannels();
+        s.Shutdown();
+    });
+
+    /// <summary>The service's uninitialise call, made when the application quits.</summary>
+    public static void Uninitialize() => Guard("uninitialise", s => s.Uninitialize());
+
+    private sealed class Plugged
+    {
+        public IVoiceService Service { get; set; } = new DesktopVoiceService();
+    }
+
+    private static void Guard(string what, Action<IVoiceService> calls)
+    {
+        try
+        {
+            calls(Service);
+        }
+        catch (Exception e)
+        {
+            Log.Error("voice chat " + what + " failed: " + e.Message);
+        }
+    }
+}
