@@ -132,6 +132,21 @@ Case('records from other programs: old formats, set-up on any node, PL, ko in a 
   end
 end)
 
+Case('the tree drawn: the main line on the first row, each variation on a row of its own', function()
+  local s = study('(;SZ[9];B[ee](;W[cc];B[gg](;W[aa])(;W[bb]))(;W[gc]))')
+  local pos, rows = s:Layout()
+  local function at(node) return pos[node][1] .. ',' .. pos[node][2] end
+  local first = s.root.children[1]
+  Eq({ at(s.root), at(first), at(first.children[1]), at(first.children[1].children[1].children[1]) },
+    { '0,1', '1,1', '2,1', '4,1' }, 'main line')
+  Eq(at(first.children[1].children[1].children[2]), '4,2', 'a late variation on row 2')
+  Eq(at(first.children[2]), '2,3', 'an early one below it')
+  Eq(rows, 3, 'rows')
+  s:Go(first)
+  assert(s:Play(4, 0))
+  Eq({ select(2, s:Layout()), pos == s:Layout() }, { 4, false }, 'made again after a move was tried')
+end)
+
 Case('a long tree: deep nesting reads without recursion, positions are made again past the cache', function()
   local parts = { '(;SZ[19]' }
   for k = 1, 3000 do

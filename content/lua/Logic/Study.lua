@@ -276,6 +276,7 @@ function Study:Play(col, row)
   local node = Sgf.NewNode(self.node)
   Sgf.Set(node, id, value)
   self.changed = true
+  self.version = (self.version or 0) + 1
   self:Go(node)
   return node
 end
@@ -292,6 +293,7 @@ function Study:Delete()
   if self.chosen[parent] == node then self.chosen[parent] = nil end
   self:Forget()
   self.changed = true
+  self.version = (self.version or 0) + 1
   return self:Go(parent)
 end
 
@@ -331,6 +333,26 @@ function Study:Markup(node)
     if q then out[#out + 1] = { kind = 'LB', col = q[1], row = q[2], text = string.char(64 + math.min(k, 26)) } end
   end
   return out
+end
+
+-- Where each node sits in a drawing of the tree: { [node] = { depth, row } }, the main line on row 1,
+-- each further variation on a row of its own below the ones before it; and the number of rows.
+function Study:Layout()
+  if self.layout and self.layoutVersion == (self.version or 0) then return self.layout, self.layoutRows end
+  local pos, rows = {}, 1
+  local stack = { { self.root, 0, 1 } }
+  while #stack > 0 do
+    local it = stack[#stack]
+    stack[#stack] = nil
+    local node, depth, row = it[1], it[2], it[3]
+    if row == nil then rows = rows + 1 row = rows end
+    pos[node] = { depth, row }
+    local kids = node.children
+    for k = #kids, 2, -1 do stack[#stack + 1] = { kids[k], depth + 1, nil } end
+    if kids[1] then stack[#stack + 1] = { kids[1], depth + 1, row } end
+  end
+  self.layout, self.layoutRows, self.layoutVersion = pos, rows, self.version or 0
+  return pos, rows
 end
 
 -- Counts of the tree: nodes, moves on the longest line, variations (branches), comments.

@@ -96,6 +96,9 @@ function ReviewPanel.Build(obj)
   })
   ReviewPanel.marks = {}   -- markup texts, made on first use and reused
   ReviewPanel.ghosts = {}  -- lettered ghost stones of the variations
+  ReviewPanel.tree = Ui.Find(side, 'Tree')
+  ReviewPanel.treeDots = {}
+  ReviewPanel.treeLines = {}
   local behaviour = obj:GetComponent('LuaBehaviour')
   behaviour:AddSliderEvent(Ui.Find(side, 'MoveSlider'), Ui.Guard('review slider', function(_, value)
     if not ReviewPanel.setting then ReviewPanel.Go(math.floor(value + 0.5)) end
@@ -271,6 +274,90 @@ function ReviewPanel.ShowAlternatives()
   return alts
 end
 
+-- The small tree under the comment: the nodes around the one shown, a dot each (black or white by
+-- the move, the one shown in blue, a ring of red where a comment is), the main line on the top row and
+-- each variation on a row of its own; a click on a dot goes to its node.
+ReviewPanel.TreeStep = 22
+function ReviewPanel.ShowTree()
+  local s = ReviewPanel.study
+  local tree = ReviewPanel.tree
+  local pos = s:Layout()
+  local here = pos[s.node]
+  local w = tree.Transform.SizeDelta.x
+  local step = ReviewPanel.TreeStep
+  local columns = math.floor((w - 8) / step)
+  local d0 = math.max(0, here[1] - math.floor(columns / 2))
+  local r0 = math.max(1, here[2] - 1)
+  local shown = {}
+  for node, p in pairs(pos) do
+    if p[1] >= d0 and p[1] < d0 + columns and p[2] >= r0 and p[2] < r0 + 3 then shown[#shown + 1] = node end
+  end
+  -- the lines first, so the dots lie on them: from each node back to its parent's column, down from
+  -- the parent's row where the node starts a variation
+  local lines, used = ReviewPanel.treeLines, 0
+  local square = Ui.Find(ReviewPanel.view.protos, 'SquareProto')
+  local function x(depth) return -w / 2 + 4 + (depth - d0 + 0.5) * step end
+  local function y(row) return step - (row - r0) * step end
+  local function line(cx, cy, lw, lh)
+    used = used + 1
+    local l = lines[used]
+    if l == nil then
+      l = Ui.Clone(square, tree, 'Line')
+      local img = l:GetComponent('Image')
+      img.RaycastTarget = false
+      img.Color = Brenmark.Color.New(0.35, 0.3, 0.25, 1)
+      lines[used] = l
+    end
+    Ui.Place(l, cx, cy, lw, lh)
+    l.Transform:SetAsFirstSibling()
+    Ui.Show(l, true)
+  end
+  for _, node in ipairs(shown) do
+    local parent = node.parent
+    local p, q = pos[node], parent and pos[parent]
+    if q and q[1] >= d0 then
+      local top = math.max(r0, q[2])
+      if top < p[2] then line(x(q[1]), (y(top) + y(p[2])) / 2, 2, y(top) - y(p[2])) end
+      line((x(q[1]) + x(p[1])) / 2, y(p[2]), step, 2)
+    end
+  end
+  for k = used + 1, #lines do Ui.Show(lines[k], false) end
+  local dots = ReviewPanel.treeDots
+  local proto = Ui.Find(ReviewPanel.view.protos, 'StoneProto')
+  for k, node in ipairs(shown) do
+    local dot = dots[k]
+    if dot == nil then
+      local o = Ui.Clone(proto, tree, 'Node' .. k)
+      dot = { obj = o, img = o:GetComponent('Image') }
+      dot.img.RaycastTarget = true
+      o:AddComponent(typeof(Brenmark.UI.Button))
+      Ui.OnClick(ReviewPanel.obj, 'Side/Tree/Node' .. k, function() ReviewPanel.GoNode(dot.node) end)
+      dots[k] = dot
+    end
+    dot.node = node
+    local p = pos[node]
+    local m = Sgf.MoveOf(node, s.size)
+    local size = node == s.node and 21 or 16
+    Ui.Place(dot.obj, x(p[1]), y(p[2]), size)
+    dot.obj.Transform:SetAsLastSibling()
+    dot.img.Sprite = (m and m.colour == 2) and ReviewPanel.view.whiteSprite or ReviewPanel.view.blackSprite
+    if node == s.node then
+      dot.img.Color = Brenmark.Color.New(0.2, 0.45, 1, 1)
+    elseif node.props.C then
+      dot.img.Color = Brenmark.Color.New(1, 0.55, 0.45, 1)
+    elseif m == nil then
+      dot.img.Color = Brenmark.Color.New(0.6, 0.6, 0.6, 1)
+    else
+      dot.img.Color = Brenmark.Color.New(1, 1, 1, 1)
+    end
+    Ui.Show(dot.obj, true)
+  end
+  for k = #shown + 1, #dots do
+    Ui.Show(dots[k].obj, false)
+    dots[k].node = nil
+  end
+end
+
 -- Shows the node the study is at: stones, marks, labels, comment.
 function ReviewPanel.Show()
   if not ReviewPanel.IsOpen() then return end
@@ -306,6 +393,7 @@ function ReviewPanel.Show()
   ReviewPanel.slider.Value = k
   ReviewPanel.setting = false
   ReviewPanel.board = board
+  ReviewPanel.ShowTree()
   if ReviewPanel.analysis then ReviewPanel.analysis:Moved() end
 end
 

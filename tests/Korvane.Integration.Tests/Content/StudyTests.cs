@@ -82,6 +82,12 @@ public sealed class StudyTests : IAsyncLifetime
         Assert.StartsWith("变化 2 / 2", me.Lua<string>("ReviewPanel.variation.Content"));
         Assert.Equal(2, me.Lua<int>("ReviewPanel.board:Get(6, 2)"));
 
+        // the small tree: a click on the first variation's dot goes there
+        me.Lua("for k, d in ipairs(ReviewPanel.treeDots) do if d.node == ReviewPanel.study.root.children[1].children[1] then TreeDot = k end end");
+        me.Click($"ReviewPanel/Side/Tree/Node{me.Lua<int>("TreeDot")}");
+        Assert.Equal("LBdd:A", me.Lua<string>("'LB' .. ReviewPanel.study.node.props.LB[1]"));
+        me.PressKey(Brenmark.KeyCode.DownArrow);
+
         // a move tried on the board makes a third variation; an occupied point is refused
         me.ClickPoint("ReviewPanel", 6, 2);
         Assert.Contains("已经有子", me.Lua<string>("ReviewPanel.notice.text.Content"));
