@@ -20,10 +20,47 @@ function Analysis.Level()
   return math.max(1, math.min(10, level))
 end
 
--- Whether engine help may be offered now: never while the player has a game that has not ended.
+-- The player's games against a person that have not ended, by id: while there is one, no engine help
+-- is offered anywhere (also not in a review opened beside it). The computer plays as "GNU Go", a name
+-- the server keeps for it.
+Analysis.ComputerName = 'GNU Go'
+Analysis.liveGames = Analysis.liveGames or {}
+
+function Analysis.NoteGame(id, black, white, state)
+  local me = Client and Client.user
+  if id == nil or me == nil then return end
+  black, white = tostring(black or ''), tostring(white or '')
+  local mine = black == me or white == me
+  local person = black ~= Analysis.ComputerName and white ~= Analysis.ComputerName
+  Analysis.liveGames[id] = (mine and person and state ~= 'ended') or nil
+end
+
+-- The server's game calls pass through here on their way to the client (they are looked up by name).
+if Client and not Analysis.watching then
+  Analysis.watching = true
+  local start, state, ended, signOut = Client.OnGameStart, Client.OnGameState, Client.OnGameEnd, Client.SignOut
+  Client.OnGameStart = function(id, size, komi, handicap, black, white, ...)
+    Analysis.NoteGame(id, black, white, 'playing')
+    return start(id, size, komi, handicap, black, white, ...)
+  end
+  Client.OnGameState = function(id, st, size, komi, handicap, black, white, ...)
+    Analysis.NoteGame(id, black, white, st)
+    return state(id, st, size, komi, handicap, black, white, ...)
+  end
+  Client.OnGameEnd = function(id, ...)
+    Analysis.liveGames[id] = nil
+    ended(id, ...)
+    if GamePanel.IsOpen() then Analysis.GameHelp(GamePanel) end -- after the game, all the help there is
+  end
+  Client.SignOut = function(...)
+    Analysis.liveGames = {}
+    return signOut(...)
+  end
+end
+
+-- Whether engine help may be offered now: never while the player has a game against a person going.
 function Analysis.Allowed()
-  local g = GamePanel.game
-  return not (g and g.state ~= 'ended' and GamePanel.IsOpen())
+  return next(Analysis.liveGames) == nil
 end
 
 -- A point as GTP writes it ("D4"), from the top-left {col, row} of the board of that size.
@@ -167,6 +204,7 @@ function Analysis:Estimate()
       or string.format('%s领先 %g 目', lead > 0 and '黑' or '白', math.abs(lead)))
     self:Say('形势判断：' .. who)
     self.lastEstimate = lead
+    if self.onEstimate then self.onEstimate() end
   end
   self:Ask(cmds, function(ok, text)
     lead = ok and Analysis.Lead(text) or nil
@@ -260,6 +298,34 @@ function Analysis:Moved()
 end
 
 function Analysis:Tick() end
+
+-- During a game against the computer ----------------------------------------------------------------
+
+-- The game screen's estimate button: shown only in a game against the computer (or one that has
+-- ended), never against a person while it goes on.
+function Analysis.GameHelp(panel)
+  local g = panel.game
+  if not (panel.IsOpen() and g) then return end
+  local vsComputer = g.black == Analysis.ComputerName or g.white == Analysis.ComputerName
+  Ui.Show(Ui.Find(panel.obj, 'Side/EstimateBtn'), (vsComputer or g.state == 'ended') and Analysis.Allowed())
+end
+
+-- An estimate of the game on screen, by an engine started for it and stopped after its answer; the
+-- marks go with the next move.
+function Analysis.EstimateGame(panel)
+  local g = panel.game
+  if not (panel.IsOpen() and g) then return end
+  local vsComputer = g.black == Analysis.ComputerName or g.white == Analysis.ComputerName
+  if not ((vsComputer or g.state == 'ended') and Analysis.Allowed()) then return end
+  local adapter = {
+    IsOpen = panel.IsOpen, view = panel.view, board = g.board, record = { game = { komi = g.komi } },
+    notice = { Show = function(_, text, kind, seconds) panel.Notice(text, kind, seconds) end },
+    ShowMarkup = function() end,
+  }
+  local session = setmetatable({ panel = adapter, token = 0, hintMarks = {}, bars = {} }, Analysis)
+  session.onEstimate = function() session:Stop() end
+  session:Estimate()
+end
 
 -- The score graph ------------------------------------------------------------------------------------
 

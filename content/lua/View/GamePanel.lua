@@ -101,6 +101,7 @@ function GamePanel.Build(obj)
   Ui.OnClick(obj, 'Side/SaveBtn', GamePanel.Save)
   Ui.OnClick(obj, 'Side/ReviewBtn', GamePanel.Review)
   Ui.OnClick(obj, 'Side/LeaveBtn', GamePanel.Leave)
+  Ui.OnClick(obj, 'Side/EstimateBtn', function() Analysis.EstimateGame(GamePanel) end)
   Ui.OnClick(obj, 'Side/Chat/ChatSendBtn', GamePanel.SendChat)
   ui.chatInput.onEndEdit:AddListener(Ui.Guard('chat submit', function()
     if Brenmark.Input.GetKeyDown(Brenmark.KeyCode.Return) or Brenmark.Input.GetKeyDown(Brenmark.KeyCode.KeypadEnter) then
@@ -143,6 +144,7 @@ function GamePanel.Setup(info)
   GamePanel.Replay(info.moves or {})
   GamePanel.SyncClocks(info)
   GamePanel.Refresh()
+  Analysis.GameHelp(GamePanel)
 end
 
 -- Plays a move list ({colour, col, row}, pass as -1, -1) onto the game's board.

@@ -1,5 +1,7 @@
 using System.Text;
 using Korvane.GameServer;
+using Korvane.GameServer.Tests;
+using static Korvane.Integration.Tests.Content.ContentClient;
 using Korvane.Integration.Tests.Support;
 using Korvane.Study;
 using Korvane.Utilities;
@@ -177,5 +179,41 @@ public sealed class StudyTests : IAsyncLifetime
         me.Lua($"Records.OpenPath({ContentClient.Quote(path)})");
         me.RunUntilTrue("ReviewPanel.IsOpen() and ReviewPanel.analysis.scores ~= nil", "the cached graph");
         Assert.Null(me.Lua("return ReviewPanel.analysis.engine")[0]);
+    }
+
+    [Fact]
+    public void Engine_help_in_a_game_against_the_computer_and_none_while_a_game_against_a_person_goes_on()
+    {
+        using var me = ContentClient.SignedIn(_server.Port, "学生四");
+        me.Lua("Brenmark.Settings.SetInt('Korvane_EngineLevel', 1)");
+        me.Lua("Client.Send('PlayComputer', 9, 6.5, 0, 1, 1)");
+        me.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game against the computer");
+        Assert.True(me.Find("GamePanel/Side/EstimateBtn").ActiveSelf);
+        me.Click("GamePanel/Side/EstimateBtn");
+        me.RunUntil(() => me.Lua<string>("GamePanel.ui.noticeLine.text.Content").StartsWith("形势判断：", StringComparison.Ordinal), "the estimate");
+        me.Lua("GamePanel.Close() LobbyPanel.Show()");
+        me.RunUntilTrue("LobbyPanel.IsOpen()", "the lobby");
+
+        // a game against a person, left for the lobby while it goes on: no help, not even in a review beside it
+        var other = Off(() => GameClient.SignedIn(_server.Port, "对手", "pw"));
+        try
+        {
+            me.Lua("Client.Send('CreateGame', 9, 6.5, 0, 600, 30, 3, 1)");
+            me.RunUntil(() => me.Lua("return LobbyPanel.waiting")[0] is not null, "the created game");
+            other.Send("JoinGame", me.Lua<int>("LobbyPanel.waiting"));
+            me.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil and GamePanel.game.white == '对手'", "the game against a person");
+            Assert.False(me.Find("GamePanel/Side/EstimateBtn").ActiveSelf);
+            me.Lua("GamePanel.Close() LobbyPanel.Show()");
+            me.RunUntilTrue("LobbyPanel.IsOpen()", "the lobby beside the game");
+            var path = Path.Combine(_folder, "beside.sgf");
+            File.WriteAllText(path, Record, Encoding.UTF8);
+            me.Lua($"ReviewPanel.Open(Vasquill.RecordFiles.Read({ContentClient.Quote(path)}), {{ path = {ContentClient.Quote(path)} }})");
+            me.RunUntilTrue("ReviewPanel.IsOpen()", "the review");
+            Assert.False(me.Lua<bool>("ReviewPanel.obj.Transform:Find('Side/EstimateBtn').SceneObject:GetComponent('Button').Interactable"));
+            Assert.Equal("对局进行中，不提供引擎帮助", me.Lua<string>("ReviewPanel.analysis.graphLabel.Content"));
+            me.Lua("ReviewPanel.analysis:Estimate()");
+            Assert.Null(me.Lua("return ReviewPanel.analysis.engine")[0]);
+        }
+        finally { Off(() => other.DisposeAsync().AsTask()); }
     }
 }
