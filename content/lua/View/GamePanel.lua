@@ -103,6 +103,7 @@ function GamePanel.Build(obj)
   Ui.OnClick(obj, 'Side/SaveBtn', GamePanel.Save)
   Ui.OnClick(obj, 'Side/ReviewBtn', GamePanel.Review)
   Ui.OnClick(obj, 'Side/LeaveBtn', GamePanel.Leave)
+  Ui.OnClick(obj, 'Side/EstimateBtn', function() Analysis.EstimateGame(GamePanel) end)
   Ui.OnClick(obj, 'Side/Chat/ChatSendBtn', GamePanel.SendChat)
   ui.chatInput.onEndEdit:AddListener(Ui.Guard('chat submit', function()
     if Brenmark.Input.GetKeyDown(Brenmark.KeyCode.Return) or Brenmark.Input.GetKeyDown(Brenmark.KeyCode.KeypadEnter) then
@@ -145,6 +146,7 @@ function GamePanel.Setup(info)
   GamePanel.Replay(info.moves or {})
   GamePanel.SyncClocks(info)
   GamePanel.Refresh()
+  Analysis.GameHelp(GamePanel)
 end
 
 -- Plays a move list ({colour, col, row}, pass as -1, -1) onto the game's board.
@@ -526,10 +528,7 @@ end
 
 -- The record as the game stands (with the result once it is over).
 function GamePanel.Record()
-  local g = GamePanel.game
-  return Sgf.Write(Sgf.FromBoard(g.board, {
-    komi = g.komi, black = g.black, white = g.white, result = g.result, date = os.date('%Y-%m-%d'),
-  }))
+  return Sgf.Write(Records.OfGame(GamePanel.game))
 end
 
 function GamePanel.Save()
