@@ -27,7 +27,7 @@ public sealed class GameService : IAsyncDisposable
 
     /// <param name="pingDue">waits until the next PING is due; by default the configured interval</param>
     /// <param name="time">the clock of games and limits; by default the machine's</param>
-    /// <param name="store">where games and accounts are kept; by default the SQLite file the options name</param>
+    /// <param name="store">where games and accounts are kept; by default what --game-db names (a SQLite file or a postgres:// database)</param>
     /// <param name="computers">plays the computer's side; by default the GTP engine the options name</param>
     public GameService(GameServerOptions options, TextWriter log, Func<CancellationToken, Task>? pingDue = null, ITimeSource? time = null,
         IGameStore? store = null, IComputerPlayers? computers = null)
@@ -41,7 +41,7 @@ public sealed class GameService : IAsyncDisposable
         if ((options.TlsCertFile == null) != (options.TlsKeyFile == null))
             throw new ArgumentException("--tls-cert and --tls-key go together");
         _tls = options.TlsCertFile is { } cert ? new TlsCertificate(cert, options.TlsKeyFile!) : null;
-        _store = store ?? new SqliteGameStore(options.GameDb, _log);
+        _store = store ?? GameStores.Open(options.GameDb, _log);
         computers ??= options.BotPath is { } bot ? new GtpPlayers(bot, TimeSpan.FromSeconds(options.BotSeconds), _log) : null;
         try
         {
