@@ -23,17 +23,19 @@ public sealed class PostgresGameStore : IGameStore, IStoreWrites
     {
         _log = log;
         var builder = PostgresAddress.Parse(address);
+        var where = PostgresAddress.Describe(builder);
         _db = new NpgsqlConnection(builder.ConnectionString);
-        _db.Open();
         try
         {
-            TakeServingLock(PostgresAddress.Describe(builder), waitForTurn);
+            _db.Open();
+            TakeServingLock(where, waitForTurn);
             Migrate();
         }
-        catch
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
         {
             _db.Dispose();
-            throw;
+            // the start-up reports it in words, without the address's password
+            throw new IOException($"{where}: {(e is PostgresException p ? p.MessageText : e.Message)}", e);
         }
     }
 

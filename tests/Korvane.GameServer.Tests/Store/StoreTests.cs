@@ -144,6 +144,14 @@ public sealed class StoreTests(PostgresServer postgres) : IDisposable
     public void Addresses_that_do_not_read_are_refused_in_words(string address) =>
         Assert.StartsWith("--game-db:", Assert.Throws<ArgumentException>(() => PostgresAddress.Parse(address)).Message);
 
+    [Fact]
+    public void A_database_that_cannot_be_reached_stops_the_start_in_words_without_its_password()
+    {
+        var e = Assert.Throws<IOException>(() => new PostgresGameStore("postgres://korvane:hunter2@127.0.0.1:1/games", _log));
+        Assert.StartsWith("PostgreSQL korvane@127.0.0.1:1/games: ", e.Message);
+        Assert.DoesNotContain("hunter2", e.Message + _log, StringComparison.Ordinal);
+    }
+
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
