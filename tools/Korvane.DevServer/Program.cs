@@ -41,6 +41,8 @@ public static class Program
             return 2;
         }
 
+        // every line the servers log carries its time
+        output = new StampedWriter(output);
         GameService? game;
         try
         {
