@@ -7,7 +7,8 @@ public sealed class GameServerOptions
 {
     /// <summary>The lines of the usage text for the options <see cref="TakeOption"/> knows.</summary>
     public const string OptionsUsage =
-        "  --game-port N            listen on 127.0.0.1:N (0 = any free port)\n" +
+        "  --game-port N            listen on port N (0 = any free port)\n" +
+        "  --game-address ADDRESS   the address to listen on (default 127.0.0.1; 0.0.0.0 or :: for every interface)\n" +
         "  --welcome TEXT           the text of OnWelcome, the first call after the login (default \"" + DefaultWelcome + "\")\n" +
         "  --game-hex               log each game connection's traffic as hex\n" +
         "  --ping-interval SECONDS  time between PING calls (default 10)\n" +
@@ -32,6 +33,11 @@ public sealed class GameServerOptions
         string Value() => at + 1 < args.Count ? args[++at] : throw new ArgumentException($"{args[at]} needs a value");
         switch (args[i])
         {
+            case "--game-address":
+                var address = Value();
+                ListenAddress = System.Net.IPAddress.TryParse(address, out var ip) ? ip
+                    : throw new ArgumentException($"--game-address: '{address}' is not an IP address");
+                break;
             case "--game-port":
                 Port = ParseInt(args[i], Value(), 0, 65535);
                 break;
@@ -86,6 +92,9 @@ public sealed class GameServerOptions
 
     /// <summary>TCP port on 127.0.0.1; 0 takes any free port.</summary>
     public int Port { get; set; }
+
+    /// <summary>Where the server listens: the loopback address unless a deployment names another.</summary>
+    public System.Net.IPAddress ListenAddress { get; set; } = System.Net.IPAddress.Loopback;
 
     /// <summary>Write every connection's traffic as hex lines.</summary>
     public bool HexTrace { get; set; }

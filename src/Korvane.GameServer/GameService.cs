@@ -8,7 +8,7 @@ using Korvane.GameServer.Store;
 
 namespace Korvane.GameServer;
 
-/// <summary>The game server put together: accepts clients on 127.0.0.1 and runs a session for each; the sessions
+/// <summary>The game server put together: accepts clients (on 127.0.0.1 unless told otherwise) and runs a session for each; the sessions
 /// hand their calls to the hall, which answers them through the router.</summary>
 public sealed class GameService : IAsyncDisposable
 {
@@ -37,7 +37,7 @@ public sealed class GameService : IAsyncDisposable
         _log = new BoundedLog(log);
         _pingDue = pingDue ?? (ct => Task.Delay(options.PingInterval, ct));
         _time = time ?? SystemTimeSource.Instance;
-        _listener = new TcpListener(IPAddress.Loopback, options.Port);
+        _listener = new TcpListener(options.ListenAddress, options.Port);
         if ((options.TlsCertFile == null) != (options.TlsKeyFile == null))
             throw new ArgumentException("--tls-cert and --tls-key go together");
         _tls = options.TlsCertFile is { } cert ? new TlsCertificate(cert, options.TlsKeyFile!) : null;
@@ -75,7 +75,7 @@ public sealed class GameService : IAsyncDisposable
     {
         _fdRoom = DescriptorRoom();
         _listener.Start();
-        _log.WriteLine($"game server listening on 127.0.0.1:{Port}" + (_tls != null ? $" (TLS, {_tls.Subject})" : ""));
+        _log.WriteLine($"game server listening on {(_options.ListenAddress.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{_options.ListenAddress}]" : _options.ListenAddress)}:{Port}" + (_tls != null ? $" (TLS, {_tls.Subject})" : ""));
         _acceptLoop = AcceptLoopAsync();
         _stallWatch = new Timer(_ => _router.CheckStalls(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
     }
