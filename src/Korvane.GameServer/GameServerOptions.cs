@@ -20,6 +20,7 @@ public sealed class GameServerOptions
         "  --max-calls N            calls a second one client may send before it is disconnected (default 200)\n" +
         "  --max-connections N      open connections in all (default 8192)\n" +
         "  --max-per-address N      open connections from one IP address (default 64)\n" +
+        "  --metrics ADDRESS:PORT   serve Prometheus metrics at http://ADDRESS:PORT/metrics (off unless given)\n" +
         "  --tls-cert FILE          serve TLS with this PEM certificate (the server's first, then intermediates)\n" +
         "  --tls-key FILE           and this PEM private key; both are read again on SIGHUP";
 
@@ -33,6 +34,9 @@ public sealed class GameServerOptions
         string Value() => at + 1 < args.Count ? args[++at] : throw new ArgumentException($"{args[at]} needs a value");
         switch (args[i])
         {
+            case "--metrics":
+                MetricsAddress = Metrics.MetricsEndpoint.ParseAddress(Value());
+                break;
             case "--game-address":
                 var address = Value();
                 ListenAddress = System.Net.IPAddress.TryParse(address, out var ip) ? ip
@@ -92,6 +96,9 @@ public sealed class GameServerOptions
 
     /// <summary>TCP port on 127.0.0.1; 0 takes any free port.</summary>
     public int Port { get; set; }
+
+    /// <summary>Where the metrics page is served, or null for none.</summary>
+    public System.Net.IPEndPoint? MetricsAddress { get; set; }
 
     /// <summary>Where the server listens: the loopback address unless a deployment names another.</summary>
     public System.Net.IPAddress ListenAddress { get; set; } = System.Net.IPAddress.Loopback;

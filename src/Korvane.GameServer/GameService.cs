@@ -4,6 +4,7 @@ using Korvane.GameServer.Clocks;
 using Korvane.GameServer.Computer;
 using Korvane.GameServer.Hall;
 using Korvane.GameServer.Logging;
+using Korvane.GameServer.Metrics;
 using Korvane.GameServer.Store;
 
 namespace Korvane.GameServer;
@@ -19,7 +20,7 @@ public sealed class GameService : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Task> _sessions = [];
     private readonly ITimeSource _time;
-    private readonly IGameStore _store;
+    private readonly TimedGameStore _store;
     private readonly SessionRouter _router = new();
     private readonly GameHall _hall;
     private Task? _acceptLoop;
@@ -41,11 +42,12 @@ public sealed class GameService : IAsyncDisposable
         if ((options.TlsCertFile == null) != (options.TlsKeyFile == null))
             throw new ArgumentException("--tls-cert and --tls-key go together");
         _tls = options.TlsCertFile is { } cert ? new TlsCertificate(cert, options.TlsKeyFile!) : null;
-        _store = store ?? GameStores.Open(options.GameDb, _log);
+        _store = new TimedGameStore(store ?? GameStores.Open(options.GameDb, _log), Metrics.StoreCommit);
         computers ??= options.BotPath is { } bot ? new GtpPlayers(bot, TimeSpan.FromSeconds(options.BotSeconds), _log) : null;
+        if (computers != null) computers = new TimedComputerPlayers(computers, Metrics.ComputerAnswer);
         try
         {
-            _hall = new GameHall(options, _store, computers, _router, _time, _log);
+            _hall = new GameHall(options, _store, computers, _router, _time, _log, Metrics);
         }
         catch
         {
@@ -58,6 +60,14 @@ public sealed class GameService : IAsyncDisposable
     internal Task OnHall(Action work) => _hall.Invoke(work);
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    /// <summary>What the server counts as it runs; served at --metrics when that is given.</summary>
+    public ServerMetrics Metrics { get; } = new();
+
+    private MetricsEndpoint? _metricsEndpoint;
+
+    /// <summary>The metrics page's port, or 0 when none is served.</summary>
+    public int MetricsPort => _metricsEndpoint?.Port ?? 0;
 
     private readonly TlsCertificate? _tls;
     private Timer? _stallWatch;
@@ -74,6 +84,9 @@ public sealed class GameService : IAsyncDisposable
     public void Start()
     {
         _fdRoom = DescriptorRoom();
+        Metrics.Connections = () => _router.Count;
+        Metrics.Census = _hall.Census;
+        if (_options.MetricsAddress is { } metrics) _metricsEndpoint = new MetricsEndpoint(metrics, Metrics, _log);
         _listener.Start();
         _log.WriteLine($"game server listening on {(_options.ListenAddress.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{_options.ListenAddress}]" : _options.ListenAddress)}:{Port}" + (_tls != null ? $" (TLS, {_tls.Subject})" : ""));
         _acceptLoop = AcceptLoopAsync();
@@ -160,7 +173,8 @@ public sealed class GameService : IAsyncDisposable
             _perAddress[address] = fromThere + 1;
         }
         int id = Interlocked.Increment(ref _nextId);
-        var session = new GameSession(id, client, _options, _pingDue, _log, _hall, _time, refusal, _tls);
+        Metrics.ConnectionAccepted();
+        var session = new GameSession(id, client, _options, _pingDue, _log, _hall, _time, refusal, _tls, Metrics);
         _router.Add(id, session);
         lock (_sessions)
         {
@@ -184,6 +198,7 @@ public sealed class GameService : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _stop.CancelAsync();
+        if (_metricsEndpoint != null) await _metricsEndpoint.DisposeAsync();
         if (_stallWatch != null) await _stallWatch.DisposeAsync();
         _listener.Stop();
         if (_acceptLoop != null) await _acceptLoop;
