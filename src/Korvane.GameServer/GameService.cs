@@ -59,6 +59,9 @@ public sealed class GameService : IAsyncDisposable
     /// <summary>Runs <paramref name="work"/> on the hall's thread once everything posted before has run (tests).</summary>
     internal Task OnHall(Action work) => _hall.Invoke(work);
 
+    /// <summary>The store, for tests that look at what it holds (on the hall's thread, through <see cref="OnHall"/>).</summary>
+    internal IGameStore Store => _store;
+
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
     /// <summary>What the server counts as it runs; served at --metrics when that is given.</summary>
