@@ -1,9 +1,9 @@
-using Korvane.Configuration;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Brenmark.Lua;
+using Korvane.Configuration;
 using Korvane.Delivery;
 using Korvane.Network;
 using Korvane.Network.Wire;

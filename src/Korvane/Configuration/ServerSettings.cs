@@ -26,7 +26,6 @@ public sealed record ServerSettings(string UpdateServerUrl, string CdnServerUrl,
     public static ServerSettings Current
     {
         get => Host.Current.Get<DeliveryState>().Servers;
-        private set => Host.Current.Get<DeliveryState>().Servers = value;
     }
 
     /// <summary>
@@ -48,13 +47,7 @@ public sealed record ServerSettings(string UpdateServerUrl, string CdnServerUrl,
     }
 
     /// <summary>Makes these the settings of the current host and resets the download bases the scripts see.</summary>
-    public static void Apply(ServerSettings settings)
-    {
-        ArgumentNullException.ThrowIfNull(settings);
-        Current = settings;
-        AppConst.WebUrl = settings.WebUrl;
-        AppConst.WebUrlTest = settings.WebUrlTest;
-    }
+    public static void Apply(ServerSettings settings) => Host.Current.Get<DeliveryState>().Apply(settings);
 
     /// <summary>The configuration file in the folder of the settings file.</summary>
     public static string? ConfigPathBeside(string settingsFile)

@@ -14,15 +14,15 @@ public partial class GameManager
     /// <summary>Opens the UI set, then the main set, then starts the scripts.</summary>
     public void OnResourceInited()
     {
-        var ui = facade.GetManager<ResourceManager>(AppConst.SecondaryResources);
-        var main = facade.GetManager<ResourceManager>(AppConst.AssetDir);
+        var ui = facade.GetManager<ResourceManager>(HostConstants.UiBundleSet);
+        var main = facade.GetManager<ResourceManager>(HostConstants.MainBundleSet);
         if (ui is null || main is null)
         {
             Log.Error("OnResourceInited: the bundle sets are not registered");
             return;
         }
-        ui.SetDir(AppConst.SecondaryResources + "/");
-        ui.Initialize(AppConst.SecondaryResources, () => main.Initialize(AppConst.AssetDir, () =>
+        ui.SetDir(HostConstants.UiBundleSet + "/");
+        ui.Initialize(HostConstants.UiBundleSet, () => main.Initialize(HostConstants.MainBundleSet, () =>
         {
             Log.Info("Initialize App OK!!!");
             OnInitialize();
@@ -44,8 +44,8 @@ public partial class GameManager
             lua.DoFile("Logic/Game");
             lua.DoFile("Logic/Network");
             NetManager?.OnInit();
-            Util.CallMethod("Game", "PackAge", gamepackage);
-            Util.CallMethod("Game", "OnInitOK");
+            Host.Get<ScriptHooks>().CallNamed("Game", "PackAge", gamepackage);
+            Host.Get<ScriptHooks>().CallNamed("Game", "OnInitOK");
         }
         catch (Exception e) when (e is Brenmark.Lua.ScriptException or InvalidOperationException or ObjectDisposedException)
         {
@@ -53,6 +53,6 @@ public partial class GameManager
             return;
         }
         Send(NotiConst.UPDATE_MESSAGE, InitializingText);
-        Host.Current.Get<DeliveryState>().ScriptsStarted = true;
+        Host.Get<DeliveryState>().ScriptsStarted = true;
     }
 }

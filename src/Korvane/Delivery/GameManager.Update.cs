@@ -1,6 +1,6 @@
-using Korvane.Configuration;
 using System.Collections;
 using Brenmark;
+using Korvane.Configuration;
 using Korvane.Framework;
 using Korvane.Utilities;
 
@@ -17,7 +17,7 @@ public partial class GameManager
     private readonly object m_DownloadLock = new();
 
     private void BeginVersionQuery(string package) =>
-        SendGet(ServerSettings.Current.UpdateServerUrl + "?version=" + Util.GetPlatform() + package);
+        SendGet(Host.Get<DeliveryState>().Servers.UpdateServerUrl + "?version=" + HostPaths.Platform + package);
 
     /// <summary>Asks the update server; "1" starts the update, any other answer goes straight to the bundles.</summary>
     public void SendGet(string _url) => StartRoutine(OnSendGet(_url));
@@ -78,7 +78,7 @@ public partial class GameManager
     {
         try
         {
-            if (new UpdateStaging(Util.DataPath).Finish()) Log.Info("finished the update an earlier run had begun to apply");
+            if (new UpdateStaging(HostPaths.DataPath).Finish()) Log.Info("finished the update an earlier run had begun to apply");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -105,16 +105,16 @@ public partial class GameManager
             yield break;
         }
         Send(NotiConst.UPDATE_PROGRESS, ",1,1");
-        new UpdateStaging(Util.DataPath).Discard();
+        new UpdateStaging(HostPaths.DataPath).Discard();
         OnResourceInited();
     }
 
     private IEnumerator OnUpdate()
     {
-        var probe = WebRequest.Get(ServerSettings.Current.CdnServerUrl + "cdn.txt").Send();
+        var probe = WebRequest.Get(Host.Get<DeliveryState>().Servers.CdnServerUrl + "cdn.txt").Send();
         yield return probe;
-        if (!probe.IsError && probe.Text == "cdnok") AppConst.WebUrl = ServerSettings.Current.CdnServerUrl;
-        var baseUrl = Util.GetWebUrl();
+        if (!probe.IsError && probe.Text == "cdnok") Host.Get<DeliveryState>().WebUrl = Host.Get<DeliveryState>().Servers.CdnServerUrl;
+        var baseUrl = HostPaths.PlatformWebUrl(Host.Get<DeliveryState>().WebUrl);
         var token = UpdateToken.For(DateTime.Now);
         Send(NotiConst.UPDATE_PROGRESS, VerifyingText + ",0,1");
 
@@ -126,7 +126,7 @@ public partial class GameManager
             yield break;
         }
 
-        var trust = ManifestTrust.Current;
+        var trust = ManifestTrust.Of(Host);
         if (trust.IsRequired)
         {
             var signature = WebRequest.Get(baseUrl + ManifestSignature.FileName + "?v=" + token).Send();
@@ -145,7 +145,7 @@ public partial class GameManager
             yield break;
         }
 
-        var data = Util.DataPath;
+        var data = HostPaths.DataPath;
         Directory.CreateDirectory(data);
         var oldLines = File.Exists(data + "files.txt") ? new HashSet<string>(File.ReadAllLines(data + "files.txt"), StringComparer.Ordinal) : [];
         Send(NotiConst.UPDATE_PROGRESS, VerifyingText + ",1,1");

@@ -79,7 +79,7 @@ public partial class ThreadManager : Manager, IFileDownloads
         lock (m_lockObject) m_Pending.Clear();
     }
 
-    private static void Deliver(Action<NotiData>? callback, NotiData data)
+    private void Deliver(Action<NotiData>? callback, NotiData data)
     {
         try
         {
@@ -92,7 +92,7 @@ public partial class ThreadManager : Manager, IFileDownloads
         try
         {
             // the bus's own send, as the facade does it
-            Controller.Instance.ExecuteCommand(new Message(data.evName, data.evParam));
+            Host.Bus.ExecuteCommand(new Message(data.evName, data.evParam));
         }
         catch (Exception e)
         {

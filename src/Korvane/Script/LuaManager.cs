@@ -42,7 +42,7 @@ public class LuaManager : Manager
         // The loader comes first: the state takes its file loader when it is created. Creating the
         // state opens the standard libraries, the extension modules (cjson and cjson.safe into the
         // loaded-modules table), the waits and their prelude; the binding table follows.
-        loader = new LuaLoader();
+        loader = new LuaLoader(Host.Managers);
         lua = new LuaState(loader);
         // In this process LuaJIT's machine code often cannot be placed near the library, and a process that
         // loses that race can crash in compiled code; the interpreter is steady and fast enough for scripts
@@ -50,7 +50,7 @@ public class LuaManager : Manager
         if (Environment.GetEnvironmentVariable("KORVANE_LUA_JIT") != "on")
             lua.TurnCompilerOff("scripts run interpreted (KORVANE_LUA_JIT=on turns it on)");
         api = ScriptBinding.Bind(lua);
-        var hooks = Host.Current.Get<ScriptHooks>();
+        var hooks = Host.Get<ScriptHooks>();
         hooks.Call = NamedCall;
         hooks.CallState = lua;
         hooks.ScriptHost = this;
@@ -110,7 +110,7 @@ public class LuaManager : Manager
             if (!loop.IsDestroyed) Destroy(loop);
             loop = null;
         }
-        var hooks = Host.Current.Get<ScriptHooks>();
+        var hooks = Host.Get<ScriptHooks>();
         if (hooks.Call == NamedCall) hooks.Call = null;
         if (hooks.ScriptHost == this) hooks.ScriptHost = null;
         var state = lua;

@@ -1,5 +1,5 @@
-using Korvane.Configuration;
 using System.Threading.Channels;
+using Korvane.Configuration;
 using Korvane.DevServer.Game;
 using Korvane.Integration.Tests.Support;
 using Korvane.Delivery;

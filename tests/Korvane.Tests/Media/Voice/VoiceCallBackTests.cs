@@ -95,8 +95,8 @@ public sealed class VoiceCallBackTests : IDisposable
     {
         var desktop = new DesktopVoiceService();
         VoiceChat.Service = desktop;
-        VoiceChat.Shutdown();
-        VoiceChat.Uninitialize();
+        VoiceChat.Shutdown(Host.Current);
+        VoiceChat.Uninitialize(Host.Current);
         Assert.Equal(1, _log.Count(DesktopVoiceService.NoServiceText));
     }
 
