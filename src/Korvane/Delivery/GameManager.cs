@@ -34,9 +34,6 @@ public partial class GameManager : Manager
 
     private ThreadManager? ThreadManager => Cached(ref _threads, ManagerName.Thread);
 
-    /// <summary>True once the scripts have been started.</summary>
-    internal static bool Initialized => Host.Current.Get<DeliveryState>().ScriptsStarted;
-
     /// <summary>The packaged content's package number text.</summary>
     internal string GamePackage => gamepackage;
 

@@ -39,10 +39,9 @@ public class FacadeUseTests
         _ => false,
     };
 
-    // Still reaching the current host for themselves, in code owned by the link's and the update's rework:
-    // the network manager's queue and guarded calls are taken when it is constructed, and the game
-    // manager's start flag is a static. Shrink this list; never grow it.
-    private static readonly string[] NotYetHandedTheirHost = ["Korvane.Network.NetworkManager", "Korvane.Delivery.GameManager"];
+    // Still reaching the current host for itself: the network manager takes its queue and script calls
+    // when it is constructed, before it belongs to any scene object. Shrink this list; never grow it.
+    private static readonly string[] NotYetHandedTheirHost = ["Korvane.Network.NetworkManager"];
 
     [Fact]
     public void HostCodeIsHandedItsHostInsteadOfAskingForTheCurrentOne()
