@@ -4,7 +4,6 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using Brenmark.Lua;
 using Korvane.Configuration;
-using Korvane.Delivery;
 using Korvane.Network;
 using Korvane.Network.Wire;
 using Korvane.Utilities;

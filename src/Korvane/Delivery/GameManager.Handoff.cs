@@ -3,7 +3,6 @@ using Korvane.Bundles;
 using Korvane.Configuration;
 using Korvane.Framework;
 using Korvane.Script;
-using Korvane.Utilities;
 
 namespace Korvane.Delivery;
 

@@ -2,7 +2,6 @@ using System.Collections;
 using Brenmark;
 using Korvane.Configuration;
 using Korvane.Framework;
-using Korvane.Utilities;
 
 namespace Korvane.Delivery;
 

@@ -5,7 +5,6 @@ using Korvane.Framework;
 using Korvane.Media.Voice;
 using Korvane.Network;
 using Korvane.Script;
-using Korvane.Utilities;
 
 namespace Korvane.Delivery;
 

@@ -1,10 +1,8 @@
 using Brenmark;
 using Brenmark.Lua;
 using Korvane.Configuration;
-using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.Network.Wire;
-using Korvane.Utilities;
 using Korvane.Script;
 
 namespace Korvane.Network;

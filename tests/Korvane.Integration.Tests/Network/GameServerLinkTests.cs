@@ -2,7 +2,6 @@ using System.Threading.Channels;
 using Korvane.Configuration;
 using Korvane.DevServer.Game;
 using Korvane.Integration.Tests.Support;
-using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.Network;
 using Korvane.Utilities;

@@ -1,7 +1,6 @@
 using Brenmark;
 using Brenmark.Lua;
 using Korvane.Configuration;
-using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.Script;
 

@@ -1,6 +1,5 @@
 using Brenmark;
 using Brenmark.Lua;
-using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.Media.Voice;
 using Korvane.Tests.Support;
