@@ -23,10 +23,7 @@ public sealed record ServerSettings(string UpdateServerUrl, string CdnServerUrl,
         $"http://127.0.0.1:{DevServerPort}/download-test/");
 
     /// <summary>The settings of the current host.</summary>
-    public static ServerSettings Current
-    {
-        get => Host.Current.Get<DeliveryState>().Servers;
-    }
+    public static ServerSettings Current => Host.Current.Get<DeliveryState>().Servers;
 
     /// <summary>
     /// Picks each address from the first source that gives a usable one. A value that is not an absolute
