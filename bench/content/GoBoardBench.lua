@@ -3,27 +3,7 @@
 -- the position after move k as the review slider does.
 local here = (arg and arg[0] or ''):match('^(.*)[/\\]') or '.'
 package.path = here .. '/../../content/lua/?.lua;' .. package.path
-require('Logic.GoBoard')
-
-local function randomGame(seed, maxMoves)
-  math.randomseed(seed)
-  local b = GoBoard.New(19)
-  local colour = 1
-  for _ = 1, maxMoves do
-    local played = false
-    for _ = 1, 10 do
-      local c, r = math.random(0, 18), math.random(0, 18)
-      if b:IsLegal(colour, c, r) then
-        b:Play(colour, c, r)
-        played = true
-        break
-      end
-    end
-    if not played then b:Pass(colour) end
-    colour = 3 - colour
-  end
-  return b
-end
+local randomGame = dofile(here .. '/RandomGame.lua')
 
 local function time(label, n, fn)
   local start = os.clock()

@@ -1,4 +1,4 @@
-using Korvane.DevServer.Game;
+using Korvane.GameServer;
 using Korvane.Integration.Tests.Support;
 using Korvane.Delivery;
 using Korvane.Framework;
@@ -17,7 +17,7 @@ public sealed class FirstLaunchTests : IAsyncLifetime
     [Fact]
     public async Task First_launch_extracts_everything_and_the_scripts_take_over_and_greet_from_the_game_server()
     {
-        await using var game = new GameServer(new GameServerOptions { Welcome = "欢迎来到 Korvane", PingInterval = TimeSpan.FromMinutes(5) }, TextWriter.Null);
+        await using var game = new GameService(new GameServerOptions { Welcome = "欢迎来到 Korvane", PingInterval = TimeSpan.FromMinutes(5) }, TextWriter.Null);
         game.Start();
         _device.SetSetting("Korvane_GamePort", game.Port);
         using (var launch = _device.Launch())

@@ -1,4 +1,5 @@
-using Korvane.DevServer.Game;
+using System.Runtime.InteropServices;
+using Korvane.GameServer;
 using Korvane.DevServer.Update;
 
 namespace Korvane.DevServer;
@@ -9,12 +10,9 @@ public static class Program
     {
         // not disposed: the exit handler may still fire after Main has returned
         var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        // SIGTERM as SIGINT: the servers stop and the games are stored before the process ends
+        using var interrupt = GameServer.Program.StopOn(PosixSignal.SIGINT, stop);
+        using var terminate = GameServer.Program.StopOn(PosixSignal.SIGTERM, stop);
         return await RunAsync(args, Console.Out, Console.Error, stop.Token);
     }
 
@@ -32,13 +30,20 @@ public static class Program
             errors.WriteLine(DevServerOptions.Usage);
             return 2;
         }
+        if (options.Help)
+        {
+            output.WriteLine(DevServerOptions.Usage);
+            return 0;
+        }
         if (options.Game == null && options.Update == null)
         {
             errors.WriteLine(DevServerOptions.Usage);
             return 2;
         }
 
-        await using var game = options.Game is null ? null : new GameServer(options.Game, output);
+        // every line the servers log carries its time
+        output = new StampedWriter(output);
+        await using var game = options.Game is null ? null : new GameService(options.Game, output);
         try
         {
             game?.Start();

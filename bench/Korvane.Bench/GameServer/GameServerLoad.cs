@@ -3,8 +3,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
-using Korvane.DevServer.Game.Rules;
-using DevCmd = Korvane.DevServer.Wire.Cmd;
+using Korvane.GameServer.Rules;
+using Korvane.Wire;
 
 namespace Korvane.Bench.GameServer;
 
@@ -76,7 +76,10 @@ public static class GameServerLoad
         public static async Task<ServerProcess> Start(string db)
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { typeof(Korvane.DevServer.Program).Assembly.Location, "--game-port", "0", "--game-db", db, "--ping-interval", "3600" })
+            // a client here moves the moment it is its turn, faster than any player: the flood limit kept for
+            // players would cut it off, so the load lifts it
+            foreach (var a in new[] { typeof(Korvane.GameServer.Program).Assembly.Location, "--game-port", "0", "--game-db", db, "--ping-interval", "3600",
+                         "--max-calls", "1000000" })
                 info.ArgumentList.Add(a);
             var process = Process.Start(info) ?? throw new InvalidOperationException("the server did not start");
             while (await process.StandardOutput.ReadLineAsync() is { } line)
@@ -193,7 +196,7 @@ public static class GameServerLoad
             await c._stream.WriteAsync(Encoding.UTF8.GetBytes("Normal-Socket"));
             var reply = new byte[15];
             await c._stream.ReadExactlyAsync(reply);
-            await c._stream.WriteAsync(DevCmd.CreateCmd(true, "LoginUser", "CGONETCMD"));
+            await c._stream.WriteAsync(Cmd.CreateCmd(true, "LoginUser", "CGONETCMD"));
             _ = c.ReadLoop();
             await c.Next("GOODLUCK");
             c.Send("SignIn", name, "");
@@ -204,7 +207,7 @@ public static class GameServerLoad
 
         public void Send(params object[] call)
         {
-            var frame = DevCmd.CreateCmd(false, call);
+            var frame = Cmd.CreateCmd(false, call);
             lock (_tcp) _stream.Write(frame);
         }
 
@@ -238,8 +241,8 @@ public static class GameServerLoad
                         if (have - at - 4 < length) break;
                         var body = buffer.AsSpan(at + 4, length).ToArray();
                         at += 4 + length;
-                        var fun = DevCmd.CreateFun(body, 0);
-                        _calls.Writer.TryWrite(new Call((string)fun[0], DevCmd.OnArgs(body, (int)fun[1], body.Length)!));
+                        var fun = Cmd.CreateFun(body, 0);
+                        _calls.Writer.TryWrite(new Call((string)fun[0], Cmd.OnArgs(body, (int)fun[1], body.Length)!));
                     }
                     buffer.AsSpan(at, have - at).CopyTo(buffer);
                     have -= at;

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Korvane.Network.Wire;
+using Korvane.Wire;
 
 namespace Korvane.Bench.Network;
 

@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Brenmark.Lua;
 using Korvane.Framework;
 using Korvane.Network;
-using Korvane.Network.Wire;
+using Korvane.Wire;
 using Korvane.Utilities;
 
 namespace Korvane.Bench.Network;

@@ -5,7 +5,7 @@ using BenchmarkDotNet.Attributes;
 using Brenmark.Lua;
 using Korvane.Configuration;
 using Korvane.Network;
-using Korvane.Network.Wire;
+using Korvane.Wire;
 using Korvane.Utilities;
 
 namespace Korvane.Bench.Network;

@@ -63,7 +63,12 @@ internal static class NativeLibraryLoader
             if (s_handle != IntPtr.Zero) return;
             foreach (var candidate in s_candidates)
             {
-                var handle = Dl.Open(candidate, RtldNow | RtldGlobal);
+                var isLuaJit = candidate.Contains("luajit", StringComparison.Ordinal);
+                // LuaJIT goes where there is room for its compiled code next to it, which is reserved at once
+                var handle = isLuaJit
+                    ? LibraryPlacement.OpenLow(() => Dl.Open(candidate, RtldNow | RtldGlobal),
+                        loaded => MachineCodeArea.Install(Dl.Symbol(loaded, "luaJIT_setmode")))
+                    : Dl.Open(candidate, RtldNow | RtldGlobal);
                 if (handle == IntPtr.Zero) continue;
                 s_path = candidate;
                 s_handle = handle;

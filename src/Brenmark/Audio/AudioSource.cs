@@ -71,14 +71,14 @@ public sealed class AudioSource : Behaviour
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1)
     {
         if (clip is null || clip.IsDestroyed || _mute) return;
-        Engine.Current?.Audio?.PlayOneShot(clip, Math.Clamp(_volume * volumeScale, 0, 1));
+        (EngineContext.OfThread as IAudioContext)?.Audio?.PlayOneShot(clip, Math.Clamp(_volume * volumeScale, 0, 1));
     }
 
     /// <summary>Plays a clip once, independent of any source, so effects overlap the music and each other.</summary>
     public static void PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1)
     {
         if (clip is null || clip.IsDestroyed) return;
-        Engine.Current?.Audio?.PlayOneShot(clip, Math.Clamp(volume, 0, 1));
+        (EngineContext.OfThread as IAudioContext)?.Audio?.PlayOneShot(clip, Math.Clamp(volume, 0, 1));
     }
 
     protected override void Start()
@@ -98,7 +98,7 @@ public sealed class AudioSource : Behaviour
     {
         if (_voice is not null) return _voice;
         if (_clip is null || _clip.IsDestroyed) return null;
-        var device = Engine.Current?.Audio;
+        var device = (EngineContext.OfThread as IAudioContext)?.Audio;
         _voice = device?.CreateVoice(_clip);
         if (_voice is null)
         {

@@ -5,16 +5,11 @@ namespace Brenmark;
 /// <summary>
 /// One running engine: its scene, clock, input, application state and the frame loop. It is used from
 /// one thread (its main thread) and is the current engine of that thread while it exists; the static
-/// facades (Time, Input, Application, Screen) read the current engine.
+/// facades (Time, Input, Application, Screen, Log, Settings) find it through <see cref="EngineContext"/>
+/// and read what it gives them (Engine.Contexts.cs).
 /// </summary>
-public sealed partial class Engine : IDisposable
+public sealed partial class Engine : EngineContext, IDisposable
 {
-    [ThreadStatic] private static Engine? t_current;
-
-    // The engine whose thread started the work now running: threads, tasks and timers inherit it, so work
-    // an engine's code hands to another thread still knows its engine when two engines run side by side.
-    private static readonly AsyncLocal<Engine?> s_started = new();
-
     private readonly List<IFrameStage> _stages = [];
     private IFrameStage[] _stageSnapshot = [];
     private readonly ApproximateTextMeasurer _fallbackMeasurer = new();
@@ -28,11 +23,11 @@ public sealed partial class Engine : IDisposable
         TimeState = new TimeState();
         TimeState.Attach(Clock);
         InputState = new InputState();
-        ApplicationState = new ApplicationState(this);
+        ApplicationState = new ApplicationState();
         ScreenState = new ScreenState();
-        Scene = new Scene(this, "Main");
-        Routines = new RoutineScheduler(this);
-        Invokes = new InvokeScheduler(this);
+        Scene = new Scene(this, this, "Main");
+        Routines = new RoutineScheduler(TimeState);
+        Invokes = new InvokeScheduler(TimeState);
         Destroyer = new DestroyQueue(this);
         Posts = new PostQueue();
         BecomeCurrent();
@@ -41,34 +36,7 @@ public sealed partial class Engine : IDisposable
     }
 
     /// <summary>The engine of the calling thread, or null.</summary>
-    public static Engine? Current => t_current;
-
-    /// <summary>
-    /// The live engine the calling work belongs to: the one whose construction or frames it is, or whose
-    /// thread started it (a thread, task or timer inherits it); else the engine the calling thread runs
-    /// (see <see cref="ThreadEngine"/>); else null.
-    /// </summary>
-    internal static Engine? Ambient => FlowEngine ?? ThreadEngine;
-
-    /// <summary>The live engine whose work this flow of execution is, wherever it runs now.</summary>
-    internal static Engine? FlowEngine => s_started.Value is { IsDisposed: false } e ? e : null;
-
-    /// <summary>
-    /// The current engine of the calling thread while that thread is still the one it runs on. A pool
-    /// thread keeps the current engine of whatever ran there last; once the engine has run on another
-    /// thread, work later running here (another engine's, or none's) is not taken for its.
-    /// </summary>
-    internal static Engine? ThreadEngine =>
-        t_current is { IsDisposed: false } e && e._thread == Environment.CurrentManagedThreadId ? e : null;
-
-    // the managed id of the thread it last became current on
-    private int _thread;
-
-    private void BecomeCurrent()
-    {
-        t_current = this;
-        _thread = Environment.CurrentManagedThreadId;
-    }
+    public static Engine? Current => t_current as Engine;
 
     /// <summary>Makes this engine the current one of the calling thread (the engine moved threads).</summary>
     public void MakeCurrent()
@@ -76,9 +44,6 @@ public sealed partial class Engine : IDisposable
         BecomeCurrent();
         s_started.Value = this;
     }
-
-    /// <summary>True once <see cref="Dispose"/> has run.</summary>
-    public bool IsDisposed { get; private set; }
 
     public IEngineBackend Backend { get; }
     public IFrameClock Clock { get; }
@@ -94,8 +59,6 @@ public sealed partial class Engine : IDisposable
     public ITextMeasurer TextMeasurer => Backend.TextMeasurer ?? _fallbackMeasurer;
 
     public IAudioDevice? Audio => Backend.Audio;
-
-    internal OpenBundles OpenBundles { get; } = new();
 
     private readonly Lock _logCaptureLock = new();
     private ILogSink[] _logCaptures = [];

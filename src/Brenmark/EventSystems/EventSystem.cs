@@ -1,5 +1,3 @@
-using Brenmark.UI;
-
 namespace Brenmark.EventSystems;
 
 /// <summary>
@@ -16,7 +14,7 @@ public sealed partial class EventSystem
     /// <summary>Presses closer together than this count as one multiple click.</summary>
     public const float DoubleClickInterval = 0.3f;
 
-    private readonly UISystem _ui;
+    private readonly IPointerRaycaster _ui;
     private readonly PointerEventData[] _pointers;
     private readonly List<RaycastResult> _hits = [];
     private SceneObject? _selected;
@@ -26,7 +24,7 @@ public sealed partial class EventSystem
     private Vector2 _hitsPosition;
     private long _hitsVersion = -1;
 
-    internal EventSystem(UISystem ui)
+    internal EventSystem(IPointerRaycaster ui)
     {
         _ui = ui;
         _pointers = [new(this) { PointerId = -1, Button = InputButton.Left },

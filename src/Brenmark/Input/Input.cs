@@ -4,7 +4,7 @@ namespace Brenmark;
 public static class Input
 {
     private static readonly InputState s_none = new();
-    private static InputState S => Engine.Current?.InputState ?? s_none;
+    private static InputState S => (EngineContext.OfThread as IInputContext)?.InputState ?? s_none;
 
     public static bool GetKey(KeyCode key) => S.GetKey(key);
     public static bool GetKeyDown(KeyCode key) => S.GetKeyDown(key);

@@ -23,8 +23,8 @@ public static class Log
         var scope = s_capture.Value;
         // a flow with a capture of its own says where its lines go: only the engine whose work it is
         // shares them, not one that merely runs on this thread
-        var engine = Engine.FlowEngine ?? (scope is null ? Engine.ThreadEngine : null);
-        var ofEngine = engine?.LogCaptures ?? [];
+        var engine = EngineContext.OfFlow ?? (scope is null ? EngineContext.RunningHere : null);
+        var ofEngine = (engine as ILogContext)?.LogCaptures ?? [];
         foreach (var sink in ofEngine) WriteTo(sink, level, message);
         for (; scope is not null; scope = scope.Outer)
             if (!scope.Closed && Array.IndexOf(ofEngine, scope.Sink) < 0) WriteTo(scope.Sink, level, message);
@@ -52,7 +52,7 @@ public static class Log
     /// With an <paramref name="engine"/>, also every line its main thread writes and the work that thread
     /// starts, wherever the engine was made (an async set-up leaves its flow when it returns).
     /// </summary>
-    public static IDisposable Capture(ILogSink sink, Engine? engine = null)
+    public static IDisposable Capture(ILogSink sink, ILogContext? engine = null)
     {
         ArgumentNullException.ThrowIfNull(sink);
         var scope = new CaptureScope(sink, s_capture.Value, engine);
@@ -67,7 +67,7 @@ public static class Log
         catch (IOException) { /* a failing sink must not take the caller down */ }
     }
 
-    private sealed class CaptureScope(ILogSink sink, CaptureScope? outer, Engine? engine) : IDisposable
+    private sealed class CaptureScope(ILogSink sink, CaptureScope? outer, ILogContext? engine) : IDisposable
     {
         private volatile bool _closed;
 

@@ -3,8 +3,8 @@ namespace Brenmark;
 /// <summary>The application of the engine running on this thread.</summary>
 public static class Application
 {
-    private static readonly ApplicationState s_none = new(null);
-    private static ApplicationState S => Engine.Current?.ApplicationState ?? s_none;
+    private static readonly ApplicationState s_none = new();
+    private static ApplicationState S => (EngineContext.OfThread as IPlatformContext)?.ApplicationState ?? s_none;
 
     public static PlatformKind Platform => S.Platform;
     public static bool IsEditor => S.IsEditor;
@@ -14,7 +14,7 @@ public static class Application
     public static string PackagedContentPath => S.PackagedContentPath;
     public static InternetReachability InternetReachability => S.InternetReachability;
     public static bool IsFocused => S.IsFocused;
-    public static bool IsPlaying => Engine.Current is not null;
+    public static bool IsPlaying => EngineContext.OfThread is not null;
 
     public static string ProductName
     {
@@ -35,5 +35,5 @@ public static class Application
     }
 
     /// <summary>Ends the application after the current frame (OnApplicationQuit, then every object is destroyed).</summary>
-    public static void Quit() => Engine.Current?.Quit();
+    public static void Quit() => (EngineContext.OfThread as IPlatformContext)?.Quit();
 }

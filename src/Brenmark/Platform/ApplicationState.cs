@@ -11,9 +11,7 @@ public sealed class ApplicationState
     private string? _packagedContentPath;
     private string _productName = "Korvane";
 
-    internal ApplicationState(Engine? engine) => Engine = engine;
-
-    internal Engine? Engine { get; }
+    internal ApplicationState() { }
 
     /// <summary>The settings store this engine opened, if it opened its own (<see cref="Brenmark.Settings.Open"/>).</summary>
     internal SettingsStore? Settings { get; set; }

@@ -10,26 +10,26 @@ namespace Brenmark;
 public static class MainThread
 {
     private static readonly ConcurrentQueue<Action> s_early = new();
-    private static volatile Engine? s_target;
+    private static volatile IPlatformContext? s_target;
 
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        var engine = Engine.Ambient ?? s_target;
+        var engine = EngineContext.Ambient as IPlatformContext ?? s_target;
         if (engine is null) s_early.Enqueue(action);
         else engine.Posts.Post(action);
     }
 
     /// <summary>True on the thread that runs the current engine.</summary>
-    public static bool IsMainThread => Engine.Current is not null;
+    public static bool IsMainThread => EngineContext.OfThread is not null;
 
-    internal static void Bind(Engine engine)
+    internal static void Bind(IPlatformContext engine)
     {
         s_target = engine;
         while (s_early.TryDequeue(out var a)) engine.Posts.Post(a);
     }
 
-    internal static void Unbind(Engine engine)
+    internal static void Unbind(IPlatformContext engine)
     {
         Interlocked.CompareExchange(ref s_target, null, engine);
     }

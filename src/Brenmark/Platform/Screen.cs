@@ -4,7 +4,7 @@ namespace Brenmark;
 public static class Screen
 {
     private static readonly ScreenState s_none = new();
-    private static ScreenState S => Engine.Current?.ScreenState ?? s_none;
+    private static ScreenState S => (EngineContext.OfThread as IPlatformContext)?.ScreenState ?? s_none;
 
     public static int Width => S.Width;
     public static int Height => S.Height;

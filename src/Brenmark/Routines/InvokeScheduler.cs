@@ -3,11 +3,11 @@ using System.Reflection;
 namespace Brenmark;
 
 /// <summary>Delayed and repeating calls on scaled time; one owner may have several side by side.</summary>
-internal sealed class InvokeScheduler(Engine engine)
+internal sealed class InvokeScheduler(TimeState clock)
 {
     private sealed class Entry
     {
-        public required Behaviour Owner;
+        public required IRoutineOwner Owner;
         public required Action Call;
         public string? Name;
         public double Due;
@@ -18,20 +18,20 @@ internal sealed class InvokeScheduler(Engine engine)
     private readonly List<Entry> _entries = [];
     private readonly List<Entry> _firing = [];
 
-    public void Schedule(Behaviour owner, Action call, string? name, float delay, float repeatRate)
+    public void Schedule(IRoutineOwner owner, Action call, string? name, float delay, float repeatRate)
     {
-        if (owner.IsDestroyed || owner.TearingDown) return;
+        if (owner.IsDestroyed || owner.IsTearingDown) return;
         _entries.Add(new Entry
         {
             Owner = owner,
             Call = call,
             Name = name,
-            Due = engine.TimeState.Time + Math.Max(0, delay),
+            Due = clock.Time + Math.Max(0, delay),
             Rate = repeatRate,
         });
     }
 
-    public static Action? Bind(Behaviour owner, string methodName)
+    public static Action? Bind(object owner, string methodName)
     {
         var m = owner.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         if (m is null)
@@ -42,13 +42,13 @@ internal sealed class InvokeScheduler(Engine engine)
         return (Action)Delegate.CreateDelegate(typeof(Action), owner, m);
     }
 
-    public void Cancel(Behaviour owner, string? name)
+    public void Cancel(IRoutineOwner owner, string? name)
     {
         foreach (var e in _entries)
             if (ReferenceEquals(e.Owner, owner) && (name is null || e.Name == name)) e.Cancelled = true;
     }
 
-    public bool IsInvoking(Behaviour owner, string? name)
+    public bool IsInvoking(IRoutineOwner owner, string? name)
     {
         foreach (var e in _entries)
             if (!e.Cancelled && ReferenceEquals(e.Owner, owner) && (name is null || e.Name == name)) return true;
@@ -59,7 +59,7 @@ internal sealed class InvokeScheduler(Engine engine)
     public void Fire()
     {
         if (_entries.Count == 0) return;
-        var time = engine.TimeState.Time;
+        var time = clock.Time;
         _firing.Clear();
         foreach (var e in _entries)
             if (!e.Cancelled && time >= e.Due - TimeTolerance.Epsilon) _firing.Add(e);

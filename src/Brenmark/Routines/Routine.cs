@@ -9,13 +9,13 @@ namespace Brenmark;
 /// </summary>
 public sealed class Routine
 {
-    internal Routine(Behaviour? owner, IEnumerator body)
+    internal Routine(IRoutineOwner? owner, IEnumerator body)
     {
         Owner = owner;
         Body = body;
     }
 
-    public Behaviour? Owner { get; }
+    internal IRoutineOwner? Owner { get; }
 
     internal IEnumerator Body { get; }
 
@@ -62,7 +62,7 @@ public sealed class Routine
         nested?.Stop();
     }
 
-    internal static Routine Finished(Behaviour? owner)
+    internal static Routine Finished(IRoutineOwner? owner)
     {
         var r = new Routine(owner, Array.Empty<object>().GetEnumerator());
         r.Finish();

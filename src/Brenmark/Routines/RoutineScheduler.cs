@@ -8,7 +8,7 @@ namespace Brenmark;
 /// step 4's waits are checked every frame. Whatever is resumed in a frame is resumed in one order (see
 /// <see cref="RoutineOrder"/>), the timers merged into it by their place.
 /// </summary>
-internal sealed class RoutineScheduler(Engine engine)
+internal sealed class RoutineScheduler(TimeState clock)
 {
     private List<Routine> _frame = [];
     private List<Routine> _frameSpare = [];
@@ -24,11 +24,11 @@ internal sealed class RoutineScheduler(Engine engine)
     private List<Routine> _endSpare = [];
     private List<Routine> _fixed = [];
     private List<Routine> _fixedSpare = [];
-    private readonly Dictionary<Behaviour, List<Routine>> _byOwner = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<IRoutineOwner, List<Routine>> _byOwner = new(ReferenceEqualityComparer.Instance);
 
     public int WaitingCount => _frame.Count + _scaled.Count + _real.Count - _stoppedTimers + _endOfFrame.Count + _fixed.Count;
 
-    public Routine Start(Behaviour? owner, IEnumerator body)
+    public Routine Start(IRoutineOwner? owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
         var r = new Routine(owner, body);
@@ -41,14 +41,14 @@ internal sealed class RoutineScheduler(Engine engine)
         return r;
     }
 
-    public void StopAllOf(Behaviour owner)
+    public void StopAllOf(IRoutineOwner owner)
     {
         if (!_byOwner.Remove(owner, out var list)) return;
         foreach (var r in list) r.Stop();
     }
 
     /// <summary>Stops the routine of this owner that runs the given iterator.</summary>
-    public void Stop(Behaviour owner, IEnumerator body)
+    public void Stop(IRoutineOwner owner, IEnumerator body)
     {
         if (!_byOwner.TryGetValue(owner, out var list)) return;
         foreach (var r in list)
@@ -58,9 +58,9 @@ internal sealed class RoutineScheduler(Engine engine)
     /// <summary>Step 4 of the frame: next-frame, time, condition, operation and routine waits.</summary>
     public void ResumeFrameWaiters()
     {
-        var frame = engine.TimeState.FrameCount;
-        var time = engine.TimeState.Time;
-        var real = engine.TimeState.Realtime;
+        var frame = clock.FrameCount;
+        var time = clock.Time;
+        var real = clock.Realtime;
         TakeDue(_scaled, time);
         TakeDue(_real, real);
         if (_due.Count > 1) _due.Sort(static (a, b) => a.Order.CompareTo(b.Order));
@@ -193,7 +193,7 @@ internal sealed class RoutineScheduler(Engine engine)
     {
         while (!r.IsDone)
         {
-            if (r.Owner is { } owner && (owner.IsDestroyed || owner.TearingDown)) { r.Stop(); return; }
+            if (r.Owner is { } owner && (owner.IsDestroyed || owner.IsTearingDown)) { r.Stop(); return; }
             r.Kind = WaitKind.Running;
             bool moved;
             try { moved = r.Body.MoveNext(); }
@@ -212,7 +212,7 @@ internal sealed class RoutineScheduler(Engine engine)
     /// <summary>Records what the routine waits for; false when the wait is already over.</summary>
     private bool Park(Routine r, object? yielded)
     {
-        var t = engine.TimeState;
+        var t = clock;
         r.Frame = t.FrameCount;
         switch (yielded)
         {

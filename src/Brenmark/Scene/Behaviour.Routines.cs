@@ -58,5 +58,5 @@ public abstract partial class Behaviour
 
     public bool IsInvoking(string methodName) => EngineForScheduling()?.Invokes.IsInvoking(this, methodName) ?? false;
 
-    private Engine? EngineForScheduling() => Engine ?? (IsAttached ? SceneObject.Scene?.Engine : null);
+    private ISceneHost? EngineForScheduling() => Host ?? (IsAttached ? SceneObject.Scene?.Host : null);
 }

@@ -5,7 +5,7 @@ namespace Brenmark;
 /// OnDisable follow the enabled flag and the object's active state; Start runs once before the first
 /// Update; OnDestroy runs at teardown if Awake ran. The per-frame calls run only while enabled and active.
 /// </summary>
-public abstract partial class Behaviour : Component
+public abstract partial class Behaviour : Component, IRoutineOwner
 {
     private bool _enabled = true;
 
@@ -14,8 +14,10 @@ public abstract partial class Behaviour : Component
     internal bool Started;
     internal bool StartQueued;
     internal bool TearingDown;
-    internal Engine? Engine;
+    internal ISceneHost? Host;
     internal BehaviourCallbacks Callbacks;
+
+    bool IRoutineOwner.IsTearingDown => TearingDown;
 
     protected Behaviour()
     {
@@ -73,8 +75,8 @@ public abstract partial class Behaviour : Component
         if (!Awoken)
         {
             Awoken = true;
-            Engine = so.Scene!.Engine;
-            Engine.Register(this);
+            Host = so.Scene!.Host;
+            Host.Register(this);
             Call(Awake, nameof(Awake));
             if (IsDestroyed || TearingDown || !so.IsLive) return;
         }
@@ -86,7 +88,7 @@ public abstract partial class Behaviour : Component
             if (!Started && !StartQueued && EnabledState)
             {
                 StartQueued = true;
-                Engine!.QueueStart(this);
+                Host!.QueueStart(this);
             }
         }
         else if (!_enabled && EnabledState)
@@ -108,7 +110,7 @@ public abstract partial class Behaviour : Component
             Call(OnDisable, nameof(OnDisable));
         }
         if (Awoken) Call(OnDestroy, nameof(OnDestroy));
-        (Engine ?? (IsAttached ? SceneObject.Scene?.Engine : null))?.Forget(this);
+        (Host ?? (IsAttached ? SceneObject.Scene?.Host : null))?.Forget(this);
         IsDestroyed = true;
         IsDestroyPending = false;
     }

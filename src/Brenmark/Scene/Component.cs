@@ -41,7 +41,7 @@ public abstract class Component : EngineObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
 
-    internal override Engine? OwningEngine => _sceneObject?.OwningEngine;
+    internal override ISceneHost? OwningHost => _sceneObject?.OwningHost;
 
     /// <summary>Called when the object's "live" state may have changed (in a scene and active in the hierarchy).</summary>
     internal virtual void RefreshLiveState() { }

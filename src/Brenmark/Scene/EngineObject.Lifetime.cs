@@ -12,13 +12,13 @@ public abstract partial class EngineObject
     public static void Destroy(EngineObject? obj, float delay = 0)
     {
         if (obj is null || obj.IsDestroyed) return;
-        var engine = obj.OwningEngine ?? Engine.Current;
-        if (engine is null)
+        var host = obj.OwningHost ?? Scene.Current?.Host;
+        if (host is null)
         {
             DestroyImmediate(obj);
             return;
         }
-        engine.Destroyer.Schedule(obj, delay);
+        host.ScheduleDestroy(obj, delay);
     }
 
     /// <summary>Tears the object down now (OnDisable and OnDestroy run before this returns).</summary>
@@ -46,7 +46,7 @@ public abstract partial class EngineObject
     }
 
     /// <summary>The engine whose scene holds this object, if any.</summary>
-    internal virtual Engine? OwningEngine => null;
+    internal virtual ISceneHost? OwningHost => null;
 
     internal virtual void TearDown()
     {

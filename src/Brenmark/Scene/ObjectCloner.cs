@@ -70,7 +70,7 @@ internal static class ObjectCloner
             root.Transform.SetParent(parent, worldPositionStays);
             return;
         }
-        var scene = Engine.Current?.Scene;
+        var scene = Scene.Current;
         if (scene is null)
         {
             root.RefreshHierarchy(); // detached: only the active-in-hierarchy flags, no lifecycle calls

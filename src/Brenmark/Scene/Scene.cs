@@ -5,13 +5,20 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = [];
 
-    internal Scene(Engine engine, string name)
+    internal Scene(EngineContext engine, ISceneHost host, string name)
     {
         Engine = engine;
+        Host = host;
         Name = name;
     }
 
-    public Engine Engine { get; }
+    /// <summary>The scene of the engine running on the calling thread, or null.</summary>
+    internal static Scene? Current => (EngineContext.OfThread as ISceneHost)?.Scene;
+
+    /// <summary>The engine that owns and runs this scene.</summary>
+    public EngineContext Engine { get; }
+
+    internal ISceneHost Host { get; }
     public string Name { get; internal set; }
 
     public IReadOnlyList<SceneObject> Roots => _roots;

@@ -8,7 +8,7 @@ public sealed partial class SceneObject
     /// </summary>
     public static SceneObject? Find(string name)
     {
-        var scene = Engine.Current?.Scene;
+        var scene = Scene.Current;
         if (scene is null || string.IsNullOrEmpty(name)) return null;
         if (name.Contains('/'))
         {
@@ -31,7 +31,7 @@ public sealed partial class SceneObject
     /// <summary>The first active object with the tag, or null.</summary>
     public static SceneObject? FindWithTag(string tag)
     {
-        var scene = Engine.Current?.Scene;
+        var scene = Scene.Current;
         if (scene is null) return null;
         foreach (var o in scene.EnumerateObjects(activeOnly: true))
             if (o.CompareTag(tag)) return o;
@@ -41,7 +41,7 @@ public sealed partial class SceneObject
     /// <summary>Every active object with the tag, in scene order.</summary>
     public static SceneObject[] FindAllWithTag(string tag)
     {
-        var scene = Engine.Current?.Scene;
+        var scene = Scene.Current;
         if (scene is null) return [];
         var list = new List<SceneObject>();
         foreach (var o in scene.EnumerateObjects(activeOnly: true))

@@ -17,10 +17,10 @@ public sealed partial class SceneObject : EngineObject
 
     public SceneObject() : this("New Object") { }
 
-    public SceneObject(string name) : this(name, Engine.Current?.Scene, rect: false) { }
+    public SceneObject(string name) : this(name, Scene.Current, rect: false) { }
 
     /// <summary>Creates the object with the given components (a <see cref="RectTransform"/> among them replaces the transform).</summary>
-    public SceneObject(string name, params Type[] components) : this(name, Engine.Current?.Scene, components.Contains(typeof(RectTransform)))
+    public SceneObject(string name, params Type[] components) : this(name, Scene.Current, components.Contains(typeof(RectTransform)))
     {
         foreach (var t in components)
             if (t != typeof(RectTransform) && t != typeof(Transform)) AddComponent(t);
@@ -87,7 +87,7 @@ public sealed partial class SceneObject : EngineObject
         RefreshHierarchy();
     }
 
-    internal override Engine? OwningEngine => Scene?.Engine;
+    internal override ISceneHost? OwningHost => Scene?.Host;
 
     /// <summary>Recomputes the active-in-hierarchy flag of this subtree and runs the calls that follow from it.</summary>
     internal void RefreshHierarchy()
@@ -201,7 +201,7 @@ public sealed partial class SceneObject : EngineObject
         foreach (var c in _components)
         {
             var t = c.GetType();
-            if (!c.IsDestroyed && (t.Name == typeName || t.FullName == typeName)) return c;
+            if (!c.IsDestroyed && ComponentNames.Matches(t, typeName)) return c;
         }
         return null;
     }

@@ -15,7 +15,7 @@ public static class Settings
     {
         get
         {
-            if (Engine.Ambient?.ApplicationState.Settings is { } own) return own;
+            if ((EngineContext.Ambient as ISettingsContext)?.Settings is { } own) return own;
             lock (s_lock) return s_store ??= new SettingsStore(DefaultPath());
         }
     }
@@ -27,7 +27,7 @@ public static class Settings
     public static SettingsStore Open(string filePath)
     {
         var store = new SettingsStore(filePath);
-        if (Engine.Ambient is { } engine) engine.ApplicationState.Settings = store;
+        if (EngineContext.Ambient is ISettingsContext engine) engine.Settings = store;
         else lock (s_lock) s_store = store;
         return store;
     }

@@ -4,7 +4,7 @@ namespace Brenmark;
 public static class Time
 {
     private static readonly TimeState s_none = new();
-    private static TimeState S => Engine.Current?.TimeState ?? s_none;
+    private static TimeState S => (EngineContext.OfThread as ITimeContext)?.TimeState ?? s_none;
 
     /// <summary>Seconds of the last frame, scaled; inside a fixed step it is the fixed delta.</summary>
     public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime : S.DeltaTime;

@@ -10,7 +10,7 @@ namespace Brenmark.UI;
 /// when the scene has changed since they last ran (see <see cref="SceneVersion"/>), so a frame in which
 /// nothing moved costs the drawing alone.
 /// </summary>
-public sealed class UISystem
+public sealed class UISystem : IPointerRaycaster
 {
     private readonly Func<IReadOnlyList<SceneObject>> _roots;
     private readonly CanvasWalker _walker = new();
@@ -375,5 +375,7 @@ public sealed class UISystem
     }
 
     /// <summary>The scene version the last walk saw: raycasts against an unchanged walk give unchanged results.</summary>
+    long IPointerRaycaster.WalkVersion => _walkedAt;
+
     internal long WalkVersion => _walkedAt;
 }

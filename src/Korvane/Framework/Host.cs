@@ -64,7 +64,7 @@ public sealed class Host
         SceneObject owner;
         try { owner = component.SceneObject; }
         catch (InvalidOperationException) { return Current; } // made by hand and never attached (a test's)
-        return owner.Scene?.Engine is { } engine ? Of(engine) : Current;
+        return owner.Scene?.Engine is Engine engine ? Of(engine) : Current;
     }
 
     /// <summary>The message bus: commands and views by message name.</summary>

@@ -1,4 +1,4 @@
-using Korvane.Network.Wire;
+using Korvane.Wire;
 
 namespace Korvane.Network;
 

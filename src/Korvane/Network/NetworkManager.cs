@@ -2,7 +2,7 @@ using Brenmark;
 using Brenmark.Lua;
 using Korvane.Configuration;
 using Korvane.Framework;
-using Korvane.Network.Wire;
+using Korvane.Wire;
 using Korvane.Script;
 
 namespace Korvane.Network;
@@ -19,11 +19,11 @@ namespace Korvane.Network;
 public sealed class NetworkManager : Manager
 {
     private const string ScriptModule = "Network";
-    private const string LoginDone = "GOODLUCK";
-    private const string Ping = "PING";
+    private const string LoginDone = Handshake.LoginDone;
+    private const string Ping = Handshake.Ping;
     private const string ServerCallFailure = "server call fun error:";
-    private static ReadOnlySpan<byte> LoginDoneBytes => "GOODLUCK"u8;
-    private static ReadOnlySpan<byte> PingBytes => "PING"u8;
+    private static ReadOnlySpan<byte> LoginDoneBytes => Handshake.LoginDoneUtf8;
+    private static ReadOnlySpan<byte> PingBytes => Handshake.PingUtf8;
 
     // taken on the main thread when the manager is made: this host's queue, and this engine's way onto
     // its main thread for what the socket's threads report

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text;
-using Korvane.Network.Wire;
+using Korvane.Wire;
 
 namespace Korvane.Network;
 
@@ -12,9 +12,9 @@ namespace Korvane.Network;
 /// </summary>
 internal sealed class ServerLink : ISocketEvents
 {
-    private const string Greeting = "Normal-Socket";
-    private const string GreetingReply = "ONSOCKETCONNECT";
-    private const string LoginArgument = "CGONETCMD";
+    private const string Greeting = Korvane.Wire.Handshake.Greeting;
+    private const string GreetingReply = Korvane.Wire.Handshake.GreetingReply;
+    private const string LoginArgument = Korvane.Wire.Handshake.LoginArgument;
     // frame batches kept for reuse: as many as a burst needed, up to this many bytes of room, so a steady
     // stream allocates nothing while one burst does not pin more than this
     private const long SpareKept = 16 * 1024 * 1024;

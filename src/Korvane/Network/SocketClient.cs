@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Brenmark;
-using Korvane.Network.Wire;
+using Korvane.Wire;
 
 namespace Korvane.Network;
 

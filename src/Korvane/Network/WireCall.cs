@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text.Unicode;
 using Brenmark.Lua;
-using Korvane.Network.Wire;
+using Korvane.Wire;
 
 namespace Korvane.Network;
 

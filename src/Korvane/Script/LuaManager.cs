@@ -44,11 +44,10 @@ public class LuaManager : Manager
         // loaded-modules table), the waits and their prelude; the binding table follows.
         loader = new LuaLoader(Host.Managers);
         lua = new LuaState(loader);
-        // In this process LuaJIT's machine code often cannot be placed near the library, and a process that
-        // loses that race can crash in compiled code; the interpreter is steady and fast enough for scripts
-        // that mostly call the host. KORVANE_LUA_JIT=on keeps the compiler for those who measure it.
-        if (Environment.GetEnvironmentVariable("KORVANE_LUA_JIT") != "on")
-            lua.TurnCompilerOff("scripts run interpreted (KORVANE_LUA_JIT=on turns it on)");
+        // LuaJIT compiles hot script code (its code has a reserved range next to the library); KORVANE_LUA_JIT=off
+        // runs every script interpreted, for comparing the two or ruling the compiler out.
+        if (Environment.GetEnvironmentVariable("KORVANE_LUA_JIT") == "off")
+            lua.TurnCompilerOff("scripts run interpreted (KORVANE_LUA_JIT=off)");
         api = ScriptBinding.Bind(lua);
         var hooks = Host.Get<ScriptHooks>();
         hooks.Call = NamedCall;

@@ -3,7 +3,7 @@ using Korvane.Script;
 using Korvane.Bundles;
 using Korvane.Delivery;
 using Korvane.Network;
-using Korvane.Network.Wire;
+using Korvane.Wire;
 using Korvane.UI.Behaviours;
 using Korvane.UI.Events;
 using Korvane.UI.Panels;

@@ -1,5 +1,5 @@
 using System.Text;
-using Korvane.DevServer.Game;
+using Korvane.GameServer;
 using Korvane.DevServer.Update;
 
 namespace Korvane.Integration.Tests.Delivery;
@@ -110,7 +110,7 @@ public sealed class DistTests(DistBuild dist) : IClassFixture<DistBuild>
 
         await using var update = new UpdateServer(new UpdateServerOptions { Port = 0, ContentDir = dist.Content }, TextWriter.Null);
         await update.StartAsync();
-        await using var game = new GameServer(new GameServerOptions { Port = 0, Welcome = "欢迎 " + kind }, TextWriter.Null);
+        await using var game = new GameService(new GameServerOptions { Port = 0, Welcome = "欢迎 " + kind }, TextWriter.Null);
         game.Start();
         // the player's own files: the servers (over the installation's template) and the game server's port
         Directory.CreateDirectory(configFolder);

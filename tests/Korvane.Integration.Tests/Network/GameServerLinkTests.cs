@@ -1,6 +1,6 @@
 using System.Threading.Channels;
 using Korvane.Configuration;
-using Korvane.DevServer.Game;
+using Korvane.GameServer;
 using Korvane.Integration.Tests.Support;
 using Korvane.Framework;
 using Korvane.Network;
@@ -18,13 +18,13 @@ public sealed class GameServerLinkTests : IAsyncDisposable
 {
     private readonly Brenmark.Engine _engine = new(new Brenmark.HeadlessBackend(), new Brenmark.DrivenClock());
     private readonly Channel<bool> _pingDue = Channel.CreateUnbounded<bool>();
-    private readonly GameServer _server;
+    private readonly GameService _server;
     private readonly NetworkManager _manager = new();
     private readonly List<(string Name, object?[] Args)> _calls = [];
 
     public GameServerLinkTests()
     {
-        _server = new GameServer(new GameServerOptions { Port = 0 }, TextWriter.Null, async ct => await _pingDue.Reader.ReadAsync(ct));
+        _server = new GameService(new GameServerOptions { Port = 0 }, TextWriter.Null, async ct => await _pingDue.Reader.ReadAsync(ct));
         _server.Start();
         Controller.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         Util.ScriptCall = (module, func, args) =>

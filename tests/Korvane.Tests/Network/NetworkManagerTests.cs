@@ -2,7 +2,7 @@ using Brenmark;
 using Korvane.Configuration;
 using Korvane.Framework;
 using Korvane.Network;
-using Korvane.Network.Wire;
+using Korvane.Wire;
 using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Network;

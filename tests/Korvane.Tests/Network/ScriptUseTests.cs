@@ -1,6 +1,6 @@
 using Brenmark.Lua;
 using Korvane.Network;
-using Korvane.Network.Wire;
+using Korvane.Wire;
 
 namespace Korvane.Tests.Network;
 

@@ -1,5 +1,5 @@
 using Korvane.Network;
-using Korvane.Network.Wire;
+using Korvane.Wire;
 
 namespace Korvane.Tests.Network;
 

@@ -4,7 +4,7 @@ using System.Text;
 using Brenmark;
 using Korvane.Framework;
 using Korvane.Network;
-using Korvane.Network.Wire;
+using Korvane.Wire;
 
 namespace Korvane.Tests.Network;
 

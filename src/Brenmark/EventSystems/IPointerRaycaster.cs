@@ -1,0 +1,10 @@
+namespace Brenmark.EventSystems;
+
+/// <summary>What the event system hits with the pointer: the UI's graphics, topmost first.</summary>
+internal interface IPointerRaycaster
+{
+    void Raycast(Vector2 screenPoint, List<RaycastResult> results);
+
+    /// <summary>Changes whenever what a ray could hit may have changed, so an earlier result for a spot can be kept.</summary>
+    long WalkVersion { get; }
+}

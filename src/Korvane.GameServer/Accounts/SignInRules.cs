@@ -1,0 +1,34 @@
+using System.Globalization;
+using System.Text;
+
+namespace Korvane.GameServer.Accounts;
+
+/// <summary>What a name, a password and a chat text may be.</summary>
+public static class SignInRules
+{
+    public const int MaxNameChars = 20;
+    public const int MaxPasswordBytes = 128;
+    public const int MaxChatChars = 500;
+
+    /// <summary>The computer opponent's name; no one may sign in with it.</summary>
+    public const string ComputerName = "GNU Go";
+
+    /// <summary>1 to 20 characters (counted as the reader sees them), no control characters, no outer spaces.</summary>
+    public static bool NameIsValid(string name)
+    {
+        int chars = new StringInfo(name).LengthInTextElements;
+        if (chars < 1 || chars > MaxNameChars || name.Trim() != name) return false;
+        foreach (var rune in name.EnumerateRunes())
+        {
+            var cat = Rune.GetUnicodeCategory(rune);
+            if (cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
+                or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Surrogate or UnicodeCategory.OtherNotAssigned)
+                return false;
+        }
+        return !string.Equals(name, ComputerName, StringComparison.OrdinalIgnoreCase);
+    }
+
+    public static bool PasswordIsValid(string password) => Encoding.UTF8.GetByteCount(password) <= MaxPasswordBytes;
+
+    public static bool ChatIsValid(string text) => new StringInfo(text).LengthInTextElements <= MaxChatChars;
+}

@@ -1,0 +1,37 @@
+using System.Globalization;
+using System.Text;
+using Korvane.GameServer.Rules;
+
+namespace Korvane.GameServer.Records;
+
+/// <summary>A game as SGF text: SZ, KM, HA with the AB stones, PB, PW, DT, RE once ended, and the moves.</summary>
+public static class SgfWriter
+{
+    public static string Write(int size, double komi, int handicap, string black, string white, DateTimeOffset date,
+        string? result, IEnumerable<(int Colour, int Col, int Row)> moves)
+    {
+        var sb = new StringBuilder("(;GM[1]FF[4]CA[UTF-8]AP[Korvane]");
+        sb.Append("SZ[").Append(size).Append(']');
+        sb.Append("KM[").Append(komi.ToString("0.0#", CultureInfo.InvariantCulture)).Append(']');
+        if (handicap > 0)
+        {
+            sb.Append("HA[").Append(handicap).Append("]AB");
+            foreach (var (c, r) in Handicap.Points(size, handicap)) sb.Append('[').Append(Point(c, r)).Append(']');
+        }
+        sb.Append("PB[").Append(Escape(black)).Append(']');
+        sb.Append("PW[").Append(Escape(white)).Append(']');
+        sb.Append("DT[").Append(date.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)).Append(']');
+        if (result != null) sb.Append("RE[").Append(Escape(result)).Append(']');
+        foreach (var (colour, col, row) in moves)
+        {
+            sb.Append(colour == Board.Black ? ";B[" : ";W[");
+            if (col >= 0) sb.Append(Point(col, row));
+            sb.Append(']');
+        }
+        return sb.Append(")\n").ToString();
+    }
+
+    private static string Point(int col, int row) => $"{(char)('a' + col)}{(char)('a' + row)}";
+
+    private static string Escape(string text) => text.Replace("\\", "\\\\").Replace("]", "\\]");
+}

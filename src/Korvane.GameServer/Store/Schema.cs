@@ -1,0 +1,43 @@
+namespace Korvane.GameServer.Store;
+
+/// <summary>The game database's tables. Clocks are stored with every move as they stood after it.
+/// Moves go in the order they were played and carry no index: each commit then touches a page or two at the
+/// end of the table instead of one page per game, which is what keeps a commit cheap under load. Reading a
+/// game's moves (at start-up, or the record of a game no longer in memory) scans the table.</summary>
+internal static class Schema
+{
+    public const string Create = """
+        CREATE TABLE IF NOT EXISTS accounts (
+            name TEXT PRIMARY KEY,
+            salt BLOB NOT NULL,
+            hash BLOB NOT NULL,
+            iterations INTEGER NOT NULL,
+            created TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS games (
+            id INTEGER PRIMARY KEY,
+            size INTEGER NOT NULL,
+            komi REAL NOT NULL,
+            handicap INTEGER NOT NULL,
+            main REAL NOT NULL,
+            byo REAL NOT NULL,
+            periods INTEGER NOT NULL,
+            black TEXT,
+            white TEXT,
+            computer INTEGER NOT NULL,
+            level INTEGER NOT NULL,
+            state TEXT NOT NULL,
+            result TEXT,
+            reason TEXT,
+            created TEXT NOT NULL,
+            finished TEXT);
+        CREATE INDEX IF NOT EXISTS games_state ON games(state);
+        CREATE TABLE IF NOT EXISTS moves (
+            game INTEGER NOT NULL,
+            number INTEGER NOT NULL,
+            colour INTEGER NOT NULL,
+            col INTEGER NOT NULL,
+            row INTEGER NOT NULL,
+            b_main REAL NOT NULL, b_period REAL NOT NULL, b_periods INTEGER NOT NULL,
+            w_main REAL NOT NULL, w_period REAL NOT NULL, w_periods INTEGER NOT NULL);
+        """;
+}

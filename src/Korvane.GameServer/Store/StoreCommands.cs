@@ -1,0 +1,158 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Korvane.GameServer.Store;
+
+/// <summary>The store's statements, prepared once. Steps of a batch call these on the store's thread.</summary>
+internal sealed class StoreCommands : IDisposable
+{
+    private readonly SqliteConnection _db;
+    private readonly SqliteCommand _insertMove;
+    private readonly List<SqliteCommand> _all = [];
+
+    public StoreCommands(SqliteConnection db)
+    {
+        _db = db;
+        _insertMove = Prepare(
+            "INSERT INTO moves (game, number, colour, col, row, b_main, b_period, b_periods, w_main, w_period, w_periods) " +
+            "VALUES ($game, $number, $colour, $col, $row, $bm, $bp, $bn, $wm, $wp, $wn)",
+            "$game", "$number", "$colour", "$col", "$row", "$bm", "$bp", "$bn", "$wm", "$wp", "$wn");
+    }
+
+    private SqliteCommand Prepare(string sql, params string[] names)
+    {
+        var cmd = _db.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var n in names) cmd.Parameters.Add(new SqliteParameter(n, null));
+        _all.Add(cmd);
+        return cmd;
+    }
+
+    /// <summary>The transaction the prepared statements run in, or null between batches.</summary>
+    public void Use(SqliteTransaction? tx)
+    {
+        foreach (var cmd in _all) cmd.Transaction = tx;
+    }
+
+    public void InsertMove(int game, MoveRow m)
+    {
+        var p = _insertMove.Parameters;
+        p[0].Value = game;
+        p[1].Value = m.Number;
+        p[2].Value = m.Colour;
+        p[3].Value = m.Col;
+        p[4].Value = m.Row;
+        p[5].Value = m.BlackClock.Main;
+        p[6].Value = m.BlackClock.Period;
+        p[7].Value = m.BlackClock.Periods;
+        p[8].Value = m.WhiteClock.Main;
+        p[9].Value = m.WhiteClock.Period;
+        p[10].Value = m.WhiteClock.Periods;
+        _insertMove.ExecuteNonQuery();
+    }
+
+    public static void SaveGame(SqliteConnection db, GameRow g)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = """
+            INSERT OR REPLACE INTO games VALUES ($id, $size, $komi, $handicap, $main, $byo, $periods, $black, $white,
+                $computer, $level, $state, $result, $reason, $created, $finished)
+            """;
+        cmd.Parameters.AddWithValue("$id", g.Id);
+        cmd.Parameters.AddWithValue("$size", g.Size);
+        cmd.Parameters.AddWithValue("$komi", g.Komi);
+        cmd.Parameters.AddWithValue("$handicap", g.Handicap);
+        cmd.Parameters.AddWithValue("$main", g.Main);
+        cmd.Parameters.AddWithValue("$byo", g.Byo);
+        cmd.Parameters.AddWithValue("$periods", g.Periods);
+        cmd.Parameters.AddWithValue("$black", (object?)g.Black ?? DBNull.Value);
+        cmd.Parameters.AddWithValue("$white", (object?)g.White ?? DBNull.Value);
+        cmd.Parameters.AddWithValue("$computer", g.Computer);
+        cmd.Parameters.AddWithValue("$level", g.Level);
+        cmd.Parameters.AddWithValue("$state", g.State);
+        cmd.Parameters.AddWithValue("$result", (object?)g.Result ?? DBNull.Value);
+        cmd.Parameters.AddWithValue("$reason", (object?)g.Reason ?? DBNull.Value);
+        cmd.Parameters.AddWithValue("$created", Iso(g.Created));
+        cmd.Parameters.AddWithValue("$finished", g.Finished is { } f ? Iso(f) : DBNull.Value);
+        cmd.ExecuteNonQuery();
+    }
+
+    public static int MaxGameId(SqliteConnection db)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT COALESCE(MAX(id), 0) FROM games";
+        return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    public static List<GameRow> Games(SqliteConnection db, string where, params (string, object)[] args)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT * FROM games WHERE " + where;
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+        using var r = cmd.ExecuteReader();
+        var rows = new List<GameRow>();
+        while (r.Read())
+        {
+            rows.Add(new GameRow(
+                r.GetInt32(0), r.GetInt32(1), r.GetDouble(2), r.GetInt32(3), r.GetDouble(4), r.GetDouble(5), r.GetInt32(6),
+                r.IsDBNull(7) ? null : r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8), r.GetInt32(9), r.GetInt32(10),
+                r.GetString(11), r.IsDBNull(12) ? null : r.GetString(12), r.IsDBNull(13) ? null : r.GetString(13),
+                ParseIso(r.GetString(14)), r.IsDBNull(15) ? null : ParseIso(r.GetString(15))));
+        }
+        return rows;
+    }
+
+    public static List<MoveRow> Moves(SqliteConnection db, int game) => Moves(db, "game = $g", ("$g", game)).GetValueOrDefault(game) ?? [];
+
+    /// <summary>The moves of every game that <paramref name="where"/> picks, by game, in order; one pass over the table.</summary>
+    public static Dictionary<int, List<MoveRow>> Moves(SqliteConnection db, string where, params (string, object)[] args)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT game, number, colour, col, row, b_main, b_period, b_periods, w_main, w_period, w_periods FROM moves WHERE "
+            + where + " ORDER BY game, number";
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+        using var r = cmd.ExecuteReader();
+        var games = new Dictionary<int, List<MoveRow>>();
+        while (r.Read())
+        {
+            int game = r.GetInt32(0);
+            if (!games.TryGetValue(game, out var moves)) games[game] = moves = [];
+            var move = new MoveRow(r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4),
+                new ClockRow(r.GetDouble(5), r.GetDouble(6), r.GetInt32(7)), new ClockRow(r.GetDouble(8), r.GetDouble(9), r.GetInt32(10)));
+            // a move stored twice (never written so, but cheap to be sure of) counts once
+            if (moves.Count > 0 && moves[^1].Number == move.Number) moves[^1] = move; else moves.Add(move);
+        }
+        return games;
+    }
+
+    public static AccountRow? Account(SqliteConnection db, string name)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT name, salt, hash, iterations FROM accounts WHERE name = $n";
+        cmd.Parameters.AddWithValue("$n", name);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new AccountRow(r.GetString(0), (byte[])r[1], (byte[])r[2], r.GetInt32(3)) : null;
+    }
+
+    /// <summary>Adds the account unless the name exists; false when it did.</summary>
+    public static bool AddAccount(SqliteConnection db, AccountRow a, DateTimeOffset now)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "INSERT OR IGNORE INTO accounts VALUES ($n, $s, $h, $i, $c)";
+        cmd.Parameters.AddWithValue("$n", a.Name);
+        cmd.Parameters.AddWithValue("$s", a.Salt);
+        cmd.Parameters.AddWithValue("$h", a.Hash);
+        cmd.Parameters.AddWithValue("$i", a.Iterations);
+        cmd.Parameters.AddWithValue("$c", Iso(now));
+        return cmd.ExecuteNonQuery() == 1;
+    }
+
+    public static string Iso(DateTimeOffset t) => t.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
+
+    private static DateTimeOffset ParseIso(string s) => DateTimeOffset.Parse(s, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
+
+    public void Dispose()
+    {
+        foreach (var cmd in _all) cmd.Dispose();
+    }
+}

@@ -1,0 +1,47 @@
+using Brenmark.Lua.Native;
+
+namespace Brenmark.Lua.Tests;
+
+/// <summary>LuaJIT's compiled code goes into the range reserved next to its library, whatever the runtime reserved around it.</summary>
+public sealed class MachineCodeAreaTests
+{
+    [Fact]
+    public void Compiled_code_is_placed_in_the_reserved_range_through_flush_after_flush()
+    {
+        using var state = new LuaState();
+        Assert.True(LuaState.IsLuaJit);
+        Assert.Null(MachineCodeArea.Unavailable);
+        var before = MachineCodeArea.Served;
+        // every flush gives all code areas back; each round then needs a new one, where a process without
+        // the range probed random addresses and often found none
+        var result = state.DoString("""
+            local failed, vmdef = 0, require('jit.vmdef')
+            jit.attach(function(what, _, _, _, code)
+              if what == 'abort' and vmdef.traceerr[code] == 'failed to allocate mcode memory' then failed = failed + 1 end
+            end, 'trace')
+            local total = 0
+            for round = 1, 40 do
+              jit.flush()
+              for i = 1, 5000 do total = total + (i % 7) * round end
+            end
+            jit.attach(function() end)
+            return failed, total, (jit.status())
+            """);
+        Assert.Equal(0.0, result[0]);
+        Assert.Equal(12297540.0, result[1]);
+        Assert.Equal(true, result[2]);
+        Assert.True(MachineCodeArea.Served >= before + 40, $"{MachineCodeArea.Served - before} code areas placed in the range");
+    }
+
+    [Fact]
+    public void The_range_lies_within_reach_of_the_library_and_is_not_committed()
+    {
+        var library = (ulong)Dl.Symbol(NativeLibraryLoader.Handle, "luaJIT_setmode");
+        Assert.NotEqual(0UL, MachineCodeArea.Start);
+        var distance = MachineCodeArea.Start > library ? MachineCodeArea.Start + MachineCodeArea.Size - library : library - MachineCodeArea.Start;
+        Assert.True(distance < 1UL << 30, $"the range starts {distance >> 20} MB from the library");
+        var range = ProcessMaps.Read().Where(r => r.End > MachineCodeArea.Start && r.Start < MachineCodeArea.Start + MachineCodeArea.Size).ToList();
+        Assert.NotEmpty(range);
+        Assert.All(range, r => Assert.True(r.Start >= MachineCodeArea.Start && r.End <= MachineCodeArea.Start + MachineCodeArea.Size));
+    }
+}

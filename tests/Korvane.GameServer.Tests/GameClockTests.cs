@@ -1,0 +1,49 @@
+using Korvane.GameServer.Clocks;
+
+namespace Korvane.GameServer.Tests;
+
+public sealed class GameClockTests
+{
+    [Theory]
+    // main, byo, periods, seconds thought → in time, seconds shown after the move, periods left
+    [InlineData(60, 0, 0, 59.5, true, 0.5, 0)]
+    [InlineData(60, 0, 0, 60, false, 0, 0)]
+    [InlineData(60, 10, 3, 60, true, 10, 3)]
+    [InlineData(60, 10, 3, 69.9, true, 10, 3)]
+    [InlineData(60, 10, 3, 75, true, 10, 2)]
+    [InlineData(60, 10, 3, 89.9, true, 10, 1)]
+    [InlineData(60, 10, 3, 90, false, 0, 0)]
+    [InlineData(0, 10, 1, 9, true, 10, 1)]
+    [InlineData(0, 10, 1, 10, false, 0, 0)]
+    public void One_think_against_main_time_and_periods(double main, double byo, int periods, double thought,
+        bool inTime, double shown, int periodsLeft)
+    {
+        var clock = new GameClock(main, byo, periods);
+        clock.Start(1, 100);
+        Assert.Equal(100 + main + byo * periods, clock.Deadline);
+        Assert.Equal(inTime, clock.Stop(100 + thought));
+        Assert.Equal(shown, clock.SecondsLeft(1, 200), 6);
+        Assert.Equal(periodsLeft, clock.PeriodsLeft(1, 200));
+        // the other clock did not move
+        Assert.Equal(main > 0 ? main : byo, clock.SecondsLeft(2, 200));
+    }
+
+    [Fact]
+    public void The_deadline_follows_the_period_in_progress_and_an_untimed_clock_never_ends()
+    {
+        var clock = new GameClock(10, 5, 2);
+        clock.Start(1, 0);
+        Assert.True(clock.Stop(13));         // 2 s left in the first period, then reset
+        clock.Start(1, 20);
+        Assert.Equal(30, clock.Deadline);    // two full periods from the new start
+        Assert.Equal(3, clock.SecondsLeft(1, 22), 6);
+        Assert.Equal(2, clock.PeriodsLeft(1, 22));
+        Assert.Equal(1, clock.PeriodsLeft(1, 27));
+
+        var none = new GameClock(0, 0, 0);
+        none.Start(1, 0);
+        Assert.False(none.Timed);
+        Assert.Equal(double.PositiveInfinity, none.Deadline);
+        Assert.True(none.Stop(1e9));
+    }
+}
