@@ -2,10 +2,8 @@ using System.Diagnostics;
 using Brenmark;
 using Brenmark.Lua;
 using Korvane.Configuration;
-using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.Wire;
-using Korvane.Utilities;
 using Korvane.Script;
 
 namespace Korvane.Network;
@@ -76,7 +74,7 @@ public sealed class NetworkManager : Manager
 
     /// <summary>The main thread's side of the connection (handshake, queue feeding), created on first use.</summary>
     internal ServerLink Link =>
-        link ??= new ServerLink(_post, _events, () => (AppConst.SocketAddress, AppConst.SocketPort));
+        link ??= new ServerLink(_post, _events, () => (Host.Get<DeliveryState>().SocketAddress, Host.Get<DeliveryState>().SocketPort));
 
     /// <summary>The one socket client, created with the link.</summary>
     internal SocketClient Socket => Link.Socket;
@@ -133,10 +131,10 @@ public sealed class NetworkManager : Manager
         Socket.OnRemove();
     }
 
-    public object?[]? CallMethod(string func, params object?[] args) => Util.CallMethod(ScriptModule, func, args);
+    public object?[]? CallMethod(string func, params object?[] args) => _hooks.CallNamed(ScriptModule, func, args);
 
     public void SendMessageCommand(string message, object? body) =>
-        Controller.Instance.ExecuteCommand(new Message(message, body));
+        Host.Bus.ExecuteCommand(new Message(message, body));
 
     // ---- lifecycle ---------------------------------------------------------------------------------
 

@@ -1,6 +1,5 @@
 using Brenmark;
 using Korvane.Configuration;
-using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.Network;
 using Korvane.Wire;
