@@ -53,7 +53,7 @@ public partial class GameManager : Manager
         }
         else Log.Error("GameManager: no bundle-set registry");
         FinishInterruptedUpdate();
-        Limits = Host.Current.Get<DeliveryTuning>().Limits;
+        Limits = Host.Get<DeliveryTuning>().Limits;
         SendVersionQueryAhead();
         onShowLoading();
     }
