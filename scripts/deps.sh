@@ -18,6 +18,7 @@ packages=(
   lua-check                             # luacheck, run over the content's scripts
   lua5.1                                # plain Lua 5.1, for tests of content modules outside the host
   luajit                                # the LuaJIT interpreter, for the same content tests under LuaJIT
+  postgresql                            # a real PostgreSQL server for the game store's tests (a cluster of their own)
 )
 
 missing=()

@@ -7,17 +7,20 @@ public sealed class GameServerOptions
 {
     /// <summary>The lines of the usage text for the options <see cref="TakeOption"/> knows.</summary>
     public const string OptionsUsage =
-        "  --game-port N            listen on 127.0.0.1:N (0 = any free port)\n" +
+        "  --game-port N            listen on port N (0 = any free port)\n" +
+        "  --game-address ADDRESS   the address to listen on (default 127.0.0.1; 0.0.0.0 or :: for every interface)\n" +
         "  --welcome TEXT           the text of OnWelcome, the first call after the login (default \"" + DefaultWelcome + "\")\n" +
         "  --game-hex               log each game connection's traffic as hex\n" +
         "  --ping-interval SECONDS  time between PING calls (default 10)\n" +
-        "  --game-db FILE           SQLite file of accounts and games\n" +
+        "  --game-db FILE|URL       accounts and games: a SQLite file, or postgres://user:password@host:port/database\n" +
+        "                           (a second server on the same database waits and takes over when the first stops)\n" +
         "  --seat-seconds N         how long a player who dropped keeps the seat (default 60)\n" +
         "  --bot PATH               the GTP engine of the computer opponent (default gnugo on PATH or in /usr/games)\n" +
         "  --bot-seconds N          the engine's time for one move (default 10)\n" +
         "  --max-calls N            calls a second one client may send before it is disconnected (default 200)\n" +
         "  --max-connections N      open connections in all (default 8192)\n" +
         "  --max-per-address N      open connections from one IP address (default 64)\n" +
+        "  --metrics ADDRESS:PORT   serve Prometheus metrics at http://ADDRESS:PORT/metrics (off unless given)\n" +
         "  --tls-cert FILE          serve TLS with this PEM certificate (the server's first, then intermediates)\n" +
         "  --tls-key FILE           and this PEM private key; both are read again on SIGHUP";
 
@@ -31,6 +34,14 @@ public sealed class GameServerOptions
         string Value() => at + 1 < args.Count ? args[++at] : throw new ArgumentException($"{args[at]} needs a value");
         switch (args[i])
         {
+            case "--metrics":
+                MetricsAddress = Metrics.MetricsEndpoint.ParseAddress(Value());
+                break;
+            case "--game-address":
+                var address = Value();
+                ListenAddress = System.Net.IPAddress.TryParse(address, out var ip) ? ip
+                    : throw new ArgumentException($"--game-address: '{address}' is not an IP address");
+                break;
             case "--game-port":
                 Port = ParseInt(args[i], Value(), 0, 65535);
                 break;
@@ -85,6 +96,12 @@ public sealed class GameServerOptions
 
     /// <summary>TCP port on 127.0.0.1; 0 takes any free port.</summary>
     public int Port { get; set; }
+
+    /// <summary>Where the metrics page is served, or null for none.</summary>
+    public System.Net.IPEndPoint? MetricsAddress { get; set; }
+
+    /// <summary>Where the server listens: the loopback address unless a deployment names another.</summary>
+    public System.Net.IPAddress ListenAddress { get; set; } = System.Net.IPAddress.Loopback;
 
     /// <summary>Write every connection's traffic as hex lines.</summary>
     public bool HexTrace { get; set; }

@@ -4,11 +4,12 @@ using Korvane.GameServer.Clocks;
 using Korvane.GameServer.Computer;
 using Korvane.GameServer.Hall;
 using Korvane.GameServer.Logging;
+using Korvane.GameServer.Metrics;
 using Korvane.GameServer.Store;
 
 namespace Korvane.GameServer;
 
-/// <summary>The game server put together: accepts clients on 127.0.0.1 and runs a session for each; the sessions
+/// <summary>The game server put together: accepts clients (on 127.0.0.1 unless told otherwise) and runs a session for each; the sessions
 /// hand their calls to the hall, which answers them through the router.</summary>
 public sealed class GameService : IAsyncDisposable
 {
@@ -19,7 +20,7 @@ public sealed class GameService : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Task> _sessions = [];
     private readonly ITimeSource _time;
-    private readonly IGameStore _store;
+    private readonly TimedGameStore _store;
     private readonly SessionRouter _router = new();
     private readonly GameHall _hall;
     private Task? _acceptLoop;
@@ -27,7 +28,7 @@ public sealed class GameService : IAsyncDisposable
 
     /// <param name="pingDue">waits until the next PING is due; by default the configured interval</param>
     /// <param name="time">the clock of games and limits; by default the machine's</param>
-    /// <param name="store">where games and accounts are kept; by default the SQLite file the options name</param>
+    /// <param name="store">where games and accounts are kept; by default what --game-db names (a SQLite file or a postgres:// database)</param>
     /// <param name="computers">plays the computer's side; by default the GTP engine the options name</param>
     public GameService(GameServerOptions options, TextWriter log, Func<CancellationToken, Task>? pingDue = null, ITimeSource? time = null,
         IGameStore? store = null, IComputerPlayers? computers = null)
@@ -37,15 +38,16 @@ public sealed class GameService : IAsyncDisposable
         _log = new BoundedLog(log);
         _pingDue = pingDue ?? (ct => Task.Delay(options.PingInterval, ct));
         _time = time ?? SystemTimeSource.Instance;
-        _listener = new TcpListener(IPAddress.Loopback, options.Port);
+        _listener = new TcpListener(options.ListenAddress, options.Port);
         if ((options.TlsCertFile == null) != (options.TlsKeyFile == null))
             throw new ArgumentException("--tls-cert and --tls-key go together");
         _tls = options.TlsCertFile is { } cert ? new TlsCertificate(cert, options.TlsKeyFile!) : null;
-        _store = store ?? new SqliteGameStore(options.GameDb, _log);
+        _store = new TimedGameStore(store ?? GameStores.Open(options.GameDb, _log), Metrics.StoreCommit);
         computers ??= options.BotPath is { } bot ? new GtpPlayers(bot, TimeSpan.FromSeconds(options.BotSeconds), _log) : null;
+        if (computers != null) computers = new TimedComputerPlayers(computers, Metrics.ComputerAnswer);
         try
         {
-            _hall = new GameHall(options, _store, computers, _router, _time, _log);
+            _hall = new GameHall(options, _store, computers, _router, _time, _log, Metrics);
         }
         catch
         {
@@ -57,7 +59,18 @@ public sealed class GameService : IAsyncDisposable
     /// <summary>Runs <paramref name="work"/> on the hall's thread once everything posted before has run (tests).</summary>
     internal Task OnHall(Action work) => _hall.Invoke(work);
 
+    /// <summary>The store, for tests that look at what it holds (on the hall's thread, through <see cref="OnHall"/>).</summary>
+    internal IGameStore Store => _store;
+
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    /// <summary>What the server counts as it runs; served at --metrics when that is given.</summary>
+    public ServerMetrics Metrics { get; } = new();
+
+    private MetricsEndpoint? _metricsEndpoint;
+
+    /// <summary>The metrics page's port, or 0 when none is served.</summary>
+    public int MetricsPort => _metricsEndpoint?.Port ?? 0;
 
     private readonly TlsCertificate? _tls;
     private Timer? _stallWatch;
@@ -74,8 +87,11 @@ public sealed class GameService : IAsyncDisposable
     public void Start()
     {
         _fdRoom = DescriptorRoom();
+        Metrics.Connections = () => _router.Count;
+        Metrics.Census = _hall.Census;
+        if (_options.MetricsAddress is { } metrics) _metricsEndpoint = new MetricsEndpoint(metrics, Metrics, _log);
         _listener.Start();
-        _log.WriteLine($"game server listening on 127.0.0.1:{Port}" + (_tls != null ? $" (TLS, {_tls.Subject})" : ""));
+        _log.WriteLine($"game server listening on {(_options.ListenAddress.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{_options.ListenAddress}]" : _options.ListenAddress)}:{Port}" + (_tls != null ? $" (TLS, {_tls.Subject})" : ""));
         _acceptLoop = AcceptLoopAsync();
         _stallWatch = new Timer(_ => _router.CheckStalls(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
     }
@@ -160,7 +176,8 @@ public sealed class GameService : IAsyncDisposable
             _perAddress[address] = fromThere + 1;
         }
         int id = Interlocked.Increment(ref _nextId);
-        var session = new GameSession(id, client, _options, _pingDue, _log, _hall, _time, refusal, _tls);
+        Metrics.ConnectionAccepted();
+        var session = new GameSession(id, client, _options, _pingDue, _log, _hall, _time, refusal, _tls, Metrics);
         _router.Add(id, session);
         lock (_sessions)
         {
@@ -184,6 +201,7 @@ public sealed class GameService : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _stop.CancelAsync();
+        if (_metricsEndpoint != null) await _metricsEndpoint.DisposeAsync();
         if (_stallWatch != null) await _stallWatch.DisposeAsync();
         _listener.Stop();
         if (_acceptLoop != null) await _acceptLoop;

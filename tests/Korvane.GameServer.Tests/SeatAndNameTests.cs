@@ -3,13 +3,16 @@ using System.Text;
 namespace Korvane.GameServer.Tests;
 
 /// <summary>Who may take a name and a seat: a guest's seats by the guest's token, names that read alike as one name.</summary>
-public sealed class SeatAndNameTests : IAsyncLifetime
+public class SeatAndNameTests : IAsyncLifetime
 {
+    /// <summary>The server these tests run against; the same tests run on PostgreSQL too (Store/OnPostgres.cs).</summary>
+    protected virtual TestServer StartServer() => TestServer.Start();
+
     private TestServer _server = null!;
 
     public Task InitializeAsync()
     {
-        _server = TestServer.Start();
+        _server = StartServer();
         return Task.CompletedTask;
     }
 

@@ -1,16 +1,18 @@
-using Microsoft.Data.Sqlite;
 
 namespace Korvane.GameServer.Tests;
 
 /// <summary>Guessing passwords: no answer about a password on a signed-in connection, slower and then refused
 /// guesses, and hashes as strong as current guidance wants.</summary>
-public sealed class SignInTests : IAsyncLifetime
+public class SignInTests : IAsyncLifetime
 {
+    /// <summary>The server these tests run against; the same tests run on PostgreSQL too (Store/OnPostgres.cs).</summary>
+    protected virtual TestServer StartServer() => TestServer.Start();
+
     private TestServer _server = null!;
 
     public Task InitializeAsync()
     {
-        _server = TestServer.Start();
+        _server = StartServer();
         return Task.CompletedTask;
     }
 
@@ -97,11 +99,8 @@ public sealed class SignInTests : IAsyncLifetime
 
     private int Iterations(string name)
     {
-        using var db = new SqliteConnection($"Data Source={Path.Combine(_server.Folder, "games.db")};Mode=ReadOnly;Pooling=False");
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT iterations FROM accounts WHERE name = $n";
-        cmd.Parameters.AddWithValue("$n", name);
-        return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        var iterations = 0;
+        _server.Server.OnHall(() => iterations = _server.Server.Store.Account(Accounts.Names.Key(name), name)!.Iterations).Wait();
+        return iterations;
     }
 }

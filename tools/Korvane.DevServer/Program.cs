@@ -1,3 +1,4 @@
+using Korvane.GameServer.Logging;
 using System.Runtime.InteropServices;
 using Korvane.GameServer;
 using Korvane.DevServer.Update;

@@ -5,7 +5,11 @@ namespace Korvane.GameServer.Hall;
 
 internal sealed partial class GameHall
 {
-    private void Reject(Link s, int id, string reason) => Send(s, "OnMoveRejected", id, reason);
+    private void Reject(Link s, int id, string reason)
+    {
+        _metrics?.Refused("Move", reason);
+        Send(s, "OnMoveRejected", id, reason);
+    }
 
     /// <summary>The caller's colour in a game that is being played, or 0 after the refusal was sent.</summary>
     private int SeatInPlay(Link s, Player p, Game g)
@@ -19,6 +23,7 @@ internal sealed partial class GameHall
 
     private void Move(Link s, Player p, int id, int col, int row)
     {
+        var taken = System.Diagnostics.Stopwatch.GetTimestamp();
         if (col == -1 && row == -1)
         {
             Pass(s, p, id);
@@ -45,6 +50,8 @@ internal sealed partial class GameHall
             return;
         }
         Play(g, colour, col, row);
+        // the follow-ups run once the move is stored, in order: this one after the OnMove frames are queued
+        if (_metrics is { } metrics) _batch.After.Add(() => metrics.MoveAnswered(System.Diagnostics.Stopwatch.GetElapsedTime(taken)));
     }
 
     private void Pass(Link s, Player p, int id)

@@ -31,13 +31,17 @@ internal sealed partial class GameHall : IGameHall, IDisposable
     private readonly SignInThrottle _throttle = new();
     private readonly Random _random = new();
     private StoreBatch _batch = new();
+    private readonly Metrics.ServerMetrics? _metrics;
     private int _lastId;
     private bool _stopped;
 
     /// <param name="computers">plays the computer's side of games, or null for no computer opponent</param>
-    public GameHall(GameServerOptions options, IGameStore store, IComputerPlayers? computers, ISessionRouter router, ITimeSource time, TextWriter log)
+    /// <param name="metrics">where moves, their answer times and refusals are counted, if anywhere</param>
+    public GameHall(GameServerOptions options, IGameStore store, IComputerPlayers? computers, ISessionRouter router, ITimeSource time, TextWriter log,
+        Metrics.ServerMetrics? metrics = null)
     {
         _options = options;
+        _metrics = metrics;
         _store = store;
         _computers = computers;
         _router = router;
@@ -126,7 +130,21 @@ internal sealed partial class GameHall : IGameHall, IDisposable
         _batch.After.Add(() => router.Send(connection, frame));
     }
 
-    private void Error(Link to, string call, string reason) => Send(to, "OnError", call, reason);
+    private void Error(Link to, string call, string reason)
+    {
+        _metrics?.Refused(call, "error");
+        Send(to, "OnError", call, reason);
+    }
+
+    /// <summary>Players signed in and games by state, counted on the hall's thread (the metrics page).</summary>
+    public Task<(int SignedIn, IReadOnlyDictionary<string, int> Games)> Census()
+    {
+        var done = new TaskCompletionSource<(int, IReadOnlyDictionary<string, int>)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!_work.Add(() => done.TrySetResult((_online.Count,
+                _games.Values.GroupBy(g => g.State.ToString().ToLowerInvariant()).ToDictionary(x => x.Key, x => x.Count())))))
+            done.TrySetException(new InvalidOperationException("the game server is stopping"));
+        return done.Task;
+    }
 
     /// <summary>Sends a call to both players of a game (those online) and everyone watching it.</summary>
     private void ToGame(Game g, params object?[] call)

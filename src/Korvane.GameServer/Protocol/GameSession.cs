@@ -42,9 +42,10 @@ internal sealed class GameSession
     /// <param name="refusal">when set, the connection is over a limit: it is told so in words once the link is
     /// open, and closed</param>
     public GameSession(int id, TcpClient client, GameServerOptions options, Func<CancellationToken, Task> pingDue, TextWriter log,
-        IGameHall hall, ITimeSource time, string? refusal = null, TlsCertificate? tls = null)
+        IGameHall hall, ITimeSource time, string? refusal = null, TlsCertificate? tls = null, Metrics.ServerMetrics? metrics = null)
     {
         _id = id;
+        _metrics = metrics;
         _tls = tls;
         _refusal = refusal;
         Address = (client.Client.RemoteEndPoint as System.Net.IPEndPoint)?.Address.ToString() ?? "";
@@ -60,6 +61,7 @@ internal sealed class GameSession
     }
 
     private readonly string? _refusal;
+    private readonly Metrics.ServerMetrics? _metrics;
 
     public int Id => _id;
 
@@ -99,6 +101,7 @@ internal sealed class GameSession
             if (_refusal != null)
             {
                 Say("refused: " + _refusal);
+                _metrics?.Refused("connection", "limit");
                 Send(Cmd.CreateCmd(false, "OnError", "connection", _refusal));
                 CloseAfterSending();
                 await WriteLoopAsync(cts.Token);
@@ -331,6 +334,7 @@ internal sealed class GameSession
     private void RefuseAndClose(string what, string reason)
     {
         Say($"{what}: {reason}, closing");
+        _metrics?.Refused(what, "closed");
         Send(Cmd.CreateCmd(false, "OnError", what, reason));
         CloseAfterSending();
     }
