@@ -64,7 +64,7 @@ internal sealed partial class GameHall
     /// </summary>
     public async Task SignIn(int session, IReadOnlyList<object?> args)
     {
-        var values = CallArguments.Check(args, args.Count == 3 ? "sss" : "ss", "name, password, and a guest's token", out var error);
+        var values = CallArguments.Check(args, args.Count == 3 ? "sss" : "ss", "name, password (and a guest's token, when it has one)", out var error);
         if (values == null)
         {
             await Invoke(() => Send(session, "OnError", SignInCall, error));
