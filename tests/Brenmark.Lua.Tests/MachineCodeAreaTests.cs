@@ -11,7 +11,7 @@ public sealed class MachineCodeAreaTests
         using var state = new LuaState();
         Assert.True(LuaState.IsLuaJit);
         Assert.Null(MachineCodeArea.Unavailable);
-        var before = MachineCodeArea.Served;
+        var before = MachineCodeArea.Used;
         // every flush gives all code areas back; each round then needs a new one, where a process without
         // the range probed random addresses and often found none
         var result = state.DoString("""
@@ -30,7 +30,7 @@ public sealed class MachineCodeAreaTests
         Assert.Equal(0.0, result[0]);
         Assert.Equal(12297540.0, result[1]);
         Assert.Equal(true, result[2]);
-        Assert.True(MachineCodeArea.Served >= before + 40, $"{MachineCodeArea.Served - before} code areas placed in the range");
+        Assert.True(MachineCodeArea.Used >= before + 40 * (64 << 10), $"{(MachineCodeArea.Used - before) >> 16} code areas placed in the range");
     }
 
     [Fact]
