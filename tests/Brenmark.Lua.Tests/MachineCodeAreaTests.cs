@@ -34,6 +34,16 @@ public sealed class MachineCodeAreaTests
     }
 
     [Fact]
+    public void The_librarys_allocator_keeps_its_memory_outside_the_range()
+    {
+        using var state = new LuaState();
+        var before = MachineCodeArea.Used;
+        // some 60 MB of Lua heap in chunks of its own, each asked for next to the last one
+        Assert.Equal(600.0, state.DoString("local t = {} for i = 1, 600 do t[i] = string.rep('x', 100000 + i) end return #t")[0]);
+        Assert.True(MachineCodeArea.Used - before < 16 * (64 << 10), $"{(MachineCodeArea.Used - before) >> 20} MB of the range taken");
+    }
+
+    [Fact]
     public void The_range_lies_within_reach_of_the_library_and_is_not_committed()
     {
         var library = (ulong)Dl.Symbol(NativeLibraryLoader.Handle, "luaJIT_setmode");

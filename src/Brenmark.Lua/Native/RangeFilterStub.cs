@@ -8,8 +8,8 @@ namespace Brenmark.Lua.Native;
 /// binding makes without a GC transition (a stack check that grows the Lua stack), where managed code must
 /// never run.
 ///
-/// mmap: a request naming an address near the reserved range (LuaJIT asks for its code areas so) gets the next
-/// free pages of the range, taken by an atomic bump of a counter and mapped over the reservation; anything
+/// mmap: a request of one code area's size naming an address near the reserved range (LuaJIT asks for its
+/// code areas so) gets the next free pages of the range, taken by an atomic bump of a counter and mapped over the reservation; anything
 /// else, or a request once the range is used up, goes to the system's mmap as it came.
 /// munmap: pages of the range go back to being reserved (no mapping of anyone else's can land there); pages
 /// elsewhere go to the system's munmap. Given-back pages are not handed out again: the range is large enough
@@ -19,6 +19,11 @@ internal static unsafe class RangeFilterStub
 {
     private const int ProtRead = 1, ProtWrite = 2, ProtExec = 4, MapPrivate = 0x02, MapFixed = 0x10, MapAnonymous = 0x20;
     private const int MapNoReserve = 0x4000;
+
+    /// <summary>The size of LuaJIT's code areas (its sizemcode, 64 KB unless a script changes it). The library's
+    /// own allocator also asks for memory next to what it has (and so, at times, near the range), but always in
+    /// chunks of 128 KB or more, so only requests of exactly this size are code areas.</summary>
+    public const int CodeAreaSize = 64 << 10;
 
     [DllImport("libc.so.6", EntryPoint = "mmap")]
     private static extern IntPtr Mmap(IntPtr address, nuint length, int protection, int flags, int fd, long offset);
@@ -45,6 +50,8 @@ internal static unsafe class RangeFilterStub
         code.Bytes(0x49, 0xBA); code.Imm(nearLength); // mov r10, nearLength
         code.Bytes(0x4C, 0x39, 0xD0);                 // cmp rax, r10            unsigned: below wraps round
         code.Jump(0x73, toSystem);                    // jae toSystem            not near: as it came
+        code.Bytes(0x48, 0x81, 0xFE); code.Imm32(CodeAreaSize); // cmp rsi, 64 KB
+        code.Jump(0x75, toSystem);                    // jne toSystem            the allocator's chunks are larger
         code.Bytes(0x49, 0x89, 0xF3);                 // mov r11, rsi            the length
         code.Bytes(0x49, 0x81, 0xC3, 0xFF, 0xFF, 0x00, 0x00); // add r11, 0xffff
         code.Bytes(0x49, 0x81, 0xE3, 0x00, 0x00, 0xFF, 0xFF); // and r11, -0x10000   in whole 64 KB pages
