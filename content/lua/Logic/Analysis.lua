@@ -142,8 +142,8 @@ function Analysis.Attach(panel, obj)
   else
     Ui.SetText(self.graphLabel, '')
   end
-  local cached = Analysis.cache[self:LineKey()]
-  if cached then self:DrawGraph(cached, cached.total) end
+  local cached = self:CachedGraph()
+  if cached and cached.done then self:DrawGraph(cached, cached.total) end
   return self
 end
 
@@ -294,6 +294,10 @@ function Analysis:Moved()
     self.hints = nil
     for _, t in ipairs(self.hintMarks) do Ui.Show(t.SceneObject, false) end
   end
+  if self.scores == nil and not self.graphing then
+    local cached = self:CachedGraph()
+    if cached and cached.done then self:DrawGraph(cached, cached.total) end
+  end
   self:MarkGraphAt()
 end
 
@@ -329,11 +333,22 @@ end
 
 -- The score graph ------------------------------------------------------------------------------------
 
--- The line's moves as one text: the cache's key for a record's line.
+-- The game's main line (the first variation everywhere), whatever line is on the board: the graph
+-- is the game's.
+function Analysis:MainLine()
+  local line, node = {}, self.panel.study.root
+  while node do
+    line[#line + 1] = node
+    node = node.children[1]
+  end
+  return line
+end
+
+-- The main line's moves as one text: the cache's key for a record's graph.
 function Analysis:LineKey()
   local s = self.panel.study
   local parts = { tostring(s.size), tostring(self:Komi()) }
-  for _, node in ipairs(s:Line()) do
+  for _, node in ipairs(self:MainLine()) do
     for _, id in ipairs({ 'AB', 'AW', 'AE', 'B', 'W' }) do
       if node.props[id] then parts[#parts + 1] = id .. table.concat(node.props[id], ',') end
     end
@@ -342,17 +357,61 @@ function Analysis:LineKey()
   return table.concat(parts)
 end
 
+-- Graphs worked out are also kept on disk (one small file per line, under the data folder), so a
+-- record opened again after a restart has its graph at once.
+local function graphFile(key)
+  local util = Vasquill and Vasquill.Util
+  if not util then return nil end
+  return util.DataPath .. 'study/graph-' .. util.md5(key) .. '.txt'
+end
+
+function Analysis.SaveGraph(key, scores)
+  local path = graphFile(key)
+  if not path then return end
+  local lines = { tostring(scores.total) }
+  for k = 0, scores.total do lines[#lines + 1] = string.format('%g', scores[k] or 0) end
+  Ui.Try('keeping the graph', function()
+    Vasquill.Util.CreateDir(path)
+    Vasquill.Util.FileWrite(path, table.concat(lines, '\n'))
+  end)
+end
+
+function Analysis.LoadGraph(key)
+  local path = graphFile(key)
+  if not path or not Vasquill.Util.FileExists(path) then return nil end
+  local ok, text = pcall(Vasquill.RecordFiles.Read, path)
+  if not ok then return nil end
+  local values = {}
+  for v in text:gmatch('[^\n]+') do values[#values + 1] = tonumber(v) end
+  local total = values[1]
+  if not total or #values ~= total + 2 then return nil end
+  local scores = { total = total, done = true }
+  for k = 0, total do scores[k] = values[k + 2] end
+  return scores
+end
+
+-- The finished graph of the line, from memory or from disk, or nil.
+function Analysis:CachedGraph()
+  local key = self:LineKey()
+  local cached = Analysis.cache[key]
+  if cached == nil then
+    cached = Analysis.LoadGraph(key)
+    Analysis.cache[key] = cached
+  end
+  return cached
+end
+
 function Analysis:Graph()
   if not Analysis.Allowed() then return end
   local key = self:LineKey()
-  local cached = Analysis.cache[key]
+  local cached = self:CachedGraph()
   if cached and cached.done then
     self:DrawGraph(cached, cached.total)
     return
   end
   if self.graphing then self:Say('胜负曲线正在计算') return end
   local s = self.panel.study
-  local line = s:Line()
+  local line = self:MainLine()
   local root = s:Position(s.root)
   local cmds = Analysis.PositionCommands(root, self:Komi())
   local engine = self:Engine()
@@ -382,6 +441,7 @@ function Analysis:Graph()
       if k == total then
         scores.done = true
         Analysis.cache[key] = scores
+        Analysis.SaveGraph(key, scores)
         self.graphing = false
       end
     end, 60)
@@ -443,7 +503,7 @@ function Analysis:DrawBar(scores, total, k)
     bar = { obj = o, img = img }
     self.bars[k] = bar
     o:AddComponent(typeof(Brenmark.UI.Button))
-    Ui.OnClick(self.obj, 'Side/Graph/Bar' .. k, function() self.panel.Go(k) end)
+    Ui.OnClick(self.obj, 'Side/Graph/Bar' .. k, function() self:GoToMainMove(k) end)
   end
   local c = math.max(-1, math.min(1, v / Analysis.GraphClamp))
   local bh = math.max(2, math.abs(c) * (h / 2 - 4))
@@ -455,6 +515,17 @@ function Analysis:DrawBar(scores, total, k)
   if k == self.panel.at then colour = AT end
   bar.img.Color = Brenmark.Color.New(colour[1], colour[2], colour[3], colour[4])
   Ui.Show(bar.obj, true)
+end
+
+-- Shows move k of the main line (a click on the graph).
+function Analysis:GoToMainMove(k)
+  local count, target = 0, self.panel.study.root
+  for _, node in ipairs(self:MainLine()) do
+    if node.props.B or node.props.W then count = count + 1 end
+    if count > k then break end
+    target = node
+  end
+  self.panel.GoNode(target)
 end
 
 -- Marks the move shown on the graph.

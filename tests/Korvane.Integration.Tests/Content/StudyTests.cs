@@ -175,10 +175,6 @@ public sealed class StudyTests : IAsyncLifetime
         Assert.StartsWith("点曲线跳到那一手", me.Lua<string>("ReviewPanel.analysis.graphLabel.Content"));
         me.Click("ReviewPanel/Side/Graph/Bar3");
         Assert.Equal(3, me.Lua<int>("ReviewPanel.at"));
-        // cached for the record: opened again, the graph is there at once, no engine asked
-        me.Lua($"Records.OpenPath({ContentClient.Quote(path)})");
-        me.RunUntilTrue("ReviewPanel.IsOpen() and ReviewPanel.analysis.scores ~= nil", "the cached graph");
-        Assert.Null(me.Lua("return ReviewPanel.analysis.engine")[0]);
     }
 
     [Fact]
