@@ -3,6 +3,8 @@
 -- Watchers see the same screen without the controls.
 GamePanel = GamePanel or {}
 
+require('Logic.RulesCheck')
+
 local reasons = {
   turn = '还没轮到你', offboard = '这一点不在棋盘上', occupied = '这里已经有子了',
   suicide = '禁着点：不能自杀', ko = '劫：这里不能马上提回', ['not-playing'] = '对局不在进行中',
@@ -335,6 +337,7 @@ function GamePanel.OnMove(id, colour, col, row, number, captured, bs, ws, bp, wp
       Client.Send('Watch', id)
       return
     end
+    RulesCheck.Captures(id, captured, taken)
     GamePanel.Refresh()
     GamePanel.view:Drop(col, row)
     Sounds.Play(#taken > 0 and 'capture' or 'stone')
@@ -419,6 +422,7 @@ function GamePanel.OnGameEnd(id, result, reason)
     g.clock:Sync(g.lostOnTime, 0, 0, Time.time)
   end
   g.sent = false
+  RulesCheck.Result(id, g.board, g.komi, g.dead, g.result, g.reason)
   Sounds.Play('game_end')
   GamePanel.Notice('')
   Vasquill.Util.Log('GamePanel: game ' .. tostring(id) .. ' ended ' .. g.result .. ' (' .. g.reason .. ')')
