@@ -349,9 +349,12 @@ function Analysis:LineKey()
   local s = self.panel.study
   local parts = { tostring(s.size), tostring(self:Komi()) }
   for _, node in ipairs(self:MainLine()) do
-    for _, id in ipairs({ 'AB', 'AW', 'AE', 'B', 'W' }) do
-      if node.props[id] then parts[#parts + 1] = id .. table.concat(node.props[id], ',') end
-    end
+    local p = node.props
+    if p.AB then parts[#parts + 1] = 'AB' .. table.concat(p.AB, ',') end
+    if p.AW then parts[#parts + 1] = 'AW' .. table.concat(p.AW, ',') end
+    if p.AE then parts[#parts + 1] = 'AE' .. table.concat(p.AE, ',') end
+    local m = Sgf.MoveOf(node, s.size)
+    if m then parts[#parts + 1] = (m.colour == 1 and 'B' or 'W') .. (m.pass and '' or Sgf.Point(m.col, m.row)) end
     parts[#parts + 1] = ';'
   end
   return table.concat(parts)

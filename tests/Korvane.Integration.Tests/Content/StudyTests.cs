@@ -175,6 +175,16 @@ public sealed class StudyTests : IAsyncLifetime
         Assert.StartsWith("点曲线跳到那一手", me.Lua<string>("ReviewPanel.analysis.graphLabel.Content"));
         me.Click("ReviewPanel/Side/Graph/Bar3");
         Assert.Equal(3, me.Lua<int>("ReviewPanel.at"));
+        // cached for the record: opened again, the graph is there at once, no engine asked
+        me.Lua($"Records.OpenPath({ContentClient.Quote(path)})");
+        me.RunUntilTrue("ReviewPanel.IsOpen() and ReviewPanel.analysis.scores ~= nil", "the cached graph");
+        Assert.Null(me.Lua("return ReviewPanel.analysis.engine")[0]);
+        // and after a restart, from the data folder
+        me.Relaunch();
+        me.Lua($"Records.OpenPath({ContentClient.Quote(path)})");
+        me.RunUntilTrue("ReviewPanel.IsOpen() and ReviewPanel.analysis.scores ~= nil and ReviewPanel.analysis.scores.done", "the kept graph");
+        Assert.Equal(13, me.Lua<int>("#ReviewPanel.analysis.bars + 1"));
+        Assert.Null(me.Lua("return ReviewPanel.analysis.engine")[0]);
     }
 
     [Fact]
