@@ -10,6 +10,7 @@ Analysis.LevelKey = 'Korvane_EngineLevel'
 Analysis.DefaultLevel = 1
 Analysis.SwingPoints = 8     -- a move that moves the estimate this far is one to look at
 Analysis.GraphClamp = 40     -- the graph's scale: leads beyond this many points touch its edge
+Analysis.GraphAhead = 8      -- estimates asked for ahead of the last answer while the graph is made
 Analysis.cache = Analysis.cache or {}  -- scores of lines worked out, by the line's moves
 
 local COLUMNS = 'ABCDEFGHJKLMNOPQRSTUVWXYZ'
@@ -419,10 +420,6 @@ function Analysis:Graph()
   local cmds = Analysis.PositionCommands(root, self:Komi())
   local engine = self:Engine()
   if not engine then return end
-  local scores = { total = 0 }
-  local total = 0
-  for _, node in ipairs(line) do if node ~= s.root and (node.props.B or node.props.W) then total = total + 1 end end
-  scores.total = total
   self.graphing = true
   local token = {}
   self.graphToken = token
@@ -430,8 +427,30 @@ function Analysis:Graph()
     local ok, err = pcall(engine.Send, engine, cmd, fn or function() end, seconds or 0)
     if not ok then Ui.LogError('graph: ' .. tostring(err)) end
   end
-  for _, c in ipairs(cmds) do send(c, nil) end
-  local function estimateAt(k)
+  -- the moves go out a few at a time, each batch when the estimate before it comes back, so the
+  -- click that starts the graph (and every answer) costs the frame little
+  local plays = {}
+  for _, node in ipairs(line) do
+    if node ~= s.root then
+      local m = Sgf.MoveOf(node, s.size)
+      if m then
+        plays[#plays + 1] = 'play ' .. (m.colour == 1 and 'B' or 'W') .. ' '
+          .. (m.pass and 'pass' or Analysis.Vertex(m.col, m.row, s.size))
+      end
+    end
+  end
+  local total = #plays
+  local scores = { total = total }
+  local sent = -1
+  local estimateAt
+  local function more(upTo)
+    while sent < math.min(upTo, total) do
+      sent = sent + 1
+      if sent > 0 then send(plays[sent], nil) end
+      estimateAt(sent)
+    end
+  end
+  estimateAt = function(k)
     send('estimate_score', function(ok, text)
       if self.graphToken ~= token then return end
       if not ok and text:find('引擎', 1, true) == 1 then
@@ -446,22 +465,13 @@ function Analysis:Graph()
         Analysis.cache[key] = scores
         Analysis.SaveGraph(key, scores)
         self.graphing = false
+      else
+        more(k + Analysis.GraphAhead)
       end
     end, 60)
   end
-  estimateAt(0)
-  local k = 0
-  for _, node in ipairs(line) do
-    if node ~= s.root then
-      local m = Sgf.MoveOf(node, s.size)
-      if m then
-        k = k + 1
-        local c = m.colour == 1 and 'B' or 'W'
-        send('play ' .. c .. ' ' .. (m.pass and 'pass' or Analysis.Vertex(m.col, m.row, s.size)), nil)
-        estimateAt(k)
-      end
-    end
-  end
+  for _, c in ipairs(cmds) do send(c, nil) end
+  more(Analysis.GraphAhead)
   Analysis.cache[key] = scores
   self:DrawGraph(scores, total)
 end
