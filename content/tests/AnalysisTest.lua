@@ -5,6 +5,7 @@ package.path = here .. '/../lua/?.lua;' .. here .. '/?.lua;' .. package.path
 local Check = require('Check')
 require('Logic.GoBoard')
 require('Logic.Sgf')
+require('Logic.Study')
 require('Logic.Analysis')
 local Case, Eq = Check.Case, Check.Eq
 
@@ -32,6 +33,21 @@ X.O
 O..]], 2)
   Eq(Analysis.PositionCommands(board, 6.5), { 'boardsize 3', 'clear_board', 'komi 6.5', 'play B A3', 'play W C3', 'play B B2', 'play W A1' },
     'commands')
+end)
+
+Case('the graph key of a record is the same however often it is made (hot loops under LuaJIT)', function()
+  local game = assert(Sgf.Read('(;SZ[9]KM[6.5];B[ee];W[cc];B[gc];W[cg];B[gg];W[ec];B[dd];W[dc];B[ce];W[ge];B[fd];W[hd])'))
+  local study = assert(Study.New(game.tree, game.size))
+  local session = setmetatable({ panel = { study = study, record = { game = game } } }, Analysis)
+  local first = session:LineKey()
+  Check.True(first:find('Whd', 1, true) ~= nil, 'the last move is in the key: ' .. first)
+  local wrong = 0
+  for k = 1, 3000 do
+    study:GoToMove(k % 13)
+    study:Board()
+    if session:LineKey() ~= first then wrong = wrong + 1 end
+  end
+  Eq(wrong, 0, 'keys that differed')
 end)
 
 Check.Run()

@@ -5,6 +5,7 @@ package.path = here .. '/../lua/?.lua;' .. here .. '/?.lua;' .. package.path
 local Check = require('Check')
 require('Logic.GoBoard')
 require('Logic.Sgf')
+require('Logic.Records')
 local Case, Eq, PointSet = Check.Case, Check.Eq, Check.PointSet
 
 local function handicapGame()
@@ -45,6 +46,23 @@ OOOX.
   Eq(#last.props.TW, 13, 'white territory, the dead stone included')
   Check.True(table.concat(last.props.TW, ','):find('dd', 1, true), 'the dead stone is white territory')
   Eq({ game.time, game.overtime, game.rules }, { 600, '3x30 byo-yomi', 'Chinese' }, 'read back')
+end)
+
+Case('one writer: a record of our server saved from the review carries the header a game writes', function()
+  -- as the server sends it: its own program name, no HA, no RU, no PL after the handicap stones
+  local server = '(;GM[1]FF[4]CA[UTF-8]AP[Korvane]SZ[9]KM[0.5]HA[2]AB[cc][gg]PB[甲]PW[乙]DT[2026-12-25]RE[W+3.5];W[ee];B[dd])\n'
+  local game = assert(Sgf.Read(server))
+  local saved = Records.OfRecord(game, { id = 7 })
+  local again = assert(Sgf.Read(saved))
+  Eq({ Sgf.Get(again.tree, 'AP'), Sgf.Get(again.tree, 'HA'), Sgf.Get(again.tree, 'RU'), Sgf.Get(again.tree, 'PL') },
+    { 'Korvane:1', '2', 'Chinese', 'W' }, 'the game\'s header')
+  Eq(again.moves, game.moves, 'the moves')
+  local even = assert(Sgf.Read('(;GM[1]FF[4]AP[Korvane]SZ[9]KM[7.5]PB[a]PW[b]DT[2026-01-02];B[ee])'))
+  local written = Records.OfRecord(even, { id = 8 })
+  Check.True(written:find('HA[0]', 1, true) and not written:find('PL[', 1, true), 'an even game: HA[0], no PL: ' .. written)
+  -- a file from another program is written back as it came
+  local other = assert(Sgf.Read('(;FF[3]AP[Other]SZ[9];B[ee])'))
+  Eq(Records.OfRecord(other, { path = '/x.sgf' }), '(;FF[3]AP[Other]SZ[9]\n;B[ee])\n', 'untouched')
 end)
 
 Case('write then read gives the same game', function()

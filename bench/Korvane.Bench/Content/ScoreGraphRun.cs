@@ -19,6 +19,9 @@ internal static class ScoreGraphRun
         session.Lua("ReviewPanel.Open(" + Quote(record) + ", { path = '/records/graph.sgf' })");
         while (session.Lua("return ReviewPanel.IsOpen()")[0] is not true) session.Engine.RunFrame();
         var frames = new List<double>();
+        var startEngine = Stopwatch.StartNew();
+        session.Lua("ReviewPanel.analysis:Engine()");
+        var engineMs = startEngine.Elapsed.TotalMilliseconds;
         var clock = Stopwatch.StartNew();
         session.Lua("ReviewPanel.analysis:Graph()");
         var started = clock.Elapsed.TotalMilliseconds;
@@ -37,7 +40,7 @@ internal static class ScoreGraphRun
         double P(double q) => frames.Count == 0 ? 0 : frames[Math.Min(frames.Count - 1, (int)(q * frames.Count))];
         var known = session.Lua("local n = 0 for k = 0, ReviewPanel.analysis.scores.total do if ReviewPanel.analysis.scores[k] then n = n + 1 end end return n")[0];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"score graph of {moves} moves: {total:0.0} s ({known} estimates; the request itself took {started:0.0} ms); " +
+            $"score graph of {moves} moves: {total:0.0} s ({known} estimates; starting the engine took {engineMs:0.0} ms, the request then {started:0.0} ms); " +
             $"{frames.Count} frames meanwhile: median {P(0.5):0.00} ms, 99th {P(0.99):0.00} ms, longest {frames[^1]:0.00} ms"));
         return 0;
     }

@@ -10,6 +10,7 @@ Analysis.LevelKey = 'Korvane_EngineLevel'
 Analysis.DefaultLevel = 1
 Analysis.SwingPoints = 8     -- a move that moves the estimate this far is one to look at
 Analysis.GraphClamp = 40     -- the graph's scale: leads beyond this many points touch its edge
+Analysis.GraphAhead = 8      -- estimates asked for ahead of the last answer while the graph is made
 Analysis.cache = Analysis.cache or {}  -- scores of lines worked out, by the line's moves
 
 local COLUMNS = 'ABCDEFGHJKLMNOPQRSTUVWXYZ'
@@ -142,8 +143,8 @@ function Analysis.Attach(panel, obj)
   else
     Ui.SetText(self.graphLabel, '')
   end
-  local cached = Analysis.cache[self:LineKey()]
-  if cached then self:DrawGraph(cached, cached.total) end
+  local cached = self:CachedGraph()
+  if cached and cached.done then self:DrawGraph(cached, cached.total) end
   return self
 end
 
@@ -294,6 +295,10 @@ function Analysis:Moved()
     self.hints = nil
     for _, t in ipairs(self.hintMarks) do Ui.Show(t.SceneObject, false) end
   end
+  if self.scores == nil and not self.graphing then
+    local cached = self:CachedGraph()
+    if cached and cached.done then self:DrawGraph(cached, cached.total) end
+  end
   self:MarkGraphAt()
 end
 
@@ -329,38 +334,92 @@ end
 
 -- The score graph ------------------------------------------------------------------------------------
 
--- The line's moves as one text: the cache's key for a record's line.
+-- The game's main line (the first variation everywhere), whatever line is on the board: the graph
+-- is the game's.
+function Analysis:MainLine()
+  local line, node = {}, self.panel.study.root
+  while node do
+    line[#line + 1] = node
+    node = node.children[1]
+  end
+  return line
+end
+
+-- The main line's moves as one text: the cache's key for a record's graph.
 function Analysis:LineKey()
   local s = self.panel.study
   local parts = { tostring(s.size), tostring(self:Komi()) }
-  for _, node in ipairs(s:Line()) do
-    for _, id in ipairs({ 'AB', 'AW', 'AE', 'B', 'W' }) do
-      if node.props[id] then parts[#parts + 1] = id .. table.concat(node.props[id], ',') end
-    end
+  for _, node in ipairs(self:MainLine()) do
+    local p = node.props
+    if p.AB then parts[#parts + 1] = 'AB' .. table.concat(p.AB, ',') end
+    if p.AW then parts[#parts + 1] = 'AW' .. table.concat(p.AW, ',') end
+    if p.AE then parts[#parts + 1] = 'AE' .. table.concat(p.AE, ',') end
+    local m = Sgf.MoveOf(node, s.size)
+    if m then parts[#parts + 1] = (m.colour == 1 and 'B' or 'W') .. (m.pass and '' or Sgf.Point(m.col, m.row)) end
     parts[#parts + 1] = ';'
   end
   return table.concat(parts)
 end
 
+-- Graphs worked out are also kept on disk (one small file per line, under the data folder), so a
+-- record opened again after a restart has its graph at once.
+local function graphFile(key)
+  local util = Vasquill and Vasquill.Util
+  if not util then return nil end
+  return util.DataPath .. 'study/graph-' .. util.md5(key) .. '.txt'
+end
+
+function Analysis.SaveGraph(key, scores)
+  local path = graphFile(key)
+  if not path then return end
+  local lines = { tostring(scores.total) }
+  for k = 0, scores.total do lines[#lines + 1] = string.format('%g', scores[k] or 0) end
+  Ui.Try('keeping the graph', function()
+    Vasquill.Util.CreateDir(path)
+    Vasquill.Util.FileWrite(path, table.concat(lines, '\n'))
+  end)
+end
+
+function Analysis.LoadGraph(key)
+  local path = graphFile(key)
+  if not path or not Vasquill.Util.FileExists(path) then return nil end
+  local ok, text = pcall(Vasquill.RecordFiles.Read, path)
+  if not ok then return nil end
+  local values = {}
+  for v in text:gmatch('[^\n]+') do values[#values + 1] = tonumber(v) end
+  local total = values[1]
+  if not total or #values ~= total + 2 then return nil end
+  local scores = { total = total, done = true }
+  for k = 0, total do scores[k] = values[k + 2] end
+  return scores
+end
+
+-- The finished graph of the line, from memory or from disk, or nil.
+function Analysis:CachedGraph()
+  local key = self:LineKey()
+  local cached = Analysis.cache[key]
+  if cached == nil then
+    cached = Analysis.LoadGraph(key)
+    Analysis.cache[key] = cached
+  end
+  return cached
+end
+
 function Analysis:Graph()
   if not Analysis.Allowed() then return end
   local key = self:LineKey()
-  local cached = Analysis.cache[key]
+  local cached = self:CachedGraph()
   if cached and cached.done then
     self:DrawGraph(cached, cached.total)
     return
   end
   if self.graphing then self:Say('胜负曲线正在计算') return end
   local s = self.panel.study
-  local line = s:Line()
+  local line = self:MainLine()
   local root = s:Position(s.root)
   local cmds = Analysis.PositionCommands(root, self:Komi())
   local engine = self:Engine()
   if not engine then return end
-  local scores = { total = 0 }
-  local total = 0
-  for _, node in ipairs(line) do if node ~= s.root and (node.props.B or node.props.W) then total = total + 1 end end
-  scores.total = total
   self.graphing = true
   local token = {}
   self.graphToken = token
@@ -368,8 +427,30 @@ function Analysis:Graph()
     local ok, err = pcall(engine.Send, engine, cmd, fn or function() end, seconds or 0)
     if not ok then Ui.LogError('graph: ' .. tostring(err)) end
   end
-  for _, c in ipairs(cmds) do send(c, nil) end
-  local function estimateAt(k)
+  -- the moves go out a few at a time, each batch when the estimate before it comes back, so the
+  -- click that starts the graph (and every answer) costs the frame little
+  local plays = {}
+  for _, node in ipairs(line) do
+    if node ~= s.root then
+      local m = Sgf.MoveOf(node, s.size)
+      if m then
+        plays[#plays + 1] = 'play ' .. (m.colour == 1 and 'B' or 'W') .. ' '
+          .. (m.pass and 'pass' or Analysis.Vertex(m.col, m.row, s.size))
+      end
+    end
+  end
+  local total = #plays
+  local scores = { total = total }
+  local sent = -1
+  local estimateAt
+  local function more(upTo)
+    while sent < math.min(upTo, total) do
+      sent = sent + 1
+      if sent > 0 then send(plays[sent], nil) end
+      estimateAt(sent)
+    end
+  end
+  estimateAt = function(k)
     send('estimate_score', function(ok, text)
       if self.graphToken ~= token then return end
       if not ok and text:find('引擎', 1, true) == 1 then
@@ -382,23 +463,15 @@ function Analysis:Graph()
       if k == total then
         scores.done = true
         Analysis.cache[key] = scores
+        Analysis.SaveGraph(key, scores)
         self.graphing = false
+      else
+        more(k + Analysis.GraphAhead)
       end
     end, 60)
   end
-  estimateAt(0)
-  local k = 0
-  for _, node in ipairs(line) do
-    if node ~= s.root then
-      local m = Sgf.MoveOf(node, s.size)
-      if m then
-        k = k + 1
-        local c = m.colour == 1 and 'B' or 'W'
-        send('play ' .. c .. ' ' .. (m.pass and 'pass' or Analysis.Vertex(m.col, m.row, s.size)), nil)
-        estimateAt(k)
-      end
-    end
-  end
+  for _, c in ipairs(cmds) do send(c, nil) end
+  more(Analysis.GraphAhead)
   Analysis.cache[key] = scores
   self:DrawGraph(scores, total)
 end
@@ -443,7 +516,7 @@ function Analysis:DrawBar(scores, total, k)
     bar = { obj = o, img = img }
     self.bars[k] = bar
     o:AddComponent(typeof(Brenmark.UI.Button))
-    Ui.OnClick(self.obj, 'Side/Graph/Bar' .. k, function() self.panel.Go(k) end)
+    Ui.OnClick(self.obj, 'Side/Graph/Bar' .. k, function() self:GoToMainMove(k) end)
   end
   local c = math.max(-1, math.min(1, v / Analysis.GraphClamp))
   local bh = math.max(2, math.abs(c) * (h / 2 - 4))
@@ -455,6 +528,17 @@ function Analysis:DrawBar(scores, total, k)
   if k == self.panel.at then colour = AT end
   bar.img.Color = Brenmark.Color.New(colour[1], colour[2], colour[3], colour[4])
   Ui.Show(bar.obj, true)
+end
+
+-- Shows move k of the main line (a click on the graph).
+function Analysis:GoToMainMove(k)
+  local count, target = 0, self.panel.study.root
+  for _, node in ipairs(self:MainLine()) do
+    if node.props.B or node.props.W then count = count + 1 end
+    if count > k then break end
+    target = node
+  end
+  self.panel.GoNode(target)
 end
 
 -- Marks the move shown on the graph.

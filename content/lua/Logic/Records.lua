@@ -152,7 +152,7 @@ end
 
 -- Files dropped on the window open like files chosen in the dialog (the first record of them).
 function Records.ListenForDrops()
-  if not (Vasquill.RecordFiles and Vasquill.RecordFiles.OnDropped) then return end
+  if not (Vasquill and Vasquill.RecordFiles and Vasquill.RecordFiles.OnDropped) then return end
   Vasquill.RecordFiles.OnDropped(function(path)
     if Records.dropTime == Time.time then return end -- one record per drop
     Records.dropTime = Time.time

@@ -320,8 +320,10 @@ end
 
 -- The move of a node: { colour, col, row } or { colour, pass = true }; nil for a node with no move,
 -- false and a reason for a move that is no point.
+local MOVES = { { 'B', 1 }, { 'W', 2 } } -- made once (see Study.lua on loops over tables built in place)
 function Sgf.MoveOf(node, size)
-  for id, colour in pairs({ B = 1, W = 2 }) do
+  for k = 1, 2 do
+    local id, colour = MOVES[k][1], MOVES[k][2]
     local v = node.props[id]
     if v then
       local p = toPoint(v[1] or '', size)

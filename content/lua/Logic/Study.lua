@@ -10,6 +10,11 @@ Study.__index = Study
 local GoBoard = GoBoard or require('Logic.GoBoard')
 local Sgf = Sgf or require('Logic.Sgf')
 
+-- Lists walked for every node are made once: LuaJIT 2.1.0-beta3 compiles a loop over a table
+-- built in place (ipairs({ ... })) wrongly once it runs hot, and misses keys that are there.
+local MARKUP = { 'TR', 'SQ', 'CR', 'MA', 'DD', 'TB', 'TW', 'M' }
+local SETUP = { { 'AE', 0 }, { 'AB', 1 }, { 'AW', 2 } }
+
 -- The positions kept at once: enough for a long game and its variations; past it they are made again.
 Study.CacheLimit = 600
 
@@ -45,7 +50,8 @@ local function applySetup(board, node, size)
   local p = node.props
   if not (p.AB or p.AW or p.AE or p.PL) then return true end
   local n = board.size
-  for id, c in pairs({ AE = 0, AB = 1, AW = 2 }) do
+  for k = 1, #SETUP do
+    local id, c = SETUP[k][1], SETUP[k][2]
     if p[id] then
       local points, err = Sgf.Points(p[id], size)
       if not points then return false, err end
@@ -316,7 +322,7 @@ function Study:Markup(node)
   node = node or self.node
   local out = {}
   local p = node.props
-  for _, kind in ipairs({ 'TR', 'SQ', 'CR', 'MA', 'DD', 'TB', 'TW', 'M' }) do
+  for _, kind in ipairs(MARKUP) do
     if p[kind] then
       for _, q in ipairs(Sgf.Points(p[kind], self.size) or {}) do
         out[#out + 1] = { kind = kind == 'M' and 'MA' or kind, col = q[1], row = q[2] }

@@ -179,6 +179,12 @@ public sealed class StudyTests : IAsyncLifetime
         me.Lua($"Records.OpenPath({ContentClient.Quote(path)})");
         me.RunUntilTrue("ReviewPanel.IsOpen() and ReviewPanel.analysis.scores ~= nil", "the cached graph");
         Assert.Null(me.Lua("return ReviewPanel.analysis.engine")[0]);
+        // and after a restart, from the data folder
+        me.Relaunch();
+        me.Lua($"Records.OpenPath({ContentClient.Quote(path)})");
+        me.RunUntilTrue("ReviewPanel.IsOpen() and ReviewPanel.analysis.scores ~= nil and ReviewPanel.analysis.scores.done", "the kept graph");
+        Assert.Equal(13, me.Lua<int>("#ReviewPanel.analysis.bars + 1"));
+        Assert.Null(me.Lua("return ReviewPanel.analysis.engine")[0]);
     }
 
     [Fact]
