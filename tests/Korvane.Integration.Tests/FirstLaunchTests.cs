@@ -15,6 +15,7 @@ public sealed class FirstLaunchTests : IAsyncLifetime
     public async Task DisposeAsync() => await _device.DisposeAsync();
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task First_launch_extracts_everything_and_the_scripts_take_over_and_greet_from_the_game_server()
     {
         await using var game = new GameService(new GameServerOptions { Welcome = "欢迎来到 Korvane", PingInterval = TimeSpan.FromMinutes(5) }, TextWriter.Null);
@@ -32,6 +33,9 @@ public sealed class FirstLaunchTests : IAsyncLifetime
                 Assert.Equal(File.ReadAllBytes(Path.Combine(_device.Packaged, path)), File.ReadAllBytes(_device.DataFolder + path));
             }
             Assert.Equal("ExtractSuccess", Brenmark.Settings.GetString("ExtractResource"));
+            // what the player's installation holds is the player's alone
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(_device.EngineData));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_device.SettingsFile));
 
             Assert.Contains("欢迎使用Korvane,1,1", bus.Bodies(NotiConst.UPDATE_PROGRESS));
             Assert.Empty(bus.Bodies(NotiConst.UPDATE_VER));
@@ -137,5 +141,49 @@ public sealed class FirstLaunchTests : IAsyncLifetime
         new ServerTree(_device.Packaged).SetPackage("2"); // a newer package: extracted again
         using (var launch = _device.Launch()) Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
         Assert.False(File.Exists(_device.DataFolder + "stale.txt"));
+    }
+
+    [Theory]
+    [InlineData("settings kept, lua/ gone")]
+    [InlineData("an extraction cut off before the marker")]
+    [InlineData("an update's staging")]
+    public void A_data_folder_an_earlier_host_left_without_its_marker_is_rebuilt(string left)
+    {
+        Directory.CreateDirectory(_device.EngineData);
+        switch (left)
+        {
+            case "settings kept, lua/ gone":
+                Directory.CreateDirectory(Path.GetDirectoryName(_device.SettingsFile)!);
+                new Brenmark.SettingsStore(_device.SettingsFile).SetString(GameManager.ExtractKey, GameManager.ExtractDone);
+                File.Copy(Path.Combine(_device.Packaged, "files.txt"), _device.DataFolder + "files.txt");
+                File.Copy(Path.Combine(_device.Packaged, "package.txt"), _device.DataFolder + "package.txt");
+                break;
+            case "an extraction cut off before the marker":
+                Directory.CreateDirectory(_device.DataFolder + "lua");
+                File.WriteAllText(_device.DataFolder + "lua/Main.lua", "-- half");
+                break;
+            default:
+                Directory.CreateDirectory(_device.DataFolder + ".update/files");
+                break;
+        }
+        File.WriteAllText(_device.DataFolder + "stale.txt", "old");
+        using var launch = _device.Launch();
+        Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
+        Assert.False(launch.Logged("was not made by Korvane"));
+        Assert.False(File.Exists(_device.DataFolder + "stale.txt"));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_device.Packaged, "lua/Main.lua")), File.ReadAllBytes(_device.DataFolder + "lua/Main.lua"));
+    }
+
+    [Fact]
+    public async Task The_data_folder_the_host_names_itself_is_rebuilt_whatever_it_holds()
+    {
+        await using var device = new Device("korvane_Data");
+        await device.StartServerAsync();
+        Directory.CreateDirectory(device.DataFolder);
+        File.WriteAllText(device.DataFolder + "letter.txt", "a file of an older layout");
+        using var launch = device.Launch();
+        Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
+        Assert.False(File.Exists(device.DataFolder + "letter.txt"));
+        Assert.True(File.Exists(device.DataFolder + "lua/Main.lua"));
     }
 }

@@ -100,7 +100,7 @@ public sealed class RelaunchTests : IAsyncLifetime
         Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
         Assert.Equal(0, launch.Game!.DoneCount);
         Assert.Equal("GET /update/?version=windows5 -> 200", _device.Requests[^1]);
-        // the scripts are told the packaged number, not the data folder's
-        Assert.Equal("1", launch.Game.GamePackage);
+        // the scripts are told the data folder's number, the package they run
+        Assert.Equal("5", launch.Game.GamePackage);
     }
 }

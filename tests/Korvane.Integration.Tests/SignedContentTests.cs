@@ -166,7 +166,7 @@ public sealed class SignedContentTests : IAsyncLifetime
             File.Copy(Path.Combine(_device.Server.Root, path), staging.StagedPath(path));
         }
         var v2Manifest = File.ReadAllText(_device.Server.ManifestPath);
-        staging.Commit([GameScript, "package.txt"], System.Text.Encoding.UTF8.GetBytes(v2Manifest), movesBeforeStop: 1);
+        staging.Commit([GameScript, "package.txt"], System.Text.Encoding.UTF8.GetBytes(v2Manifest), movesBeforeStop: 1, File.ReadAllBytes(_device.Server.SignaturePath));
         Assert.Equal("1", File.ReadAllLines(_device.DataFolder + "package.txt")[0]);
 
         var before = _device.Requests.Length;

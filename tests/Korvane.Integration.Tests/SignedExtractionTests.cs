@@ -52,8 +52,9 @@ public sealed class SignedExtractionTests : IAsyncLifetime
         {
             var expected = logged.Replace("{packaged}", Korvane.Utilities.Util.AppContentPath(), StringComparison.Ordinal);
             Assert.True(launch.RunUntil(() => launch.LogLines.Any(l => l.StartsWith(expected, StringComparison.Ordinal))), expected + "\n" + string.Join("\n", launch.LogLines));
+            // the copies run beside the driven clock: the extraction ends once the last of them has
+            Assert.True(launch.RunUntil(() => launch.View?.Message == GameManager.ExtractFailedText), launch.View?.Message);
             launch.Engine.RunFrames(30);
-            Assert.Equal(GameManager.ExtractFailedText, launch.View?.Message);
             Assert.False(launch.Game!.IsExtractResource());
             Assert.False(launch.Logged("Initialize App OK!!!"));
             Assert.Empty(_device.Requests);
@@ -69,5 +70,25 @@ public sealed class SignedExtractionTests : IAsyncLifetime
         Assert.Equal(good, File.ReadAllBytes(_device.DataFolder + "lua/Main.lua"));
         Assert.Equal(File.ReadAllText(_packaged.ManifestPath), File.ReadAllText(_device.DataFolder + "files.txt"));
         Assert.False(Directory.Exists(_device.EngineData + ".extracting"));
+    }
+
+    [Fact]
+    public void A_script_edited_with_its_line_in_the_held_manifest_is_caught_by_the_held_signature()
+    {
+        using (var first = _device.Launch()) Assert.True(first.RunToInitOK(), string.Join("\n", first.LogLines));
+        var main = _device.DataFolder + "lua/Main.lua";
+        var good = File.ReadAllBytes(main);
+        File.AppendAllText(main, "\nVasquill.Util.Log('planted')\n");
+        // the held manifest made to vouch for the edit: its line carries the new bytes' digests
+        var held = new ServerTree(_device.DataFolder);
+        var edited = File.ReadAllText(main);
+        held.Put("lua/Main.lua", edited);
+
+        using var launch = _device.Launch();
+        Assert.True(launch.RunToInitOK(), string.Join("\n", launch.LogLines));
+        Assert.Single(launch.LogLines, l => l.StartsWith("the data folder's manifest is refused: the signature of key ", StringComparison.Ordinal));
+        Assert.False(launch.Logged("planted"));
+        Assert.Equal(good, File.ReadAllBytes(main));
+        Assert.Equal(File.ReadAllBytes(_packaged.ManifestPath), File.ReadAllBytes(_device.DataFolder + "files.txt"));
     }
 }

@@ -10,6 +10,8 @@ public sealed class NativeLogTests
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // the window needs a display
         var dir = Directory.CreateTempSubdirectory("korvane-nativelog-").FullName;
+        // an empty content folder: a missing one is an error the client exits on
+        Directory.CreateDirectory(Path.Combine(dir, "content"));
         try
         {
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

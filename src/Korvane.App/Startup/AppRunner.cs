@@ -13,6 +13,11 @@ public static class AppRunner
     /// </summary>
     public static int Run(AppOptions options, IFrameClock? clock = null, Action<Engine>? configure = null)
     {
+        if (StartupPaths.Check(options) is { } pathError)
+        {
+            Console.Error.WriteLine("Korvane: " + pathError);
+            return 2;
+        }
         FileLogSink? fileLog = null;
         try
         {
@@ -76,7 +81,7 @@ public static class AppRunner
         if (options.DataDir is not null) app.DataPath = Path.GetFullPath(options.DataDir);
         if (options.ContentDir is not null) app.PackagedContentPath = Path.GetFullPath(options.ContentDir);
         else if (InstalledLayout.Content(InstalledLayout.ProgramFolder) is { } shipped) app.PackagedContentPath = shipped;
-        Directory.CreateDirectory(app.DataPath);
+        StartupPaths.CreateUserFolder(app.DataPath);
         engine.TimeState.TargetFrameRate = 60;
     }
 }

@@ -47,7 +47,7 @@ public sealed class ExtractionFolder
         if (InPlace) return;
         RemoveOurs(Work.TrimEnd('/'));
         RemoveOurs(Replaced);
-        Directory.CreateDirectory(Work);
+        UserFolder.Create(Work);
         File.WriteAllText(Work + MarkerName, MarkerText);
     }
 

@@ -39,12 +39,18 @@ public partial class GameManager
             OnExtractResource();
             yield break;
         }
+        // the scripts the folder holds are checked against its manifest while the check goes on
+        var packagedFiles = Application.IsMobilePlatform ? null : HostPaths.ContentUrl;
+        var trust = ManifestTrust.Of(Host);
+        var scripts = Task.Run(() => DataScriptCheck.Run(data, packagedFiles, trust));
         var version = File.Exists(data + "version.txt") ? TextFiles.FirstLine(data + "version.txt") : "";
         Send(NotiConst.UPDATE_VER, "版本：" + version + " ");
 
         var infile = HostPaths.ContentUrl + "package.txt";
         var outfile = data + "packagenew.txt";
-        yield return Fetch(infile, outfile);
+        // a plain file copy needs no frame of its own; a phone's read does
+        if (Application.IsMobilePlatform) yield return Fetch(infile, outfile);
+        else CopyPackaged(infile, outfile);
 
         yield return WaitForEndOfFrame.Instance;
         var fresh = TextFiles.FirstLine(outfile);
@@ -54,6 +60,16 @@ public partial class GameManager
         yield return WaitForEndOfFrame.Instance;
         if (File.Exists(outfile)) File.Delete(outfile);
 
+        if (!scripts.IsCompleted) yield return new WaitUntil(() => scripts.IsCompleted);
+        if (scripts.Result is { Mismatched.Count: > 0 } found)
+        {
+            Log.Warning(DataScriptCheck.Describe(found));
+            if (!found.Whole)
+            {
+                OnExtractResource();
+                yield break;
+            }
+        }
         if (!TryPackageNumber(fresh, out var freshNumber) || !TryPackageNumber(old, out var oldNumber))
         {
             Log.Error("package number is not a decimal number: \"" + fresh + "\" / \"" + old + "\"");
@@ -94,7 +110,9 @@ public partial class GameManager
             Send(NotiConst.UPDATE_MESSAGE, ExtractFailedText);
             yield break;
         }
-        File.WriteAllBytes(work + "files.txt", manifest.LocalText());
+        // the manifest as packaged, its signature beside it
+        File.WriteAllBytes(work + "files.txt", manifest.Bytes);
+        if (signature.Bytes is not null) File.WriteAllBytes(work + ManifestSignature.FileName, signature.Bytes);
         yield return WaitForEndOfFrame.Instance;
 
         Send(NotiConst.UPDATE_PROGRESS, "欢迎使用" + Host.Get<DeliveryState>().UserId + ",1,1");
@@ -140,7 +158,9 @@ public partial class GameManager
     {
         var content = Path.GetFullPath(Application.PackagedContentPath).TrimEnd(Path.DirectorySeparatorChar);
         var root = Path.GetFullPath(data).TrimEnd(Path.DirectorySeparatorChar);
-        if (Directory.Exists(root) && !IsOwnDataFolder(root, content))
+        // a data folder the host named itself (beside or below the data path) is always its own to rebuild
+        var chosen = root != Path.GetFullPath(Application.DataPath).TrimEnd(Path.DirectorySeparatorChar);
+        if (Directory.Exists(root) && !chosen && !IsOwnDataFolder(root, content))
         {
             Log.Error($"The data folder {root} was not made by Korvane and is not empty; it is left as it is. Name an empty folder or a new one for the data.");
             return false;
@@ -188,6 +208,7 @@ public partial class GameManager
 
     /// <param name="failed">where a copy that could not be made adds its packaged file</param>
     /// <param name="sha256">the bytes the manifest line says the file has; a copy of other bytes is not made</param>
+    /// <remarks>The copying and hashing run off the main thread; the routine waits for them between frames.</remarks>
     private static IEnumerator OnCopy(string infile, string outfile, List<string>? failed = null, byte[]? sha256 = null)
     {
         if (Application.IsMobilePlatform)
@@ -196,17 +217,29 @@ public partial class GameManager
             yield return read;
             // an unreadable or altered packaged file leaves nothing behind
             if (read.IsError) Failed(infile, read.Error ?? "", failed);
-            else if (sha256 is not null && VerifiedCopy.Check(read.Bytes, sha256) is { } why) Failed(infile, why, failed);
-            else TryCopy(infile, outfile, () => File.WriteAllBytes(outfile, read.Bytes), failed);
+            else
+            {
+                var bytes = read.Bytes;
+                var write = Task.Run(() =>
+                {
+                    if (sha256 is not null && VerifiedCopy.Check(bytes, sha256) is { } why) Failed(infile, why, failed);
+                    else TryCopy(infile, outfile, () => File.WriteAllBytes(outfile, bytes), failed);
+                });
+                if (!write.IsCompleted) yield return new WaitUntil(() => write.IsCompleted);
+            }
             yield return null;
             yield return null;
             yield break;
         }
-        if (sha256 is null) TryCopy(infile, outfile, () => File.Copy(infile, outfile, overwrite: true), failed);
-        else TryCopy(infile, outfile, () =>
+        var copy = Task.Run(() =>
         {
-            if (VerifiedCopy.Copy(infile, outfile, sha256) is { } why) Failed(infile, why, failed);
-        }, failed);
+            if (sha256 is null) TryCopy(infile, outfile, () => File.Copy(infile, outfile, overwrite: true), failed);
+            else TryCopy(infile, outfile, () =>
+            {
+                if (VerifiedCopy.Copy(infile, outfile, sha256) is { } why) Failed(infile, why, failed);
+            }, failed);
+        });
+        if (!copy.IsCompleted) yield return new WaitUntil(() => copy.IsCompleted);
         yield return null;
     }
 
@@ -214,6 +247,7 @@ public partial class GameManager
     {
         try
         {
+            // an extraction writes into a folder it has just made or emptied, so no link lies on the way
             var folder = Path.GetDirectoryName(outfile);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             if (File.Exists(outfile)) File.Delete(outfile);
@@ -228,7 +262,8 @@ public partial class GameManager
     private static void Failed(string infile, string reason, List<string>? failed)
     {
         Log.Error("packaged file not copied: " + infile + " " + reason);
-        failed?.Add(infile);
+        if (failed is null) return;
+        lock (failed) failed.Add(infile);
     }
 
     /// <summary>Copies one packaged file (read through a web request on phones), as the check and the extraction do it.</summary>
@@ -244,6 +279,11 @@ public partial class GameManager
             yield return null;
             yield break;
         }
+        CopyPackaged(infile, outfile);
+    }
+
+    private static void CopyPackaged(string infile, string outfile)
+    {
         if (File.Exists(outfile)) File.Delete(outfile);
         File.Copy(infile, outfile, overwrite: true);
     }
@@ -267,14 +307,27 @@ public partial class GameManager
         result.Bytes = File.Exists(infile) ? File.ReadAllBytes(infile) : null;
     }
 
-    /// <summary>Made by the host (its marker, or the layout an extraction from before the marker left), or
-    /// empty apart from the packaged content.</summary>
+    /// <summary>
+    /// Holds something a host of ours wrote: its marker, or what an earlier version or an extraction cut off
+    /// before the marker left (a manifest, the package copy of the check, the update's staging, the main
+    /// script); or nothing at all apart from the packaged content.
+    /// </summary>
     private static bool IsOwnDataFolder(string root, string content)
     {
-        if (File.Exists(Path.Combine(root, ExtractionFolder.MarkerName))) return true;
-        if (File.Exists(Path.Combine(root, "files.txt")) && File.Exists(Path.Combine(root, "package.txt")) && Directory.Exists(Path.Combine(root, "lua")))
+        string In(string name) => Path.Combine(root, name);
+        if (File.Exists(In(ExtractionFolder.MarkerName)) || File.Exists(In("packagenew.txt")) || Directory.Exists(In(UpdateStaging.FolderName))
+            || File.Exists(In("lua/Main.lua")) || IsManifest(In("files.txt")))
             return true;
         return Directory.EnumerateFileSystemEntries(root).All(entry => Holds(Path.GetFullPath(entry), content));
+    }
+
+    // a user's own "files.txt" is no manifest: ours has "path|..." lines
+    private static bool IsManifest(string file)
+    {
+        if (!File.Exists(file)) return false;
+        using var reader = new StreamReader(file);
+        var first = reader.ReadLine();
+        return first is not null && first.Contains('|', StringComparison.Ordinal);
     }
 
     private static bool Holds(string entry, string content) =>
@@ -295,7 +348,7 @@ public partial class GameManager
                 else File.Delete(full);
             }
         }
-        Directory.CreateDirectory(root);
+        UserFolder.Create(root);
     }
 
     internal static bool TryPackageNumber(string text, out decimal number) =>

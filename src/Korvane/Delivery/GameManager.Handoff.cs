@@ -2,6 +2,7 @@ using Brenmark;
 using Korvane.Bundles;
 using Korvane.Configuration;
 using Korvane.Framework;
+using Korvane.Utilities;
 using Korvane.Script;
 
 namespace Korvane.Delivery;
@@ -43,6 +44,9 @@ public partial class GameManager
             lua.DoFile("Logic/Game");
             lua.DoFile("Logic/Network");
             NetManager?.OnInit();
+            // the package the data folder holds now (an update may have brought a newer one than the installation's)
+            var installed = HostPaths.DataPath + "package.txt";
+            if (File.Exists(installed)) gamepackage = TextFiles.FirstLine(installed);
             Host.Get<ScriptHooks>().CallNamed("Game", "PackAge", gamepackage);
             Host.Get<ScriptHooks>().CallNamed("Game", "OnInitOK");
         }

@@ -1,7 +1,7 @@
-using System.Collections;
 using Brenmark;
 using Korvane.Configuration;
 using Korvane.Framework;
+using Korvane.Utilities;
 
 namespace Korvane.Delivery;
 
@@ -15,16 +15,24 @@ public partial class GameManager
 
     private readonly object m_DownloadLock = new();
 
-    private void BeginVersionQuery(string package) =>
-        SendGet(Host.Get<DeliveryState>().Servers.UpdateServerUrl + "?version=" + HostPaths.Platform + package);
+    private void BeginVersionQuery(string package) => SendGet(VersionQueryUrl(package));
 
     /// <summary>Asks the update server; "1" starts the update, any other answer goes straight to the bundles.</summary>
-    public void SendGet(string _url) => StartRoutine(OnSendGet(_url));
+    public void SendGet(string _url) => StartUpdate(_url);
 
-    public void OnUpdateResource() => StartRoutine(OnUpdate());
+    public void OnUpdateResource() => StartUpdate(null);
 
     /// <summary>Queues one download on the transfer thread; its reports come back to <see cref="OnThreadCompleted"/>.</summary>
-    public void BeginDownload(string url, string file) => BeginDownload(url, file, null, "");
+    public void BeginDownload(string url, string file)
+    {
+        var threads = ThreadManager;
+        if (threads is null)
+        {
+            Log.Error("BeginDownload: no transfer thread for " + url);
+            return;
+        }
+        threads.AddJob(new DownloadJob(url, file), OnThreadCompleted);
+    }
 
     public void OnThreadCompleted(NotiData data)
     {
@@ -52,26 +60,6 @@ public partial class GameManager
         Send(NotiConst.UPDATE_MESSAGE, file);
     }
 
-    /// <summary>A manifest that is not signed by a trusted key, or not sound, ends the update as a failed manifest request does.</summary>
-    private void RefuseManifest(string why)
-    {
-        Log.Error("server manifest refused: " + why);
-        OnUpdateFailed(ManifestFailedText);
-    }
-
-    /// <summary>Queues a download that goes to the staging folder and must have the line's SHA-256 before it counts as arrived.</summary>
-    internal void BeginDownload(string url, string file, byte[]? sha256, string stagedFile)
-    {
-        var ev = new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD, evParams = [url, file, sha256 is null ? null : Convert.ToHexStringLower(sha256), stagedFile] };
-        var threads = ThreadManager;
-        if (threads is null)
-        {
-            Log.Error("BeginDownload: no transfer thread for " + url);
-            return;
-        }
-        threads.AddEvent(ev, OnThreadCompleted);
-    }
-
     /// <summary>Makes the moves of an update that a kill interrupted, before anything reads the data folder.</summary>
     private static void FinishInterruptedUpdate()
     {
@@ -85,95 +73,125 @@ public partial class GameManager
         }
     }
 
-    private IEnumerator OnSendGet(string url)
+    /// <summary>Why a server package number may not replace the installed one (it is lower, or no number); null when it may.</summary>
+    internal static string? Rollback(string offered, string installed)
     {
-        var query = WebRequest.Get(url).Send();
-        yield return query;
-        if (query.IsError)
-        {
-            // a refused certificate is no network trouble: the player is told which it is
-            var text = query.IsCertificateError ? CertificateRefusedText : NetworkFailedText;
-            Log.Error("version query failed: " + url + " " + query.Error);
-            Send(NotiConst.UPDATE_MESSAGE, text);
-            Send(NotiConst.LOADING_CLOSE, text);
-            yield break;
-        }
-        if (query.Text == "1")
-        {
-            OnUpdateResource();
-            yield break;
-        }
-        Send(NotiConst.UPDATE_PROGRESS, ",1,1");
-        new UpdateStaging(HostPaths.DataPath).Discard();
-        OnResourceInited();
+        if (!TryPackageNumber(offered, out var next)) return "its package number \"" + offered + "\" is not a decimal number";
+        if (TryPackageNumber(installed, out var current) && next < current)
+            return "it is package " + offered.Trim() + ", older than the installed package " + installed.Trim();
+        return null;
     }
 
-    private IEnumerator OnUpdate()
+    /// <summary>The limits of the update's requests (tests shorten them).</summary>
+    internal DeliveryLimits Limits { get; private set; } = DeliveryLimits.Default;
+
+    // the running update, stopped when the game manager goes
+    private CancellationTokenSource? _update;
+
+    // one HTTP client for the launch's requests, and the version query sent ahead while the window loads
+    private DeliveryHttp? _http;
+    private (string Url, Task<byte[]> Answer)? _versionAhead;
+
+    private DeliveryHttp Http => _http ??= new DeliveryHttp(Limits);
+
+    private string VersionQueryUrl(string package) => Host.Get<DeliveryState>().Servers.UpdateServerUrl + "?version=" + HostPaths.Platform + package;
+
+    /// <summary>
+    /// On a launch whose data folder will not be extracted again (the installation's package is not newer), the
+    /// version query goes out at once, so its answer is there when the check, after the window, asks it.
+    /// </summary>
+    private void SendVersionQueryAhead()
     {
-        var probe = WebRequest.Get(Host.Get<DeliveryState>().Servers.CdnServerUrl + "cdn.txt").Send();
-        yield return probe;
-        if (!probe.IsError && probe.Text == "cdnok") Host.Get<DeliveryState>().WebUrl = Host.Get<DeliveryState>().Servers.CdnServerUrl;
-        var baseUrl = HostPaths.PlatformWebUrl(Host.Get<DeliveryState>().WebUrl);
-        var token = UpdateToken.For(DateTime.Now);
-        Send(NotiConst.UPDATE_PROGRESS, VerifyingText + ",0,1");
-
-        var manifest = WebRequest.Get(baseUrl + "files.txt?v=" + token).Send();
-        yield return manifest;
-        if (manifest.IsError)
-        {
-            OnUpdateFailed(ManifestFailedText);
-            yield break;
-        }
-
-        var trust = ManifestTrust.Of(Host);
-        if (trust.IsRequired)
-        {
-            var signature = WebRequest.Get(baseUrl + ManifestSignature.FileName + "?v=" + token).Send();
-            yield return signature;
-            var why = signature.IsError ? "no signature: " + signature.Error : ManifestSignature.Check(manifest.Bytes, signature.Bytes, trust);
-            if (why is not null)
-            {
-                RefuseManifest(why);
-                yield break;
-            }
-        }
-        var reading = ManifestReading.Read(manifest.Bytes, trust.IsRequired);
-        if (reading.Error is not null)
-        {
-            RefuseManifest(reading.Error);
-            yield break;
-        }
-
+        if (Application.IsMobilePlatform || !LooksExtracted()) return;
         var data = HostPaths.DataPath;
-        Directory.CreateDirectory(data);
-        var oldLines = File.Exists(data + "files.txt") ? new HashSet<string>(File.ReadAllLines(data + "files.txt"), StringComparer.Ordinal) : [];
-        Send(NotiConst.UPDATE_PROGRESS, VerifyingText + ",1,1");
+        var packaged = HostPaths.ContentUrl + "package.txt";
+        if (!File.Exists(data + "package.txt") || !File.Exists(packaged)) return;
+        var installed = TextFiles.FirstLine(data + "package.txt");
+        if (!TryPackageNumber(installed, out var current) || !TryPackageNumber(TextFiles.FirstLine(packaged), out var fresh) || fresh > current) return;
+        var url = VersionQueryUrl(installed);
+        var cancel = (_update ??= new CancellationTokenSource()).Token;
+        var http = Http;
+        var limit = Limits.MaxAnswerBytes;
+        _versionAhead = (url, Task.Run(() => http.GetAsync(url, limit, cancel)));
+    }
 
-        // the data folder keeps its files until every new one has arrived and verified; the package number
-        // is fetched last as well, so what the staging holds is never taken for an applied update
-        var staging = new UpdateStaging(data);
-        var staged = new List<string>();
-        static bool IsPackage(ManifestEntry e) => e.Path == "package.txt";
-        foreach (var entry in reading.Entries.Where(e => !IsPackage(e)).Concat(reading.Entries.Where(IsPackage)))
+    /// <summary>The running update's task, for tests; finished once its end is posted.</summary>
+    internal Task UpdateTask { get; private set; } = Task.CompletedTask;
+
+    private void StartUpdate(string? queryUrl)
+    {
+        // the answer sent ahead serves only the query it was sent for
+        var ahead = _versionAhead is { } sent && sent.Url == queryUrl ? sent.Answer : null;
+        _versionAhead = null;
+        if (ahead is null)
         {
-            var localfile = ManifestPath.Under(data, entry.Path);
-            if (localfile is null || UpdateStaging.IsItsOwn(entry.Path))
-            {
-                Log.Error("manifest path refused, it would leave the data folder: " + entry.Path);
-                continue;
-            }
-            if (File.Exists(localfile) && oldLines.Contains(entry.Line)) continue;
-            staged.Add(entry.Path);
-            if (staging.HasVerified(entry.Path, entry.Sha256)) continue;
-            var fileUrl = baseUrl + entry.RawPath + "?v=" + token;
-            Log.Info(fileUrl);
-            BeginDownload(fileUrl, localfile, entry.Sha256, staging.StagedPath(entry.Path));
-            while (!IsDownOK(localfile)) yield return WaitForEndOfFrame.Instance;
+            _update?.Cancel();
+            _update?.Dispose();
+            _update = null;
         }
-        yield return WaitForEndOfFrame.Instance;
-        staging.Commit(staged, reading.LocalText());
-        Log.Info("update applied: " + staged.Count + " files");
-        Send(NotiConst.UPDATE_PROGRESS, VerifiedText + ",1,1");
-        OnResourceInited();
+        _update ??= new CancellationTokenSource();
+        var delivery = Host.Get<DeliveryState>();
+        var setup = new UpdateSetup(HostPaths.DataPath, delivery.Servers.CdnServerUrl, delivery.WebUrl, HostPaths.Platform, ManifestTrust.Of(Host), Limits);
+        var update = new ContentUpdate(setup, new UpdateReceiver(this), Engine.Current is { } engine ? engine.Posts.Post : MainThread.Post, Http);
+        var cancel = _update.Token;
+        UpdateTask = Task.Run(() => update.RunAsync(queryUrl, ahead, cancel), CancellationToken.None);
+    }
+
+    private void StopUpdate()
+    {
+        _update?.Cancel();
+        _update?.Dispose();
+        _update = null;
+        _versionAhead = null;
+        // the client's requests end with their cancellation; what is still in flight lets go of it then
+        var http = _http;
+        _http = null;
+        if (http is not null) _ = UpdateTask.ContinueWith(_ => http.Dispose(), TaskScheduler.Default);
+    }
+
+    /// <summary>The update's reports, on the main thread: the loading window's messages and the next step of start-up.</summary>
+    private sealed class UpdateReceiver(GameManager game) : IUpdateReceiver
+    {
+        private bool Gone => game.IsDestroyed || game._update is null;
+
+        public void Progress(LoadingProgress progress)
+        {
+            if (!Gone) game.Send(NotiConst.UPDATE_PROGRESS, progress.ToMessage());
+        }
+
+        public void Arrived(string localFile)
+        {
+            if (Gone) return;
+            lock (game.m_DownloadLock) game.downloadFiles.Add(localFile);
+            game.Send(NotiConst.UPDATE_DOWNLOAD, localFile);
+        }
+
+        public void FileFailed(string text)
+        {
+            if (!Gone) game.Send(NotiConst.UPDATE_FAILED, text);
+        }
+
+        public void UseCdn(string webUrl)
+        {
+            if (!Gone) game.Host.Get<DeliveryState>().WebUrl = webUrl;
+        }
+
+        public void Finished(UpdateOutcome outcome)
+        {
+            if (Gone) return;
+            switch (outcome.Result)
+            {
+                case UpdateResult.Failed when outcome.Close:
+                    game.Send(NotiConst.UPDATE_MESSAGE, outcome.Text);
+                    game.Send(NotiConst.LOADING_CLOSE, outcome.Text);
+                    break;
+                case UpdateResult.Failed:
+                    game.OnUpdateFailed(outcome.Text);
+                    break;
+                default:
+                    game.OnResourceInited();
+                    break;
+            }
+        }
     }
 }

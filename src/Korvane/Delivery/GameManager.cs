@@ -53,6 +53,8 @@ public partial class GameManager : Manager
         }
         else Log.Error("GameManager: no bundle-set registry");
         FinishInterruptedUpdate();
+        Limits = Host.Get<DeliveryTuning>().Limits;
+        SendVersionQueryAhead();
         onShowLoading();
     }
 
@@ -66,6 +68,7 @@ public partial class GameManager : Manager
 
     protected override void OnDestroy()
     {
+        StopUpdate();
         VoiceChat.Shutdown(Host);
         var net = NetManager;
         if (net is not null && !net.IsDestroyed)

@@ -11,24 +11,27 @@ public partial class ThreadManager
     public const string FailedText = IFileDownloads.FailedText;
 
     private byte[]? m_Sha256;
-    private string m_Target = "";
+
+    // bounded in time (connecting, the answer, any silence) and size, as the update's requests are
+    private readonly DeliveryHttp m_Http = new(DeliveryLimits.Default);
 
     /// <summary>"更新中...... {speed} kb/s,{received},{total}" with the speed as "0.00" and a "." in any culture.</summary>
-    public static string ProgressText(long received, long total, double seconds)
+    public static string ProgressText(long received, long total, double seconds) =>
+        new LoadingProgress(ProgressLabel(received, seconds), received, total).ToMessage();
+
+    /// <summary>"更新中...... {speed} kb/s": the mean speed since the download's first attempt began.</summary>
+    internal static string ProgressLabel(long received, double seconds)
     {
         var speed = seconds > 0 ? received / 1024d / seconds : 0d;
         if (!double.IsFinite(speed)) speed = 0;
-        return "更新中...... " + speed.ToString("0.00", CultureInfo.InvariantCulture) + " kb/s,"
-            + received.ToString(CultureInfo.InvariantCulture) + "," + total.ToString(CultureInfo.InvariantCulture);
+        return "更新中...... " + speed.ToString("0.00", CultureInfo.InvariantCulture) + " kb/s";
     }
 
-    private void OnDownloadFile(List<object?> evParams)
+    private void OnDownloadFile(DownloadJob job)
     {
-        url = evParams.Count > 0 ? Convert.ToString(evParams[0], CultureInfo.InvariantCulture) ?? "" : "";
-        currDownFile = evParams.Count > 1 ? Convert.ToString(evParams[1], CultureInfo.InvariantCulture) ?? "" : "";
-        // optional: the SHA-256 the bytes must have (hex), and where they go when not to the file itself
-        m_Sha256 = evParams.Count > 2 && evParams[2] is string hex && hex.Length == 64 ? Convert.FromHexString(hex) : null;
-        m_Target = evParams.Count > 3 && evParams[3] is string target && target.Length > 0 ? target : currDownFile;
+        url = job.Url;
+        currDownFile = job.File;
+        m_Sha256 = job.Sha256;
         // a new job measures its own speed; only its retries share the clock
         sw.Reset();
         if (url.Length == 0 || currDownFile.Length == 0)
@@ -51,7 +54,7 @@ public partial class ThreadManager
             long length;
             try
             {
-                length = await WebFileDownload.DownloadAsync(url, m_Target, ProgressChanged, m_Sha256 is { } sha256 ? actual => Refusal(sha256, actual) : null, cancel)
+                length = await m_Http.DownloadAsync(url, currDownFile, m_Sha256, ProgressChanged, cancel)
                     .ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (cancel.IsCancellationRequested)
@@ -66,7 +69,7 @@ public partial class ThreadManager
                 sw.Reset();
                 Log.Error("download failed " + errorcount + " times, giving up: " + currDownFile + " from " + url + ": " + error.Message);
                 Notify(new NotiData(NotiConst.UPDATE_FAILED, FailedText + currDownFile + " " + error.Message));
-                m_Busy = false;
+                Idle();
                 return;
             }
             if (cancel.IsCancellationRequested) return;
@@ -74,15 +77,11 @@ public partial class ThreadManager
             Notify(new NotiData(NotiConst.UPDATE_PROGRESS, ProgressText(length, length, sw.Elapsed.TotalSeconds)));
             sw.Reset();
             Notify(new NotiData(NotiConst.UPDATE_DOWNLOAD, currDownFile));
-            m_Busy = false;
+            Idle();
             return;
         }
     }
 
     private void ProgressChanged(long received, long total) =>
         Notify(new NotiData(NotiConst.UPDATE_PROGRESS, ProgressText(received, total, sw.Elapsed.TotalSeconds)));
-
-    // bytes that are not the manifest's never replace anything: the attempt fails and they are dropped
-    private static string? Refusal(byte[] expected, byte[] actual) =>
-        actual.AsSpan().SequenceEqual(expected) ? null : VerifiedCopy.Describe(expected, actual);
 }

@@ -6,8 +6,8 @@ using Korvane.Framework;
 namespace Korvane.Delivery;
 
 /// <summary>
-/// The background transfer thread. A worker takes jobs from the manager's queue; a download awaits the
-/// engine's file download (<see cref="WebFileDownload"/>) with progress and up to three attempts. Every report is queued and handed
+/// The background transfer thread. A worker takes jobs from the manager's queue; a download awaits a
+/// bounded file download (<see cref="DeliveryHttp"/>) with progress and up to three attempts. Every report is queued and handed
 /// out on the main thread in the manager's per-frame step, oldest first, to the completion callback and
 /// then onto the bus, so receivers never see two threads at once.
 /// </summary>
@@ -21,7 +21,7 @@ public partial class ThreadManager : Manager, IFileDownloads
     private string url = "";
     private string currDownFile = "";
     private readonly object m_lockObject = new();
-    private readonly Queue<ThreadEvent> events = new();
+    private readonly Queue<TransferJob> events = new();
     private int errorcount;
     private ThreadSyncEvent? m_SyncEvent;
 
@@ -50,14 +50,24 @@ public partial class ThreadManager : Manager, IFileDownloads
         AddEvent(new ThreadEvent { Key = NotiConst.UPDATE_DOWNLOAD, evParams = [url, file] }, done);
 
     /// <summary>Queues a job and makes <paramref name="func"/> the receiver of every report from now on.</summary>
-    public void AddEvent(ThreadEvent ev, Action<NotiData> func)
+    public void AddEvent(ThreadEvent ev, Action<NotiData> func) => AddJob(TransferJob.From(ev), func);
+
+    /// <summary>As <see cref="AddEvent"/> with a typed job; none (a key the thread does not know) only takes the callback.</summary>
+    internal void AddJob(TransferJob? job, Action<NotiData> func)
     {
         lock (m_lockObject)
         {
             this.func = func;
-            events.Enqueue(ev);
+            if (job is null) return;
+            events.Enqueue(job);
+            Monitor.Pulse(m_lockObject);
         }
     }
+
+    /// <summary>How often the worker has woken (for tests: it sleeps until there is work).</summary>
+    internal int Wakeups => Volatile.Read(ref m_Wakeups);
+
+    private int m_Wakeups;
 
     /// <summary>Per-frame step on the main thread: delivers the reports raised since the last frame.</summary>
     protected override void Update()
@@ -76,7 +86,12 @@ public partial class ThreadManager : Manager, IFileDownloads
     {
         m_Stopped = true;
         m_Cancel.Cancel();
-        lock (m_lockObject) m_Pending.Clear();
+        m_Http.Dispose();
+        lock (m_lockObject)
+        {
+            m_Pending.Clear();
+            Monitor.PulseAll(m_lockObject);
+        }
     }
 
     private void Deliver(Action<NotiData>? callback, NotiData data)
@@ -100,39 +115,50 @@ public partial class ThreadManager : Manager, IFileDownloads
         }
     }
 
+    // The worker sleeps until a job is queued, or the running download ends while jobs wait.
     private void OnUpdate()
     {
-        while (!m_Stopped)
+        while (true)
         {
+            TransferJob job;
             lock (m_lockObject)
             {
-                if (events.Count > 0 && !m_Stopped && !m_Busy)
+                while (!m_Stopped && (events.Count == 0 || m_Busy)) Monitor.Wait(m_lockObject);
+                if (m_Stopped) return;
+                Interlocked.Increment(ref m_Wakeups);
+                job = events.Dequeue();
+                try
                 {
-                    var e = events.Dequeue();
-                    try
+                    switch (job)
                     {
-                        switch (e.Key)
-                        {
-                            case "UpdateExtract": OnExtractFile(e.evParams); break;
-                            case "UpdateDownload":
-                                errorcount = 0;
-                                OnDownloadFile(e.evParams);
-                                break;
-                        }
-                    }
-                    catch (Exception ex)
-                    {
-                        Log.Error("ThreadManager job error: " + ex.Message);
+                        case ExtractJob extract: OnExtractFile(extract); break;
+                        case DownloadJob download:
+                            errorcount = 0;
+                            OnDownloadFile(download);
+                            break;
                     }
                 }
+                catch (Exception ex)
+                {
+                    Log.Error("ThreadManager job error: " + ex.Message);
+                }
             }
-            Thread.Sleep(1);
         }
     }
 
-    private void OnExtractFile(List<object?> evParams)
+    // a download has ended: the next job may run
+    private void Idle()
     {
-        Log.Warning("Thread evParams: >>" + evParams.Count);
+        lock (m_lockObject)
+        {
+            m_Busy = false;
+            Monitor.Pulse(m_lockObject);
+        }
+    }
+
+    private void OnExtractFile(ExtractJob job)
+    {
+        Log.Warning("Thread evParams: >>" + job.ParameterCount);
         Notify(new NotiData(NotiConst.UPDATE_DOWNLOAD, null));
     }
 

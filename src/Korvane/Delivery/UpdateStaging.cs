@@ -18,6 +18,7 @@ public sealed class UpdateStaging
     public const string FolderName = ".update";
     private const string JournalName = "journal.txt";
     private const string ManifestName = "manifest.txt";
+    private const string SignatureName = "signature.txt";
 
     // the package and version files and, after them, the manifest move last
     private static readonly string[] s_last = ["package.txt", "version.txt"];
@@ -52,21 +53,23 @@ public sealed class UpdateStaging
         return false;
     }
 
-    /// <summary>Applies the staged files: the paths, then the package and version files, then the manifest.</summary>
-    public void Commit(IEnumerable<string> stagedPaths, byte[] manifest) => Commit(stagedPaths, manifest, int.MaxValue);
+    /// <summary>Applies the staged files: the paths, then the package and version files, then the manifest's signature and the manifest.</summary>
+    public void Commit(IEnumerable<string> stagedPaths, byte[] manifest, byte[]? signature = null) => Commit(stagedPaths, manifest, int.MaxValue, signature);
 
-    /// <summary>As <see cref="Commit(IEnumerable{string}, byte[])"/>, stopping after a number of moves as a kill would.</summary>
-    internal void Commit(IEnumerable<string> stagedPaths, byte[] manifest, int movesBeforeStop)
+    /// <summary>As <see cref="Commit(IEnumerable{string}, byte[], byte[])"/>, stopping after a number of moves as a kill would.</summary>
+    internal void Commit(IEnumerable<string> stagedPaths, byte[] manifest, int movesBeforeStop, byte[]? signature = null)
     {
         ArgumentNullException.ThrowIfNull(stagedPaths);
         ArgumentNullException.ThrowIfNull(manifest);
-        Directory.CreateDirectory(Root);
+        RealRoot();
         WriteDurably(Root + ManifestName, manifest);
+        if (signature is not null) WriteDurably(Root + SignatureName, signature);
         var paths = stagedPaths.ToList();
         var ordered = paths.Where(p => !s_last.Contains(p, StringComparer.Ordinal))
             .Concat(s_last.Where(paths.Contains));
         var journal = new StringBuilder();
         foreach (var path in ordered) journal.Append(FolderName).Append("/files/").Append(path).Append('|').Append(path).Append('\n');
+        if (signature is not null) journal.Append(FolderName).Append('/').Append(SignatureName).Append('|').Append(ManifestSignature.FileName).Append('\n');
         journal.Append(FolderName).Append('/').Append(ManifestName).Append("|files.txt\n");
         WriteDurably(JournalPath, Encoding.UTF8.GetBytes(journal.ToString()));
         Finish(movesBeforeStop);
@@ -77,7 +80,8 @@ public sealed class UpdateStaging
 
     internal bool Finish(int movesBeforeStop)
     {
-        if (!File.Exists(JournalPath)) return false;
+        // a staging folder that is a link holds nothing of ours: the link goes, the journal with it
+        if (RemoveLinkedRoot() || !File.Exists(JournalPath)) return false;
         var moves = 0;
         foreach (var line in File.ReadAllLines(JournalPath))
         {
@@ -93,8 +97,8 @@ public sealed class UpdateStaging
             // a move made before a kill has no source any more
             if (!File.Exists(from)) continue;
             if (moves++ == movesBeforeStop) return true;
-            var folder = Path.GetDirectoryName(to);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            // the folders on the way are real ones of the data folder, whatever links were planted there
+            RealFolders.Prepare(_data, line[(bar + 1)..]);
             File.Move(from, to, overwrite: true);
         }
         File.Delete(JournalPath);
@@ -105,8 +109,28 @@ public sealed class UpdateStaging
     /// <summary>Removes the staging folder (never while a journal still lists moves).</summary>
     public void Discard()
     {
-        if (File.Exists(JournalPath) || !Directory.Exists(Root)) return;
+        if (RemoveLinkedRoot() || File.Exists(JournalPath) || !Directory.Exists(Root)) return;
         Directory.Delete(Root, recursive: true);
+    }
+
+    /// <summary>The staging folder as a real folder of the data folder (a link in its place is removed); its path.</summary>
+    public string RealRoot()
+    {
+        RemoveLinkedRoot();
+        UserFolder.Create(Root);
+        return Root;
+    }
+
+    /// <summary>Where a staged file is written, its folders made real ones first.</summary>
+    public string PrepareStaged(string path) => RealFolders.Prepare(_data, FolderName + "/files/" + path);
+
+    private bool RemoveLinkedRoot()
+    {
+        var root = Root.TrimEnd('/');
+        if (!RealFolders.IsLink(root)) return false;
+        Log.Warning("the update's staging folder is a link; it is removed, not followed: " + root);
+        File.Delete(root);
+        return true;
     }
 
     // temporary file, flushed to the disk, then renamed over the target: a reader sees all of it or none

@@ -15,10 +15,23 @@ public sealed class DistBuild : IDisposable
     public DistBuild()
     {
         Root = Directory.CreateTempSubdirectory("korvane-dist-").FullName;
+        File.WriteAllText(ReleaseKeyFile, s_releaseKey.ExportSubjectPublicKeyInfoPem());
         Content = Packed(Path.Combine(Root, "content"), "2.5.0", "7");
         var (code, output) = Script(Content, Output, reuse: false);
         if (code != 0) throw new InvalidOperationException("dist.sh failed:\n" + output);
+        ScriptOutput = output;
     }
+
+    // the release key of these packages: the content is signed with it, and the client trusts it
+    private static readonly System.Security.Cryptography.ECDsa s_releaseKey =
+        System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+
+    public static System.Security.Cryptography.ECDsa ReleaseKey => s_releaseKey;
+
+    public string ReleaseKeyFile => Path.Combine(Root, "release.pub");
+
+    /// <summary>What the first packaging printed.</summary>
+    public string ScriptOutput { get; } = "";
 
     public string Root { get; }
     public string Content { get; }
@@ -27,20 +40,22 @@ public sealed class DistBuild : IDisposable
     public string Tarball => Path.Combine(Output, $"korvane-{Version}-linux-x64.tar.gz");
 
     /// <summary>A packed copy of the sample content with the given version and package number.</summary>
-    public static string Packed(string folder, string version, string package)
+    public static string Packed(string folder, string version, string package, bool signed = true)
     {
         var tree = new ServerTree(PackedContent.CopyTo(folder));
+        if (signed) tree.SignedBy.Add(s_releaseKey);
         tree.Put("version.txt", version + "\n");
         tree.SetPackage(package);
         return folder;
     }
 
-    public static (int Code, string Output) Script(string content, string output, bool reuse) =>
+    public (int Code, string Output) Script(string content, string output, bool reuse) =>
         Run("bash", [Path.Combine(RepoPaths.Root, "scripts", "dist.sh")], new Dictionary<string, string?>
         {
             ["KORVANE_DIST_CONTENT"] = content,
             ["KORVANE_DIST_OUT"] = output,
             ["KORVANE_DIST_REUSE"] = reuse ? "1" : "0",
+            ["KORVANE_RELEASE_KEY"] = ReleaseKeyFile,
         });
 
     /// <summary>Runs a tool to its end; its exit code and its output and errors together.</summary>

@@ -23,13 +23,14 @@ public sealed class DistTests(DistBuild dist) : IClassFixture<DistBuild>
         var (listed, contents) = DistBuild.Run("dpkg-deb", ["--contents", dist.Deb]);
         Assert.Equal(0, listed);
         var entries = contents.Split('\n', StringSplitOptions.RemoveEmptyEntries)
-            .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToDictionary(f => f[^1], f => f[0]);
+            .Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            .ToDictionary(f => f.Length > 2 && f[^2] == "->" ? f[^3] : f[^1], f => f[0]);
         (string Path, string Mode)[] expected =
         [
             ("./opt/korvane/Korvane.App", "-rwxr-xr-x"),
             ("./opt/korvane/libcoreclr.so", "-rw-r--r--"),
             ("./opt/korvane/libraylib.so", "-rw-r--r--"),
-            ("./opt/korvane/servers.conf", "-rw-r--r--"),
+            ("./etc/korvane/servers.conf", "-rw-r--r--"),
             ("./usr/bin/korvane", "-rwxr-xr-x"),
             ("./usr/share/applications/korvane.desktop", "-rw-r--r--"),
             ("./usr/share/icons/hicolor/scalable/apps/korvane.svg", "-rw-r--r--"),
@@ -41,6 +42,12 @@ public sealed class DistTests(DistBuild dist) : IClassFixture<DistBuild>
             Assert.Contains("./opt/korvane/content/" + line.Split('|')[0], entries.Keys);
         Assert.Contains("./opt/korvane/content/files.txt", entries.Keys);
         Assert.DoesNotContain(entries.Keys, p => p.EndsWith(".pdb", StringComparison.Ordinal));
+
+        // the installation's servers.conf is a conffile under /etc, found beside the program through a link
+        Assert.StartsWith("l", entries["./opt/korvane/servers.conf"], StringComparison.Ordinal);
+        var control = Path.Combine(dist.Root, "deb-control");
+        Assert.Equal(0, DistBuild.Run("dpkg-deb", ["-e", dist.Deb, control]).Code);
+        Assert.Equal(["/etc/korvane/servers.conf"], File.ReadAllLines(Path.Combine(control, "conffiles")));
 
         var unpacked = Path.Combine(dist.Root, "deb-fields");
         Assert.Equal(0, DistBuild.Run("dpkg-deb", ["-x", dist.Deb, unpacked]).Code);
@@ -55,7 +62,7 @@ public sealed class DistTests(DistBuild dist) : IClassFixture<DistBuild>
     {
         var next = DistBuild.Packed(Path.Combine(dist.Root, "content-8"), "2.5.0", "8");
         var output = Path.Combine(dist.Root, "out-8");
-        var (code, log) = DistBuild.Script(next, output, reuse: true);
+        var (code, log) = dist.Script(next, output, reuse: true);
         Assert.True(code == 0, log);
         var deb = Path.Combine(output, "korvane_2.5.0-8_amd64.deb");
         Assert.Equal(["2.5.0-8"], Field(deb, "Version"));
@@ -64,10 +71,30 @@ public sealed class DistTests(DistBuild dist) : IClassFixture<DistBuild>
         Assert.Equal(0, DistBuild.Run("dpkg", ["--compare-versions", "2.5.0-8", "gt", DistBuild.Version]).Code);
 
         var bad = DistBuild.Packed(Path.Combine(dist.Root, "content-bad"), "v2 beta", "9");
-        (code, log) = DistBuild.Script(bad, Path.Combine(dist.Root, "out-bad"), reuse: true);
+        (code, log) = dist.Script(bad, Path.Combine(dist.Root, "out-bad"), reuse: true);
         Assert.NotEqual(0, code);
         Assert.Contains("is not a package version", log, StringComparison.Ordinal);
         Assert.Empty(Directory.Exists(Path.Combine(dist.Root, "out-bad")) ? Directory.GetFiles(Path.Combine(dist.Root, "out-bad")) : []);
+    }
+
+    [Fact]
+    public void The_shipped_servers_conf_trusts_the_release_key_and_content_it_did_not_sign_stops_the_build()
+    {
+        var line = "TrustKey=p256:" + Convert.ToBase64String(DistBuild.ReleaseKey.ExportSubjectPublicKeyInfo());
+        var id = Korvane.Delivery.ManifestSignature.KeyId(DistBuild.ReleaseKey);
+        Assert.Contains("dist: the client trusts the release key " + id, dist.ScriptOutput, StringComparison.Ordinal);
+        var unpacked = Path.Combine(dist.Root, "deb-conf");
+        Assert.Equal(0, DistBuild.Run("dpkg-deb", ["-x", dist.Deb, unpacked]).Code);
+        Assert.Contains(line, File.ReadAllLines(Path.Combine(unpacked, "etc", "korvane", "servers.conf")));
+        var tarred = Path.Combine(dist.Root, "tar-conf");
+        Directory.CreateDirectory(tarred);
+        Assert.Equal(0, DistBuild.Run("tar", ["-xzf", dist.Tarball, "-C", tarred]).Code);
+        Assert.Contains(line, File.ReadAllLines(Path.Combine(tarred, "korvane-" + DistBuild.Version, "servers.conf")));
+
+        var unsigned = DistBuild.Packed(Path.Combine(dist.Root, "content-unsigned"), "2.5.0", "9", signed: false);
+        var (code, log) = dist.Script(unsigned, Path.Combine(dist.Root, "out-unsigned"), reuse: true);
+        Assert.NotEqual(0, code);
+        Assert.Contains("is not signed by the release key " + id, log, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -56,12 +56,14 @@ public sealed partial class NginxDeliveryTests
         // the file is back and the CDN answers: everything of the update comes from the CDN's base
         site.Publish();
         before = site.Nginx.Requests().Length;
-        Run(site, "Game.OnInitOK package 1", "cdn/");
+        // the scripts are told the package installed now
+        Run(site, "Game.OnInitOK package 3", "cdn/");
         requests = site.RequestsSince(before);
         Assert.True(requests.Length > 2, string.Join("\n", site.Nginx.Requests()));
         Assert.Equal(["GET /update/?version=windows2 200", "GET /cdn/cdn.txt 200"], requests[..2]);
         files = Downloads(requests[2..], "cdn");
-        Assert.Equal(["files.txt", Added, "package.txt"], files.Select(f => f.Path));
+        // the package number arrived in the failed run and waited, verified, in the staging
+        Assert.Equal(["files.txt", Added], files.Select(f => f.Path));
         Assert.Equal("return 3\n", File.ReadAllText(site.DataFolder + Added));
     }
 

@@ -11,8 +11,12 @@ namespace Korvane.Integration.Tests.Support;
 /// </summary>
 internal sealed class Device : IAsyncDisposable
 {
-    public Device()
+    private readonly string _engineDataName;
+
+    /// <param name="engineDataName">the engine data path's folder name; "korvane_Data" has the host choose the data folder beside it</param>
+    public Device(string engineDataName = "data")
     {
+        _engineDataName = engineDataName;
         Root = Directory.CreateTempSubdirectory("korvane-device-").FullName;
         Packaged = PackedContent.CopyTo(Path.Combine(Root, "packaged"));
         Server = new ServerTree(PackedContent.CopyTo(Path.Combine(Root, "server")));
@@ -23,10 +27,10 @@ internal sealed class Device : IAsyncDisposable
     /// <summary>The packaged content folder of the installation.</summary>
     public string Packaged { get; }
 
-    /// <summary>The engine's application data path; the data folder is this folder itself.</summary>
-    public string EngineData => Path.Combine(Root, "data");
+    /// <summary>The engine's application data path; the data folder is this folder itself unless the host names it.</summary>
+    public string EngineData => Path.Combine(Root, _engineDataName);
 
-    public string DataFolder => EngineData + "/";
+    public string DataFolder => EngineData.Replace("korvane_Data", "korvane", StringComparison.Ordinal) + "/";
 
     public string SettingsFile => Path.Combine(Root, "settings", "settings.json");
 

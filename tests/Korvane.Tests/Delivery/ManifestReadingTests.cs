@@ -11,15 +11,32 @@ public sealed class ManifestReadingTests
 
     private static ManifestReading Read(string text, bool required = false) => ManifestReading.Read(Encoding.UTF8.GetBytes(text), required);
 
-    [Fact]
-    public void Lines_are_taken_without_carriage_returns_or_blank_lines_and_kept_that_way()
+    [Theory]
+    [InlineData("\n")]
+    [InlineData("\r\n")]
+    [InlineData("\r")]
+    [InlineData("\r\n", true)]
+    [InlineData("\r", true)]
+    public void Lines_end_with_cr_lf_or_both_a_leading_bom_is_dropped_and_the_bytes_are_kept_as_received(string end, bool bom = false)
     {
-        var reading = Read($"lua/Main.lua|0123|{s_a}\r\n\r\n  \npackage.txt|4567|{s_b}\r\nversion.txt|89\r\n|no path\n");
+        var text = $"lua/Main.lua|0123|{s_a}{end}{end}  {end}package.txt|4567|{s_b}{end}version.txt|89{end}|no path{end}";
+        var bytes = (bom ? [0xEF, 0xBB, 0xBF] : Array.Empty<byte>()).Concat(Encoding.UTF8.GetBytes(text)).ToArray();
+        var reading = ManifestReading.Read(bytes, hashesRequired: false);
         Assert.Null(reading.Error);
         Assert.Equal(["lua/Main.lua", "package.txt", "version.txt"], reading.Entries.Select(e => e.Path));
-        Assert.Equal($"lua/Main.lua|0123|{s_a}\npackage.txt|4567|{s_b}\nversion.txt|89\n", Encoding.UTF8.GetString(reading.LocalText()));
+        Assert.Equal([$"lua/Main.lua|0123|{s_a}", $"package.txt|4567|{s_b}", "version.txt|89"], reading.Entries.Select(e => e.Line));
+        Assert.Equal(["0123", "4567", "89"], reading.Entries.Select(e => e.Digest));
         Assert.Equal(Convert.FromHexString(s_b), reading.Entries[1].Sha256);
         Assert.Null(reading.Entries[2].Sha256);
+        Assert.Equal(bytes, reading.Bytes);
+    }
+
+    [Fact]
+    public void The_held_manifest_is_read_leniently_a_path_listed_twice_keeping_its_last_line()
+    {
+        var reading = ManifestReading.ReadLenient(Encoding.UTF8.GetBytes("a.lua|1\rb.lua|2\na.lua|3\n"));
+        Assert.Null(reading.Error);
+        Assert.Equal(["a.lua|3", "b.lua|2"], reading.Entries.Select(e => e.Line));
     }
 
     [Theory]

@@ -122,6 +122,20 @@ public sealed class ThreadManagerTests : IDisposable
     }
 
     [Fact]
+    public void TheWorkerSleepsUntilThereIsWorkAndWakesOncePerJob()
+    {
+        _host.Frame();
+        Thread.Sleep(200);
+        Assert.Equal(0, _manager.Wakeups);
+        using var server = new LoopbackHttpServer((_, path) => Ok(System.Text.Encoding.ASCII.GetBytes(path)));
+        Download(server.Url("one"), "one.txt");
+        Download(server.Url("two"), "two.txt");
+        UntilEnded(2);
+        Thread.Sleep(200);
+        Assert.Equal(2, _manager.Wakeups);
+    }
+
+    [Fact]
     public void AFileOfUnannouncedLengthStillCompletes()
     {
         using var server = new LoopbackHttpServer((_, _) => new Reply(200, "hello"u8.ToArray(), AnnounceLength: false));

@@ -99,4 +99,66 @@ public sealed class UpdateStagingTests : IDisposable
         Assert.True(UpdateStaging.IsItsOwn(".UPDATE/files/x"));
         Assert.False(UpdateStaging.IsItsOwn("lua/.update"));
     }
+
+    [Theory]
+    [InlineData("lua/Logic", true)]   // a folder on the way
+    [InlineData("lua/Logic/Game.lua", false)] // the file itself
+    public void A_link_planted_on_the_way_is_replaced_by_a_real_folder_or_file_and_what_it_points_at_is_untouched(string planted, bool folder)
+    {
+        var outside = Directory.CreateTempSubdirectory("korvane-outside-").FullName;
+        try
+        {
+            var target = Path.Combine(outside, "target");
+            if (folder)
+            {
+                Directory.CreateDirectory(target);
+                File.WriteAllText(Path.Combine(target, "Game.lua"), "outside");
+                Directory.Delete(Data + planted, recursive: true);
+                Directory.CreateSymbolicLink(Data + planted, target);
+            }
+            else
+            {
+                File.WriteAllText(target, "outside");
+                File.Delete(Data + planted);
+                File.CreateSymbolicLink(Data + planted, target);
+            }
+            var staging = Staged();
+            staging.Commit(s_changed, Encoding.UTF8.GetBytes("manifest v2\n"));
+
+            Assert.Equal("v2", Version("lua/Logic/Game.lua"));
+            Assert.False(RealFolders.IsLink(Data + planted));
+            Assert.True(RealFolders.IsRealFile(Data, "lua/Logic/Game.lua"));
+            Assert.Equal("outside", File.ReadAllText(folder ? Path.Combine(target, "Game.lua") : target));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_staging_folder_that_is_a_link_is_removed_and_the_update_stages_into_a_real_one()
+    {
+        var outside = Directory.CreateTempSubdirectory("korvane-outside-").FullName;
+        try
+        {
+            var staging = new UpdateStaging(Data);
+            File.WriteAllText(Path.Combine(outside, "journal.txt"), ".update/files/x|lua/Main.lua\n");
+            Directory.CreateSymbolicLink(staging.Root.TrimEnd('/'), outside);
+            // a launch neither follows its journal nor stops on it
+            Assert.False(staging.Finish());
+            Assert.False(Directory.Exists(staging.Root));
+            Assert.Equal("v1", Version("lua/Main.lua"));
+
+            Directory.CreateSymbolicLink(staging.Root.TrimEnd('/'), outside);
+            var file = staging.PrepareStaged("lua/Logic/Game.lua");
+            Assert.False(RealFolders.IsLink(staging.Root.TrimEnd('/')));
+            File.WriteAllText(file, "v2");
+            Assert.Equal(["journal.txt"], Directory.GetFileSystemEntries(outside).Select(Path.GetFileName));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
 }
