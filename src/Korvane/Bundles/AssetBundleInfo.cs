@@ -8,18 +8,18 @@ namespace Korvane.Bundles;
 /// </summary>
 public class AssetBundleInfo
 {
-    public AssetBundle? m_AssetBundle;
-    public WebRequest? m_Wwwas;
-    public int m_ReferencedCount;
-    public Type? m_type;
+    public AssetBundle? Bundle;
+    public WebRequest? Download;
+    public int ReferenceCount;
+    public Type? Kind;
 
     public AssetBundleInfo(AssetBundle? assetBundle, Type? type, WebRequest? www)
     {
-        m_type = type;
-        if (type == ResourceManager.ExternalImageType) m_Wwwas = www;
-        else m_AssetBundle = assetBundle;
-        m_ReferencedCount = 0;
+        Kind = type;
+        if (type == ResourceManager.ExternalImageType) Download = www;
+        else Bundle = assetBundle;
+        ReferenceCount = 0;
     }
 
-    public bool IsExternalImage => m_type == ResourceManager.ExternalImageType;
+    public bool IsExternalImage => Kind == ResourceManager.ExternalImageType;
 }

@@ -21,7 +21,7 @@ public partial class ResourceManager
             if (rec is null)
             {
                 if (m_LoadRequests.Remove(abName, out var dropped))
-                    foreach (var r in dropped) Release(r.luaFunc);
+                    foreach (var r in dropped) Release(r.ScriptCallback);
                 Log.Error("OnLoadAsset--->>>" + abName);
                 yield break;
             }
@@ -36,32 +36,32 @@ public partial class ResourceManager
             var request = list[i];
             if (type == ExternalImageType)
             {
-                CallScript(ref request.luaFunc, rec.m_Wwwas);
+                CallScript(ref request.ScriptCallback, rec.Download);
             }
-            else if (request.assetNames[0] == AllAssetsName)
+            else if (request.AssetNames[0] == AllAssetsName)
             {
-                var all = rec.m_AssetBundle?.LoadAllAssets() ?? [];
-                CallScript(ref request.luaFunc, all);
+                var all = rec.Bundle?.LoadAllAssets() ?? [];
+                CallScript(ref request.ScriptCallback, all);
             }
             else
             {
-                var results = new List<EngineObject?>(request.assetNames.Length);
-                foreach (var name in request.assetNames)
+                var results = new List<EngineObject?>(request.AssetNames.Length);
+                foreach (var name in request.AssetNames)
                 {
-                    var asset = name is null ? null : rec.m_AssetBundle?.LoadAsset(name, request.assetType);
+                    var asset = name is null ? null : rec.Bundle?.LoadAsset(name, request.AssetType);
                     yield return null;
                     results.Add(asset);
                 }
                 var array = results.ToArray();
-                if (request.sharpFunc is { } sharp)
+                if (request.HostCallback is { } sharp)
                 {
-                    request.sharpFunc = null;
+                    request.HostCallback = null;
                     try { sharp(array); }
                     catch (Exception e) { Log.Error("OnLoadAsset callback error: " + e.Message); }
                 }
-                CallScript(ref request.luaFunc, array);
+                CallScript(ref request.ScriptCallback, array);
             }
-            rec.m_ReferencedCount++;
+            rec.ReferenceCount++;
         }
         m_LoadRequests.Remove(abName);
     }
@@ -125,12 +125,12 @@ public partial class ResourceManager
                 {
                     if (m_LoadedAssetBundles.TryGetValue(dep, out var mine))
                     {
-                        mine.m_ReferencedCount++;
+                        mine.ReferenceCount++;
                     }
                     else if (Owner?.FindOpenElsewhere(dep, this) is { } shared)
                     {
                         m_LoadedAssetBundles[dep] = shared;
-                        shared.m_ReferencedCount++;
+                        shared.ReferenceCount++;
                     }
                     else if (readers.Contains(dep))
                     {
@@ -141,7 +141,7 @@ public partial class ResourceManager
                         // another dependent, or a request for it, started reading it: one read, and this
                         // dependent counts once it is open
                         yield return pending;
-                        if (m_LoadedAssetBundles.TryGetValue(dep, out var read)) read.m_ReferencedCount++;
+                        if (m_LoadedAssetBundles.TryGetValue(dep, out var read)) read.ReferenceCount++;
                     }
                     else
                     {
@@ -151,7 +151,7 @@ public partial class ResourceManager
             }
         }
         // a record left behind while one of its dependencies was closed is still a good open bundle
-        if (!external && m_LoadedAssetBundles.TryGetValue(abName, out var existing) && existing.m_AssetBundle is { IsClosed: false })
+        if (!external && m_LoadedAssetBundles.TryGetValue(abName, out var existing) && existing.Bundle is { IsClosed: false })
             yield break;
         if (external && m_LoadedAssetBundles.ContainsKey(abName)) yield break;
 

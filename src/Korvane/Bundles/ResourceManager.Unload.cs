@@ -18,9 +18,9 @@ public partial class ResourceManager
     {
         var rec = GetLoadedAssetBundle(abName);
         if (rec is null || rec.IsExternalImage) return;
-        rec.m_ReferencedCount--;
-        if (rec.m_ReferencedCount >= 1 || m_LoadRequests.ContainsKey(abName)) return;
-        rec.m_AssetBundle?.Unload(isThorough);
+        rec.ReferenceCount--;
+        if (rec.ReferenceCount >= 1 || m_LoadRequests.ContainsKey(abName)) return;
+        rec.Bundle?.Unload(isThorough);
         m_LoadedAssetBundles.Remove(abName);
         // the other set may hold the same record; a closed bundle must not stay listed there as open
         Owner?.ForgetEverywhere(abName, rec);
@@ -38,7 +38,7 @@ public partial class ResourceManager
         {
             m_LoadedAssetBundles.Remove(abName);
             if (rec.IsExternalImage || Owner?.HeldElsewhere(abName, rec, this) == true) continue;
-            rec.m_AssetBundle?.Unload(false);
+            rec.Bundle?.Unload(false);
         }
         m_Dependencies.Clear();
     }
@@ -56,7 +56,7 @@ public partial class ResourceManager
         m_LoadedAssetBundles.Remove(abName);
         m_Dependencies.Remove(abName);
         Owner?.ForgetEverywhere(abName, rec);
-        rec.m_AssetBundle?.Unload(true);
+        rec.Bundle?.Unload(true);
         Log.Info(abName + " has been discarded");
         return true;
     }
@@ -64,7 +64,7 @@ public partial class ResourceManager
     /// <summary>The open bundle of that name, none when it is not open.</summary>
     [Brenmark.Lua.ScriptHidden]
     public AssetBundle? OpenBundle(string abName) =>
-        abName is not null && m_LoadedAssetBundles.TryGetValue(abName, out var rec) && !rec.IsExternalImage ? rec.m_AssetBundle : null;
+        abName is not null && m_LoadedAssetBundles.TryGetValue(abName, out var rec) && !rec.IsExternalImage ? rec.Bundle : null;
 
     /// <summary>The names of the bundles open in this set.</summary>
     [Brenmark.Lua.ScriptHidden]

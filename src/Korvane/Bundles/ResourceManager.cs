@@ -88,7 +88,7 @@ public partial class ResourceManager : Manager
             Release(func);
             return;
         }
-        var request = new LoadAssetRequest { assetType = type, assetNames = assetNames, luaFunc = func, sharpFunc = action };
+        var request = new LoadAssetRequest { AssetType = type, AssetNames = assetNames, ScriptCallback = func, HostCallback = action };
         if (m_LoadRequests.TryGetValue(abName, out var queued))
         {
             queued.Add(request);
@@ -102,7 +102,7 @@ public partial class ResourceManager : Manager
         {
             m_LoadRequests.Remove(abName);
             Log.Error("OnLoadAsset--->>>" + abName);
-            foreach (var r in list) Release(r.luaFunc);
+            foreach (var r in list) Release(r.ScriptCallback);
         }
     }
 

@@ -25,7 +25,7 @@ public class LuaLoader : ScriptLoader
     /// The manager registered as "ResourceManager". Nothing registers one under that name, so this
     /// stays none; bundle managers are reached through the bundle-set registry.
     /// </summary>
-    public Manager? resMgr => m_resMgr ??= _managers?.Find<Manager>("ResourceManager");
+    internal Manager? resMgr => m_resMgr ??= _managers?.Find<Manager>("ResourceManager");
 
     /// <summary>
     /// Opens a script bundle (a file name relative to the data folder, such as "lua/lua_logic.assetpak")

@@ -80,10 +80,10 @@ public sealed class BundleSetFixture : IDisposable
         return calls;
     }
 
-    public static int Count(ResourceManager m, string bundle) => m.LoadedAssetBundles[bundle].m_ReferencedCount;
+    public static int Count(ResourceManager m, string bundle) => m.LoadedAssetBundles[bundle].ReferenceCount;
 
     /// <summary>The count of a bundle still open in the main set, or -1 once it has been closed.</summary>
-    public int LoadedCount(string bundle) => Main.LoadedAssetBundles.TryGetValue(bundle, out var r) ? r.m_ReferencedCount : -1;
+    public int LoadedCount(string bundle) => Main.LoadedAssetBundles.TryGetValue(bundle, out var r) ? r.ReferenceCount : -1;
 
     public void Dispose()
     {

@@ -247,7 +247,7 @@ public sealed class ResourceManagerTests : IDisposable
         _f.Host.Until(() => got is not null);
 
         var template = Assert.IsType<SceneObject>(got![0]);
-        var dot = _f.Ui.LoadedAssetBundles["common.assetpak"].m_AssetBundle!.LoadAsset<Sprite>("dot");
+        var dot = _f.Ui.LoadedAssetBundles["common.assetpak"].Bundle!.LoadAsset<Sprite>("dot");
         Assert.Same(dot, template.GetComponent<Brenmark.UI.Image>()!.Sprite);
         Assert.Null(template.Scene);
     }

@@ -1,5 +1,6 @@
 using Brenmark;
 using Korvane.Configuration;
+using Korvane.Framework;
 using Korvane.Media.Cameras;
 using Korvane.Media.Voice;
 using Korvane.ScriptApi.Testing;
@@ -42,5 +43,39 @@ public sealed class HostTests
         TestHost.Report("kept");
         Assert.Equal((dialogs, cameras, generator, "http://first.example/"), (Util.DialogRunner, Cameras.Service, Util.Generator, ServerSettings.Current.WebUrl));
         Assert.Equal(["kept"], lines);
+    }
+
+    private sealed class Probe : Base
+    {
+        public Host Own => Host;
+
+        public Facade OwnFacade => facade;
+    }
+
+    private sealed class HostCommand : ControllerCommand
+    {
+        [ThreadStatic] public static Host? Seen;
+
+        public override void Execute(IMessage message) => Seen = Host;
+    }
+
+    [Fact]
+    public void A_component_and_a_command_work_for_their_own_engine_s_host_whichever_engine_is_current()
+    {
+        using var first = new HostEngine();
+        using var second = new HostEngine();
+        first.Engine.MakeCurrent();
+        var probe = first.Add<Probe>();
+        var firstHost = Host.Of(first.Engine);
+
+        second.Engine.MakeCurrent();
+        Assert.Same(firstHost, probe.Own);
+        Assert.Same(Facade.Of(firstHost), probe.OwnFacade);
+        Assert.NotSame(Host.Current, probe.Own);
+
+        // a command sent on the first host's bus runs for that host, not for the current one
+        firstHost.Bus.RegisterCommand("probe", typeof(HostCommand));
+        firstHost.Bus.ExecuteCommand(new Message("probe", null));
+        Assert.Same(firstHost, HostCommand.Seen);
     }
 }

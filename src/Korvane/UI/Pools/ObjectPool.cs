@@ -9,9 +9,9 @@ public class ObjectPool<T>(Action<T>? actionOnGet, Action<T>? actionOnRelease)
     private readonly Action<T>? m_ActionOnGet = actionOnGet;
     private readonly Action<T>? m_ActionOnRelease = actionOnRelease;
 
-    public int countAll { get; private set; }
+    public int CountAll { get; private set; }
 
-    public int countInactive => m_Stack.Count;
+    public int CountInactive => m_Stack.Count;
 
     /// <summary>Takes the element released last; an empty pool is an error.</summary>
     public T Get()

@@ -40,18 +40,18 @@ public class TimerManager : Manager
 
     public void RemoveTimerEvent(TimerInfo info)
     {
-        if (info is not null && objects.Contains(info)) info.delete = true;
+        if (info is not null && objects.Contains(info)) info.Removed = true;
     }
 
     public void StopTimerEvent(TimerInfo info)
     {
-        if (info is not null && objects.Contains(info)) info.stop = true;
+        if (info is not null && objects.Contains(info)) info.Stopped = true;
     }
 
     /// <summary>Takes back a mark for removal; a stopped entry stays stopped.</summary>
     public void ResumeTimerEvent(TimerInfo info)
     {
-        if (info is not null && objects.Contains(info)) info.delete = false;
+        if (info is not null && objects.Contains(info)) info.Removed = false;
     }
 
     private void Run()
@@ -61,21 +61,21 @@ public class TimerManager : Manager
         for (var i = 0; i < objects.Count; i++)
         {
             var entry = objects[i];
-            if (entry.delete || entry.stop) continue;
-            if (entry.target is not ITimerBehaviour timer || entry.target.IsDestroyed) continue;
+            if (entry.Removed || entry.Stopped) continue;
+            if (entry.Target is not ITimerBehaviour timer || entry.Target.IsDestroyed) continue;
             try
             {
                 timer.TimerUpdate();
             }
             catch (Exception e)
             {
-                Log.Error("TimerUpdate error: " + entry.className + " " + e.Message);
+                Log.Error("TimerUpdate error: " + entry.ClassName + " " + e.Message);
             }
-            entry.tick++;
+            entry.Ticks++;
         }
         for (var i = objects.Count - 1; i >= 0; i--)
         {
-            if (objects[i].delete) objects.RemoveAt(i);
+            if (objects[i].Removed) objects.RemoveAt(i);
         }
     }
 }

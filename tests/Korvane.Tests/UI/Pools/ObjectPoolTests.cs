@@ -81,7 +81,7 @@ public sealed class ObjectPoolTests : IDisposable
         _pools.Release(piece);
         _pools.Release(piece);
         Assert.Equal(["Internal error. Trying to destroy object that is already released to pool."], _log.Messages);
-        Assert.Equal(2, pool.countInactive);
+        Assert.Equal(2, pool.CountInactive);
         Assert.Same(piece, _pools.Get<Piece>());
         Assert.Same(piece, _pools.Get<Piece>());
         Assert.Equal(["release", "release", "get", "get"], seen);

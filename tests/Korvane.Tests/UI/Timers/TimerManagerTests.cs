@@ -85,7 +85,7 @@ public sealed class TimerManagerTests : IDisposable
         _timers.AddTimerEvent(plain);
         _timers.AddTimerEvent(b);
         _engine.RunFrames(1);
-        Assert.Equal((1, 1, 1L), (_a.Calls, _b.Calls, a.tick));
+        Assert.Equal((1, 1, 1L), (_a.Calls, _b.Calls, a.Ticks));
 
         // marked, then taken back before the tick: kept
         _timers.RemoveTimerEvent(a);
@@ -101,7 +101,7 @@ public sealed class TimerManagerTests : IDisposable
         // gone after that tick: resuming no longer reaches it
         _timers.ResumeTimerEvent(a);
         Assert.Equal(0, CallsOver(_a, 2));
-        Assert.True(a.delete);
+        Assert.True(a.Removed);
         Assert.Equal(1, _b.Calls);
     }
 }
