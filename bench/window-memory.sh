@@ -94,6 +94,9 @@ measure() {
 client() {
   local mode=$1; shift
   rm -rf "$TMP/data-$mode" "$TMP/settings-$mode"
+  # the game server's port is a setting the scripts read: without it they dial the default one, not ours
+  mkdir -p "$TMP/settings-$mode"
+  echo "{ \"ints\": { \"Korvane_GamePort\": $GAME_PORT }, \"floats\": {}, \"strings\": {} }" >"$TMP/settings-$mode/settings.json"
   local args=(--content "$BUILD/content" --data "$TMP/data-$mode" --settings "$TMP/settings-$mode/settings.json"
     --update-url "http://127.0.0.1:$HTTP_PORT/update/" --web-url "http://127.0.0.1:$HTTP_PORT/download/" --cdn-url "http://127.0.0.1:$HTTP_PORT/cdn/"
     --log "$TMP/client-$mode.log")

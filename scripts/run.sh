@@ -64,5 +64,5 @@ else
   "${CLIENT[@]}" --headless --quit-after "$SECONDS_UNDER_XVFB" "$@"
   code=$?
 fi
-echo "requests served:"; grep -E "^(GET|POST) " "$SERVER_LOG" | tail -20
+echo "requests served:"; grep -E "^([^ ]+ )?(GET|POST) " "$SERVER_LOG" | tail -20
 exit $code

@@ -1,5 +1,6 @@
 using Brenmark.Raylib.Audio;
 using Brenmark.Raylib.Platform;
+using Brenmark.Raylib.Rendering;
 using Brenmark.Raylib.Text;
 using Brenmark.Rendering;
 
@@ -18,6 +19,10 @@ public sealed class RaylibBackend : IEngineBackend
     private readonly bool _openAudio;
     private RaylibAudioDevice? _audio;
     private DrawList? _lastList;
+    private readonly PresentedFrame _shown = new();
+    private int _refreshes;
+    private bool _drawn;
+    private bool _viewable = true;
     private bool _disposed;
 
     private RaylibBackend(RaylibWindow window, FontChain fonts, bool openAudio)
@@ -80,7 +85,8 @@ public sealed class RaylibBackend : IEngineBackend
     public void PollEvents(Engine engine)
     {
         _window.PollEvents();
-        _window.Fonts.Refresh();
+        // other fonts draw the same texts otherwise
+        if (_window.Fonts.Refresh()) _shown.Invalidate();
         _input.Read(engine.InputState, _window.Height, _window.PixelScale);
         while (true)
         {
@@ -92,19 +98,51 @@ public sealed class RaylibBackend : IEngineBackend
             }
             next(engine.InputState);
         }
-        engine.ReportPause(_window.IsMinimised);
+        // a window the desktop shows nowhere is paused for the scripts, but the frames go on: the link, the
+        // timers and the game keep running, only drawing stops
+        var viewable = _window.IsViewable;
+        // shown again: what the window held is gone
+        if (viewable && !_viewable) _shown.Invalidate();
+        _viewable = viewable;
+        engine.ReportPause(!_viewable);
         engine.ReportFocus(_window.IsFocused);
         if (CloseRequests()) engine.RequestClose();
         _audio?.Output.Update(engine.TimeState.UnscaledDeltaTime);
     }
 
+    /// <summary>
+    /// Draws the frame unless the window shows it already: a list like the one last presented, at the same
+    /// size, with the desktop not having asked for the window's contents since, is neither drawn nor
+    /// presented. A window the desktop shows nowhere is not drawn at all.
+    /// </summary>
     public void Render(DrawList drawList)
     {
         _lastList = drawList;
+        _drawn = false;
+        if (!_viewable) return;
+        var refreshes = _window.Refreshes;
+        if (refreshes != _refreshes)
+        {
+            _refreshes = refreshes;
+            _shown.Invalidate();
+        }
+        var (w, h) = (_window.Width, _window.Height);
+        if (_shown.Shows(drawList, w, h)) return;
         _window.Draw(drawList);
+        _shown.Keep(drawList, w, h);
+        _drawn = true;
     }
 
-    public void Present() => _window.Present();
+    public void Present()
+    {
+        if (!_drawn) return;
+        _drawn = false;
+        _window.Present();
+        PresentedFrames++;
+    }
+
+    /// <summary>How many frames were drawn and presented (a frame the window showed already is not).</summary>
+    public int PresentedFrames { get; private set; }
 
     /// <summary>The last frame's pixels: its draw list is drawn again and read back, without being shown.</summary>
     public Texture2D? ReadScreen()

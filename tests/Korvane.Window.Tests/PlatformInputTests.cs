@@ -49,6 +49,51 @@ public sealed class PlatformInputTests(WindowFixture fx)
         Assert.Equal("a\n\n", typed);
     }
 
+    private sealed class ChordRecorder : Behaviour
+    {
+        public readonly List<string> Seen = [];
+
+        protected override void Update()
+        {
+            if (!Input.GetKeyDown(KeyCode.S)) return;
+            var ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+            var shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+            Seen.Add((ctrl ? "ctrl+" : "") + (shift ? "shift+" : "") + "s");
+        }
+    }
+
+    [Fact]
+    public void A_chord_pressed_and_released_within_one_frame_is_seen_held_and_a_tap_before_a_key_is_not()
+    {
+        using var x = XTest.Open();
+        if (x is null) return; // not on a private Xvfb display: leave the user's desktop alone
+        const ulong ctrl = 0xffe3, shift = 0xffe1, s = 0x73;
+        var seen = fx.Run(w =>
+        {
+            using var engine = fx.NewEngine();
+            var rec = new SceneObject("recorder").AddComponent<ChordRecorder>();
+            var origin = Rl.Raylib.GetWindowPosition();
+            x.MoveTo((int)origin.X + 20, (int)origin.Y + 20);
+            engine.RunFrames(2);
+            x.Chord(ctrl, s);
+            engine.RunUntil(() => rec.Seen.Count >= 1, 500);
+            // the window library drops a press stamped with the same millisecond as the key's last press
+            Thread.Sleep(20);
+            x.Chord(ctrl, shift, s);
+            engine.RunUntil(() => rec.Seen.Count >= 2, 500);
+            Thread.Sleep(20);
+            // Ctrl tapped and let go before S goes down: no chord, in any one frame
+            x.Key(ctrl);
+            Thread.Sleep(20);
+            x.Key(s);
+            engine.RunUntil(() => rec.Seen.Count >= 3, 500);
+            engine.RunFrames(3);
+            Assert.False(Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.S), "a key stayed held");
+            return rec.Seen;
+        });
+        Assert.Equal(["ctrl+s", "ctrl+shift+s", "s"], seen);
+    }
+
     [Fact]
     public void A_real_mouse_click_on_the_window_reaches_the_button_and_the_wheel_scrolls()
     {

@@ -32,6 +32,14 @@ internal sealed partial class XTest : IDisposable
         _ = XSync(_display, 0);
     }
 
+    /// <summary>Presses the keys in order and lets them go in the reverse order, all before the next poll.</summary>
+    public void Chord(params ulong[] keysyms)
+    {
+        foreach (var k in keysyms) Check(XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, k), 1, 0));
+        for (var i = keysyms.Length - 1; i >= 0; i--) Check(XTestFakeKeyEvent(_display, XKeysymToKeycode(_display, keysyms[i]), 0, 0));
+        _ = XSync(_display, 0);
+    }
+
     /// <summary>Moves the pointer to a point of the root window (top-left origin).</summary>
     public void MoveTo(int x, int y)
     {

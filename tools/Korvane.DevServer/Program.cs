@@ -41,6 +41,8 @@ public static class Program
             return 2;
         }
 
+        // every line the servers log carries its time
+        output = new StampedWriter(output);
         await using var game = options.Game is null ? null : new GameService(options.Game, output);
         try
         {

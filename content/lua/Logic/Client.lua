@@ -118,6 +118,9 @@ function Client.OnSignIn(ok, text)
     local resumed = Client.resume
     Client.resume = false
     if LoginPanel and LoginPanel.OnSignedIn then LoginPanel.OnSignedIn(Client.user, Client.pending) end
+    -- back after a lost link with a game on screen: its state is asked for, since a game that ended
+    -- meanwhile is not among the unfinished ones the server sends by itself
+    if resumed and GamePanel and GamePanel.Resume then GamePanel.Resume() end
     if not (resumed and GamePanel and GamePanel.IsOpen and GamePanel.IsOpen()) then
       if not (ReviewPanel and ReviewPanel.IsOpen and ReviewPanel.IsOpen()) then LobbyPanel.Show() end
     end
@@ -188,6 +191,8 @@ Client.OnScoring = toGame('OnScoring')
 Client.OnScoreAccepted = toGame('OnScoreAccepted')
 Client.OnChat = toGame('OnChat')
 Client.OnMoveRejected = toGame('OnMoveRejected')
+Client.OnPlayerAway = toGame('OnPlayerAway')
+Client.OnPlayerBack = toGame('OnPlayerBack')
 
 local gameEnd = toGame('OnGameEnd')
 
@@ -197,11 +202,11 @@ function Client.OnGameEnd(id, result, reason)
 end
 
 function Client.OnGameStart(id, size, komi, handicap, black, white, main, byo, periods)
-  Sounds.Play('game_start')
-  GamePanel.Open({
-    id = id, state = 'playing', size = size, komi = komi, handicap = handicap, black = black, white = white,
+  local opened = GamePanel.Open({
+    call = 'OnGameStart', id = id, state = 'playing', size = size, komi = komi, handicap = handicap, black = black, white = white,
     main = main, byo = byo, periods = periods, moves = {}, toMove = (Wire.Int(handicap, 0) > 0) and 2 or 1,
   })
+  if opened then Sounds.Play('game_start') end
 end
 
 -- The time settings come last (a server that does not send them gives a game shown untimed).

@@ -1,4 +1,5 @@
--- The keyboard: Enter and Esc answer the open dialog, arrows step through a review, Ctrl+S saves.
+-- The keyboard: Enter and Esc answer the open dialog, arrows step through a review, Ctrl+S saves,
+-- P passes and Esc leaves a game.
 Keys = Keys or {}
 
 local Input, K = Brenmark.Input, Brenmark.KeyCode
@@ -22,11 +23,17 @@ function Keys.Update()
   end
   if NewGamePanel.IsOpen() then
     if down(K.Return) or down(K.KeypadEnter) then NewGamePanel.Confirm() end
-    if down(K.Escape) then NewGamePanel.Close() end
+    if down(K.Escape) then NewGamePanel.Cancel() end
     return
   end
   if ctrl() and down(K.S) then
     if ReviewPanel.IsOpen() then ReviewPanel.Save() elseif GamePanel.IsOpen() then GamePanel.Save() end
+    return
+  end
+  if GamePanel.IsOpen() and not GamePanel.Typing() then
+    -- P passes (asked first, as the button does), Esc asks whether to leave
+    if down(K.P) then GamePanel.AskPass() end
+    if down(K.Escape) then GamePanel.Leave() end
     return
   end
   if ReviewPanel.IsOpen() then

@@ -4,6 +4,7 @@
 Network = Network or {}
 
 require('Logic.Ui')
+require('Logic.Calls')
 
 -- where the development game server listens unless the settings say otherwise
 local defaultHost, defaultPort = '127.0.0.1', 8611
@@ -12,13 +13,13 @@ local defaultHost, defaultPort = '127.0.0.1', 8611
 local calls = {
   'OnSignIn', 'OnGameList', 'OnPlayerList', 'OnGameCreated', 'OnGameStart', 'OnGameState', 'OnMove',
   'OnMoveRejected', 'OnPass', 'OnScoring', 'OnScoreAccepted', 'OnGameEnd', 'OnChat', 'OnRecord',
-  'OnHistory', 'OnError',
+  'OnHistory', 'OnError', 'OnPlayerAway', 'OnPlayerBack',
 }
 
 local function relay(name)
   return function(...)
     local handler = Client and Client[name]
-    if handler == nil then return end
+    if handler == nil or not Calls.Fits(name, ...) then return end
     Ui.Try('Network.' .. name, handler, ...)
   end
 end
@@ -59,6 +60,7 @@ end
 
 -- the server's greeting, its first call after the login
 function Network.OnWelcome(text)
+  if not Calls.Fits('OnWelcome', text) then return end
   Network.welcome = text
   Vasquill.Util.Log('Network.OnWelcome ' .. tostring(text))
   if Client then Ui.Try('Client.OnGreeting', Client.OnGreeting, text) end

@@ -10,23 +10,35 @@ local function isHostList(v)
   return ok and type(n) == 'number', n
 end
 
+Wire.Depth = 4   -- lists nested deeper than this (no call has them) become {}
+
 -- A Lua array of the list's items; nested lists are converted too. Anything else gives {}.
-function Wire.List(v)
+function Wire.List(v, depth)
+  depth = depth or 1
+  if depth > Wire.Depth then return {} end
   if type(v) == 'table' then
     local out = {}
-    for i = 1, #v do out[i] = Wire.Value(v[i]) end
+    for i = 1, #v do out[i] = Wire.Value(v[i], depth + 1) end
     return out
   end
   local host, n = isHostList(v)
   if not host then return {} end
   local out = {}
-  for i = 0, n - 1 do out[i + 1] = Wire.Value(v[i]) end
+  for i = 0, n - 1 do out[i + 1] = Wire.Value(v[i], depth + 1) end
   return out
 end
 
-function Wire.Value(v)
-  if type(v) == 'table' or isHostList(v) then return Wire.List(v) end
+function Wire.Value(v, depth)
+  if type(v) == 'table' or isHostList(v) then return Wire.List(v, depth) end
   return v
+end
+
+-- The number of items of a host list or a Lua array; nil for anything else.
+function Wire.Count(v)
+  if type(v) == 'table' then return #v end
+  local host, n = isHostList(v)
+  if host then return n end
+  return nil
 end
 
 -- Item i (1-based) of a host list or a Lua array.

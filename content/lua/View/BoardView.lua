@@ -6,6 +6,7 @@ BoardView.__index = BoardView
 
 BoardView.Design = 1000     -- the board's side in design units
 BoardView.Margin = 46       -- from the board's edge to the first cell, room for the coordinates
+BoardView.NoteBand = 46     -- kept free above the board for the pass notice
 
 local LETTERS = 'ABCDEFGHJKLMNOPQRSTUVWXYZ'
 local WHITE = { 1, 1, 1, 1 }
@@ -18,8 +19,8 @@ function BoardView.New(obj, size, handlers)
   local self = setmetatable({ obj = obj, size = size, handlers = handlers or {}, numbersOn = Prefs.Numbers() }, BoardView)
   local protos = Ui.Find(obj, 'Protos')
   self.protos = protos
-  self.blackSprite = Ui.Image(protos, 'StoneProto').Sprite
-  self.whiteSprite = Ui.Image(protos, 'WhiteProto').Sprite
+  self:FindSprites()
+  self.blackSprite, self.whiteSprite = self.sprites[2].black, self.sprites[2].white
   self.cell = (BoardView.Design - 2 * BoardView.Margin) / size
   self.grid = Ui.Find(obj, 'Grid')
   self.stonesRoot = Ui.Find(obj, 'Stones')
@@ -32,6 +33,36 @@ function BoardView.New(obj, size, handlers)
   self:MakeMarks()
   self:MakeInput()
   return self
+end
+
+BoardView.Stone = 1.0        -- a stone's picture over the spacing (the stone itself, rim blended, is about 95 % of it)
+
+-- The stone pictures, small to large (drawn at 32, 64 and 128 pixels), so that each board size and
+-- window shows the one nearest above its size on screen instead of a large one shrunk with jagged edges.
+function BoardView:FindSprites()
+  local t = self.protos.Transform
+  local function sprite(name)
+    local found = t:Find(name)
+    return found and found.SceneObject:GetComponent('Image').Sprite
+  end
+  local middle = { size = 64, black = sprite('StoneProto'), white = sprite('WhiteProto') }
+  local small = { size = 32, black = sprite('StoneProtoS') or middle.black, white = sprite('WhiteProtoS') or middle.white }
+  local large = { size = 128, black = sprite('StoneProtoL') or middle.black, white = sprite('WhiteProtoL') or middle.white }
+  self.sprites = { small, middle, large }
+end
+
+-- The stone pictures for pixels on screen per board unit: every standing stone switched to them.
+function BoardView:PickSprites(pixels)
+  local shown = self.cell * BoardView.Stone * pixels
+  local pick = self.sprites[#self.sprites]
+  for _, set in ipairs(self.sprites) do
+    if set.size >= shown then pick = set break end
+  end
+  if pick.black == self.blackSprite then return end
+  self.blackSprite, self.whiteSprite = pick.black, pick.white
+  for _, p in pairs(self.points) do
+    if p.colour ~= 0 then p.img.Sprite = p.colour == 1 and self.blackSprite or self.whiteSprite end
+  end
 end
 
 -- The centre of a point in the board's local units (the board's pivot is its centre).
@@ -69,7 +100,8 @@ function BoardView:DrawGrid()
   local stars = n >= 9 and n % 2 == 1 and GoBoard.HandicapPoints(n, n >= 15 and 9 or 5) or GoBoard.HandicapPoints(n, 4)
   for k, p in ipairs(stars or {}) do
     local x, y = self:Where(p[1], p[2])
-    Ui.Place(Ui.Clone(dot, self.grid, 'Star' .. k), x, y, math.max(8, c * 0.2))
+    -- about a quarter of the spacing, as on a real board
+    Ui.Place(Ui.Clone(dot, self.grid, 'Star' .. k), x, y, math.max(8, c * 0.24))
   end
   self.coords = {}
   local proto = Ui.Find(self.protos, 'CoordProto')
@@ -118,7 +150,7 @@ end
 
 function BoardView:MakeStones()
   local proto = Ui.Find(self.protos, 'StoneProto')
-  local d = self.cell * 0.96
+  local d = self.cell * BoardView.Stone
   for row = 0, self.size - 1 do
     for col = 0, self.size - 1 do
       local s = Ui.Clone(proto, self.stonesRoot, 'Stone')
@@ -133,7 +165,7 @@ end
 function BoardView:MakeMarks()
   local c = self.cell
   self.ghost = Ui.Clone(Ui.Find(self.protos, 'StoneProto'), self.marksRoot, 'Ghost')
-  Ui.Place(self.ghost, 0, 0, c * 0.96)
+  Ui.Place(self.ghost, 0, 0, c * BoardView.Stone)
   self.ghostImg = self.ghost:GetComponent('Image')
   self.ghost:SetActive(false)
   self.last = Ui.Clone(Ui.Find(self.protos, 'MarkProto'), self.marksRoot, 'LastMove')
@@ -143,9 +175,10 @@ function BoardView:MakeMarks()
   Ui.Place(self.ko, 0, 0, math.max(10, c * 0.4))
   colour(self.ko:GetComponent('Image'), { 0.75, 0.1, 0.1 }, 0.85)
   self.ko:SetActive(false)
-  -- "White passes" on a dark band over the top coordinates, where it hides no stone
+  -- "White passes" on a dark band just above the board, in the room the fit keeps for it, where it
+  -- hides neither stones nor coordinates
   self.pass = Ui.Clone(Ui.Find(self.protos, 'SquareProto'), self.marksRoot, 'PassNote')
-  Ui.Place(self.pass, 0, BoardView.Design / 2 - BoardView.Margin / 2, 300, BoardView.Margin)
+  Ui.Place(self.pass, 0, BoardView.Design / 2 + BoardView.NoteBand / 2, 300, BoardView.NoteBand - 6)
   colour(self.pass:GetComponent('Image'), { 0.08, 0.06, 0.04 }, 0.72)
   local label = Ui.Clone(Ui.Find(self.protos, 'CoordProto'), self.pass, 'Label')
   local rt = label.Transform
@@ -210,6 +243,12 @@ function BoardView:Hovered(col, row)
   if not self:PointerNear(col, row) then self:Left() return end
   self.hoverCol, self.hoverRow = col, row
   if self.handlers.hover then Ui.Try('board hover', self.handlers.hover, col, row) end
+end
+
+-- Per frame: a pointer that left the window straight from the board takes the ghost stone with it
+-- (no exit reaches the board then).
+function BoardView:Tick()
+  if self.hoverCol ~= nil and not Brenmark.Input.MousePresent then self:Left() end
 end
 
 function BoardView:Left()
@@ -302,9 +341,13 @@ function BoardView:ShowNumbers(on, board)
         self.numbers[i] = t
       end
       Ui.SetText(t, tostring(k))
+      -- light on black, dark on white; the last move in red, a light red on black so that it reads there too
       local last = k == (board and board:MoveCount() or -1)
-      t.Color = last and Brenmark.Color.New(0.9, 0.15, 0.1, 1)
-        or (p.colour == 1 and Brenmark.Color.New(1, 1, 1, 1) or Brenmark.Color.New(0, 0, 0, 1))
+      if last then
+        t.Color = p.colour == 1 and Brenmark.Color.New(1, 0.55, 0.45, 1) or Brenmark.Color.New(0.85, 0.08, 0.05, 1)
+      else
+        t.Color = p.colour == 1 and Brenmark.Color.New(0.97, 0.97, 0.97, 1) or Brenmark.Color.New(0.08, 0.08, 0.08, 1)
+      end
       Ui.Show(t.SceneObject, true)
     elseif t ~= nil then
       Ui.Show(t.SceneObject, false)
@@ -347,15 +390,17 @@ end
 -- Scales the board to the height it has (design units) and centres it in the width it has, which
 -- starts at left.
 function BoardView:Fit(height, left, width)
-  local s = math.max(0.3, math.min(1.04, height / BoardView.Design))
+  local band = BoardView.NoteBand
+  local s = math.max(0.3, math.min(1.04, height / (BoardView.Design + band)))
   local scale = Brenmark.Vector3.New(s, s, 1)
   local x = left + math.max(0, ((width or 0) - BoardView.Design * s) / 2)
-  local at = Brenmark.Vector2.New(x + BoardView.Design * s / 2, 0)
+  local at = Brenmark.Vector2.New(x + BoardView.Design * s / 2, -band * s / 2)
   for _, obj in ipairs({ self.obj, self.touch }) do
     obj.Transform.LocalScale = scale
     obj.Transform.AnchoredPosition = at
   end
   self:SizeLines(s * Ui.PixelsPerUnit())
+  self:PickSprites(s * Ui.PixelsPerUnit())
   return s
 end
 

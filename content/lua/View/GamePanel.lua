@@ -15,20 +15,42 @@ function GamePanel.IsOpen() return GamePanel.obj ~= nil and not GamePanel.obj.Is
 
 function GamePanel.Shows(id) return GamePanel.IsOpen() and GamePanel.game ~= nil and GamePanel.game.id == id end
 
+-- What in a game's values (already of the right kinds and ranges, see Calls) does not fit its own
+-- board: a handicap the size has no points for, a move off the board; nil when all fits.
+function GamePanel.Misfit(info)
+  local size, handicap = info.size, info.handicap
+  if GamePanel.Shows(info.id) and (GamePanel.game.size ~= size or GamePanel.game.handicap ~= handicap) then
+    local g = GamePanel.game
+    return string.format('game %s on screen has %d lines and %d handicap stones', tostring(info.id), g.size, g.handicap)
+  end
+  if handicap ~= 0 and GoBoard.HandicapPoints(size, handicap) == nil then
+    return string.format('a handicap of %s on %s lines', tostring(handicap), tostring(size))
+  end
+  for k, m in ipairs(info.moves or {}) do
+    local pass = m[2] == -1 and m[3] == -1
+    if (m[1] ~= 1 and m[1] ~= 2) or not (pass or (m[2] >= 0 and m[3] >= 0 and m[2] < size and m[3] < size)) then
+      return string.format('move %d (%s, %s) is off a board of %s lines', k, tostring(m[2]), tostring(m[3]), tostring(size))
+    end
+  end
+end
+
 -- info: the values of OnGameStart or OnGameState. A second call for the open game restores it.
 function GamePanel.Open(info)
+  local misfit = GamePanel.Misfit(info)
+  if misfit then return Calls.Drop(info.call or 'OnGameState', misfit) end
   if GamePanel.IsOpen() and GamePanel.game and GamePanel.game.id == info.id then
     GamePanel.Restore(info)
-    return
+    return true
   end
   if GamePanel.IsOpen() then GamePanel.Close() end
   if not (GamePanel.pending and GamePanel.pending.id == info.id) then GamePanel.queued = {} end
   GamePanel.pending = info
-  if GamePanel.opening then return end
+  if GamePanel.opening then return true end
   GamePanel.opening = true
   if LobbyPanel.IsOpen() then LobbyPanel.Close() end
   if ReviewPanel.IsOpen() then ReviewPanel.Close() end
   Ui.OpenPanel('main', 'Game', GamePanel.Build)
+  return true
 end
 
 -- A call about the game whose screen is being built: it runs once the screen is there.
@@ -136,6 +158,7 @@ end
 function GamePanel.Restore(info)
   local g = GamePanel.game
   local moves = info.moves or {}
+  local ended = info.state == 'ended' and g.state ~= 'ended'
   if info.state then g.state = info.state end
   if #moves ~= g.board:MoveCount() then
     g.board = GoBoard.New(g.size)
@@ -144,6 +167,26 @@ function GamePanel.Restore(info)
   end
   GamePanel.SyncClocks(info)
   GamePanel.Refresh()
+  if ended then GamePanel.AskResult(g) end
+end
+
+-- After a lost link: the game on screen, if it was still going, is asked for again (Watch answers
+-- with its state, ended or not).
+function GamePanel.Resume()
+  local g = GamePanel.IsOpen() and GamePanel.game
+  if g and g.state ~= 'ended' then Client.Send('Watch', g.id) end
+end
+
+local reasonOf = { R = 'resign', T = 'time', F = 'abandoned' }
+
+-- A game's state says it ended, but not how: its record has the result.
+function GamePanel.AskResult(g)
+  Client.GetRecord(g.id, function(id, sgf)
+    if not GamePanel.Shows(id) or GamePanel.game.result ~= nil then return end
+    local result = sgf:match('RE%[([^%]]*)%]') or ''
+    local how = result:match('^[BW]%+(.*)$')
+    GamePanel.OnGameEnd(id, result, reasonOf[how or ''] or ((how and tonumber(how)) and 'score') or '')
+  end)
 end
 
 function GamePanel.SyncClocks(info)
@@ -175,6 +218,7 @@ function GamePanel.Refresh()
   Ui.Show(ui.pass, seated and playing)
   Ui.Show(ui.resign, seated and playing)
   Ui.Show(ui.accept, seated and scoring)
+  if seated and scoring then GamePanel.ShowAccept() end
   Ui.Show(ui.review, g.state == 'ended')
   -- counting, and the final position of a counted game, show the territory and the dead stones
   if scoring or (g.state == 'ended' and g.reason == 'score') then
@@ -271,6 +315,10 @@ end
 function GamePanel.OnMove(id, colour, col, row, number, captured, bs, ws, bp, wp)
   local g = GamePanel.game
   colour, col, row = Wire.Int(colour, 0), Wire.Int(col, -1), Wire.Int(row, -1)
+  if col >= g.size or row >= g.size or (col < 0) ~= (row < 0) then
+    Calls.Drop('OnMove', string.format('the point (%d, %d) is off a board of %d lines', col, row, g.size))
+    return
+  end
   g.sent = false
   if g.state == 'scoring' then g.state, g.dead = 'playing', {} end
   local board = g.board
@@ -318,8 +366,15 @@ end
 
 function GamePanel.OnScoring(id, dead)
   local g = GamePanel.game
+  local marked = Wire.Points(dead)
+  for _, p in ipairs(marked) do
+    if p[1] < 0 or p[2] < 0 or p[1] >= g.size or p[2] >= g.size then
+      Calls.Drop('OnScoring', string.format('the dead point (%d, %d) is off a board of %d lines', p[1], p[2], g.size))
+      return
+    end
+  end
   g.state = 'scoring'
-  g.dead = Wire.Points(dead)
+  g.dead = marked
   g.accepted = {}
   g.clock:Run(0, Time.time)
   Vasquill.Util.Log('GamePanel: game ' .. tostring(id) .. ' scoring, ' .. #g.dead .. ' dead')
@@ -328,18 +383,39 @@ function GamePanel.OnScoring(id, dead)
 end
 
 function GamePanel.OnScoreAccepted(id, colour)
+  local g = GamePanel.game
   colour = Wire.Int(colour, 0)
-  GamePanel.game.accepted[colour] = true
-  GamePanel.Notice((colour == 1 and '黑' or '白') .. '方已同意结果')
+  g.accepted[colour] = true
+  local side = colour == 1 and '黑' or '白'
+  if g.mine == colour then
+    GamePanel.Notice('已同意结果，等待对方确认')
+  elseif g.mine ~= 0 then
+    GamePanel.Notice(side .. '方已同意结果，等你确认')
+  else
+    GamePanel.Notice(side .. '方已同意结果')
+  end
+  GamePanel.ShowAccept()
+end
+
+-- The accept button says whether this side has accepted (then it waits for the other side).
+function GamePanel.ShowAccept()
+  local g = GamePanel.game
+  if g.mine == 0 then return end
+  local mine = g.accepted[g.mine] == true
+  Ui.SetButton(GamePanel.obj, 'Side/AcceptBtn', mine and '已同意' or '同意结果', not mine)
 end
 
 function GamePanel.OnGameEnd(id, result, reason)
   local g = GamePanel.game
   g.state, g.result, g.reason = 'ended', Wire.Text(result, ''), Wire.Text(reason, '')
+  g.away = nil
   g.clock:Run(0, Time.time)
   -- lost on time: that clock shows nothing left, whatever this side had counted down to
   local winner = g.result:match('^([BW])%+T')
-  if winner then g.clock:Sync(winner == 'B' and 2 or 1, 0, 0, Time.time) end
+  if winner then
+    g.lostOnTime = winner == 'B' and 2 or 1
+    g.clock:Sync(g.lostOnTime, 0, 0, Time.time)
+  end
   g.sent = false
   Sounds.Play('game_end')
   GamePanel.Notice('')
@@ -367,6 +443,33 @@ function GamePanel.OnChat(id, name, text)
   if not reading then GamePanel.chatToEnd = 2 end
 end
 
+-- The other side's link dropped: the notice counts down the seconds the server keeps the seat.
+function GamePanel.OnPlayerAway(id, colour, seconds)
+  local g = GamePanel.game
+  if colour == g.mine or g.state == 'ended' then return end
+  g.away = { colour = colour, untilT = Time.time + seconds }
+  GamePanel.ShowAway(Time.time)
+end
+
+function GamePanel.OnPlayerBack(id, colour)
+  local g = GamePanel.game
+  if colour == g.mine or g.away == nil or g.away.colour ~= colour then return end
+  g.away = nil
+  GamePanel.Notice((colour == 1 and '黑' or '白') .. '方已回来', 'info', Ui.NoticeSeconds)
+end
+
+-- The away notice for the seconds left (changes once a second).
+function GamePanel.ShowAway(t)
+  local away = GamePanel.game.away
+  local left = math.max(0, math.ceil(away.untilT - t))
+  if away.shown ~= left then
+    away.shown = left
+    away.text = string.format('%s方连接中断，座位还保留 %d 秒', away.colour == 1 and '黑' or '白', left)
+  end
+  -- it stays while the seat is kept, also over the passing notices of moves
+  if GamePanel.ui.notice.Content ~= away.text then GamePanel.Notice(away.text, 'warn') end
+end
+
 function GamePanel.OnMoveRejected(id, reason)
   GamePanel.game.sent = false
   GamePanel.Warn(reasons[Wire.Text(reason, '')] or ('这一手被拒绝：' .. tostring(reason)))
@@ -391,10 +494,18 @@ end
 
 function GamePanel.Accept()
   local g = GamePanel.game
-  if g.state == 'scoring' then
-    Client.Send('AcceptScore', g.id)
-    GamePanel.Notice('已同意，等待对方确认')
+  if g.state == 'scoring' and g.mine ~= 0 and not g.accepted[g.mine] then
+    if not Client.Send('AcceptScore', g.id) then return end
+    g.accepted[g.mine] = true
+    GamePanel.Notice('已同意结果，等待对方确认')
+    GamePanel.ShowAccept()
   end
+end
+
+-- Whether the player is writing in the chat (the game's keys are letters there).
+function GamePanel.Typing()
+  local input = GamePanel.ui and GamePanel.ui.chatInput
+  return input ~= nil and input.IsFocused
 end
 
 function GamePanel.ToggleNumbers() GamePanel.view:ToggleNumbers(GamePanel.game.board) end
@@ -439,7 +550,10 @@ function GamePanel.Leave()
     LobbyPanel.Show()
   end
   if g.mine ~= 0 and (g.state == 'playing' or g.state == 'scoring') then
-    DialogPanel.Ask({ title = '离开对局', message = '对局还在进行，离开后你的时钟照常走。\n确定回到大厅吗？', ok = '离开', cancel = '留下',
+    -- only a timed game goes on counting (games against the computer have no clock)
+    local message = g.clock.timed and '对局还在进行，离开后你的时钟照常走。\n确定回到大厅吗？'
+      or '对局还在进行，离开后可以从大厅的“正在对局”回来继续。\n确定回到大厅吗？'
+    DialogPanel.Ask({ title = '离开对局', message = message, ok = '离开', cancel = '留下',
       answer = function(ok) if ok then go() end end })
   else
     go()
@@ -456,6 +570,7 @@ function GamePanel.Update()
   local t = Time.time
   -- a new window size: the board fitted again, the clocks' texts made again
   if GamePanel.view:FitBeside(ui.side) then shown[1], shown[2] = {}, {} end
+  GamePanel.view:Tick()
   if GamePanel.chatRefocus then
     GamePanel.chatRefocus = nil
     ui.chatInput:ActivateInputField()
@@ -468,6 +583,7 @@ function GamePanel.Update()
     GamePanel.chatToEnd = GamePanel.chatToEnd > 1 and GamePanel.chatToEnd - 1 or nil
   end
   ui.noticeLine:Tick(t)
+  if g.away then GamePanel.ShowAway(t) end
   if GamePanel.passUntil and t >= GamePanel.passUntil then
     GamePanel.passUntil = nil
     GamePanel.view:ShowPass(nil)
@@ -479,12 +595,13 @@ function GamePanel.Update()
     -- texts change once a second: only then are they formatted and handed to the host
     local seconds, periods, inByo = clock:Left(c, t)
     local whole = math.ceil(seconds - 1e-6)
-    if s.whole ~= whole or s.periods ~= periods or s.inByo ~= inByo then
-      s.whole, s.periods, s.inByo = whole, periods, inByo
+    if s.whole ~= whole or s.periods ~= periods or s.inByo ~= inByo or s.lost ~= g.lostOnTime then
+      s.whole, s.periods, s.inByo, s.lost = whole, periods, inByo, g.lostOnTime
       local text, extra = clock:Text(c, t)
       ui[c].clock.Content = text
       if s.extra ~= extra then s.extra = extra ui[c].periods.Content = extra end
-      local urgent = clock:Urgent(c, t) and not g.clockFrozen
+      -- red in the last seconds, and for good once that side has lost on time (players and watchers alike)
+      local urgent = (clock:Urgent(c, t) and not g.clockFrozen) or g.lostOnTime == c
       if urgent and g.mine == c then Sounds.Play((whole <= 3 or periods <= 1) and 'tick_last' or 'tick', 0.8) end
       if s.urgent ~= urgent then
         s.urgent = urgent

@@ -2,7 +2,11 @@
 -- games, each in a recycling list; create a game, play the computer, join, watch, review.
 LobbyPanel = LobbyPanel or {}
 
-LobbyPanel.RefreshSeconds = 5
+-- The lists are asked for again this often: a game opened, joined or ended elsewhere shows within
+-- a second (they are taken in place, so an unchanged list costs nothing on screen). The player's
+-- own history changes only with the player's games, which refresh it when they end.
+LobbyPanel.RefreshSeconds = 0.8
+LobbyPanel.HistorySeconds = 10
 
 function LobbyPanel.IsOpen() return LobbyPanel.obj ~= nil and not LobbyPanel.obj.IsDestroyed end
 
@@ -19,47 +23,6 @@ end
 function LobbyPanel.Awake() end
 function LobbyPanel.Start() end
 
--- A recycling list over a Lua array; describe(entry) gives the row's two texts.
-local function makeList(panel, path, describe, empty)
-  local root = Ui.Find(panel, 'Body/' .. path)
-  local grid = Ui.Component(root, 'View/Content', 'GridAndLoop')
-  local list = { root = root, grid = grid, data = {}, selected = nil }
-  list.emptyText = Ui.Text(root, 'Empty')
-  list.emptyWords = empty
-  grid:onAddCallFun(function(item, _, index)
-    local entry = list.data[index + 1]
-    if entry == nil then Ui.Show(item, false) return nil end
-    local main, side = describe(entry)
-    Ui.SetText(Ui.Text(item, 'Main'), main)
-    Ui.SetText(Ui.Text(item, 'Side'), side or '')
-    Ui.Show(item, true)
-    return index
-  end, nil)
-  grid:onAddClickEvent(function(index)
-    if list.data[index + 1] ~= nil then list.selected = list.data[index + 1] end
-  end)
-  return list
-end
-
--- New rows for a list; the row the player picked stays picked when it is still there.
-local function setData(list, data)
-  local keep = list.selected and list.selected[1]
-  list.data = data
-  list.selected = nil
-  list.grid:onClear()
-  list.grid:onSetDataLength(#data)
-  list.grid:onUpdateView(0)
-  Ui.SetText(list.emptyText, #data == 0 and list.emptyWords or '')
-  if keep == nil then return end
-  for i, entry in ipairs(data) do
-    if entry[1] == keep then
-      list.grid:onMoveToIndex(i - 1)
-      list.selected = entry
-      return
-    end
-  end
-end
-
 -- The time settings of a listed game ("10分+30秒×3"), or nil from a server that does not send them.
 local function timeWords(g)
   local main, byo, periods = tonumber(g[9]), tonumber(g[10]), tonumber(g[11])
@@ -70,29 +33,45 @@ local function timeWords(g)
   return words
 end
 
--- A player's name in a row; the player's own games say so (watching one's own game goes back to playing it).
+-- A player's name in a row (a part the row may shorten); the player's own games say so (watching
+-- one's own game goes back to playing it).
 local function nameWords(name)
-  if name == nil or name == '' then return '？' end
-  return name == Client.user and (name .. '（我）') or name
+  if name == nil or name == '' then return { '？' } end
+  return { name }, name == Client.user and '（我）' or ''
+end
+
+local function komiWords(k)
+  if type(k) ~= 'number' then return nil end
+  if k == 0 then return '不贴' end
+  return '贴' .. ((k == math.floor(k)) and string.format('%d', k) or string.format('%.1f', k))
 end
 
 local function gameWords(g)
   local size, black, white, moves = g[3], g[4], g[5], g[6]
-  local names = nameWords(black) .. ' 对 ' .. nameWords(white)
   if g[2] == 'open' then
-    local who = nameWords(black ~= '' and black or white)
-    return string.format('#%s  %s  %d路', tostring(g[1]), who, size or 19), timeWords(g) or '等待对手'
+    -- the creator sits on the side that has a name; the joiner takes the other
+    local creatorBlack = black ~= nil and black ~= ''
+    local terms = { creatorBlack and ' 执黑' or ' 执白' }
+    local komi = komiWords(g[7])
+    if komi then terms[#terms + 1] = komi end
+    if tonumber(g[8]) and g[8] > 0 then terms[#terms + 1] = string.format('让%d子', g[8]) end
+    local side = string.format('%d路', size or 19) .. ' ' .. (timeWords(g) or '')
+    local creator, me = nameWords(creatorBlack and black or white)
+    return { string.format('#%s ', tostring(g[1])), creator, me, table.concat(terms, ' ') }, side
   end
-  return string.format('#%s  %s', tostring(g[1]), names), string.format('%d路 · 第%d手', size or 19, moves or 0)
+  local b, bMe = nameWords(black)
+  local w, wMe = nameWords(white)
+  return { string.format('#%s ', tostring(g[1])), b, bMe, ' 对 ', w, wMe },
+    string.format('%d路 · 第%d手', size or 19, moves or 0)
 end
 
 local function playerWords(p)
-  return tostring(p[1]), p[2] == 'playing' and '对局中' or '空闲'
+  return { { tostring(p[1]) } }, p[2] == 'playing' and '对局中' or '空闲'
 end
 
 local function historyWords(h)
   local date = tostring(h[5] or ''):sub(6, 10)
-  return string.format('%s  %s 对 %s', date, tostring(h[2]), tostring(h[3])), LobbyPanel.ResultShort(h[4])
+  return { date .. '  ', { tostring(h[2]) }, ' 对 ', { tostring(h[3]) } }, LobbyPanel.ResultShort(h[4])
 end
 
 function LobbyPanel.ResultShort(re)
@@ -105,15 +84,21 @@ function LobbyPanel.ResultShort(re)
   if how == 'T' or how == 'Time' then return side .. '超时胜' end
   if how == 'F' or how == 'Forfeit' then return side .. '不战胜' end
   if how == '' then return side .. '胜' end
-  return side .. '胜 ' .. how .. ' 目'
+  -- the server counts by area: the margin is in stones (子), not in points of territory (目)
+  return side .. '胜 ' .. how .. ' 子'
 end
 
 function LobbyPanel.Build(obj)
   LobbyPanel.obj = nil
-  LobbyPanel.open = makeList(obj, 'OpenList', gameWords, '暂无等待中的对局')
-  LobbyPanel.playing = makeList(obj, 'PlayingList', gameWords, '暂无进行中的对局')
-  LobbyPanel.players = makeList(obj, 'PlayerList', playerWords, '')
-  LobbyPanel.history = makeList(obj, 'HistoryList', historyWords, '还没有下完的对局')
+  local function id(e) return e[1] end
+  local function gone(e) LobbyPanel.Hint(string.format('你选的对局 #%s 已不在列表中', tostring(e[1]))) end
+  local function list(path, describe, opts)
+    return LobbyList.New(Ui.Find(obj, 'Body/' .. path), describe, id, opts)
+  end
+  LobbyPanel.open = list('OpenList', gameWords, { empty = '暂无等待中的对局', gone = gone, action = function() LobbyPanel.Join() end })
+  LobbyPanel.playing = list('PlayingList', gameWords, { empty = '暂无进行中的对局', gone = gone, action = function() LobbyPanel.Watch() end })
+  LobbyPanel.players = list('PlayerList', playerWords, {})
+  LobbyPanel.history = list('HistoryList', historyWords, { empty = '还没有下完的对局', action = function() LobbyPanel.Review() end })
   LobbyPanel.notice = Ui.NoticeLine(Ui.Text(obj, 'Notice'), { 1, 0.55, 0.45 })
   LobbyPanel.userLabel = Ui.Text(obj, 'TopBar/UserLabel')
   LobbyPanel.ShowUser()
@@ -132,16 +117,25 @@ function LobbyPanel.Build(obj)
 end
 
 function LobbyPanel.Refresh()
-  LobbyPanel.refreshedAt = Time.time
+  LobbyPanel.Poll(true)
+end
+
+-- The lists again; the history only when asked for or when it is due.
+function LobbyPanel.Poll(all)
+  local t = Time.time
+  LobbyPanel.refreshedAt = t
   Client.Send('ListGames')
   Client.Send('ListPlayers')
-  Client.Send('History')
+  if all or t - (LobbyPanel.historyAt or -math.huge) >= LobbyPanel.HistorySeconds then
+    LobbyPanel.historyAt = t
+    Client.Send('History')
+  end
 end
 
 function LobbyPanel.Update()
   if LobbyPanel.notice ~= nil then LobbyPanel.notice:Tick(Time.time) end
   if Client.state == 'online' and Time.time - (LobbyPanel.refreshedAt or 0) >= LobbyPanel.RefreshSeconds then
-    LobbyPanel.Refresh()
+    LobbyPanel.Poll(false)
   end
 end
 
@@ -186,16 +180,16 @@ function LobbyPanel.OnGameList(list)
   for _, g in ipairs(list) do
     if g[2] == 'open' then open[#open + 1] = g elseif g[2] == 'playing' or g[2] == 'scoring' then playing[#playing + 1] = g end
   end
-  setData(LobbyPanel.open, open)
-  setData(LobbyPanel.playing, playing)
+  LobbyPanel.open:Set(open)
+  LobbyPanel.playing:Set(playing)
 end
 
 function LobbyPanel.OnPlayerList(list)
-  if LobbyPanel.IsOpen() then setData(LobbyPanel.players, list) end
+  if LobbyPanel.IsOpen() then LobbyPanel.players:Set(list) end
 end
 
 function LobbyPanel.OnHistory(list)
-  if LobbyPanel.IsOpen() then setData(LobbyPanel.history, list) end
+  if LobbyPanel.IsOpen() then LobbyPanel.history:Set(list) end
 end
 
 function LobbyPanel.OnGameCreated(id)

@@ -6,7 +6,7 @@ NewGamePanel = NewGamePanel or {}
 -- entry marked default is where a first game starts.
 local options = {
   Size = { { 9, '9 路' }, { 13, '13 路' }, { 19, '19 路', default = true } },
-  Komi = { { 0, '不贴' }, { 0.5, '0.5 目' }, { 5.5, '5.5 目' }, { 6.5, '6.5 目' }, { 7.5, '7.5 目', default = true } },
+  Komi = {},   -- 0 to 10 by halves, below
   Handicap = { { 0, '不让子', default = true }, { 2, '2 子' }, { 3, '3 子' }, { 4, '4 子' }, { 5, '5 子' },
     { 6, '6 子' }, { 7, '7 子' }, { 8, '8 子' }, { 9, '9 子' } },
   MainTime = { { 0, '无' }, { 60, '1 分钟' }, { 300, '5 分钟' }, { 600, '10 分钟', default = true },
@@ -16,6 +16,14 @@ local options = {
   Colour = { { 0, '随机', default = true }, { 1, '执黑' }, { 2, '执白' } },
   Level = { { 1, '1 级（最弱）' }, { 3, '3 级' }, { 5, '5 级', default = true }, { 8, '8 级' }, { 10, '10 级（最强）' } },
 }
+for k = 0, 20 do
+  local v = k / 2
+  local words = v == 0 and '不贴' or string.format(k % 2 == 0 and '%d 目' or '%.1f 目', v)
+  options.Komi[#options.Komi + 1] = { v, words, default = v == 7.5 or nil }
+end
+-- with a handicap black has had the stones: the usual komi is then half a point
+local HANDICAP_KOMI, EVEN_KOMI = 0.5, 7.5
+
 local order = { 'Size', 'Komi', 'Handicap', 'MainTime', 'Byo', 'Colour', 'Level' }
 local forMode = {
   create = { Size = true, Komi = true, Handicap = true, MainTime = true, Byo = true, Colour = true },
@@ -28,6 +36,7 @@ function NewGamePanel.IsOpen() return NewGamePanel.obj ~= nil and not NewGamePan
 
 function NewGamePanel.Open(mode)
   NewGamePanel.mode = mode
+  NewGamePanel.Remember()
   if NewGamePanel.IsOpen() then NewGamePanel.Fill() return end
   Ui.RaiseTips()
   Ui.OpenPanel('tip', 'NewGame', NewGamePanel.Build)
@@ -74,17 +83,51 @@ function NewGamePanel.Build(obj)
     Ui.OnClick(obj, row .. name .. 'Next', function() NewGamePanel.Step(name, 1) end)
   end
   Ui.OnClick(obj, 'Box/OkBtn', NewGamePanel.Confirm)
-  Ui.OnClick(obj, 'Box/CancelBtn', NewGamePanel.Close)
+  Ui.OnClick(obj, 'Box/CancelBtn', NewGamePanel.Cancel)
   NewGamePanel.obj = obj
   NewGamePanel.Fill()
+end
+
+local function choose(name, i)
+  NewGamePanel.choice[NewGamePanel.mode .. name] = i
+  Brenmark.Settings.SetString(key(NewGamePanel.mode, name), valueKey(options[name][i][1]))
+end
+
+local function find(name, value)
+  for k, entry in ipairs(options[name]) do
+    if entry[1] == value then return k end
+  end
 end
 
 function NewGamePanel.Step(name, d)
   local list = options[name]
   local i = math.max(1, math.min(#list, index(name) + d))
-  NewGamePanel.choice[NewGamePanel.mode .. name] = i
-  Brenmark.Settings.SetString(key(NewGamePanel.mode, name), valueKey(list[i][1]))
+  choose(name, i)
+  -- a handicap brings the komi that goes with it (the player may still change it), none brings back the even one
+  if name == 'Handicap' then
+    local komi = NewGamePanel.Value('Komi')
+    if list[i][1] > 0 and komi ~= HANDICAP_KOMI then choose('Komi', find('Komi', HANDICAP_KOMI)) end
+    if list[i][1] == 0 and komi == HANDICAP_KOMI then choose('Komi', find('Komi', EVEN_KOMI)) end
+  end
   NewGamePanel.Fill()
+end
+
+-- The choices as the box opened with them, for Cancel.
+function NewGamePanel.Remember()
+  local kept = {}
+  for _, name in ipairs(order) do kept[name] = index(name) end
+  NewGamePanel.kept = { mode = NewGamePanel.mode, choices = kept }
+end
+
+-- Closes the box with the choices it opened with.
+function NewGamePanel.Cancel()
+  local kept = NewGamePanel.kept
+  if kept ~= nil and kept.mode == NewGamePanel.mode then
+    for name, i in pairs(kept.choices) do
+      if i ~= index(name) then choose(name, i) end
+    end
+  end
+  NewGamePanel.Close()
 end
 
 function NewGamePanel.Fill()

@@ -14,6 +14,7 @@ internal sealed class RaylibInputReader
     private readonly List<Rl.KeyboardKey> _pressed = [];
     private System.Numerics.Vector2 _lastMouse = new(float.NaN, float.NaN);
     private InputState? _lastInput;
+    private bool _lastOnScreen = true;
 
     public void Read(InputState input, int height, float pixelScale)
     {
@@ -22,6 +23,14 @@ internal sealed class RaylibInputReader
         {
             _lastInput = input;
             _lastMouse = new(float.NaN, float.NaN);
+            _lastOnScreen = input.PointerPresent;
+        }
+        // the pointer leaving the window (or coming back) is news too: what it hovered knows it is gone
+        var onScreen = Rl.Raylib.IsCursorOnScreen();
+        if (onScreen != _lastOnScreen)
+        {
+            _lastOnScreen = onScreen;
+            input.PointerPresent = onScreen;
         }
         var edges = ButtonEdges.Open();
         if (!edges || !ReadEdges(input, height, pixelScale))
@@ -44,24 +53,69 @@ internal sealed class RaylibInputReader
         var wheel = Rl.Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0 || wheel.Y != 0) input.Scroll(new Vector2(wheel.X, wheel.Y));
 
+        if (KeyEdges.Open()) ReadKeyEdges(input);
+        else ReadKeyState(input);
+        for (var c = Rl.Raylib.GetCharPressed(); c > 0; c = Rl.Raylib.GetCharPressed())
+            input.TypeText(char.ConvertFromUtf32(c is > 0x10FFFF or (>= 0xD800 and <= 0xDFFF) ? 0xFFFD : c));
+        if (Rl.Raylib.IsKeyPressedRepeat(Rl.KeyboardKey.Backspace)) input.TypeText("\b");
+    }
+
+    /// <summary>
+    /// raylib's presses of this poll and its key state at the poll's end: a key that went down and up within
+    /// the poll is both pressed and released in this frame.
+    /// </summary>
+    private void ReadKeyState(InputState input)
+    {
         // raylib queues every press, so a tap that went down and up within one frame is not lost
         _pressed.Clear();
         for (var k = Rl.Raylib.GetKeyPressed(); k != 0; k = Rl.Raylib.GetKeyPressed())
         {
             var code = RaylibKeyMap.ToKeyCode((Rl.KeyboardKey)k);
             if (code == KeyCode.None) continue;
-            input.PressKey(code);
+            Press(input, code);
             _pressed.Add((Rl.KeyboardKey)k);
-            // editing keys reach text fields as characters too
-            if (code is KeyCode.Return or KeyCode.KeypadEnter) input.TypeText("\n");
-            else if (code == KeyCode.Backspace) input.TypeText("\b");
         }
         foreach (var (key, code) in RaylibKeyMap.Keys)
             if (Rl.Raylib.IsKeyReleased(key) || (_pressed.Contains(key) && !Rl.Raylib.IsKeyDown(key))) input.ReleaseKey(code);
-        for (var c = Rl.Raylib.GetCharPressed(); c > 0; c = Rl.Raylib.GetCharPressed())
-            input.TypeText(char.ConvertFromUtf32(c is > 0x10FFFF or (>= 0xD800 and <= 0xDFFF) ? 0xFFFD : c));
-        if (Rl.Raylib.IsKeyPressedRepeat(Rl.KeyboardKey.Backspace)) input.TypeText("\b");
     }
+
+    /// <summary>
+    /// The key edges in the order they happened. A key that goes down and up within the frame is pressed and
+    /// released in it, as with raylib's state; but a modifier let go after another key went down in this
+    /// frame is let go in the next one, with everything after it, so the frame sees the chord held: Ctrl+S
+    /// pressed and released within one frame reads as S pressed while Ctrl is down.
+    /// </summary>
+    private static void ReadKeyEdges(InputState input)
+    {
+        var keyDown = false;
+        while (KeyEdges.TryPeek(out var edge))
+        {
+            var code = RaylibKeyMap.ToKeyCode(edge.Key);
+            var modifier = IsModifier(code);
+            if (!edge.Down && modifier && keyDown) break;
+            KeyEdges.Take();
+            if (code == KeyCode.None) continue;
+            if (!edge.Down)
+            {
+                input.ReleaseKey(code);
+                continue;
+            }
+            Press(input, code);
+            keyDown |= !modifier;
+        }
+    }
+
+    private static void Press(InputState input, KeyCode code)
+    {
+        input.PressKey(code);
+        // editing keys reach text fields as characters too
+        if (code is KeyCode.Return or KeyCode.KeypadEnter) input.TypeText("\n");
+        else if (code == KeyCode.Backspace) input.TypeText("\b");
+    }
+
+    private static bool IsModifier(KeyCode code) => code is KeyCode.LeftShift or KeyCode.RightShift or KeyCode.LeftControl
+        or KeyCode.RightControl or KeyCode.LeftAlt or KeyCode.RightAlt or KeyCode.LeftCommand or KeyCode.RightCommand
+        or KeyCode.LeftWindows or KeyCode.RightWindows or KeyCode.AltGr;
 
     private static Vector2 Pointer(System.Numerics.Vector2 m, int height, float pixelScale) =>
         new(m.X * pixelScale, height - m.Y * pixelScale);

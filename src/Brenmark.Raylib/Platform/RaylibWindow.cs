@@ -42,6 +42,15 @@ public sealed class RaylibWindow : IDisposable
     public bool IsFocused => Live(() => (bool)Rl.Raylib.IsWindowFocused());
     public bool IsMinimised => Live(() => (bool)Rl.Raylib.IsWindowMinimized());
 
+    /// <summary>False while the desktop shows the window nowhere: minimised, unmapped, on another workspace.</summary>
+    public bool IsViewable => Live(() => WindowVisibility.IsViewable(Rl.Raylib.IsWindowMinimized()));
+
+    /// <summary>How many times the desktop asked for the window's contents again (uncovered, restored).</summary>
+    public int Refreshes => Live(() => WindowVisibility.Refreshes);
+
+    /// <summary>The X window's id, or 0 where there is none to tell.</summary>
+    public ulong NativeId => Live(() => WindowVisibility.NativeId);
+
     /// <summary>Opens the window; null (with a log line) when there is no display to open it on.</summary>
     public static RaylibWindow? Open(string title, int width, int height, FontChain? fonts = null, Color? clear = null)
     {
@@ -70,7 +79,9 @@ public sealed class RaylibWindow : IDisposable
         }
         NativeLogRouting.Route();
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HighDpiWindow);
+        // always-run: raylib's own event poll otherwise stops the whole loop while the window is minimised,
+        // and with it the link's keep-alive answers and the game's clocks
+        Rl.Raylib.SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.HighDpiWindow | Rl.ConfigFlags.AlwaysRunWindow);
         Rl.Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
         if (!Rl.Raylib.IsWindowReady())
         {
@@ -79,6 +90,7 @@ public sealed class RaylibWindow : IDisposable
         }
         // Escape belongs to the UI (cancel), not to closing the window
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
+        WindowVisibility.Open();
         s_open = new RaylibWindow(fonts ?? new FontChain(), clear ?? new Color(0.1f, 0.1f, 0.12f));
         return s_open;
     }
@@ -133,6 +145,7 @@ public sealed class RaylibWindow : IDisposable
         Renderer.Dispose();
         Atlas.Dispose();
         Fonts.Dispose();
+        WindowVisibility.Close();
         Rl.Raylib.CloseWindow();
         s_open = null;
     }

@@ -87,17 +87,18 @@ public sealed class FontChain : IDisposable
 
     /// <summary>
     /// Takes in changes of the app's font registry (once per frame): when its fonts changed, earlier
-    /// answers may be wrong and are forgotten.
+    /// answers may be wrong and are forgotten. True when they changed.
     /// </summary>
-    public void Refresh()
+    public bool Refresh()
     {
-        if (_appFonts is null) return;
+        if (_appFonts is null) return false;
         var now = _appFonts().ToArray();
-        if (now.AsSpan().SequenceEqual(_appSnapshot) && !Array.Exists(now, f => f.IsDestroyed)) return;
+        if (now.AsSpan().SequenceEqual(_appSnapshot) && !Array.Exists(now, f => f.IsDestroyed)) return false;
         _appSnapshot = now;
         _resolved.Clear();
         _defaultSearched = false;
         _defaultFace = null;
+        return true;
     }
 
     private FontFace? FaceOf(Font font)

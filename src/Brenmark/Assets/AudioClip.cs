@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Brenmark;
 
 /// <summary>
@@ -15,8 +17,17 @@ public sealed class AudioClip : EngineObject
         if (info is { } known) SetInfo(known);
     }
 
-    /// <summary>Reader for formats the engine does not parse; set by the audio backend, may be null.</summary>
-    public static IAudioInfoReader? InfoReader { get; set; }
+    private static readonly EngineLocal<StrongBox<IAudioInfoReader?>> s_infoReader = new(() => new());
+
+    /// <summary>
+    /// Reader for formats the engine does not parse, may be null. The audio backend sets one as it starts,
+    /// for every engine; one set while an engine runs is that engine's alone.
+    /// </summary>
+    public static IAudioInfoReader? InfoReader
+    {
+        get => s_infoReader.OfEngine?.Value ?? s_infoReader.Process.Value;
+        set => s_infoReader.Current.Value = value;
+    }
 
     public byte[] Data { get; }
     public AudioFormat Format { get; }

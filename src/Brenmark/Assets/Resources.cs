@@ -6,7 +6,9 @@ namespace Brenmark;
 /// Built-in resources: files embedded in registered assemblies under the logical name
 /// "Resources/&lt;path&gt;.&lt;ext&gt;", loaded by path without extension with "/" separators
 /// (Resources.Load&lt;Texture2D&gt;("ui/logo")). Assemblies registered later are searched first, so the app
-/// can replace what the engine ships. A loaded asset is cached and handed out again until destroyed.
+/// can replace what the engine ships. A loaded asset is cached and handed out again until destroyed, by
+/// the engine it was loaded for: each engine has its cache, so no engine is handed another's objects.
+/// The assemblies and loaders are the app's start-up configuration, the same for every engine.
 /// Main thread only.
 /// </summary>
 public static class Resources
@@ -17,7 +19,9 @@ public static class Resources
     private static readonly List<(Assembly Assembly, Dictionary<string, List<Entry>> Entries)> s_sources = [];
     private static readonly List<ResourceLoader> s_loaders = BuiltInLoaders();
     private static readonly HashSet<string> s_mediaExtensions = [.. s_loaders.SelectMany(l => l.Extensions)];
-    private static readonly Dictionary<(string Entry, Type Type), EngineObject> s_cache = [];
+    private static readonly EngineLocal<AssetCache> s_caches = new(() => new AssetCache());
+    // bumped when the assemblies change, so that every engine's cache starts again
+    private static int s_sourcesVersion;
 
     /// <summary>
     /// Makes the embedded resources of <paramref name="assembly"/> whose logical names start with
@@ -41,7 +45,7 @@ public static class Resources
         {
             s_sources.RemoveAll(s => s.Assembly == assembly);
             s_sources.Insert(0, (assembly, entries));
-            s_cache.Clear();
+            s_sourcesVersion++;
         }
     }
 
@@ -105,19 +109,20 @@ public static class Resources
     /// <summary>Forgets cached assets (they stay valid for whoever holds them).</summary>
     public static void ClearCache()
     {
-        lock (s_lock) s_cache.Clear();
+        lock (s_lock) s_caches.Current.Assets.Clear();
     }
 
     private static EngineObject? LoadEntry(Assembly assembly, Entry entry, Type type, bool catchAll)
     {
         var (logical, _, extension) = entry;
         ResourceFile? file = null;
+        var cache = CacheOfCaller();
         foreach (var loader in s_loaders)
         {
             if ((loader.Extensions.Count == 0) != catchAll) continue;
             if (!type.IsAssignableFrom(loader.AssetType) || !loader.Accepts(extension)) continue;
             var cacheKey = (assembly.FullName + "|" + logical, loader.AssetType);
-            if (s_cache.TryGetValue(cacheKey, out var cached) && !cached.IsDestroyed) return cached;
+            if (cache.TryGetValue(cacheKey, out var cached) && !cached.IsDestroyed) return cached;
 
             file ??= Read(assembly, entry);
             if (file is null) return null;
@@ -133,10 +138,28 @@ public static class Resources
             }
             if (asset is null) continue;
             if (asset.Name.Length == 0) asset.Name = file.Name;
-            s_cache[cacheKey] = asset;
+            cache[cacheKey] = asset;
             return asset;
         }
         return null;
+    }
+
+    // the calling engine's cache (the process's outside any engine), emptied if the assemblies changed since
+    private static Dictionary<(string Entry, Type Type), EngineObject> CacheOfCaller()
+    {
+        var cache = s_caches.Current;
+        if (cache.SourcesVersion != s_sourcesVersion)
+        {
+            cache.Assets.Clear();
+            cache.SourcesVersion = s_sourcesVersion;
+        }
+        return cache.Assets;
+    }
+
+    private sealed class AssetCache
+    {
+        public readonly Dictionary<(string Entry, Type Type), EngineObject> Assets = [];
+        public int SourcesVersion;
     }
 
     private static ResourceFile? Read(Assembly assembly, Entry entry)

@@ -2,21 +2,37 @@ namespace Brenmark;
 
 /// <summary>
 /// Turns a listed asset into an engine object, by payload kind. A decoder returns null when the asset
-/// cannot be given as the requested type; the bundle catches anything a decoder throws.
+/// cannot be given as the requested type; the bundle catches anything a decoder throws. A decoder
+/// registered while an engine runs is that engine's; one registered outside any engine holds for all.
 /// </summary>
 public static class BundleAssetDecoders
 {
-    private static readonly object s_lock = new();
-    private static Dictionary<string, Func<BundleAssetContext, EngineObject?>> s_decoders = Defaults();
+    private static readonly Dictionary<string, Func<BundleAssetContext, EngineObject?>> s_builtIn = Defaults();
+    private static readonly EngineLocal<DecoderTable> s_registered = new(() => new DecoderTable());
 
     /// <summary>Adds or replaces the decoder of one kind (the scene layer plugs templates in this way).</summary>
     public static void Register(string kind, Func<BundleAssetContext, EngineObject?> decoder)
     {
-        lock (s_lock) s_decoders = new(s_decoders) { [kind] = decoder };
+        ArgumentNullException.ThrowIfNull(kind);
+        ArgumentNullException.ThrowIfNull(decoder);
+        s_registered.Current.Set(kind, decoder);
     }
 
     internal static Func<BundleAssetContext, EngineObject?>? Find(string kind) =>
-        Volatile.Read(ref s_decoders).GetValueOrDefault(kind);
+        s_registered.OfEngine?.Get(kind) ?? s_registered.Process.Get(kind) ?? s_builtIn.GetValueOrDefault(kind);
+
+    private sealed class DecoderTable
+    {
+        private readonly Lock _lock = new();
+        private Dictionary<string, Func<BundleAssetContext, EngineObject?>> _decoders = new(StringComparer.Ordinal);
+
+        public Func<BundleAssetContext, EngineObject?>? Get(string kind) => Volatile.Read(ref _decoders).GetValueOrDefault(kind);
+
+        public void Set(string kind, Func<BundleAssetContext, EngineObject?> decoder)
+        {
+            lock (_lock) _decoders = new(_decoders, StringComparer.Ordinal) { [kind] = decoder };
+        }
+    }
 
     private static Dictionary<string, Func<BundleAssetContext, EngineObject?>> Defaults() => new(StringComparer.Ordinal)
     {

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Brenmark;
 
 /// <summary>The bundles one engine has open, oldest first (<see cref="AssetBundle.GetAllLoadedAssetBundles"/>).</summary>
@@ -8,14 +6,11 @@ internal sealed class OpenBundles
     private readonly Lock _lock = new();
     private readonly List<AssetBundle> _open = [];
 
-    // Outside any engine (a tool reading bundles) the bundles are listed here.
-    private static readonly OpenBundles s_detached = new();
+    // one list per engine; outside any engine (a tool reading bundles) the process's
+    private static readonly EngineLocal<OpenBundles> s_open = new(() => new OpenBundles());
 
-    // one list per engine, gone with the engine
-    private static readonly ConditionalWeakTable<EngineContext, OpenBundles> s_ofEngine = new();
-
-    /// <summary>The list of the engine of the calling work, else the detached one.</summary>
-    public static OpenBundles Current => EngineContext.Ambient is { } engine ? s_ofEngine.GetValue(engine, static _ => new()) : s_detached;
+    /// <summary>The list of the engine of the calling work, else the process's.</summary>
+    public static OpenBundles Current => s_open.Current;
 
     public void Add(AssetBundle bundle)
     {

@@ -5,7 +5,8 @@ namespace Brenmark;
 /// <summary>
 /// One running engine: its scene, clock, input, application state and the frame loop. It is used from
 /// one thread (its main thread) and is the current engine of that thread while it exists; the static
-/// facades (Time, Input, Application, Screen) read the current engine.
+/// facades (Time, Input, Application, Screen, Log, Settings) find it through <see cref="EngineContext"/>
+/// and read what it gives them (Engine.Contexts.cs).
 /// </summary>
 public sealed partial class Engine : EngineContext, IDisposable
 {
@@ -36,15 +37,6 @@ public sealed partial class Engine : EngineContext, IDisposable
 
     /// <summary>The engine of the calling thread, or null.</summary>
     public static Engine? Current => t_current as Engine;
-
-    /// <summary>The live engine the calling work belongs to (see <see cref="EngineContext.Ambient"/>).</summary>
-    internal static new Engine? Ambient => EngineContext.Ambient as Engine;
-
-    /// <summary>The live engine whose work this flow of execution is, wherever it runs now.</summary>
-    internal static Engine? FlowEngine => OfFlow as Engine;
-
-    /// <summary>The current engine of the calling thread while that thread is still the one it runs on.</summary>
-    internal static Engine? ThreadEngine => RunningHere as Engine;
 
     /// <summary>Makes this engine the current one of the calling thread (the engine moved threads).</summary>
     public void MakeCurrent()

@@ -201,7 +201,7 @@ public sealed partial class SceneObject : EngineObject
         foreach (var c in _components)
         {
             var t = c.GetType();
-            if (!c.IsDestroyed && (t.Name == typeName || t.FullName == typeName)) return c;
+            if (!c.IsDestroyed && ComponentNames.Matches(t, typeName)) return c;
         }
         return null;
     }

@@ -3,8 +3,10 @@ using System.Reflection;
 namespace Brenmark;
 
 /// <summary>
-/// Component types by the names templates use: the simple type name and the full name both work.
-/// <see cref="Shared"/> starts with the engine's own types; each subsystem registers its assembly.
+/// Component types by the names templates use: the simple type name and the full name both work, and
+/// for the engine's own types the name a template has always given them ("Brenmark.RectTransform"),
+/// whichever namespace of the engine holds them. <see cref="Shared"/> starts with the engine's own
+/// types; each subsystem registers its assembly.
 /// </summary>
 public sealed class ComponentTypeRegistry
 {
@@ -28,6 +30,7 @@ public sealed class ComponentTypeRegistry
         {
             _byName.TryAdd(type.Name, type); // the first type of a simple name keeps it; full names stay unique
             _byName[type.FullName ?? type.Name] = type;
+            if (ComponentNames.IsEngineType(type)) _byName.TryAdd(ComponentNames.EngineName + type.Name, type);
             if (alias is not null) _byName[alias] = type;
         }
     }

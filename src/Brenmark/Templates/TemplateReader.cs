@@ -117,7 +117,7 @@ public sealed class TemplateReader(ComponentTypeRegistry? types = null, IAssetRe
     private static bool HasRectTransform(JsonElement node) =>
         node.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array
         && comps.EnumerateArray().Any(c => c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out var t)
-            && t.ValueKind == JsonValueKind.String && t.GetString() is "RectTransform" or "Brenmark.RectTransform");
+            && t.ValueKind == JsonValueKind.String && ComponentNames.Matches(typeof(RectTransform), t.GetString()!));
 
     private static void ReadFlags(JsonElement e, SceneObject so, string path, List<TemplateError> errors)
     {

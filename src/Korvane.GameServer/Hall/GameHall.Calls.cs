@@ -131,11 +131,17 @@ internal sealed partial class GameHall
         {
             int colour = g.Unfinished ? g.ColourOf(name) : 0;
             if (colour == 0) continue;
+            bool held = g.SeatTimers[colour] != null;
             CancelSeat(g, colour);
             SendState(session, g);
+            if (held) ToGame(g, "OnPlayerBack", g.Id, colour);
             // the one still away gets the full seat time from now
             int other = 3 - colour;
-            if (g.InPlay && g.Computer != other && !Online(g.NameOf(other))) KeepSeat(g, other);
+            if (g.InPlay && g.Computer != other && !Online(g.NameOf(other)))
+            {
+                KeepSeat(g, other);
+                ToGame(g, "OnPlayerAway", g.Id, other, _options.SeatSeconds);
+            }
         }
     }
 
@@ -151,7 +157,9 @@ internal sealed partial class GameHall
         foreach (var g in _games.Values)
         {
             int colour = g.InPlay ? g.ColourOf(player.Name) : 0;
-            if (colour != 0) KeepSeat(g, colour);
+            if (colour == 0) continue;
+            KeepSeat(g, colour);
+            ToGame(g, "OnPlayerAway", g.Id, colour, _options.SeatSeconds);
         }
     });
 }

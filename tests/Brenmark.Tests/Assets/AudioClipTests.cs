@@ -3,7 +3,6 @@ using System.Text;
 
 namespace Brenmark.Tests.Assets;
 
-[Collection(nameof(AudioClip))]
 public class AudioClipTests
 {
     /// <summary>A RIFF WAVE file; extra chunks go between "fmt " and "data".</summary>
@@ -130,15 +129,14 @@ public class AudioClipTests
         Assert.Equal(AudioFormat.Mp3, unknown.Format);
         Assert.False(unknown.IsInfoKnown);
 
-        AudioClip.InfoReader = new FixedReader();
-        try
+        using (var other = new TestEngine())
+        using (new TestEngine())
         {
+            AudioClip.InfoReader = new FixedReader(); // this engine's reader only
             var known = AudioClip.FromBytes("a", mp3)!;
             Assert.Equal((3.5f, 2, 48000), (known.Length, known.Channels, known.Frequency));
-        }
-        finally
-        {
-            AudioClip.InfoReader = null;
+            other.Engine.MakeCurrent();
+            Assert.False(AudioClip.FromBytes("a", mp3)!.IsInfoKnown);
         }
         Assert.Null(AudioClip.FromBytes("junk", Encoding.ASCII.GetBytes("plain text")));
     }

@@ -1,6 +1,5 @@
 namespace Brenmark.Tests.Assets;
 
-[Collection(nameof(FontRegistry))]
 public class FontTests
 {
     private static byte[] Header(uint tag, uint faces = 0)
@@ -50,28 +49,28 @@ public class FontTests
     }
 
     [Fact]
-    public void Registry_keeps_order_skips_duplicates_and_destroyed_fonts()
+    public void Registry_keeps_order_skips_duplicates_and_destroyed_fonts_per_engine()
     {
-        FontRegistry.Clear();
-        try
-        {
-            var a = new Font("Main", Header(0x00010000));
-            var b = new Font("CJK", Header(0x74746366, 2), 1);
-            var c = new Font("Gone", Header(0x00010000));
-            FontRegistry.Register(a);
-            FontRegistry.Register(b);
-            FontRegistry.Register(a);
-            FontRegistry.Register(c);
-            c.IsDestroyed = true;
+        using var other = new TestEngine();
+        using var test = new TestEngine(); // the engine of this thread and flow from here on
+        var a = new Font("Main", Header(0x00010000));
+        var b = new Font("CJK", Header(0x74746366, 2), 1);
+        var c = new Font("Gone", Header(0x00010000));
+        FontRegistry.Register(a);
+        FontRegistry.Register(b);
+        FontRegistry.Register(a);
+        FontRegistry.Register(c);
+        c.IsDestroyed = true;
 
-            Assert.Equal([a, b], FontRegistry.Fonts);
-            Assert.Same(b, FontRegistry.Find("cjk"));
-            Assert.True(FontRegistry.Unregister(a));
-            Assert.Equal([b], FontRegistry.Fonts);
-        }
-        finally
-        {
-            FontRegistry.Clear();
-        }
+        Assert.Equal([a, b], FontRegistry.Fonts);
+        Assert.Same(b, FontRegistry.Find("cjk"));
+        Assert.True(FontRegistry.Unregister(a));
+        Assert.Equal([b], FontRegistry.Fonts);
+
+        other.Engine.MakeCurrent();
+        Assert.DoesNotContain(b, FontRegistry.Fonts);
+        Assert.Null(FontRegistry.Find("cjk"));
+        test.Engine.MakeCurrent();
+        Assert.Same(b, FontRegistry.Find("cjk"));
     }
 }

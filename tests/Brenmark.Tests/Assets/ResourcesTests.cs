@@ -65,4 +65,24 @@ public class ResourcesTests
         Assert.Null(Resources.Load<Marker>("texts/hello")); // loader declined: nothing of that type
         Assert.IsType<TextAsset>(Resources.Load<TextAsset>("texts/both"));
     }
+
+    [Fact]
+    public void Each_engine_is_handed_its_own_cached_assets()
+    {
+        Texture2D first, second;
+        using (var one = new TestEngine())
+        {
+            first = Resources.Load<Texture2D>("ui/dot")!;
+            Assert.Same(first, Resources.Load<Texture2D>("ui/dot"));
+            using var two = new TestEngine();
+            second = Resources.Load<Texture2D>("ui/dot")!;
+            Assert.NotSame(first, second);
+            one.Engine.MakeCurrent();
+            Assert.Same(first, Resources.Load<Texture2D>("ui/dot"));
+            Resources.ClearCache(); // this engine's only
+            Assert.NotSame(first, Resources.Load<Texture2D>("ui/dot"));
+            two.Engine.MakeCurrent();
+            Assert.Same(second, Resources.Load<Texture2D>("ui/dot"));
+        }
+    }
 }

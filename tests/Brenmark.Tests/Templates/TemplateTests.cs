@@ -143,6 +143,24 @@ public class TemplateTests
         Assert.True(t.Engine.Scene.Roots[0].GetComponent<Widget>()!.IsActiveAndEnabled);
     }
 
+    [Theory]
+    [InlineData("RectTransform")]
+    [InlineData("Brenmark.RectTransform")]          // the name stored files have always used for it
+    [InlineData("Brenmark.UI.Image", typeof(Brenmark.UI.Image))]
+    [InlineData("Brenmark.Image", typeof(Brenmark.UI.Image))]
+    public void Engine_components_go_by_their_simple_and_their_stored_names(string name, Type? type = null)
+    {
+        type ??= typeof(RectTransform);
+        Assert.Same(type, Types.Find(name));
+        var doc = new TemplateReader(Types).Read($$"""{ "name": "R", "components": [ { "type": "{{name}}" } ] }""");
+        Assert.Empty(doc.Errors);
+        Assert.NotNull(doc.Root!.GetComponent(name));
+        var written = new TemplateWriter(Types).Write(doc.Root); // written back under the simple name
+        Assert.Contains($"\"{type.Name}\"", written);
+        Assert.DoesNotContain("Brenmark.", written);
+        Assert.Null(Types.Find("Brenmark.Nope"));
+    }
+
     [Fact]
     public void Short_and_full_reference_forms_read_alike_and_the_writer_picks_the_short_one()
     {

@@ -104,9 +104,27 @@ public sealed class ComputerGameTests : IAsyncLifetime
         Assert.Equal(1, ActiveChildren(me.Find("GamePanel/Board/Stones")));
         Assert.Contains("轮到你", me.Lua<string>("GamePanel.ui.info.Content"));
 
-        // left for the lobby (it asks first), the game is listed as the player's own; watching it goes back to playing it
-        me.Click("GamePanel/Side/LeaveBtn");
+        // P asks whether to pass (Esc answers no), and the chat field takes a P as a letter
+        me.PressKey(Brenmark.KeyCode.P);
+        me.RunUntil(() => me.Exists("DialogPanel"), "the pass question");
+        Assert.Equal("停一手", me.Lua<string>("DialogPanel.title.Content"));
+        me.PressKey(Brenmark.KeyCode.Escape);
+        me.RunFrames(2);
+        Assert.False(me.Exists("DialogPanel"));
+        Assert.Equal(1, me.Moves);
+        me.PointerClick("GamePanel/Side/Chat/ChatInput");
+        me.PressKey(Brenmark.KeyCode.P);
+        me.RunFrames(2);
+        Assert.False(me.Exists("DialogPanel"), "a P typed in the chat asked to pass");
+        me.Lua("Brenmark.UI.UIRuntime.EventSystem:SetSelected(nil)");
+        me.RunFrames(1);
+
+        // Esc asks whether to leave for the lobby; a game without a clock says nothing of one. Left, the game
+        // is listed as the player's own; watching it goes back to playing it
+        me.PressKey(Brenmark.KeyCode.Escape);
         me.RunUntil(() => me.Exists("DialogPanel"), "the leave question");
+        Assert.Equal("离开对局", me.Lua<string>("DialogPanel.title.Content"));
+        Assert.DoesNotContain("时钟", me.Lua<string>("DialogPanel.message.Content"));
         me.PressKey(Brenmark.KeyCode.Return);
         me.RunUntil(() => me.Exists("LobbyPanel") && me.Lua<int>("#LobbyPanel.playing.data") == 1, "the lobby with the game");
         Assert.Contains("小红（我）", me.Lua<string>("LobbyPanel.playing.root.Transform:Find('View/Content/Item0/Main').SceneObject:GetComponent('Text').Content"));

@@ -74,6 +74,52 @@ public sealed class ContentRobustnessTests : IAsyncLifetime
         Assert.Equal("", me.Lua<string>("LoginPanel.password.Text"));   // a guest has no password to keep
     }
 
+    [Fact]
+    public void The_new_game_box_cancels_back_to_what_it_opened_with_and_a_handicap_brings_its_komi()
+    {
+        using var me = ContentClient.SignedIn(_server.Port, "开局");
+        string Value(string row) => me.Lua<string>($"NewGamePanel.obj.Transform:Find('Box/{row}Row/{row}Value').SceneObject:GetComponent('Text').Content");
+        void Open()
+        {
+            me.Click("LobbyPanel/Body/ComputerBtn");
+            me.RunUntil(() => me.Exists("NewGamePanel"), "the new-game box");
+        }
+
+        Open();
+        Assert.Equal("5 级", Value("Level"));
+        Assert.Equal("7.5 目", Value("Komi"));
+        // a handicap sets the komi to half a point; back to none, the even komi returns
+        me.Click("NewGamePanel/Box/HandicapRow/HandicapNext");
+        Assert.Equal("2 子", Value("Handicap"));
+        Assert.Equal("0.5 目", Value("Komi"));
+        me.Click("NewGamePanel/Box/KomiRow/KomiNext");                   // the player may change it
+        Assert.Equal("1 目", Value("Komi"));
+        me.Click("NewGamePanel/Box/HandicapRow/HandicapPrev");
+        Assert.Equal("1 目", Value("Komi"));
+        foreach (var _ in Enumerable.Range(0, 2)) me.Click("NewGamePanel/Box/KomiRow/KomiPrev");
+        Assert.Equal("不贴", Value("Komi"));                               // 0, where the arrow stops
+        Assert.False(me.Find("NewGamePanel/Box/KomiRow/KomiPrev").GetComponent<Brenmark.UI.Button>()!.Interactable);
+        foreach (var _ in Enumerable.Range(0, 11)) me.Click("NewGamePanel/Box/KomiRow/KomiNext");
+        Assert.Equal("5.5 目", Value("Komi"));                              // by halves: 0.5 ... 5.5, 6.5, 7.5 on the way
+        me.Click("NewGamePanel/Box/LevelRow/LevelNext");
+        Assert.Equal("8 级", Value("Level"));
+
+        // Cancel (and Esc) put back what the box opened with, also for the next launch
+        me.Click("NewGamePanel/Box/CancelBtn");
+        me.RunFrames(2);
+        Open();
+        Assert.Equal("5 级", Value("Level"));
+        Assert.Equal("7.5 目", Value("Komi"));
+        Assert.Equal("不让子", Value("Handicap"));
+        me.Click("NewGamePanel/Box/LevelRow/LevelNext");
+        me.PressKey(Brenmark.KeyCode.Escape);
+        me.RunFrames(2);
+        Assert.False(me.Exists("NewGamePanel"));
+        Assert.Equal("5", me.Lua<string>("Brenmark.Settings.GetString('Korvane_NewGame_computer_Level', '')"));
+        Open();
+        Assert.Equal("5 级", Value("Level"));
+    }
+
     /// <summary>A save dialog the player keeps open for a while, then cancels.</summary>
     private sealed class DialogLeftOpen(TimeSpan open) : IFileDialogRunner
     {

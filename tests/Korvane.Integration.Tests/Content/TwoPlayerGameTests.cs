@@ -67,7 +67,10 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         var id = black.Lua<int>("LobbyPanel.waiting");
         // the open game is listed with its time settings (the panel's defaults)
         black.RunUntil(() => black.Lua<int>("#LobbyPanel.open.data") == 1, "the listed game");
-        Assert.Equal("10分+30秒×3", black.Lua<string>("LobbyPanel.open.root.Transform:Find('View/Content/Item0/Side').SceneObject:GetComponent('Text').Content"));
+        Assert.Equal("9路 10分+30秒×3", black.Lua<string>("LobbyPanel.open.root.Transform:Find('View/Content/Item0/Side').SceneObject:GetComponent('Text').Content"));
+        // with the creator's colour and the komi
+        var row = black.Lua<string>("LobbyPanel.open.root.Transform:Find('View/Content/Item0/Main').SceneObject:GetComponent('Text').Content");
+        Assert.Matches($"^#{id} 黑.*（我） 执黑 贴7.5$", row);
         white.Send("JoinGame", id);
         black.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
         Assert.Equal("黑棋手（我）", black.Lua<string>("GamePanel.ui[1].name.Content"));
@@ -167,12 +170,14 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         _server = new GameService(_options, TextWriter.Null);
         _server.Start();
         black.RunUntil(() => black.Lua<string>("Client.state") == "online", "the return");
-        black.RunUntil(() => black.Lua<string>("GamePanel.ui.notice.Content") == "已重新连接", "the restored game");
+        // back before white (the server came back without anyone): black is told white's seat is kept
+        black.RunUntil(() => black.Lua<string>("GamePanel.ui.notice.Content").StartsWith("白方连接中断", StringComparison.Ordinal), "the restored game");
         Assert.Equal(id, black.Lua<int>("GamePanel.game.id"));
         Assert.Equal(moves, black.Moves);
         Off(() => white.DisposeAsync().AsTask());
         var white2 = Off(() => GameClient.SignedIn(_server.Port, "白棋手", "pw"));
         Off(() => white2.Next("OnGameState"));
+        black.RunUntil(() => black.Lua<string>("GamePanel.ui.notice.Content") == "白方已回来", "white's return told");
 
         // the ko is released by one exchange elsewhere; white retakes
         white2.Send("Move", id, 6, 2);
@@ -192,6 +197,16 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         // a pass shows on the board and in the info line, not only as a sound
         Assert.True(black.Find("GamePanel/Board/Marks/PassNote").ActiveSelf);
         Assert.Equal("黑方停一手", black.Lua<string>("GamePanel.view.passLabel.Content"));
+        // it covers neither a coordinate nor a point of the board
+        black.Lua("Prefs.SetCoords(true) GamePanel.ShowCoords(true)");
+        var note = ((Brenmark.RectTransform)black.Find("GamePanel/Board/Marks/PassNote").Transform).WorldRect;
+        var grid = black.Find("GamePanel/Board/Grid").Transform;
+        for (var i = 0; i < grid.ChildCount; i++)
+        {
+            var part = (Brenmark.RectTransform)grid.GetChild(i);
+            if (part.SceneObject.ActiveSelf && (part.SceneObject.Name == "Coord" || part.SceneObject.Name.StartsWith('H')))
+                Assert.False(part.WorldRect.Overlaps(note), $"the pass notice {note} covers {part.SceneObject.Name} at {part.WorldRect}");
+        }
         Assert.StartsWith("黑方停了一手", black.Lua<string>("GamePanel.ui.info.Content"));
         white2.Send("Pass", id);
         black.RunUntilTrue("GamePanel.game.state == 'scoring'", "scoring");
@@ -200,7 +215,19 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         black.ClickPoint("GamePanel", 6, 2);
         black.RunUntil(() => black.Lua<int>("#GamePanel.game.dead") == 1, "the dead stone");
         Assert.Contains("数子", black.Lua<string>("GamePanel.ui.info.Content"));
+        // accepted here: the button says so and waits; a change of the dead stones asks again
+        black.Click("GamePanel/Side/AcceptBtn");
+        Assert.Equal("已同意", black.Lua<string>("GamePanel.obj.Transform:Find('Side/AcceptBtn/Label').SceneObject:GetComponent('Text').Content"));
+        Assert.False(black.Lua<bool>("GamePanel.obj.Transform:Find('Side/AcceptBtn').SceneObject:GetComponent('Button').Interactable"));
+        Assert.Equal("已同意结果，等待对方确认", black.Lua<string>("GamePanel.ui.notice.Content"));
+        white2.Send("MarkDead", id, 6, 2);
+        white2.Send("MarkDead", id, 6, 2);
+        black.RunUntil(() => black.Lua<int>("#GamePanel.game.dead") == 1
+            && black.Lua<bool>("GamePanel.obj.Transform:Find('Side/AcceptBtn').SceneObject:GetComponent('Button').Interactable"), "the acceptance cleared");
+        Assert.Equal("同意结果", black.Lua<string>("GamePanel.obj.Transform:Find('Side/AcceptBtn/Label').SceneObject:GetComponent('Text').Content"));
+        // the other side accepted first: this side is told it is awaited
         white2.Send("AcceptScore", id);
+        black.RunUntil(() => black.Lua<string>("GamePanel.ui.notice.Content") == "白方已同意结果，等你确认", "the other side's acceptance");
         black.Click("GamePanel/Side/AcceptBtn");
         black.RunUntilTrue("GamePanel.game.state == 'ended'", "the end");
         var result = black.Lua<string>("GamePanel.game.result");
@@ -272,8 +299,11 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         using var watcher = ContentClient.SignedIn(_server.Port, "观众");
         watcher.Click("LobbyPanel/TopBar/RefreshBtn");
         watcher.RunUntil(() => watcher.Lua<int>("#LobbyPanel.playing.data") == 1, "the game in progress");
+        // one click picks the row; a second one soon after does what the list's button does (watch)
         watcher.Click("LobbyPanel/Body/PlayingList/View/Content/Item0");
-        watcher.Click("LobbyPanel/Body/WatchBtn");
+        watcher.RunFrames(2);
+        Assert.False(watcher.Lua<bool>("GamePanel.IsOpen()"));
+        watcher.Click("LobbyPanel/Body/PlayingList/View/Content/Item0");
         watcher.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
         Assert.Equal(1, watcher.Lua<int>("GamePanel.game.board:Get(4, 4)"));
         Assert.Equal(0, watcher.Lua<int>("GamePanel.game.mine"));
@@ -291,5 +321,83 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         alice.Send("Resign", id);
         watcher.RunUntilTrue("GamePanel.game.result == 'W+R' and GamePanel.game.reason == 'resign'", "the resignation");
         Off(async () => { await alice.DisposeAsync(); await bob.DisposeAsync(); });
+    }
+
+    [Fact]
+    public void A_watcher_sees_the_clock_of_the_side_that_ran_out_of_time_in_red()
+    {
+        var (alice, bob, id) = Off(async () =>
+        {
+            var a = await GameClient.SignedIn(_server.Port, "快棋甲", "a");
+            var b = await GameClient.SignedIn(_server.Port, "快棋乙", "b");
+            a.Send("CreateGame", 9, 6.5, 0, 3, 0, 0, 1);   // three seconds, no byo-yomi
+            var created = await a.Next("OnGameCreated");
+            b.Send("JoinGame", created.Int(0));
+            await a.Next("OnGameStart");
+            return (a, b, created.Int(0));
+        });
+        using var watcher = ContentClient.SignedIn(_server.Port, "看钟");
+        watcher.Lua($"Client.Send('Watch', {id})");
+        watcher.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the watched game");
+        watcher.RunUntilTrue("GamePanel.game.result == 'W+T'", "black's time to run out");
+        watcher.RunFrames(3);
+        Assert.Equal("0:00", watcher.Lua<string>("GamePanel.ui[1].clock.Content"));
+        Assert.True(watcher.Lua<double>("GamePanel.ui[1].clock.Color.r") > 0.6, "black's clock is not red");
+        Assert.True(watcher.Lua<double>("GamePanel.ui[2].clock.Color.r") < 0.5, "white's clock is red");
+        Off(async () => { await alice.DisposeAsync(); await bob.DisposeAsync(); });
+    }
+
+    [Fact]
+    public void A_game_that_ended_while_the_link_was_down_shows_its_result_on_the_return()
+    {
+        using var black = ContentClient.SignedIn(_server.Port, "离线黑");
+        var white = Off(async () =>
+        {
+            var w = await GameClient.SignedIn(_server.Port, "在线白", "w");
+            w.Send("CreateGame", 9, 6.5, 0, 0, 0, 0, 2);
+            return w;
+        });
+        var id = Off(() => white.Next("OnGameCreated")).Int(0);
+        black.Lua($"Client.Send('JoinGame', {id})");
+        black.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
+        Off(() => white.Next("OnGameStart"));
+
+        // black's link goes down (no frames run meanwhile); white resigns while black is away
+        black.Lua("Vasquill.LuaHelper.GetNetManager():Unload() Network.OnSocket(103)");
+        white.Send("Resign", id);
+        Off(() => white.Next("OnGameEnd"));
+        black.RunUntil(() => black.Lua<string>("Client.state") == "online", "the return");
+        black.RunUntilTrue("GamePanel.game.result == 'B+R'", "the result of the game that ended meanwhile");
+        Assert.Equal("resign", black.Lua<string>("GamePanel.game.reason"));
+        Assert.Equal("ended", black.Lua<string>("GamePanel.game.state"));
+        black.RunUntil(() => black.Exists("DialogPanel"), "the end of the game told");
+        Assert.StartsWith("对局结束", black.Lua<string>("GamePanel.ui.info.Content"));
+        Off(() => white.DisposeAsync().AsTask());
+    }
+
+    [Fact]
+    public void The_other_side_s_lost_link_is_told_with_the_seconds_of_the_seat_and_the_return()
+    {
+        using var black = ContentClient.SignedIn(_server.Port, "留守黑");
+        var white = Off(async () =>
+        {
+            var w = await GameClient.SignedIn(_server.Port, "掉线白", "w");
+            w.Send("CreateGame", 9, 6.5, 0, 0, 0, 0, 2);
+            return w;
+        });
+        var id = Off(() => white.Next("OnGameCreated")).Int(0);
+        black.Lua($"Client.Send('JoinGame', {id})");
+        black.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
+        Off(() => white.DisposeAsync().AsTask());
+        black.RunUntil(() => black.Lua<string>("GamePanel.ui.notice.Content").StartsWith("白方连接中断，座位还保留", StringComparison.Ordinal), "the away notice");
+        Assert.Matches("^白方连接中断，座位还保留 (59|60) 秒$", black.Lua<string>("GamePanel.ui.notice.Content"));
+        // a move of this side does not take the notice away
+        black.ClickPoint("GamePanel", 4, 4);
+        black.RunUntil(() => black.Moves == 1, "black's move");
+        black.RunFrames(2);
+        Assert.StartsWith("白方连接中断", black.Lua<string>("GamePanel.ui.notice.Content"));
+        var back = Off(() => GameClient.SignedIn(_server.Port, "掉线白", "w"));
+        black.RunUntil(() => black.Lua<string>("GamePanel.ui.notice.Content") == "白方已回来", "the return");
+        Off(() => back.DisposeAsync().AsTask());
     }
 }

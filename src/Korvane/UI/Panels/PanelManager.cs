@@ -177,7 +177,8 @@ public partial class PanelManager : Manager
         // adding the behaviour calls the module's Awake at once
         go.AddComponent<LuaBehaviour>();
         panel.Func?.Call(go);
-        Log.Warning("CreatePanel::>> " + panel.Name + " " + template);
+        // a panel opened as asked is news, not a warning
+        Log.Info("CreatePanel::>> " + panel.Name + " " + template);
     }
 
     private static void Adopt(SceneObject gameobj, Transform layer)

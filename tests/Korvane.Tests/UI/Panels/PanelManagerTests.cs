@@ -43,7 +43,8 @@ public sealed class PanelManagerTests : IDisposable
         Assert.Equal(Vector3.one, panel.LocalScale);
         Assert.Equal(LayerRegistry.NameToLayer("Default"), panel.SceneObject.Layer);
         Assert.NotNull(panel.GetComponent<LuaBehaviour>());
-        Assert.Contains(_ui.LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("CreatePanel::>> Login LoginPanel", StringComparison.Ordinal));
+        Assert.Contains(_ui.LogLines.Lines, l => l.Level == LogLevel.Info && l.Message.StartsWith("CreatePanel::>> Login LoginPanel", StringComparison.Ordinal));
+        Assert.DoesNotContain(_ui.LogLines.Lines, l => l.Level == LogLevel.Warning);
     }
 
     [Fact]
