@@ -32,10 +32,12 @@ $(API_OUT)/luacheck_std.lua: $(shell find src -name '*.cs' -not -path '*/bin/*' 
 deploy: pack
 	@$(DOTNET) run --project tools/Korvane.Pack -v quiet -- deploy $(CONTENT_OUT) $(BUILD)/deploy $(DEPLOY_ARGS)
 
-# The installable client: build/dist/korvane-<version>-linux-x64.tar.gz and korvane_<version>_amd64.deb.
+# The installable client: build/dist/korvane-<version>-linux-x64.tar.gz and korvane_<version>_amd64.deb;
+# the game server: build/dist/korvane-server_<version>_amd64.deb.
 # RELEASE_KEY=FILE: the public key the shipped client trusts (default the development key; dist says which).
 dist: deps pack
 	@KORVANE_RELEASE_KEY=$(RELEASE_KEY) bash scripts/dist.sh
+	@bash scripts/dist-server.sh
 
 # The content's scripts against the host's API and the content's own globals.
 lint: deps api

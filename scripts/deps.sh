@@ -13,10 +13,12 @@ packages=(
   ffmpeg                                # video decoding and camera capture (ffmpeg and ffprobe)
   gnugo                                 # the development game server's computer opponent (GTP)
   nginx                                 # serving the packed update tree in the delivery tests
+  libnginx-mod-stream                   # nginx terminating TLS in front of the game server (its tests)
   openssl                               # the test certificate authority of the HTTPS delivery tests
   lua-check                             # luacheck, run over the content's scripts
   lua5.1                                # plain Lua 5.1, for tests of content modules outside the host
   luajit                                # the LuaJIT interpreter, for the same content tests under LuaJIT
+  postgresql                            # a real PostgreSQL server for the game store's tests (a cluster of their own)
 )
 
 missing=()

@@ -8,6 +8,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "reload") return Dev.ReloadLatency.Run(args[1..]).GetAwaiter().GetResult();
         // the game server's load is a plain timed run: BenchmarkDotNet's repetitions do not fit 500 sockets
+        if (args.Length > 0 && args[0] == "scoregraph") return Content.ScoreGraphRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "idleclient") return Idle.IdleClient.Run(args[1..]);
         if (args.Length > 0 && args[0] == "windowpeer") return Window.PlainWindowPeer.Run(args[1..]);
         if (args.Length > 0 && args[0] == "gameserver") return GameServer.GameServerLoad.Run(args[1..]).GetAwaiter().GetResult();

@@ -61,6 +61,22 @@ public sealed partial class LuaState
         }
     }
 
+    /// <summary>Whether a function stands at a dotted path, found as <see cref="GetFunction"/> finds it; no log line either way.</summary>
+    public bool HasFunction(string path)
+    {
+        EnsureOpen();
+        var l = Handle;
+        var top = LuaApi.lua_gettop(l);
+        try
+        {
+            return PushPath(path) && LuaApi.lua_type(l, -1) == LuaApi.TFunction;
+        }
+        finally
+        {
+            LuaApi.lua_settop(l, top);
+        }
+    }
+
     /// <summary>The table at a dotted path, or null (with one log line) when there is none.</summary>
     public ScriptTable? GetTable(string path)
     {

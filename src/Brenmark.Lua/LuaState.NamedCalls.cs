@@ -103,6 +103,10 @@ public ref struct ScriptCallBuilder
         _name = name;
     }
 
+    /// <summary>Whether the function was there when the call began; a caller that must stay quiet about a
+    /// missing one checks this and drops the call instead of calling.</summary>
+    public readonly bool Found => _found;
+
     public void PushNumber(double value)
     {
         LuaApi.lua_pushnumber(_l, value);

@@ -71,6 +71,9 @@ public sealed class RaylibBackend : IEngineBackend
     /// </summary>
     public Func<bool> CloseRequests { get; set; }
 
+    /// <summary>Files dropped on the window, reported in the frame's poll on the main thread (their paths).</summary>
+    public event Action<IReadOnlyList<string>>? FilesDropped;
+
     /// <summary>Feeds input as if it came from the platform, in the next frame's poll (thread-safe).</summary>
     public void InjectInput(Action<InputState> feed)
     {
@@ -98,6 +101,7 @@ public sealed class RaylibBackend : IEngineBackend
             }
             next(engine.InputState);
         }
+        if (FilesDropped is { } dropped && Platform.DroppedFiles.Take() is { Length: > 0 } paths) dropped(paths);
         // a window the desktop shows nowhere is paused for the scripts, but the frames go on: the link, the
         // timers and the game keep running, only drawing stops
         var viewable = _window.IsViewable;

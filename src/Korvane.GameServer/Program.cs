@@ -18,7 +18,10 @@ public static class Program
         var stop = new CancellationTokenSource();
         using var interrupt = StopOn(PosixSignal.SIGINT, stop);
         using var terminate = StopOn(PosixSignal.SIGTERM, stop);
-        return await RunAsync(args, Console.Out, Console.Error, stop.Token);
+        // the usage text as it is; the running server's lines with their time and level (under systemd: the
+        // level, in the journal's form)
+        return await RunAsync(args, Console.Out, Console.Error, stop.Token,
+            Logging.StampedWriter.ForService(Console.Out, "info"), Logging.StampedWriter.ForService(Console.Error, "error"));
     }
 
     /// <summary>The signal ends the run the way a stop asked for in code does: the games are stored, then the
@@ -31,7 +34,9 @@ public static class Program
         });
 
     /// <summary>Runs the server the options describe until <paramref name="stop"/> fires; 2 for a bad command line.</summary>
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, CancellationToken stop)
+    /// <param name="log">the running server's log, if not <paramref name="output"/>; <paramref name="logErrors"/> likewise</param>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, CancellationToken stop,
+        TextWriter? log = null, TextWriter? logErrors = null)
     {
         var options = new GameServerOptions { GameDb = DefaultGameDb };
         bool port = false;
@@ -55,13 +60,29 @@ public static class Program
             errors.WriteLine(Usage);
             return 2;
         }
-        return await RunAsync(options, output, errors, stop);
+        return await RunAsync(options, log ?? output, logErrors ?? errors, stop);
     }
 
     /// <summary>Starts a server with these settings and runs it until <paramref name="stop"/> fires.</summary>
     public static async Task<int> RunAsync(GameServerOptions options, TextWriter output, TextWriter errors, CancellationToken stop)
     {
-        await using var game = new GameService(options, output);
+        GameService game;
+        try
+        {
+            game = new GameService(options, output);
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            errors.WriteLine($"game server cannot start: {e.Message}");
+            return 1;
+        }
+        await using var _ = game;
+        // SIGHUP reads the TLS certificate again
+        using var hangup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, context =>
+        {
+            context.Cancel = true;
+            game.ReloadCertificate();
+        });
         try
         {
             game.Start();

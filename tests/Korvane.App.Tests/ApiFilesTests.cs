@@ -1,5 +1,5 @@
-using Korvane.Configuration;
 using System.Diagnostics;
+using Korvane.Configuration;
 
 namespace Korvane.App.Tests;
 

@@ -1,3 +1,4 @@
+using Korvane.GameServer.Logging;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
 

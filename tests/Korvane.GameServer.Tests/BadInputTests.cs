@@ -158,6 +158,8 @@ public sealed class BadInputTests : IAsyncLifetime
         { "negative list length", [1, 0, 0, 0, 2, 0, 4, 0, 0, 0, .. "Chat"u8, 10, 0, 0xFF, 0xFF, 0xFF, 0xFF] },
         { "no name", [0, 0, 0, 0, 1, 0, 7, 0, 0, 0] },
         { "empty", [] },
+        { "more values declared than sent", [99, 0, 0, 0, 2, 0, 4, 0, 0, 0, .. "Echo"u8, 1, 0, 7, 0, 0, 0] },
+        { "fewer values declared than sent", [0, 0, 0, 0, 2, 0, 4, 0, 0, 0, .. "Echo"u8, 1, 0, 7, 0, 0, 0] },
     };
 
     [Theory]

@@ -25,7 +25,7 @@ public sealed class GameClient : IAsyncDisposable
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     private readonly TcpClient _tcp = new();
-    private NetworkStream _stream = null!;
+    private Stream _stream = null!;
     private readonly List<ServerCall> _calls = [];
     private TaskCompletionSource _arrived = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task? _reader;
@@ -33,28 +33,39 @@ public sealed class GameClient : IAsyncDisposable
 
     public string Name { get; private set; } = "";
 
+    /// <summary>The server's certificate, on a TLS connection.</summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate? Certificate { get; private set; }
+
     public Task Closed => _closed.Task;
 
-    public static async Task<GameClient> Connect(int port)
+    /// <param name="tls">when given, TLS is spoken first, checking the server's certificate with these options</param>
+    public static async Task<GameClient> Connect(int port, string loginName = "LoginUser", System.Net.Security.SslClientAuthenticationOptions? tls = null)
     {
         var c = new GameClient();
         await c._tcp.ConnectAsync("127.0.0.1", port);
         c._tcp.NoDelay = true;
         c._stream = c._tcp.GetStream();
+        if (tls != null)
+        {
+            var ssl = new System.Net.Security.SslStream(c._stream);
+            await ssl.AuthenticateAsClientAsync(tls).WaitAsync(Patience);
+            c._stream = ssl;
+            c.Certificate = ssl.RemoteCertificate;
+        }
         await c._stream.WriteAsync(Encoding.UTF8.GetBytes("Normal-Socket"));
         var reply = new byte[15];
         await c._stream.ReadExactlyAsync(reply).AsTask().WaitAsync(Patience);
         Assert.Equal("ONSOCKETCONNECT", Encoding.UTF8.GetString(reply));
-        await c._stream.WriteAsync(Cmd.CreateCmd(true, "LoginUser", "CGONETCMD"));
+        await c._stream.WriteAsync(Cmd.CreateCmd(true, loginName, "CGONETCMD"));
         c._reader = c.ReadLoop();
         await c.Next("GOODLUCK");
         return c;
     }
 
     /// <summary>Connects and signs in; fails the test when the sign-in is refused.</summary>
-    public static async Task<GameClient> SignedIn(int port, string name, string password = "")
+    public static async Task<GameClient> SignedIn(int port, string name, string password = "", System.Net.Security.SslClientAuthenticationOptions? tls = null)
     {
-        var c = await Connect(port);
+        var c = await Connect(port, tls: tls);
         c.Send("SignIn", name, password);
         var answer = await c.Next("OnSignIn");
         Assert.True(answer.Int(0) == 1, $"{name} not signed in: {answer}");

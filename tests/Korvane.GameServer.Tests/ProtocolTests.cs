@@ -6,7 +6,7 @@ using Korvane.Wire;
 
 namespace Korvane.GameServer.Tests;
 
-public sealed class ProtocolTests : IAsyncDisposable
+public sealed class ProtocolTests : IAsyncLifetime
 {
     private static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(20);
     private readonly StringWriter _log = new();
@@ -17,7 +17,9 @@ public sealed class ProtocolTests : IAsyncDisposable
     private readonly ReceiveStore _store = new();
     private readonly Queue<byte[]> _bodies = new();
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
         _client?.Dispose();
         if (_server != null) await _server.DisposeAsync();

@@ -7,15 +7,18 @@ public sealed class TestServer : IAsyncDisposable
 {
     private readonly List<GameClient> _clients = [];
 
-    private TestServer(GameService server, ManualTimeSource time, StringWriter log, string folder)
+    private TestServer(GameService server, GameServerOptions options, ManualTimeSource time, StringWriter log, string folder)
     {
         Server = server;
+        Options = options;
         Time = time;
         Log = log;
         Folder = folder;
     }
 
     internal GameService Server { get; }
+    /// <summary>The server's settings; the hall reads some of them as it goes (password iterations).</summary>
+    public GameServerOptions Options { get; }
     public ManualTimeSource Time { get; }
     public StringWriter Log { get; }
     public string Folder { get; }
@@ -31,7 +34,7 @@ public sealed class TestServer : IAsyncDisposable
         var log = new StringWriter();
         var server = new GameService(options, log, null, time);
         server.Start();
-        return new TestServer(server, time, log, folder);
+        return new TestServer(server, options, time, log, folder);
     }
 
     public async Task<GameClient> Player(string name, string password = "")

@@ -2,13 +2,16 @@ using Korvane.Wire;
 namespace Korvane.GameServer.Tests;
 
 /// <summary>Two scripted clients (and onlookers) playing on one server over loopback.</summary>
-public sealed class TwoPlayerTests : IAsyncLifetime
+public class TwoPlayerTests : IAsyncLifetime
 {
+    /// <summary>The server these tests run against; the same tests run on PostgreSQL too (Store/OnPostgres.cs).</summary>
+    protected virtual TestServer StartServer() => TestServer.Start();
+
     private TestServer _server = null!;
 
     public Task InitializeAsync()
     {
-        _server = TestServer.Start();
+        _server = StartServer();
         return Task.CompletedTask;
     }
 

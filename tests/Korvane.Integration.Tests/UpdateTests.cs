@@ -1,5 +1,5 @@
-using Korvane.Configuration;
 using System.Text.RegularExpressions;
+using Korvane.Configuration;
 using Korvane.Integration.Tests.Support;
 using Korvane.Delivery;
 using Korvane.Framework;

@@ -51,7 +51,17 @@ public sealed class PresentTests(WindowFixture fx)
             var presented = fx.Backend.PresentedFrames;
             engine.RunUntil(() => fx.Backend.PresentedFrames > presented, 500);
             engine.RunFrames(2);
-            return (idle, changed, after, returned, onScreen, back, desktop.PixelAt(w.NativeId, x, y));
+            var uncovered = desktop.PixelAt(w.NativeId, x, y);
+
+            // something moving every frame is presented every frame
+            var moving = fx.Backend.PresentedFrames;
+            for (var i = 0; i < 10; i++)
+            {
+                demo.Bar.Color = Color.FromBytes(40, (byte)(100 + i * 10), 80);
+                engine.RunFrame();
+            }
+            Assert.Equal(10, fx.Backend.PresentedFrames - moving);
+            return (idle, changed, after, returned, onScreen, back, uncovered);
         });
         Assert.Equal(0, idle);
         Assert.Equal(1, changed);

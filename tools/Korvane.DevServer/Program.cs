@@ -1,3 +1,4 @@
+using Korvane.GameServer.Logging;
 using System.Runtime.InteropServices;
 using Korvane.GameServer;
 using Korvane.DevServer.Update;
@@ -43,7 +44,23 @@ public static class Program
 
         // every line the servers log carries its time
         output = new StampedWriter(output);
-        await using var game = options.Game is null ? null : new GameService(options.Game, output);
+        GameService? game;
+        try
+        {
+            game = options.Game is null ? null : new GameService(options.Game, output);
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            errors.WriteLine($"game server cannot start: {e.Message}");
+            return 1;
+        }
+        await using var _ = game;
+        // SIGHUP reads the game server's TLS certificate again
+        using var hangup = game is null ? null : PosixSignalRegistration.Create(PosixSignal.SIGHUP, context =>
+        {
+            context.Cancel = true;
+            game.ReloadCertificate();
+        });
         try
         {
             game?.Start();

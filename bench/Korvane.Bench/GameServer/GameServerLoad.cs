@@ -12,9 +12,10 @@ namespace Korvane.Bench.GameServer;
 /// Load on the game server: N clients in N/2 games on 19x19, each moving as soon as it is its turn,
 /// through the real sockets, codec, rules and database (a file in a temp folder). Reports moves per
 /// second and the time from sending Move to hearing one's own OnMove (median, 99th percentile, max).
-/// Each pair plays several games in a row. The server runs as its own process (the development server,
-/// as `make run` starts it), the clients in this one.
-/// Run: make bench ARGS="gameserver [clients] [moves per game] [games per pair]"
+/// Each pair plays several games in a row. The server runs as its own process (the game server program),
+/// the clients in this one.
+/// Run: make bench ARGS="gameserver [clients] [moves per game] [games per pair] [database]" (database: a
+/// postgres:// address; by default a SQLite file in a temp folder; bench/game-store-load.sh runs both).
 /// </summary>
 public static class GameServerLoad
 {
@@ -26,13 +27,15 @@ public static class GameServerLoad
         var folder = Directory.CreateTempSubdirectory("korvane-load").FullName;
         try
         {
-            using var server = await ServerProcess.Start(Path.Combine(folder, "games.db"));
+            var database = args.Length > 3 ? args[3] : Path.Combine(folder, "games.db");
+            using var server = await ServerProcess.Start(database);
             var sequences = Enumerable.Range(0, 16).Select(seed => Sequence(19, movesPerGame, seed)).ToArray();
 
             var players = new List<LoadClient>();
             for (int i = 0; i < clients; i++) players.Add(await LoadClient.Connect(server.Port, $"p{i}"));
 
-            Console.WriteLine($"{clients} clients in {clients / 2} games at a time, {gamesPerPair} games of {movesPerGame} moves a pair");
+            Console.WriteLine($"{clients} clients in {clients / 2} games at a time, {gamesPerPair} games of {movesPerGame} moves a pair, " +
+                (Korvane.GameServer.Store.PostgresAddress.IsPostgres(database) ? "PostgreSQL" : "SQLite"));
             await Round(players, sequences, Math.Min(60, movesPerGame), 1); // warm-up
             var serverCpu = server.Cpu;
             var (moves, seconds, latencies) = await Round(players, sequences, movesPerGame, gamesPerPair);
@@ -51,7 +54,7 @@ public static class GameServerLoad
         }
     }
 
-    /// <summary>The development server started on a free port, killed at the end.</summary>
+    /// <summary>The game server started on a free port, killed at the end.</summary>
     private sealed class ServerProcess : IDisposable
     {
         private readonly Process _process;
@@ -76,10 +79,15 @@ public static class GameServerLoad
         public static async Task<ServerProcess> Start(string db)
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-            // a client here moves the moment it is its turn, faster than any player: the flood limit kept for
-            // players would cut it off, so the load lifts it
-            foreach (var a in new[] { typeof(Korvane.GameServer.Program).Assembly.Location, "--game-port", "0", "--game-db", db, "--ping-interval", "3600",
-                         "--max-calls", "1000000" })
+            // a client here moves the moment it is its turn, faster than any player, and all of them come from
+            // one address: the flood and per-address limits kept for players would cut them off, so the load lifts them
+            // the program from its own build folder: this one holds its assembly but resolves some of its
+            // dependencies from the web framework the development server brings
+            var here = new DirectoryInfo(AppContext.BaseDirectory);
+            var own = Path.Combine(here.Parent!.Parent!.Parent!.FullName, "Korvane.GameServer", here.Parent.Name, here.Name, "Korvane.GameServer.dll");
+            var program = File.Exists(own) ? own : typeof(Korvane.GameServer.Program).Assembly.Location;
+            foreach (var a in new[] { program, "--game-port", "0", "--game-db", db, "--ping-interval", "3600",
+                         "--max-calls", "1000000", "--max-per-address", "1000000" })
                 info.ArgumentList.Add(a);
             var process = Process.Start(info) ?? throw new InvalidOperationException("the server did not start");
             while (await process.StandardOutput.ReadLineAsync() is { } line)

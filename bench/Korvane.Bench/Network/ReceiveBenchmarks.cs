@@ -1,10 +1,9 @@
-using Korvane.Configuration;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Brenmark.Lua;
-using Korvane.Delivery;
+using Korvane.Configuration;
 using Korvane.Network;
 using Korvane.Wire;
 using Korvane.Utilities;

@@ -42,7 +42,20 @@ function Client.SendSignIn()
   local p = Client.pending
   if p == nil or Client.signing then return end
   Client.signing = true
-  Network.Send('SignIn', p.name, p.password)
+  local held = Client.guestToken
+  if p.password == '' and held ~= nil and held.name == p.name then
+    Network.Send('SignIn', p.name, p.password, held.token)
+  else
+    Network.Send('SignIn', p.name, p.password)
+  end
+end
+
+-- A guest's seats belong to the token the server hands out with the guest's sign-in: it is kept for
+-- this name and sent back with the guest's next sign-ins, so a lost link does not lose the seats.
+function Client.OnGuestToken(token)
+  local p = Client.pending
+  if type(token) ~= 'string' or #token == 0 or #token > 128 or p == nil then return end
+  Client.guestToken = { name = p.name, token = token }
 end
 
 function Client.SignOut()

@@ -30,19 +30,22 @@ function Keys.Update()
     if ReviewPanel.IsOpen() then ReviewPanel.Save() elseif GamePanel.IsOpen() then GamePanel.Save() end
     return
   end
+  if ctrl() and down(K.O) then Records.Open() return end
+  if RecordsPanel and RecordsPanel.IsOpen() then
+    if down(K.Escape) then RecordsPanel.Close() end
+    return
+  end
+  if EnginePanel and EnginePanel.IsOpen() then
+    if down(K.Escape) then EnginePanel.Close() end
+    return
+  end
   if GamePanel.IsOpen() and not GamePanel.Typing() then
     -- P passes (asked first, as the button does), Esc asks whether to leave
     if down(K.P) then GamePanel.AskPass() end
     if down(K.Escape) then GamePanel.Leave() end
     return
   end
-  if ReviewPanel.IsOpen() then
-    if down(K.LeftArrow) then ReviewPanel.Step(-1) end
-    if down(K.RightArrow) then ReviewPanel.Step(1) end
-    if down(K.Home) or down(K.UpArrow) then ReviewPanel.Go(0) end
-    if down(K.End) or down(K.DownArrow) then ReviewPanel.Go(math.huge) end
-    if down(K.Escape) then ReviewPanel.Leave() end
-  end
+  if ReviewPanel.IsOpen() then ReviewPanel.Keys(down) end
 end
 
 return Keys

@@ -13,7 +13,7 @@ local defaultHost, defaultPort = '127.0.0.1', 8611
 local calls = {
   'OnSignIn', 'OnGameList', 'OnPlayerList', 'OnGameCreated', 'OnGameStart', 'OnGameState', 'OnMove',
   'OnMoveRejected', 'OnPass', 'OnScoring', 'OnScoreAccepted', 'OnGameEnd', 'OnChat', 'OnRecord',
-  'OnHistory', 'OnError', 'OnPlayerAway', 'OnPlayerBack',
+  'OnHistory', 'OnError', 'OnPlayerAway', 'OnPlayerBack', 'OnGuestToken',
 }
 
 local function relay(name)

@@ -128,6 +128,8 @@ local fits = {
   NewGame = { { 'Box', 940 } },
   Dialog = { { 'Box', 500 } },
   Settings = { { 'Box', 600 } },
+  Records = { { 'Box', 1040 } },
+  Engine = { { 'Box', 760 } },
 }
 
 function Ui.FitPanel(name, obj)

@@ -367,6 +367,12 @@ function BoardView:ShowTerritory(owner, dead)
       p.faded = fade
       colour(p.img, WHITE, fade and 0.45 or 1)
     end
+    -- a dead stone's number fades with it (a light number on a faded stone reads as a smudge)
+    local n = self.numbers[i]
+    if n ~= nil then
+      local c = n.Color
+      n.Color = Brenmark.Color.New(c.r, c.g, c.b, fade and 0.45 or 1)
+    end
     local o = owner and owner[i] or 0
     local mark = o ~= 0 and (p.colour == 0 or fade)
     local t = self.territory[i]

@@ -3,6 +3,8 @@
 -- Watchers see the same screen without the controls.
 GamePanel = GamePanel or {}
 
+require('Logic.RulesCheck')
+
 local reasons = {
   turn = '还没轮到你', offboard = '这一点不在棋盘上', occupied = '这里已经有子了',
   suicide = '禁着点：不能自杀', ko = '劫：这里不能马上提回', ['not-playing'] = '对局不在进行中',
@@ -101,6 +103,7 @@ function GamePanel.Build(obj)
   Ui.OnClick(obj, 'Side/SaveBtn', GamePanel.Save)
   Ui.OnClick(obj, 'Side/ReviewBtn', GamePanel.Review)
   Ui.OnClick(obj, 'Side/LeaveBtn', GamePanel.Leave)
+  Ui.OnClick(obj, 'Side/EstimateBtn', function() Analysis.EstimateGame(GamePanel) end)
   Ui.OnClick(obj, 'Side/Chat/ChatSendBtn', GamePanel.SendChat)
   ui.chatInput.onEndEdit:AddListener(Ui.Guard('chat submit', function()
     if Brenmark.Input.GetKeyDown(Brenmark.KeyCode.Return) or Brenmark.Input.GetKeyDown(Brenmark.KeyCode.KeypadEnter) then
@@ -143,6 +146,7 @@ function GamePanel.Setup(info)
   GamePanel.Replay(info.moves or {})
   GamePanel.SyncClocks(info)
   GamePanel.Refresh()
+  Analysis.GameHelp(GamePanel)
 end
 
 -- Plays a move list ({colour, col, row}, pass as -1, -1) onto the game's board.
@@ -333,6 +337,7 @@ function GamePanel.OnMove(id, colour, col, row, number, captured, bs, ws, bp, wp
       Client.Send('Watch', id)
       return
     end
+    RulesCheck.Captures(id, captured, taken)
     GamePanel.Refresh()
     GamePanel.view:Drop(col, row)
     Sounds.Play(#taken > 0 and 'capture' or 'stone')
@@ -417,6 +422,7 @@ function GamePanel.OnGameEnd(id, result, reason)
     g.clock:Sync(g.lostOnTime, 0, 0, Time.time)
   end
   g.sent = false
+  RulesCheck.Result(id, g.board, g.komi, g.dead, g.result, g.reason)
   Sounds.Play('game_end')
   GamePanel.Notice('')
   Vasquill.Util.Log('GamePanel: game ' .. tostring(id) .. ' ended ' .. g.result .. ' (' .. g.reason .. ')')
@@ -522,10 +528,7 @@ end
 
 -- The record as the game stands (with the result once it is over).
 function GamePanel.Record()
-  local g = GamePanel.game
-  return Sgf.Write(Sgf.FromBoard(g.board, {
-    komi = g.komi, black = g.black, white = g.white, result = g.result, date = os.date('%Y-%m-%d'),
-  }))
+  return Sgf.Write(Records.OfGame(GamePanel.game))
 end
 
 function GamePanel.Save()

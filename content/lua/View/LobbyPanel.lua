@@ -110,6 +110,7 @@ function LobbyPanel.Build(obj)
   Ui.OnClick(obj, 'Body/JoinBtn', LobbyPanel.Join)
   Ui.OnClick(obj, 'Body/WatchBtn', LobbyPanel.Watch)
   Ui.OnClick(obj, 'Body/ReviewBtn', LobbyPanel.Review)
+  Ui.OnClick(obj, 'Body/OpenBtn', function() RecordsPanel.Open() end)
   LobbyPanel.obj = obj
   Motion.SlideIn(obj)
   LobbyPanel.Refresh()

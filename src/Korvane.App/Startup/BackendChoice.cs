@@ -15,7 +15,11 @@ internal static class BackendChoice
     {
         var (w, h) = options.Size ?? (1280, 720);
         if (options.Headless) return new HeadlessBackend(w, h);
-        if (RaylibBackend.TryCreate(Title, w, h) is { } window) return window;
+        if (RaylibBackend.TryCreate(Title, w, h) is { } window)
+        {
+            window.FilesDropped += Korvane.Study.RecordFiles.Dropped;
+            return window;
+        }
         Log.Warning("No window could be opened: running headless");
         return new HeadlessBackend(w, h);
     }

@@ -1,6 +1,8 @@
 using Brenmark;
 using Korvane.Configuration;
 using Korvane.Delivery;
+using Korvane.Framework;
+using Korvane.Startup;
 
 namespace Korvane.App;
 
@@ -16,9 +18,10 @@ internal static class HostSetup
         var app = engine.ApplicationState;
         if (options.DataDir is null) app.DataPath = DesktopDataPath.Default();
         var installed = InstalledLayout.ServersConf(InstalledLayout.ProgramFolder);
-        ServerSettings.Apply(ServerSettings.Resolve(options.UpdateUrl, options.WebUrl, options.CdnUrl, options.SettingsFile, installed));
-        PlatformChoice.Apply(Brenmark.Application.IsMobilePlatform);
-        ManifestTrust.Current = ManifestTrust.FromConfiguration(options.SettingsFile, installed, options.TrustKeys);
+        var context = HostContext.Of(Host.Of(engine));
+        context.Delivery.Apply(ServerSettings.Resolve(options.UpdateUrl, options.WebUrl, options.CdnUrl, options.SettingsFile, installed));
+        PlatformChoice.Apply(context, Brenmark.Application.IsMobilePlatform);
+        context.Trust = ManifestTrust.FromConfiguration(options.SettingsFile, installed, options.TrustKeys);
         Resources.RegisterAssembly(typeof(Program).Assembly);
         TemplateResources.Register();
     }

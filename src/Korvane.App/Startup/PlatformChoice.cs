@@ -1,7 +1,5 @@
-using Korvane.Media.Cameras;
 using Korvane.Platform;
-using Korvane.Utilities;
-using Korvane.Utilities.Bridges;
+using Korvane.Startup;
 
 namespace Korvane.App;
 
@@ -11,10 +9,10 @@ namespace Korvane.App;
 /// </summary>
 internal static class PlatformChoice
 {
-    public static void Apply(bool isPhone)
+    public static void Apply(HostContext context, bool isPhone)
     {
-        Util.DialogRunner ??= DesktopPlatform.FileDialogs(isPhone);
-        CredentialStores.Cipher = DesktopPlatform.EntryCipher;
-        Cameras.Service = DesktopPlatform.Cameras();
+        context.Devices.DialogRunner ??= DesktopPlatform.FileDialogs(isPhone);
+        context.Devices.Cipher = DesktopPlatform.EntryCipher;
+        context.Cameras = DesktopPlatform.Cameras();
     }
 }

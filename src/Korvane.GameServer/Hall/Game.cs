@@ -67,14 +67,14 @@ internal sealed class Game
 
     public HashSet<int> Dead { get; } = [];
     public bool[] Accepted { get; } = new bool[3];
-    public HashSet<GameSession> Watchers { get; } = [];
+    public HashSet<Link> Watchers { get; } = [];
 
     public IDisposable? ClockTimer { get; set; }
     /// <summary>Counts the clock's alarms and stops: an alarm already on its way when a newer one was set, or
     /// the clock stopped, finds the count moved on and does nothing.</summary>
     public int ClockVersion { get; set; }
     public IDisposable?[] SeatTimers { get; } = new IDisposable?[3];
-    public ComputerOpponent? Bot { get; set; }
+    public IComputerOpponent? Bot { get; set; }
 
     /// <summary>Cancels the clock's alarm, also one already on its way.</summary>
     public void CancelClockAlarm()
@@ -95,6 +95,21 @@ internal sealed class Game
         }
         Bot?.Dispose();
         Bot = null;
+    }
+
+    private readonly Queue<(double At, string Sender)> _chat = new();
+
+    /// <summary>Whether one more chat line from <paramref name="sender"/> fits: at most <paramref name="perSender"/>
+    /// from one sender and <paramref name="perGame"/> in all within <paramref name="window"/> seconds. Counts it when it does.</summary>
+    public bool ChatAllowed(string sender, double now, double window, int perSender, int perGame)
+    {
+        while (_chat.Count > 0 && now - _chat.Peek().At >= window) _chat.Dequeue();
+        if (_chat.Count >= perGame) return false;
+        int mine = 0;
+        foreach (var (_, who) in _chat) if (who == sender) mine++;
+        if (mine >= perSender) return false;
+        _chat.Enqueue((now, sender));
+        return true;
     }
 
     public bool Unfinished => State != GameState.Ended;

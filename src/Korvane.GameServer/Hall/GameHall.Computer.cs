@@ -5,13 +5,12 @@ namespace Korvane.GameServer.Hall;
 
 internal sealed partial class GameHall
 {
-    private ComputerOpponent Bot(Game g) => g.Bot ??= new ComputerOpponent(_options.BotPath!, g.Size, g.Komi, g.Handicap, g.Level,
-        TimeSpan.FromSeconds(_options.BotSeconds), _log);
+    private IComputerOpponent Bot(Game g) => g.Bot ??= _computers!.For(g.Size, g.Komi, g.Handicap, g.Level);
 
     /// <summary>When the computer is to move, asks its engine; the answer comes back to the hall's thread.</summary>
     private void AskComputer(Game g)
     {
-        if (g.Computer == 0 || g.State != GameState.Playing || g.ToMove != g.Computer || _options.BotPath == null) return;
+        if (g.Computer == 0 || g.State != GameState.Playing || g.ToMove != g.Computer || _computers == null) return;
         int count = g.Moves.Count;
         var moves = g.Moves.ToArray();
         var bot = Bot(g);

@@ -10,26 +10,37 @@ internal sealed partial class GameHall
     /// <summary>Ended games of this run still shown in the lobby list.</summary>
     private const int EndedInList = 50;
 
-    private Game? FindGame(GameSession s, string call, int id)
+    /// <summary>Entries of the lobby and player lists at most. With names bounded in bytes this keeps a list
+    /// well under a client's frame limit however many players there are.</summary>
+    public const int MaxListEntries = 2000;
+
+    /// <summary>Chat lines one sender may send in a game, and all senders together, per 10 seconds.</summary>
+    public const int ChatPerSender = 20, ChatPerGame = 60;
+    private const double ChatWindow = 10;
+
+    private Game? FindGame(Link s, string call, int id)
     {
         if (_games.TryGetValue(id, out var g)) return g;
         Error(s, call, $"no game {id}");
         return null;
     }
 
-    private void ListGames(GameSession s)
+    private void ListGames(Link s)
     {
         var list = new List<object>();
         var ended = _games.Values.Where(g => !g.Unfinished).OrderByDescending(g => g.Finished).Take(EndedInList).ToHashSet();
+        // past the cap, the games being played and the newest open ones are the ones kept
+        var shown = _games.Values.Where(g => g.Unfinished || ended.Contains(g))
+            .OrderBy(g => g.State == GameState.Open ? 1 : 0).ThenByDescending(g => g.Id).Take(MaxListEntries).ToHashSet();
         foreach (var g in _games.Values.OrderBy(g => g.Id))
         {
-            if (!g.Unfinished && !ended.Contains(g)) continue;
+            if (!shown.Contains(g)) continue;
             list.Add(new List<object> { g.Id, g.StateText, g.Size, g.Black ?? "", g.White ?? "", g.Moves.Count, g.Komi, g.Handicap, g.Main, g.Byo, g.Periods });
         }
         Send(s, "OnGameList", list);
     }
 
-    private void ListPlayers(GameSession s)
+    private void ListPlayers(Link s)
     {
         var playing = new HashSet<string>();
         foreach (var g in _games.Values)
@@ -39,7 +50,7 @@ internal sealed partial class GameHall
                 if (g.White != null) playing.Add(g.White);
             }
         var list = new List<object>();
-        foreach (var name in _online.Keys.Order(StringComparer.Ordinal))
+        foreach (var name in _online.Keys.Order(StringComparer.Ordinal).Take(MaxListEntries))
             list.Add(new List<object> { name, playing.Contains(name) ? "playing" : "idle" });
         Send(s, "OnPlayerList", list);
     }
@@ -67,12 +78,14 @@ internal sealed partial class GameHall
         return g;
     }
 
-    private void CreateGame(GameSession s, Player p, int size, double komi, int handicap, int main, int byo, int periods, int colour)
+    private void CreateGame(Link s, Player p, int size, double komi, int handicap, int main, int byo, int periods, int colour)
     {
         var bad = CheckSettings(size, komi, handicap, colour);
         if (bad == null && (main < 0 || main > 86400)) bad = "main seconds must be from 0 to 86400";
         if (bad == null && (byo < 0 || byo > 3600 || periods < 0 || periods > 100 || (byo == 0) != (periods == 0)))
             bad = "byo-yomi seconds (0 to 3600) and periods (0 to 100) must be both 0 or both positive";
+        if (bad == null && _games.Values.Count(g => g.State == GameState.Open && g.ColourOf(p.Name) != 0) >= _options.MaxOpenGamesPerPlayer)
+            bad = $"at most {_options.MaxOpenGamesPerPlayer} open games per player: wait for an opponent in one of yours";
         if (bad != null)
         {
             Error(s, "CreateGame", bad);
@@ -84,7 +97,7 @@ internal sealed partial class GameHall
         Send(s, "OnGameCreated", g.Id);
     }
 
-    private void JoinGame(GameSession s, Player p, int id)
+    private void JoinGame(Link s, Player p, int id)
     {
         if (FindGame(s, "JoinGame", id) is not { } g) return;
         if (g.State != GameState.Open)
@@ -106,9 +119,9 @@ internal sealed partial class GameHall
             if (!Online(g.NameOf(c))) KeepSeat(g, c);
     }
 
-    private void PlayComputer(GameSession s, Player p, int size, double komi, int handicap, int colour, int level)
+    private void PlayComputer(Link s, Player p, int size, double komi, int handicap, int colour, int level)
     {
-        if (_options.BotPath == null)
+        if (_computers == null)
         {
             Error(s, "PlayComputer", "no computer opponent on this server");
             return;
@@ -130,7 +143,7 @@ internal sealed partial class GameHall
     private static object[] StartCall(Game g) =>
         ["OnGameStart", g.Id, g.Size, g.Komi, g.Handicap, g.Black ?? "", g.White ?? "", g.Main, g.Byo, g.Periods];
 
-    private void SendState(GameSession s, Game g)
+    private void SendState(Link s, Game g)
     {
         double now = _time.Now;
         var moves = new List<object>(g.Moves.Count * 3);
@@ -146,7 +159,7 @@ internal sealed partial class GameHall
             g.Unfinished ? g.ToMove : 0, g.Main, g.Byo, g.Periods);
     }
 
-    private void Watch(GameSession s, int id)
+    private void Watch(Link s, int id)
     {
         if (FindGame(s, "Watch", id) is not { } g) return;
         g.Watchers.Add(s);
@@ -154,18 +167,20 @@ internal sealed partial class GameHall
         SendState(s, g);
     }
 
-    private void Chat(GameSession s, Player p, int id, string text)
+    private void Chat(Link s, Player p, int id, string text)
     {
         if (FindGame(s, "Chat", id) is not { } g) return;
         if (g.ColourOf(p.Name) == 0 && !g.Watchers.Contains(s))
             Error(s, "Chat", "only players and watchers of a game may chat in it");
         else if (!SignInRules.ChatIsValid(text))
-            Error(s, "Chat", $"chat text is limited to {SignInRules.MaxChatChars} characters");
+            Error(s, "Chat", $"chat text is limited to {SignInRules.MaxChatChars} characters and {SignInRules.MaxChatBytes} bytes");
+        else if (!g.ChatAllowed(p.Name, _time.Now, ChatWindow, ChatPerSender, ChatPerGame))
+            Error(s, "Chat", "too many chat lines: wait a few seconds");
         else
             ToGame(g, "OnChat", id, p.Name, text);
     }
 
-    private void GetRecord(GameSession s, int id)
+    private void GetRecord(Link s, int id)
     {
         if (_games.TryGetValue(id, out var g))
         {
@@ -173,24 +188,19 @@ internal sealed partial class GameHall
             return;
         }
         Flush(); // what came before is stored first
-        var sgf = _store.Query(db =>
-        {
-            var row = StoreCommands.Games(db, "id = $id", ("$id", id)).FirstOrDefault();
-            return row == null ? null : SgfWriter.Write(row.Size, row.Komi, row.Handicap, row.Black ?? "", row.White ?? "", row.Created,
-                row.Result, StoreCommands.Moves(db, id).Select(m => (m.Colour, m.Col, m.Row)));
-        });
-        if (sgf != null) Send(s, "OnRecord", id, sgf);
+        if (_store.Game(id) is var (row, moves))
+            Send(s, "OnRecord", id, SgfWriter.Write(row.Size, row.Komi, row.Handicap, row.Black ?? "", row.White ?? "", row.Created,
+                row.Result, moves.Select(m => (m.Colour, m.Col, m.Row))));
         else Error(s, "GetRecord", $"no game {id}");
     }
 
-    private void History(GameSession s, Player p)
+    private void History(Link s, Player p)
     {
         Flush(); // a game that ended just before is in the list
-        var rows = _store.Query(db => StoreCommands.Games(db,
-            "state = 'ended' AND (black = $n OR white = $n) ORDER BY finished DESC, id DESC LIMIT 100", ("$n", p.Name)));
+        var rows = _store.EndedGamesOf(p.Name, 100);
         var list = new List<object>();
         foreach (var r in rows)
-            list.Add(new List<object> { r.Id, r.Black ?? "", r.White ?? "", r.Result ?? "", r.Finished is { } f ? StoreCommands.Iso(f) : "" });
+            list.Add(new List<object> { r.Id, r.Black ?? "", r.White ?? "", r.Result ?? "", r.Finished is { } f ? f.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture) : "" });
         Send(s, "OnHistory", list);
     }
 }

@@ -5,10 +5,14 @@ namespace Korvane.GameServer.Hall;
 
 internal sealed partial class GameHall
 {
-    private void Reject(GameSession s, int id, string reason) => Send(s, "OnMoveRejected", id, reason);
+    private void Reject(Link s, int id, string reason)
+    {
+        _metrics?.Refused("Move", reason);
+        Send(s, "OnMoveRejected", id, reason);
+    }
 
     /// <summary>The caller's colour in a game that is being played, or 0 after the refusal was sent.</summary>
-    private int SeatInPlay(GameSession s, Player p, Game g)
+    private int SeatInPlay(Link s, Player p, Game g)
     {
         int colour = g.ColourOf(p.Name);
         if (colour == 0) Reject(s, g.Id, "not-seated");
@@ -17,8 +21,9 @@ internal sealed partial class GameHall
         return 0;
     }
 
-    private void Move(GameSession s, Player p, int id, int col, int row)
+    private void Move(Link s, Player p, int id, int col, int row)
     {
+        var taken = System.Diagnostics.Stopwatch.GetTimestamp();
         if (col == -1 && row == -1)
         {
             Pass(s, p, id);
@@ -45,9 +50,11 @@ internal sealed partial class GameHall
             return;
         }
         Play(g, colour, col, row);
+        // the follow-ups run once the move is stored, in order: this one after the OnMove frames are queued
+        if (_metrics is { } metrics) _batch.After.Add(() => metrics.MoveAnswered(System.Diagnostics.Stopwatch.GetElapsedTime(taken)));
     }
 
-    private void Pass(GameSession s, Player p, int id)
+    private void Pass(Link s, Player p, int id)
     {
         if (FindGame(s, "Pass", id) is not { } g) return;
         int colour = SeatInPlay(s, p, g);
@@ -131,8 +138,7 @@ internal sealed partial class GameHall
         var w = g.Clock.Snapshot(Board.White, now);
         var move = new MoveRow(g.Moves.Count, colour, col, row, new ClockRow(b.Main, b.Period, b.Periods), new ClockRow(w.Main, w.Period, w.Periods));
         int id = g.Id;
-        var commands = _store.Commands;
-        Store(_ => commands.InsertMove(id, move));
+        Store(db => db.InsertMove(id, move));
     }
 
     // ---- scoring -------------------------------------------------------------------------------
@@ -172,7 +178,7 @@ internal sealed partial class GameHall
         ToGame(g, "OnScoring", g.Id, points);
     }
 
-    private void MarkDead(GameSession s, Player p, int id, int col, int row)
+    private void MarkDead(Link s, Player p, int id, int col, int row)
     {
         if (FindGame(s, "MarkDead", id) is not { } g) return;
         if (g.ColourOf(p.Name) == 0)
@@ -197,7 +203,7 @@ internal sealed partial class GameHall
         SendDead(g);
     }
 
-    private void AcceptScore(GameSession s, Player p, int id)
+    private void AcceptScore(Link s, Player p, int id)
     {
         if (FindGame(s, "AcceptScore", id) is not { } g) return;
         int colour = g.ColourOf(p.Name);
@@ -220,7 +226,7 @@ internal sealed partial class GameHall
         else ToGame(g, "OnScoreAccepted", g.Id, colour);
     }
 
-    private void Resign(GameSession s, Player p, int id)
+    private void Resign(Link s, Player p, int id)
     {
         if (FindGame(s, "Resign", id) is not { } g) return;
         int colour = g.ColourOf(p.Name);
@@ -243,5 +249,7 @@ internal sealed partial class GameHall
         g.CancelTimers();
         SaveGame(g);
         ToGame(g, "OnGameEnd", g.Id, result, reason);
+        if (g.Black != null) ReleaseGuest(g.Black);
+        if (g.White != null) ReleaseGuest(g.White);
     }
 }

@@ -9,12 +9,7 @@ internal sealed partial class GameHall
     /// The time the server was down is not charged.</summary>
     private void Restore()
     {
-        var (lastId, games) = _store.Query(db =>
-        {
-            var rows = StoreCommands.Games(db, "state <> 'ended' ORDER BY id");
-            var moves = StoreCommands.Moves(db, "game IN (SELECT id FROM games WHERE state <> 'ended')");
-            return (StoreCommands.MaxGameId(db), rows.Select(r => (r, moves.GetValueOrDefault(r.Id) ?? [])).ToList());
-        });
+        var (lastId, games) = _store.Unfinished();
         _lastId = lastId;
         double now = _time.Now;
         foreach (var (row, moves) in games)
@@ -40,6 +35,12 @@ internal sealed partial class GameHall
             if (g.Computer != 0 && g.InPlay) KeepSeat(g, Board.Other(g.Computer));
             if (g.State == GameState.Scoring) ProposeDead(g);
             else AskComputer(g);
+        }
+        // guests away from games that go on keep their seats for their tokens
+        foreach (var (key, name, tokenHash) in _store.GuestHolds())
+        {
+            _guestHolds[key] = new GuestHold(name, tokenHash);
+            ReleaseGuest(name);
         }
         if (games.Count > 0) _log.WriteLine($"restored {games.Count} unfinished game{(games.Count == 1 ? "" : "s")}");
     }

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Threading.Channels;
 using Korvane.GameServer.Clocks;
-using Korvane.GameServer.Hall;
+using Korvane.GameServer.Logging;
 using Korvane.Wire;
 
 namespace Korvane.GameServer;
@@ -20,28 +20,35 @@ internal sealed class GameSession
     private const string LoginArgument = Handshake.LoginArgument;
     private const string LoginDone = Handshake.LoginDone;
     private const string Ping = Handshake.Ping;
+    private const string SignInCall = "SignIn";
 
     private static readonly byte[] CloseMarker = [];
 
     private readonly int _id;
     private readonly TcpClient _client;
-    private readonly NetworkStream _stream;
+    private Stream _stream;
+    private readonly TlsCertificate? _tls;
     private readonly GameServerOptions _options;
     private readonly Func<CancellationToken, Task> _pingDue;
     private readonly TextWriter _log;
-    private readonly GameHall _hall;
+    private readonly IGameHall _hall;
     private readonly ITimeSource _time;
     private readonly Channel<byte[]> _out = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly byte[] _in = new byte[8192];
     private readonly double[] _callTimes;
     private int _inStart, _inEnd, _calls;
     private int _pingsUnanswered;
-    private volatile bool _closed;
 
+    /// <param name="refusal">when set, the connection is over a limit: it is told so in words once the link is
+    /// open, and closed</param>
     public GameSession(int id, TcpClient client, GameServerOptions options, Func<CancellationToken, Task> pingDue, TextWriter log,
-        GameHall hall, ITimeSource time)
+        IGameHall hall, ITimeSource time, string? refusal = null, TlsCertificate? tls = null, Metrics.ServerMetrics? metrics = null)
     {
         _id = id;
+        _metrics = metrics;
+        _tls = tls;
+        _refusal = refusal;
+        Address = (client.Client.RemoteEndPoint as System.Net.IPEndPoint)?.Address.ToString() ?? "";
         _client = client;
         _client.NoDelay = true;
         _stream = client.GetStream();
@@ -53,29 +60,27 @@ internal sealed class GameSession
         _callTimes = new double[Math.Max(1, options.MaxCallsPerSecond)];
     }
 
-    /// <summary>The signed-in player; the hall's thread alone reads and sets it.</summary>
-    public Player? Player { get; set; }
+    private readonly string? _refusal;
+    private readonly Metrics.ServerMetrics? _metrics;
 
-    /// <summary>The games this connection watches; the hall's thread alone touches it.</summary>
-    public HashSet<Hall.Game> Watching { get; } = [];
+    public int Id => _id;
 
-    public bool Closed => _closed;
+    /// <summary>The client's IP address as text.</summary>
+    public string Address { get; }
 
-    /// <summary>Frames queued for a client that does not read: past this the connection is closed.</summary>
-    public const int MaxQueuedFrames = 20_000;
+    private long _queuedBytes;
 
-    private int _queued;
-
-    /// <summary>Queues a frame; frames go out whole and in order. Any thread.</summary>
+    /// <summary>Queues a frame; frames go out whole and in order. Any thread. A client that lets more than
+    /// <see cref="GameServerOptions.MaxQueuedBytes"/> pile up unread is closed.</summary>
     public void Send(byte[] frame)
     {
-        if (Interlocked.Increment(ref _queued) > MaxQueuedFrames)
+        if (Interlocked.Add(ref _queuedBytes, frame.Length) > _options.MaxQueuedBytes)
         {
-            if (_out.Writer.TryComplete()) Say("the client does not read what it is sent, closing");
+            if (_out.Writer.TryComplete()) Say($"the client does not read what it is sent (over {_options.MaxQueuedBytes} bytes waiting), closing");
             _client.Close();
             return;
         }
-        _out.Writer.TryWrite(frame);
+        if (!_out.Writer.TryWrite(frame)) Interlocked.Add(ref _queuedBytes, -frame.Length);
     }
 
     /// <summary>Closes the connection once everything queued before has gone out.</summary>
@@ -89,9 +94,21 @@ internal sealed class GameSession
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
         Task? writes = null, pings = null;
+        bool linked = false;
         try
         {
             if (!await HandshakeAsync(cts.Token)) return;
+            if (_refusal != null)
+            {
+                Say("refused: " + _refusal);
+                _metrics?.Refused("connection", "limit");
+                Send(Cmd.CreateCmd(false, "OnError", "connection", _refusal));
+                CloseAfterSending();
+                await WriteLoopAsync(cts.Token);
+                return;
+            }
+            _hall.Connected(_id, Address);
+            linked = true;
             writes = WriteLoopAsync(cts.Token);
             pings = PingLoopAsync(cts.Token);
             await ReadCallsAsync(cts.Token);
@@ -102,8 +119,7 @@ internal sealed class GameSession
         }
         finally
         {
-            _closed = true;
-            _hall.Disconnected(this);
+            if (linked) _hall.Disconnected(_id);
             _out.Writer.TryComplete();
             if (writes != null) await writes.WaitAsync(TimeSpan.FromSeconds(5), CancellationToken.None).ContinueWith(_ => { }, TaskScheduler.Default);
             await cts.CancelAsync();
@@ -112,8 +128,43 @@ internal sealed class GameSession
         }
     }
 
-    private async Task<bool> HandshakeAsync(CancellationToken ct)
+    /// <summary>The greeting and the login call, within <see cref="GameServerOptions.HandshakeSeconds"/>: a
+    /// connection that stalls on the way is closed.</summary>
+    private async Task<bool> HandshakeAsync(CancellationToken stop)
     {
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        deadline.CancelAfter(TimeSpan.FromSeconds(_options.HandshakeSeconds));
+        try
+        {
+            return await HandshakeStepsAsync(deadline.Token);
+        }
+        catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+        {
+            Say($"no greeting and login within {_options.HandshakeSeconds} s, closing");
+            return false;
+        }
+    }
+
+    private async Task<bool> HandshakeStepsAsync(CancellationToken ct)
+    {
+        if (_tls != null)
+        {
+            var ssl = new System.Net.Security.SslStream(_stream, leaveInnerStreamOpen: false);
+            _stream = ssl;
+            try
+            {
+                await ssl.AuthenticateAsServerAsync(new System.Net.Security.SslServerAuthenticationOptions
+                {
+                    ServerCertificateContext = _tls.Context,
+                    EnabledSslProtocols = System.Security.Authentication.SslProtocols.Tls12 | System.Security.Authentication.SslProtocols.Tls13,
+                }, ct);
+            }
+            catch (Exception e) when (e is System.Security.Authentication.AuthenticationException or IOException)
+            {
+                Say("TLS handshake failed: " + e.Message);
+                return false;
+            }
+        }
         var greeting = new byte[Greeting.Length];
         await _stream.ReadExactlyAsync(greeting, ct);
         Trace("<<", greeting, greeting.Length);
@@ -133,7 +184,7 @@ internal sealed class GameSession
             Say("bad login call, closing");
             return false;
         }
-        Say($"login \"{name}\"");
+        Say($"login {LogText.Quote(name)}");
         Send(Cmd.CreateCmd(true, LoginDone));
         if (_options.Welcome is { } welcome) Send(Cmd.CreateCmd(false, GameCalls.WelcomeCall, welcome));
         return true;
@@ -147,7 +198,13 @@ internal sealed class GameSession
         var fun = body.Length >= 10 ? Cmd.CreateFun(body, 0) : [];
         if (fun.Count != 3) throw new InvalidDataException("a call must start with its name");
         var args = Cmd.OnArgs(body, (int)fun[1], body.Length) ?? throw new InvalidDataException("unknown value tag");
-        return ((string)fun[0], args);
+        // the count before the values says how many follow the name: a frame that says otherwise is not one
+        // this server or any client of ours writes
+        if ((int)fun[2] != args.Count)
+            throw new InvalidDataException($"the frame declares {(int)fun[2]} values and holds {args.Count}");
+        var callName = (string)fun[0];
+        if (_options.HexTrace) TraceFrame(body, callName);
+        return (callName, args);
     }
 
     /// <summary>Thrown for a frame over the size limit; the connection is told and closed.</summary>
@@ -162,15 +219,16 @@ internal sealed class GameSession
         if (length < 0) throw new InvalidDataException($"negative frame length {length}");
         if (length > _options.MaxFrameBytes) throw new FrameTooBigException(length, _options.MaxFrameBytes);
         _inStart += 4;
-        var body = new byte[length];
+        // the body grows as its bytes come: an announced length costs nothing until the bytes are sent
+        var body = new byte[Math.Min(length, Math.Max(_in.Length, _inEnd - _inStart))];
         int have = Math.Min(length, _inEnd - _inStart);
         _in.AsSpan(_inStart, have).CopyTo(body);
         _inStart += have;
         while (have < length)
         {
+            if (have == body.Length) Array.Resize(ref body, (int)Math.Min(length, 2L * body.Length));
             int n = await _stream.ReadAsync(body.AsMemory(have), ct);
             if (n < 1) return null;
-            Trace("<<", body, n, have);
             have += n;
         }
         return body;
@@ -186,7 +244,6 @@ internal sealed class GameSession
         }
         int n = await _stream.ReadAsync(_in.AsMemory(_inEnd), ct);
         if (n < 1) return false;
-        Trace("<<", _in, n, _inEnd);
         _inEnd += n;
         return true;
     }
@@ -221,29 +278,30 @@ internal sealed class GameSession
                 Interlocked.Exchange(ref _pingsUnanswered, 0);
                 continue;
             }
-            if (name == GameHall.SignInCall)
+            if (name == SignInCall)
             {
                 // the next call waits until the sign-in is settled
                 try
                 {
-                    await _hall.SignIn(this, args);
+                    await _hall.SignIn(_id, args);
                 }
-                catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+                catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
                 {
                     Say("sign-in failed: " + e.Message);
-                    Send(Cmd.CreateCmd(false, "OnError", GameHall.SignInCall, "the account could not be checked"));
+                    Send(Cmd.CreateCmd(false, "OnError", SignInCall, "the account could not be checked"));
                 }
                 continue;
             }
-            if (GameHall.Answers(name))
+            if (_hall.Answers(name))
             {
-                _hall.Call(this, name, args);
+                _hall.Call(_id, name, args);
                 continue;
             }
             var reply = GameCalls.Answer(name, args, DateTimeOffset.UtcNow);
             if (reply == null)
             {
-                Say($"unknown call \"{name}\" ignored");
+                // once per name and connection, for a few names: a client cannot fill the log with them
+                if (_unknown.Count < 8 && _unknown.Add(name)) Say($"unknown call {LogText.Quote(name)} ignored");
                 continue;
             }
             Send(reply);
@@ -261,9 +319,22 @@ internal sealed class GameSession
         return flood;
     }
 
+    private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
+    private long _writingSince; // when the write under way began (a Stopwatch timestamp), or 0
+
+    /// <summary>Closes the connection when one write has been waiting on the client for longer than
+    /// <see cref="GameServerOptions.WriteStallSeconds"/>. Called now and then from any thread.</summary>
+    public void CheckStall()
+    {
+        long since = Volatile.Read(ref _writingSince);
+        if (since == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(since).TotalSeconds < _options.WriteStallSeconds) return;
+        Say($"the client took nothing for {_options.WriteStallSeconds} s, closing");
+        _client.Close();
+    }
     private void RefuseAndClose(string what, string reason)
     {
         Say($"{what}: {reason}, closing");
+        _metrics?.Refused(what, "closed");
         Send(Cmd.CreateCmd(false, "OnError", what, reason));
         CloseAfterSending();
     }
@@ -285,12 +356,15 @@ internal sealed class GameSession
                         break;
                     }
                     pending.Write(frame);
-                    Interlocked.Decrement(ref _queued);
+                    Interlocked.Add(ref _queuedBytes, -frame.Length);
                 }
                 if (pending.Length > 0)
                 {
                     Trace(">>", pending.GetBuffer(), (int)pending.Length);
+                    // watched by CheckStall: a client that takes nothing for long is gone, whatever it still sends
+                    Volatile.Write(ref _writingSince, System.Diagnostics.Stopwatch.GetTimestamp());
                     await _stream.WriteAsync(pending.GetBuffer().AsMemory(0, (int)pending.Length), ct);
+                    Volatile.Write(ref _writingSince, 0);
                 }
                 if (close)
                 {
@@ -332,6 +406,35 @@ internal sealed class GameSession
     private void Trace(string direction, byte[] bytes, int count, int offset = 0)
     {
         if (_options.HexTrace) Say(direction + " " + Convert.ToHexString(bytes, offset, count));
+    }
+
+    /// <summary>A client frame as hex, its length first; the password of a sign-in shows as asterisks.</summary>
+    private void TraceFrame(byte[] body, string name)
+    {
+        var shown = body;
+        if (name == SignInCall && PasswordSpan(body) is var (at, count) && count > 0)
+        {
+            shown = (byte[])body.Clone();
+            shown.AsSpan(at, count).Fill((byte)'*');
+        }
+        var length = new byte[4];
+        BinaryPrimitives.WriteInt32LittleEndian(length, body.Length);
+        Say("<< " + Convert.ToHexString(length) + Convert.ToHexString(shown));
+    }
+
+    /// <summary>Where the second value (the password) of a sign-in body lies, when it is a text.</summary>
+    private static (int At, int Count)? PasswordSpan(byte[] body)
+    {
+        if (!Cmd.ReadCall(body, 0, out _, out int p, out int count) || count < 2) return null;
+        for (int value = 0; value < 2; value++)
+        {
+            if (p + 6 > body.Length || Cmd.ReadInt16(body, p) != Cmd.TagString) return null;
+            int n = Cmd.ReadInt(body, p + 2);
+            if (n < 0 || p + 6 + n > body.Length) return null;
+            if (value == 1) return (p + 6, n);
+            p += 6 + n;
+        }
+        return null;
     }
 
     private void Say(string text) => _log.WriteLine($"[game {_id}] {text}");

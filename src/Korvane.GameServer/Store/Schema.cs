@@ -6,13 +6,18 @@ namespace Korvane.GameServer.Store;
 /// game's moves (at start-up, or the record of a game no longer in memory) scans the table.</summary>
 internal static class Schema
 {
+    /// <summary>Names are unique by their key (look-alike forms fold together); a database from before the key
+    /// gets the column and its values at start.</summary>
+    public const string AccountKeyIndex = "CREATE INDEX IF NOT EXISTS accounts_key ON accounts(name_key);";
+
     public const string Create = """
         CREATE TABLE IF NOT EXISTS accounts (
             name TEXT PRIMARY KEY,
             salt BLOB NOT NULL,
             hash BLOB NOT NULL,
             iterations INTEGER NOT NULL,
-            created TEXT NOT NULL);
+            created TEXT NOT NULL,
+            name_key TEXT);
         CREATE TABLE IF NOT EXISTS games (
             id INTEGER PRIMARY KEY,
             size INTEGER NOT NULL,
@@ -31,6 +36,10 @@ internal static class Schema
             created TEXT NOT NULL,
             finished TEXT);
         CREATE INDEX IF NOT EXISTS games_state ON games(state);
+        CREATE TABLE IF NOT EXISTS guests (
+            name_key TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            token_hash BLOB NOT NULL);
         CREATE TABLE IF NOT EXISTS moves (
             game INTEGER NOT NULL,
             number INTEGER NOT NULL,

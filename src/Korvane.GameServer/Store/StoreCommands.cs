@@ -125,26 +125,104 @@ internal sealed class StoreCommands : IDisposable
         return games;
     }
 
-    public static AccountRow? Account(SqliteConnection db, string name)
+    /// <summary>The account whose name has this key; should an old database hold two, the one named exactly so
+    /// (else the oldest).</summary>
+    public static AccountRow? Account(SqliteConnection db, string key, string name)
     {
         using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT name, salt, hash, iterations FROM accounts WHERE name = $n";
+        cmd.CommandText = "SELECT name, salt, hash, iterations FROM accounts WHERE name_key = $k ORDER BY name = $n DESC, rowid LIMIT 1";
+        cmd.Parameters.AddWithValue("$k", key);
         cmd.Parameters.AddWithValue("$n", name);
         using var r = cmd.ExecuteReader();
         return r.Read() ? new AccountRow(r.GetString(0), (byte[])r[1], (byte[])r[2], r.GetInt32(3)) : null;
     }
 
-    /// <summary>Adds the account unless the name exists; false when it did.</summary>
-    public static bool AddAccount(SqliteConnection db, AccountRow a, DateTimeOffset now)
+    /// <summary>Adds the account unless a name with its key exists; false when one did.</summary>
+    public static bool AddAccount(SqliteConnection db, AccountRow a, string key, DateTimeOffset now)
     {
         using var cmd = db.CreateCommand();
-        cmd.CommandText = "INSERT OR IGNORE INTO accounts VALUES ($n, $s, $h, $i, $c)";
+        cmd.CommandText = "INSERT OR IGNORE INTO accounts (name, salt, hash, iterations, created, name_key) " +
+            "SELECT $n, $s, $h, $i, $c, $k WHERE NOT EXISTS (SELECT 1 FROM accounts WHERE name_key = $k)";
+        cmd.Parameters.AddWithValue("$k", key);
         cmd.Parameters.AddWithValue("$n", a.Name);
         cmd.Parameters.AddWithValue("$s", a.Salt);
         cmd.Parameters.AddWithValue("$h", a.Hash);
         cmd.Parameters.AddWithValue("$i", a.Iterations);
         cmd.Parameters.AddWithValue("$c", Iso(now));
         return cmd.ExecuteNonQuery() == 1;
+    }
+
+    /// <summary>Gives every account without a name key its key.</summary>
+    public static void AddNameKeys(SqliteConnection db, Func<string, string> key)
+    {
+        var names = new List<string>();
+        using (var cmd = db.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM accounts WHERE name_key IS NULL";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) names.Add(r.GetString(0));
+        }
+        if (names.Count == 0) return;
+        using var tx = db.BeginTransaction();
+        using var update = db.CreateCommand();
+        update.Transaction = tx;
+        update.CommandText = "UPDATE accounts SET name_key = $k WHERE name = $n";
+        var k = update.Parameters.Add(new SqliteParameter("$k", null));
+        var n = update.Parameters.Add(new SqliteParameter("$n", null));
+        foreach (var name in names)
+        {
+            k.Value = key(name);
+            n.Value = name;
+            update.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
+    public static bool HasColumn(SqliteConnection db, string table, string column)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = $"SELECT 1 FROM pragma_table_info('{table}') WHERE name = $c";
+        cmd.Parameters.AddWithValue("$c", column);
+        return cmd.ExecuteScalar() != null;
+    }
+
+    public static void SaveGuestHold(SqliteConnection db, string key, string name, byte[] tokenHash)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "INSERT OR REPLACE INTO guests (name_key, name, token_hash) VALUES ($k, $n, $t)";
+        cmd.Parameters.AddWithValue("$k", key);
+        cmd.Parameters.AddWithValue("$n", name);
+        cmd.Parameters.AddWithValue("$t", tokenHash);
+        cmd.ExecuteNonQuery();
+    }
+
+    public static void DeleteGuestHold(SqliteConnection db, string key)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "DELETE FROM guests WHERE name_key = $k";
+        cmd.Parameters.AddWithValue("$k", key);
+        cmd.ExecuteNonQuery();
+    }
+
+    public static List<(string Key, string Name, byte[] TokenHash)> GuestHolds(SqliteConnection db)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT name_key, name, token_hash FROM guests";
+        using var r = cmd.ExecuteReader();
+        var holds = new List<(string, string, byte[])>();
+        while (r.Read()) holds.Add((r.GetString(0), r.GetString(1), (byte[])r[2]));
+        return holds;
+    }
+
+    public static void UpdatePassword(SqliteConnection db, AccountRow a)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "UPDATE accounts SET salt = $s, hash = $h, iterations = $i WHERE name = $n";
+        cmd.Parameters.AddWithValue("$n", a.Name);
+        cmd.Parameters.AddWithValue("$s", a.Salt);
+        cmd.Parameters.AddWithValue("$h", a.Hash);
+        cmd.Parameters.AddWithValue("$i", a.Iterations);
+        cmd.ExecuteNonQuery();
     }
 
     public static string Iso(DateTimeOffset t) => t.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);

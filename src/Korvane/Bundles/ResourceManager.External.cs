@@ -2,7 +2,7 @@ using System.Collections;
 using Brenmark;
 using Brenmark.Lua;
 using Korvane.Framework;
-using Korvane.Utilities;
+using Korvane.Configuration;
 
 namespace Korvane.Bundles;
 
@@ -18,7 +18,7 @@ public partial class ResourceManager
     /// <summary>The download-and-open task itself, not started.</summary>
     public IEnumerator DownwebUrl(string url, bool iswechat, ScriptFunction func)
     {
-        var folder = Util.DataPath + ExternalFolder;
+        var folder = HostPaths.DataPath + ExternalFolder;
         var (fetch, name) = ExternalNames(url ?? "", iswechat);
         Log.Info("DownwebUrl2:" + name);
         var local = folder + name;

@@ -1,7 +1,7 @@
 using Brenmark;
 using Brenmark.Lua;
 using Korvane.Framework;
-using Korvane.Utilities;
+using Korvane.Configuration;
 
 namespace Korvane.Bundles;
 
@@ -45,7 +45,7 @@ public partial class ResourceManager : Manager
     /// <summary>Reads the set's manifest bundle; <paramref name="initOK"/> runs once it has been read.</summary>
     public void Initialize(string manifestName, Action? initOK)
     {
-        m_BaseDownloadingURL = Util.GetRelativePath() + _Dir;
+        m_BaseDownloadingURL = HostPaths.BundleUrl + _Dir;
         LoadAsset(manifestName, [BundleAssetKind.ManifestAssetName], objs =>
         {
             if (objs.Length > 0)

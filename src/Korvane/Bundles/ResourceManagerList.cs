@@ -23,7 +23,7 @@ public class ResourceManagerList : Manager
         manager.Owner = this;
         m_ListRes.Add(resName, manager);
         // the set is a manager like the others, found by its name through the registry
-        var registry = Host.Current.Managers;
+        var registry = Host.Managers;
         if (registry.Find(resName) is EngineObject { IsDestroyed: true }) registry.Remove(resName);
         registry.Add(resName, manager);
         return manager;

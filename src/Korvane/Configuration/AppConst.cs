@@ -2,22 +2,22 @@ using Korvane.Framework;
 
 namespace Korvane.Configuration;
 
-/// <summary>The host's configuration constants and the few values that change while it runs.</summary>
+/// <summary>The configuration constants and the few values that change while the host runs, as scripts see them.</summary>
 public static class AppConst
 {
-    public const bool DebugMode = false;
-    public const bool ExampleMode = false;
-    public const bool UpdateMode = true;
-    public const bool LuaByteMode = false;
-    public const bool LuaBundleMode = false;
-    public const int TimerInterval = 1;
-    public const int GameFrameRate = 30;
-    public const string AppName = "Korvane";
-    public const string LuaTempDir = "Lua/";
-    public const string AppPrefix = "Korvane_";
-    public const string ExtName = ".assetpak";
-    public const string AssetDir = "StreamingAssets";
-    public const string SecondaryResources = "ui";
+    public const bool DebugMode = HostConstants.DebugMode;
+    public const bool ExampleMode = HostConstants.ExampleMode;
+    public const bool UpdateMode = HostConstants.UpdateMode;
+    public const bool LuaByteMode = HostConstants.LuaByteMode;
+    public const bool LuaBundleMode = HostConstants.LuaBundleMode;
+    public const int TimerInterval = HostConstants.TimerInterval;
+    public const int GameFrameRate = HostConstants.GameFrameRate;
+    public const string AppName = HostConstants.AppName;
+    public const string LuaTempDir = HostConstants.LuaTempDir;
+    public const string AppPrefix = HostConstants.AppPrefix;
+    public const string ExtName = HostConstants.BundleExtension;
+    public const string AssetDir = HostConstants.MainBundleSet;
+    public const string SecondaryResources = HostConstants.UiBundleSet;
 
     private static DeliveryState State => Host.Current.Get<DeliveryState>();
 
@@ -36,5 +36,5 @@ public static class AppConst
     public static List<object?> Resolutions { get => State.Resolutions; set => State.Resolutions = value; }
 
     /// <summary>The engine's application data path + "/Korvane".</summary>
-    public static string FrameworkRoot => Brenmark.Application.DataPath + "/Korvane";
+    public static string FrameworkRoot => HostPaths.FrameworkRoot;
 }

@@ -1,9 +1,9 @@
 namespace Korvane.Configuration;
 
 /// <summary>What one host's delivery and start-up change while it runs: server addresses and the values scripts read from <see cref="AppConst"/>.</summary>
-internal sealed class DeliveryState
+public sealed class DeliveryState
 {
-    public ServerSettings Servers { get; set; } = ServerSettings.Defaults;
+    public ServerSettings Servers { get; private set; } = ServerSettings.Defaults;
 
     public string WebUrl { get; set; } = ServerSettings.Defaults.WebUrl;
 
@@ -19,4 +19,13 @@ internal sealed class DeliveryState
 
     /// <summary>True once the game manager has started the scripts.</summary>
     public bool ScriptsStarted { get; set; }
+
+    /// <summary>Makes these the host's server settings and resets the download bases the scripts see.</summary>
+    public void Apply(ServerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        Servers = settings;
+        WebUrl = settings.WebUrl;
+        WebUrlTest = settings.WebUrlTest;
+    }
 }

@@ -10,7 +10,7 @@ public static class HostPaths
     {
         get
         {
-            var name = AppConst.AppName.ToLowerInvariant();
+            var name = HostConstants.AppName.ToLowerInvariant();
             if (Application.IsMobilePlatform) return Application.PersistentDataPath + "/" + name + "/";
             if (Application.Platform == PlatformKind.MacEditor)
             {
@@ -39,8 +39,11 @@ public static class HostPaths
         ? "file://" + Environment.CurrentDirectory.Replace('\\', '/') + "/Assets/StreamingAssets/"
         : "file:///" + DataPath;
 
-    /// <summary>The download base plus this platform's folder; follows changes of <see cref="AppConst.WebUrl"/>.</summary>
-    public static string PlatformWebUrl => AppConst.WebUrl + Platform + "/";
+    /// <summary>A download base plus this platform's folder.</summary>
+    public static string PlatformWebUrl(string webUrl) => webUrl + Platform + "/";
+
+    /// <summary>The engine's application data path + "/Korvane".</summary>
+    public static string FrameworkRoot => Application.DataPath + "/Korvane";
 
     /// <summary>The platform name the update server knows.</summary>
     public static string Platform => Application.Platform switch

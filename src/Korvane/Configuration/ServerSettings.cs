@@ -23,11 +23,7 @@ public sealed record ServerSettings(string UpdateServerUrl, string CdnServerUrl,
         $"http://127.0.0.1:{DevServerPort}/download-test/");
 
     /// <summary>The settings of the current host.</summary>
-    public static ServerSettings Current
-    {
-        get => Host.Current.Get<DeliveryState>().Servers;
-        private set => Host.Current.Get<DeliveryState>().Servers = value;
-    }
+    public static ServerSettings Current => Host.Current.Get<DeliveryState>().Servers;
 
     /// <summary>
     /// Picks each address from the first source that gives a usable one. A value that is not an absolute
@@ -48,13 +44,7 @@ public sealed record ServerSettings(string UpdateServerUrl, string CdnServerUrl,
     }
 
     /// <summary>Makes these the settings of the current host and resets the download bases the scripts see.</summary>
-    public static void Apply(ServerSettings settings)
-    {
-        ArgumentNullException.ThrowIfNull(settings);
-        Current = settings;
-        AppConst.WebUrl = settings.WebUrl;
-        AppConst.WebUrlTest = settings.WebUrlTest;
-    }
+    public static void Apply(ServerSettings settings) => Host.Current.Get<DeliveryState>().Apply(settings);
 
     /// <summary>The configuration file in the folder of the settings file.</summary>
     public static string? ConfigPathBeside(string settingsFile)

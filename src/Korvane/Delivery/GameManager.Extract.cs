@@ -1,7 +1,7 @@
-using Korvane.Configuration;
 using System.Collections;
 using System.Globalization;
 using Brenmark;
+using Korvane.Configuration;
 using Korvane.Framework;
 using Korvane.Utilities;
 
@@ -21,7 +21,7 @@ public partial class GameManager
     /// <summary>The four tests the loading window uses to pick its template's source.</summary>
     internal bool LooksExtracted()
     {
-        var data = Util.DataPath;
+        var data = HostPaths.DataPath;
         return IsExtractResource() && Directory.Exists(data) && Directory.Exists(data + "lua/") && File.Exists(data + "files.txt");
     }
 
@@ -33,30 +33,30 @@ public partial class GameManager
 
     private IEnumerator OnCheckExtract()
     {
-        var data = Util.DataPath;
+        var data = HostPaths.DataPath;
         if (!LooksExtracted() || !File.Exists(data + "package.txt"))
         {
             OnExtractResource();
             yield break;
         }
         // the scripts the folder holds are checked against its manifest while the check goes on
-        var packagedFiles = Application.IsMobilePlatform ? null : Util.AppContentPath();
-        var trust = ManifestTrust.Current;
+        var packagedFiles = Application.IsMobilePlatform ? null : HostPaths.ContentUrl;
+        var trust = ManifestTrust.Of(Host);
         var scripts = Task.Run(() => DataScriptCheck.Run(data, packagedFiles, trust));
-        var version = File.Exists(data + "version.txt") ? Util.GetFileText(data + "version.txt") : "";
+        var version = File.Exists(data + "version.txt") ? TextFiles.FirstLine(data + "version.txt") : "";
         Send(NotiConst.UPDATE_VER, "版本：" + version + " ");
 
-        var infile = Util.AppContentPath() + "package.txt";
+        var infile = HostPaths.ContentUrl + "package.txt";
         var outfile = data + "packagenew.txt";
         // a plain file copy needs no frame of its own; a phone's read does
         if (Application.IsMobilePlatform) yield return Fetch(infile, outfile);
         else CopyPackaged(infile, outfile);
 
         yield return WaitForEndOfFrame.Instance;
-        var fresh = Util.GetFileText(outfile);
+        var fresh = TextFiles.FirstLine(outfile);
         gamepackage = fresh;
         yield return WaitForEndOfFrame.Instance;
-        var old = Util.GetFileText(data + "package.txt");
+        var old = TextFiles.FirstLine(data + "package.txt");
         yield return WaitForEndOfFrame.Instance;
         if (File.Exists(outfile)) File.Delete(outfile);
 
@@ -88,7 +88,7 @@ public partial class GameManager
 
     private IEnumerator OnExtract()
     {
-        var data = Util.DataPath;
+        var data = HostPaths.DataPath;
         // an earlier success mark must not survive an extraction that stops half-way
         Settings.DeleteKey(ExtractKey);
         var target = new ExtractionFolder(data, Application.PackagedContentPath);
@@ -99,11 +99,11 @@ public partial class GameManager
         }
         var work = target.Work;
 
-        var content = Util.AppContentPath();
+        var content = HostPaths.ContentUrl;
         var packaged = new PackagedRead();
         yield return ReadPackaged(content + "files.txt", packaged);
         var signature = new PackagedRead();
-        if (ManifestTrust.Current.IsRequired) yield return ReadPackaged(content + ManifestSignature.FileName, signature);
+        if (ManifestTrust.Of(Host).IsRequired) yield return ReadPackaged(content + ManifestSignature.FileName, signature);
         var manifest = PackagedManifest(packaged.Bytes, signature.Bytes, content);
         if (manifest is null)
         {
@@ -115,7 +115,7 @@ public partial class GameManager
         if (signature.Bytes is not null) File.WriteAllBytes(work + ManifestSignature.FileName, signature.Bytes);
         yield return WaitForEndOfFrame.Instance;
 
-        Send(NotiConst.UPDATE_PROGRESS, "欢迎使用" + AppConst.UserId + ",1,1");
+        Send(NotiConst.UPDATE_PROGRESS, "欢迎使用" + Host.Get<DeliveryState>().UserId + ",1,1");
 
         var copies = new List<Routine>();
         var failed = new List<string>();
@@ -142,7 +142,7 @@ public partial class GameManager
         }
         target.Complete();
 
-        gamepackage = Util.GetFileText(data + "package.txt");
+        gamepackage = TextFiles.FirstLine(data + "package.txt");
         Settings.SetString(ExtractKey, ExtractDone);
         BeginVersionQuery(gamepackage);
     }
@@ -184,14 +184,14 @@ public partial class GameManager
     }
 
     /// <summary>The packaged manifest, checked as a downloaded one is; none (logged) when it is refused.</summary>
-    private static ManifestReading? PackagedManifest(byte[]? bytes, byte[]? signature, string content)
+    private ManifestReading? PackagedManifest(byte[]? bytes, byte[]? signature, string content)
     {
         if (bytes is null)
         {
             Log.Error("packaged manifest not readable: " + content + "files.txt");
             return null;
         }
-        var trust = ManifestTrust.Current;
+        var trust = ManifestTrust.Of(Host);
         if (trust.IsRequired && ManifestSignature.Check(bytes, signature, trust) is { } why)
         {
             Log.Error("packaged manifest refused: " + why);

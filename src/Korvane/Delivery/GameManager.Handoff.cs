@@ -2,8 +2,8 @@ using Brenmark;
 using Korvane.Bundles;
 using Korvane.Configuration;
 using Korvane.Framework;
-using Korvane.Script;
 using Korvane.Utilities;
+using Korvane.Script;
 
 namespace Korvane.Delivery;
 
@@ -14,15 +14,15 @@ public partial class GameManager
     /// <summary>Opens the UI set, then the main set, then starts the scripts.</summary>
     public void OnResourceInited()
     {
-        var ui = facade.GetManager<ResourceManager>(AppConst.SecondaryResources);
-        var main = facade.GetManager<ResourceManager>(AppConst.AssetDir);
+        var ui = facade.GetManager<ResourceManager>(HostConstants.UiBundleSet);
+        var main = facade.GetManager<ResourceManager>(HostConstants.MainBundleSet);
         if (ui is null || main is null)
         {
             Log.Error("OnResourceInited: the bundle sets are not registered");
             return;
         }
-        ui.SetDir(AppConst.SecondaryResources + "/");
-        ui.Initialize(AppConst.SecondaryResources, () => main.Initialize(AppConst.AssetDir, () =>
+        ui.SetDir(HostConstants.UiBundleSet + "/");
+        ui.Initialize(HostConstants.UiBundleSet, () => main.Initialize(HostConstants.MainBundleSet, () =>
         {
             Log.Info("Initialize App OK!!!");
             OnInitialize();
@@ -45,10 +45,10 @@ public partial class GameManager
             lua.DoFile("Logic/Network");
             NetManager?.OnInit();
             // the package the data folder holds now (an update may have brought a newer one than the installation's)
-            var installed = Util.DataPath + "package.txt";
-            if (File.Exists(installed)) gamepackage = Util.GetFileText(installed);
-            Util.CallMethod("Game", "PackAge", gamepackage);
-            Util.CallMethod("Game", "OnInitOK");
+            var installed = HostPaths.DataPath + "package.txt";
+            if (File.Exists(installed)) gamepackage = TextFiles.FirstLine(installed);
+            Host.Get<ScriptHooks>().CallNamed("Game", "PackAge", gamepackage);
+            Host.Get<ScriptHooks>().CallNamed("Game", "OnInitOK");
         }
         catch (Exception e) when (e is Brenmark.Lua.ScriptException or InvalidOperationException or ObjectDisposedException)
         {
@@ -56,6 +56,6 @@ public partial class GameManager
             return;
         }
         Send(NotiConst.UPDATE_MESSAGE, InitializingText);
-        Host.Current.Get<DeliveryState>().ScriptsStarted = true;
+        Host.Get<DeliveryState>().ScriptsStarted = true;
     }
 }

@@ -29,14 +29,14 @@ public partial class GameManager
             return;
         }
 
-        var set = facade.GetManager<ResourceManager>(AppConst.SecondaryResources);
+        var set = facade.GetManager<ResourceManager>(HostConstants.UiBundleSet);
         if (set is null)
         {
-            Log.Error("onShowLoading: no bundle set " + AppConst.SecondaryResources);
+            Log.Error("onShowLoading: no bundle set " + HostConstants.UiBundleSet);
             return;
         }
-        set.SetDir(AppConst.SecondaryResources + "/");
-        set.Initialize(AppConst.SecondaryResources, () => set.LoadPrefab(LoadingBundle, LoadingWindowName, objs =>
+        set.SetDir(HostConstants.UiBundleSet + "/");
+        set.Initialize(HostConstants.UiBundleSet, () => set.LoadPrefab(LoadingBundle, LoadingWindowName, objs =>
         {
             if (objs.Length == 0 || objs[0] is not SceneObject template)
             {
@@ -44,7 +44,7 @@ public partial class GameManager
                 return;
             }
             MakeLoadingWindow(template, parent, scaler);
-            set.UnloadAssetBundle(AppConst.SecondaryResources, false);
+            set.UnloadAssetBundle(HostConstants.UiBundleSet, false);
             onCheckExtractResource();
         }));
     }

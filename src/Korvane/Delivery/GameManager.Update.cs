@@ -1,5 +1,5 @@
-using Korvane.Configuration;
 using Brenmark;
+using Korvane.Configuration;
 using Korvane.Framework;
 using Korvane.Utilities;
 
@@ -65,7 +65,7 @@ public partial class GameManager
     {
         try
         {
-            if (new UpdateStaging(Util.DataPath).Finish()) Log.Info("finished the update an earlier run had begun to apply");
+            if (new UpdateStaging(HostPaths.DataPath).Finish()) Log.Info("finished the update an earlier run had begun to apply");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -94,7 +94,7 @@ public partial class GameManager
 
     private DeliveryHttp Http => _http ??= new DeliveryHttp(Limits);
 
-    private string VersionQueryUrl(string package) => ServerSettings.Current.UpdateServerUrl + "?version=" + Util.GetPlatform() + package;
+    private string VersionQueryUrl(string package) => Host.Get<DeliveryState>().Servers.UpdateServerUrl + "?version=" + HostPaths.Platform + package;
 
     /// <summary>
     /// On a launch whose data folder will not be extracted again (the installation's package is not newer), the
@@ -103,11 +103,11 @@ public partial class GameManager
     private void SendVersionQueryAhead()
     {
         if (Application.IsMobilePlatform || !LooksExtracted()) return;
-        var data = Util.DataPath;
-        var packaged = Util.AppContentPath() + "package.txt";
+        var data = HostPaths.DataPath;
+        var packaged = HostPaths.ContentUrl + "package.txt";
         if (!File.Exists(data + "package.txt") || !File.Exists(packaged)) return;
-        var installed = Util.GetFileText(data + "package.txt");
-        if (!TryPackageNumber(installed, out var current) || !TryPackageNumber(Util.GetFileText(packaged), out var fresh) || fresh > current) return;
+        var installed = TextFiles.FirstLine(data + "package.txt");
+        if (!TryPackageNumber(installed, out var current) || !TryPackageNumber(TextFiles.FirstLine(packaged), out var fresh) || fresh > current) return;
         var url = VersionQueryUrl(installed);
         var cancel = (_update ??= new CancellationTokenSource()).Token;
         var http = Http;
@@ -130,8 +130,8 @@ public partial class GameManager
             _update = null;
         }
         _update ??= new CancellationTokenSource();
-        var servers = ServerSettings.Current;
-        var setup = new UpdateSetup(Util.DataPath, servers.CdnServerUrl, AppConst.WebUrl, Util.GetPlatform(), ManifestTrust.Current, Limits);
+        var delivery = Host.Get<DeliveryState>();
+        var setup = new UpdateSetup(HostPaths.DataPath, delivery.Servers.CdnServerUrl, delivery.WebUrl, HostPaths.Platform, ManifestTrust.Of(Host), Limits);
         var update = new ContentUpdate(setup, new UpdateReceiver(this), Engine.Current is { } engine ? engine.Posts.Post : MainThread.Post, Http);
         var cancel = _update.Token;
         UpdateTask = Task.Run(() => update.RunAsync(queryUrl, ahead, cancel), CancellationToken.None);
@@ -173,7 +173,7 @@ public partial class GameManager
 
         public void UseCdn(string webUrl)
         {
-            if (!Gone) AppConst.WebUrl = webUrl;
+            if (!Gone) game.Host.Get<DeliveryState>().WebUrl = webUrl;
         }
 
         public void Finished(UpdateOutcome outcome)

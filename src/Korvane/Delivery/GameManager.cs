@@ -5,7 +5,6 @@ using Korvane.Framework;
 using Korvane.Media.Voice;
 using Korvane.Network;
 using Korvane.Script;
-using Korvane.Utilities;
 
 namespace Korvane.Delivery;
 
@@ -34,9 +33,6 @@ public partial class GameManager : Manager
 
     private ThreadManager? ThreadManager => Cached(ref _threads, ManagerName.Thread);
 
-    /// <summary>True once the scripts have been started.</summary>
-    internal static bool Initialized => Host.Current.Get<DeliveryState>().ScriptsStarted;
-
     /// <summary>The packaged content's package number text.</summary>
     internal string GamePackage => gamepackage;
 
@@ -46,18 +42,18 @@ public partial class GameManager : Manager
     protected override void Awake()
     {
         // a new game manager (a new start) begins unstarted
-        Host.Current.Get<DeliveryState>().ScriptsStarted = false;
-        AppConst.UserId = DisplayName;
+        Host.Get<DeliveryState>().ScriptsStarted = false;
+        Host.Get<DeliveryState>().UserId = DisplayName;
         DontDestroyOnLoad(SceneObject);
         var sets = facade.GetManager<ResourceManagerList>(ManagerName.ResourceList);
         if (sets is not null)
         {
-            facade.AddManager(AppConst.AssetDir, sets.AddResManage(AppConst.AssetDir));
-            facade.AddManager(AppConst.SecondaryResources, sets.AddResManage(AppConst.SecondaryResources));
+            facade.AddManager(HostConstants.MainBundleSet, sets.AddResManage(HostConstants.MainBundleSet));
+            facade.AddManager(HostConstants.UiBundleSet, sets.AddResManage(HostConstants.UiBundleSet));
         }
         else Log.Error("GameManager: no bundle-set registry");
         FinishInterruptedUpdate();
-        Limits = Host.Current.Get<DeliveryTuning>().Limits;
+        Limits = Host.Get<DeliveryTuning>().Limits;
         SendVersionQueryAhead();
         onShowLoading();
     }
@@ -65,15 +61,15 @@ public partial class GameManager : Manager
     /// <summary>Every press reaches the scripts once, in the frame it went down.</summary>
     protected override void Update()
     {
-        if (Input.AnyKeyDown) Util.CallMethod("Game", "InputMessage");
+        if (Input.AnyKeyDown) Host.Get<ScriptHooks>().CallNamed("Game", "InputMessage");
     }
 
-    protected override void OnApplicationQuit() => Util.CallMethod("Game", "QuitKorvaneCould");
+    protected override void OnApplicationQuit() => Host.Get<ScriptHooks>().CallNamed("Game", "QuitKorvaneCould");
 
     protected override void OnDestroy()
     {
         StopUpdate();
-        VoiceChat.Shutdown();
+        VoiceChat.Shutdown(Host);
         var net = NetManager;
         if (net is not null && !net.IsDestroyed)
         {
@@ -86,10 +82,10 @@ public partial class GameManager : Manager
     }
 
     /// <summary>A report of the native Android code, passed on unchanged.</summary>
-    public void onAndroidCallback(string info) => Util.CallMethod("Game", "onAndroidCallback", info);
+    public void onAndroidCallback(string info) => Host.Get<ScriptHooks>().CallNamed("Game", "onAndroidCallback", info);
 
     /// <summary>A report of the native iOS code, passed on unchanged.</summary>
-    public void onIosCallback(string info) => Util.CallMethod("Game", "onIosCallback", info);
+    public void onIosCallback(string info) => Host.Get<ScriptHooks>().CallNamed("Game", "onIosCallback", info);
 
     /// <summary>Sends a message on the bus (the loading view shows the delivery texts).</summary>
     private void Send(string name, object? body) => facade.SendMessageCommand(name, body);

@@ -1,6 +1,6 @@
-using Korvane.Configuration;
 using System.Security.Cryptography;
 using Brenmark;
+using Korvane.Configuration;
 using Korvane.Framework;
 
 namespace Korvane.Delivery;
@@ -25,9 +25,15 @@ public sealed class ManifestTrust
     /// <summary>The keys of the current host, set once at its start.</summary>
     public static ManifestTrust Current
     {
-        get => Host.Current.Get<Holder>().Trust;
-        set => Host.Current.Get<Holder>().Trust = value;
+        get => Of(Host.Current);
+        set => Use(Host.Current, value);
     }
+
+    /// <summary>The keys a host trusts.</summary>
+    public static ManifestTrust Of(Host host) => host.Get<Holder>().Trust;
+
+    /// <summary>Makes these the keys the host trusts.</summary>
+    public static void Use(Host host, ManifestTrust trust) => host.Get<Holder>().Trust = trust;
 
     private sealed class Holder
     {

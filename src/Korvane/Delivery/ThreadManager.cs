@@ -94,7 +94,7 @@ public partial class ThreadManager : Manager, IFileDownloads
         }
     }
 
-    private static void Deliver(Action<NotiData>? callback, NotiData data)
+    private void Deliver(Action<NotiData>? callback, NotiData data)
     {
         try
         {
@@ -107,7 +107,7 @@ public partial class ThreadManager : Manager, IFileDownloads
         try
         {
             // the bus's own send, as the facade does it
-            Controller.Instance.ExecuteCommand(new Message(data.evName, data.evParam));
+            Host.Bus.ExecuteCommand(new Message(data.evName, data.evParam));
         }
         catch (Exception e)
         {

@@ -7,13 +7,16 @@ public partial class Base
     protected static void RegisterMessage(IView view, IList<string>? messages)
     {
         if (messages is null || messages.Count == 0) return;
-        Controller.Instance.RegisterViewCommand(view, [.. messages]);
+        BusOf(view).RegisterViewCommand(view, [.. messages]);
     }
 
     /// <summary>Stops delivering the listed names to the view; none or an empty list does nothing.</summary>
     protected static void RemoveMessage(IView view, IList<string>? messages)
     {
         if (messages is null || messages.Count == 0) return;
-        Controller.Instance.RemoveViewCommand(view, [.. messages]);
+        BusOf(view).RemoveViewCommand(view, [.. messages]);
     }
+
+    // a view that is a component talks to its own host's bus
+    private static IController BusOf(IView view) => view is Brenmark.Component c ? Host.Of(c).Bus : Controller.Instance;
 }

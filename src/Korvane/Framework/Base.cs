@@ -10,7 +10,10 @@ public partial class Base : Behaviour
 {
     private Facade? m_Facade;
 
-    protected Facade facade => m_Facade ??= Facade.Current;
+    protected Facade facade => m_Facade ??= Facade.Of(Host);
+
+    /// <summary>The host this component belongs to: its engine's.</summary>
+    protected Host Host => Host.Of(this);
 
     /// <summary>The cached manager, refilled from the registry when empty or destroyed.</summary>
     protected T? Cached<T>(ref T? cache, string name) where T : Component

@@ -25,6 +25,9 @@ public class Controller : IController
 #pragma warning restore CA2214
     }
 
+    /// <summary>The host whose bus this is: the commands it makes run for that host.</summary>
+    internal Host? Owner { get; init; }
+
     /// <summary>The bus of the current host.</summary>
     public static IController Instance => Host.Current.Bus;
 
@@ -53,7 +56,11 @@ public class Controller : IController
 
         if (commandType is not null)
         {
-            if (CreateCommand(commandType) is ICommand command) command.Execute(message);
+            if (CreateCommand(commandType) is ICommand command)
+            {
+                if (command is ControllerCommand own) own.Owner = Owner;
+                command.Execute(message);
+            }
             return;
         }
 

@@ -8,7 +8,7 @@ public partial class Facade
 {
     public const string HolderName = ManagerRegistry.HolderName;
 
-    private static ManagerRegistry Registry => Host.Current.Managers;
+    private ManagerRegistry Registry => _host.Managers;
 
     /// <summary>The holder of the managers, looked up by name and cached until it is destroyed.</summary>
     public SceneObject? AppGameManager => Registry.Holder;

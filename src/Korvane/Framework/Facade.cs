@@ -8,19 +8,30 @@ public partial class Facade
 {
     protected IController? m_controller;
 
-    protected Facade()
+    private readonly Host _host;
+
+    protected Facade(Host host)
     {
+        ArgumentNullException.ThrowIfNull(host);
+        _host = host;
 #pragma warning disable CA2214 // set-up is the subclasses' extension point, as the application facade needs
         InitFramework();
 #pragma warning restore CA2214
     }
 
     /// <summary>A facade over the current host's bus and registry.</summary>
-    public static Facade Current => Host.Current.Get(static () => new Facade());
+    public static Facade Current => Of(Host.Current);
+
+    /// <summary>The facade over a host's bus and registry.</summary>
+    public static Facade Of(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Get(() => new Facade(host));
+    }
 
     protected virtual void InitFramework()
     {
-        m_controller ??= Controller.Instance;
+        m_controller ??= _host.Bus;
     }
 
     public virtual void RegisterCommand(string commandName, Type commandType) =>

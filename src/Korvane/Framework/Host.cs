@@ -22,7 +22,7 @@ public sealed class Host
 
     public Host()
     {
-        Bus = new Controller();
+        Bus = new Controller { Owner = this };
         Managers = new ManagerRegistry();
     }
 
@@ -52,6 +52,19 @@ public sealed class Host
     {
         ArgumentNullException.ThrowIfNull(engine);
         return s_hosts.GetValue(engine, static _ => new Host());
+    }
+
+    /// <summary>
+    /// The host of the engine the component lives in; a component in no scene belongs to the host of the
+    /// engine running on this thread (or to the detached one).
+    /// </summary>
+    public static Host Of(Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        SceneObject owner;
+        try { owner = component.SceneObject; }
+        catch (InvalidOperationException) { return Current; } // made by hand and never attached (a test's)
+        return owner.Scene?.Engine is Engine engine ? Of(engine) : Current;
     }
 
     /// <summary>The message bus: commands and views by message name.</summary>

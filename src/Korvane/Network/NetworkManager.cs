@@ -1,10 +1,9 @@
+using System.Diagnostics;
 using Brenmark;
 using Brenmark.Lua;
 using Korvane.Configuration;
-using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.Wire;
-using Korvane.Utilities;
 using Korvane.Script;
 
 namespace Korvane.Network;
@@ -26,6 +25,8 @@ public sealed class NetworkManager : Manager
     private const string ServerCallFailure = "server call fun error:";
     private static ReadOnlySpan<byte> LoginDoneBytes => Handshake.LoginDoneUtf8;
     private static ReadOnlySpan<byte> PingBytes => Handshake.PingUtf8;
+    // the clock is read once per this many events, so the budget costs next to nothing per frame
+    private const int EventsPerClockRead = 16;
 
     // taken on the main thread when the manager is made: this host's queue, and this engine's way onto
     // its main thread for what the socket's threads report
@@ -44,6 +45,26 @@ public sealed class NetworkManager : Manager
     private string RefInfo = "";
     private RepeatedErrorLog _callErrors = new();
     private readonly Action<string> _reportCallError;
+    // the connection of the frames being drained (queued events without one count as the current's)
+    private int _drainedConnection;
+    private long _budgetTicks = Stopwatch.Frequency / 100;
+    private Func<long> _clock = Stopwatch.GetTimestamp;
+
+    /// <summary>
+    /// How long one frame's drain hands events to the scripts (10 ms unless changed; infinite: no limit);
+    /// what is left waits, in order, for the next frame. So a flood of calls leaves each frame time for
+    /// input and drawing, and the socket's limit on what may wait keeps the rest in TCP's hands.
+    /// </summary>
+    internal TimeSpan DrainBudget
+    {
+        set => _budgetTicks = value == Timeout.InfiniteTimeSpan ? long.MaxValue : (long)(value.TotalSeconds * Stopwatch.Frequency);
+    }
+
+    /// <summary>Where the drain's budget reads the time, in <see cref="Stopwatch"/> ticks (tests drive it).</summary>
+    internal Func<long> DrainClock
+    {
+        set => _clock = value;
+    }
 
     /// <summary>Where the time of the repeated-line limit comes from (tests drive it).</summary>
     internal Func<long> ErrorClock
@@ -53,7 +74,7 @@ public sealed class NetworkManager : Manager
 
     /// <summary>The main thread's side of the connection (handshake, queue feeding), created on first use.</summary>
     internal ServerLink Link =>
-        link ??= new ServerLink(_post, _events, () => (AppConst.SocketAddress, AppConst.SocketPort));
+        link ??= new ServerLink(_post, _events, () => (Host.Get<DeliveryState>().SocketAddress, Host.Get<DeliveryState>().SocketPort));
 
     /// <summary>The one socket client, created with the link.</summary>
     internal SocketClient Socket => Link.Socket;
@@ -110,10 +131,10 @@ public sealed class NetworkManager : Manager
         Socket.OnRemove();
     }
 
-    public object?[]? CallMethod(string func, params object?[] args) => Util.CallMethod(ScriptModule, func, args);
+    public object?[]? CallMethod(string func, params object?[] args) => _hooks.CallNamed(ScriptModule, func, args);
 
     public void SendMessageCommand(string message, object? body) =>
-        Controller.Instance.ExecuteCommand(new Message(message, body));
+        Host.Bus.ExecuteCommand(new Message(message, body));
 
     // ---- lifecycle ---------------------------------------------------------------------------------
 
@@ -142,19 +163,44 @@ public sealed class NetworkManager : Manager
         lock (_events.DrainLock)
         {
             var hooks = _hooks;
-            // events the scripts add meanwhile (the lock is re-entrant) are handled in this frame too
-            while (_events.TryPeek(out var e))
+            var budget = _budgetTicks;
+            var deadline = budget == long.MaxValue ? long.MaxValue : _clock() + budget;
+            var untilClock = EventsPerClockRead;
+            var spent = false;
+            // events the scripts add meanwhile (the lock is re-entrant) are handled in this frame too,
+            // as long as the frame's budget lasts
+            while (!spent && _events.TryPeek(out var e))
             {
                 if (e.Frames is { } frames)
                 {
                     // the frames of one read, each taken before it is handled
                     var batch = frames.Batch;
-                    while (frames.Next < batch.Count) OnServerCall(batch[frames.Next++], hooks);
+                    _drainedConnection = frames.Connection;
+                    while (frames.Next < batch.Count)
+                    {
+                        if (--untilClock == 0)
+                        {
+                            untilClock = EventsPerClockRead;
+                            if (deadline != long.MaxValue && _clock() >= deadline)
+                            {
+                                spent = true;
+                                break;
+                            }
+                        }
+                        OnServerCall(batch[frames.Next++], hooks);
+                    }
+                    if (spent) break;
                     _events.Take(e);
                     Link.Recycle(frames);
                     continue;
                 }
+                if (--untilClock == 0)
+                {
+                    untilClock = EventsPerClockRead;
+                    if (deadline != long.MaxValue && _clock() >= deadline) break;
+                }
                 _events.Take(e);
+                _drainedConnection = Socket.Connection;
                 switch (e.Code)
                 {
                     case Protocal.Connect:
@@ -168,13 +214,16 @@ public sealed class NetworkManager : Manager
                         break;
                 }
             }
+            // unguarded, as Network.OnSocket: a failure ends the frame's network work here (the lock is
+            // released, what is still queued waits for the next frame, no reconnection this frame) and is
+            // logged by the frame's own call of this step
             if (TimeStart)
             {
-                ScriptGuard.CallNamed(ScriptModule, "TimerUpdate", "Network.TimerUpdate error: ");
+                CallMethod("TimerUpdate");
                 if (IsPause == 1)
                 {
                     IsPause = 0;
-                    ScriptGuard.CallNamed(ScriptModule, "OnApplicationPause", "Network.OnApplicationPause error: ");
+                    CallMethod("OnApplicationPause");
                 }
             }
         }
@@ -219,8 +268,10 @@ public sealed class NetworkManager : Manager
                     OnServerCall(body.ToArray());
                     return;
                 }
-                if (name.SequenceEqual(PingBytes)) link.Socket.SessionSend(Cmd.CreateCmd(true, Ping));
-                call.Call();
+                if (name.SequenceEqual(PingBytes)) Pinged(link);
+                // a call the Network module does not define does nothing and logs nothing: a server
+                // naming endless unknown calls must not fill the log
+                if (call.Found) call.Call();
             }
             finally { call.Dispose(); }
         }
@@ -247,13 +298,21 @@ public sealed class NetworkManager : Manager
             if (!isCall || link.Handshake != HandshakeState.Linked) return;
 
             var args = Cmd.CreateArgs(cmd, argStart, argCount, cmd.Length);
-            if (name == Ping) link.Socket.SessionSend(Cmd.CreateCmd(true, Ping));
+            if (name == Ping) Pinged(link);
+            if (_hooks.CallState is { IsClosed: false } lua && !lua.HasFunction(ScriptModule + "." + name)) return;
             ScriptGuard.CallNamedInto(_reportCallError, ScriptModule, name, ServerCallFailure, args ?? []);
         }
         catch (Exception ex)
         {
             _callErrors.Error(ServerCallFailure + ex.Message);
         }
+    }
+
+    /// <summary>The server's keep-alive: answered, and its timing tells the link when the server has gone quiet.</summary>
+    private void Pinged(ServerLink link)
+    {
+        link.Socket.SessionSend(Cmd.CreateCmd(true, Ping));
+        link.PingArrived(_drainedConnection);
     }
 
     private void Reconnect()

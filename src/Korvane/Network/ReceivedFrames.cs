@@ -24,6 +24,9 @@ internal sealed class ReceivedFrames
 
     public int Remaining => Batch.Count - Next;
 
+    /// <summary>Bytes the socket counts these frames as holding until they are handed back (0: not counted).</summary>
+    public long Held { get; set; }
+
     /// <summary>Run on the main thread once posted: hands these frames to the queue.</summary>
     public Action? Arrive { get; }
 
@@ -32,5 +35,6 @@ internal sealed class ReceivedFrames
         Batch.Clear();
         Next = 0;
         Connection = 0;
+        Held = 0;
     }
 }

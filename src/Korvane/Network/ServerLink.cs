@@ -18,6 +18,9 @@ internal sealed class ServerLink : ISocketEvents
     // frame batches kept for reuse: as many as a burst needed, up to this many bytes of room, so a steady
     // stream allocates nothing while one burst does not pin more than this
     private const long SpareKept = 16 * 1024 * 1024;
+    // the server's PINGs show how often it speaks at least: a connection quiet for half again its
+    // longest gap between them, and a little more, has stalled
+    private static readonly TimeSpan StallGrace = TimeSpan.FromSeconds(2);
 
     private readonly Action<Action> _post;
     private readonly NetworkEvents _events;
@@ -27,6 +30,10 @@ internal sealed class ServerLink : ISocketEvents
     private volatile string _svrInfo = "LoginUser";
     private volatile int _staleBelow;
     private long _spareBytes;
+    private readonly object _pingLock = new();
+    private int _pingConnection;
+    private long _quietSince;
+    private long _longestGap;
 
     /// <param name="post">runs an action on the main thread (the engine's post queue)</param>
     /// <param name="events">the host's network queue</param>
@@ -64,6 +71,8 @@ internal sealed class ServerLink : ISocketEvents
     /// <summary>Frames the drain has handled, back for a later read.</summary>
     public void Recycle(ReceivedFrames frames)
     {
+        // the socket reads on once what the queue holds is under its limit
+        if (frames.Held > 0) Socket.Release(frames.Connection, frames.Held);
         frames.Reset();
         var room = frames.Batch.Capacity;
         if (Interlocked.Add(ref _spareBytes, room) > SpareKept) Interlocked.Add(ref _spareBytes, -room);
@@ -72,7 +81,16 @@ internal sealed class ServerLink : ISocketEvents
 
     // ---- on the socket's threads: handed to the main thread ------------------------------------------
 
-    void ISocketEvents.Connected(int connection, bool report) => _post(() => OnConnected(connection, report));
+    void ISocketEvents.Connected(int connection, bool report)
+    {
+        lock (_pingLock)
+        {
+            _pingConnection = connection;
+            _quietSince = Environment.TickCount64;
+            _longestGap = 0;
+        }
+        _post(() => OnConnected(connection, report));
+    }
 
     void ISocketEvents.TextRead(int connection, ReadOnlySpan<byte> bytes)
     {
@@ -87,6 +105,7 @@ internal sealed class ServerLink : ISocketEvents
         var empty = posted.Batch;
         posted.Batch = frames;
         posted.Connection = connection;
+        posted.Held = frames.Capacity;
         _post(posted.Arrive!);
         return empty;
     }
@@ -97,6 +116,25 @@ internal sealed class ServerLink : ISocketEvents
     });
 
     // ---- on the main thread --------------------------------------------------------------------------
+
+    /// <summary>
+    /// A PING of <paramref name="connection"/> reached the drain: the gaps between the server's PINGs
+    /// (the first counted from the connect) give the socket its stall limit. Before the first PING a
+    /// connection never counts as stalled.
+    /// </summary>
+    public void PingArrived(int connection)
+    {
+        long gap;
+        lock (_pingLock)
+        {
+            if (connection != _pingConnection) return;
+            var now = Environment.TickCount64;
+            gap = Math.Max(_longestGap, now - _quietSince);
+            _quietSince = now;
+            _longestGap = gap;
+        }
+        Socket.SetStallLimit(connection, TimeSpan.FromMilliseconds(gap * 1.5) + StallGrace);
+    }
 
     private void OnConnected(int connection, bool report)
     {

@@ -31,6 +31,16 @@ public sealed class SocketClient
     private Task _writeTail = Task.CompletedTask;
     private (int Connection, TaskCompletionSource<bool> Verdict)? _textVerdict;
 
+    // frames handed over and not yet released by their receiver, in bytes of the batches that hold them:
+    // while they reach the limit the socket reads nothing, so a flooding server meets TCP's push-back
+    // instead of our memory. Counted per connection: a new one starts from nothing.
+    private readonly object _roomLock = new();
+    private long _held;
+    private int _heldConnection;
+    private long _heldLimit = DefaultHeldLimit;
+    private TaskCompletionSource? _room;
+    private long _stallMilliseconds = Timeout.Infinite;
+
     /// <param name="events">where the connection's reports go (on the I/O threads)</param>
     /// <param name="endpoint">the configured server address and port, read by <see cref="SendConnect"/></param>
     internal SocketClient(ISocketEvents events, Func<(string Address, int Port)> endpoint)
@@ -57,6 +67,59 @@ public sealed class SocketClient
     public long StoredBytes
     {
         get { lock (_readLock) return memStream.Length; }
+    }
+
+    /// <summary>How many bytes of received frames may wait for the main thread before reading stops: 1 MiB.</summary>
+    public const long DefaultHeldLimit = 1024 * 1024;
+
+    /// <summary>Bytes of received frames handed over and not yet released (see <see cref="Release"/>).</summary>
+    internal long HeldBytes
+    {
+        get { lock (_roomLock) return _held; }
+    }
+
+    /// <summary>Reading waits while the frames handed over hold this many bytes or more.</summary>
+    internal long HeldLimit
+    {
+        get { lock (_roomLock) return _heldLimit; }
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            lock (_roomLock) _heldLimit = value;
+            WakeReader(always: false);
+        }
+    }
+
+    /// <summary>
+    /// A connection that receives nothing for this long while a read waits counts as lost (infinite:
+    /// never). Applies from the next read on; every new connection starts without one.
+    /// </summary>
+    internal TimeSpan StallLimit
+    {
+        get => Interlocked.Read(ref _stallMilliseconds) is var ms && ms < 0 ? Timeout.InfiniteTimeSpan : TimeSpan.FromMilliseconds(ms);
+        set => Interlocked.Exchange(ref _stallMilliseconds, value == Timeout.InfiniteTimeSpan ? Timeout.Infinite : Math.Max(1, (long)value.TotalMilliseconds));
+    }
+
+    /// <summary>Sets <see cref="StallLimit"/> only while <paramref name="connection"/> is the current one.</summary>
+    internal void SetStallLimit(int connection, TimeSpan limit)
+    {
+        lock (_sync)
+            if (connection == _connection) StallLimit = limit;
+    }
+
+    /// <summary>
+    /// The receiver is done with frames of <paramref name="connection"/> that held <paramref name="bytes"/>:
+    /// reading goes on once what is still held is under the limit. Frames of an earlier connection count
+    /// for nothing.
+    /// </summary>
+    internal void Release(int connection, long bytes)
+    {
+        lock (_roomLock)
+        {
+            if (connection != _heldConnection) return;
+            _held = Math.Max(0, _held - bytes);
+        }
+        WakeReader(always: false);
     }
 
     /// <summary>The longest frame body taken; a longer one breaks the link as a framing failure.</summary>
@@ -228,6 +291,12 @@ public sealed class SocketClient
         }
         loggedIn = true;
         _isDisconnect = false;
+        lock (_roomLock)
+        {
+            _held = 0;
+            _heldConnection = connection;
+        }
+        StallLimit = Timeout.InfiniteTimeSpan;
         // a fresh read buffer per connection: a late read of a replaced socket never writes into ours
         var buffer = new byte[MAX_READ];
         lock (_readLock) memStream.Clear(); // no tail of an earlier connection is read as part of this one
@@ -252,58 +321,112 @@ public sealed class SocketClient
         // one batch at a time: a read's frames are handed over in it, and an empty one comes back
         var bodies = new ReceiveBatch();
         var framed = false;
-        while (true)
+        // the watch on the wait for each read, reset after it
+        var stall = new CancellationTokenSource();
+        try
         {
-            int n;
-            try
+            while (true)
             {
-                n = await stream.ReadAsync(buffer.AsMemory(0, MAX_READ)).ConfigureAwait(false);
-            }
-            catch (Exception e)
-            {
-                OnDisconnected(DisType.Disconnect, e.Message, c, connection);
-                return;
-            }
-
-            string? failure = null;
-            var text = false;
-            lock (_readLock)
-            {
-                if (IsReplaced(c)) return;
-                if (n < 1) failure = "bytesRead < 1";
-                else if (Volatile.Read(ref client) == null) failure = "the socket was closed";
-                else if (!framed) text = true;
-                else
+                int n;
+                long stallMs = Interlocked.Read(ref _stallMilliseconds);
+                try
                 {
-                    try
+                    if (stallMs > 0) stall.CancelAfter(TimeSpan.FromMilliseconds(stallMs));
+                    n = await stream.ReadAsync(buffer.AsMemory(0, MAX_READ), stall.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (stall.IsCancellationRequested)
+                {
+                    // the socket stays open but the server has gone quiet: taken as a lost link
+                    OnDisconnected(DisType.Disconnect, $"nothing received for {stallMs / 1000.0:0.###} s", c, connection);
+                    return;
+                }
+                catch (Exception e)
+                {
+                    OnDisconnected(DisType.Disconnect, e.Message, c, connection);
+                    return;
+                }
+                if (stallMs > 0 && !stall.TryReset())
+                {
+                    // the time ran out just as the read finished: the bytes count, the next read gets a fresh watch
+                    stall.Dispose();
+                    stall = new CancellationTokenSource();
+                }
+
+                string? failure = null;
+                var text = false;
+                lock (_readLock)
+                {
+                    if (IsReplaced(c)) return;
+                    if (n < 1) failure = "bytesRead < 1";
+                    else if (Volatile.Read(ref client) == null) failure = "the socket was closed";
+                    else if (!framed) text = true;
+                    else
                     {
-                        // cut in place; the tail of an incomplete frame stays in the store
-                        memStream.Append(buffer, n, bodies);
-                        Array.Clear(buffer);
-                    }
-                    catch (Exception e)
-                    {
-                        failure = e.Message;
+                        try
+                        {
+                            // cut in place; the tail of an incomplete frame stays in the store
+                            memStream.Append(buffer, n, bodies);
+                            Array.Clear(buffer);
+                        }
+                        catch (Exception e)
+                        {
+                            failure = e.Message;
+                        }
                     }
                 }
-            }
-            if (text)
-            {
-                framed = await JudgeText(c, connection, buffer, n).ConfigureAwait(false);
-                Array.Clear(buffer);
-                continue;
-            }
-            if (bodies.Count > 0)
-            {
-                if (_isSendEvent) bodies = _events.Frames(connection, bodies);
-                else bodies.Clear();
-            }
-            if (failure != null)
-            {
-                OnDisconnected(DisType.Disconnect, failure, c, connection);
-                return;
+                if (text)
+                {
+                    framed = await JudgeText(c, connection, buffer, n).ConfigureAwait(false);
+                    Array.Clear(buffer);
+                    continue;
+                }
+                if (bodies.Count > 0)
+                {
+                    if (_isSendEvent)
+                    {
+                        lock (_roomLock)
+                            if (connection == _heldConnection) _held += bodies.Capacity;
+                        bodies = _events.Frames(connection, bodies);
+                    }
+                    else bodies.Clear();
+                }
+                if (failure != null)
+                {
+                    OnDisconnected(DisType.Disconnect, failure, c, connection);
+                    return;
+                }
+                await RoomToRead(c, connection).ConfigureAwait(false);
             }
         }
+        finally
+        {
+            stall.Dispose();
+        }
+    }
+
+    /// <summary>Done at once while the frames held are under the limit; otherwise once enough are
+    /// released, or the socket is closed or replaced (the next read then finds that out).</summary>
+    private Task RoomToRead(TcpClient c, int connection)
+    {
+        lock (_roomLock)
+        {
+            if (_held < _heldLimit || connection != _heldConnection || Volatile.Read(ref client) != c) return Task.CompletedTask;
+            _room ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return _room.Task;
+        }
+    }
+
+    /// <summary>Lets a waiting read go on when there is room again, or in any case (<paramref name="always"/>: a close).</summary>
+    private void WakeReader(bool always)
+    {
+        TaskCompletionSource? room;
+        lock (_roomLock)
+        {
+            room = _room;
+            if (room is null || (!always && _held >= _heldLimit)) return;
+            _room = null;
+        }
+        room.TrySetResult();
     }
 
     /// <summary>Hands a text read over and waits for the verdict; a close meanwhile answers false, so the
@@ -386,6 +509,8 @@ public sealed class SocketClient
             outStream = null;
         }
         loggedIn = false;
+        // a read waiting for room goes on, and finds the socket closed
+        WakeReader(always: true);
         // a read waiting for a text verdict goes on, and finds the socket closed
         if (_textVerdict is { } v)
         {

@@ -1,6 +1,6 @@
 using Korvane.Framework;
 using System.Runtime.CompilerServices;
-using Korvane.Utilities;
+using Korvane.Script;
 
 namespace Korvane.Network;
 
@@ -16,6 +16,6 @@ public class SocketCommand : ControllerCommand
         if (body is null) return;
         if (body is not ITuple { Length: 2 } pair || pair[0] is not int code) return;
         // unguarded: a failing handler stops this frame's drain, and the rest of the queue waits for the next
-        Util.CallMethod("Network", "OnSocket", code, pair[1]);
+        Host.Get<ScriptHooks>().CallNamed("Network", "OnSocket", code, pair[1]);
     }
 }

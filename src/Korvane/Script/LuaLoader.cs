@@ -14,13 +14,18 @@ public class LuaLoader : ScriptLoader
     private Manager? m_resMgr;
     private readonly List<AssetBundle> _opened = [];
 
-    public LuaLoader() => BundleMode = AppConst.LuaBundleMode;
+    private readonly ManagerRegistry? _managers;
+
+    public LuaLoader() => BundleMode = HostConstants.LuaBundleMode;
+
+    /// <summary>A loader of a host, whose registry <see cref="resMgr"/> looks in.</summary>
+    public LuaLoader(ManagerRegistry managers) : this() => _managers = managers;
 
     /// <summary>
     /// The manager registered as "ResourceManager". Nothing registers one under that name, so this
     /// stays none; bundle managers are reached through the bundle-set registry.
     /// </summary>
-    public Manager? resMgr => m_resMgr ??= Host.Current.Managers.Find<Manager>("ResourceManager");
+    public Manager? resMgr => m_resMgr ??= _managers?.Find<Manager>("ResourceManager");
 
     /// <summary>
     /// Opens a script bundle (a file name relative to the data folder, such as "lua/lua_logic.assetpak")
@@ -55,7 +60,7 @@ public class LuaLoader : ScriptLoader
 
     /// <summary>"lua/lua_logic.assetpak" -> "lua_logic".</summary>
     internal static string BundleKeyOf(string bundleName) =>
-        bundleName.Replace("lua/", "", StringComparison.Ordinal).Replace(AppConst.ExtName, "", StringComparison.Ordinal).ToLowerInvariant();
+        bundleName.Replace("lua/", "", StringComparison.Ordinal).Replace(HostConstants.BundleExtension, "", StringComparison.Ordinal).ToLowerInvariant();
 
     /// <summary>The runtime loader's lookup, unchanged: a trailing ".lua" is ignored.</summary>
     public override byte[]? ReadFile(string fileName) => base.ReadFile(fileName);

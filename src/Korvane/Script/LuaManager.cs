@@ -42,14 +42,14 @@ public class LuaManager : Manager
         // The loader comes first: the state takes its file loader when it is created. Creating the
         // state opens the standard libraries, the extension modules (cjson and cjson.safe into the
         // loaded-modules table), the waits and their prelude; the binding table follows.
-        loader = new LuaLoader();
+        loader = new LuaLoader(Host.Managers);
         lua = new LuaState(loader);
         // LuaJIT compiles hot script code (its code has a reserved range next to the library); KORVANE_LUA_JIT=off
         // runs every script interpreted, for comparing the two or ruling the compiler out.
         if (Environment.GetEnvironmentVariable("KORVANE_LUA_JIT") == "off")
             lua.TurnCompilerOff("scripts run interpreted (KORVANE_LUA_JIT=off)");
         api = ScriptBinding.Bind(lua);
-        var hooks = Host.Current.Get<ScriptHooks>();
+        var hooks = Host.Get<ScriptHooks>();
         hooks.Call = NamedCall;
         hooks.CallState = lua;
         hooks.ScriptHost = this;
@@ -109,7 +109,7 @@ public class LuaManager : Manager
             if (!loop.IsDestroyed) Destroy(loop);
             loop = null;
         }
-        var hooks = Host.Current.Get<ScriptHooks>();
+        var hooks = Host.Get<ScriptHooks>();
         if (hooks.Call == NamedCall) hooks.Call = null;
         if (hooks.ScriptHost == this) hooks.ScriptHost = null;
         var state = lua;

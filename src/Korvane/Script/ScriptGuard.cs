@@ -30,15 +30,24 @@ public static class ScriptGuard
         }
     }
 
-    /// <summary>Module.Function by name, as the named calls make it; none before the script host exists.</summary>
+    /// <summary>Module.Function by name in the current host's scripts; none before the script host exists.</summary>
     public static object?[]? CallNamed(string module, string function, string failure, params object?[] args) =>
-        CallNamedInto(Log.Error, module, function, failure, args);
+        CallNamedInto(Host.Current.Get<ScriptHooks>(), Log.Error, module, function, failure, args);
+
+    /// <summary>The same in the given host's scripts.</summary>
+    public static object?[]? CallNamed(ScriptHooks scripts, string module, string function, string failure, params object?[] args) =>
+        CallNamedInto(scripts, Log.Error, module, function, failure, args);
 
     /// <summary>The same, with the failure line going to <paramref name="report"/> (a caller that limits repeated lines).</summary>
-    public static object?[]? CallNamedInto(Action<string> report, string module, string function, string failure, params object?[] args)
+    public static object?[]? CallNamedInto(Action<string> report, string module, string function, string failure, params object?[] args) =>
+        CallNamedInto(Host.Current.Get<ScriptHooks>(), report, module, function, failure, args);
+
+    /// <summary>The same in the given host's scripts, with the failure line going to <paramref name="report"/>.</summary>
+    public static object?[]? CallNamedInto(ScriptHooks scripts, Action<string> report, string module, string function, string failure, params object?[] args)
     {
+        ArgumentNullException.ThrowIfNull(scripts);
         ArgumentNullException.ThrowIfNull(report);
-        if (Host.Current.Get<ScriptHooks>().Call is not { } call) return null;
+        if (scripts.Call is not { } call) return null;
         try
         {
             return call(module, function, args);

@@ -1,13 +1,17 @@
+using Brenmark;
 using Brenmark.Lua;
 
 namespace Korvane.Script;
 
-/// <summary>A host's running script host and where its named calls go; both empty until the runtime starts.</summary>
-internal sealed class ScriptHooks
+/// <summary>
+/// A host's script runtime as the rest of the host reaches it: the running script host and where its
+/// named calls go, both empty until the runtime starts.
+/// </summary>
+public sealed class ScriptHooks
 {
-    public LuaManager? ScriptHost { get; set; }
+    public LuaManager? ScriptHost { get; internal set; }
 
-    public Func<string, string, object?[], object?[]?>? Call
+    internal Func<string, string, object?[], object?[]?>? Call
     {
         get => _call;
         set
@@ -24,5 +28,18 @@ internal sealed class ScriptHooks
     /// The runtime that <see cref="Call"/> calls into by name, when it is the host's own: callers with
     /// values at hand (the network drain) may call it directly, with the same lookup and results.
     /// </summary>
-    public LuaState? CallState { get; set; }
+    internal LuaState? CallState { get; set; }
+
+    /// <summary>Calls Module.Function with the values as separate arguments; none before the script host exists.</summary>
+    public object?[]? CallNamed(string module, string func, params object?[] args) => Call?.Invoke(module, func, args ?? []);
+
+    /// <summary>Frees what the host and the runtime no longer use.</summary>
+    public void ClearMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        // Assets live in managed memory: once the engine's cache lets go, what nobody holds is collected.
+        Resources.ClearCache();
+        if (ScriptHost is { State: not null } host) host.LuaGC();
+    }
 }

@@ -1,6 +1,6 @@
-using Korvane.Script;
 using Brenmark.Lua;
 using Korvane.Framework;
+using Korvane.Script;
 
 namespace Korvane.ScriptApi;
 

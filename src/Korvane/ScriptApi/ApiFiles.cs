@@ -1,6 +1,6 @@
-using Korvane.Script;
 using Brenmark.Lua;
 using Brenmark.Lua.Authoring;
+using Korvane.Script;
 
 namespace Korvane.ScriptApi;
 

@@ -1,6 +1,6 @@
-using Korvane.Script;
 using Brenmark.Events;
 using Brenmark.EventSystems;
+using Korvane.Script;
 
 namespace Korvane.ScriptApi;
 

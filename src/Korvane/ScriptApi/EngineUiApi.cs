@@ -1,5 +1,5 @@
-using Korvane.Script;
 using Brenmark.UI;
+using Korvane.Script;
 
 namespace Korvane.ScriptApi;
 

@@ -1,6 +1,6 @@
-using Korvane.Script;
 using System.Reflection;
 using Brenmark.Events;
+using Korvane.Script;
 
 namespace Korvane.ScriptApi;
 

@@ -1,4 +1,3 @@
-using Korvane.Script;
 using Brenmark.Lua.Diagnostics;
 using Korvane.Bundles;
 using Korvane.Framework;
@@ -7,6 +6,7 @@ using Korvane.Media.Screens;
 using Korvane.Media.Video;
 using Korvane.Media.Voice;
 using Korvane.Network;
+using Korvane.Script;
 using Korvane.UI.Animation;
 using Korvane.Widgets.Board;
 using Korvane.Widgets.Drag;

@@ -1,5 +1,5 @@
-using Korvane.Script;
 using Brenmark.Lua;
+using Korvane.Script;
 
 namespace Korvane.ScriptApi;
 

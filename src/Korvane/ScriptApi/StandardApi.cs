@@ -1,6 +1,6 @@
-using Korvane.Script;
 using System.Collections;
 using System.Xml;
+using Korvane.Script;
 
 namespace Korvane.ScriptApi;
 

@@ -1,7 +1,7 @@
-using Korvane.Script;
 using Brenmark;
 using Brenmark.Lua;
 using Brenmark.Tweening;
+using Korvane.Script;
 
 namespace Korvane.ScriptApi;
 

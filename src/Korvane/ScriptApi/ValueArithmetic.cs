@@ -1,6 +1,6 @@
-using Korvane.Script;
 using Brenmark;
 using Brenmark.Lua;
+using Korvane.Script;
 
 namespace Korvane.ScriptApi;
 

@@ -3,6 +3,7 @@ using Korvane.Script;
 using Korvane.Bundles;
 using Korvane.Delivery;
 using Korvane.Network;
+using Korvane.Study;
 using Korvane.Wire;
 using Korvane.UI.Behaviours;
 using Korvane.UI.Events;
@@ -42,7 +43,10 @@ internal static class VasquillApi
             ("TimerManager", typeof(TimerManager)),
             ("ThreadManager", typeof(ThreadManager)),
             ("NetworkManager", typeof(NetworkManager)),
-            ("ResourceManager", typeof(ResourceManager)));
+            ("ResourceManager", typeof(ResourceManager)),
+            ("RecordText", typeof(RecordText)),
+            ("RecordFiles", typeof(RecordFiles)),
+            ("GtpEngine", typeof(GtpEngine)));
         // the relay's three handler types sit in a submodule named after it
         api.Add(Module + ".EventTriggerListener",
             ("PointerEventDelegate", typeof(EventTriggerListener.PointerEventDelegate)),

@@ -6,9 +6,16 @@ namespace Korvane.Startup;
 public class AppFacade : Facade
 {
     /// <summary>The facade of the current host.</summary>
-    public static AppFacade Instance => Host.Current.Get(static () => new AppFacade());
+    public static AppFacade Instance => Of(Host.Current);
 
-    protected AppFacade() { }
+    /// <summary>The application facade of a host.</summary>
+    public static new AppFacade Of(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Get(() => new AppFacade(host));
+    }
+
+    protected AppFacade(Host host) : base(host) { }
 
     protected override void InitFramework()
     {

@@ -1,5 +1,6 @@
 using Brenmark;
 using Brenmark.UI;
+using Korvane.Framework;
 
 namespace Korvane.Startup;
 
@@ -57,5 +58,5 @@ public class Main : Behaviour
         scaler.ReferenceResolution = new Vector2(1920, referenceHeight);
     }
 
-    public void StartGame() => AppFacade.Instance.StartUp();
+    public void StartGame() => AppFacade.Of(Host.Of(this)).StartUp();
 }

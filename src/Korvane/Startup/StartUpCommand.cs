@@ -8,7 +8,6 @@ using Korvane.UI.Panels;
 using Korvane.UI.Pools;
 using Korvane.UI.Sound;
 using Korvane.UI.Timers;
-using Korvane.Utilities;
 
 namespace Korvane.Startup;
 
@@ -32,10 +31,12 @@ public class StartUpCommand : ControllerCommand
         new(ManagerName.Game, typeof(GameManager)),
     ];
 
+    // Nothing in this host's environment can be missing (what Util.CheckEnvironment tells scripts), so
+    // start-up always goes on.
     public override void Execute(IMessage message)
     {
-        if (!Util.CheckEnvironment()) return;
-        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
-        foreach (var slot in Managers) AppFacade.Instance.AddManager(slot.Name, slot.Kind);
+        var facade = AppFacade.Of(Host);
+        facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+        foreach (var slot in Managers) facade.AddManager(slot.Name, slot.Kind);
     }
 }

@@ -1,3 +1,4 @@
+using Korvane.Configuration;
 using Korvane.Utilities.Bridges;
 using Korvane.Utilities.Dialogs;
 
@@ -15,7 +16,7 @@ public sealed class DeviceServices
 
     public IActivityBridge Activity { get; set; } = new DesktopActivityBridge();
 
-    public IAnalyticsSink Analytics { get; set; } = new JsonLinesAnalyticsSink(() => Util.DataPath + "analytics.jsonl");
+    public IAnalyticsSink Analytics { get; set; } = new JsonLinesAnalyticsSink(() => HostPaths.DataPath + "analytics.jsonl");
 
     /// <summary>The protected storage to use instead of the one beside the settings file.</summary>
     public ICredentialStore? CredentialStore { get; set; }

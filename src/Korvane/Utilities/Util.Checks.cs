@@ -1,6 +1,5 @@
 using Brenmark;
 using Korvane.Configuration;
-using Korvane.Delivery;
 
 namespace Korvane.Utilities;
 
@@ -21,7 +20,7 @@ public static partial class Util
         if (!Application.IsEditor) return 0;
         var resources = Application.DataPath + "/StreamingAssets";
         if (IsMissingOrEmpty(resources) || !File.Exists(Path.Combine(resources, "files.txt"))) return -1;
-        if (IsMissingOrEmpty(AppConst.FrameworkRoot + "/" + BindingSourceFolder)) return -2;
+        if (IsMissingOrEmpty(HostPaths.FrameworkRoot + "/" + BindingSourceFolder)) return -2;
         return 0;
     }
 

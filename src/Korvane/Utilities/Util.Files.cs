@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Korvane.Utilities;
 
 public static partial class Util
@@ -24,9 +22,5 @@ public static partial class Util
     }
 
     /// <summary>The first line of the UTF-8 text file without its line end; empty when it has no lines.</summary>
-    public static string GetFileText(string path)
-    {
-        using var reader = new StreamReader(path, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadLine() ?? "";
-    }
+    public static string GetFileText(string path) => TextFiles.FirstLine(path);
 }

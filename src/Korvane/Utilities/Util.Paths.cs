@@ -15,7 +15,7 @@ public static partial class Util
     public static string GetRelativePath() => HostPaths.BundleUrl;
 
     /// <summary>The download base plus this platform's folder; follows changes of <see cref="AppConst.WebUrl"/>.</summary>
-    public static string GetWebUrl() => HostPaths.PlatformWebUrl;
+    public static string GetWebUrl() => HostPaths.PlatformWebUrl(AppConst.WebUrl);
 
     /// <summary>The platform name the update server knows.</summary>
     public static string GetPlatform() => HostPaths.Platform;

@@ -19,12 +19,5 @@ public static partial class Util
         ScriptHost is { State: not null } host ? host.GetTable(module) : null;
 
     /// <summary>Frees what the host and the runtime no longer use.</summary>
-    public static void ClearMemory()
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        // Assets live in managed memory: once the engine's cache lets go, what nobody holds is collected.
-        Resources.ClearCache();
-        if (ScriptHost is { State: not null } host) host.LuaGC();
-    }
+    public static void ClearMemory() => Host.Current.Get<ScriptHooks>().ClearMemory();
 }

@@ -9,7 +9,7 @@ namespace Brenmark.Tests.Layering;
 /// <summary>
 /// Which source folder of an assembly uses which: every type is placed in the folder of the file that
 /// declares it (read from the assembly's debug symbols), and a reference is any use of another folder's
-/// type in a signature, a base type, a field, a local or a method body.
+/// type in a signature, a base type, an attribute, a field, a local or a method body.
 /// </summary>
 public sealed class FolderReferences
 {
@@ -112,14 +112,21 @@ public sealed class FolderReferences
                     if (FolderOf(t) is { } to && to != from) edges.TryAdd((from, to), $"{Describe(type)}{where} -> {Describe(t)}");
             }
 
+            void UseAttributes(MemberInfo member, string where)
+            {
+                foreach (var a in member.CustomAttributes) Use(a.AttributeType, where);
+            }
+
             Use(type.BaseType, "");
+            UseAttributes(type, "");
             foreach (var i in type.GetInterfaces()) Use(i, "");
-            foreach (var f in type.GetFields(all)) Use(f.FieldType, "." + f.Name);
-            foreach (var p in type.GetProperties(all)) Use(p.PropertyType, "." + p.Name);
+            foreach (var f in type.GetFields(all)) { Use(f.FieldType, "." + f.Name); UseAttributes(f, "." + f.Name); }
+            foreach (var p in type.GetProperties(all)) { Use(p.PropertyType, "." + p.Name); UseAttributes(p, "." + p.Name); }
             foreach (var e in type.GetEvents(all)) Use(e.EventHandlerType, "." + e.Name);
             foreach (var m in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
             {
                 var name = "." + m.Name;
+                UseAttributes(m, name);
                 if (m is MethodInfo mi) Use(mi.ReturnType, name);
                 foreach (var p in m.GetParameters()) Use(p.ParameterType, name);
                 if (m.GetMethodBody() is not { } body) continue;

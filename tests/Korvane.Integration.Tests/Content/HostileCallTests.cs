@@ -40,6 +40,7 @@ public sealed class HostileCallTests
         { "OnMove", [3, 7, 1, 1, 1, L(), 0.0, 0.0, 0, 0] },                 // colour 7
         { "OnScoring", [3, Repeat(2 * 25 * 25 + 2, _ => 0)] },
         { "OnSignIn", [5, "x"] },
+        { "OnPlayerAway", [3, 2, 1e300] },                                  // a seat kept for ever
     };
 
     [Fact]

@@ -199,14 +199,7 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         Assert.Equal("黑方停一手", black.Lua<string>("GamePanel.view.passLabel.Content"));
         // it covers neither a coordinate nor a point of the board
         black.Lua("Prefs.SetCoords(true) GamePanel.ShowCoords(true)");
-        var note = ((Brenmark.RectTransform)black.Find("GamePanel/Board/Marks/PassNote").Transform).WorldRect;
-        var grid = black.Find("GamePanel/Board/Grid").Transform;
-        for (var i = 0; i < grid.ChildCount; i++)
-        {
-            var part = (Brenmark.RectTransform)grid.GetChild(i);
-            if (part.SceneObject.ActiveSelf && (part.SceneObject.Name == "Coord" || part.SceneObject.Name.StartsWith('H')))
-                Assert.False(part.WorldRect.Overlaps(note), $"the pass notice {note} covers {part.SceneObject.Name} at {part.WorldRect}");
-        }
+        PassNoteClear(black, "GamePanel");
         Assert.StartsWith("黑方停了一手", black.Lua<string>("GamePanel.ui.info.Content"));
         white2.Send("Pass", id);
         black.RunUntilTrue("GamePanel.game.state == 'scoring'", "scoring");
@@ -266,6 +259,7 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         black.RunUntilTrue("ReviewPanel.IsOpen()", "the review");
         Assert.Equal($"第 {moves + 2} 手 / 共 {moves + 2} 手（白方停一手）", black.Lua<string>("ReviewPanel.moveLabel.Content"));
         Assert.True(black.Find("ReviewPanel/Board/Marks/PassNote").ActiveSelf);
+        PassNoteClear(black, "ReviewPanel");
         black.PressKey(Brenmark.KeyCode.LeftArrow);
         black.PressKey(Brenmark.KeyCode.LeftArrow);
         Assert.Equal(moves, black.Lua<int>("ReviewPanel.at"));
@@ -279,6 +273,22 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         // Esc leaves the review for the lobby, not for an empty window
         black.PressKey(Brenmark.KeyCode.Escape);
         black.RunUntilTrue("LobbyPanel.IsOpen() and not ReviewPanel.IsOpen()", "the lobby after the review");
+    }
+
+    /// <summary>The pass notice on the panel's board covers neither a coordinate nor the grid.</summary>
+    private static void PassNoteClear(ContentClient c, string panel)
+    {
+        var note = ((Brenmark.RectTransform)c.Find(panel + "/Board/Marks/PassNote").Transform).WorldRect;
+        var grid = c.Find(panel + "/Board/Grid").Transform;
+        var coords = 0;
+        for (var i = 0; i < grid.ChildCount; i++)
+        {
+            var part = (Brenmark.RectTransform)grid.GetChild(i);
+            if (!part.SceneObject.ActiveSelf || !(part.SceneObject.Name == "Coord" || part.SceneObject.Name.StartsWith('H'))) continue;
+            coords += part.SceneObject.Name == "Coord" ? 1 : 0;
+            Assert.False(part.WorldRect.Overlaps(note), $"the pass notice {note} covers {part.SceneObject.Name} at {part.WorldRect}");
+        }
+        Assert.True(coords > 0, "no coordinates shown to check against");
     }
 
     [Fact]

@@ -1,8 +1,7 @@
-using Korvane.Configuration;
 using System.Threading.Channels;
+using Korvane.Configuration;
 using Korvane.GameServer;
 using Korvane.Integration.Tests.Support;
-using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.Network;
 using Korvane.Utilities;

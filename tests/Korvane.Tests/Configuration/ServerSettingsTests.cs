@@ -1,6 +1,5 @@
 using Brenmark;
 using Korvane.Configuration;
-using Korvane.Delivery;
 using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Configuration;

@@ -6,6 +6,8 @@ public class FacadeTests
 {
     private sealed class TestFacade : Facade
     {
+        public TestFacade() : base(new Host()) { }
+
         public List<string> Calls { get; } = [];
 
         public IController Controller => m_controller!;

@@ -1,6 +1,5 @@
 using Brenmark;
 using Korvane.Configuration;
-using Korvane.Delivery;
 using Korvane.Media.Cameras;
 using Korvane.Media.Voice;
 using Korvane.ScriptApi.Testing;

@@ -12,7 +12,7 @@ internal static class HostLayers
         ["Configuration"],                  // constants, server settings, what start-up and delivery change
         ["Script"],                         // the runtime: the script host, its loader, the guarded and the named calls
         ["Utilities"],                      // device bridges, dialogs, conversions and the facade scripts call Util
-        ["Bundles", "Network", "Media"],    // bundle sets, the server link, pictures, video, cameras and voice
+        ["Bundles", "Network", "Media", "Study"], // bundle sets, the server link, pictures, video, cameras and voice, records and the GTP engine
         ["Delivery", "UI", "Widgets"],      // the content's delivery and start, panels and sounds, the controls
         ["Startup", "ScriptApi", "Platform"], // composition, the binding table, platform services
     ];

@@ -7,11 +7,9 @@ public class LayerTests
 {
     private static readonly Assembly Host = typeof(Host).Assembly;
 
-    // Korvane.<Folder>[.<Sub>]: the top folder is what the table orders; the codec's own namespace is not the host's.
+    // Korvane.<Folder>[.<Sub>]: the top folder is what the table orders.
     private static string? FolderOf(Type type) =>
-        type.Namespace is { } ns && ns.StartsWith("Korvane.", StringComparison.Ordinal) && !ns.StartsWith("Korvane.DevServer", StringComparison.Ordinal)
-            ? ns.Split('.')[1]
-            : null;
+        type.Namespace is { } ns && ns.StartsWith("Korvane.", StringComparison.Ordinal) ? ns.Split('.')[1] : null;
 
     [Fact]
     public void EveryFolderOfTheHostHasItsRow()

@@ -47,6 +47,18 @@ internal static class TypeReferences
         return edges;
     }
 
+    /// <summary>Every (user, member) pair where a method body of the assembly's type uses a member of one of the given types.</summary>
+    public static IReadOnlySet<(Type From, MemberInfo Used)> MemberUses(Assembly assembly, params Type[] owners)
+    {
+        var uses = new HashSet<(Type, MemberInfo)>();
+        foreach (var type in assembly.GetTypes())
+            foreach (var m in type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)))
+                foreach (var used in BodyMembers(m))
+                    if (used.DeclaringType is { } d && owners.Contains(d.IsGenericType ? d.GetGenericTypeDefinition() : d))
+                        uses.Add((Outermost(type), used));
+        return uses;
+    }
+
     private static Type Outermost(Type t)
     {
         while (t.DeclaringType != null) t = t.DeclaringType;
@@ -64,7 +76,33 @@ internal static class TypeReferences
                 foreach (var e in Expand(a)) yield return e;
     }
 
-    private static IEnumerable<Type> BodyTokens(MethodBase method)
+    private static IEnumerable<Type> BodyTokens(MethodBase method) =>
+        BodyMembers(method).SelectMany(Types);
+
+    private static IEnumerable<Type> Types(MemberInfo member)
+    {
+        switch (member)
+        {
+            case Type t:
+                yield return t;
+                break;
+            case FieldInfo f:
+                yield return f.DeclaringType!;
+                yield return f.FieldType;
+                break;
+            case MethodBase m:
+                yield return m.DeclaringType!;
+                if (m is MethodInfo mi)
+                {
+                    yield return mi.ReturnType;
+                    if (mi.IsGenericMethod) foreach (var a in mi.GetGenericArguments()) yield return a;
+                }
+                foreach (var p in m.GetParameters()) yield return p.ParameterType;
+                break;
+        }
+    }
+
+    private static IEnumerable<MemberInfo> BodyMembers(MethodBase method)
     {
         var il = method.GetMethodBody()?.GetILAsByteArray();
         if (il == null) yield break;
@@ -83,7 +121,7 @@ internal static class TypeReferences
                 case OperandType.InlineType:
                 case OperandType.InlineTok:
                     var token = BitConverter.ToInt32(il, at);
-                    foreach (var t in Resolve(method.Module, token, typeArgs, methodArgs)) yield return t;
+                    if (Resolve(method.Module, token, typeArgs, methodArgs) is { } member) yield return member;
                     at += 4;
                     break;
                 case OperandType.InlineSwitch:
@@ -110,29 +148,9 @@ internal static class TypeReferences
         }
     }
 
-    private static IEnumerable<Type> Resolve(Module module, int token, Type[]? typeArgs, Type[]? methodArgs)
+    private static MemberInfo? Resolve(Module module, int token, Type[]? typeArgs, Type[]? methodArgs)
     {
-        MemberInfo? member;
-        try { member = module.ResolveMember(token, typeArgs, methodArgs); }
-        catch (ArgumentException) { yield break; }
-        switch (member)
-        {
-            case Type t:
-                yield return t;
-                break;
-            case FieldInfo f:
-                yield return f.DeclaringType!;
-                yield return f.FieldType;
-                break;
-            case MethodBase m:
-                yield return m.DeclaringType!;
-                if (m is MethodInfo mi)
-                {
-                    yield return mi.ReturnType;
-                    if (mi.IsGenericMethod) foreach (var a in mi.GetGenericArguments()) yield return a;
-                }
-                foreach (var p in m.GetParameters()) yield return p.ParameterType;
-                break;
-        }
+        try { return module.ResolveMember(token, typeArgs, methodArgs); }
+        catch (ArgumentException) { return null; }
     }
 }

@@ -23,6 +23,7 @@ public sealed class DirectCallTests : IDisposable
     public DirectCallTests()
     {
         _logScope = Log.Capture(_log, _engine);
+        _manager.DrainBudget = Timeout.InfiniteTimeSpan; // every frame in one drain, however slow the machine
         _manager.Created();
         _manager.Link.Handshake = HandshakeState.Linked;
         // every error line is written: none is held back as a repeat
@@ -83,7 +84,10 @@ public sealed class DirectCallTests : IDisposable
         Hex("01000000" + "0200" + "03000000" + Text("Rec") + "010001000000" + "010002000000"),
         // a text running past the end
         Hex("01000000" + "0200" + "03000000" + Text("Rec") + "0200" + "09000000" + "4142"),
+        // calls the module does not define: nothing happens, nothing is logged
         Call("Nope", 1),
+        Call("Sub.Nope", 1),
+        Call("Nope", new List<object> { 1 }),
         Call("Sub.Rec", 1),
         Call("Boom"),
         Call("Rec", "after the error"),
@@ -95,8 +99,16 @@ public sealed class DirectCallTests : IDisposable
     {
         DefineScripts();
         _log.Clear();
-        Util.ScriptCall = (module, func, args) => _lua.CallFunction(module + "." + func, args);
-        if (direct) Util.ScriptCallState = _lua;
+        // the general way: named calls through a hook with no state behind it, quiet about a missing
+        // function as the drain is when it can look for one itself
+        Util.ScriptCall = (module, func, args) =>
+            _lua.HasFunction(module + "." + func) ? _lua.CallFunction(module + "." + func, args) : null;
+        if (direct)
+        {
+            // the host's own hook, which warns about a missing function: the drain must not let it
+            Util.ScriptCall = (module, func, args) => _lua.CallFunction(module + "." + func, args);
+            Util.ScriptCallState = _lua;
+        }
         var batch = new ReceiveBatch();
         foreach (var frame in Frames()) batch.Add(frame);
         Host.Current.Get<NetworkEvents>().AddMessages(batch);
@@ -117,7 +129,7 @@ public sealed class DirectCallTests : IDisposable
         Assert.Contains("Rec 5 number:9 s:41 nil:nil nil:nil nil:nil", general.Calls);
         Assert.Contains("Sub.Rec 1 number:1", general.Calls);
         Assert.Contains("swapped 1 s:", general.Calls);
-        Assert.Contains("Lua function 'Network.Nope' does not exist", general.Log);
+        Assert.DoesNotContain(direct.Log, l => l.Contains("Nope", StringComparison.Ordinal));
         Assert.Contains(general.Log, l => l.StartsWith("server call fun error:", StringComparison.Ordinal) && l.Contains("boom", StringComparison.Ordinal));
         Assert.Equal(3, general.Log.Count(l => l.StartsWith("server call fun error:", StringComparison.Ordinal)));
     }

@@ -1,6 +1,5 @@
 using Brenmark;
 using Korvane.Configuration;
-using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.Network;
 using Korvane.Wire;
@@ -25,6 +24,8 @@ public sealed class NetworkManagerTests : IDisposable
         // the socket's reports are handled at once on its threads, so a test can await its peer without
         // running frames; the component test below runs them through the engine's post queue
         _manager.PostTo = action => action();
+        // every event in one drain, however slow the machine: the frame budget has tests of its own
+        _manager.DrainBudget = Timeout.InfiniteTimeSpan;
         _manager.Created();
     }
 
@@ -228,6 +229,51 @@ public sealed class NetworkManagerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_server_gone_quiet_after_its_PINGs_is_a_lost_link()
+    {
+        var peer = ServerAt();
+        _manager.SendConnect();
+        await peer.Handshake();
+        var ping = ScriptedPeer.Frame(Cmd.CreateCmd(true, "PING")[4..]);
+        await peer.Write(ScriptedPeer.Frame(Cmd.CreateCmd(true, "GOODLUCK")[4..]));
+        for (int i = 0; i < 2; i++)
+        {
+            await Task.Delay(300);
+            await peer.Write(ping);
+            Assert.Equal(Cmd.CreateCmd(true, "PING"), await Answered(peer));
+        }
+        // the socket stays open, nothing more comes: a while later the link is lost, as a closed one is
+        Assert.NotEqual(Timeout.InfiniteTimeSpan, _manager.Socket.StallLimit);
+        WaitFor(() =>
+        {
+            Drain();
+            return _scripts.Calls.Any(c => c.Name == "OnSocket" && (int)c.Args[0]! == Protocal.Disconnect);
+        });
+        Assert.Empty(await peer.ReadToEnd()); // the client closed its side
+        Assert.Contains(_log.Messages, m => m.StartsWith("Connection was closed by the server:>nothing received for ", StringComparison.Ordinal)
+            && m.EndsWith(" s Distype:>Disconnect", StringComparison.Ordinal));
+
+        // the next connection waits for PINGs of its own before it can stall
+        var next = ServerAt();
+        _manager.SendConnect();
+        await next.Handshake();
+        WaitFor(() => _manager.Socket.isDisconnect == false);
+        Assert.Equal(Timeout.InfiniteTimeSpan, _manager.Socket.StallLimit);
+    }
+
+    /// <summary>Drains until the peer has read the client's answer to its PING.</summary>
+    private async Task<byte[]> Answered(ScriptedPeer peer)
+    {
+        var answer = peer.Read(18);
+        WaitFor(() =>
+        {
+            Drain();
+            return answer.IsCompleted;
+        });
+        return await answer;
+    }
+
+    [Fact]
     public async Task onRefConnect_while_connected_reconnects_silently_with_the_new_login_name()
     {
         var first = ServerAt();
@@ -283,6 +329,155 @@ public sealed class NetworkManagerTests : IDisposable
         Drain();
         Drain();
         Assert.Equal(["TimerUpdate", "OnApplicationPause", "TimerUpdate"], _scripts.Names);
+    }
+
+    /// <summary>Runs the first automatic reconnection (to a name that does not resolve), which starts the timer.</summary>
+    private void StartTimer()
+    {
+        _manager.onRefConnect("LoginUser");
+        AppConst.SocketAddress = "no-such-host.invalid";
+        Drain();
+        WaitFor(() => _manager.PendingEvents == 1 && _manager.Socket.isDisconnect); // the failed dial's 102
+        Host.Current.Get<NetworkEvents>().Clear();
+        _scripts.Clear();
+    }
+
+    [Theory]
+    // a resume not yet told when TimerUpdate fails is told on the next frame; one told is not told again
+    [InlineData("TimerUpdate", "OnSocket OnSocket TimerUpdate OnApplicationPause")]
+    [InlineData("OnApplicationPause", "OnSocket OnSocket TimerUpdate")]
+    public void A_failing_per_frame_hook_ends_the_frames_network_work(string hook, string nextFrame)
+    {
+        StartTimer();
+        _manager.PauseChanged(false);
+        _scripts.Failing.Add(hook);
+        // what the hook adds waits for the next frame; the reconnection asked for waits too
+        _scripts.OnCall = (name, _) =>
+        {
+            if (name == hook) NetworkManager.AddEvent(Protocal.Connect, new ByteBuffer());
+        };
+        _manager.onRefConnect("Again");
+        var dialled = _manager.Socket.Connection;
+
+        Assert.Equal(hook + " failed", Assert.Throws<InvalidOperationException>(_manager.Drain).Message);
+        Assert.Equal(dialled, _manager.Socket.Connection);
+        Assert.Equal(1, _manager.PendingEvents);
+        // the lock is free: the socket's threads can post
+        var queue = Host.Current.Get<NetworkEvents>();
+        var poster = new Thread(() => queue.Add(Protocal.Disconnect, Code(103)));
+        poster.Start();
+        Assert.True(poster.Join(TimeSpan.FromSeconds(20)));
+
+        _scripts.Failing.Clear();
+        _scripts.OnCall = null;
+        _scripts.Clear();
+        Drain();
+        Assert.Equal(nextFrame, string.Join(' ', _scripts.Names));
+        Assert.Equal(dialled + 1, _manager.Socket.Connection);
+    }
+
+    [Fact]
+    public void A_frames_budget_leaves_the_rest_queued_for_the_next_frames_in_order()
+    {
+        _manager.Link.Handshake = HandshakeState.Linked;
+        long now = 0;
+        _manager.DrainClock = () => now += System.Diagnostics.Stopwatch.Frequency / 1000; // each look at the clock, a millisecond
+        _manager.DrainBudget = TimeSpan.FromMilliseconds(5);
+        var batch = new ReceiveBatch();
+        for (int i = 1; i <= 300; i++) batch.Add(Body(true, "Rec", i).ToBytes());
+        var queue = Host.Current.Get<NetworkEvents>();
+        queue.AddMessages(batch);
+        queue.Add(Protocal.Connect, new ByteBuffer());
+        queue.AddMessages(batch);
+
+        Drain();
+        var first = _scripts.Calls.Count;
+        Assert.InRange(first, 1, 299);
+        Assert.Equal(601 - first, _manager.PendingEvents);
+        var frames = 1;
+        for (; _manager.PendingEvents > 0 && frames < 100; frames++) Drain();
+
+        Assert.InRange(frames, 3, 99);
+        var calls = _scripts.Calls;
+        Assert.Equal(601, calls.Count);
+        Assert.Equal(Enumerable.Range(1, 300).Select(i => (object?)i), calls.Take(300).Select(c => c.Args[0]));
+        Assert.Equal(("OnSocket", (object?)Protocal.Connect), (calls[300].Name, calls[300].Args[0]));
+        Assert.Equal(Enumerable.Range(1, 300).Select(i => (object?)i), calls.Skip(301).Select(c => c.Args[0]));
+    }
+
+    [Fact]
+    public async Task A_flooding_server_meets_push_back_and_its_PING_is_answered_behind_the_flood()
+    {
+        _manager.DrainBudget = TimeSpan.FromMilliseconds(10);
+        var peer = ServerAt();
+        _manager.SendConnect();
+        await peer.Handshake();
+        const long Limit = 64 * 1024;
+        _manager.Socket.HeldLimit = Limit;
+        await peer.Write(ScriptedPeer.Frame(Cmd.CreateCmd(true, "GOODLUCK")[4..]));
+
+        // one known call without end, as fast as the link takes it
+        var move = Cmd.CreateCmd(true, "OnMove", 1);
+        var chunk = new byte[move.Length * 500];
+        for (int i = 0; i < 500; i++) move.CopyTo(chunk, i * move.Length);
+        var ping = Cmd.CreateCmd(true, "PING");
+        long written = 0;
+        int pingNext = 0;
+        using var stop = new CancellationTokenSource();
+        var flood = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                if (Interlocked.Exchange(ref pingNext, 0) == 1) await peer.Write(ping);
+                await peer.Write(chunk);
+                Interlocked.Add(ref written, chunk.Length);
+            }
+        });
+
+        // nothing drained: the client stops reading, so the server's writes stop too
+        long seen = -1;
+        for (int quiet = 0; quiet < 10;)
+        {
+            await Task.Delay(50);
+            var now = Interlocked.Read(ref written);
+            quiet = now == seen ? quiet + 1 : 0;
+            seen = now;
+            Assert.False(flood.IsFaulted);
+            Assert.True(now < 256L * 1024 * 1024, $"{now} bytes taken without a drain");
+        }
+        Assert.InRange(_manager.Socket.HeldBytes, 1, Limit + 64 * 1024);
+
+        // the frames drain, frame by frame; the PING behind them is answered while the flood goes on
+        Volatile.Write(ref pingNext, 1);
+        var reply = peer.Read(ping.Length);
+        double pinged = 0;
+        long held = 0;
+        // the real runtime, on a thread of its own: the state is used from the thread that made it only
+        var drains = new Thread(() =>
+        {
+            _engine.MakeCurrent();
+            using var lua = new Brenmark.Lua.LuaState();
+            lua.DoString("moves = 0 Network = { OnMove = function() moves = moves + 1 end, PING = function() pinged = moves end }");
+            Korvane.Utilities.Util.ScriptCall = (module, func, args) => lua.CallFunction(module + "." + func, args);
+            Korvane.Utilities.Util.ScriptCallState = lua;
+            int frames = 0;
+            for (; lua.GetValue("pinged") is null && frames < 10_000; frames++)
+            {
+                _manager.Drain();
+                held = Math.Max(held, _manager.Socket.HeldBytes);
+                Thread.Sleep(1); // frames take their time: the socket's threads get the queue's lock between them
+            }
+            pinged = lua.GetValue("pinged") as double? ?? 0;
+            Korvane.Utilities.Util.ScriptCall = null;
+        });
+        drains.Start();
+        drains.Join();
+        Assert.Equal(ping, await reply);
+        Assert.True(pinged > 0);
+        Assert.InRange(held, 0, Limit + 64 * 1024);
+        stop.Cancel();
+        _manager.Socket.OnRemove();
+        await Task.WhenAny(flood, Task.Delay(TimeSpan.FromSeconds(20))); // ends on the closed link
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using Brenmark;
 using Brenmark.UI;
 using Korvane.Configuration;
-using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.Tests.Script;
 

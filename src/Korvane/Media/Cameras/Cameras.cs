@@ -7,8 +7,22 @@ public static class Cameras
 {
     public static ICameraService Service
     {
-        get => Host.Current.Get<Installed>().Service;
-        set => Host.Current.Get<Installed>().Service = value;
+        get => ServiceOf(Host.Current);
+        set => Use(Host.Current, value);
+    }
+
+    /// <summary>Installs the camera service of a host.</summary>
+    public static void Use(Host host, ICameraService service)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.Get<Installed>().Service = service;
+    }
+
+    /// <summary>The camera service of a host.</summary>
+    public static ICameraService ServiceOf(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Get<Installed>().Service;
     }
 
     private sealed class Installed

@@ -34,7 +34,13 @@ public sealed class Fromcamera : Behaviour
 
     /// <summary>The camera service used at the next start; the system's unless a test or platform sets one.</summary>
     [ScriptHidden, TemplateIgnore]
-    public ICameraService Service { get; set; } = Cameras.Service;
+    public ICameraService Service
+    {
+        get => _service ??= Cameras.ServiceOf(Host.Of(this));
+        set => _service = value;
+    }
+
+    private ICameraService? _service;
 
     public void onStart() => StartRoutine(start());
 

@@ -1,5 +1,4 @@
 using Brenmark;
-using Korvane.Delivery;
 
 namespace Korvane.Media.Voice;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Brenmark;
 using Brenmark.Lua;
-using Korvane.Delivery;
+using Korvane.Framework;
 using Korvane.Script;
 
 namespace Korvane.Media.Voice;
@@ -49,7 +49,7 @@ public sealed class VoiceCallBack : Behaviour
     {
         if (_uninitialized) return;
         _uninitialized = true;
-        VoiceChat.Uninitialize();
+        VoiceChat.Uninitialize(Host.Of(this));
     }
 
     protected override void OnDestroy()

@@ -13,31 +13,38 @@ public static class VoiceChat
     /// <summary>The service plugged into the current host; the desktop one unless a platform sets its own.</summary>
     public static IVoiceService Service
     {
-        get => Host.Current.Get<Plugged>().Service;
+        get => ServiceOf(Host.Current);
         set => Host.Current.Get<Plugged>().Service = value;
     }
 
-    /// <summary>Mutes the microphone, leaves every channel and shuts the service down.</summary>
-    public static void Shutdown() => Guard("shutdown", s =>
+    /// <summary>The service plugged into a host.</summary>
+    public static IVoiceService ServiceOf(Host host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Get<Plugged>().Service;
+    }
+
+    /// <summary>Mutes the microphone, leaves every channel and shuts the host's service down.</summary>
+    public static void Shutdown(Host host) => Guard(ServiceOf(host), "shutdown", s =>
     {
         s.MuteMicrophone();
         s.LeaveAllChannels();
         s.Shutdown();
     });
 
-    /// <summary>The service's uninitialise call, made when the application quits.</summary>
-    public static void Uninitialize() => Guard("uninitialise", s => s.Uninitialize());
+    /// <summary>The host's service's uninitialise call, made when the application quits.</summary>
+    public static void Uninitialize(Host host) => Guard(ServiceOf(host), "uninitialise", s => s.Uninitialize());
 
     private sealed class Plugged
     {
         public IVoiceService Service { get; set; } = new DesktopVoiceService();
     }
 
-    private static void Guard(string what, Action<IVoiceService> calls)
+    private static void Guard(IVoiceService service, string what, Action<IVoiceService> calls)
     {
         try
         {
-            calls(Service);
+            calls(service);
         }
         catch (Exception e)
         {

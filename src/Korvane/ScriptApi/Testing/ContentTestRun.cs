@@ -1,8 +1,8 @@
-using Korvane.Script;
 using Brenmark;
 using Brenmark.Lua;
-using Korvane.Delivery;
+using Korvane.Configuration;
 using Korvane.Framework;
+using Korvane.Script;
 
 namespace Korvane.ScriptApi.Testing;
 
@@ -46,7 +46,7 @@ public sealed class ContentTestRun : IFrameStage
         if (!_loaded)
         {
             var lua = (Host.Of(engine).Managers.Find(ManagerName.Lua) as LuaManager)?.State;
-            if (lua is null || !GameManager.Initialized)
+            if (lua is null || !Host.Of(engine).Get<DeliveryState>().ScriptsStarted)
             {
                 if (TestHost.Seconds() > _startLimitSeconds) End(engine, "ERROR - start-up: the scripts did not start within " + _startLimitSeconds + " s", 0, 1);
                 return;

@@ -1,8 +1,8 @@
-using Korvane.Script;
 using System.Diagnostics;
 using Brenmark;
 using Brenmark.UI;
 using Korvane.Framework;
+using Korvane.Script;
 using Korvane.Widgets.Board;
 
 namespace Korvane.ScriptApi.Testing;

@@ -2,7 +2,6 @@ using Brenmark;
 using Brenmark.Lua;
 using Brenmark.UI;
 using Korvane.Framework;
-using Korvane.Utilities;
 using Korvane.Script;
 
 namespace Korvane.UI.Behaviours;
@@ -16,17 +15,19 @@ public partial class LuaBehaviour : View
 {
     private readonly Dictionary<string, ScriptFunction> buttons = new(StringComparer.Ordinal);
 
-    protected override void Awake() => Util.CallMethod(Name, "Awake", SceneObject);
+    private ScriptHooks Scripts => Host.Get<ScriptHooks>();
 
-    protected override void Start() => Util.CallMethod(Name, "Start");
+    protected override void Awake() => Scripts.CallNamed(Name, "Awake", SceneObject);
+
+    protected override void Start() => Scripts.CallNamed(Name, "Start");
 
     /// <summary>A target for controls bound in the template: the module's OnClick without arguments.</summary>
     [ScriptHidden]
-    public void OnClick() => Util.CallMethod(Name, "OnClick");
+    public void OnClick() => Scripts.CallNamed(Name, "OnClick");
 
     /// <summary>A target for controls bound in the template: the module's OnClick with the control's object.</summary>
     [ScriptHidden]
-    public void OnClickEvent(SceneObject go) => Util.CallMethod(Name, "OnClick", go);
+    public void OnClickEvent(SceneObject go) => Scripts.CallNamed(Name, "OnClick", go);
 
     /// <summary>On each click of go's button: the sound call, then luafunc(go).</summary>
     public void AddClick(SceneObject? go, ScriptFunction? luafunc, string soundfile = "Game", string soundfun = "PlayBtnSound")
@@ -86,9 +87,9 @@ public partial class LuaBehaviour : View
     }
 
     /// <summary>The named sound call; a missing sound function is a logged miss and the handler still runs.</summary>
-    private static void Sound(string soundfile, string soundfun)
+    private void Sound(string soundfile, string soundfun)
     {
-        ScriptGuard.CallNamed(soundfile, soundfun, "sound call " + soundfile + "." + soundfun + " error: ");
+        ScriptGuard.CallNamed(Scripts, soundfile, soundfun, "sound call " + soundfile + "." + soundfun + " error: ");
     }
 
     private void Handler(ScriptFunction luafunc, object?[] args)

@@ -16,7 +16,7 @@ public enum PanelKind
 public sealed record OpenPanel(SceneObject Instance, PanelKind Kind, string ResName, string Name, ScriptFunction? Func)
 {
     /// <summary>The bundle its template came from ("login.assetpak").</summary>
-    public string BundleName => Name.ToLowerInvariant() + Korvane.Configuration.AppConst.ExtName;
+    public string BundleName => Name.ToLowerInvariant() + HostConstants.BundleExtension;
 }
 
 /// <summary>

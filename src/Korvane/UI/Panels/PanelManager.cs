@@ -2,7 +2,6 @@ using Brenmark;
 using Brenmark.Lua;
 using Korvane.Bundles;
 using Korvane.Configuration;
-using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.UI.Behaviours;
 
@@ -68,7 +67,7 @@ public partial class PanelManager : Manager
     {
         ArgumentNullException.ThrowIfNull(abname);
         ArgumentNullException.ThrowIfNull(names);
-        var abName = abname.ToLowerInvariant() + AppConst.ExtName;
+        var abName = abname.ToLowerInvariant() + HostConstants.BundleExtension;
         var res = ResList?.GetResManage(resname);
         if (res is null)
         {
@@ -121,7 +120,7 @@ public partial class PanelManager : Manager
     private static (string AssetName, string AbName) PanelNames(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return (name + "Panel", name.ToLowerInvariant() + AppConst.ExtName);
+        return (name + "Panel", name.ToLowerInvariant() + HostConstants.BundleExtension);
     }
 
     private ResourceManager? BundleSet(string resname, string abName, string assetName)

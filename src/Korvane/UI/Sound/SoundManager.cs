@@ -1,7 +1,7 @@
 using System.Collections;
 using Brenmark;
 using Korvane.Framework;
-using Korvane.Utilities;
+using Korvane.Script;
 
 namespace Korvane.UI.Sound;
 
@@ -59,7 +59,7 @@ public class SoundManager : Manager
             source.Stop();
             source.Time = 0;
             source.Clip = null;
-            Util.ClearMemory();
+            Host.Get<ScriptHooks>().ClearMemory();
             return;
         }
         if (canPlay)
@@ -71,7 +71,7 @@ public class SoundManager : Manager
         }
         source.Stop();
         source.Clip = null;
-        Util.ClearMemory();
+        Host.Get<ScriptHooks>().ClearMemory();
     }
 
     /// <summary>Resumes (canPlay) or pauses the background track if it is the one named.</summary>

@@ -1,6 +1,5 @@
 using Brenmark;
 using Korvane.Configuration;
-using Korvane.Delivery;
 using Korvane.Framework;
 
 namespace Korvane.UI.Timers;
@@ -21,7 +20,7 @@ public class TimerManager : Manager
         set => interval = value;
     }
 
-    protected override void Start() => StartTimer(AppConst.TimerInterval);
+    protected override void Start() => StartTimer(HostConstants.TimerInterval);
 
     /// <summary>Ticks at once and then every value seconds, next to any schedule already running.</summary>
     public void StartTimer(float value)

@@ -1,6 +1,7 @@
 using Brenmark;
 using Brenmark.UI;
-using Korvane.Utilities;
+using Korvane.Framework;
+using Korvane.Script;
 
 namespace Korvane.Widgets.Small;
 
@@ -26,6 +27,6 @@ public sealed class ButtonClickCon : Behaviour
     private void OnClick()
     {
         Log.Info("Button Click");
-        Util.CallMethod("Game", "ButtonClickCon", Btn);
+        Host.Of(this).Get<ScriptHooks>().CallNamed("Game", "ButtonClickCon", Btn);
     }
 }

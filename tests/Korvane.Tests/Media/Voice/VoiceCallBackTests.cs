@@ -1,6 +1,5 @@
 using Brenmark;
 using Brenmark.Lua;
-using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.Media.Voice;
 using Korvane.Tests.Support;
@@ -95,8 +94,8 @@ public sealed class VoiceCallBackTests : IDisposable
     {
         var desktop = new DesktopVoiceService();
         VoiceChat.Service = desktop;
-        VoiceChat.Shutdown();
-        VoiceChat.Uninitialize();
+        VoiceChat.Shutdown(Host.Current);
+        VoiceChat.Uninitialize(Host.Current);
         Assert.Equal(1, _log.Count(DesktopVoiceService.NoServiceText));
     }
 

@@ -3,18 +3,12 @@ using Korvane.GameServer.Rules;
 
 namespace Korvane.GameServer.Computer;
 
-/// <summary>What the engine chose: a point, a pass (-1, -1), a resignation, or nothing because it failed twice.</summary>
-public readonly record struct EngineMove(int Col, int Row, bool Resigns, bool Failed)
-{
-    public static readonly EngineMove Failure = new(-1, -1, false, true);
-}
-
 /// <summary>
-/// The computer's side of one game: its own engine process, kept in step with the game's moves.
+/// The computer's side of one game played by a GTP engine: its own engine process, kept in step with the game's moves.
 /// An engine that fails (ends, answers nonsense, or passes the limit) is started again and the game is
 /// replayed to it; a second failure within one request gives up.
 /// </summary>
-public sealed class ComputerOpponent : IDisposable
+public sealed class GtpOpponent : IComputerOpponent
 {
     private readonly string _path;
     private readonly int _size;
@@ -28,7 +22,7 @@ public sealed class ComputerOpponent : IDisposable
     private int _known; // moves the engine has on its board
     private bool _disposed;
 
-    public ComputerOpponent(string path, int size, double komi, int handicap, int level, TimeSpan limit, TextWriter log)
+    public GtpOpponent(string path, int size, double komi, int handicap, int level, TimeSpan limit, TextWriter log)
     {
         _path = path;
         _size = size;

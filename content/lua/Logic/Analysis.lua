@@ -1,0 +1,481 @@
+-- The engine beside the board in a review: who is ahead and whose each point would be (estimate),
+-- the engine's best moves for the side to move (hint), and the score graph of the line (the estimate
+-- after every move, worked out in the background, cached per record, a click on it goes to that
+-- move, big swings marked). The engine is the player's own (EnginePanel); no help is offered while
+-- the player has a game going.
+Analysis = Analysis or {}
+Analysis.__index = Analysis
+
+Analysis.LevelKey = 'Korvane_EngineLevel'
+Analysis.DefaultLevel = 1
+Analysis.SwingPoints = 8     -- a move that moves the estimate this far is one to look at
+Analysis.GraphClamp = 40     -- the graph's scale: leads beyond this many points touch its edge
+Analysis.cache = Analysis.cache or {}  -- scores of lines worked out, by the line's moves
+
+local COLUMNS = 'ABCDEFGHJKLMNOPQRSTUVWXYZ'
+local AT = { 0.1, 0.35, 0.9, 1 }   -- the graph's bar of the move shown
+
+function Analysis.Level()
+  local level = Brenmark.Settings.GetInt(Analysis.LevelKey, Analysis.DefaultLevel)
+  return math.max(1, math.min(10, level))
+end
+
+-- The player's games against a person that have not ended, by id: while there is one, no engine help
+-- is offered anywhere (also not in a review opened beside it). The computer plays as "GNU Go", a name
+-- the server keeps for it.
+Analysis.ComputerName = 'GNU Go'
+Analysis.liveGames = Analysis.liveGames or {}
+
+function Analysis.NoteGame(id, black, white, state)
+  local me = Client and Client.user
+  if id == nil or me == nil then return end
+  black, white = tostring(black or ''), tostring(white or '')
+  local mine = black == me or white == me
+  local person = black ~= Analysis.ComputerName and white ~= Analysis.ComputerName
+  Analysis.liveGames[id] = (mine and person and state ~= 'ended') or nil
+end
+
+-- The server's game calls pass through here on their way to the client (they are looked up by name).
+if Client and not Analysis.watching then
+  Analysis.watching = true
+  local start, state, ended, signOut = Client.OnGameStart, Client.OnGameState, Client.OnGameEnd, Client.SignOut
+  Client.OnGameStart = function(id, size, komi, handicap, black, white, ...)
+    Analysis.NoteGame(id, black, white, 'playing')
+    return start(id, size, komi, handicap, black, white, ...)
+  end
+  Client.OnGameState = function(id, st, size, komi, handicap, black, white, ...)
+    Analysis.NoteGame(id, black, white, st)
+    return state(id, st, size, komi, handicap, black, white, ...)
+  end
+  Client.OnGameEnd = function(id, ...)
+    Analysis.liveGames[id] = nil
+    ended(id, ...)
+    if GamePanel.IsOpen() then Analysis.GameHelp(GamePanel) end -- after the game, all the help there is
+  end
+  Client.SignOut = function(...)
+    Analysis.liveGames = {}
+    return signOut(...)
+  end
+end
+
+-- Whether engine help may be offered now: never while the player has a game against a person going.
+function Analysis.Allowed()
+  return next(Analysis.liveGames) == nil
+end
+
+-- A point as GTP writes it ("D4"), from the top-left {col, row} of the board of that size.
+function Analysis.Vertex(col, row, size)
+  return COLUMNS:sub(col + 1, col + 1) .. tostring(size - row)
+end
+
+-- A GTP vertex back to {col, row}; nil for a pass or anything else.
+function Analysis.Point(vertex, size)
+  local letter, number = tostring(vertex):upper():match('^%s*(%a)(%d+)%s*$')
+  if not letter then return nil end
+  local col = COLUMNS:find(letter, 1, true)
+  local row = size - tonumber(number)
+  if not col or col > size or row < 0 or row >= size then return nil end
+  return { col - 1, row }
+end
+
+-- "W+12.5 (upper bound: ...)" as black's lead in points (white's lead negative), or nil.
+function Analysis.Lead(text)
+  local side, points = tostring(text):match('^%s*([BW])%+([%d%.]+)')
+  if side then return (side == 'B' and 1 or -1) * tonumber(points) end
+  if tostring(text):match('^%s*0') or tostring(text):match('^%s*Draw') then return 0 end
+  return nil
+end
+
+-- "C6 75.00 C7 74.01 ..." as { {point, value}, ... } (at most n).
+function Analysis.TopMoves(text, size, n)
+  local out = {}
+  for vertex, value in tostring(text):gmatch('(%a%d+)%s+([%-%d%.]+)') do
+    local p = Analysis.Point(vertex, size)
+    if p and #out < (n or 5) then out[#out + 1] = { point = p, value = tonumber(value), vertex = vertex:upper() } end
+  end
+  return out
+end
+
+-- The moves where the lead moved by at least Analysis.SwingPoints: { {move, change}, ... }, largest first.
+function Analysis.Swings(scores, limit)
+  local out = {}
+  local k = 1
+  while scores[k] ~= nil or scores[k + 1] ~= nil do
+    local a, b = scores[k - 1], scores[k]
+    if a and b and math.abs(b - a) >= Analysis.SwingPoints then out[#out + 1] = { move = k, change = b - a } end
+    k = k + 1
+  end
+  table.sort(out, function(x, y) return math.abs(x.change) > math.abs(y.change) end)
+  while limit and #out > limit do out[#out] = nil end
+  return out
+end
+
+-- The commands that set the engine's board to a position: size, komi, then every stone as a move of
+-- its colour (stones of a legal position all have liberties, so none is taken on the way).
+function Analysis.PositionCommands(board, komi)
+  local size = board:Size()
+  local cmds = { 'boardsize ' .. size, 'clear_board', string.format('komi %g', tonumber(komi) or 0) }
+  for row = 0, size - 1 do
+    for col = 0, size - 1 do
+      local c = board:Get(col, row)
+      if c ~= 0 then cmds[#cmds + 1] = (c == 1 and 'play B ' or 'play W ') .. Analysis.Vertex(col, row, size) end
+    end
+  end
+  return cmds
+end
+
+-- A session ----------------------------------------------------------------------------------------
+
+-- The review's engine session: panel is ReviewPanel, obj its panel object.
+function Analysis.Attach(panel, obj)
+  local self = setmetatable({ panel = panel, obj = obj, token = 0, hintMarks = {}, bars = {} }, Analysis)
+  local side = panel.side
+  self.graphObj = Ui.Find(side, 'Graph')
+  self.graphLabel = Ui.Text(side, 'GraphLabel')
+  Ui.OnClick(obj, 'Side/EstimateBtn', function() self:Estimate() end)
+  Ui.OnClick(obj, 'Side/HintBtn', function() self:Hint() end)
+  Ui.OnClick(obj, 'Side/GraphBtn', function() self:Graph() end)
+  Ui.OnClick(obj, 'Side/EngineBtn', function() EnginePanel.Open() end)
+  if not Analysis.Allowed() then
+    for _, name in ipairs({ 'EstimateBtn', 'HintBtn', 'GraphBtn' }) do Ui.SetButton(obj, 'Side/' .. name, nil, false) end
+    Ui.SetText(self.graphLabel, '对局进行中，不提供引擎帮助')
+  else
+    Ui.SetText(self.graphLabel, '')
+  end
+  local cached = Analysis.cache[self:LineKey()]
+  if cached then self:DrawGraph(cached, cached.total) end
+  return self
+end
+
+function Analysis:Say(text, warn) self.panel.notice:Show(text, warn and 'warn' or 'info', 2 * Ui.NoticeSeconds) end
+
+-- The engine, started on first use; nil (and the reason said) when it cannot start.
+function Analysis:Engine()
+  if self.engine and self.engine.Running then return self.engine end
+  if self.engine and self.engine.Error ~= '' then self:Say('引擎停了：' .. self.engine.Error, true) end
+  local ok, engine = pcall(Vasquill.GtpEngine.Start)
+  if not ok then
+    self:Say('引擎启动不了：' .. tostring(engine):gsub('^.-: ', ''), true)
+    self.engine = nil
+    return nil
+  end
+  self.engine = engine
+  engine:Send('level ' .. Analysis.Level(), function() end)
+  return engine
+end
+
+-- Sends commands; done(ok, text) gets the last one's answer when the request is still the one
+-- wanted (the player may have moved on). A failed engine says why.
+function Analysis:Ask(cmds, done, seconds)
+  local engine = self:Engine()
+  if not engine then return false end
+  self.token = self.token + 1
+  local token = self.token
+  for k, c in ipairs(cmds) do
+    local last = k == #cmds
+    local ok, err = pcall(engine.Send, engine, c, function(answered, text)
+      if not answered and text:find('引擎', 1, true) == 1 then self:Say(text, true) self.busy = nil return end
+      if last and token == self.token and self.panel.IsOpen() then done(answered, text) end
+    end, last and (seconds or 0) or 0)
+    if not ok then self:Say('引擎命令有误：' .. tostring(err), true) return false end
+  end
+  return true
+end
+
+function Analysis:Komi() return self.panel.record.game.komi or 0 end
+
+-- The position shown, for the engine.
+function Analysis:Position()
+  return self.panel.board, self.panel.board:ToMove()
+end
+
+function Analysis:Estimate()
+  if not Analysis.Allowed() then return end
+  local board = self:Position()
+  local size = board:Size()
+  local cmds = Analysis.PositionCommands(board, self:Komi())
+  cmds[#cmds + 1] = 'estimate_score'
+  self:Say('形势判断中…')
+  local lead
+  local function owners(ok, text)
+    local b, w, d = self.parts[1], self.parts[2], text
+    self:ShowOwnership(board, b, w, ok and d or '')
+    local who = lead == nil and '说不准' or (lead == 0 and '双方持平'
+      or string.format('%s领先 %g 目', lead > 0 and '黑' or '白', math.abs(lead)))
+    self:Say('形势判断：' .. who)
+    self.lastEstimate = lead
+    if self.onEstimate then self.onEstimate() end
+  end
+  self:Ask(cmds, function(ok, text)
+    lead = ok and Analysis.Lead(text) or nil
+    self.parts = {}
+    self:Ask({ 'final_status_list black_territory' }, function(_, t1)
+      self.parts[1] = t1
+      self:Ask({ 'final_status_list white_territory' }, function(_, t2)
+        self.parts[2] = t2
+        self:Ask({ 'final_status_list dead' }, owners, 60)
+      end, 60)
+    end, 60)
+  end, 60)
+  self.size = size
+end
+
+-- Marks whose each point would be: territory on empty points, dead stones faded in the other's area.
+function Analysis:ShowOwnership(board, blackText, whiteText, deadText)
+  local size = board:Size()
+  local owner, dead = {}, {}
+  local function mark(text, colour)
+    for vertex in tostring(text or ''):gmatch('%a%d+') do
+      local p = Analysis.Point(vertex, size)
+      if p then owner[p[2] * size + p[1] + 1] = colour end
+    end
+  end
+  mark(blackText, 1)
+  mark(whiteText, 2)
+  for vertex in tostring(deadText or ''):gmatch('%a%d+') do
+    local p = Analysis.Point(vertex, size)
+    if p then
+      dead[#dead + 1] = p
+      owner[p[2] * size + p[1] + 1] = 3 - board:Get(p[1], p[2])
+    end
+  end
+  self.ownership = true
+  self.panel.view:ShowTerritory(owner, dead)
+end
+
+function Analysis:ShowsOwnership() return self.ownership == true end
+
+function Analysis:Hint()
+  if not Analysis.Allowed() then return end
+  local board, toMove = self:Position()
+  local size = board:Size()
+  local cmds = Analysis.PositionCommands(board, self:Komi())
+  cmds[#cmds + 1] = toMove == 1 and 'top_moves_black' or 'top_moves_white'
+  self:Say('引擎思考中…')
+  self:Ask(cmds, function(ok, text)
+    if not ok then self:Say('引擎没有给出提示：' .. text, true) return end
+    local moves = Analysis.TopMoves(text, size, 5)
+    if #moves == 0 then self:Say('引擎认为这里没有好棋可下（可以停一手）') return end
+    self:ShowHints(moves)
+    local parts = {}
+    for k, m in ipairs(moves) do parts[k] = string.format('%d. %s（%.1f）', k, m.vertex, m.value) end
+    self:Say((toMove == 1 and '黑' or '白') .. '方的好棋：' .. table.concat(parts, '  '))
+  end, 120)
+end
+
+function Analysis:ShowHints(moves)
+  local view = self.panel.view
+  self.hints = moves
+  for k, m in ipairs(moves) do
+    local t = self.hintMarks[k]
+    if t == nil then
+      local o = Ui.Clone(Ui.Find(view.protos, 'CoordProto'), view.marksRoot, 'Hint')
+      o.Transform.SizeDelta = Brenmark.Vector2.New(view.cell, view.cell)
+      t = o:GetComponent('Text')
+      t.FontSize = math.floor(math.max(16, view.cell * 0.62))
+      t.Color = Brenmark.Color.New(0.05, 0.55, 0.2, 1)
+      self.hintMarks[k] = t
+    end
+    Ui.Place(t.SceneObject, view:Where(m.point[1], m.point[2]))
+    Ui.SetText(t, tostring(k))
+    t.SceneObject.Transform:SetAsLastSibling()
+    Ui.Show(t.SceneObject, true)
+  end
+  for k = #moves + 1, #self.hintMarks do Ui.Show(self.hintMarks[k].SceneObject, false) end
+end
+
+-- The position changed: what the engine said of the old one goes.
+function Analysis:Moved()
+  if self.ownership then
+    self.ownership = false
+    self.panel.ShowMarkup(self.panel.board)
+  end
+  if self.hints then
+    self.hints = nil
+    for _, t in ipairs(self.hintMarks) do Ui.Show(t.SceneObject, false) end
+  end
+  self:MarkGraphAt()
+end
+
+function Analysis:Tick() end
+
+-- During a game against the computer ----------------------------------------------------------------
+
+-- The game screen's estimate button: shown only in a game against the computer (or one that has
+-- ended), never against a person while it goes on.
+function Analysis.GameHelp(panel)
+  local g = panel.game
+  if not (panel.IsOpen() and g) then return end
+  local vsComputer = g.black == Analysis.ComputerName or g.white == Analysis.ComputerName
+  Ui.Show(Ui.Find(panel.obj, 'Side/EstimateBtn'), (vsComputer or g.state == 'ended') and Analysis.Allowed())
+end
+
+-- An estimate of the game on screen, by an engine started for it and stopped after its answer; the
+-- marks go with the next move.
+function Analysis.EstimateGame(panel)
+  local g = panel.game
+  if not (panel.IsOpen() and g) then return end
+  local vsComputer = g.black == Analysis.ComputerName or g.white == Analysis.ComputerName
+  if not ((vsComputer or g.state == 'ended') and Analysis.Allowed()) then return end
+  local adapter = {
+    IsOpen = panel.IsOpen, view = panel.view, board = g.board, record = { game = { komi = g.komi } },
+    notice = { Show = function(_, text, kind, seconds) panel.Notice(text, kind, seconds) end },
+    ShowMarkup = function() end,
+  }
+  local session = setmetatable({ panel = adapter, token = 0, hintMarks = {}, bars = {} }, Analysis)
+  session.onEstimate = function() session:Stop() end
+  session:Estimate()
+end
+
+-- The score graph ------------------------------------------------------------------------------------
+
+-- The line's moves as one text: the cache's key for a record's line.
+function Analysis:LineKey()
+  local s = self.panel.study
+  local parts = { tostring(s.size), tostring(self:Komi()) }
+  for _, node in ipairs(s:Line()) do
+    for _, id in ipairs({ 'AB', 'AW', 'AE', 'B', 'W' }) do
+      if node.props[id] then parts[#parts + 1] = id .. table.concat(node.props[id], ',') end
+    end
+    parts[#parts + 1] = ';'
+  end
+  return table.concat(parts)
+end
+
+function Analysis:Graph()
+  if not Analysis.Allowed() then return end
+  local key = self:LineKey()
+  local cached = Analysis.cache[key]
+  if cached and cached.done then
+    self:DrawGraph(cached, cached.total)
+    return
+  end
+  if self.graphing then self:Say('胜负曲线正在计算') return end
+  local s = self.panel.study
+  local line = s:Line()
+  local root = s:Position(s.root)
+  local cmds = Analysis.PositionCommands(root, self:Komi())
+  local engine = self:Engine()
+  if not engine then return end
+  local scores = { total = 0 }
+  local total = 0
+  for _, node in ipairs(line) do if node ~= s.root and (node.props.B or node.props.W) then total = total + 1 end end
+  scores.total = total
+  self.graphing = true
+  local token = {}
+  self.graphToken = token
+  local function send(cmd, fn, seconds)
+    local ok, err = pcall(engine.Send, engine, cmd, fn or function() end, seconds or 0)
+    if not ok then Ui.LogError('graph: ' .. tostring(err)) end
+  end
+  for _, c in ipairs(cmds) do send(c, nil) end
+  local function estimateAt(k)
+    send('estimate_score', function(ok, text)
+      if self.graphToken ~= token then return end
+      if not ok and text:find('引擎', 1, true) == 1 then
+        self.graphing = false
+        self:Say('胜负曲线没有算完：' .. text, true)
+        return
+      end
+      scores[k] = ok and Analysis.Lead(text) or scores[k - 1]
+      if self.panel.IsOpen() then self:DrawGraph(scores, total, k) end
+      if k == total then
+        scores.done = true
+        Analysis.cache[key] = scores
+        self.graphing = false
+      end
+    end, 60)
+  end
+  estimateAt(0)
+  local k = 0
+  for _, node in ipairs(line) do
+    if node ~= s.root then
+      local m = Sgf.MoveOf(node, s.size)
+      if m then
+        k = k + 1
+        local c = m.colour == 1 and 'B' or 'W'
+        send('play ' .. c .. ' ' .. (m.pass and 'pass' or Analysis.Vertex(m.col, m.row, s.size)), nil)
+        estimateAt(k)
+      end
+    end
+  end
+  Analysis.cache[key] = scores
+  self:DrawGraph(scores, total)
+end
+
+-- Draws the bars of the scores known so far (black's lead up, white's down), the swings in red,
+-- the move shown in blue, and the progress while it runs. With only, just that move's bar changed
+-- (an estimate came in): the rest stays as drawn.
+function Analysis:DrawGraph(scores, total, only)
+  if not self.panel.IsOpen() then return end
+  self.scores = scores
+  local from, to = 0, total
+  if only then from, to = only, only end
+  for k = from, to do self:DrawBar(scores, total, k) end
+  local known = 0
+  for k = 0, total do if scores[k] ~= nil then known = known + 1 end end
+  local text
+  if known < total + 1 then
+    text = string.format('胜负曲线：%d / %d 手（%d%%）', math.max(0, known - 1), total, math.floor(100 * known / (total + 1)))
+  else
+    local big = Analysis.Swings(scores, 3)
+    local parts = {}
+    for i, sw in ipairs(big) do parts[i] = string.format('第%d手 %s%.0f', sw.move, sw.change > 0 and '黑+' or '白+', math.abs(sw.change)) end
+    text = '点曲线跳到那一手' .. (#parts > 0 and ('；起伏大（红）：' .. table.concat(parts, '，')) or '')
+  end
+  Ui.SetText(self.graphLabel, text)
+end
+
+function Analysis:DrawBar(scores, total, k)
+  local v = scores[k]
+  local bar = self.bars[k]
+  if v == nil then
+    if bar then Ui.Show(bar.obj, false) end
+    return
+  end
+  local rt = self.graphObj.Transform
+  local w, h = rt.SizeDelta.x, rt.SizeDelta.y
+  local barW = math.max(1, w / (math.max(1, total) + 1))
+  if bar == nil then
+    local o = Ui.Clone(Ui.Find(self.panel.view.protos, 'SquareProto'), self.graphObj, 'Bar' .. k)
+    local img = o:GetComponent('Image')
+    img.RaycastTarget = true
+    bar = { obj = o, img = img }
+    self.bars[k] = bar
+    o:AddComponent(typeof(Brenmark.UI.Button))
+    Ui.OnClick(self.obj, 'Side/Graph/Bar' .. k, function() self.panel.Go(k) end)
+  end
+  local c = math.max(-1, math.min(1, v / Analysis.GraphClamp))
+  local bh = math.max(2, math.abs(c) * (h / 2 - 4))
+  Ui.Place(bar.obj, -w / 2 + (k + 0.5) * barW, c >= 0 and bh / 2 or -bh / 2, math.max(1, barW - 0.5), bh)
+  local colour = c >= 0 and { 0.1, 0.1, 0.1, 0.9 } or { 0.95, 0.95, 0.95, 0.95 }
+  local before = scores[k - 1]
+  if before and math.abs(v - before) >= Analysis.SwingPoints then colour = { 0.85, 0.15, 0.1, 1 } end
+  bar.base = colour
+  if k == self.panel.at then colour = AT end
+  bar.img.Color = Brenmark.Color.New(colour[1], colour[2], colour[3], colour[4])
+  Ui.Show(bar.obj, true)
+end
+
+-- Marks the move shown on the graph.
+function Analysis:MarkGraphAt()
+  for k, bar in pairs(self.bars) do
+    if bar.base then
+      local c = k == self.panel.at and AT or bar.base
+      bar.img.Color = Brenmark.Color.New(c[1], c[2], c[3], c[4])
+    end
+  end
+end
+
+function Analysis:Stop()
+  self.graphToken = nil
+  self.token = self.token + 1
+  if self.engine then
+    pcall(self.engine.Stop, self.engine)
+    self.engine = nil
+  end
+  local key = self.scores and self.scores.done ~= true and self:LineKey()
+  if key and Analysis.cache[key] == self.scores then Analysis.cache[key] = nil end -- unfinished, made again next time
+end
+
+return Analysis

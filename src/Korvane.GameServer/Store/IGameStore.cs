@@ -1,0 +1,51 @@
+namespace Korvane.GameServer.Store;
+
+/// <summary>
+/// Where accounts, games and moves are kept. The hall's thread is its only caller. Writes come in batches:
+/// a batch's writes are committed together, and only then do its follow-ups run (the frames it sends), in
+/// order, so a move is stored before anyone hears of it.
+/// </summary>
+public interface IGameStore : IDisposable
+{
+    /// <summary>Stores the batch's writes in one transaction, then runs its follow-ups.</summary>
+    void Commit(StoreBatch batch);
+
+    /// <summary>The account whose name has this key (see Accounts.Names); <paramref name="name"/> picks among old
+    /// look-alike accounts made before names had keys.</summary>
+    AccountRow? Account(string key, string name);
+
+    /// <summary>Adds the account unless a name with the same key exists; false when one did.</summary>
+    bool AddAccount(AccountRow account, string key, DateTimeOffset now);
+
+    /// <summary>Replaces an existing account's salt, hash and iteration count (a stronger hash of the same password).</summary>
+    void UpdatePassword(AccountRow account);
+
+    /// <summary>The highest game id ever given, and every unfinished game with its moves in order.</summary>
+    (int LastId, List<(GameRow Game, List<MoveRow> Moves)> Unfinished) Unfinished();
+
+    /// <summary>A game and its moves, or null when there is no such game.</summary>
+    (GameRow Game, List<MoveRow> Moves)? Game(int id);
+
+    /// <summary>The guests who hold their names and seats: name key, name, SHA-256 of the token.</summary>
+    List<(string Key, string Name, byte[] TokenHash)> GuestHolds();
+
+    /// <summary>The ended games <paramref name="player"/> played, the latest first.</summary>
+    List<GameRow> EndedGamesOf(string player, int limit);
+}
+
+/// <summary>The writes a batch may hold.</summary>
+public interface IStoreWrites
+{
+    void SaveGame(GameRow game);
+    void InsertMove(int game, MoveRow move);
+    void SaveGuestHold(string key, string name, byte[] tokenHash);
+    void DeleteGuestHold(string key);
+}
+
+/// <summary>Writes and what to do once they are stored.</summary>
+public sealed class StoreBatch
+{
+    public List<Action<IStoreWrites>> Writes { get; } = [];
+    public List<Action> After { get; } = [];
+    public bool IsEmpty => Writes.Count == 0 && After.Count == 0;
+}

@@ -1,0 +1,127 @@
+using Microsoft.Data.Sqlite;
+
+namespace Korvane.GameServer.Store;
+
+/// <summary>
+/// The game database in one SQLite file (or in memory), used by one thread at a time (the hall's). A batch's
+/// writes run in one transaction, and only once it is committed do its follow-ups run.
+/// </summary>
+public sealed class SqliteGameStore : IGameStore, IStoreWrites
+{
+    private readonly TextWriter _log;
+    private readonly SqliteConnection _db;
+
+    /// <param name="path">the database file, or null for a database in memory</param>
+    public SqliteGameStore(string? path, TextWriter log)
+    {
+        _log = log;
+        if (path != null)
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+        }
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = path ?? ":memory:",
+            Mode = path == null ? SqliteOpenMode.Memory : SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        };
+        _db = new SqliteConnection(cs.ToString());
+        _db.Open();
+        // WAL with normal syncing: a committed move survives the process being killed. The log is folded
+        // back into the database by a checkpointer of its own, so its disk flushes never hold up a commit.
+        Exec(path == null ? "PRAGMA journal_mode=MEMORY;" : "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;");
+        Exec(Schema.Create);
+        if (!StoreCommands.HasColumn(_db, "accounts", "name_key")) Exec("ALTER TABLE accounts ADD COLUMN name_key TEXT;");
+        StoreCommands.AddNameKeys(_db, Accounts.Names.Key);
+        Exec(Schema.AccountKeyIndex);
+        if (path != null) _checkpointer = new Checkpointer(cs.ToString(), log);
+        Commands = new StoreCommands(_db);
+    }
+
+    /// <summary>Prepared statements for the steps of a batch.</summary>
+    internal StoreCommands Commands { get; }
+
+    private T Query<T>(Func<SqliteConnection, T> read)
+    {
+        lock (_db) return read(_db);
+    }
+
+    public AccountRow? Account(string key, string name) => Query(db => StoreCommands.Account(db, key, name));
+
+    public bool AddAccount(AccountRow account, string key, DateTimeOffset now) => Query(db => StoreCommands.AddAccount(db, account, key, now));
+
+    public void UpdatePassword(AccountRow account)
+    {
+        lock (_db) StoreCommands.UpdatePassword(_db, account);
+    }
+
+    public (int LastId, List<(GameRow Game, List<MoveRow> Moves)> Unfinished) Unfinished() => Query(db =>
+    {
+        var rows = StoreCommands.Games(db, "state <> 'ended' ORDER BY id");
+        var moves = StoreCommands.Moves(db, "game IN (SELECT id FROM games WHERE state <> 'ended')");
+        return (StoreCommands.MaxGameId(db), rows.Select(r => (r, moves.GetValueOrDefault(r.Id) ?? [])).ToList());
+    });
+
+    public (GameRow Game, List<MoveRow> Moves)? Game(int id) => Query<(GameRow, List<MoveRow>)?>(db =>
+    {
+        var row = StoreCommands.Games(db, "id = $id", ("$id", id)).FirstOrDefault();
+        return row == null ? null : (row, StoreCommands.Moves(db, id));
+    });
+
+    public List<GameRow> EndedGamesOf(string player, int limit) => Query(db => StoreCommands.Games(db,
+        "state = 'ended' AND (black = $n OR white = $n) ORDER BY finished DESC, id DESC LIMIT $limit", ("$n", player), ("$limit", limit)));
+
+    void IStoreWrites.SaveGame(GameRow game) => StoreCommands.SaveGame(_db, game);
+
+    void IStoreWrites.SaveGuestHold(string key, string name, byte[] tokenHash) => StoreCommands.SaveGuestHold(_db, key, name, tokenHash);
+
+    void IStoreWrites.DeleteGuestHold(string key) => StoreCommands.DeleteGuestHold(_db, key);
+
+    public List<(string Key, string Name, byte[] TokenHash)> GuestHolds() => Query(StoreCommands.GuestHolds);
+
+    void IStoreWrites.InsertMove(int game, MoveRow move) => Commands.InsertMove(game, move);
+
+    public void Commit(StoreBatch batch)
+    {
+        if (batch.Writes.Count > 0)
+        {
+            lock (_db)
+            {
+                using var tx = _db.BeginTransaction();
+                Commands.Use(tx);
+                foreach (var step in batch.Writes)
+                {
+                    try { step(this); }
+                    catch (Exception e) when (e is SqliteException or InvalidOperationException)
+                    {
+                        _log.WriteLine("game store: " + e.Message);
+                    }
+                }
+                tx.Commit();
+                Commands.Use(null);
+            }
+        }
+        foreach (var after in batch.After)
+        {
+            try { after(); }
+            catch (Exception e) { _log.WriteLine("game store follow-up: " + e.Message); }
+        }
+    }
+
+    private void Exec(string sql)
+    {
+        using var cmd = _db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private readonly Checkpointer? _checkpointer;
+
+    public void Dispose()
+    {
+        _checkpointer?.Dispose();
+        Commands.Dispose();
+        _db.Dispose();
+    }
+}
