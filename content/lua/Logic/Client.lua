@@ -21,6 +21,7 @@ end
 function Client.StatusText()
   local s = Client.state
   if s == 'connecting' then return '正在连接服务器…' end
+  if s == 'offline' and Client.lostReason then return Client.lostReason .. '，正在重新连接…' end
   if s == 'offline' then return '与服务器的连接已断开，正在重新连接…' end
   if s == 'linked' then return Client.welcome or '已连接服务器' end
   return '已登录：' .. tostring(Client.user)
@@ -82,6 +83,10 @@ function Client.OnGreeting(text)
 end
 
 function Client.OnLost()
+  -- a refusal the host can name (the server's certificate did not verify) is said as it is
+  local net = Vasquill.LuaHelper.GetNetManager()
+  local reason = net ~= nil and net.LostReason or nil
+  Client.lostReason = (type(reason) == 'string' and reason ~= '') and reason or nil
   local wasOnline = Client.state == 'online'
   Client.state = 'offline'
   Client.signing = false

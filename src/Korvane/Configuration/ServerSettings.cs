@@ -8,8 +8,10 @@ namespace Korvane.Configuration;
 /// never see; the download addresses end up in <see cref="AppConst.WebUrl"/> and <see cref="AppConst.WebUrlTest"/>.
 /// Each comes from the command line, else from <see cref="ConfigFileName"/> beside the settings file,
 /// else the local development servers. Every value is an absolute http(s) URL ending with "/".
+/// <see cref="GameServerTls"/> (a `GameServerTls=1` line) has the game link speak TLS to every game server
+/// address; an address written `tls://host` does so on its own (see <see cref="GameAddress"/>).
 /// </summary>
-public sealed record ServerSettings(string UpdateServerUrl, string CdnServerUrl, string WebUrl, string WebUrlTest)
+public sealed record ServerSettings(string UpdateServerUrl, string CdnServerUrl, string WebUrl, string WebUrlTest, bool GameServerTls = false)
 {
     public const string ConfigFileName = "servers.conf";
 
@@ -40,7 +42,25 @@ public sealed record ServerSettings(string UpdateServerUrl, string CdnServerUrl,
             Pick(nameof(UpdateServerUrl), updateUrl, files, Defaults.UpdateServerUrl),
             Pick(nameof(CdnServerUrl), cdnUrl, files, Defaults.CdnServerUrl),
             Pick(nameof(WebUrl), webUrl, files, Defaults.WebUrl),
-            Pick(nameof(WebUrlTest), null, files, Defaults.WebUrlTest));
+            Pick(nameof(WebUrlTest), null, files, Defaults.WebUrlTest),
+            PickSwitch(nameof(GameServerTls), files));
+    }
+
+    private static bool PickSwitch(string key, IReadOnlyDictionary<string, string>[] files)
+    {
+        foreach (var file in files)
+        {
+            if (!file.TryGetValue(key, out var value)) continue;
+            switch (value.Trim().ToLowerInvariant())
+            {
+                case "1" or "true" or "yes" or "on": return true;
+                case "0" or "false" or "no" or "off": return false;
+                default:
+                    Log.Warning("server setting ignored, not 1 or 0: " + key + "=" + value.Trim());
+                    continue;
+            }
+        }
+        return false;
     }
 
     /// <summary>Makes these the settings of the current host and resets the download bases the scripts see.</summary>

@@ -74,7 +74,8 @@ public sealed class NetworkManager : Manager
 
     /// <summary>The main thread's side of the connection (handshake, queue feeding), created on first use.</summary>
     internal ServerLink Link =>
-        link ??= new ServerLink(_post, _events, () => (Host.Get<DeliveryState>().SocketAddress, Host.Get<DeliveryState>().SocketPort));
+        link ??= new ServerLink(_post, _events, () => (Host.Get<DeliveryState>().SocketAddress, Host.Get<DeliveryState>().SocketPort),
+            () => Host.Get<DeliveryState>().Servers.GameServerTls);
 
     /// <summary>The one socket client, created with the link.</summary>
     internal SocketClient Socket => Link.Socket;
@@ -93,6 +94,10 @@ public sealed class NetworkManager : Manager
     {
         set => Link.SvrInfo = value;
     }
+
+    /// <summary>Why the last connection attempt was refused before it connected, in words for the player (the
+    /// game server's certificate did not verify), or "" when it was not.</summary>
+    public string LostReason => link?.Socket.RefusedReason ?? "";
 
     /// <summary>Appends an event to the current host's queue.</summary>
     public static void AddEvent(int _event, ByteBuffer data) => Host.Current.Get<NetworkEvents>().Add(_event, data);

@@ -38,12 +38,13 @@ internal sealed class ServerLink : ISocketEvents
     /// <param name="post">runs an action on the main thread (the engine's post queue)</param>
     /// <param name="events">the host's network queue</param>
     /// <param name="endpoint">the configured server address and port</param>
-    public ServerLink(Action<Action> post, NetworkEvents events, Func<(string Address, int Port)> endpoint)
+    /// <param name="tlsByDefault">whether an address without `tls://` speaks TLS</param>
+    public ServerLink(Action<Action> post, NetworkEvents events, Func<(string Address, int Port)> endpoint, Func<bool>? tlsByDefault = null)
     {
         _post = post;
         _events = events;
         _arrive = Arrive;
-        Socket = new SocketClient(this, endpoint);
+        Socket = new SocketClient(this, endpoint, tlsByDefault);
     }
 
     public SocketClient Socket { get; }

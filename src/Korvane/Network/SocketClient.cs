@@ -1,6 +1,9 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Authentication;
 using Brenmark;
+using Korvane.Configuration;
 using Korvane.Wire;
 
 namespace Korvane.Network;
@@ -17,7 +20,7 @@ public sealed class SocketClient
     public const int MAX_READ = 8192;
 
     private TcpClient? client;
-    private NetworkStream? outStream;
+    private Stream? outStream;
     private ReceiveStore memStream = new();
     private volatile bool loggedIn;
     private volatile bool _isSendEvent = true;
@@ -28,6 +31,7 @@ public sealed class SocketClient
     private readonly object _readLock = new();  // serialises the read path and the receive store
     private readonly ISocketEvents _events;
     private readonly Func<(string Address, int Port)> _endpoint;
+    private readonly Func<bool> _tlsByDefault;
     private Task _writeTail = Task.CompletedTask;
     private (int Connection, TaskCompletionSource<bool> Verdict)? _textVerdict;
 
@@ -43,11 +47,19 @@ public sealed class SocketClient
 
     /// <param name="events">where the connection's reports go (on the I/O threads)</param>
     /// <param name="endpoint">the configured server address and port, read by <see cref="SendConnect"/></param>
-    internal SocketClient(ISocketEvents events, Func<(string Address, int Port)> endpoint)
+    /// <param name="tlsByDefault">whether an address without `tls://` or `tcp://` speaks TLS (servers.conf's GameServerTls)</param>
+    internal SocketClient(ISocketEvents events, Func<(string Address, int Port)> endpoint, Func<bool>? tlsByDefault = null)
     {
         _events = events;
         _endpoint = endpoint;
+        _tlsByDefault = tlsByDefault ?? (() => false);
     }
+
+    /// <summary>The words the link gives when the game server's certificate is refused.</summary>
+    public const string CertificateRefusedText = "游戏服务器的证书未通过验证，未发送登录信息";
+
+    /// <summary>Why the last attempt was refused before it was connected (a certificate), or null.</summary>
+    public string? RefusedReason { get; private set; }
 
     public int SendTimeOut { get; private set; } = -1;
     public int ReceiveTimeOut { get; private set; } = -1;
@@ -221,16 +233,16 @@ public sealed class SocketClient
             // only now: an earlier connection's late failure must not find the events switched on again
             _isSendEvent = true;
         }
-        _ = ConnectAsync(c, connection, ip, port);
+        _ = ConnectAsync(c, connection, GameAddress.Parse(ip, _tlsByDefault()), port);
     }
 
-    private async Task ConnectAsync(TcpClient c, int connection, string ip, int port)
+    private async Task ConnectAsync(TcpClient c, int connection, GameAddress address, int port)
     {
         IPAddress[] addresses;
         try
         {
             // resolved off the main thread, so a slow resolver never stalls a frame
-            addresses = await Dns.GetHostAddressesAsync(ip, AddressFamily.InterNetwork).ConfigureAwait(false);
+            addresses = await Dns.GetHostAddressesAsync(address.Host, AddressFamily.InterNetwork).ConfigureAwait(false);
             if (addresses.Length == 0) throw new SocketException((int)SocketError.HostNotFound);
         }
         catch (Exception)
@@ -252,7 +264,34 @@ public sealed class SocketClient
             OnConnectFailed(c, connection, "msgException:");
             return;
         }
-        OnConnect(c, connection);
+        if (!address.Tls)
+        {
+            OnConnect(c, connection, c.GetStream());
+            return;
+        }
+        // TLS before a single byte of the greeting: the certificate and the name are checked as the HTTPS
+        // downloads check them (the system's trust store, SSL_CERT_FILE), and a refused one ends the attempt
+        // before the login, so no password goes to a server that is not the one named
+        var tls = new SslStream(c.GetStream(), leaveInnerStreamOpen: false);
+        try
+        {
+            await tls.AuthenticateAsClientAsync(new SslClientAuthenticationOptions { TargetHost = address.Host }).ConfigureAwait(false);
+        }
+        catch (AuthenticationException e)
+        {
+            Log.Error("game server certificate refused: " + address.Host + ":" + port + ": " + e.Message);
+            await tls.DisposeAsync().ConfigureAwait(false);
+            RefusedReason = CertificateRefusedText;
+            OnConnectFailed(c, connection, "msgException: " + CertificateRefusedText);
+            return;
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+        {
+            await tls.DisposeAsync().ConfigureAwait(false);
+            OnConnectFailed(c, connection, "msgException:");
+            return;
+        }
+        OnConnect(c, connection, tls);
     }
 
     internal static string ConnectErrorText(int code) => code switch
@@ -276,9 +315,8 @@ public sealed class SocketClient
         OnDisconnected(DisType.Exception, msg, c, connection);
     }
 
-    private void OnConnect(TcpClient c, int connection)
+    private void OnConnect(TcpClient c, int connection, Stream stream)
     {
-        NetworkStream stream;
         lock (_sync)
         {
             if (client != c)
@@ -286,9 +324,9 @@ public sealed class SocketClient
                 Abandoned(c);
                 return;
             }
-            stream = c.GetStream();
             outStream = stream;
         }
+        RefusedReason = null;
         loggedIn = true;
         _isDisconnect = false;
         lock (_roomLock)
@@ -316,7 +354,7 @@ public sealed class SocketClient
 
     // ---- reading -------------------------------------------------------------------------------
 
-    private async Task ReadLoop(TcpClient c, int connection, NetworkStream stream, byte[] buffer)
+    private async Task ReadLoop(TcpClient c, int connection, Stream stream, byte[] buffer)
     {
         // one batch at a time: a read's frames are handed over in it, and an empty one comes back
         var bodies = new ReceiveBatch();
@@ -487,7 +525,7 @@ public sealed class SocketClient
         Log.Error("client.connected----->>false");
     }
 
-    private static async Task WriteAfter(Task previous, NetworkStream stream, byte[] payload)
+    private static async Task WriteAfter(Task previous, Stream stream, byte[] payload)
     {
         await previous.ConfigureAwait(false);
         try

@@ -86,4 +86,26 @@ public sealed class ServerSettingsTests : IDisposable
         Assert.Same(s, ServerSettings.Current);
         Assert.Equal(("http://w/", "http://t/"), (AppConst.WebUrl, AppConst.WebUrlTest));
     }
+
+    [Theory]
+    [InlineData("GameServerTls=1", true, 0)]
+    [InlineData("GameServerTls = yes", true, 0)]
+    [InlineData("GameServerTls=0", false, 0)]
+    [InlineData("GameServerTls=sometimes", false, 1)]
+    [InlineData("# GameServerTls=1", false, 0)]
+    public void The_game_link_speaks_TLS_when_servers_conf_says_so(string line, bool tls, int warnings)
+    {
+        Assert.Equal(tls, ServerSettings.Resolve(null, null, null, SettingsFile(line)).GameServerTls);
+        Assert.Equal(warnings, _log.Messages.Count(m => m.StartsWith("server setting ignored, not 1 or 0: GameServerTls", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("game.example", false, "game.example", false)]
+    [InlineData("game.example", true, "game.example", true)]
+    [InlineData("tls://game.example/", false, "game.example", true)]
+    [InlineData("TLS://game.example", false, "game.example", true)]
+    [InlineData("tcp://game.example", true, "game.example", false)]
+    [InlineData(" 127.0.0.1 ", false, "127.0.0.1", false)]
+    public void A_game_address_names_its_host_and_whether_it_speaks_TLS(string address, bool byDefault, string host, bool tls) =>
+        Assert.Equal(new GameAddress(host, tls), GameAddress.Parse(address, byDefault));
 }
