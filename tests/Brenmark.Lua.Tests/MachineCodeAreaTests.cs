@@ -11,7 +11,7 @@ public sealed class MachineCodeAreaTests
         using var state = new LuaState();
         Assert.True(LuaState.IsLuaJit);
         Assert.Null(MachineCodeArea.Unavailable);
-        var before = MachineCodeArea.Served;
+        var before = MachineCodeArea.Used;
         // every flush gives all code areas back; each round then needs a new one, where a process without
         // the range probed random addresses and often found none
         var result = state.DoString("""
@@ -30,7 +30,18 @@ public sealed class MachineCodeAreaTests
         Assert.Equal(0.0, result[0]);
         Assert.Equal(12297540.0, result[1]);
         Assert.Equal(true, result[2]);
-        Assert.True(MachineCodeArea.Served >= before + 40, $"{MachineCodeArea.Served - before} code areas placed in the range");
+        Assert.True(MachineCodeArea.Used >= before + 40 * (64 << 10), $"{(MachineCodeArea.Used - before) >> 16} code areas placed in the range");
+    }
+
+    [Fact]
+    public void The_librarys_allocator_keeps_its_memory_outside_the_range()
+    {
+        using var state = new LuaState();
+        var before = MachineCodeArea.Used;
+        // some 60 MB of Lua heap in chunks of its own, each asked for next to the last one
+        Assert.Equal(600.0, state.DoString("local t = {} for i = 1, 600 do t[i] = string.rep('x', 100000 + i) end return #t")[0]);
+        // tests beside this one compile code meanwhile; the heap itself would take all of it
+        Assert.True(MachineCodeArea.Used - before < 30 << 20, $"{(MachineCodeArea.Used - before) >> 20} MB of the range taken");
     }
 
     [Fact]
