@@ -58,4 +58,33 @@ public sealed class JitGuardTests
             logScope.Dispose();
         }
     }
+
+    [Fact]
+    public void A_hot_loop_over_a_table_built_in_place_finds_every_key_compiled_as_interpreted()
+    {
+        using var state = new LuaState();
+        // keys made at run time (as a reader makes them), looked up from a list built in place in a hot loop:
+        // the system's LuaJIT with load forwarding on missed them almost every time once compiled
+        var wrong = state.DoString("""
+            local nodes = {}
+            for k = 1, 12 do
+              local id = (k % 2 == 1 and 'Bx' or 'Wx'):gsub('%l', '')
+              nodes[k] = { props = { [id] = { 'aa' } } }
+            end
+            local function count()
+              local n = 0
+              for _, node in ipairs(nodes) do
+                for _, id in ipairs({ 'AB', 'AW', 'AE', 'B', 'W' }) do
+                  if node.props[id] then n = n + 1 end
+                end
+              end
+              return n
+            end
+            local wrong = 0
+            for _ = 1, 2000 do if count() ~= 12 then wrong = wrong + 1 end end
+            return wrong
+            """)[0];
+        Assert.Equal(0.0, wrong);
+        Assert.Equal("compiled", state.JitMode);
+    }
 }

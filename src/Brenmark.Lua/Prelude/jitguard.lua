@@ -8,6 +8,12 @@ if type(jit) ~= "table" or type(jit.attach) ~= "function" or not jit.status() th
 end
 local util = require("jit.util")
 
+-- The system's LuaJIT 2.1.0-beta3 forwards loads wrongly in one common shape: a hot loop over a table built
+-- in place (ipairs({ 'AB', 'B', 'W' })) that looks its strings up in other tables misses keys that are there
+-- (almost every time once compiled). Without load forwarding the same code is right, and no slower in the
+-- content's hot paths (the rules module's playout measures the same).
+jit.opt.start("-fwd")
+
 local flushes = 0
 jit.attach(function(what) if what == "flush" then flushes = flushes + 1 end end, "trace")
 
