@@ -7,7 +7,8 @@ Calls = Calls or {}
 require('Logic.Wire')
 require('Logic.GoBoard')
 
-Calls.MaxText = 4096         -- names, reasons, chat lines (bytes)
+Calls.MaxText = 4096         -- reasons, chat lines (bytes)
+Calls.MaxName = 256          -- a player's name (the server allows 20 characters)
 Calls.MaxRecord = 1048576    -- one game record (bytes)
 Calls.MaxEntries = 2000      -- entries of one lobby, player or history list
 Calls.MaxMoves = 4000        -- moves of one game's state
@@ -90,7 +91,7 @@ local id = int(-2147483648, 2147483647)
 local size = int(GoBoard.MIN_SIZE, GoBoard.MAX_SIZE)
 local komi = number(-1000, 1000)
 local handicap = int(0, 9)
-local name = text(Calls.MaxText)
+local name = text(Calls.MaxName)
 local words = text(Calls.MaxText)
 local seconds = number(0, Calls.MaxSeconds)
 local periods = int(0, 1000)

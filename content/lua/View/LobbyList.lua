@@ -7,6 +7,7 @@ LobbyList.__index = LobbyList
 
 LobbyList.DoubleClickSeconds = 0.4
 LobbyList.Gap = 24      -- between a row's main text and its side text
+LobbyList.LongestName = 24
 
 local CHAR = '[%z\1-\127\194-\244][\128-\191]*'
 
@@ -82,12 +83,15 @@ function LobbyList.Fit(text, parts, width)
   local names, full = {}, {}
   for _, p in ipairs(parts) do
     if type(p) == 'table' then
-      full[#full + 1] = chars(tostring(p[1] or ''))
-      names[#names + 1] = tostring(p[1] or '')
+      local c = chars(tostring(p[1] or ''))
+      full[#full + 1] = c
+      -- no row holds more than this many characters of a name: longer ones start cut (the loop below
+      -- then measures a few times, not once per character of a name a server made long)
+      names[#names + 1] = #c > LobbyList.LongestName and (table.concat(c, '', 1, LobbyList.LongestName) .. '…') or table.concat(c)
     end
   end
   local kept = {}
-  for k, c in ipairs(full) do kept[k] = #c end
+  for k, c in ipairs(full) do kept[k] = math.min(#c, LobbyList.LongestName) end
   local line = compose(parts, names)
   Ui.SetText(text, line)
   while text.PreferredWidth > width do

@@ -35,6 +35,7 @@ public sealed class HostileCallTests
         { "OnGameList", [L(L(1, "open", 9, "x"))] },                        // an entry cut short
         { "OnGameList", [L(42)] },
         { "OnPlayerList", [42] },
+        { "OnPlayerList", [L(L(new string('n', 300), "idle"))] },          // a name of 300 bytes
         { "OnHistory", [L(L(1, "a", "b", new string('R', 5000), "2027-01-01"))] },
         { "OnChat", [3, "a", new string('c', 5000)] },
         { "OnMove", [3, 7, 1, 1, 1, L(), 0.0, 0.0, 0, 0] },                 // colour 7
