@@ -34,7 +34,16 @@ internal sealed class FfmpegProcess : IDisposable
         }
     }
 
-    public int ExitCode => HasExited ? _process.ExitCode : -1;
+    /// <summary>The program's exit code; -1 while it runs, or once the process object was let go (the reader
+    /// thread of a feed may ask after its owner disposed it).</summary>
+    public int ExitCode
+    {
+        get
+        {
+            try { return _process.HasExited ? _process.ExitCode : -1; }
+            catch (InvalidOperationException) { return -1; }
+        }
+    }
 
     /// <summary>Starts the program; null (with the reason in <paramref name="error"/>) when it cannot be started.</summary>
     public static FfmpegProcess? Start(string program, IEnumerable<string> arguments, out string? error)
