@@ -44,6 +44,17 @@ public sealed class EngineLayersTests
     }
 
     [Fact]
+    public void EveryTypeLivesInTheNamespaceOfItsFolder()
+    {
+        var wrong = typeof(Engine).Assembly.GetTypes()
+            .Where(t => t.DeclaringType is null && s_references.FolderOf(t) is { } folder && t.Namespace != "Brenmark." + folder)
+            .Select(t => $"{t.FullName} in {s_references.FolderOf(t)}/")
+            .Order()
+            .ToList();
+        Assert.True(wrong.Count == 0, "types outside their folder's namespace:\n" + string.Join("\n", wrong));
+    }
+
+    [Fact]
     public void NoReferenceGoesUpOrSideways()
     {
         var row = Layers.SelectMany((folders, i) => folders.Select(f => (f, i))).ToDictionary(p => p.f, p => p.i);
