@@ -1,3 +1,4 @@
+using Brenmark.Logging;
 using Brenmark.Lua.Diagnostics;
 using Brenmark.Lua.Loading;
 using Brenmark.Lua.Native;

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Brenmark.Logging;
 using Brenmark.Lua.Native;
 using Brenmark.Lua.Values;
 

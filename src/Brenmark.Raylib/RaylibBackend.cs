@@ -1,8 +1,14 @@
+using Brenmark.Assets;
+using Brenmark.Audio;
+using Brenmark.Inputs;
+using Brenmark.Loop;
+using Brenmark.Platform;
 using Brenmark.Raylib.Audio;
 using Brenmark.Raylib.Platform;
 using Brenmark.Raylib.Rendering;
 using Brenmark.Raylib.Text;
 using Brenmark.Rendering;
+using Brenmark.Timing;
 
 namespace Brenmark.Raylib;
 

@@ -1,4 +1,5 @@
-using Brenmark;
+using Brenmark.Logging;
+using Korvane.App.Startup;
 using Korvane.ScriptApi;
 
 namespace Korvane.App;

@@ -1,4 +1,7 @@
+using Brenmark.Loop;
 using Brenmark.Lua.Frames;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 
 namespace Brenmark.Lua.Tests;
 

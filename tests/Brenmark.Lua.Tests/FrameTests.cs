@@ -1,3 +1,6 @@
+using Brenmark.Logging;
+using Brenmark.Timing;
+
 namespace Brenmark.Lua.Tests;
 
 /// <summary>Per-frame events and task waits against a clock the test drives (no sleeping).</summary>

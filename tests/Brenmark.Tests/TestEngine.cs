@@ -1,3 +1,6 @@
+using Brenmark.Loop;
+using Brenmark.Timing;
+
 namespace Brenmark.Tests;
 
 /// <summary>A headless engine on a driven clock (30 frames per second), disposed after the test.</summary>

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
-using Brenmark;
+using Brenmark.Loop;
 using Brenmark.Lua;
 using Korvane.Delivery;
 using Korvane.Framework;

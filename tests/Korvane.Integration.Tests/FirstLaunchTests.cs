@@ -32,7 +32,7 @@ public sealed class FirstLaunchTests : IAsyncLifetime
                 var path = line.Split('|')[0];
                 Assert.Equal(File.ReadAllBytes(Path.Combine(_device.Packaged, path)), File.ReadAllBytes(_device.DataFolder + path));
             }
-            Assert.Equal("ExtractSuccess", Brenmark.Settings.GetString("ExtractResource"));
+            Assert.Equal("ExtractSuccess", Brenmark.Preferences.Settings.GetString("ExtractResource"));
             // what the player's installation holds is the player's alone
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(_device.EngineData));
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_device.SettingsFile));
@@ -49,7 +49,7 @@ public sealed class FirstLaunchTests : IAsyncLifetime
 
             Assert.True(launch.RunUntilLogged("LoginPanel shown"), string.Join("\n", launch.LogLines));
             Assert.True(launch.RunUntilLogged("Network.OnWelcome 欢迎来到 Korvane"), string.Join("\n", launch.LogLines));
-            var panel = Brenmark.SceneObject.Find("LoginPanel")!;
+            var panel = Brenmark.Scenes.SceneObject.Find("LoginPanel")!;
             Assert.NotNull(panel.Transform.Find("Card/NameInput")!.SceneObject.GetComponent<Brenmark.UI.InputField>());
             Assert.Equal("欢迎来到 Korvane", panel.Transform.Find("Card/Status")!.SceneObject.GetComponent<Brenmark.UI.Text>()!.Content);
         }
@@ -60,10 +60,10 @@ public sealed class FirstLaunchTests : IAsyncLifetime
     {
         using var launch = _device.Launch();
         Assert.True(launch.RunUntil(() => launch.View is not null));
-        var window = Brenmark.SceneObject.Find(GameManager.LoadingWindowName)!;
+        var window = Brenmark.Scenes.SceneObject.Find(GameManager.LoadingWindowName)!;
         Assert.NotNull(window.Transform.Find("CloseBtn/CloseLabel"));
         Assert.False(window.Transform.GetChild(1).SceneObject.ActiveSelf);
-        Assert.Null(Brenmark.SceneObject.Find("comlogo"));
+        Assert.Null(Brenmark.Scenes.SceneObject.Find("comlogo"));
     }
 
     [Fact]
@@ -154,7 +154,7 @@ public sealed class FirstLaunchTests : IAsyncLifetime
         {
             case "settings kept, lua/ gone":
                 Directory.CreateDirectory(Path.GetDirectoryName(_device.SettingsFile)!);
-                new Brenmark.SettingsStore(_device.SettingsFile).SetString(GameManager.ExtractKey, GameManager.ExtractDone);
+                new Brenmark.Preferences.SettingsStore(_device.SettingsFile).SetString(GameManager.ExtractKey, GameManager.ExtractDone);
                 File.Copy(Path.Combine(_device.Packaged, "files.txt"), _device.DataFolder + "files.txt");
                 File.Copy(Path.Combine(_device.Packaged, "package.txt"), _device.DataFolder + "package.txt");
                 break;

@@ -1,6 +1,7 @@
-using Brenmark;
-using Korvane.Integration.Tests.Support;
+using Brenmark.Inputs;
+using Brenmark.Loop;
 using Korvane.Delivery;
+using Korvane.Integration.Tests.Support;
 using Korvane.Utilities;
 
 namespace Korvane.Integration.Tests;

@@ -41,9 +41,9 @@ public sealed class RelaunchTests : IAsyncLifetime
     public void A_finished_launch_leaves_no_bundle_open_and_the_next_one_starts_again()
     {
         // the first launch has ended: its bundle managers closed what they held
-        Assert.Empty(Brenmark.AssetBundle.GetAllLoadedAssetBundles());
+        Assert.Empty(Brenmark.Bundles.AssetBundle.GetAllLoadedAssetBundles());
         using (var second = _device.Launch()) Assert.True(second.RunToInitOK(), string.Join("\n", second.LogLines));
-        Assert.Empty(Brenmark.AssetBundle.GetAllLoadedAssetBundles());
+        Assert.Empty(Brenmark.Bundles.AssetBundle.GetAllLoadedAssetBundles());
         using var third = _device.Launch();
         Assert.True(third.RunToInitOK(), string.Join("\n", third.LogLines));
     }
@@ -53,7 +53,7 @@ public sealed class RelaunchTests : IAsyncLifetime
     {
         using var launch = _device.Launch();
         Assert.True(launch.RunUntil(() => launch.View is not null));
-        var window = Brenmark.SceneObject.Find(GameManager.LoadingWindowName)!;
+        var window = Brenmark.Scenes.SceneObject.Find(GameManager.LoadingWindowName)!;
         Assert.Null(window.Transform.Find("CloseBtn/CloseLabel"));
         Assert.NotNull(window.Transform.Find("CloseBtn"));
     }

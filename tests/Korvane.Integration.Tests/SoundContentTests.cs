@@ -1,4 +1,5 @@
-using Brenmark;
+using Brenmark.Audio;
+using Brenmark.Scenes;
 using Korvane.Integration.Tests.Support;
 using Korvane.Script;
 using Korvane.Utilities;

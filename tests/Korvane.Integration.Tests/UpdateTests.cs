@@ -135,7 +135,7 @@ public sealed partial class UpdateTests : IAsyncLifetime
 
         Assert.Equal(GameManager.NetworkFailedText, launch.View!.Message);
         Assert.Equal([GameManager.NetworkFailedText], bus.Bodies(NotiConst.LOADING_CLOSE));
-        Assert.True(Brenmark.SceneObject.Find(GameManager.LoadingWindowName)!.Transform.GetChild(1).SceneObject.ActiveSelf);
+        Assert.True(Brenmark.Scenes.SceneObject.Find(GameManager.LoadingWindowName)!.Transform.GetChild(1).SceneObject.ActiveSelf);
         Assert.False(launch.Logged("Initialize App OK!!!"));
     }
 
@@ -170,7 +170,7 @@ public sealed partial class UpdateTests : IAsyncLifetime
         Assert.False(launch.Logged("planted"));
         Assert.True(launch.Logged("Game v2"));
         Assert.Equal(expected, File.ReadAllBytes(_device.DataFolder + script));
-        Assert.True(Brenmark.Settings.GetString("ExtractResource") == "ExtractSuccess");
+        Assert.True(Brenmark.Preferences.Settings.GetString("ExtractResource") == "ExtractSuccess");
         if (harm == "linked")
         {
             Assert.False(RealFolders.IsLink(_device.DataFolder + "lua/View"));

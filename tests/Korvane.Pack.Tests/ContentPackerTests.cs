@@ -1,7 +1,10 @@
 using System.Security.Cryptography;
-using Brenmark;
-using static Korvane.Pack.Tests.ContentFixture;
+using Brenmark.Assets;
+using Brenmark.Bundles;
 using Korvane.Framework;
+using Korvane.Pack.Packing;
+using Korvane.Pack.Templates;
+using static Korvane.Pack.Tests.ContentFixture;
 
 namespace Korvane.Pack.Tests;
 

@@ -1,3 +1,6 @@
+using Korvane.Pack.Deploy;
+using Korvane.Pack.Packing;
+
 namespace Korvane.Pack.Tests;
 
 public sealed class DeployTreeTests : IDisposable

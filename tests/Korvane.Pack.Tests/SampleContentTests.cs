@@ -1,5 +1,10 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Bundles;
+using Brenmark.Scenes;
 using Brenmark.UI;
+using Korvane.Pack.Packing;
+using Korvane.Pack.Sound;
+using Korvane.Pack.Templates;
 
 namespace Korvane.Pack.Tests;
 

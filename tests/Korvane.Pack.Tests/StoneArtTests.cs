@@ -1,3 +1,4 @@
+using Korvane.Pack.Art;
 using SkiaSharp;
 
 namespace Korvane.Pack.Tests;

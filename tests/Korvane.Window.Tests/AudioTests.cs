@@ -1,5 +1,8 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Audio;
 using Brenmark.Raylib.Audio;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 using TestSupport;
 
 namespace Korvane.Window.Tests;

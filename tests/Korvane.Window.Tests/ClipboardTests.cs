@@ -1,4 +1,5 @@
-using Brenmark;
+using Brenmark.Inputs;
+using Brenmark.Mathematics;
 using Brenmark.UI;
 
 namespace Korvane.Window.Tests;

@@ -1,5 +1,9 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Mathematics;
+using Brenmark.Platform;
+using Brenmark.Scenes;
 using Korvane.App;
+using Korvane.App.Startup;
 
 namespace Korvane.Window.Tests;
 

@@ -1,4 +1,4 @@
-using Brenmark;
+using Brenmark.Assets;
 using Brenmark.Raylib.Text;
 
 namespace Korvane.Window.Tests;

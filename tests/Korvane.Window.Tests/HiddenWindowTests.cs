@@ -1,11 +1,18 @@
 using System.Collections.Concurrent;
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
 using Brenmark.Lua;
+using Brenmark.Platform;
+using Brenmark.Preferences;
+using Brenmark.Timing;
 using Korvane.App;
-using Korvane.GameServer;
+using Korvane.App.Startup;
 using Korvane.DevServer.Update;
 using Korvane.Framework;
+using Korvane.GameServer;
 using Korvane.Pack;
+using Korvane.Pack.Packing;
+using Korvane.Pack.Templates;
 using Korvane.Script;
 using Korvane.Startup;
 

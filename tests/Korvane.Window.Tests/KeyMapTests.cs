@@ -1,4 +1,4 @@
-using Brenmark;
+using Brenmark.Inputs;
 using Brenmark.Raylib.Platform;
 using K = Raylib_cs.KeyboardKey;
 

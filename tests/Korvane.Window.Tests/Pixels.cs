@@ -1,4 +1,5 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Mathematics;
 
 namespace Korvane.Window.Tests;
 

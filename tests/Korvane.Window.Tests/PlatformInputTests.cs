@@ -1,4 +1,8 @@
-using Brenmark;
+using Brenmark.Inputs;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
+using Brenmark.Platform;
+using Brenmark.Scenes;
 using Rl = Raylib_cs;
 
 namespace Korvane.Window.Tests;

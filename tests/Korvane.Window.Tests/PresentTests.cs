@@ -1,4 +1,6 @@
-using Brenmark;
+using Brenmark.Mathematics;
+using Brenmark.Platform;
+using Brenmark.Scenes;
 
 namespace Korvane.Window.Tests;
 

@@ -1,6 +1,8 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Mathematics;
 using Brenmark.Raylib.Platform;
 using Brenmark.Rendering;
+using Brenmark.Scenes;
 using Brenmark.UI;
 
 namespace Korvane.Window.Tests;

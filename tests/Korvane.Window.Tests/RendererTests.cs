@@ -1,5 +1,7 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Mathematics;
 using Brenmark.Rendering;
+using Brenmark.Scenes;
 
 namespace Korvane.Window.Tests;
 
@@ -45,7 +47,7 @@ public sealed class RendererTests(WindowFixture fx)
             tex.Apply();
             var second = WindowFixture.Frame(w, list);
             var before = w.Renderer.Textures.Holds(tex);
-            Brenmark.EngineObject.DestroyImmediate(tex);
+            Brenmark.Scenes.EngineObject.DestroyImmediate(tex);
             WindowFixture.Frame(w, new DrawList());
             return (first, second, before, w.Renderer.Textures.Holds(tex));
         });
@@ -83,14 +85,14 @@ public sealed class RendererTests(WindowFixture fx)
         var shot = fx.Run(w =>
         {
             var gone = new Font(File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"));
-            Brenmark.EngineObject.DestroyImmediate(gone);
+            Brenmark.Scenes.EngineObject.DestroyImmediate(gone);
             var list = new DrawList();
             foreach (var size in new[] { float.NaN, float.PositiveInfinity, -5f, 0f, 5000f })
                 list.AddText(new DrawText { Lines = [new DrawTextLine("棋 Go", new Vector2(10, 10))], Size = size, Color = Color.black });
             list.AddText(new DrawText { Lines = [new DrawTextLine("", new Vector2(10, 10)), new DrawTextLine("\t\n\u0001", default)], Size = 20 });
             list.AddText(new DrawText { Lines = [new DrawTextLine("\U0001F600\uD800x", new Vector2(10, 300))], Size = 20, Font = gone, Color = Color.black });
             var broken = Solid(0, 0, 0);
-            Brenmark.EngineObject.DestroyImmediate(broken);
+            Brenmark.Scenes.EngineObject.DestroyImmediate(broken);
             list.AddQuad(DrawQuad.Axis(new Rect(0, 0, 50, 50), Color.white, broken));
             list.AddQuad(DrawQuad.Axis(new Rect(float.NaN, 0, 50, 50), Color.red));
             list.PopMask(); // a pop without a push

@@ -1,4 +1,7 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Audio;
+using Brenmark.Loop;
+using Brenmark.Platform;
 using Brenmark.Rendering;
 
 namespace Korvane.Window.Tests;

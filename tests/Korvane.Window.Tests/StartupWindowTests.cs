@@ -1,8 +1,15 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Preferences;
+using Brenmark.Scenes;
 using Korvane.App;
+using Korvane.App.Startup;
+using Korvane.Delivery;
 using Korvane.DevServer.Update;
 using Korvane.Pack;
-using Korvane.Delivery;
+using Korvane.Pack.Packing;
+using Korvane.Pack.Templates;
 
 namespace Korvane.Window.Tests;
 

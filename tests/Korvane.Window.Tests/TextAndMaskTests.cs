@@ -1,4 +1,4 @@
-using Brenmark;
+using Brenmark.Mathematics;
 using Brenmark.Rendering;
 
 namespace Korvane.Window.Tests;

@@ -1,9 +1,14 @@
 using System.Collections.Concurrent;
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
 using Brenmark.Raylib;
-using Brenmark.Rendering;
-using Brenmark.UI;
 using Brenmark.Raylib.Platform;
+using Brenmark.Rendering;
+using Brenmark.Scenes;
+using Brenmark.Timing;
+using Brenmark.UI;
 
 namespace Korvane.Window.Tests;
 

@@ -1,11 +1,16 @@
 using System.Security.Cryptography;
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
 using Brenmark.Lua;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 using Korvane.Dev.Overlay;
 using Korvane.Dev.Reloading;
 using Korvane.Dev.Watching;
 using Korvane.Framework;
 using Korvane.Pack;
+using Korvane.Pack.Packing;
+using Korvane.Pack.Templates;
 using Korvane.Script;
 using Korvane.Utilities;
 

@@ -1,6 +1,9 @@
 using System.Security.Cryptography;
 using Korvane.App;
+using Korvane.App.Startup;
 using Korvane.Pack;
+using Korvane.Pack.Packing;
+using Korvane.Pack.Signing;
 
 namespace Korvane.Dev;
 

@@ -1,4 +1,8 @@
 using Korvane.Framework;
+using Korvane.Pack.Deploy;
+using Korvane.Pack.Packing;
+using Korvane.Pack.Signing;
+using Korvane.Pack.Templates;
 
 namespace Korvane.Pack;
 

@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Mathematics;
+using Brenmark.Platform;
 using StbImageWriteSharp;
 
 namespace Korvane.Bench.Assets;

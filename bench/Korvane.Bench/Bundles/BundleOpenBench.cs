@@ -1,5 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Bundles;
+using Brenmark.Logging;
+using Brenmark.Mathematics;
 
 namespace Korvane.Bench.Bundles;
 

@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Korvane.Pack;
+using Korvane.Pack.Packing;
+using Korvane.Pack.Templates;
 
 namespace Korvane.Bench.Bundles;
 

@@ -1,9 +1,16 @@
 using BenchmarkDotNet.Attributes;
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Preferences;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 using Korvane.App;
+using Korvane.App.Startup;
 using Korvane.DevServer.Update;
 using Korvane.Framework;
 using Korvane.Pack;
+using Korvane.Pack.Packing;
+using Korvane.Pack.Templates;
 using Korvane.Script;
 using Korvane.Startup;
 
@@ -22,7 +29,7 @@ public class GamePanelFrameBench
     private const int Frames = 300;
     private string _root = "";
     private UpdateServer? _server;
-    private Brenmark.Engine _engine = null!;
+    private Brenmark.Loop.Engine _engine = null!;
     private UnrecordedBackend _backend = null!;
     private readonly CaptureLogSink _log = new();
 
@@ -40,7 +47,7 @@ public class GamePanelFrameBench
         _server.StartAsync().GetAwaiter().GetResult();
         Log.SetSinks(_log);
         _backend = new UnrecordedBackend(new HeadlessBackend(1920, 1080));
-        _engine = new Brenmark.Engine(_backend, new DrivenClock());
+        _engine = new Brenmark.Loop.Engine(_backend, new DrivenClock());
         AppRunner.Configure(_engine, new AppOptions
         {
             Headless = true,

@@ -1,8 +1,14 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Preferences;
+using Brenmark.Timing;
 using Korvane.App;
+using Korvane.App.Startup;
 using Korvane.DevServer.Update;
 using Korvane.Framework;
 using Korvane.Pack;
+using Korvane.Pack.Packing;
+using Korvane.Pack.Templates;
 using Korvane.Script;
 using Korvane.Startup;
 
@@ -27,7 +33,7 @@ internal sealed class StudySession : IDisposable
         _server.StartAsync().GetAwaiter().GetResult();
         Log.SetSinks(_log);
         Backend = new UnrecordedBackend(new HeadlessBackend(1920, 1080));
-        Engine = new Brenmark.Engine(Backend, new DrivenClock());
+        Engine = new Brenmark.Loop.Engine(Backend, new DrivenClock());
         AppRunner.Configure(Engine, new AppOptions
         {
             Headless = true,
@@ -44,7 +50,7 @@ internal sealed class StudySession : IDisposable
         Lua("Client.user, Client.state = '甲', 'online'");
     }
 
-    public Brenmark.Engine Engine { get; }
+    public Brenmark.Loop.Engine Engine { get; }
     public UnrecordedBackend Backend { get; }
 
     /// <summary>

@@ -1,4 +1,7 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Audio;
+using Brenmark.Loop;
+using Brenmark.Platform;
 using Brenmark.Rendering;
 
 namespace Korvane.Bench.Content;
@@ -17,8 +20,8 @@ internal sealed class UnrecordedBackend(HeadlessBackend inner) : IEngineBackend
     public ITextMeasurer? TextMeasurer => inner.TextMeasurer;
     public IAudioDevice? Audio => inner.Audio;
     public IClipboard? Clipboard => inner.Clipboard;
-    public void Start(Brenmark.Engine engine) => inner.Start(engine);
-    public void PollEvents(Brenmark.Engine engine) => inner.PollEvents(engine);
+    public void Start(Brenmark.Loop.Engine engine) => inner.Start(engine);
+    public void PollEvents(Brenmark.Loop.Engine engine) => inner.PollEvents(engine);
     public void Render(DrawList drawList) => LastItems = drawList.Items.Count;
     public void Present() => inner.Present();
     public Texture2D? ReadScreen() => null;

@@ -2,13 +2,19 @@ using System.Security.Cryptography;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Preferences;
+using Brenmark.Timing;
 using Korvane.App;
-using Korvane.DevServer.Update;
-using Korvane.Pack;
-using Korvane.Framework;
-using Korvane.Startup;
+using Korvane.App.Startup;
 using Korvane.Delivery;
+using Korvane.DevServer.Update;
+using Korvane.Framework;
+using Korvane.Pack;
+using Korvane.Pack.Packing;
+using Korvane.Pack.Templates;
+using Korvane.Startup;
 
 namespace Korvane.Bench.Delivery;
 
@@ -85,13 +91,13 @@ public class VerificationBenchmarks
 
     [Benchmark]
     public int StartUpThroughTheWork() => Work == "extraction"
-        ? Run(() => Brenmark.Settings.GetString(GameManager.ExtractKey) == GameManager.ExtractDone, stopAtUpdate: false)
+        ? Run(() => Brenmark.Preferences.Settings.GetString(GameManager.ExtractKey) == GameManager.ExtractDone, stopAtUpdate: false)
         : Run(() => _log.Contains("Initialize App OK!!!"), stopAtUpdate: false);
 
     private int Run(Func<bool> done, bool stopAtUpdate)
     {
         _log.Clear();
-        var engine = new Brenmark.Engine(new HeadlessBackend(1280, 720), new DrivenClock());
+        var engine = new Brenmark.Loop.Engine(new HeadlessBackend(1280, 720), new DrivenClock());
         try
         {
             AppRunner.Configure(engine, new AppOptions
@@ -111,7 +117,7 @@ public class VerificationBenchmarks
             var start = engine.TimeState.FrameCount;
             AppFacade.Instance.StartUp();
             var finished = stopAtUpdate
-                ? engine.RunUntil(() => _log.Contains("访问网络失败") || File.Exists(Path.Combine(Data, "files.txt")) && Brenmark.Settings.GetString(GameManager.ExtractKey) == GameManager.ExtractDone, 100_000)
+                ? engine.RunUntil(() => _log.Contains("访问网络失败") || File.Exists(Path.Combine(Data, "files.txt")) && Brenmark.Preferences.Settings.GetString(GameManager.ExtractKey) == GameManager.ExtractDone, 100_000)
                 : engine.RunUntil(done, 1_000_000);
             if (!finished) throw new InvalidOperationException(Work + " did not finish:\n" + string.Join("\n", _log.Messages.TakeLast(20)));
             if (_log.Messages.Any(m => m.Contains("refused", StringComparison.Ordinal) || m.Contains("failed", StringComparison.Ordinal)))

@@ -1,12 +1,18 @@
 using System.Diagnostics;
 using System.Globalization;
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
 using Brenmark.Lua;
+using Brenmark.Preferences;
+using Brenmark.Timing;
 using Korvane.App;
+using Korvane.App.Startup;
 using Korvane.Dev;
 using Korvane.DevServer.Update;
 using Korvane.Framework;
 using Korvane.Pack;
+using Korvane.Pack.Packing;
+using Korvane.Pack.Templates;
 using Korvane.Script;
 
 namespace Korvane.Bench.Dev;
@@ -34,7 +40,7 @@ public static class ReloadLatency
 
             var log = new CaptureLogSink();
             Log.SetSinks(log);
-            using var engine = new Brenmark.Engine(new HeadlessBackend(1280, 720));
+            using var engine = new Brenmark.Loop.Engine(new HeadlessBackend(1280, 720));
             AppRunner.Configure(engine, new AppOptions
             {
                 Headless = true, ContentDir = packed, DataDir = Path.Combine(root, "data"),
@@ -74,7 +80,7 @@ public static class ReloadLatency
 
     private static bool Marked(LuaState lua, int mark) => lua.DoString("return Game.benchMark", "bench")[0] is double d && (int)d == mark;
 
-    private static bool RunUntil(Brenmark.Engine engine, Func<bool> condition, TimeSpan limit)
+    private static bool RunUntil(Brenmark.Loop.Engine engine, Func<bool> condition, TimeSpan limit)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())

@@ -1,6 +1,9 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
-using Brenmark;
+using Brenmark.Loop;
+using Brenmark.Routines;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 
 namespace Korvane.Bench.Engine;
 
@@ -17,7 +20,7 @@ public class FrameBenchmark
 
     public sealed class Waiter : Behaviour;
 
-    private Brenmark.Engine _engine = null!;
+    private Brenmark.Loop.Engine _engine = null!;
 
     /// <summary>False: behaviours without per-frame calls; true: each overrides an empty Update.</summary>
     [Params(false, true)]
@@ -26,7 +29,7 @@ public class FrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Brenmark.Engine(new HeadlessBackend(), new DrivenClock(1.0 / 60));
+        _engine = new Brenmark.Loop.Engine(new HeadlessBackend(), new DrivenClock(1.0 / 60));
         var type = WithUpdate ? typeof(IdleWithUpdate) : typeof(Idle);
         for (var i = 0; i < 10_000; i++) new SceneObject("b" + i).AddComponent(type);
         var waiter = new SceneObject("waiter").AddComponent<Waiter>();

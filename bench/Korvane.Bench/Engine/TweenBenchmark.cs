@@ -1,5 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Brenmark;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 using Brenmark.Tweening;
 using Brenmark.UI;
 
@@ -12,13 +15,13 @@ namespace Korvane.Bench.Engine;
 [MemoryDiagnoser]
 public class TweenBenchmark
 {
-    private Brenmark.Engine _engine = null!;
+    private Brenmark.Loop.Engine _engine = null!;
     private TweenRunner _runner = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Brenmark.Engine(new HeadlessBackend(), new DrivenClock(1.0 / 60));
+        _engine = new Brenmark.Loop.Engine(new HeadlessBackend(), new DrivenClock(1.0 / 60));
         var canvas = new SceneObject("Canvas", typeof(RectTransform));
         canvas.AddComponent<Canvas>();
         for (var row = 0; row < 19; row++)

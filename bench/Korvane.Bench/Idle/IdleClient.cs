@@ -1,5 +1,7 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
 using Korvane.App;
+using Korvane.App.Startup;
 using Korvane.Framework;
 using Korvane.Script;
 
@@ -21,7 +23,7 @@ public static class IdleClient
         var scene = args[0];
         var name = split > 1 ? args[1] : "idle";
         var id = split > 2 ? args[2] : "";
-        var (options, error) = Korvane.App.CommandLine.Parse(args[(split + 1)..]);
+        var (options, error) = Korvane.App.Startup.CommandLine.Parse(args[(split + 1)..]);
         if (options is null)
         {
             Console.Error.WriteLine(error);
@@ -50,7 +52,7 @@ public static class IdleClient
         public FrameStep Step => FrameStep.Layout;
         public int Order => 1000;
 
-        public void Run(Brenmark.Engine engine)
+        public void Run(Brenmark.Loop.Engine engine)
         {
             if (_step < 0) return;
             _frames++;

@@ -66,8 +66,8 @@ public class LuaBindingBenchmarks
         _ours = new LuaState();
         _ours.Classes.Register<BenchCalc>("", "Calc");
         _ours.SetValue("o", new BenchCalc());
-        _ours.Classes.Register<Brenmark.Vector3>();
-        _ours.SetValue("v", new Brenmark.Vector3());
+        _ours.Classes.Register<Brenmark.Mathematics.Vector3>();
+        _ours.SetValue("v", new Brenmark.Mathematics.Vector3());
         LuaApi.lua_pushcclosure(_ours.Handle, RawLuaFunction.Pointer, 0);
         unsafe { fixed (byte* key = "raw\0"u8) LuaApi.lua_setfield(_ours.Handle, LuaApi.GlobalsIndex, key); }
         _ours.DoString(Loops);
@@ -87,7 +87,7 @@ public class LuaBindingBenchmarks
         _nlua = new NLua.Lua();
         _nlua.LoadCLRPackage();
         _nlua["o"] = new BenchCalc();
-        _nlua["v"] = new Brenmark.Vector3();
+        _nlua["v"] = new Brenmark.Mathematics.Vector3();
         _nlua.DoString("luanet.load_assembly('Korvane.Bench'); Calc = luanet.import_type('Korvane.Bench.Lua.BenchCalc')");
         _nlua.DoString(Loops.Replace("function rawLoop(n) local raw = raw for i = 1, n do raw(i, 2) end end", "", StringComparison.Ordinal));
         _nluaInstance = _nlua.GetFunction("instanceLoop");

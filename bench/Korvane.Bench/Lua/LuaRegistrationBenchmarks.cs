@@ -16,7 +16,7 @@ public class LuaRegistrationBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Brenmark.Log.SetSinks();
+        Brenmark.Logging.Log.SetSinks();
         _types = typeof(string).Assembly.GetExportedTypes().Where(t => t.IsClass && !t.IsGenericTypeDefinition).Take(300).ToArray();
     }
 

@@ -17,21 +17,21 @@ public class DrainBenchmarks
 {
     public const int Frames = 1000;
 
-    private Brenmark.Engine _engine = null!;
+    private Brenmark.Loop.Engine _engine = null!;
     private NetworkManager _manager = null!;
     private LuaState _lua = null!;
     private ReceiveBatch _batch = new();
     private byte[] _body = null!;
 
     /// <summary>The engine the work runs on (made current before it runs beside other work).</summary>
-    internal Brenmark.Engine Engine => _engine;
+    internal Brenmark.Loop.Engine Engine => _engine;
 
     [GlobalSetup]
     public void Setup()
     {
-        Brenmark.Log.SetSinks();
+        Brenmark.Logging.Log.SetSinks();
         _ = LuaState.IsLuaJit;
-        _engine = new Brenmark.Engine(new Brenmark.HeadlessBackend(), new Brenmark.DrivenClock());
+        _engine = new Brenmark.Loop.Engine(new Brenmark.Loop.HeadlessBackend(), new Brenmark.Timing.DrivenClock());
         StartScripts();
         _manager = new NetworkManager { PostTo = action => action() };
         _manager.Created();

@@ -26,7 +26,7 @@ public class ReceiveBenchmarks
     private NetworkStream _server = null!;
     private TcpClient _serverConn = null!;
     private NetworkManager _manager = null!;
-    private Brenmark.Engine _engine = null!;
+    private Brenmark.Loop.Engine _engine = null!;
     private byte[] _burst = null!;
     private LuaState _lua = null!;
     private TcpListener _plainListener = null!;
@@ -35,12 +35,12 @@ public class ReceiveBenchmarks
     private readonly byte[] _plainBuffer = new byte[64 * 1024];
 
     /// <summary>The engine the work runs on (made current before it runs beside other work).</summary>
-    internal Brenmark.Engine Engine => _engine;
+    internal Brenmark.Loop.Engine Engine => _engine;
 
     [GlobalSetup]
     public void Setup()
     {
-        Brenmark.Log.SetSinks();
+        Brenmark.Logging.Log.SetSinks();
         // "OnMove" and fourteen 32-bit integers: a 100-byte body
         var args = new object?[15];
         args[0] = "OnMove";
@@ -51,14 +51,14 @@ public class ReceiveBenchmarks
         for (int i = 0; i < Frames; i++) frame.CopyTo(_burst, i * frame.Length);
 
         _ = LuaState.IsLuaJit; // finds and loads the native runtime
-        _engine = new Brenmark.Engine(new Brenmark.HeadlessBackend(), new Brenmark.DrivenClock());
+        _engine = new Brenmark.Loop.Engine(new Brenmark.Loop.HeadlessBackend(), new Brenmark.Timing.DrivenClock());
         StartScripts();
 
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();
         AppConst.SocketAddress = "127.0.0.1";
         AppConst.SocketPort = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _manager = new Brenmark.SceneObject("Network").AddComponent<NetworkManager>();
+        _manager = new Brenmark.Scenes.SceneObject("Network").AddComponent<NetworkManager>();
         _manager.SendConnect();
         _serverConn = _listener.AcceptTcpClient();
         _server = _serverConn.GetStream();

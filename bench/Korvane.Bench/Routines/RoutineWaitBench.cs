@@ -1,6 +1,9 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
-using Brenmark;
+using Brenmark.Loop;
+using Brenmark.Routines;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 
 namespace Korvane.Bench.Routines;
 
@@ -14,7 +17,7 @@ public class RoutineWaitBench
 {
     public sealed class Waiter : Behaviour;
 
-    private Brenmark.Engine _engine = null!;
+    private Brenmark.Loop.Engine _engine = null!;
 
     [Params(0, 10_000)]
     public int Waiting { get; set; }
@@ -22,7 +25,7 @@ public class RoutineWaitBench
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Brenmark.Engine(new HeadlessBackend(), new DrivenClock(1.0 / 60));
+        _engine = new Brenmark.Loop.Engine(new HeadlessBackend(), new DrivenClock(1.0 / 60));
         var waiter = new SceneObject("waiter").AddComponent<Waiter>();
         for (var i = 0; i < Waiting; i++) waiter.StartRoutine(i % 2 == 0 ? Scaled(1e6f + i) : Real(1e6f + i));
         _engine.RunFrames(3);

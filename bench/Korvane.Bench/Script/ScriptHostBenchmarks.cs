@@ -1,6 +1,9 @@
 using BenchmarkDotNet.Attributes;
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
 using Brenmark.Lua;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 using Korvane.Script;
 using Korvane.ScriptApi;
 using Korvane.Utilities;
@@ -16,14 +19,14 @@ namespace Korvane.Bench.Script;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "benchmark methods are instance methods")]
 public class ScriptHostBenchmarks
 {
-    private Brenmark.Engine? _engine;
+    private Brenmark.Loop.Engine? _engine;
     private SceneObject? _holder;
 
     [GlobalSetup]
     public void Setup()
     {
         Log.SetSinks();
-        _engine = new Brenmark.Engine(new HeadlessBackend(), new DrivenClock(1.0 / 30));
+        _engine = new Brenmark.Loop.Engine(new HeadlessBackend(), new DrivenClock(1.0 / 30));
         _holder = new SceneObject("GameManager");
         var manager = _holder.AddComponent<LuaManager>();
         manager.State!.DoString("""

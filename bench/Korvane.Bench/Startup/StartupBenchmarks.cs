@@ -1,10 +1,17 @@
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Preferences;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 using Korvane.App;
+using Korvane.App.Startup;
 using Korvane.DevServer.Update;
 using Korvane.Pack;
+using Korvane.Pack.Packing;
+using Korvane.Pack.Templates;
 using Korvane.Startup;
 
 namespace Korvane.Bench.Startup;
@@ -75,7 +82,7 @@ public class StartupBenchmarks
     public int StartDelay()
     {
         _log.Clear();
-        var engine = new Brenmark.Engine(new HeadlessBackend(1280, 720), new DrivenClock());
+        var engine = new Brenmark.Loop.Engine(new HeadlessBackend(1280, 720), new DrivenClock());
         try
         {
             AppRunner.Configure(engine, Options());
@@ -133,7 +140,7 @@ public class StartupBenchmarks
     private int RunOnce()
     {
         _log.Clear();
-        var engine = new Brenmark.Engine(new HeadlessBackend(1280, 720), new DrivenClock());
+        var engine = new Brenmark.Loop.Engine(new HeadlessBackend(1280, 720), new DrivenClock());
         try
         {
             AppRunner.Configure(engine, Options());

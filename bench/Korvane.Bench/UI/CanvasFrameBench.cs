@@ -1,6 +1,10 @@
 using BenchmarkDotNet.Attributes;
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
 using Brenmark.Rendering;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 using Brenmark.UI;
 
 namespace Korvane.Bench.UI;
@@ -12,14 +16,14 @@ namespace Korvane.Bench.UI;
 [MemoryDiagnoser]
 public class CanvasFrameBench
 {
-    private Brenmark.Engine _engine = null!;
+    private Brenmark.Loop.Engine _engine = null!;
     private UISystem _ui = null!;
     private readonly DrawList _list = new();
 
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Brenmark.Engine(new HeadlessBackend(1920, 1080), new DrivenClock());
+        _engine = new Brenmark.Loop.Engine(new HeadlessBackend(1920, 1080), new DrivenClock());
         var canvasObject = new SceneObject("Canvas", typeof(RectTransform));
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1920, 1080);

@@ -1,6 +1,11 @@
 using BenchmarkDotNet.Attributes;
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
 using Brenmark.Rendering;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 using Brenmark.UI;
 
 namespace Korvane.Bench.UI;
@@ -16,7 +21,7 @@ namespace Korvane.Bench.UI;
 [MemoryDiagnoser]
 public class CanvasScaleBench
 {
-    private Brenmark.Engine _engine = null!;
+    private Brenmark.Loop.Engine _engine = null!;
     private UISystem _ui = null!;
     private readonly DrawList _list = new();
     private DrawItem[] _items = [];
@@ -28,7 +33,7 @@ public class CanvasScaleBench
     public void Setup()
     {
         Log.SetSinks();
-        _engine = new Brenmark.Engine(new HeadlessBackend(1920, 1080), new DrivenClock());
+        _engine = new Brenmark.Loop.Engine(new HeadlessBackend(1920, 1080), new DrivenClock());
         _label = CanvasFixture.Panels(Elements / 40).GetComponentInChildren<Text>()!;
         _ui = UIRuntime.For(_engine);
         _engine.RunFrames(3);

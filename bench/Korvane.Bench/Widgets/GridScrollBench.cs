@@ -1,6 +1,9 @@
 using BenchmarkDotNet.Attributes;
-using Brenmark;
+using Brenmark.Loop;
 using Brenmark.Lua;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 using Brenmark.UI;
 using Korvane.Widgets.Grid;
 
@@ -17,7 +20,7 @@ public class GridScrollBench
 {
     private const int Steps = 1000;
     private const float StepSize = 37;
-    private Brenmark.Engine _engine = null!;
+    private Brenmark.Loop.Engine _engine = null!;
     private LuaState _lua = null!;
     private GridAndLoop _grid = null!;
     private long _steps;
@@ -25,7 +28,7 @@ public class GridScrollBench
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Brenmark.Engine(new HeadlessBackend(1920, 1080), new DrivenClock());
+        _engine = new Brenmark.Loop.Engine(new HeadlessBackend(1920, 1080), new DrivenClock());
         var canvas = new SceneObject("Canvas", typeof(RectTransform));
         canvas.AddComponent<Canvas>();
         var view = Box("view", canvas.Transform, new Vector2(300, 500));

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Mathematics;
 using Brenmark.Raylib.Platform;
 using Brenmark.Rendering;
 using Rl = Raylib_cs;

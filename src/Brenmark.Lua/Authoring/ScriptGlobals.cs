@@ -1,3 +1,5 @@
+using Brenmark.Timing;
+
 namespace Brenmark.Lua.Authoring;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Brenmark.Scenes;
 
 namespace Brenmark.Lua.Classes;
 

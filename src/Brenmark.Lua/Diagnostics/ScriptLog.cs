@@ -1,3 +1,5 @@
+using Brenmark.Logging;
+
 namespace Brenmark.Lua.Diagnostics;
 
 /// <summary>The engine log for scripts, with a level: ScriptLog.Info(text), .Warning(text), .Error(text).</summary>

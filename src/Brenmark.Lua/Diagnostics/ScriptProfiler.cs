@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using Brenmark.Lua.Native;
 using Brenmark.Lua.Values;
+using Brenmark.Timing;
 
 namespace Brenmark.Lua.Diagnostics;
 

@@ -1,4 +1,7 @@
 using System.Collections;
+using Brenmark.Routines;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 
 namespace Brenmark.Lua.Frames;
 

@@ -1,4 +1,6 @@
+using Brenmark.Logging;
 using Brenmark.Lua.Native;
+using Brenmark.Timing;
 
 namespace Brenmark.Lua.Frames;
 

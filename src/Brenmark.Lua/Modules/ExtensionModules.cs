@@ -1,3 +1,4 @@
+using Brenmark.Logging;
 using Brenmark.Lua.Native;
 
 namespace Brenmark.Lua.Modules;

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using Brenmark.Audio;
+using Brenmark.Logging;
 using Rl = Raylib_cs;
 
 namespace Brenmark.Raylib.Audio;

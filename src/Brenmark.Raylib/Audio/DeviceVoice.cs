@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using Brenmark.Audio;
+using Brenmark.Timing;
 using Rl = Raylib_cs;
 
 namespace Brenmark.Raylib.Audio;

@@ -1,5 +1,8 @@
 using Rl = Raylib_cs;
 
+using Brenmark.Assets;
+using Brenmark.Audio;
+
 namespace Brenmark.Raylib.Audio;
 
 /// <summary>The engine's audio device on raylib: the output (real or silent) and the master volume.</summary>

@@ -1,5 +1,7 @@
 using Rl = Raylib_cs;
 
+using Brenmark.Assets;
+
 namespace Brenmark.Raylib.Audio;
 
 /// <summary>Clip facts the engine cannot read from headers (MP3 above all), by decoding the clip once.</summary>

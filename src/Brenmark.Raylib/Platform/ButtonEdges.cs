@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Brenmark.Logging;
+using Brenmark.Mathematics;
 using Rl = Raylib_cs;
 
 namespace Brenmark.Raylib.Platform;

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
+using Brenmark.Logging;
 using Rl = Raylib_cs;
 
 namespace Brenmark.Raylib.Platform;

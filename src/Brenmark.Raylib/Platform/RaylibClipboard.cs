@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Brenmark.Platform;
 using Rl = Raylib_cs;
 
 namespace Brenmark.Raylib.Platform;

@@ -1,5 +1,8 @@
 using Rl = Raylib_cs;
 
+using Brenmark.Inputs;
+using Brenmark.Mathematics;
+
 namespace Brenmark.Raylib.Platform;
 
 /// <summary>

@@ -1,5 +1,7 @@
 using K = Raylib_cs.KeyboardKey;
 
+using Brenmark.Inputs;
+
 namespace Brenmark.Raylib.Platform;
 
 /// <summary>

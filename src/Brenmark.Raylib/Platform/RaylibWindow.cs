@@ -1,3 +1,6 @@
+using Brenmark.Assets;
+using Brenmark.Logging;
+using Brenmark.Mathematics;
 using Brenmark.Raylib.Rendering;
 using Brenmark.Raylib.Text;
 using Brenmark.Rendering;

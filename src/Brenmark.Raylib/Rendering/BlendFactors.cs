@@ -1,5 +1,7 @@
 using Rl = Raylib_cs;
 
+using Brenmark.Mathematics;
+
 namespace Brenmark.Raylib.Rendering;
 
 /// <summary>The few blend set-ups drawing needs, as GL factors.</summary>

@@ -1,3 +1,4 @@
+using Brenmark.Platform;
 using Brenmark.Raylib.Text;
 using Brenmark.Rendering;
 using Rl = Raylib_cs;

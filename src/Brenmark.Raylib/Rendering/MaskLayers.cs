@@ -1,3 +1,4 @@
+using Brenmark.Mathematics;
 using Brenmark.Rendering;
 using Rl = Raylib_cs;
 

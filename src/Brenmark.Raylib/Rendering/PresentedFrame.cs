@@ -1,3 +1,5 @@
+using Brenmark.Assets;
+using Brenmark.Mathematics;
 using Brenmark.Rendering;
 
 namespace Brenmark.Raylib.Rendering;

@@ -1,3 +1,5 @@
+using Brenmark.Platform;
+
 namespace Brenmark.Raylib.Rendering;
 
 /// <summary>What a batch draws onto, which decides how its quads are blended.</summary>

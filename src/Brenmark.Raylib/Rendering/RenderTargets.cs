@@ -1,4 +1,7 @@
 using System.Runtime.CompilerServices;
+using Brenmark.Logging;
+using Brenmark.Mathematics;
+using Brenmark.Rendering;
 using Rl = Raylib_cs;
 
 namespace Brenmark.Raylib.Rendering;

@@ -1,5 +1,7 @@
 using Rl = Raylib_cs;
 
+using Brenmark.Assets;
+
 namespace Brenmark.Raylib.Rendering;
 
 /// <summary>Reads the finished frame back from the framebuffer (before it is presented).</summary>

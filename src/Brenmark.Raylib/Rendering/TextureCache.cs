@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using Brenmark.Assets;
+using Brenmark.Rendering;
 using Rl = Raylib_cs;
 
 namespace Brenmark.Raylib.Rendering;

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Brenmark.Mathematics;
 using Rl = Raylib_cs;
 
 namespace Brenmark.Raylib.Rendering;

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using Brenmark.Assets;
+using Brenmark.Logging;
 
 namespace Brenmark.Raylib.Text;
 

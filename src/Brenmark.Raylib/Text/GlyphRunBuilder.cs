@@ -1,4 +1,6 @@
 using System.Text;
+using Brenmark.Assets;
+using Brenmark.Mathematics;
 using Brenmark.Rendering;
 
 namespace Brenmark.Raylib.Text;

@@ -1,3 +1,4 @@
+using Brenmark.Assets;
 using Brenmark.Rendering;
 
 namespace Brenmark.Raylib.Text;

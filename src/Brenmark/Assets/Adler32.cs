@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Brenmark;
+namespace Brenmark.Assets;
 
 /// <summary>
 /// Adler-32, the checksum that ends a zlib stream. Sums of separate pieces combine into the sum of the

@@ -1,6 +1,9 @@
 using System.Runtime.CompilerServices;
+using Brenmark.Context;
+using Brenmark.Logging;
+using Brenmark.Scenes;
 
-namespace Brenmark;
+namespace Brenmark.Assets;
 
 /// <summary>
 /// A sound kept as its file bytes (WAV, OGG or MP3); the audio backend decodes it when played. Length,

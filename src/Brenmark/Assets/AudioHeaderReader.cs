@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Brenmark;
+namespace Brenmark.Assets;
 
 /// <summary>Reads what the engine needs from WAV and Ogg headers without decoding the sound.</summary>
 internal static class AudioHeaderReader

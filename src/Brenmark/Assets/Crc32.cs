@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Brenmark;
+namespace Brenmark.Assets;
 
 /// <summary>
 /// CRC-32 as PNG chunks carry it (reflected polynomial 0xEDB88320, start and final xor 0xFFFFFFFF).

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
+using Brenmark.Logging;
+using Brenmark.Scenes;
 
-namespace Brenmark;
+namespace Brenmark.Assets;
 
 /// <summary>
 /// A font file's bytes (TTF, OTF or one face of a TTC collection) and the face to use. Backends rasterise

@@ -1,4 +1,7 @@
-namespace Brenmark;
+using Brenmark.Context;
+using Brenmark.Scenes;
+
+namespace Brenmark.Assets;
 
 /// <summary>
 /// The fonts the app has registered, in registration order. The text fallback chain tries them in this

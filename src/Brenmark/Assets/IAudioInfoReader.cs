@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Assets;
 
 /// <summary>
 /// Reads a clip's length, channels and rate from its bytes for formats the engine does not parse itself

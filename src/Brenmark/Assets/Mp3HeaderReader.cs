@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Brenmark;
+namespace Brenmark.Assets;
 
 /// <summary>
 /// Length, channels and rate of an MPEG Layer III stream from its first frame: the frame count of a

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Brenmark;
+namespace Brenmark.Assets;
 
 /// <summary>
 /// A run of image rows, filtered and deflated on its own. Every band but the last ends in a sync flush

@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Assets;
 
 /// <summary>The PNG row filter types; the value is the byte that starts each filtered row.</summary>
 internal enum PngFilter : byte

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Brenmark;
+namespace Brenmark.Assets;
 
 /// <summary>
 /// Reads the PNG pictures our packer and our writer make (8 bits per sample, grey, grey with alpha, RGB or

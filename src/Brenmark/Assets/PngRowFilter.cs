@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
-namespace Brenmark;
+namespace Brenmark.Assets;
 
 /// <summary>
 /// Filters one image row at a time. Left to choose, it tries Sub, Up and Paeth and keeps the one whose

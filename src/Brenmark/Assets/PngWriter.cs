@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Brenmark;
+namespace Brenmark.Assets;
 
 /// <summary>
 /// Writes a PNG image (8 bits per channel, RGB or RGBA, not interlaced) straight from a texture's pixel

@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Assets;
 
 /// <summary>One built-in resource as a loader sees it: its path without extension, its extension and its bytes.</summary>
 public sealed class ResourceFile

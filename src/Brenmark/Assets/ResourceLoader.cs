@@ -1,4 +1,6 @@
-namespace Brenmark;
+using Brenmark.Scenes;
+
+namespace Brenmark.Assets;
 
 /// <summary>Turns built-in resource files of some extensions into assets of one type.</summary>
 /// <param name="AssetType">The type the loader produces; requests for it or a base type may use it.</param>

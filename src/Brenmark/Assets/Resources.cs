@@ -1,6 +1,9 @@
 using System.Reflection;
+using Brenmark.Context;
+using Brenmark.Logging;
+using Brenmark.Scenes;
 
-namespace Brenmark;
+namespace Brenmark.Assets;
 
 /// <summary>
 /// Built-in resources: files embedded in registered assemblies under the logical name

@@ -1,4 +1,7 @@
-namespace Brenmark;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
+
+namespace Brenmark.Assets;
 
 /// <summary>
 /// A rectangle of a texture drawn as one picture: the rectangle in texture pixels (origin bottom-left),

@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Assets;
 
 /// <summary>The fixed edges of a sliced sprite, in pixels, measured inwards from each side of its rectangle.</summary>
 public readonly record struct SpriteBorder(float Left, float Bottom, float Right, float Top)

@@ -1,6 +1,7 @@
 using System.Text;
+using Brenmark.Scenes;
 
-namespace Brenmark;
+namespace Brenmark.Assets;
 
 /// <summary>A text or binary file as an asset: its raw bytes and those bytes read as UTF-8.</summary>
 public sealed class TextAsset : EngineObject

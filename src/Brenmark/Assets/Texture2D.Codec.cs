@@ -3,7 +3,7 @@ using StbImageWriteSharp;
 using ReadComponents = StbImageSharp.ColorComponents;
 using WriteComponents = StbImageWriteSharp.ColorComponents;
 
-namespace Brenmark;
+namespace Brenmark.Assets;
 
 // PNG and JPEG in and out. The files hold the top row first; the pixel store is bottom row first.
 // PNG is written by our own writer; decoding and JPEG go through the image libraries.

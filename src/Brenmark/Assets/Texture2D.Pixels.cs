@@ -1,4 +1,6 @@
-namespace Brenmark;
+using Brenmark.Mathematics;
+
+namespace Brenmark.Assets;
 
 // Reading and writing pixels. Coordinates start at the bottom-left pixel, like the pixel store.
 public partial class Texture2D

@@ -1,4 +1,6 @@
-namespace Brenmark;
+using Brenmark.Scenes;
+
+namespace Brenmark.Assets;
 
 /// <summary>
 /// A picture in memory, RGBA32 or RGB24, rows from the bottom up. Backends upload it and re-upload when

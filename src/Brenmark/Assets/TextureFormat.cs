@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Assets;
 
 public enum TextureFormat
 {

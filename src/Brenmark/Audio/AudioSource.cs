@@ -1,4 +1,10 @@
-namespace Brenmark;
+using Brenmark.Assets;
+using Brenmark.Context;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
+using Brenmark.Timing;
+
+namespace Brenmark.Audio;
 
 /// <summary>
 /// Plays one clip at a time (the background track), plus one-shots that overlap it. Without an audio
@@ -89,7 +95,7 @@ public sealed class AudioSource : Behaviour
     protected override void Update()
     {
         // the device advances its own voices; ours only when there is none
-        _ownClock?.Advance(Brenmark.Time.UnscaledDeltaTime);
+        _ownClock?.Advance(Brenmark.Timing.Time.UnscaledDeltaTime);
     }
 
     protected override void OnDestroy() => DropVoice();

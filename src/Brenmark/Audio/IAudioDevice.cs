@@ -1,4 +1,7 @@
-namespace Brenmark;
+using Brenmark.Assets;
+using Brenmark.Loop;
+
+namespace Brenmark.Audio;
 
 /// <summary>
 /// The sound output a backend offers. Audio sources reach it through <see cref="Engine.Audio"/>; the

@@ -1,4 +1,6 @@
-namespace Brenmark;
+using Brenmark.Timing;
+
+namespace Brenmark.Audio;
 
 /// <summary>
 /// One clip being played, with the controls an audio source needs. Time is in seconds from the clip's

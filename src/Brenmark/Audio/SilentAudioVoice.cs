@@ -1,4 +1,6 @@
-namespace Brenmark;
+using Brenmark.Timing;
+
+namespace Brenmark.Audio;
 
 /// <summary>A voice with no device behind it: it keeps time exactly as a playing voice would.</summary>
 public sealed class SilentAudioVoice(float length) : IAudioVoice

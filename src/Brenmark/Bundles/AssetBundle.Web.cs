@@ -1,4 +1,6 @@
-namespace Brenmark;
+using Brenmark.Web;
+
+namespace Brenmark.Bundles;
 
 public sealed partial class AssetBundle
 {

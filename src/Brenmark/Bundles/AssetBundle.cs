@@ -1,6 +1,9 @@
 using System.IO.Compression;
+using Brenmark.Assets;
+using Brenmark.Logging;
+using Brenmark.Scenes;
 
-namespace Brenmark;
+namespace Brenmark.Bundles;
 
 /// <summary>
 /// An open bundle file (a ZIP archive with a "bundle.json" index). Opening never throws: a damaged or

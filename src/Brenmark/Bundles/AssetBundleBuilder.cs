@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Brenmark;
+namespace Brenmark.Bundles;
 
 /// <summary>
 /// Writes bundle archives. The same assets in the same order give the same bytes: entries carry a fixed

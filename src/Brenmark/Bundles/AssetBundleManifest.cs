@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Brenmark.Scenes;
 
-namespace Brenmark;
+namespace Brenmark.Bundles;
 
 /// <summary>
 /// A bundle set's manifest: every bundle of the set in manifest order, each with its direct dependencies.

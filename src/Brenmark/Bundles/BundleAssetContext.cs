@@ -1,4 +1,6 @@
-namespace Brenmark;
+using Brenmark.Scenes;
+
+namespace Brenmark.Bundles;
 
 /// <summary>What a payload decoder sees: the bundle being read, the listed asset and the type asked for.</summary>
 public sealed class BundleAssetContext

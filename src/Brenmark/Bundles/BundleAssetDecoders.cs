@@ -1,4 +1,11 @@
-namespace Brenmark;
+using Brenmark.Assets;
+using Brenmark.Context;
+using Brenmark.Logging;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
+using Brenmark.Templates;
+
+namespace Brenmark.Bundles;
 
 /// <summary>
 /// Turns a listed asset into an engine object, by payload kind. A decoder returns null when the asset

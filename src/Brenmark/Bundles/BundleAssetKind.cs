@@ -1,4 +1,6 @@
-namespace Brenmark;
+using Brenmark.Assets;
+
+namespace Brenmark.Bundles;
 
 /// <summary>The payload kinds a bundle's index can name for an asset.</summary>
 public static class BundleAssetKind

@@ -1,4 +1,7 @@
-namespace Brenmark;
+using Brenmark.Scenes;
+using Brenmark.Templates;
+
+namespace Brenmark.Bundles;
 
 /// <summary>
 /// Resolves the "bundle/asset" names inside a bundle's templates: the bundle itself first, then any open

@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Brenmark.Assets;
+using Brenmark.Mathematics;
 
-namespace Brenmark;
+namespace Brenmark.Bundles;
 
 /// <summary>
 /// The parsed "bundle.json" of a bundle archive: the bundle's own name and its assets in listed order.

@@ -1,4 +1,6 @@
-namespace Brenmark;
+using Brenmark.Context;
+
+namespace Brenmark.Bundles;
 
 /// <summary>The bundles one engine has open, oldest first (<see cref="AssetBundle.GetAllLoadedAssetBundles"/>).</summary>
 internal sealed class OpenBundles

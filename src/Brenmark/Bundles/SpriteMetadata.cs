@@ -1,4 +1,6 @@
-namespace Brenmark;
+using Brenmark.Mathematics;
+
+namespace Brenmark.Bundles;
 
 /// <summary>
 /// How a sprite cuts its picture: rectangle in pixels (origin bottom-left; null for the whole image), pivot

@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Context;
 
 /// <summary>
 /// The running engine as the low folders see it: which one the calling thread runs, and which one the

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Brenmark;
+namespace Brenmark.Context;
 
 /// <summary>
 /// State kept once per engine, made on first use, and once more for the process: work that runs outside

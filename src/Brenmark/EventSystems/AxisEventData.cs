@@ -1,3 +1,5 @@
+using Brenmark.Mathematics;
+
 namespace Brenmark.EventSystems;
 
 /// <summary>A navigation move (arrow keys): its direction and the raw axis vector.</summary>

@@ -1,3 +1,5 @@
+using Brenmark.Scenes;
+
 namespace Brenmark.EventSystems;
 
 /// <summary>What every UI event carries: the event system that sent it and whether a handler used it up.</summary>

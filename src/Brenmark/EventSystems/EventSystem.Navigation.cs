@@ -1,3 +1,7 @@
+using Brenmark.Inputs;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
+
 namespace Brenmark.EventSystems;
 
 public sealed partial class EventSystem

@@ -1,4 +1,5 @@
 using Brenmark.Events;
+using Brenmark.Scenes;
 
 namespace Brenmark.EventSystems;
 

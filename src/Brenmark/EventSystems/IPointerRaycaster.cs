@@ -1,3 +1,5 @@
+using Brenmark.Mathematics;
+
 namespace Brenmark.EventSystems;
 
 /// <summary>What the event system hits with the pointer: the UI's graphics, topmost first.</summary>

@@ -1,3 +1,7 @@
+using Brenmark.Mathematics;
+using Brenmark.Rendering;
+using Brenmark.Scenes;
+
 namespace Brenmark.EventSystems;
 
 /// <summary>

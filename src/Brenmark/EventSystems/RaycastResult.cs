@@ -1,3 +1,6 @@
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
+
 namespace Brenmark.EventSystems;
 
 /// <summary>What a pointer hit: the graphic's object, its place among the hits and the screen point.</summary>

@@ -1,3 +1,5 @@
+using Brenmark.Scenes;
+
 namespace Brenmark.EventSystems;
 
 /// <summary>Base of the UI's components: a behaviour that can say whether it is taking part right now.</summary>

@@ -1,3 +1,5 @@
+using Brenmark.Logging;
+
 namespace Brenmark.Events;
 
 /// <summary>

@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Logging;
 
 /// <summary>Keeps every line in memory so tests can assert the exact texts.</summary>
 public sealed class CaptureLogSink : ILogSink

@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Logging;
 
 /// <summary>Appends lines to a file, flushed per line so a crash keeps what was logged.</summary>
 public sealed class FileLogSink : ILogSink, IDisposable

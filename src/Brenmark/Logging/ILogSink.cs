@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Logging;
 
 /// <summary>Receives every log line. Sinks may be called from any thread.</summary>
 public interface ILogSink

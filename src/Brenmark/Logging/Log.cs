@@ -1,4 +1,6 @@
-namespace Brenmark;
+using Brenmark.Context;
+
+namespace Brenmark.Logging;
 
 /// <summary>
 /// The engine log: one stream of lines with a level, fanned out to the registered sinks. Besides the

@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Logging;
 
 internal static class LogFormat
 {

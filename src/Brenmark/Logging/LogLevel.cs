@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Logging;
 
 public enum LogLevel
 {

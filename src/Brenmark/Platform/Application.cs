@@ -1,4 +1,7 @@
-namespace Brenmark;
+using Brenmark.Context;
+using Brenmark.Timing;
+
+namespace Brenmark.Platform;
 
 /// <summary>The application of the engine running on this thread.</summary>
 public static class Application

@@ -1,4 +1,7 @@
-namespace Brenmark;
+using Brenmark.Logging;
+using Brenmark.Preferences;
+
+namespace Brenmark.Platform;
 
 /// <summary>
 /// The application's situation and folders for one engine, read through <see cref="Application"/>.
@@ -13,7 +16,7 @@ public sealed class ApplicationState
 
     internal ApplicationState() { }
 
-    /// <summary>The settings store this engine opened, if it opened its own (<see cref="Brenmark.Settings.Open"/>).</summary>
+    /// <summary>The settings store this engine opened, if it opened its own (<see cref="Brenmark.Preferences.Settings.Open"/>).</summary>
     internal SettingsStore? Settings { get; set; }
 
     public PlatformKind Platform { get; set; } = DetectPlatform();

@@ -1,4 +1,6 @@
-namespace Brenmark;
+using Brenmark.Loop;
+
+namespace Brenmark.Platform;
 
 /// <summary>
 /// The platform's text clipboard, as a backend offers it (<see cref="IEngineBackend.Clipboard"/>). Used from

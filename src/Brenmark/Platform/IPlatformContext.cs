@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Platform;
 
 /// <summary>
 /// What the application, screen and main-thread facades need of an engine: its application and screen

@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Platform;
 
 public enum InternetReachability
 {

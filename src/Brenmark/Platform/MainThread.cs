@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Brenmark.Context;
 
-namespace Brenmark;
+namespace Brenmark.Platform;
 
 /// <summary>
 /// Hands work from other threads to the main thread: posts run at the start of the next frame, oldest first.

@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Platform;
 
 /// <summary>A clipboard that lives in this process only: the headless backend's, and the one tests read.</summary>
 public sealed class MemoryClipboard : IClipboard

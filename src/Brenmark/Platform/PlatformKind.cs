@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Platform;
 
 /// <summary>Where the application runs; the host's path and platform rules tell these apart.</summary>
 public enum PlatformKind

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Brenmark.Logging;
 
-namespace Brenmark;
+namespace Brenmark.Platform;
 
 /// <summary>Work posted from any thread for one engine's main thread.</summary>
 public sealed class PostQueue

@@ -1,4 +1,6 @@
-namespace Brenmark;
+using Brenmark.Context;
+
+namespace Brenmark.Platform;
 
 /// <summary>The screen of the engine running on this thread.</summary>
 public static class Screen

@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Platform;
 
 /// <summary>Screen size and the orientation and sleep settings (a desktop stores them; phones would apply them).</summary>
 public sealed class ScreenState
@@ -13,8 +13,8 @@ public sealed class ScreenState
     public bool AutorotateToLandscapeLeft { get; set; } = true;
     public bool AutorotateToLandscapeRight { get; set; } = true;
 
-    /// <summary>Seconds until the display dims; <see cref="Brenmark.SleepTimeout.NeverSleep"/> keeps it awake.</summary>
-    public int SleepTimeout { get; set; } = Brenmark.SleepTimeout.SystemSetting;
+    /// <summary>Seconds until the display dims; <see cref="Brenmark.Platform.SleepTimeout.NeverSleep"/> keeps it awake.</summary>
+    public int SleepTimeout { get; set; } = Brenmark.Platform.SleepTimeout.SystemSetting;
 
     internal void SetSize(int width, int height)
     {

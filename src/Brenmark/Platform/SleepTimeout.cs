@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Platform;
 
 /// <summary>Special values of <see cref="Screen.SleepTimeout"/>.</summary>
 public static class SleepTimeout

@@ -1,3 +1,5 @@
+using Brenmark.Assets;
+
 namespace Brenmark.Rendering;
 
 /// <summary>Deterministic metrics without any font file: wide glyphs for CJK, half width for the rest.</summary>

@@ -1,4 +1,7 @@
-namespace Brenmark;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
+
+namespace Brenmark.Rendering;
 
 /// <summary>The camera that draws the UI; its background colour fills the screen behind everything.</summary>
 public sealed class Camera : Behaviour

@@ -1,3 +1,5 @@
+using Brenmark.Assets;
+
 namespace Brenmark.Rendering;
 
 /// <summary>

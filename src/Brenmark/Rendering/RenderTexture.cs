@@ -1,6 +1,8 @@
+using Brenmark.Assets;
+using Brenmark.Mathematics;
 using Brenmark.Rendering;
 
-namespace Brenmark;
+namespace Brenmark.Rendering;
 
 /// <summary>
 /// A texture the backend draws into. Whatever is in <see cref="Contents"/> (in the target's own pixels,

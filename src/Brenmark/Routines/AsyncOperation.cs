@@ -1,4 +1,6 @@
-namespace Brenmark;
+using Brenmark.Logging;
+
+namespace Brenmark.Routines;
 
 /// <summary>
 /// Work that finishes later (a web request, a bundle read). A routine can wait on it by yielding it.

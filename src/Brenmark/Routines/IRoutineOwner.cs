@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Routines;
 
 /// <summary>What owns routines and delayed calls (a behaviour): they end with it.</summary>
 internal interface IRoutineOwner

@@ -1,6 +1,8 @@
 using System.Reflection;
+using Brenmark.Logging;
+using Brenmark.Timing;
 
-namespace Brenmark;
+namespace Brenmark.Routines;
 
 /// <summary>Delayed and repeating calls on scaled time; one owner may have several side by side.</summary>
 internal sealed class InvokeScheduler(TimeState clock)

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Brenmark;
+namespace Brenmark.Routines;
 
 /// <summary>
 /// A step-wise task: an iterator resumed by the frame loop after each wait it yields. It belongs to the

@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Routines;
 
 /// <summary>
 /// The resume order of every routine parked for step 4 of the frame (next frame, time, condition,

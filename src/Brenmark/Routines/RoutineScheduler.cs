@@ -1,6 +1,8 @@
 using System.Collections;
+using Brenmark.Logging;
+using Brenmark.Timing;
 
-namespace Brenmark;
+namespace Brenmark.Routines;
 
 /// <summary>
 /// Runs routines: each is stepped at once when started, then resumed by the frame loop as its waits end.

@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Routines;
 
 internal enum WaitKind
 {

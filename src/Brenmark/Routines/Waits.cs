@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Routines;
 
 // What a routine can yield. Yielding null waits for the next frame; yielding an AsyncOperation waits until
 // it is done; yielding a Routine (or an IEnumerator, run as a nested routine) waits until it has finished.

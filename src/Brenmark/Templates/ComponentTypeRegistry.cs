@@ -1,10 +1,11 @@
 using System.Reflection;
+using Brenmark.Scenes;
 
-namespace Brenmark;
+namespace Brenmark.Templates;
 
 /// <summary>
 /// Component types by the names templates use: the simple type name and the full name both work, and
-/// for the engine's own types the name a template has always given them ("Brenmark.RectTransform"),
+/// for the engine's own types the name a template has always given them ("Brenmark.Scenes.RectTransform"),
 /// whichever namespace of the engine holds them. <see cref="Shared"/> starts with the engine's own
 /// types; each subsystem registers its assembly.
 /// </summary>

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Brenmark.Scenes;
 
-namespace Brenmark;
+namespace Brenmark.Templates;
 
 /// <summary>Stored members of plain data types nested in components (public writable fields and properties).</summary>
 internal static class DataMembers

@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Templates;
 
 /// <summary>
 /// Turns the asset names templates use ("bundle/asset") into loaded assets and back. The bundle layer

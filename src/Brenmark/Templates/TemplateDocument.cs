@@ -1,4 +1,6 @@
-namespace Brenmark;
+using Brenmark.Scenes;
+
+namespace Brenmark.Templates;
 
 /// <summary>The result of reading a template: detached roots (one for a template, several for a scene) and any errors.</summary>
 public sealed class TemplateDocument

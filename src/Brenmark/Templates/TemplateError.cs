@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Templates;
 
 /// <summary>A problem in a template: which node (path of names from the root), which field, what is wrong.</summary>
 public sealed record TemplateError(string NodePath, string Field, string Message)

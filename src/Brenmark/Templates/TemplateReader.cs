@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Brenmark.Scenes;
 
-namespace Brenmark;
+namespace Brenmark.Templates;
 
 /// <summary>
 /// Reads the template form into detached scene objects. A document is one node (a template) or

@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Templates;
 
 /// <summary>What a stored member holds, as far as checking a template needs to know.</summary>
 public enum TemplateValueKind

@@ -1,4 +1,6 @@
-namespace Brenmark;
+using Brenmark.Scenes;
+
+namespace Brenmark.Templates;
 
 public static class TemplateValueKinds
 {

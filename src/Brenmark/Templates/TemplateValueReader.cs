@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Text.Json;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 
-namespace Brenmark;
+namespace Brenmark.Templates;
 
 /// <summary>Converts template JSON values into field values; references are resolved against the tree being read.</summary>
 internal sealed class TemplateValueReader(SceneObject root, ComponentTypeRegistry types, IAssetResolver? assets, List<TemplateError> errors)

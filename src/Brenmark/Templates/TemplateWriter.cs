@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Text;
 using System.Text.Json;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 
-namespace Brenmark;
+namespace Brenmark.Templates;
 
 /// <summary>
 /// Writes scene object trees in the template form <see cref="TemplateReader"/> reads. Members equal to a

@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Timing;
 
 /// <summary>
 /// A clock that moves only when the engine ends a frame: each frame lasts <see cref="FrameSeconds"/>

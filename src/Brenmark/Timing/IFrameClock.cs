@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Timing;
 
 /// <summary>Where the frame loop gets its time: the real clock, or one that tests drive.</summary>
 public interface IFrameClock

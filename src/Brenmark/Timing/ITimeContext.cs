@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Timing;
 
 /// <summary>What <see cref="Time"/> needs of the engine running on the calling thread: its clock's state.</summary>
 public interface ITimeContext

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Brenmark;
+namespace Brenmark.Timing;
 
 /// <summary>
 /// The machine's monotonic clock; pacing sleeps the rest of the frame interval. The sleep is in whole

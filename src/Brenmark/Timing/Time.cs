@@ -1,4 +1,6 @@
-namespace Brenmark;
+using Brenmark.Context;
+
+namespace Brenmark.Timing;
 
 /// <summary>Time of the engine running on this thread.</summary>
 public static class Time

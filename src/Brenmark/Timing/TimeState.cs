@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Timing;
 
 /// <summary>The clock values of one engine; read through <see cref="Time"/>.</summary>
 public sealed class TimeState

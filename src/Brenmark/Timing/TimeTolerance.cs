@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Timing;
 
 internal static class TimeTolerance
 {

@@ -1,3 +1,5 @@
+using Brenmark.Scenes;
+
 namespace Brenmark.Tweening;
 
 /// <summary>

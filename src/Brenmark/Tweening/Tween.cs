@@ -1,3 +1,8 @@
+using Brenmark.Logging;
+using Brenmark.Mathematics;
+using Brenmark.Preferences;
+using Brenmark.Scenes;
+
 namespace Brenmark.Tweening;
 
 /// <summary>

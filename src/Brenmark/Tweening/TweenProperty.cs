@@ -1,3 +1,5 @@
+using Brenmark.Mathematics;
+
 namespace Brenmark.Tweening;
 
 /// <summary>What a property tween changes.</summary>

@@ -1,4 +1,7 @@
 using System.Runtime.CompilerServices;
+using Brenmark.Loop;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 
 namespace Brenmark.Tweening;
 

@@ -1,3 +1,4 @@
+using Brenmark.Scenes;
 using Brenmark.UI;
 
 namespace Brenmark.Tweening;

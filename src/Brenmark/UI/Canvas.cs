@@ -1,4 +1,7 @@
 using Brenmark.EventSystems;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 
 namespace Brenmark.UI;
 

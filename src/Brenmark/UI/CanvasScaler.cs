@@ -1,4 +1,6 @@
 using Brenmark.EventSystems;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 
 namespace Brenmark.UI;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 
 namespace Brenmark.UI;
 
@@ -86,7 +88,7 @@ internal sealed class CanvasWalker
     {
         var a = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(rect.xMin, rect.yMin), world);
         var b = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(rect.xMax, rect.yMax), world);
-        return Brenmark.Rect.MinMaxRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        return Brenmark.Mathematics.Rect.MinMaxRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
     }
 
     /// <summary>The transform's local matrix, built cheaply when it is not rotated (the usual case).</summary>

@@ -1,3 +1,5 @@
+using Brenmark.Mathematics;
+
 namespace Brenmark.UI;
 
 /// <summary>The tints of a selectable control in each of its states.</summary>

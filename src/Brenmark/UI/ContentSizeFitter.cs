@@ -1,4 +1,7 @@
+using Brenmark.Assets;
 using Brenmark.EventSystems;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 
 namespace Brenmark.UI;
 

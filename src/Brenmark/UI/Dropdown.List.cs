@@ -1,3 +1,8 @@
+using Brenmark.Assets;
+using Brenmark.Logging;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
+
 namespace Brenmark.UI;
 
 public partial class Dropdown

@@ -1,5 +1,7 @@
+using Brenmark.Assets;
 using Brenmark.Events;
 using Brenmark.EventSystems;
+using Brenmark.Scenes;
 
 namespace Brenmark.UI;
 

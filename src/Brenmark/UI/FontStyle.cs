@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.UI;
 
 public enum FontStyle
 {

@@ -1,3 +1,5 @@
+using Brenmark.Mathematics;
+
 namespace Brenmark.UI;
 
 /// <summary>

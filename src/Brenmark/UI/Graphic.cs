@@ -1,5 +1,8 @@
+using Brenmark.Assets;
 using Brenmark.EventSystems;
+using Brenmark.Mathematics;
 using Brenmark.Rendering;
+using Brenmark.Scenes;
 
 namespace Brenmark.UI;
 

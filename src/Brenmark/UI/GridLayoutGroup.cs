@@ -1,3 +1,6 @@
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
+
 namespace Brenmark.UI;
 
 /// <summary>Children in a grid of equal cells, filled from the top-left along rows (or down columns).</summary>

@@ -1,3 +1,6 @@
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
+
 namespace Brenmark.UI;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Brenmark.Mathematics;
+
 namespace Brenmark.UI;
 
 /// <summary>A component that sizes or places rect transforms during the UI layout pass.</summary>

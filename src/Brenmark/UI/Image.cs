@@ -1,3 +1,7 @@
+using Brenmark.Assets;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
+
 namespace Brenmark.UI;
 
 /// <summary>

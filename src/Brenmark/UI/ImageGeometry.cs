@@ -1,3 +1,6 @@
+using Brenmark.Assets;
+using Brenmark.Mathematics;
+
 namespace Brenmark.UI;
 
 /// <summary>The quads of an image: simple, nine-sliced with fixed borders, or filled part-way.</summary>

@@ -1,3 +1,8 @@
+using Brenmark.Inputs;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Platform;
+
 namespace Brenmark.UI;
 
 public partial class InputField

@@ -1,3 +1,10 @@
+using Brenmark.Assets;
+using Brenmark.Inputs;
+using Brenmark.Logging;
+using Brenmark.Mathematics;
+using Brenmark.Preferences;
+using Brenmark.Scenes;
+
 namespace Brenmark.UI;
 
 public partial class InputField

@@ -1,5 +1,8 @@
 using Brenmark.Events;
 using Brenmark.EventSystems;
+using Brenmark.Inputs;
+using Brenmark.Loop;
+using Brenmark.Scenes;
 
 namespace Brenmark.UI;
 

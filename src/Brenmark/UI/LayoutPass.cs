@@ -1,3 +1,6 @@
+using Brenmark.Logging;
+using Brenmark.Scenes;
+
 namespace Brenmark.UI;
 
 /// <summary>

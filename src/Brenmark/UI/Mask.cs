@@ -1,4 +1,5 @@
 using Brenmark.EventSystems;
+using Brenmark.Scenes;
 
 namespace Brenmark.UI;
 

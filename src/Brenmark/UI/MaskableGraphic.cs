@@ -1,3 +1,5 @@
+using Brenmark.Scenes;
+
 namespace Brenmark.UI;
 
 /// <summary>A graphic that the masks above it clip (all of ours, unless <see cref="Maskable"/> is turned off).</summary>

@@ -1,3 +1,5 @@
+using Brenmark.Assets;
+
 namespace Brenmark.UI;
 
 /// <summary>One choice of a dropdown: its text and an optional image.</summary>

@@ -1,3 +1,7 @@
+using Brenmark.Assets;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
+
 namespace Brenmark.UI;
 
 /// <summary>Shows a texture (a camera image, a downloaded picture) over the rectangle, through a UV rectangle.</summary>

@@ -1,4 +1,6 @@
-namespace Brenmark;
+using Brenmark.Scenes;
+
+namespace Brenmark.UI;
 
 /// <summary>Padding inside a rectangle, in canvas units.</summary>
 public sealed class RectOffset

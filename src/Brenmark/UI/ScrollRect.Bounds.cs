@@ -1,9 +1,12 @@
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
+
 namespace Brenmark.UI;
 
 public partial class ScrollRect
 {
     /// <summary>The normalised position: 0 shows the left/bottom edge of the content, 1 the right/top edge.</summary>
-    [Brenmark.TemplateIgnore]
+    [Brenmark.Scenes.TemplateIgnore]
     public Vector2 NormalizedPosition
     {
         get => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
@@ -14,14 +17,14 @@ public partial class ScrollRect
         }
     }
 
-    [Brenmark.TemplateIgnore]
+    [Brenmark.Scenes.TemplateIgnore]
     public float HorizontalNormalizedPosition
     {
         get => Normalized(0);
         set => SetNormalized(value, 0);
     }
 
-    [Brenmark.TemplateIgnore]
+    [Brenmark.Scenes.TemplateIgnore]
     public float VerticalNormalizedPosition
     {
         get => Normalized(1);

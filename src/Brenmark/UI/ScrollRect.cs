@@ -1,5 +1,8 @@
 using Brenmark.Events;
 using Brenmark.EventSystems;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 
 namespace Brenmark.UI;
 

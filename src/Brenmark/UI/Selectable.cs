@@ -1,4 +1,7 @@
 using Brenmark.EventSystems;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 
 namespace Brenmark.UI;
 

@@ -1,5 +1,7 @@
 using Brenmark.Events;
 using Brenmark.EventSystems;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 
 namespace Brenmark.UI;
 

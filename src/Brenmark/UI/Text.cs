@@ -1,4 +1,8 @@
+using Brenmark.Assets;
+using Brenmark.Mathematics;
+using Brenmark.Preferences;
 using Brenmark.Rendering;
+using Brenmark.Scenes;
 
 namespace Brenmark.UI;
 

@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.UI;
 
 /// <summary>Where a text sits inside its rectangle: three rows by three columns.</summary>
 public enum TextAnchor

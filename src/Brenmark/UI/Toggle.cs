@@ -1,5 +1,6 @@
 using Brenmark.Events;
 using Brenmark.EventSystems;
+using Brenmark.Scenes;
 
 namespace Brenmark.UI;
 

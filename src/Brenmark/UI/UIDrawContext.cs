@@ -1,3 +1,4 @@
+using Brenmark.Mathematics;
 using Brenmark.Rendering;
 
 namespace Brenmark.UI;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brenmark.Mathematics;
 
 namespace Brenmark.UI;
 

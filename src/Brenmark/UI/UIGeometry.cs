@@ -1,3 +1,7 @@
+using Brenmark.Mathematics;
+using Brenmark.Platform;
+using Brenmark.Scenes;
+
 namespace Brenmark.UI;
 
 /// <summary>

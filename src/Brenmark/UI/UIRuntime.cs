@@ -1,6 +1,13 @@
 using System.Runtime.CompilerServices;
 using Brenmark.EventSystems;
+using Brenmark.Inputs;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
+using Brenmark.Platform;
 using Brenmark.Rendering;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 
 namespace Brenmark.UI;
 

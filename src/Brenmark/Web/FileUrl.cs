@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Web;
 
 /// <summary>
 /// Local paths from "file:" URLs as the engine's callers build them: "file:///" + absolute path, or the

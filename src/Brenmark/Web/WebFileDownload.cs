@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
+using Brenmark.Logging;
 
-namespace Brenmark;
+namespace Brenmark.Web;
 
 /// <summary>
 /// Downloads a URL into a local file through the engine's HTTP client, off the main thread. The bytes go

@@ -1,6 +1,10 @@
 using System.Text;
+using Brenmark.Assets;
+using Brenmark.Loop;
+using Brenmark.Platform;
+using Brenmark.Routines;
 
-namespace Brenmark;
+namespace Brenmark.Web;
 
 /// <summary>
 /// One HTTP(S) or "file:" request (GET, or POST with a body and headers). The transfer runs off the main

@@ -1,6 +1,7 @@
 using System.Net;
+using Brenmark.Assets;
 
-namespace Brenmark;
+namespace Brenmark.Web;
 
 /// <summary>
 /// Runs one request off the main thread: HTTP(S) through a shared client, "file:" URLs from the disk.

@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Web;
 
 /// <summary>One request as the worker runs it; fixed when the request is sent.</summary>
 internal sealed record WebTransferJob(

@@ -1,4 +1,4 @@
-namespace Brenmark;
+namespace Brenmark.Web;
 
 /// <summary>Byte counts written by the transfer's worker and read when the main thread publishes them.</summary>
 internal sealed class WebTransferProgress

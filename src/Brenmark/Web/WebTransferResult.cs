@@ -1,4 +1,6 @@
-namespace Brenmark;
+using Brenmark.Assets;
+
+namespace Brenmark.Web;
 
 /// <summary>What a finished transfer produced; built on the worker, handed to the main thread whole.</summary>
 internal sealed class WebTransferResult

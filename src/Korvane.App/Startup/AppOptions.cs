@@ -1,4 +1,4 @@
-namespace Korvane.App;
+namespace Korvane.App.Startup;
 
 /// <summary>What the command line asked for. Unset values are null (the defaults apply).</summary>
 public sealed record AppOptions

@@ -1,8 +1,11 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
 using Brenmark.Lua.Diagnostics;
+using Brenmark.Platform;
+using Brenmark.Timing;
 using Korvane.Framework;
 
-namespace Korvane.App;
+namespace Korvane.App.Startup;
 
 /// <summary>Sets the engine up from the options, loads the entry scene and runs the frame loop until quit.</summary>
 public static class AppRunner

@@ -1,7 +1,8 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
 using Brenmark.Raylib;
 
-namespace Korvane.App;
+namespace Korvane.App.Startup;
 
 /// <summary>
 /// Picks the engine backend for the options: the window unless --headless is given. Without a display

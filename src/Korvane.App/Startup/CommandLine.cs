@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Korvane.App;
+namespace Korvane.App.Startup;
 
 /// <summary>Parses the command line. Options take their value as the next word or after "=".</summary>
 public static class CommandLine

@@ -1,6 +1,9 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Templates;
 
-namespace Korvane.App;
+namespace Korvane.App.Startup;
 
 /// <summary>The built-in entry scene (a template embedded in the app), loaded as the first scene.</summary>
 internal static class EntryScene

@@ -1,10 +1,13 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Loop;
+using Brenmark.Platform;
+using Brenmark.Preferences;
 using Korvane.Configuration;
 using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.Startup;
 
-namespace Korvane.App;
+namespace Korvane.App.Startup;
 
 /// <summary>
 /// What the host needs before the entry scene loads: the settings store, the data path, the server
@@ -20,7 +23,7 @@ internal static class HostSetup
         var installed = InstalledLayout.ServersConf(InstalledLayout.ProgramFolder);
         var context = HostContext.Of(Host.Of(engine));
         context.Delivery.Apply(ServerSettings.Resolve(options.UpdateUrl, options.WebUrl, options.CdnUrl, options.SettingsFile, installed));
-        PlatformChoice.Apply(context, Brenmark.Application.IsMobilePlatform);
+        PlatformChoice.Apply(context, Brenmark.Platform.Application.IsMobilePlatform);
         context.Trust = ManifestTrust.FromConfiguration(options.SettingsFile, installed, options.TrustKeys);
         Resources.RegisterAssembly(typeof(Program).Assembly);
         TemplateResources.Register();

@@ -1,4 +1,4 @@
-namespace Korvane.App;
+namespace Korvane.App.Startup;
 
 /// <summary>
 /// What an installed client (the tarball or the .deb) keeps beside its program: the packed content it

@@ -1,6 +1,6 @@
 using Korvane.Delivery;
 
-namespace Korvane.App;
+namespace Korvane.App.Startup;
 
 /// <summary>
 /// The desktop stand-in for the platform's reports: when the app's standard input is a pipe, each line

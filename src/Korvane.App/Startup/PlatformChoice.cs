@@ -1,7 +1,7 @@
 using Korvane.Platform;
 using Korvane.Startup;
 
-namespace Korvane.App;
+namespace Korvane.App.Startup;
 
 /// <summary>
 /// Installs the desktop's own services (file dialogs, the protected entries' cipher, cameras) into the

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
-using Brenmark;
+using Brenmark.Loop;
 
-namespace Korvane.App;
+namespace Korvane.App.Startup;
 
 /// <summary>
 /// Ctrl+C (SIGINT) and a polite kill (SIGTERM, as a desktop session or a service manager sends on

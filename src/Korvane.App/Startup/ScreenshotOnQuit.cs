@@ -1,6 +1,9 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Scenes;
 
-namespace Korvane.App;
+namespace Korvane.App.Startup;
 
 /// <summary>Writes the last presented frame as a PNG (the --screenshot option), after the loop ends.</summary>
 internal static class ScreenshotOnQuit

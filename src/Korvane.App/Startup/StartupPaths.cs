@@ -1,4 +1,4 @@
-namespace Korvane.App;
+namespace Korvane.App.Startup;
 
 /// <summary>
 /// The paths the command line names, checked before anything starts: a log or settings file the program

@@ -1,4 +1,5 @@
-using Brenmark;
+using Brenmark.Bundles;
+using Brenmark.Web;
 
 namespace Korvane.Bundles;
 

@@ -1,8 +1,10 @@
 using System.Collections;
-using Brenmark;
+using Brenmark.Logging;
 using Brenmark.Lua;
-using Korvane.Framework;
+using Brenmark.Routines;
+using Brenmark.Scenes;
 using Korvane.Configuration;
+using Korvane.Framework;
 
 namespace Korvane.Bundles;
 

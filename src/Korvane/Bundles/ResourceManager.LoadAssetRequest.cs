@@ -1,5 +1,5 @@
-using Brenmark;
 using Brenmark.Lua;
+using Brenmark.Scenes;
 
 namespace Korvane.Bundles;
 

@@ -1,6 +1,10 @@
 using System.Collections;
-using Brenmark;
+using Brenmark.Bundles;
+using Brenmark.Logging;
 using Brenmark.Lua;
+using Brenmark.Routines;
+using Brenmark.Scenes;
+using Brenmark.Web;
 using Korvane.Framework;
 using Korvane.Script;
 

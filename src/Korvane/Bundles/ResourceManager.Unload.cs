@@ -1,4 +1,5 @@
-using Brenmark;
+using Brenmark.Bundles;
+using Brenmark.Logging;
 
 namespace Korvane.Bundles;
 

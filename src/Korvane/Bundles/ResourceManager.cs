@@ -1,7 +1,11 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Bundles;
+using Brenmark.Logging;
 using Brenmark.Lua;
-using Korvane.Framework;
+using Brenmark.Routines;
+using Brenmark.Scenes;
 using Korvane.Configuration;
+using Korvane.Framework;
 
 namespace Korvane.Bundles;
 

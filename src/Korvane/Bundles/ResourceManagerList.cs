@@ -1,4 +1,5 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Scenes;
 using Korvane.Framework;
 
 namespace Korvane.Bundles;

@@ -1,4 +1,5 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Preferences;
 using Korvane.Framework;
 
 namespace Korvane.Configuration;

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Brenmark;
+using Brenmark.Platform;
+using Brenmark.Scenes;
 using Brenmark.UI;
 using Korvane.Framework;
 

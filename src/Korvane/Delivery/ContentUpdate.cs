@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using Brenmark;
+using Brenmark.Logging;
 
 namespace Korvane.Delivery;
 

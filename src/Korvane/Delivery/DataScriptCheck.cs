@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Brenmark;
+using Brenmark.Logging;
 
 namespace Korvane.Delivery;
 

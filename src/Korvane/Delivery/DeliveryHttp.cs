@@ -138,7 +138,7 @@ public sealed class DeliveryHttp : IDisposable
     private static void TryDelete(string path)
     {
         try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Brenmark.Log.Warning("cannot remove " + path + ": " + e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Brenmark.Logging.Log.Warning("cannot remove " + path + ": " + e.Message); }
     }
 
     public void Dispose() => _client.Dispose();

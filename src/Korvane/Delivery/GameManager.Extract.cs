@@ -1,6 +1,10 @@
 using System.Collections;
 using System.Globalization;
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Platform;
+using Brenmark.Preferences;
+using Brenmark.Routines;
+using Brenmark.Web;
 using Korvane.Configuration;
 using Korvane.Framework;
 using Korvane.Utilities;

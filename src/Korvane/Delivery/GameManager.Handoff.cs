@@ -1,9 +1,9 @@
-using Brenmark;
+using Brenmark.Logging;
 using Korvane.Bundles;
 using Korvane.Configuration;
 using Korvane.Framework;
-using Korvane.Utilities;
 using Korvane.Script;
+using Korvane.Utilities;
 
 namespace Korvane.Delivery;
 

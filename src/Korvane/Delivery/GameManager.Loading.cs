@@ -1,4 +1,9 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Logging;
+using Brenmark.Mathematics;
+using Brenmark.Platform;
+using Brenmark.Rendering;
+using Brenmark.Scenes;
 using Brenmark.UI;
 using Korvane.Bundles;
 using Korvane.Configuration;
@@ -56,7 +61,7 @@ public partial class GameManager
         if (logo is not null) Destroy(logo);
         var camera = SceneObject.FindWithTag("GuiCamera")?.GetComponent<Camera>();
         if (camera is not null) camera.BackgroundColor = new Color(0, 0, 0, 1);
-        Screen.SleepTimeout = Brenmark.SleepTimeout.NeverSleep;
+        Screen.SleepTimeout = Brenmark.Platform.SleepTimeout.NeverSleep;
         Application.TargetFrameRate = 30;
         CheckExtractResource();
     }

@@ -1,4 +1,6 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Platform;
 using Korvane.Configuration;
 using Korvane.Framework;
 using Korvane.Utilities;

@@ -1,4 +1,6 @@
-using Brenmark;
+using Brenmark.Inputs;
+using Brenmark.Logging;
+using Brenmark.Scenes;
 using Korvane.Bundles;
 using Korvane.Configuration;
 using Korvane.Framework;

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Preferences;
 using Korvane.Configuration;
 using Korvane.Framework;
 

@@ -1,5 +1,7 @@
 using System.Reflection;
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Platform;
+using Brenmark.Scenes;
 using Korvane.Framework;
 
 namespace Korvane.Delivery;

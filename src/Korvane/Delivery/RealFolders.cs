@@ -49,7 +49,7 @@ public static class RealFolders
             var last = i == names.Length - 1;
             if (IsLink(path))
             {
-                Brenmark.Log.Warning("a link in the data folder is replaced, not followed: " + path);
+                Brenmark.Logging.Log.Warning("a link in the data folder is replaced, not followed: " + path);
                 File.Delete(path);
             }
             else if (!last && File.Exists(path)) File.Delete(path);

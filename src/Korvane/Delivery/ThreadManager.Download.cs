@@ -1,5 +1,5 @@
 using System.Globalization;
-using Brenmark;
+using Brenmark.Logging;
 using Korvane.Bundles;
 using Korvane.Framework;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Brenmark;
+using Brenmark.Logging;
 
 namespace Korvane.Delivery;
 

@@ -18,5 +18,5 @@ public partial class Base
     }
 
     // a view that is a component talks to its own host's bus
-    private static IController BusOf(IView view) => view is Brenmark.Component c ? Host.Of(c).Bus : Controller.Instance;
+    private static IController BusOf(IView view) => view is Brenmark.Scenes.Component c ? Host.Of(c).Bus : Controller.Instance;
 }

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
-using Brenmark;
+using Brenmark.Loop;
+using Brenmark.Platform;
+using Brenmark.Scenes;
 
 namespace Korvane.Framework;
 

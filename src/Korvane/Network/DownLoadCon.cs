@@ -1,6 +1,7 @@
 using System.Collections;
-using Brenmark;
 using Brenmark.Lua;
+using Brenmark.Scenes;
+using Brenmark.Web;
 using Korvane.Script;
 
 namespace Korvane.Network;

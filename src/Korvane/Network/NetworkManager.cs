@@ -1,10 +1,12 @@
 using System.Diagnostics;
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
 using Brenmark.Lua;
+using Brenmark.Platform;
 using Korvane.Configuration;
 using Korvane.Framework;
-using Korvane.Wire;
 using Korvane.Script;
+using Korvane.Wire;
 
 namespace Korvane.Network;
 

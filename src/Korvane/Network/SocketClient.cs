@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Authentication;
-using Brenmark;
+using Brenmark.Logging;
 using Korvane.Configuration;
 using Korvane.Wire;
 

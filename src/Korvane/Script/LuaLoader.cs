@@ -1,4 +1,4 @@
-using Brenmark;
+using Brenmark.Bundles;
 using Brenmark.Lua.Loading;
 using Korvane.Configuration;
 using Korvane.Framework;

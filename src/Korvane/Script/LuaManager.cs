@@ -1,8 +1,11 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
 using Brenmark.Lua;
 using Brenmark.Lua.Frames;
-using Korvane.Framework;
+using Brenmark.Platform;
+using Brenmark.Scenes;
 using Korvane.Configuration;
+using Korvane.Framework;
 
 namespace Korvane.Script;
 

@@ -1,4 +1,5 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Bundles;
 using Brenmark.Lua.Loading;
 
 namespace Korvane.Script;

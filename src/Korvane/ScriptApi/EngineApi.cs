@@ -1,4 +1,16 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Audio;
+using Brenmark.Bundles;
+using Brenmark.Inputs;
+using Brenmark.Mathematics;
+using Brenmark.Platform;
+using Brenmark.Preferences;
+using Brenmark.Rendering;
+using Brenmark.Routines;
+using Brenmark.Scenes;
+using Brenmark.Timing;
+using Brenmark.UI;
+using Brenmark.Web;
 using Korvane.Script;
 
 namespace Korvane.ScriptApi;

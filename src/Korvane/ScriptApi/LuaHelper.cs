@@ -1,12 +1,12 @@
 using System.Reflection;
-using Brenmark;
+using Brenmark.Logging;
 using Brenmark.Lua;
 using Korvane.Bundles;
 using Korvane.Framework;
 using Korvane.Network;
+using Korvane.Script;
 using Korvane.UI.Panels;
 using Korvane.UI.Sound;
-using Korvane.Script;
 
 namespace Korvane.ScriptApi;
 

@@ -1,5 +1,5 @@
-using Brenmark;
 using Brenmark.Lua;
+using Brenmark.Mathematics;
 using Korvane.Script;
 
 namespace Korvane.ScriptApi;

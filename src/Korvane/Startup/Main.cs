@@ -1,4 +1,7 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Mathematics;
+using Brenmark.Platform;
+using Brenmark.Scenes;
 using Brenmark.UI;
 using Korvane.Framework;
 
@@ -19,7 +22,7 @@ public class Main : Behaviour
         DontDestroyOnLoad(SceneObject);
         Application.RunInBackground = true;
         Application.TargetFrameRate = 30;
-        Screen.SleepTimeout = Brenmark.SleepTimeout.NeverSleep;
+        Screen.SleepTimeout = Brenmark.Platform.SleepTimeout.NeverSleep;
     }
 
     protected override void Start()

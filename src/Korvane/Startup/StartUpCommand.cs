@@ -1,7 +1,6 @@
-using Korvane.Framework;
-using Brenmark;
 using Korvane.Bundles;
 using Korvane.Delivery;
+using Korvane.Framework;
 using Korvane.Network;
 using Korvane.Script;
 using Korvane.UI.Panels;

@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Text;
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
 using Brenmark.Lua;
+using Brenmark.Platform;
+using Brenmark.Preferences;
 using Korvane.Framework;
 using Korvane.Script;
 

@@ -1,5 +1,7 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
 using Brenmark.Lua;
+using Brenmark.Platform;
 using Korvane.Framework;
 using Korvane.Script;
 using Korvane.Utilities;
@@ -88,7 +90,7 @@ public static class RecordFiles
         foreach (var path in paths.Take(16))
         {
             try { handler.Call(path); }
-            catch (ScriptException e) { Brenmark.Log.Error("a dropped file's handler failed: " + e.Message); }
+            catch (ScriptException e) { Brenmark.Logging.Log.Error("a dropped file's handler failed: " + e.Message); }
         }
     }
 

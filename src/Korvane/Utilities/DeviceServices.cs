@@ -33,7 +33,7 @@ public sealed class DeviceServices
     public Func<long> TickSource { get; set; } = () => Environment.TickCount64;
 
     /// <summary>The posed store, else the protected storage beside the settings file in use.</summary>
-    internal ICredentialStore CredentialsFor(Brenmark.SettingsStore settings)
+    internal ICredentialStore CredentialsFor(Brenmark.Preferences.SettingsStore settings)
     {
         if (CredentialStore is { } posed) return posed;
         // the secrets belong to the settings file in use, which the app may change (--settings)

@@ -1,4 +1,5 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Web;
 
 namespace Korvane.Utilities;
 

@@ -1,8 +1,8 @@
 using System.Collections;
-using Brenmark;
 using Brenmark.Lua;
-using Korvane.Utilities.Bridges;
+using Brenmark.Platform;
 using Korvane.Script;
+using Korvane.Utilities.Bridges;
 
 namespace Korvane.Utilities;
 

@@ -1,4 +1,4 @@
-using Brenmark;
+using Brenmark.Platform;
 using Korvane.Configuration;
 
 namespace Korvane.Utilities;

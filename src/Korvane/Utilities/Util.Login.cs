@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using Brenmark;
+using Brenmark.Logging;
 using Brenmark.Lua;
+using Brenmark.Preferences;
 using Korvane.Framework;
 using Korvane.Utilities.Bridges;
 
@@ -80,7 +81,7 @@ public static partial class Util
         }
         catch (Exception e)
         {
-            Brenmark.Log.Error("AnalyticsEvent error:" + e.Message);
+            Brenmark.Logging.Log.Error("AnalyticsEvent error:" + e.Message);
         }
     }
 }

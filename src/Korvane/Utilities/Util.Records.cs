@@ -1,11 +1,12 @@
 using System.Collections;
 using System.Text;
 using System.Xml;
-using Brenmark;
+using Brenmark.Logging;
 using Brenmark.Lua;
+using Brenmark.Platform;
 using Korvane.Framework;
-using Korvane.Utilities.Dialogs;
 using Korvane.Script;
+using Korvane.Utilities.Dialogs;
 
 namespace Korvane.Utilities;
 
@@ -52,7 +53,7 @@ public static partial class Util
         }
         catch (Exception e)
         {
-            Brenmark.Log.Warning("OnLoadFile: " + e.Message);
+            Brenmark.Logging.Log.Warning("OnLoadFile: " + e.Message);
             return "";
         }
     }

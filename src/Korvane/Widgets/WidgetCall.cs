@@ -1,4 +1,3 @@
-using Brenmark;
 using Brenmark.Lua;
 using Korvane.Script;
 

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
+using Brenmark.Assets;
+using Brenmark.Loop;
 
 namespace Brenmark.Tests.Assets;
 

@@ -1,3 +1,6 @@
+using Brenmark.Assets;
+using Brenmark.Loop;
+
 namespace Brenmark.Tests.Assets;
 
 public class FontTests

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Brenmark.Assets;
+using Brenmark.Mathematics;
 
 namespace Brenmark.Tests.Assets;
 

@@ -1,4 +1,8 @@
+using Brenmark.Assets;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
 using Brenmark.Rendering;
+using Brenmark.Scenes;
 using Brenmark.UI;
 
 namespace Brenmark.Tests.Assets;

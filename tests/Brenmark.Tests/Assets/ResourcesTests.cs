@@ -1,3 +1,8 @@
+using Brenmark.Assets;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
+
 namespace Brenmark.Tests.Assets;
 
 // Resources is process-wide; these tests register the test assembly and a loader, so they run alone.

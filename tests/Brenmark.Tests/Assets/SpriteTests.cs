@@ -1,3 +1,6 @@
+using Brenmark.Assets;
+using Brenmark.Mathematics;
+
 namespace Brenmark.Tests.Assets;
 
 public class SpriteTests

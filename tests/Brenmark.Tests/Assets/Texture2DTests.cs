@@ -1,3 +1,5 @@
+using Brenmark.Assets;
+using Brenmark.Mathematics;
 using StbImageSharp;
 
 namespace Brenmark.Tests.Assets;

@@ -1,3 +1,9 @@
+using Brenmark.Assets;
+using Brenmark.Audio;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 using TestSupport;
 
 namespace Brenmark.Tests.Audio;

@@ -1,4 +1,4 @@
-using Brenmark;
+using Brenmark.Bundles;
 
 namespace Brenmark.Tests.Bundles;
 

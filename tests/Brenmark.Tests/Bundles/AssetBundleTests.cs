@@ -1,5 +1,8 @@
 using System.IO.Compression;
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Bundles;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 
 namespace Brenmark.Tests.Bundles;
 

@@ -1,5 +1,7 @@
 using System.Text;
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Bundles;
+using Brenmark.Scenes;
 using Brenmark.UI;
 
 namespace Brenmark.Tests.Bundles;

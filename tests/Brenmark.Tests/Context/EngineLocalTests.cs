@@ -1,3 +1,7 @@
+using Brenmark.Bundles;
+using Brenmark.Loop;
+using Brenmark.Scenes;
+
 namespace Brenmark.Tests.Context;
 
 /// <summary>What one engine adds to the registries is its own; what the process holds is everyone's.</summary>

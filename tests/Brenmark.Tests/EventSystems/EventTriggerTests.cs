@@ -1,4 +1,6 @@
 using Brenmark.EventSystems;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 using Brenmark.Tests.UI;
 
 namespace Brenmark.Tests.EventSystems;

@@ -1,4 +1,7 @@
 using Brenmark.EventSystems;
+using Brenmark.Inputs;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 using Brenmark.Tests.UI;
 using Brenmark.UI;
 

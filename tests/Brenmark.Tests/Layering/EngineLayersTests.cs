@@ -1,3 +1,10 @@
+using Brenmark.Inputs;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Preferences;
+using Brenmark.Scenes;
+using Brenmark.Timing;
+
 namespace Brenmark.Tests.Layering;
 
 /// <summary>
@@ -9,17 +16,17 @@ public sealed class EngineLayersTests
 {
     public static readonly string[][] Layers =
     [
-        ["Math"],
+        ["Mathematics"],
         ["Context"],
         ["Logging"],
-        ["Timing", "Input", "Events"],
-        ["Settings"],
+        ["Timing", "Inputs", "Events"],
+        ["Preferences"],
         ["Platform"],
         ["Routines"],
-        ["Scene"],
+        ["Scenes"],
         ["Templates", "Assets"],
         ["Audio", "Rendering"],
-        ["Engine"],
+        ["Loop"],
         ["Web"],
         ["Bundles", "EventSystems"],
         ["UI"],
@@ -37,12 +44,23 @@ public sealed class EngineLayersTests
     }
 
     [Fact]
+    public void EveryTypeLivesInTheNamespaceOfItsFolder()
+    {
+        var wrong = typeof(Engine).Assembly.GetTypes()
+            .Where(t => t.DeclaringType is null && s_references.FolderOf(t) is { } folder && t.Namespace != "Brenmark." + folder)
+            .Select(t => $"{t.FullName} in {s_references.FolderOf(t)}/")
+            .Order()
+            .ToList();
+        Assert.True(wrong.Count == 0, "types outside their folder's namespace:\n" + string.Join("\n", wrong));
+    }
+
+    [Fact]
     public void NoReferenceGoesUpOrSideways()
     {
         var row = Layers.SelectMany((folders, i) => folders.Select(f => (f, i))).ToDictionary(p => p.f, p => p.i);
         // the reader sees the engine's real structure, not an empty graph that passes by default
-        Assert.Contains(("UI", "Scene"), s_references.Edges.Keys);
-        Assert.Contains(("Scene", "Math"), s_references.Edges.Keys);
+        Assert.Contains(("UI", "Scenes"), s_references.Edges.Keys);
+        Assert.Contains(("Scenes", "Mathematics"), s_references.Edges.Keys);
 
         var wrong = s_references.Edges
             .Where(e => row.GetValueOrDefault(e.Key.From, -1) <= row.GetValueOrDefault(e.Key.To, int.MaxValue))

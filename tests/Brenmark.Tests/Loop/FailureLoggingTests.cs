@@ -1,3 +1,9 @@
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Platform;
+using Brenmark.Routines;
+using Brenmark.Scenes;
+
 namespace Brenmark.Tests.Loop;
 
 [Collection("Log")]

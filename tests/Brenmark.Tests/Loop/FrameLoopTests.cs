@@ -1,3 +1,10 @@
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
+using Brenmark.Platform;
+using Brenmark.Scenes;
+using Brenmark.Timing;
+
 namespace Brenmark.Tests.Loop;
 
 public class FrameLoopTests
@@ -6,14 +13,14 @@ public class FrameLoopTests
     {
         public FrameStep Step => step;
         public int Order => order;
-        public void Run(Brenmark.Engine engine) => log.Add($"{step}{order}");
+        public void Run(Brenmark.Loop.Engine engine) => log.Add($"{step}{order}");
     }
 
     private sealed class Marker : IFrameStage
     {
         public FrameStep Step => FrameStep.Render;
         public int Order => 0;
-        public void Run(Brenmark.Engine engine) =>
+        public void Run(Brenmark.Loop.Engine engine) =>
             engine.DrawList.AddQuad(new Brenmark.Rendering.DrawQuad { Color = Color.red });
     }
 

@@ -1,4 +1,8 @@
 using System.Collections;
+using Brenmark.Inputs;
+using Brenmark.Loop;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 
 namespace Brenmark.Tests.Loop;
 
@@ -13,7 +17,7 @@ public sealed class ModalWaitTests
         protected override void Update()
         {
             Updates++;
-            if (Brenmark.Input.GetKeyDown(KeyCode.S)) SawKey = true;
+            if (Brenmark.Inputs.Input.GetKeyDown(KeyCode.S)) SawKey = true;
         }
         protected override void OnDestroy() => TornDown = true;
     }

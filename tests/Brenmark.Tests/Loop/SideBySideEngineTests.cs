@@ -1,4 +1,11 @@
 using System.Text;
+using Brenmark.Assets;
+using Brenmark.Bundles;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Platform;
+using Brenmark.Preferences;
+using Brenmark.Timing;
 
 namespace Brenmark.Tests.Loop;
 

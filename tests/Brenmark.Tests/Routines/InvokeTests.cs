@@ -1,3 +1,7 @@
+using Brenmark.Loop;
+using Brenmark.Scenes;
+using Brenmark.Timing;
+
 namespace Brenmark.Tests.Routines;
 
 public class InvokeTests

@@ -1,4 +1,9 @@
 using System.Collections;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Routines;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 
 namespace Brenmark.Tests.Routines;
 

@@ -1,3 +1,10 @@
+using Brenmark.Assets;
+using Brenmark.Bundles;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
+using Brenmark.Templates;
+
 namespace Brenmark.Tests.Templates;
 
 public enum Mood { Calm, Busy }

@@ -1,3 +1,5 @@
+using Brenmark.Scenes;
+using Brenmark.Templates;
 using Brenmark.UI;
 
 namespace Brenmark.Tests.Templates;

@@ -1,3 +1,8 @@
+using Brenmark.Assets;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 using Brenmark.Tweening;
 using Brenmark.UI;
 

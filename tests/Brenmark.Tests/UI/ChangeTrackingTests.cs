@@ -1,5 +1,10 @@
+using Brenmark.Assets;
 using Brenmark.EventSystems;
+using Brenmark.Inputs;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
 using Brenmark.Rendering;
+using Brenmark.Scenes;
 using Brenmark.UI;
 
 namespace Brenmark.Tests.UI;

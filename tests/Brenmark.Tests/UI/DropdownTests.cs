@@ -1,3 +1,5 @@
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 using Brenmark.UI;
 
 namespace Brenmark.Tests.UI;

@@ -1,3 +1,6 @@
+using Brenmark.Logging;
+using Brenmark.Mathematics;
+using Brenmark.Platform;
 using Brenmark.UI;
 
 namespace Brenmark.Tests.UI;

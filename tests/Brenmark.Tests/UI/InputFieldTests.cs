@@ -1,3 +1,8 @@
+using Brenmark.Inputs;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
+using Brenmark.Platform;
+using Brenmark.Scenes;
 using Brenmark.UI;
 
 namespace Brenmark.Tests.UI;

@@ -1,3 +1,6 @@
+using Brenmark.Loop;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 using Brenmark.UI;
 
 namespace Brenmark.Tests.UI;

@@ -1,3 +1,8 @@
+using Brenmark.Inputs;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 using Brenmark.UI;
 
 namespace Brenmark.Tests.UI;

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Brenmark.Web;
 using TestSupport;
 
 namespace Brenmark.Tests.Web;

@@ -1,5 +1,9 @@
 using System.Collections;
 using System.Text;
+using Brenmark.Assets;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
+using Brenmark.Web;
 using TestSupport;
 
 namespace Brenmark.Tests.Web;

@@ -1,4 +1,7 @@
 using System.Text;
+using Brenmark.Assets;
+using Brenmark.Mathematics;
+using Brenmark.Web;
 using TestSupport;
 
 namespace Brenmark.Tests.Web;

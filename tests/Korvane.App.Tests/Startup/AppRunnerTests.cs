@@ -1,4 +1,9 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Audio;
+using Brenmark.Loop;
+using Brenmark.Scenes;
+using Brenmark.Timing;
+using Korvane.App.Startup;
 
 namespace Korvane.App.Tests.Startup;
 

@@ -1,3 +1,5 @@
+using Korvane.App.Startup;
+
 namespace Korvane.App.Tests.Startup;
 
 public class CommandLineTests

@@ -1,3 +1,5 @@
+using Korvane.App.Startup;
+
 namespace Korvane.App.Tests.Startup;
 
 public sealed class StartupPathsTests : IDisposable
@@ -31,7 +33,7 @@ public sealed class StartupPathsTests : IDisposable
         Console.SetError(error);
         try
         {
-            Assert.Equal(2, AppRunner.Run(options with { Headless = true, DataDir = Path.Combine(_dir, "data"), QuitAfterSeconds = 0 }, new Brenmark.DrivenClock()));
+            Assert.Equal(2, AppRunner.Run(options with { Headless = true, DataDir = Path.Combine(_dir, "data"), QuitAfterSeconds = 0 }, new Brenmark.Timing.DrivenClock()));
         }
         finally
         {

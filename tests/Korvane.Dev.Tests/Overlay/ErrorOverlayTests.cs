@@ -1,4 +1,6 @@
-using Brenmark;
+using Brenmark.Inputs;
+using Brenmark.Loop;
+using Brenmark.Scenes;
 using Korvane.Integration.Tests.Support;
 using Korvane.Script;
 

@@ -1,12 +1,15 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Audio;
+using Brenmark.Loop;
+using Brenmark.Scenes;
 using Brenmark.UI;
 using Korvane.Bundles;
 using Korvane.Delivery;
 using Korvane.Framework;
-using Korvane.UI.Sound;
 using Korvane.Integration.Tests.Support;
+using Korvane.UI.Sound;
 
 namespace Korvane.Dev.Tests.Reloading;
 

@@ -47,7 +47,7 @@ public sealed class ComputerGameTests : IAsyncLifetime
         Assert.Equal("1 级（最弱）", me.Lua<string>("NewGamePanel.obj.Transform:Find('Box/LevelRow/LevelValue').SceneObject:GetComponent('Text').Content"));
         Assert.Equal("执黑", me.Lua<string>("NewGamePanel.obj.Transform:Find('Box/ColourRow/ColourValue').SceneObject:GetComponent('Text').Content"));
         // Enter starts the game as shown; it does not press the arrow clicked last once more
-        me.PressKey(Brenmark.KeyCode.Return);
+        me.PressKey(Brenmark.Inputs.KeyCode.Return);
         me.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
         Assert.Equal(9, me.Lua<int>("GamePanel.game.size"));
         Assert.Equal(1, me.Lua<int>("GamePanel.game.mine"));
@@ -71,13 +71,13 @@ public sealed class ComputerGameTests : IAsyncLifetime
         // resigning asks first: Esc keeps playing, the button and Enter resign
         me.Click("GamePanel/Side/ResignBtn");
         me.RunUntil(() => me.Exists("DialogPanel"), "the resign question");
-        me.PressKey(Brenmark.KeyCode.Escape);
+        me.PressKey(Brenmark.Inputs.KeyCode.Escape);
         me.RunFrames(2);
         Assert.False(me.Exists("DialogPanel"));
         Assert.Equal("playing", me.Lua<string>("GamePanel.game.state"));
         me.Click("GamePanel/Side/ResignBtn");
         me.RunUntil(() => me.Exists("DialogPanel"), "the resign question");
-        me.PressKey(Brenmark.KeyCode.Return);
+        me.PressKey(Brenmark.Inputs.KeyCode.Return);
         me.RunUntilTrue("GamePanel.game.result == 'W+R' and GamePanel.game.reason == 'resign'", "the resignation");
         me.RunUntil(() => me.Exists("DialogPanel"), "the result dialog");
         Assert.Contains("白中盘胜", me.Lua<string>("DialogPanel.message.Content"));
@@ -105,15 +105,15 @@ public sealed class ComputerGameTests : IAsyncLifetime
         Assert.Contains("轮到你", me.Lua<string>("GamePanel.ui.info.Content"));
 
         // P asks whether to pass (Esc answers no), and the chat field takes a P as a letter
-        me.PressKey(Brenmark.KeyCode.P);
+        me.PressKey(Brenmark.Inputs.KeyCode.P);
         me.RunUntil(() => me.Exists("DialogPanel"), "the pass question");
         Assert.Equal("停一手", me.Lua<string>("DialogPanel.title.Content"));
-        me.PressKey(Brenmark.KeyCode.Escape);
+        me.PressKey(Brenmark.Inputs.KeyCode.Escape);
         me.RunFrames(2);
         Assert.False(me.Exists("DialogPanel"));
         Assert.Equal(1, me.Moves);
         me.PointerClick("GamePanel/Side/Chat/ChatInput");
-        me.PressKey(Brenmark.KeyCode.P);
+        me.PressKey(Brenmark.Inputs.KeyCode.P);
         me.RunFrames(2);
         Assert.False(me.Exists("DialogPanel"), "a P typed in the chat asked to pass");
         me.Lua("Brenmark.UI.UIRuntime.EventSystem:SetSelected(nil)");
@@ -121,11 +121,11 @@ public sealed class ComputerGameTests : IAsyncLifetime
 
         // Esc asks whether to leave for the lobby; a game without a clock says nothing of one. Left, the game
         // is listed as the player's own; watching it goes back to playing it
-        me.PressKey(Brenmark.KeyCode.Escape);
+        me.PressKey(Brenmark.Inputs.KeyCode.Escape);
         me.RunUntil(() => me.Exists("DialogPanel"), "the leave question");
         Assert.Equal("离开对局", me.Lua<string>("DialogPanel.title.Content"));
         Assert.DoesNotContain("时钟", me.Lua<string>("DialogPanel.message.Content"));
-        me.PressKey(Brenmark.KeyCode.Return);
+        me.PressKey(Brenmark.Inputs.KeyCode.Return);
         me.RunUntil(() => me.Exists("LobbyPanel") && me.Lua<int>("#LobbyPanel.playing.data") == 1, "the lobby with the game");
         Assert.Contains("小红（我）", me.Lua<string>("LobbyPanel.playing.root.Transform:Find('View/Content/Item0/Main').SceneObject:GetComponent('Text').Content"));
         me.Click("LobbyPanel/Body/PlayingList/View/Content/Item0");
@@ -135,7 +135,7 @@ public sealed class ComputerGameTests : IAsyncLifetime
         Assert.Equal(1, ActiveChildren(me.Find("GamePanel/Board/Stones")));
     }
 
-    private static int ActiveChildren(Brenmark.SceneObject obj)
+    private static int ActiveChildren(Brenmark.Scenes.SceneObject obj)
     {
         var n = 0;
         for (var i = 0; i < obj.Transform.ChildCount; i++) if (obj.Transform.GetChild(i).SceneObject.ActiveSelf) n++;

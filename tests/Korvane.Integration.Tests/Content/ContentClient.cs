@@ -1,5 +1,8 @@
-using Brenmark;
+using Brenmark.Inputs;
+using Brenmark.Loop;
 using Brenmark.Lua;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 using Brenmark.UI;
 using Korvane.Integration.Tests.Support;
 using Korvane.Script;

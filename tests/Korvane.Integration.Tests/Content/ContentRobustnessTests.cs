@@ -56,7 +56,7 @@ public sealed class ContentRobustnessTests : IAsyncLifetime
         Assert.Equal(0, me.Lua<int>("Brenmark.Settings.GetInt('Korvane_BackSound', 1)"));
         Assert.Equal(1, me.Lua<int>("Brenmark.Settings.GetInt('Korvane_SoundEffect', 1)"));
         Assert.False(me.Lua<bool>("Prefs.Coords()"));
-        me.PressKey(Brenmark.KeyCode.Escape);
+        me.PressKey(Brenmark.Inputs.KeyCode.Escape);
         me.RunFrames(2);
         Assert.False(me.Exists("SettingsPanel"));
 
@@ -112,7 +112,7 @@ public sealed class ContentRobustnessTests : IAsyncLifetime
         Assert.Equal("7.5 目", Value("Komi"));
         Assert.Equal("不让子", Value("Handicap"));
         me.Click("NewGamePanel/Box/LevelRow/LevelNext");
-        me.PressKey(Brenmark.KeyCode.Escape);
+        me.PressKey(Brenmark.Inputs.KeyCode.Escape);
         me.RunFrames(2);
         Assert.False(me.Exists("NewGamePanel"));
         Assert.Equal("5", me.Lua<string>("Brenmark.Settings.GetString('Korvane_NewGame_computer_Level', '')"));
@@ -145,7 +145,7 @@ public sealed class ContentRobustnessTests : IAsyncLifetime
             me.RunUntilTrue("ReviewPanel.IsOpen()", "the review");
             var lostBefore = me.Launch.LogLines.Count(l => l.Contains("Network lost", StringComparison.Ordinal));
             Util.DialogRunner = new DialogLeftOpen(TimeSpan.FromSeconds(4));
-            me.PressCtrl(Brenmark.KeyCode.S);
+            me.PressCtrl(Brenmark.Inputs.KeyCode.S);
             me.RunUntil(() => me.Lua<string>("ReviewPanel.notice.text.Content") == "已取消保存", "the cancelled dialog");
             me.RunFrames(5);
             Assert.Equal("online", me.Lua<string>("Client.state"));

@@ -65,21 +65,21 @@ public sealed class StudyTests : IAsyncLifetime
         Util.DialogRunner = dialogs; // the dialogs of this client's host
 
         // Ctrl+O in the lobby: the dialog, then the record at its start with the root's comment
-        me.PressCtrl(Brenmark.KeyCode.O);
+        me.PressCtrl(Brenmark.Inputs.KeyCode.O);
         me.RunUntilTrue("ReviewPanel.IsOpen()", "the review");
         Assert.Equal("开局", me.Lua<string>("ReviewPanel.comment.Content"));
         Assert.Contains("小组赛", me.Lua<string>("Ui.Text(ReviewPanel.side, 'Info').Content"));
-        me.PressKey(Brenmark.KeyCode.RightArrow);
+        me.PressKey(Brenmark.Inputs.KeyCode.RightArrow);
         Assert.Equal("第 1 手 / 共 3 手", me.Lua<string>("ReviewPanel.moveLabel.Content"));
         Assert.Equal("天元", me.Lua<string>("ReviewPanel.comment.Content"));
         // two ways on: lettered ghost stones at both
         Assert.Equal(2, me.Lua<int>("#ReviewPanel.study:Alternatives()"));
         Assert.True(me.Find("ReviewPanel/Board/Marks/Variation").ActiveSelf);
         // down goes into the second variation
-        me.PressKey(Brenmark.KeyCode.RightArrow);
+        me.PressKey(Brenmark.Inputs.KeyCode.RightArrow);
         Assert.Equal("LBdd:A", me.Lua<string>("'LB' .. ReviewPanel.study.node.props.LB[1]"));
         Assert.True(me.Lua<bool>("ReviewPanel.marks[ReviewPanel.view:Index(3, 3)].SceneObject.ActiveSelf"));
-        me.PressKey(Brenmark.KeyCode.DownArrow);
+        me.PressKey(Brenmark.Inputs.KeyCode.DownArrow);
         Assert.Equal("另一种", me.Lua<string>("ReviewPanel.comment.Content"));
         Assert.StartsWith("变化 2 / 2", me.Lua<string>("ReviewPanel.variation.Content"));
         Assert.Equal(2, me.Lua<int>("ReviewPanel.board:Get(6, 2)"));
@@ -88,26 +88,26 @@ public sealed class StudyTests : IAsyncLifetime
         me.Lua("for k, d in ipairs(ReviewPanel.treeDots) do if d.node == ReviewPanel.study.root.children[1].children[1] then TreeDot = k end end");
         me.Click($"ReviewPanel/Side/Tree/Node{me.Lua<int>("TreeDot")}");
         Assert.Equal("LBdd:A", me.Lua<string>("'LB' .. ReviewPanel.study.node.props.LB[1]"));
-        me.PressKey(Brenmark.KeyCode.DownArrow);
+        me.PressKey(Brenmark.Inputs.KeyCode.DownArrow);
 
         // a move tried on the board makes a third variation; an occupied point is refused
         me.ClickPoint("ReviewPanel", 6, 2);
         Assert.Contains("已经有子", me.Lua<string>("ReviewPanel.notice.text.Content"));
-        me.PressKey(Brenmark.KeyCode.LeftArrow);
+        me.PressKey(Brenmark.Inputs.KeyCode.LeftArrow);
         me.ClickPoint("ReviewPanel", 2, 6);
         Assert.Equal(3, me.Lua<int>("#ReviewPanel.study.node.parent.children"));
         Assert.Equal("第 2 手 / 共 2 手", me.Lua<string>("ReviewPanel.moveLabel.Content"));
         me.Lua("ReviewPanel.commentInput.Text = '我的试下' ReviewPanel.WriteComment(ReviewPanel.commentInput.Text)");
 
         // saved: the whole tree, every property of the other program kept
-        me.PressCtrl(Brenmark.KeyCode.S);
+        me.PressCtrl(Brenmark.Inputs.KeyCode.S);
         Assert.Equal(path, dialogs.Offered[1].File); // a file opened offers its own path
         var text = File.ReadAllText(saved, Encoding.UTF8);
         foreach (var part in new[] { "AP[Elsewhere:2]", "XX[kept]", "C[天元]", "LB[dd:A]", "TR[gg]", "C[另一种]", "W[cc]", "W[gc]", ";W[cg]C[我的试下]" })
             Assert.Contains(part, text);
 
         // back in the lobby, the recent files list both; the saved one opens again with the try in it
-        me.PressKey(Brenmark.KeyCode.Escape);
+        me.PressKey(Brenmark.Inputs.KeyCode.Escape);
         me.RunUntilTrue("LobbyPanel.IsOpen()", "the lobby");
         me.Click("LobbyPanel/Body/OpenBtn");
         me.RunUntil(() => me.Exists("RecordsPanel"), "the records panel");
@@ -135,11 +135,11 @@ public sealed class StudyTests : IAsyncLifetime
         me.RunUntil(() => me.Exists("DialogPanel"), "the refusal");
         Assert.Contains("\")\"", me.Lua<string>("DialogPanel.message.Content"));
         Assert.True(me.Lua<bool>("LobbyPanel.IsOpen() and not ReviewPanel.IsOpen()"));
-        me.PressKey(Brenmark.KeyCode.Escape);
+        me.PressKey(Brenmark.Inputs.KeyCode.Escape);
         RecordFiles.Dropped([Path.Combine(_folder, "missing.sgf")]);
         me.RunUntil(() => me.Exists("DialogPanel"), "the missing file");
         Assert.Contains("文件不存在", me.Lua<string>("DialogPanel.message.Content"));
-        me.PressKey(Brenmark.KeyCode.Escape);
+        me.PressKey(Brenmark.Inputs.KeyCode.Escape);
         RecordFiles.Dropped([good]);
         me.RunUntilTrue("ReviewPanel.IsOpen()", "the dropped record");
         Assert.Equal("甲", me.Lua<string>("ReviewPanel.record.game.black"));
@@ -161,7 +161,7 @@ public sealed class StudyTests : IAsyncLifetime
         Assert.Matches("^形势判断：(黑|白)领先 [0-9.]+ 目$|^形势判断：双方持平$", me.Lua<string>("ReviewPanel.notice.text.Content"));
         Assert.True(me.Lua<bool>("ReviewPanel.analysis:ShowsOwnership()"));
         Assert.True(me.Exists("ReviewPanel") && me.Find("ReviewPanel/Board/Marks/Territory").ActiveSelf, "ownership marks on the board");
-        me.PressKey(Brenmark.KeyCode.RightArrow);
+        me.PressKey(Brenmark.Inputs.KeyCode.RightArrow);
         Assert.False(me.Lua<bool>("ReviewPanel.analysis:ShowsOwnership()")); // the marks belong to the position they were made for
 
         me.Click("ReviewPanel/Side/HintBtn");

@@ -97,7 +97,7 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         {
             black.Backend.QueueInput(i => i.TypeText(line));
             black.RunFrames(1);
-            black.PressKey(Brenmark.KeyCode.Return);
+            black.PressKey(Brenmark.Inputs.KeyCode.Return);
         }
         var heard = new List<string>();
         while (heard.Count < 4 && !heard.Contains("第二行")) heard.Add(Off(() => white.Next("OnChat")).Text(2));
@@ -113,12 +113,12 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         Assert.True(black.Lua<double>("GamePanel.ui.chatScroll.VerticalNormalizedPosition") < 0.02);
         Assert.True(black.Find("GamePanel/Side/Chat/ChatLog/Scrollbar").ActiveSelf);
         var centre = black.Lua("local p = GamePanel.ui.chatScroll.Transform.Position return p.x, p.y");
-        var over = new Brenmark.Vector2(Convert.ToSingle(centre[0]), Convert.ToSingle(centre[1]));
+        var over = new Brenmark.Mathematics.Vector2(Convert.ToSingle(centre[0]), Convert.ToSingle(centre[1]));
         black.Backend.QueueInput(i => i.MovePointer(over));
         black.RunFrames(1);
         for (var i = 0; i < 20; i++)
         {
-            black.Backend.QueueInput(i => i.Scroll(new Brenmark.Vector2(0, 1)));
+            black.Backend.QueueInput(i => i.Scroll(new Brenmark.Mathematics.Vector2(0, 1)));
             black.RunFrames(1);
         }
         var back = black.Lua<double>("GamePanel.ui.chatScroll.VerticalNormalizedPosition");
@@ -229,7 +229,7 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         // the counted position stays on the board: the dead stone faded, the territory marked
         Assert.True(black.Lua<bool>("GamePanel.view.points[GamePanel.view:Index(6, 2)].faded"));
         black.RunUntil(() => black.Exists("DialogPanel"), "the result dialog");
-        black.PressKey(Brenmark.KeyCode.Escape);
+        black.PressKey(Brenmark.Inputs.KeyCode.Escape);
 
         // the record goes where the save dialog says, and reads back as the same game
         var path = Path.Combine(black.Folder, "对局.sgf");
@@ -239,7 +239,7 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         var sgf = File.ReadAllText(path, Encoding.UTF8);
         // named after the players and the day; the next save offers the folder chosen this time
         var name = $"黑棋手-白棋手-{DateTime.Now:yyyy-MM-dd}.sgf";
-        black.PressCtrl(Brenmark.KeyCode.S);
+        black.PressCtrl(Brenmark.Inputs.KeyCode.S);
         Assert.Equal([name, Path.Combine(black.Folder, name)], dialog.Offered);
         foreach (var part in new[] { "SZ[9]", "KM[7.5]", "HA[0]", "PB[黑棋手]", "PW[白棋手]", "CA[UTF-8]", "RE[" + result + "]", "DT[" })
             Assert.Contains(part, sgf);
@@ -260,30 +260,30 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         Assert.Equal($"第 {moves + 2} 手 / 共 {moves + 2} 手（白方停一手）", black.Lua<string>("ReviewPanel.moveLabel.Content"));
         Assert.True(black.Find("ReviewPanel/Board/Marks/PassNote").ActiveSelf);
         PassNoteClear(black, "ReviewPanel");
-        black.PressKey(Brenmark.KeyCode.LeftArrow);
-        black.PressKey(Brenmark.KeyCode.LeftArrow);
+        black.PressKey(Brenmark.Inputs.KeyCode.LeftArrow);
+        black.PressKey(Brenmark.Inputs.KeyCode.LeftArrow);
         Assert.Equal(moves, black.Lua<int>("ReviewPanel.at"));
         Assert.True(black.Find("ReviewPanel/Board/Marks/LastMove").ActiveSelf);
         Assert.False(black.Find("ReviewPanel/Board/Marks/PassNote").ActiveSelf);
-        black.PressKey(Brenmark.KeyCode.Home);
+        black.PressKey(Brenmark.Inputs.KeyCode.Home);
         Assert.Equal($"第 0 手 / 共 {moves + 2} 手", black.Lua<string>("ReviewPanel.moveLabel.Content"));
         Assert.Equal(0, black.Lua<int>("ReviewPanel.slider.Value"));
         black.Click("ReviewPanel/Side/ForwardBtn");
         Assert.Equal(1, black.Lua<int>("ReviewPanel.board:Get(1, 0)"));
         // Esc leaves the review for the lobby, not for an empty window
-        black.PressKey(Brenmark.KeyCode.Escape);
+        black.PressKey(Brenmark.Inputs.KeyCode.Escape);
         black.RunUntilTrue("LobbyPanel.IsOpen() and not ReviewPanel.IsOpen()", "the lobby after the review");
     }
 
     /// <summary>The pass notice on the panel's board covers neither a coordinate nor the grid.</summary>
     private static void PassNoteClear(ContentClient c, string panel)
     {
-        var note = ((Brenmark.RectTransform)c.Find(panel + "/Board/Marks/PassNote").Transform).WorldRect;
+        var note = ((Brenmark.Scenes.RectTransform)c.Find(panel + "/Board/Marks/PassNote").Transform).WorldRect;
         var grid = c.Find(panel + "/Board/Grid").Transform;
         var coords = 0;
         for (var i = 0; i < grid.ChildCount; i++)
         {
-            var part = (Brenmark.RectTransform)grid.GetChild(i);
+            var part = (Brenmark.Scenes.RectTransform)grid.GetChild(i);
             if (!part.SceneObject.ActiveSelf || !(part.SceneObject.Name == "Coord" || part.SceneObject.Name.StartsWith('H'))) continue;
             coords += part.SceneObject.Name == "Coord" ? 1 : 0;
             Assert.False(part.WorldRect.Overlaps(note), $"the pass notice {note} covers {part.SceneObject.Name} at {part.WorldRect}");

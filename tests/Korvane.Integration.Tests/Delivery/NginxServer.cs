@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Korvane.Pack;
+using Korvane.Pack.Deploy;
 
 namespace Korvane.Integration.Tests.Delivery;
 

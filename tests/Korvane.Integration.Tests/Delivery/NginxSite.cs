@@ -1,4 +1,5 @@
 using Korvane.App;
+using Korvane.App.Startup;
 using Korvane.Integration.Tests.Support;
 
 namespace Korvane.Integration.Tests.Delivery;

@@ -16,7 +16,7 @@ namespace Korvane.Integration.Tests.Network;
 [Collection(StartupCollection.Name)]
 public sealed class GameServerLinkTests : IAsyncDisposable
 {
-    private readonly Brenmark.Engine _engine = new(new Brenmark.HeadlessBackend(), new Brenmark.DrivenClock());
+    private readonly Brenmark.Loop.Engine _engine = new(new Brenmark.Loop.HeadlessBackend(), new Brenmark.Timing.DrivenClock());
     private readonly Channel<bool> _pingDue = Channel.CreateUnbounded<bool>();
     private readonly GameService _server;
     private readonly NetworkManager _manager = new();

@@ -1,5 +1,6 @@
-using Brenmark;
+using Brenmark.Preferences;
 using Korvane.App;
+using Korvane.App.Startup;
 using Korvane.DevServer.Update;
 
 namespace Korvane.Integration.Tests.Support;

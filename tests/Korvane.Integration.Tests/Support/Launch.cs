@@ -1,5 +1,9 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 using Korvane.App;
+using Korvane.App.Startup;
 using Korvane.Delivery;
 using Korvane.Framework;
 

@@ -1,4 +1,6 @@
 using Korvane.Pack;
+using Korvane.Pack.Packing;
+using Korvane.Pack.Templates;
 
 namespace Korvane.Integration.Tests.Support;
 

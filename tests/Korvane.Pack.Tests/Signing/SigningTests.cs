@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Korvane.Delivery;
+using Korvane.Pack.Signing;
 using static Korvane.Pack.Tests.ContentFixture;
 
 namespace Korvane.Pack.Tests.Signing;

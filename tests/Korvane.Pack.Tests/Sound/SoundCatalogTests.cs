@@ -1,3 +1,6 @@
+using Korvane.Pack.Packing;
+using Korvane.Pack.Sound;
+
 namespace Korvane.Pack.Tests.Sound;
 
 public sealed class SoundCatalogTests

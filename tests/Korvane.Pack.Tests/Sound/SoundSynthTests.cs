@@ -1,3 +1,5 @@
+using Korvane.Pack.Sound;
+
 namespace Korvane.Pack.Tests.Sound;
 
 public sealed class SoundSynthTests

@@ -1,4 +1,9 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Bundles;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Platform;
+using Brenmark.Scenes;
 using Korvane.Bundles;
 using Korvane.Delivery;
 using Korvane.Framework;

@@ -1,9 +1,9 @@
-using Brenmark;
 using Brenmark.Lua;
-using static Korvane.Tests.Support.LoopbackHttpServer;
+using Brenmark.Web;
 using Korvane.Bundles;
 using Korvane.Framework;
 using Korvane.Tests.Support;
+using static Korvane.Tests.Support.LoopbackHttpServer;
 
 namespace Korvane.Tests.Bundles;
 

@@ -1,4 +1,7 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Bundles;
+using Brenmark.Logging;
+using Brenmark.Scenes;
 using Korvane.Framework;
 
 namespace Korvane.Tests.Bundles;

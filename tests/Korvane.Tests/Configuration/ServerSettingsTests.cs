@@ -1,4 +1,5 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Preferences;
 using Korvane.Configuration;
 using Korvane.Tests.Support;
 

@@ -1,4 +1,4 @@
-using Brenmark;
+using Brenmark.Scenes;
 using Brenmark.UI;
 using Korvane.Delivery;
 using Korvane.Framework;

@@ -13,6 +13,6 @@ public sealed class TemplateResourcesTests
     {
         TemplateResources.Register();
         foreach (var type in new[] { typeof(LuaBehaviour), typeof(EventTriggerListener), typeof(FrameAnimation) })
-            Assert.Equal(type, Brenmark.ComponentTypeRegistry.Shared.Find(type.Name));
+            Assert.Equal(type, Brenmark.Templates.ComponentTypeRegistry.Shared.Find(type.Name));
     }
 }

@@ -1,9 +1,9 @@
 using System.Globalization;
-using Brenmark;
-using static Korvane.Tests.Support.LoopbackHttpServer;
+using Brenmark.Logging;
 using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.Tests.Support;
+using static Korvane.Tests.Support.LoopbackHttpServer;
 
 namespace Korvane.Tests.Delivery;
 

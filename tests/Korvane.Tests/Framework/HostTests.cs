@@ -1,4 +1,4 @@
-using Brenmark;
+using Brenmark.Loop;
 using Korvane.Configuration;
 using Korvane.Framework;
 using Korvane.Media.Cameras;

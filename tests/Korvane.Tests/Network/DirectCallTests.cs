@@ -1,9 +1,11 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
 using Brenmark.Lua;
+using Brenmark.Timing;
 using Korvane.Framework;
 using Korvane.Network;
-using Korvane.Wire;
 using Korvane.Utilities;
+using Korvane.Wire;
 
 namespace Korvane.Tests.Network;
 

@@ -1,6 +1,9 @@
 using System.Text;
-using Brenmark;
+using Brenmark.Assets;
 using Brenmark.Lua;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
+using Brenmark.Web;
 using Korvane.Network;
 using Korvane.Tests.Support;
 

@@ -1,9 +1,12 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 using Korvane.Configuration;
 using Korvane.Framework;
 using Korvane.Network;
-using Korvane.Wire;
 using Korvane.Tests.Support;
+using Korvane.Wire;
 
 namespace Korvane.Tests.Network;
 

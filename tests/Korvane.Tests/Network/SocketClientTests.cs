@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Brenmark;
+using Brenmark.Logging;
 using Korvane.Framework;
 using Korvane.Network;
 using Korvane.Wire;

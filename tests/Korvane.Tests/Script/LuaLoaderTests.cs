@@ -1,5 +1,6 @@
 using System.Text;
-using Brenmark;
+using Brenmark.Bundles;
+using Brenmark.Mathematics;
 using Korvane.Script;
 
 namespace Korvane.Tests.Script;

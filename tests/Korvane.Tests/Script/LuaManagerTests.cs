@@ -1,5 +1,7 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
 using Brenmark.Lua;
+using Brenmark.Timing;
 using Korvane.Framework;
 using Korvane.Utilities;
 

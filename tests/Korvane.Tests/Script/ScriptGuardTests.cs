@@ -1,4 +1,4 @@
-using Brenmark;
+using Brenmark.Logging;
 using Brenmark.Lua;
 using Korvane.Script;
 

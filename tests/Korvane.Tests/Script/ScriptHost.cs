@@ -1,8 +1,10 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Scenes;
 using Korvane.Framework;
 using Korvane.Script;
-using Korvane.Utilities;
 using Korvane.Tests.Support;
+using Korvane.Utilities;
 
 namespace Korvane.Tests.Script;
 

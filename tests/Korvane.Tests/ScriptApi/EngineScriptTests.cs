@@ -1,4 +1,9 @@
-using Brenmark;
+using Brenmark.Inputs;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
+using Brenmark.Platform;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 using Brenmark.UI;
 using Korvane.Configuration;
 using Korvane.Framework;

@@ -1,5 +1,6 @@
-using Brenmark;
+using Brenmark.Logging;
 using Brenmark.Lua;
+using Brenmark.Scenes;
 using Korvane.Bundles;
 using Korvane.Framework;
 using Korvane.Network;

@@ -1,4 +1,7 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 using Brenmark.Tweening;
 using Brenmark.UI;
 using Korvane.ScriptApi;

@@ -1,13 +1,17 @@
-using Brenmark;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
+using Brenmark.Platform;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 using Korvane.Bundles;
 using Korvane.Delivery;
 using Korvane.Framework;
 using Korvane.Network;
 using Korvane.Script;
-using Korvane.UI.Pools;
-using Korvane.UI.Timers;
 using Korvane.Startup;
 using Korvane.Tests.Support;
+using Korvane.UI.Pools;
+using Korvane.UI.Timers;
 
 namespace Korvane.Tests.Startup;
 

@@ -26,7 +26,7 @@ public sealed class ScalingTests
     {
         var scaler = new CanvasScaler { ReferenceResolution = new(1920, 1080), MatchWidthOrHeight = 0.25f };
         Main.ApplyScaling(scaler, mobile, width, height);
-        Assert.Equal(new Brenmark.Vector2(1920, referenceHeight), scaler.ReferenceResolution);
+        Assert.Equal(new Brenmark.Mathematics.Vector2(1920, referenceHeight), scaler.ReferenceResolution);
         Assert.Equal(match, scaler.MatchWidthOrHeight);
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Brenmark;
+using Brenmark.Loop;
+using Brenmark.Preferences;
 using Korvane.Study;
 using Korvane.Tests.Script;
 

@@ -1,4 +1,8 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Platform;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 
 namespace Korvane.Tests.Support;
 

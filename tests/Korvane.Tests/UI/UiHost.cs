@@ -1,10 +1,11 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Scenes;
 using Korvane.Framework;
 using Korvane.Script;
-using Korvane.UI.Panels;
-using Korvane.Utilities;
 using Korvane.Startup;
 using Korvane.Tests.Bundles;
+using Korvane.UI.Panels;
+using Korvane.Utilities;
 
 namespace Korvane.Tests.UI;
 

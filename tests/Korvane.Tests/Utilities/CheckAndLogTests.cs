@@ -1,7 +1,8 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Platform;
 using Korvane.Framework;
-using Korvane.Utilities;
 using Korvane.Tests.Support;
+using Korvane.Utilities;
 
 namespace Korvane.Tests.Utilities;
 

@@ -1,7 +1,9 @@
 using System.Text;
-using Brenmark;
-using Korvane.Utilities;
+using Brenmark.Loop;
+using Brenmark.Platform;
+using Brenmark.Web;
 using Korvane.Tests.Support;
+using Korvane.Utilities;
 
 namespace Korvane.Tests.Utilities;
 

@@ -1,7 +1,7 @@
-using Brenmark;
+using Brenmark.Scenes;
 using Brenmark.UI;
-using Korvane.Utilities;
 using Korvane.Tests.Support;
+using Korvane.Utilities;
 
 namespace Korvane.Tests.Utilities;
 

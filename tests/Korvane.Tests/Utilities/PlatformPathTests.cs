@@ -1,8 +1,8 @@
-using Brenmark;
+using Brenmark.Platform;
 using Korvane.Configuration;
 using Korvane.Delivery;
-using Korvane.Utilities;
 using Korvane.Tests.Support;
+using Korvane.Utilities;
 
 namespace Korvane.Tests.Utilities;
 

@@ -1,6 +1,8 @@
-using Brenmark;
-using Korvane.Utilities;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Scenes;
 using Korvane.Tests.Support;
+using Korvane.Utilities;
 
 namespace Korvane.Tests.Utilities;
 

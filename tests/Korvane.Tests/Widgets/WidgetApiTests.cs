@@ -1,12 +1,13 @@
-using Brenmark;
 using Brenmark.Lua;
+using Brenmark.Mathematics;
+using Brenmark.Templates;
 using Korvane.Delivery;
 using Korvane.ScriptApi;
+using Korvane.Tests.Widgets.Grid;
 using Korvane.Widgets.Board;
 using Korvane.Widgets.Drag;
 using Korvane.Widgets.Grid;
 using Korvane.Widgets.Small;
-using Korvane.Tests.Widgets.Grid;
 
 namespace Korvane.Tests.Widgets;
 

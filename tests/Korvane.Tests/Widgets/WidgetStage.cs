@@ -1,5 +1,11 @@
-using Brenmark;
+using Brenmark.Inputs;
+using Brenmark.Loop;
 using Brenmark.Lua;
+using Brenmark.Mathematics;
+using Brenmark.Platform;
+using Brenmark.Rendering;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 using Brenmark.UI;
 
 namespace Korvane.Tests.Widgets;

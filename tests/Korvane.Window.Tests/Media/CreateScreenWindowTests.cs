@@ -1,4 +1,6 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 using Brenmark.UI;
 using Korvane.Media.Screens;
 

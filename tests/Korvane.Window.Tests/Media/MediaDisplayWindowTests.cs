@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Brenmark;
+using Brenmark.Mathematics;
 using Brenmark.UI;
 using Korvane.Media.Ffmpeg;
 using Korvane.Media.Video;

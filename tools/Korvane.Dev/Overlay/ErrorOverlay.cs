@@ -1,5 +1,8 @@
-using Brenmark;
 using Brenmark.EventSystems;
+using Brenmark.Inputs;
+using Brenmark.Logging;
+using Brenmark.Scenes;
+using Brenmark.Templates;
 using Brenmark.UI;
 
 namespace Korvane.Dev.Overlay;

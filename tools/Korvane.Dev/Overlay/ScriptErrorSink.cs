@@ -1,4 +1,5 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
 
 namespace Korvane.Dev.Overlay;
 

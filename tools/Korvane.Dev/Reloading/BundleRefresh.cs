@@ -1,4 +1,8 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Bundles;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Scenes;
 using Brenmark.UI;
 using Korvane.Bundles;
 using Korvane.Framework;

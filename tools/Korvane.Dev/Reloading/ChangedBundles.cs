@@ -1,5 +1,6 @@
 using Korvane.Configuration;
 using Korvane.Pack;
+using Korvane.Pack.Packing;
 
 namespace Korvane.Dev.Reloading;
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Korvane.Pack;
+using Korvane.Pack.Packing;
 
 namespace Korvane.Dev.Reloading;
 

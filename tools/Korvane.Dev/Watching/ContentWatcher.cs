@@ -1,4 +1,4 @@
-using Brenmark;
+using Brenmark.Platform;
 
 namespace Korvane.Dev.Watching;
 

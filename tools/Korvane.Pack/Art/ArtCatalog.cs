@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Korvane.Pack.Packing;
 
-namespace Korvane.Pack;
+namespace Korvane.Pack.Art;
 
 /// <summary>The generator inputs of content/art/art.json: sprites to draw and fonts to embed, by name.</summary>
 public sealed class ArtCatalog

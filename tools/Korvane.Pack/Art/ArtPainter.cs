@@ -1,6 +1,7 @@
+using Korvane.Pack.Packing;
 using SkiaSharp;
 
-namespace Korvane.Pack;
+namespace Korvane.Pack.Art;
 
 /// <summary>
 /// Draws the sample's pictures from their few inputs and encodes them as PNG. Drawing is deterministic,

@@ -1,4 +1,4 @@
-namespace Korvane.Pack;
+namespace Korvane.Pack.Art;
 
 /// <summary>One picture the packer draws: what to draw, its size, colours and its nine-slice border.</summary>
 public sealed record SpriteArt(

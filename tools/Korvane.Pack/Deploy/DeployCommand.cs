@@ -1,4 +1,6 @@
-namespace Korvane.Pack;
+using Korvane.Pack.Packing;
+
+namespace Korvane.Pack.Deploy;
 
 /// <summary>"Korvane.Pack deploy PACKED TARGET [options]": writes the static update tree and its nginx server block.</summary>
 public static class DeployCommand

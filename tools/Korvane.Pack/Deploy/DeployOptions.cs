@@ -1,4 +1,4 @@
-namespace Korvane.Pack;
+namespace Korvane.Pack.Deploy;
 
 /// <summary>How the update tree is served: which platform folders it holds and what the nginx server block says.</summary>
 public sealed class DeployOptions

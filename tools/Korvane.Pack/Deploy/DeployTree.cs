@@ -1,6 +1,7 @@
 using System.Text;
+using Korvane.Pack.Packing;
 
-namespace Korvane.Pack;
+namespace Korvane.Pack.Deploy;
 
 /// <summary>
 /// Turns a packed content folder into a tree any static web server or CDN can hold, plus an nginx server

@@ -1,6 +1,7 @@
 using System.Text;
+using Korvane.Pack.Packing;
 
-namespace Korvane.Pack;
+namespace Korvane.Pack.Deploy;
 
 /// <summary>
 /// The nginx server block for a deploy tree, to be included inside the http block. The version query is

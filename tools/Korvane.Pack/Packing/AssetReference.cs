@@ -1,4 +1,4 @@
-namespace Korvane.Pack;
+namespace Korvane.Pack.Packing;
 
 /// <summary>The "bundle/asset" names that templates use for assets.</summary>
 public static class AssetReference

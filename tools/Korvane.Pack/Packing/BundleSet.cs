@@ -1,5 +1,5 @@
 
-namespace Korvane.Pack;
+namespace Korvane.Pack.Packing;
 
 /// <summary>
 /// One bundle set of the packed output: the content folder it comes from (content/templates/&lt;Source&gt;),

@@ -1,6 +1,6 @@
-using Brenmark;
+using Brenmark.Bundles;
 
-namespace Korvane.Pack;
+namespace Korvane.Pack.Packing;
 
 /// <summary>
 /// One bundle as the content author laid it out: its set, its name ("x.assetpak"), the assets it lists,

@@ -1,7 +1,10 @@
 using System.Text.Json;
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Bundles;
+using Korvane.Pack.Art;
+using Korvane.Pack.Sound;
 
-namespace Korvane.Pack;
+namespace Korvane.Pack.Packing;
 
 /// <summary>
 /// Reads one bundle folder: "assets.json" names the drawn sprites, fonts, texts, audio files and synthesised

@@ -1,7 +1,12 @@
 using System.Globalization;
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Bundles;
+using Brenmark.Templates;
+using Korvane.Pack.Art;
+using Korvane.Pack.Sound;
+using Korvane.Pack.Templates;
 
-namespace Korvane.Pack;
+namespace Korvane.Pack.Packing;
 
 /// <summary>
 /// Turns content/ into a packed content folder: the bundles of both sets with their manifest bundles,

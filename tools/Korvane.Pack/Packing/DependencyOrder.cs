@@ -1,4 +1,4 @@
-namespace Korvane.Pack;
+namespace Korvane.Pack.Packing;
 
 /// <summary>Orders bundles so every bundle comes after the ones it needs; ties keep name order.</summary>
 public static class DependencyOrder

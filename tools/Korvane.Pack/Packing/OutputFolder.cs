@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Korvane.Pack;
+namespace Korvane.Pack.Packing;
 
 /// <summary>
 /// The packed content folder. A file is rewritten only when its bytes change, so unchanged inputs leave

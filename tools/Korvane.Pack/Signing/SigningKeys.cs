@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using Korvane.Delivery;
+using Korvane.Pack.Packing;
 
-namespace Korvane.Pack;
+namespace Korvane.Pack.Signing;
 
 /// <summary>
 /// The key pairs that sign manifests: P-256 keys in PEM files, the private half as PKCS#8

@@ -1,4 +1,4 @@
-namespace Korvane.Pack;
+namespace Korvane.Pack.Sound;
 
 /// <summary>A two-pole filter section (the usual audio cookbook forms).</summary>
 internal sealed class Biquad

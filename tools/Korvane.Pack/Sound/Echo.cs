@@ -1,4 +1,4 @@
-namespace Korvane.Pack;
+namespace Korvane.Pack.Sound;
 
 /// <summary>A soft repeating echo over a loop: the echoes of the end carry on into the start.</summary>
 internal static class Echo

@@ -1,4 +1,4 @@
-namespace Korvane.Pack;
+namespace Korvane.Pack.Sound;
 
 /// <summary>
 /// Writes a gentle loop as notes: a pad on each bar's chord, a plucked bass on its root, and a plucked

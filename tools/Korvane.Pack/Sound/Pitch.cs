@@ -1,4 +1,4 @@
-namespace Korvane.Pack;
+namespace Korvane.Pack.Sound;
 
 /// <summary>Note names ("A4", "C#5", "Bb3") as frequencies, and chords as scale degrees.</summary>
 public static class Pitch

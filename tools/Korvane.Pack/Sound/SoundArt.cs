@@ -1,4 +1,4 @@
-namespace Korvane.Pack;
+namespace Korvane.Pack.Sound;
 
 /// <summary>
 /// One sound the packer synthesises: its sample rate, length, loudness and what it is made of, either

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Korvane.Pack.Packing;
 
-namespace Korvane.Pack;
+namespace Korvane.Pack.Sound;
 
 /// <summary>The synthesiser inputs of content/sound/sounds.json: the sounds to make, by name.</summary>
 public sealed class SoundCatalog

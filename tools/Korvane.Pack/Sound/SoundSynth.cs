@@ -1,4 +1,4 @@
-namespace Korvane.Pack;
+namespace Korvane.Pack.Sound;
 
 /// <summary>Makes a sound's samples from its description; the same description always gives the same samples.</summary>
 public static class SoundSynth

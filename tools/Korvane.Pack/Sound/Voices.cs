@@ -1,4 +1,6 @@
-namespace Korvane.Pack;
+using Korvane.Pack.Packing;
+
+namespace Korvane.Pack.Sound;
 
 /// <summary>
 /// The sound sources, each added into a sample buffer at a start time. With <c>wrap</c> a sound that runs

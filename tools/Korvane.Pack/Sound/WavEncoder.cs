@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Korvane.Pack;
+namespace Korvane.Pack.Sound;
 
 /// <summary>Samples (-1 to 1) as a mono 16-bit PCM WAV file.</summary>
 public static class WavEncoder

@@ -1,6 +1,9 @@
-using Brenmark;
+using Brenmark.Bundles;
+using Brenmark.Scenes;
+using Brenmark.Templates;
+using Korvane.Pack.Packing;
 
-namespace Korvane.Pack;
+namespace Korvane.Pack.Templates;
 
 /// <summary>
 /// Resolves the asset names of templates while packing: against the bundles of the template's own set

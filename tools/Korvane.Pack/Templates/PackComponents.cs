@@ -1,7 +1,7 @@
-using Brenmark;
+using Brenmark.Templates;
 using Korvane.Utilities;
 
-namespace Korvane.Pack;
+namespace Korvane.Pack.Templates;
 
 /// <summary>The component types templates may use: the engine's and the host's.</summary>
 public static class PackComponents

@@ -1,4 +1,5 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Logging;
 
 namespace Korvane.Media.Cameras;
 

@@ -1,6 +1,12 @@
 using System.Collections;
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Logging;
+using Brenmark.Loop;
 using Brenmark.Lua;
+using Brenmark.Mathematics;
+using Brenmark.Platform;
+using Brenmark.Routines;
+using Brenmark.Scenes;
 using Brenmark.UI;
 using Korvane.Framework;
 using Korvane.Media.Screens;
@@ -78,7 +84,7 @@ public sealed class Fromcamera : Behaviour
     public IEnumerator getTexture(int size, int offx, int offy)
     {
         yield return WaitForEndOfFrame.Instance;
-        var shot = ScreenGrab.Grab(Brenmark.Engine.Current, new Rect(offx, offy, size, size), TextureFormat.RGBA32, out var error);
+        var shot = ScreenGrab.Grab(Brenmark.Loop.Engine.Current, new Rect(offx, offy, size, size), TextureFormat.RGBA32, out var error);
         tex?.Play();
         if (shot is null)
         {

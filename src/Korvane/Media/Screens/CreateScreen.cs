@@ -1,5 +1,10 @@
 using System.Collections;
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
+using Brenmark.Routines;
+using Brenmark.Scenes;
 using Korvane.Framework;
 
 namespace Korvane.Media.Screens;
@@ -22,7 +27,7 @@ public sealed class CreateScreen : Behaviour
 
     private static void Save(Rect rect, string filename)
     {
-        var shot = ScreenGrab.Grab(Brenmark.Engine.Current, rect, TextureFormat.RGB24, out var error);
+        var shot = ScreenGrab.Grab(Brenmark.Loop.Engine.Current, rect, TextureFormat.RGB24, out var error);
         if (shot is null)
         {
             Log.Error("CreateScreen onCreateScreen: " + error);

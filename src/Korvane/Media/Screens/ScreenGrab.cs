@@ -1,4 +1,7 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 using Korvane.Framework;
 
 namespace Korvane.Media.Screens;

@@ -1,4 +1,4 @@
-using Brenmark;
+using Brenmark.Assets;
 using Brenmark.UI;
 
 namespace Korvane.Media.Video;

@@ -1,4 +1,6 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Audio;
+using Brenmark.Scenes;
 using Korvane.Media.Ffmpeg;
 
 namespace Korvane.Media.Video;

@@ -1,4 +1,8 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Audio;
+using Brenmark.Logging;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 using Korvane.Media.Ffmpeg;
 
 namespace Korvane.Media.Video;
@@ -168,7 +172,7 @@ public sealed partial class MediaPlayer : Behaviour, IMediaControl, IMediaInfo
         // the frame's time passed before the media was ready: playback starts with the next one
         if (_playing && !justOpened)
         {
-            _time += Brenmark.Time.UnscaledDeltaTime;
+            _time += Brenmark.Timing.Time.UnscaledDeltaTime;
             if (Duration > 0 && _time >= Duration)
             {
                 _time = Duration;

@@ -1,4 +1,4 @@
-using Brenmark;
+using Brenmark.Logging;
 using Korvane.Framework;
 
 namespace Korvane.Media.Video;

@@ -1,5 +1,6 @@
-using Brenmark;
+using Brenmark.Logging;
 using Brenmark.Lua;
+using Brenmark.Scenes;
 using Brenmark.UI;
 using Korvane.Script;
 

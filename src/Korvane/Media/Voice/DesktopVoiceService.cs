@@ -1,4 +1,4 @@
-using Brenmark;
+using Brenmark.Logging;
 
 namespace Korvane.Media.Voice;
 

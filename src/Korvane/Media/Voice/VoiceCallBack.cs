@@ -1,6 +1,7 @@
 using System.Globalization;
-using Brenmark;
+using Brenmark.Logging;
 using Brenmark.Lua;
+using Brenmark.Scenes;
 using Korvane.Framework;
 using Korvane.Script;
 

@@ -1,4 +1,4 @@
-using Brenmark;
+using Brenmark.Logging;
 using Korvane.Framework;
 using Korvane.Media.Voice;
 

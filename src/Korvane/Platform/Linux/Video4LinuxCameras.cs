@@ -26,7 +26,7 @@ public static class Video4LinuxCameras
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Brenmark.Log.Warning("camera list: " + e.Message);
+            Brenmark.Logging.Log.Warning("camera list: " + e.Message);
         }
         return result;
     }

@@ -1,4 +1,4 @@
-using Brenmark;
+using Brenmark.Loop;
 using Brenmark.Lua;
 using Korvane.Configuration;
 using Korvane.Framework;

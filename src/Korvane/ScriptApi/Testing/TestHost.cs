@@ -1,5 +1,8 @@
 using System.Diagnostics;
-using Brenmark;
+using Brenmark.Inputs;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 using Brenmark.UI;
 using Korvane.Framework;
 using Korvane.Script;

@@ -1,4 +1,7 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Logging;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 using Brenmark.UI;
 using Korvane.Framework;
 

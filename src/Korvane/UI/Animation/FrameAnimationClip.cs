@@ -1,4 +1,4 @@
-using Brenmark;
+using Brenmark.Assets;
 
 namespace Korvane.UI.Animation;
 

@@ -1,4 +1,4 @@
-using Brenmark;
+using Brenmark.Scenes;
 
 namespace Korvane.UI.Animation;
 

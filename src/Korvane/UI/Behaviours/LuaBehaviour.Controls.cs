@@ -1,5 +1,5 @@
-using Brenmark;
 using Brenmark.Lua;
+using Brenmark.Scenes;
 using Brenmark.UI;
 
 namespace Korvane.UI.Behaviours;

@@ -1,5 +1,5 @@
-using Brenmark;
 using Brenmark.EventSystems;
+using Brenmark.Scenes;
 
 namespace Korvane.UI.Events;
 

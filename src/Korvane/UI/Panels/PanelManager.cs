@@ -1,5 +1,7 @@
-using Brenmark;
+using Brenmark.Logging;
 using Brenmark.Lua;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 using Korvane.Bundles;
 using Korvane.Configuration;
 using Korvane.Framework;

@@ -1,4 +1,5 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Scenes;
 
 namespace Korvane.UI.Pools;
 

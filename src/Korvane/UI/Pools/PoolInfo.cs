@@ -1,4 +1,5 @@
-using Brenmark;
+using Brenmark.Preferences;
+using Brenmark.Scenes;
 
 namespace Korvane.UI.Pools;
 

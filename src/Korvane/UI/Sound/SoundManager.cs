@@ -1,5 +1,9 @@
 using System.Collections;
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Audio;
+using Brenmark.Mathematics;
+using Brenmark.Preferences;
+using Brenmark.Timing;
 using Korvane.Framework;
 using Korvane.Script;
 

@@ -1,7 +1,7 @@
 using System.Runtime.Versioning;
 using System.Security.Cryptography;
 using System.Text;
-using Brenmark;
+using Brenmark.Logging;
 
 namespace Korvane.Utilities.Bridges;
 

@@ -1,4 +1,4 @@
-using Brenmark;
+using Brenmark.Preferences;
 using Korvane.Framework;
 
 namespace Korvane.Utilities.Bridges;

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using Brenmark;
+using Brenmark.Logging;
 using Korvane.Framework;
 
 namespace Korvane.Utilities.Bridges;

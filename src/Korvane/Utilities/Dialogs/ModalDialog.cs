@@ -1,4 +1,4 @@
-using Brenmark;
+using Brenmark.Loop;
 using Korvane.Framework;
 
 namespace Korvane.Utilities.Dialogs;

@@ -1,4 +1,7 @@
-using Brenmark;
+using Brenmark.Inputs;
+using Brenmark.Mathematics;
+using Brenmark.Platform;
+using Brenmark.Scenes;
 
 namespace Korvane.Widgets.Board;
 

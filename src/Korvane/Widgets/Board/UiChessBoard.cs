@@ -1,6 +1,10 @@
-using Brenmark;
 using Brenmark.EventSystems;
+using Brenmark.Inputs;
+using Brenmark.Logging;
 using Brenmark.Lua;
+using Brenmark.Mathematics;
+using Brenmark.Rendering;
+using Brenmark.Scenes;
 using Brenmark.UI;
 using Korvane.Script;
 

@@ -1,4 +1,4 @@
-using Brenmark;
+using Brenmark.Scenes;
 using Brenmark.UI;
 
 namespace Korvane.Widgets.Drag;

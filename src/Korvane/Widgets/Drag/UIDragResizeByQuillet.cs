@@ -1,6 +1,8 @@
-using Brenmark;
 using Brenmark.EventSystems;
+using Brenmark.Inputs;
 using Brenmark.Lua;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 using Korvane.Script;
 
 namespace Korvane.Widgets.Drag;

@@ -1,4 +1,6 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 using Brenmark.UI;
 
 namespace Korvane.Widgets.Grid;

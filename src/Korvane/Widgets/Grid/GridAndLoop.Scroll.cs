@@ -1,4 +1,6 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 
 namespace Korvane.Widgets.Grid;
 

@@ -1,5 +1,7 @@
-using Brenmark;
+using Brenmark.Logging;
 using Brenmark.Lua;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 using Brenmark.UI;
 using Korvane.Script;
 

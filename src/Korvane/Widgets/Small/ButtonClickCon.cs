@@ -1,4 +1,5 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Scenes;
 using Brenmark.UI;
 using Korvane.Framework;
 using Korvane.Script;

@@ -1,5 +1,6 @@
-using Brenmark;
+using Brenmark.Inputs;
 using Brenmark.Lua;
+using Brenmark.Scenes;
 
 namespace Korvane.Widgets.Small;
 

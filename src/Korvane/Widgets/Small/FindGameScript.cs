@@ -1,4 +1,5 @@
-using Brenmark;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 
 namespace Korvane.Widgets.Small;
 

@@ -1,4 +1,5 @@
-using Brenmark;
+using Brenmark.Platform;
+using Brenmark.Scenes;
 using Brenmark.UI;
 
 namespace Korvane.Widgets.Small;

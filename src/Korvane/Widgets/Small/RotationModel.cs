@@ -1,5 +1,6 @@
-using Brenmark;
 using Brenmark.EventSystems;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 
 namespace Korvane.Widgets.Small;
 

@@ -1,4 +1,4 @@
-using Brenmark;
+using Brenmark.Scenes;
 using Korvane.Script;
 
 namespace Korvane.Widgets.Small;

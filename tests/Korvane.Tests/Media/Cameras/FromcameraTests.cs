@@ -1,5 +1,8 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Logging;
+using Brenmark.Loop;
 using Brenmark.Lua;
+using Brenmark.Scenes;
 using Brenmark.UI;
 using Korvane.Media.Cameras;
 using Korvane.ScriptApi;

@@ -1,4 +1,9 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 using Korvane.Framework;
 using Korvane.Media.Screens;
 using Korvane.ScriptApi;

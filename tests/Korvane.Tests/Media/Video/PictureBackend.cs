@@ -1,4 +1,7 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Audio;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
 using Brenmark.Rendering;
 
 namespace Korvane.Tests.Media.Video;

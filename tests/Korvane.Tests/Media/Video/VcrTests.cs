@@ -57,8 +57,8 @@ public sealed class VcrTests : IDisposable
     public void Pictures_keep_their_orientation_in_the_texture()
     {
         _rig.OpenAndPlay(_videos.MakeRedOverBlue("halves.mp4", 2));
-        static bool Red(Brenmark.Color32 c) => c.r > 200 && c.b < 60;
-        static bool Blue(Brenmark.Color32 c) => c.b > 200 && c.r < 60;
+        static bool Red(Brenmark.Mathematics.Color32 c) => c.r > 200 && c.b < 60;
+        static bool Blue(Brenmark.Mathematics.Color32 c) => c.b > 200 && c.r < 60;
         _rig.Until(() => _rig.Player.CurrentTexture is { } t && Red(t.GetPixel32(16, 20)));
         var texture = _rig.Player.CurrentTexture!;
         Assert.True(Blue(texture.GetPixel32(16, 3)), "the picture's bottom half is the texture's bottom (first) rows");
@@ -129,7 +129,7 @@ public sealed class VcrTests : IDisposable
     {
         _rig.OpenAndPlay(_videos.Make("sound.mp4", 2, withSound: true));
         Assert.True(_rig.Player.HasAudio());
-        var audio = _rig.Root.GetComponent<Brenmark.AudioSource>();
+        var audio = _rig.Root.GetComponent<Brenmark.Audio.AudioSource>();
         Assert.NotNull(audio);
         Assert.Equal(2, audio.Clip!.Length, 1);
         Assert.True(audio.IsPlaying);
@@ -164,7 +164,7 @@ public sealed class VcrTests : IDisposable
 
         _rig.Player.OpenMedia(_videos.Make("again.mp4", 100, rate: 1, size: "16x16"));
         _rig.Until(() => _rig.Player.IsPlaying());
-        Brenmark.EngineObject.DestroyImmediate(_rig.Player);
+        Brenmark.Scenes.EngineObject.DestroyImmediate(_rig.Player);
         Assert.Equal(0, ChildPrograms.Running(_videos.Folder));
     }
 
@@ -205,7 +205,7 @@ public sealed class VcrTests : IDisposable
         _rig.Vcr.OnOpenVideoFile("/nowhere.mp4", second);
         Assert.True(first.IsReleased);
         Assert.Same(second, _rig.Vcr.onCallLua);
-        Brenmark.EngineObject.DestroyImmediate(_rig.Vcr);
+        Brenmark.Scenes.EngineObject.DestroyImmediate(_rig.Vcr);
         Assert.True(second.IsReleased);
     }
 
@@ -215,14 +215,14 @@ public sealed class VcrTests : IDisposable
         using var lua = new LuaState();
         lua.DoString("function f() end");
         _rig.Vcr.OnOpenVideoFile("/nowhere.mp4", lua.GetFunction("f"));
-        var copy = Brenmark.EngineObject.Instantiate(_rig.Root);
+        var copy = Brenmark.Scenes.EngineObject.Instantiate(_rig.Root);
         var vcr = copy.GetComponent<VCR>()!;
         Assert.Same(copy.GetComponent<MediaPlayer>(), vcr._mediaPlayer);
         Assert.Same(copy.GetComponentInChildren<MediaDisplay>(), vcr._mediaDisplay);
         Assert.Same(vcr._mediaPlayer, vcr._mediaDisplay!.Player);
         Assert.NotSame(_rig.Vcr.playbtn, vcr.playbtn);
         Assert.Null(vcr.onCallLua);
-        Brenmark.EngineObject.DestroyImmediate(copy);
+        Brenmark.Scenes.EngineObject.DestroyImmediate(copy);
         Assert.False(_rig.Vcr.onCallLua!.IsReleased);
     }
 

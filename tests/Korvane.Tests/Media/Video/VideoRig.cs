@@ -1,4 +1,6 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Scenes;
 using Brenmark.UI;
 using Korvane.Media.Video;
 using Korvane.Tests.Support;

@@ -1,5 +1,7 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
 using Brenmark.Lua;
+using Brenmark.Scenes;
 using Korvane.Framework;
 using Korvane.Media.Voice;
 using Korvane.Tests.Support;

@@ -1,7 +1,8 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Scenes;
 using Brenmark.UI;
-using Korvane.UI.Animation;
 using Korvane.Tests.Support;
+using Korvane.UI.Animation;
 
 namespace Korvane.Tests.UI.Animation;
 

@@ -1,4 +1,5 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Scenes;
 using Brenmark.UI;
 using Korvane.UI.Animation;
 using Korvane.UI.Behaviours;

@@ -1,5 +1,6 @@
-using Brenmark;
 using Brenmark.EventSystems;
+using Brenmark.Loop;
+using Brenmark.Scenes;
 using Brenmark.UI;
 using Korvane.UI.Events;
 

@@ -1,4 +1,7 @@
-using Brenmark;
+using Brenmark.Bundles;
+using Brenmark.Logging;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 using Korvane.Framework;
 using Korvane.UI.Behaviours;
 

@@ -1,7 +1,8 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Scenes;
 using Korvane.Framework;
-using Korvane.UI.Pools;
 using Korvane.Tests.Support;
+using Korvane.UI.Pools;
 
 namespace Korvane.Tests.UI.Pools;
 

@@ -1,4 +1,6 @@
-using Brenmark;
+using Brenmark.Assets;
+using Brenmark.Audio;
+using Brenmark.Loop;
 using Brenmark.Rendering;
 
 namespace Korvane.Tests.UI.Sound;

@@ -1,6 +1,12 @@
-using Brenmark;
-using Korvane.UI.Sound;
+using Brenmark.Assets;
+using Brenmark.Audio;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
+using Brenmark.Preferences;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 using Korvane.Tests.Support;
+using Korvane.UI.Sound;
 
 namespace Korvane.Tests.UI.Sound;
 

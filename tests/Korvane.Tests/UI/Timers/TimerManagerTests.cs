@@ -1,4 +1,6 @@
-using Brenmark;
+using Brenmark.Loop;
+using Brenmark.Scenes;
+using Brenmark.Timing;
 using Korvane.UI.Timers;
 
 namespace Korvane.Tests.UI.Timers;

@@ -1,7 +1,7 @@
-using Brenmark;
+using Brenmark.Platform;
+using Korvane.Tests.Script;
 using Korvane.Utilities;
 using Korvane.Utilities.Bridges;
-using Korvane.Tests.Script;
 
 namespace Korvane.Tests.Utilities.Bridges;
 

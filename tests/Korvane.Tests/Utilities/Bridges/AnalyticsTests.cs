@@ -1,9 +1,9 @@
 using System.Text.Json;
-using Brenmark;
+using Brenmark.Logging;
 using Korvane.Framework;
+using Korvane.Tests.Script;
 using Korvane.Utilities;
 using Korvane.Utilities.Bridges;
-using Korvane.Tests.Script;
 
 namespace Korvane.Tests.Utilities.Bridges;
 

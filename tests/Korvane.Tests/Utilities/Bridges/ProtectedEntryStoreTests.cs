@@ -1,4 +1,4 @@
-using Brenmark;
+using Brenmark.Logging;
 using Korvane.Utilities.Bridges;
 
 namespace Korvane.Tests.Utilities.Bridges;

@@ -1,8 +1,8 @@
 using System.Collections;
-using Brenmark;
+using Brenmark.Preferences;
+using Korvane.Tests.Support;
 using Korvane.Utilities;
 using Korvane.Utilities.Bridges;
-using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Utilities.Bridges;
 

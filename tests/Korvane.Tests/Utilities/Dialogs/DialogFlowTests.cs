@@ -1,8 +1,8 @@
-using Brenmark;
+using Brenmark.Platform;
 using Korvane.Framework;
+using Korvane.Tests.Support;
 using Korvane.Utilities;
 using Korvane.Utilities.Dialogs;
-using Korvane.Tests.Support;
 
 namespace Korvane.Tests.Utilities.Dialogs;
 

@@ -1,7 +1,8 @@
-using Brenmark;
+using Brenmark.Loop;
+using Brenmark.Scenes;
+using Korvane.Tests.Script;
 using Korvane.Utilities;
 using Korvane.Utilities.Dialogs;
-using Korvane.Tests.Script;
 
 namespace Korvane.Tests.Utilities.Dialogs;
 

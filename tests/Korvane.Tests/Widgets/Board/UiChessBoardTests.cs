@@ -1,4 +1,8 @@
-using Brenmark;
+using Brenmark.Logging;
+using Brenmark.Loop;
+using Brenmark.Mathematics;
+using Brenmark.Platform;
+using Brenmark.Scenes;
 using Brenmark.UI;
 using Korvane.Widgets.Board;
 

@@ -1,4 +1,6 @@
-using Brenmark;
+using Brenmark.Inputs;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 using Korvane.Framework;
 using Korvane.Widgets.Grid;
 

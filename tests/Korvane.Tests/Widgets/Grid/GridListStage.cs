@@ -1,4 +1,5 @@
-using Brenmark;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 using Brenmark.UI;
 using Korvane.Framework;
 using Korvane.Widgets.Grid;

@@ -1,4 +1,7 @@
-using Brenmark;
+using Brenmark.Inputs;
+using Brenmark.Logging;
+using Brenmark.Mathematics;
+using Brenmark.Scenes;
 using Brenmark.UI;
 using Korvane.Utilities;
 using Korvane.Widgets.Small;

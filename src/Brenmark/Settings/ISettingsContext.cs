@@ -1,7 +1,0 @@
-namespace Brenmark;
-
-/// <summary>What <see cref="Settings"/> needs of an engine: the store it was given, if any (else the process's).</summary>
-public interface ISettingsContext
-{
-    SettingsStore? Settings { get; set; }
-}
