@@ -115,6 +115,9 @@ public class TwoPlayerTests : IAsyncLifetime
         var sgf = (await alice.Next("OnRecord")).Text(1);
         Assert.StartsWith("(;GM[1]FF[4]", sgf);
         Assert.Contains("SZ[5]KM[0.5]PB[alice]PW[bob]", sgf);
+        // the rules it was counted by and its clock, so other programs score and show it as it was played
+        Assert.Contains("PW[bob]RU[Chinese]TM[600]DT[", sgf);
+        Assert.DoesNotContain("OT[", sgf);
         Assert.Contains("RE[W+0.5]", sgf);
         Assert.Contains(";B[ba];W[da];B[bb]", sgf);
         Assert.Contains(";W[];B[];W[ee];B[];W[])", sgf);
@@ -276,7 +279,7 @@ public class TwoPlayerTests : IAsyncLifetime
     {
         var alice = await _server.Player("alice");
         var bob = await _server.Player("bob");
-        int id = await StartGame(alice, bob, size: 9, handicap: 3);
+        int id = await StartGame(alice, bob, size: 9, handicap: 3, byo: 30, periods: 3);
         alice.Send("Move", id, 4, 4);
         Assert.Equal([id, "turn"], (await alice.Next("OnMoveRejected")).Args);
         bob.Send("Move", id, 6, 6);
@@ -284,6 +287,8 @@ public class TwoPlayerTests : IAsyncLifetime
         alice.Send("Move", id, 2, 2);
         Assert.Equal([id, "occupied"], (await alice.Next("OnMoveRejected")).Args);
         alice.Send("GetRecord", id);
-        Assert.Contains("HA[3]AB[gc][cg][cc]", (await alice.Next("OnRecord")).Text(1));
+        var record = (await alice.Next("OnRecord")).Text(1);
+        Assert.Contains("HA[3]AB[gc][cg][cc]PL[W]", record);
+        Assert.Contains("TM[600]OT[3x30 byo-yomi]", record);
     }
 }

@@ -184,13 +184,14 @@ internal sealed partial class GameHall
     {
         if (_games.TryGetValue(id, out var g))
         {
-            Send(s, "OnRecord", id, SgfWriter.Write(g.Size, g.Komi, g.Handicap, g.Black ?? "", g.White ?? "", g.Created, g.Result, g.Moves));
+            Send(s, "OnRecord", id, SgfWriter.Write(g.Size, g.Komi, g.Handicap, g.Black ?? "", g.White ?? "", g.Created, g.Result, g.Moves,
+                g.Main, g.Byo, g.Periods));
             return;
         }
         Flush(); // what came before is stored first
         if (_store.Game(id) is var (row, moves))
             Send(s, "OnRecord", id, SgfWriter.Write(row.Size, row.Komi, row.Handicap, row.Black ?? "", row.White ?? "", row.Created,
-                row.Result, moves.Select(m => (m.Colour, m.Col, m.Row))));
+                row.Result, moves.Select(m => (m.Colour, m.Col, m.Row)), row.Main, row.Byo, row.Periods));
         else Error(s, "GetRecord", $"no game {id}");
     }
 
