@@ -58,21 +58,10 @@ public sealed class GoClientWindowTests(WindowFixture fixture) : IAsyncLifetime
         var (shot, points, empty) = fixture.Run(w =>
         {
             Log.AddSink(log);
-            var settings = Path.Combine(_root, "settings.json");
-            new SettingsStore(settings).SetInt("Korvane_GamePort", _game!.Port);
             var engine = fixture.NewEngine();
             try
             {
-                AppRunner.Configure(engine, new AppOptions
-                {
-                    ContentDir = Packaged,
-                    DataDir = Path.Combine(_root, "data"),
-                    SettingsFile = settings,
-                    UpdateUrl = _update!.BaseUrl + "update/",
-                    WebUrl = _update.BaseUrl + "download/",
-                    CdnUrl = _update.BaseUrl + "cdn/",
-                });
-                EntryScene.Load(engine);
+                ClientLaunch.Start(engine, _root, Packaged, _game!.Port, _update!);
                 var session = new Session(engine, log, x, w, fixture);
                 session.Until(() => log.Contains("LoginPanel shown"), "the sign-in screen");
                 session.Lua("LoginPanel.name.Text = '窗口棋手'");
@@ -236,18 +225,7 @@ public sealed class GoClientWindowTests(WindowFixture fixture) : IAsyncLifetime
     /// <summary>The client's window configured against the test's servers, signed in as <paramref name="name"/>, on its lobby.</summary>
     private Session SignIn(Engine engine, CaptureLogSink log, XTest? x, Brenmark.Raylib.Platform.RaylibWindow w, string name)
     {
-        var settings = Path.Combine(_root, "settings-" + name.GetHashCode(StringComparison.Ordinal) + ".json");
-        new SettingsStore(settings).SetInt("Korvane_GamePort", _game!.Port);
-        AppRunner.Configure(engine, new AppOptions
-        {
-            ContentDir = Packaged,
-            DataDir = Path.Combine(_root, "data-" + name.GetHashCode(StringComparison.Ordinal)),
-            SettingsFile = settings,
-            UpdateUrl = _update!.BaseUrl + "update/",
-            WebUrl = _update.BaseUrl + "download/",
-            CdnUrl = _update.BaseUrl + "cdn/",
-        });
-        EntryScene.Load(engine);
+        ClientLaunch.Start(engine, _root, Packaged, _game!.Port, _update!, "-" + name.GetHashCode(StringComparison.Ordinal));
         var session = new Session(engine, log, x, w, fixture);
         session.Until(() => log.Contains("LoginPanel shown"), "the sign-in screen");
         session.Lua("LoginPanel.name.Text = " + ContentQuote(name));

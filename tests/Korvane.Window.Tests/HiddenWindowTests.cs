@@ -68,21 +68,10 @@ public sealed class HiddenWindowTests(WindowFixture fixture) : IAsyncLifetime
         var (hiddenFrames, hiddenPings, pausedWhileHidden, serverLines) = fixture.Run(w =>
         {
             Log.AddSink(log);
-            var settings = Path.Combine(_root, "settings.json");
-            new SettingsStore(settings).SetInt("Korvane_GamePort", _game!.Port);
             var engine = fixture.NewEngine();
             try
             {
-                AppRunner.Configure(engine, new AppOptions
-                {
-                    ContentDir = Packaged,
-                    DataDir = Path.Combine(_root, "data"),
-                    SettingsFile = settings,
-                    UpdateUrl = _update!.BaseUrl + "update/",
-                    WebUrl = _update.BaseUrl + "download/",
-                    CdnUrl = _update.BaseUrl + "cdn/",
-                });
-                EntryScene.Load(engine);
+                ClientLaunch.Start(engine, _root, Packaged, _game!.Port, _update!);
                 Until(engine, log, () => log.Contains("LoginPanel shown"), "the sign-in screen");
                 Until(engine, log, () => (string?)Lua(engine, "return Client.state")[0] == "linked", "the link");
                 Lua(engine, """

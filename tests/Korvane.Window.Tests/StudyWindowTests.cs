@@ -76,21 +76,10 @@ public sealed class StudyWindowTests(WindowFixture fixture) : IAsyncLifetime
         var (shot, whiteAt, emptyAt, variation, comment, shown) = fixture.Run(w =>
         {
             Log.AddSink(log);
-            var settings = Path.Combine(_root, "settings.json");
-            new SettingsStore(settings).SetInt("Korvane_GamePort", _game!.Port);
             var engine = fixture.NewEngine();
             try
             {
-                AppRunner.Configure(engine, new AppOptions
-                {
-                    ContentDir = Packaged,
-                    DataDir = Path.Combine(_root, "data"),
-                    SettingsFile = settings,
-                    UpdateUrl = _update!.BaseUrl + "update/",
-                    WebUrl = _update.BaseUrl + "download/",
-                    CdnUrl = _update.BaseUrl + "cdn/",
-                });
-                EntryScene.Load(engine);
+                ClientLaunch.Start(engine, _root, Packaged, _game!.Port, _update!);
                 var s = new Session(engine, log, x, w, fixture);
                 s.Until(() => log.Contains("LoginPanel shown"), "the sign-in screen");
                 s.Lua("LoginPanel.name.Text = '研究者'");

@@ -1,0 +1,28 @@
+using Brenmark.Loop;
+using Brenmark.Preferences;
+using Korvane.App;
+using Korvane.App.Startup;
+using Korvane.DevServer.Update;
+
+namespace Korvane.Window.Tests;
+
+/// <summary>The Go client started in a test's engine as a player's would be: its own settings file (with the game
+/// server's port) and data folder under <paramref name="root"/>, the packed content and the test's update server.</summary>
+internal static class ClientLaunch
+{
+    public static void Start(Engine engine, string root, string packaged, int gamePort, UpdateServer update, string suffix = "")
+    {
+        var settings = Path.Combine(root, "settings" + suffix + ".json");
+        new SettingsStore(settings).SetInt("Korvane_GamePort", gamePort);
+        AppRunner.Configure(engine, new AppOptions
+        {
+            ContentDir = packaged,
+            DataDir = Path.Combine(root, "data" + suffix),
+            SettingsFile = settings,
+            UpdateUrl = update.BaseUrl + "update/",
+            WebUrl = update.BaseUrl + "download/",
+            CdnUrl = update.BaseUrl + "cdn/",
+        });
+        EntryScene.Load(engine);
+    }
+}
