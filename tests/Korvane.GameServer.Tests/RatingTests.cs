@@ -127,4 +127,18 @@ public class RatingTests
         ann.Send("CreateGame", NewGames.Settings(placement: "free"));
         Assert.Equal("free placement needs a handicap", await NewGames.Refusal(ann, "CreateGame"));
     }
+
+    [Fact]
+    public async Task Player_pages_are_limited_per_connection()
+    {
+        await using var server = StartServer();
+        var ann = await server.Player("ann", "a");
+        for (int i = 0; i < 20; i++) ann.Send("GetPlayer", "ann");
+        ann.Send("GetPlayer", "ann");
+        Assert.Equal("too many player pages: wait a few seconds", await NewGames.Refusal(ann, "GetPlayer"));
+        for (int i = 0; i < 20; i++) await ann.Next("OnPlayer");
+        await server.Advance(10);
+        ann.Send("GetPlayer", "ann");
+        Assert.Equal("ann", (await ann.Next("OnPlayer")).Text(0));
+    }
 }
