@@ -74,7 +74,8 @@ internal sealed partial class GameHall
     }
 
     /// <summary>Takes back <paramref name="colour"/>'s last move and what followed: the position, the store and the
-    /// record lose them; the clock of the player now to move runs, with no time given back.</summary>
+    /// record lose them; the clock of the player now to move runs, with no time given back, and Fischer increments
+    /// the moves earned are taken off again.</summary>
     private void DoTakeBack(Game g, int colour)
     {
         double now = _time.Now;
@@ -86,6 +87,8 @@ internal sealed partial class GameHall
         }
         g.CancelClockAlarm();
         int count = TakenBack(g, colour), from = g.Moves.Count - count + 1, id = g.Id;
+        foreach (int c in (ReadOnlySpan<int>)[Board.Black, Board.White])
+            g.Clock.TakeBackGains(c, g.Moves.Skip(from - 1).Count(m => m.Colour == c));
         Store(db => db.TakeBackMoves(id, from, count));
         g.TakeBack(count);
         g.TakeBackAsker = 0;
