@@ -267,7 +267,7 @@ internal sealed partial class GameHall
         g.Reason = reason;
         g.Finished = _time.UtcNow;
         // the clock stands where it is; its alarm goes with the game's other timers
-        if (g.Clock.Running != 0) g.Clock.Stop(_time.Now);
+        if (g.Clock.Running != 0) g.Clock.Stop(_time.Now, moved: false);
         g.CancelTimers();
         g.TakeBackAsker = 0;
         var (blackChange, whiteChange) = Rate(g, result, reason);
