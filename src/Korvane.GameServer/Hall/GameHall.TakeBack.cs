@@ -1,4 +1,5 @@
 using Korvane.GameServer.Rules;
+using Korvane.GameServer.Store;
 
 namespace Korvane.GameServer.Hall;
 
@@ -89,8 +90,9 @@ internal sealed partial class GameHall
         int count = TakenBack(g, colour), from = g.Moves.Count - count + 1, id = g.Id;
         foreach (int c in (ReadOnlySpan<int>)[Board.Black, Board.White])
             g.Clock.TakeBackGains(c, g.Moves.Skip(from - 1).Count(m => m.Colour == c));
-        Store(db => db.TakeBackMoves(id, from, count));
         g.TakeBack(count);
+        var (b, w) = (g.Clock.Snapshot(Board.Black, now), g.Clock.Snapshot(Board.White, now));
+        Store(db => db.TakeBackMoves(id, from, count, new ClockRow(b.Main, b.Period, b.Periods), new ClockRow(w.Main, w.Period, w.Periods)));
         g.TakeBackAsker = 0;
         g.TakeBackDeclinedAt[1] = g.TakeBackDeclinedAt[2] = -1;
         if (g.State == GameState.Scoring)
