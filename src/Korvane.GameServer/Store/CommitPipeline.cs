@@ -68,14 +68,18 @@ internal sealed class CommitPipeline : IDisposable
                 stored = false;
                 _log.WriteLine($"game store: storing failed: {e.Message}");
             }
-            foreach (var batch in taken)
+            // each connection's frames from these batches go out in one write
+            using (SendHold.Begin())
             {
-                // a batch without writes waits its turn too: what it sends must not overtake the batches before it
-                if (!stored && batch.Writes.Count > 0) continue;
-                foreach (var after in batch.After)
+                foreach (var batch in taken)
                 {
-                    try { after(); }
-                    catch (Exception e) { _log.WriteLine("game store follow-up: " + e.Message); }
+                    // a batch without writes waits its turn too: what it sends must not overtake the batches before it
+                    if (!stored && batch.Writes.Count > 0) continue;
+                    foreach (var after in batch.After)
+                    {
+                        try { after(); }
+                        catch (Exception e) { _log.WriteLine("game store follow-up: " + e.Message); }
+                    }
                 }
             }
             _writing.Clear();
