@@ -1,13 +1,16 @@
 #!/usr/bin/env bash
-# The game server's load on its two stores in one run: the SQLite file, then PostgreSQL (a cluster of its own,
-# made by initdb in a temporary folder on a free port, with the machine's default durability: fsync on,
-# synchronous commit). Same clients, moves and games for both.
+# The game server's load on its two stores in one run, each over plain TCP and over TLS: the SQLite file, then
+# PostgreSQL (a cluster of its own, made by initdb in a temporary folder on a free port, with the machine's
+# default durability: fsync on, synchronous commit). Same clients, moves and games for all.
 # Usage: bench/game-store-load.sh [CLIENTS] [MOVES_PER_GAME] [GAMES_PER_PAIR]
+#   BEFORE=path/to/Korvane.GameServer.dll  also puts that build of the server under each load, in turn with this one
+#   (for example a build of an earlier commit: before and after in one run)
 set -uo pipefail
 cd "$(dirname "$0")/.."
 CLIENTS=${1:-2000}
 MOVES=${2:-300}
 GAMES=${3:-1}
+BEFORE=${BEFORE:-}
 BIN=$(ls -d /usr/lib/postgresql/*/bin | sort -V | tail -1)
 TMP=$(mktemp -d /tmp/korvane-pgload-XXXX)
 PORT=$(python3 -c "import socket; s=socket.socket(); s.bind(('127.0.0.1', 0)); print(s.getsockname()[1])")
@@ -25,7 +28,17 @@ as_pg "$BIN/createdb" -h 127.0.0.1 -p "$PORT" -U korvane games || exit 1
 
 dotnet build bench/Korvane.Bench -c Release -v quiet -nologo -clp:ErrorsOnly || exit 1
 BENCH=build/bin/Korvane.Bench/Release/net10.0/Korvane.Bench.dll
-echo "== SQLite"
-dotnet "$BENCH" gameserver "$CLIENTS" "$MOVES" "$GAMES"
-echo "== PostgreSQL $("$BIN/postgres" --version | awk '{print $3}')"
-dotnet "$BENCH" gameserver "$CLIENTS" "$MOVES" "$GAMES" "postgres://korvane@127.0.0.1:$PORT/games"
+PG="postgres://korvane@127.0.0.1:$PORT/games"
+load() { # store link
+  local link=(); [ "$2" = tls ] && link=(--tls)
+  if [ -n "$BEFORE" ]; then
+    echo "-- before ($BEFORE)"
+    KORVANE_LOAD_SERVER="$BEFORE" dotnet "$BENCH" gameserver "$CLIENTS" "$MOVES" "$GAMES" "$1" "${link[@]}" | tail -n +2
+    echo "-- after (this tree)"
+  fi
+  dotnet "$BENCH" gameserver "$CLIENTS" "$MOVES" "$GAMES" "$1" "${link[@]}" | tail -n +2
+}
+echo "== SQLite, plain TCP"; load sqlite plain
+echo "== SQLite, TLS"; load sqlite tls
+echo "== PostgreSQL $("$BIN/postgres" --version | awk '{print $3}'), plain TCP"; load "$PG" plain
+echo "== PostgreSQL, TLS"; load "$PG" tls

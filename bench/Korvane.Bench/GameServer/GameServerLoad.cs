@@ -48,8 +48,11 @@ public static class GameServerLoad
                 (Environment.GetEnvironmentVariable("KORVANE_LOAD_SERVER") is { Length: > 0 } other ? $", server {other}" : ""));
             await Round(players, sequences, Math.Min(60, movesPerGame), 1); // warm-up
             var serverCpu = server.Cpu;
+            var (ownCpu, ownPauses, ownAllocated) = (Process.GetCurrentProcess().TotalProcessorTime, GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
             var (moves, seconds, latencies) = await Round(players, sequences, movesPerGame, gamesPerPair);
             serverCpu = server.Cpu - serverCpu;
+            (ownCpu, ownPauses, ownAllocated) = (Process.GetCurrentProcess().TotalProcessorTime - ownCpu, GC.GetTotalPauseDuration() - ownPauses,
+                GC.GetTotalAllocatedBytes() - ownAllocated);
             long memory = server.Memory;
             Array.Sort(latencies);
             double P(double q) => latencies[Math.Min(latencies.Length - 1, (int)(q * latencies.Length))];
@@ -58,6 +61,8 @@ public static class GameServerLoad
             Console.WriteLine($"server CPU: {serverCpu.TotalSeconds:0.0} s, {serverCpu.TotalMilliseconds * 1000 / moves:0} µs a move; " +
                 $"memory {memory / 1048576.0:0} MiB, {perConnection / 1024.0:0.0} KiB a connection (signed in, before the games); " +
                 $"machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+            Console.WriteLine($"load generator: CPU {ownCpu.TotalMilliseconds * 1000 / moves:0} µs a move, {ownAllocated / (double)moves:0} B allocated a move, " +
+                $"GC pauses {ownPauses.TotalMilliseconds:0} ms ({100 * ownPauses.TotalSeconds / seconds:0.0} % of the time)");
             foreach (var p in players) p.Dispose();
             return 0;
         }
