@@ -38,9 +38,14 @@ internal static class SendHold
         {
             if (--t_depth > 0) return;
             var held = t_held!;
-            // a release may be given more to send (it never holds itself): the list is walked by index
-            for (int i = 0; i < held.Count; i++) held[i].Release();
-            held.Clear();
+            try
+            {
+                for (int i = 0; i < held.Count; i++) held[i].Release();
+            }
+            finally
+            {
+                held.Clear();
+            }
         }
     }
 }
