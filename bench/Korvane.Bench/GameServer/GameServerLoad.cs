@@ -47,6 +47,7 @@ public static class GameServerLoad
                 (Korvane.GameServer.Store.PostgresAddress.IsPostgres(database) ? "PostgreSQL" : "SQLite") + (tls ? ", TLS" : ", plain TCP") +
                 (Environment.GetEnvironmentVariable("KORVANE_LOAD_SERVER") is { Length: > 0 } other ? $", server {other}" : ""));
             await Round(players, sequences, Math.Min(60, movesPerGame), 1); // warm-up
+            var answeredBefore = await server.MoveAnswerBuckets();
             var serverCpu = server.Cpu;
             var (ownCpu, ownPauses, ownAllocated) = (Process.GetCurrentProcess().TotalProcessorTime, GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
             var (moves, seconds, latencies) = await Round(players, sequences, movesPerGame, gamesPerPair);
@@ -54,6 +55,7 @@ public static class GameServerLoad
             (ownCpu, ownPauses, ownAllocated) = (Process.GetCurrentProcess().TotalProcessorTime - ownCpu, GC.GetTotalPauseDuration() - ownPauses,
                 GC.GetTotalAllocatedBytes() - ownAllocated);
             long memory = server.Memory;
+            var answered = (await server.MoveAnswerBuckets()).Select((n, i) => (n.Bound, n.Count - answeredBefore[i].Count)).ToArray();
             Array.Sort(latencies);
             double P(double q) => latencies[Math.Min(latencies.Length - 1, (int)(q * latencies.Length))];
             Console.WriteLine($"moves: {moves} in {seconds:0.00} s = {moves / seconds:0} moves/s");
@@ -61,6 +63,9 @@ public static class GameServerLoad
             Console.WriteLine($"server CPU: {serverCpu.TotalSeconds:0.0} s, {serverCpu.TotalMilliseconds * 1000 / moves:0} µs a move; " +
                 $"memory {memory / 1048576.0:0} MiB, {perConnection / 1024.0:0.0} KiB a connection (signed in, before the games); " +
                 $"machine load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+            // the server's own part: from the hall taking a Move to its OnMove queued for sending (the commit included)
+            Console.WriteLine("in the server: " + string.Join(", ", answered.Where(b => b.Bound <= 0.05)
+                .Select(b => $"{100.0 * b.Item2 / Math.Max(1, answered[^1].Item2):0.0} % within {b.Bound * 1000:0} ms")));
             Console.WriteLine($"load generator: CPU {ownCpu.TotalMilliseconds * 1000 / moves:0} µs a move, {ownAllocated / (double)moves:0} B allocated a move, " +
                 $"GC pauses {ownPauses.TotalMilliseconds:0} ms ({100 * ownPauses.TotalSeconds / seconds:0.0} % of the time)");
             foreach (var p in players) p.Dispose();
@@ -104,8 +109,25 @@ public static class GameServerLoad
             }
         }
 
+        private int _metricsPort;
+
+        /// <summary>The server's histogram of Move answer times: each bound (seconds) with the moves answered within it.</summary>
+        public async Task<(double Bound, long Count)[]> MoveAnswerBuckets()
+        {
+            using var http = new System.Net.Http.HttpClient();
+            var page = await http.GetStringAsync($"http://127.0.0.1:{_metricsPort}/metrics");
+            return [.. System.Text.RegularExpressions.Regex.Matches(page, @"^korvane_move_answer_seconds_bucket\{le=""([^""]+)""\} (\d+)",
+                    System.Text.RegularExpressions.RegexOptions.Multiline)
+                .Select(m => (m.Groups[1].Value == "+Inf" ? double.PositiveInfinity : double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture),
+                    long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)))];
+        }
+
         public static async Task<ServerProcess> Start(string db, string[] more)
         {
+            var free = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            free.Start();
+            int metricsPort = ((System.Net.IPEndPoint)free.LocalEndpoint).Port;
+            free.Stop();
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
             // a client here moves the moment it is its turn, faster than any player, and all of them come from
             // one address: the flood and per-address limits kept for players would cut them off, so the load lifts them
@@ -116,7 +138,7 @@ public static class GameServerLoad
             var program = Environment.GetEnvironmentVariable("KORVANE_LOAD_SERVER") is { Length: > 0 } other ? other
                 : File.Exists(own) ? own : typeof(Korvane.GameServer.Program).Assembly.Location;
             foreach (var a in (string[])[program, "--game-port", "0", "--game-db", db, "--ping-interval", "3600",
-                         "--max-calls", "1000000", "--max-per-address", "1000000", .. more])
+                         "--max-calls", "1000000", "--max-per-address", "1000000", "--metrics", $"127.0.0.1:{metricsPort}", .. more])
                 info.ArgumentList.Add(a);
             var process = Process.Start(info) ?? throw new InvalidOperationException("the server did not start");
             while (await process.StandardOutput.ReadLineAsync() is { } line)
@@ -125,7 +147,7 @@ public static class GameServerLoad
                 if (!m.Success) continue;
                 // keep reading its log so that it never blocks on a full pipe
                 _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
-                return new ServerProcess(process, int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+                return new ServerProcess(process, int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)) { _metricsPort = metricsPort };
             }
             throw new InvalidOperationException("the server ended before it listened");
         }
