@@ -400,23 +400,39 @@ internal sealed class GameSession : IHeldSend
             while (await _out.Reader.WaitToReadAsync(ct))
             {
                 bool close = false;
-                pending.SetLength(0);
-                while (pending.Length < 64 * 1024 && _out.Reader.TryRead(out var frame))
+                ReadOnlyMemory<byte> chunk = default;
+                if (_out.Reader.TryRead(out var first))
                 {
-                    if (ReferenceEquals(frame, CloseMarker))
+                    if (ReferenceEquals(first, CloseMarker)) close = true;
+                    else
                     {
-                        close = true;
-                        break;
+                        Interlocked.Add(ref _queuedBytes, -first.Length);
+                        chunk = first;
                     }
-                    pending.Write(frame);
-                    Interlocked.Add(ref _queuedBytes, -frame.Length);
                 }
-                if (pending.Length > 0)
+                // a frame alone goes out as it is; frames waiting together are written in one go
+                if (!close && _out.Reader.TryPeek(out _))
                 {
-                    Trace(">>", pending.GetBuffer(), (int)pending.Length);
+                    pending.SetLength(0);
+                    pending.Write(chunk.Span);
+                    while (pending.Length < 64 * 1024 && _out.Reader.TryRead(out var frame))
+                    {
+                        if (ReferenceEquals(frame, CloseMarker))
+                        {
+                            close = true;
+                            break;
+                        }
+                        pending.Write(frame);
+                        Interlocked.Add(ref _queuedBytes, -frame.Length);
+                    }
+                    chunk = pending.GetBuffer().AsMemory(0, (int)pending.Length);
+                }
+                if (chunk.Length > 0)
+                {
+                    if (_options.HexTrace) Trace(">>", chunk.ToArray(), chunk.Length);
                     // watched by CheckStall: a client that takes nothing for long is gone, whatever it still sends
                     Volatile.Write(ref _writingSince, System.Diagnostics.Stopwatch.GetTimestamp());
-                    await _stream.WriteAsync(pending.GetBuffer().AsMemory(0, (int)pending.Length), ct);
+                    await _stream.WriteAsync(chunk, ct);
                     Volatile.Write(ref _writingSince, 0);
                 }
                 if (close)
