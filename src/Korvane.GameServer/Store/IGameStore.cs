@@ -3,7 +3,7 @@ namespace Korvane.GameServer.Store;
 /// <summary>
 /// Where accounts, games and moves are kept. Writes come in batches from the hall's thread: a batch's writes
 /// are committed together, and only then do its follow-ups run (the frames it sends), in order, so a move is
-/// stored before anyone hears of it. The commit happens on the store's own thread while the hall goes on, and
+/// stored before anyone hears of it. The commit happens on the store's own threads while the hall goes on, and
 /// the follow-ups run there: they send, close and count, and never touch the hall's state. A read waits for
 /// the writes handed over before it.
 /// </summary>

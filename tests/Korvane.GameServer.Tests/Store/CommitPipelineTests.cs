@@ -3,7 +3,7 @@ using Korvane.GameServer.Store;
 
 namespace Korvane.GameServer.Tests.Store;
 
-/// <summary>The commit thread: the hall goes on while a commit is under way, what comes meanwhile is committed
+/// <summary>The commit threads: the hall goes on while a commit is under way, what comes meanwhile is committed
 /// next in one go, and follow-ups run only after their writes, in the order the batches came.</summary>
 public sealed class CommitPipelineTests
 {
@@ -54,7 +54,11 @@ public sealed class CommitPipelineTests
         pipeline.WaitUntilIdle();
 
         Assert.Equal([1, 2], groups);
-        Assert.Equal(["stored 1", "sent 1", "stored 2", "stored 4", "sent 2", "sent 3", "sent 4"], _seen);
+        var seen = _seen.ToList();
+        Assert.Equal(["sent 1", "sent 2", "sent 3", "sent 4"], seen.Where(s => s.StartsWith("sent", StringComparison.Ordinal)));
+        // each batch's follow-ups after its own commit; the one without writes after the commit of those before it
+        foreach (var (stored, sent) in (ReadOnlySpan<(string, string)>)[("1", "1"), ("2", "2"), ("4", "4"), ("2", "3")])
+            Assert.True(seen.IndexOf("stored " + stored) < seen.IndexOf("sent " + sent), string.Join(", ", seen));
     }
 
     [Fact]
