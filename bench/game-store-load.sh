@@ -5,6 +5,7 @@
 # Usage: bench/game-store-load.sh [CLIENTS] [MOVES_PER_GAME] [GAMES_PER_PAIR]
 #   BEFORE=path/to/Korvane.GameServer.dll  also puts that build of the server under each load, in turn with this one
 #   (for example a build of an earlier commit: before and after in one run)
+#   REPEAT=N  each load N times (before and after in turn), for a machine whose other work comes and goes
 set -uo pipefail
 cd "$(dirname "$0")/.."
 CLIENTS=${1:-2000}
@@ -31,12 +32,14 @@ BENCH=build/bin/Korvane.Bench/Release/net10.0/Korvane.Bench.dll
 PG="postgres://korvane@127.0.0.1:$PORT/games"
 load() { # store link
   local link=(); [ "$2" = tls ] && link=(--tls)
-  if [ -n "$BEFORE" ]; then
-    echo "-- before ($BEFORE)"
-    KORVANE_LOAD_SERVER="$BEFORE" dotnet "$BENCH" gameserver "$CLIENTS" "$MOVES" "$GAMES" "$1" "${link[@]}" | tail -n +2
-    echo "-- after (this tree)"
-  fi
-  dotnet "$BENCH" gameserver "$CLIENTS" "$MOVES" "$GAMES" "$1" "${link[@]}" | tail -n +2
+  for _ in $(seq "${REPEAT:-1}"); do
+    if [ -n "$BEFORE" ]; then
+      echo "-- before ($BEFORE)"
+      KORVANE_LOAD_SERVER="$BEFORE" dotnet "$BENCH" gameserver "$CLIENTS" "$MOVES" "$GAMES" "$1" "${link[@]}" | tail -n +2
+      echo "-- after (this tree)"
+    fi
+    dotnet "$BENCH" gameserver "$CLIENTS" "$MOVES" "$GAMES" "$1" "${link[@]}" | tail -n +2
+  done
 }
 echo "== SQLite, plain TCP"; load sqlite plain
 echo "== SQLite, TLS"; load sqlite tls
