@@ -15,17 +15,18 @@ namespace Korvane.Bench.GameServer;
 /// the server's processor time a move and its memory a connection.
 /// Each pair plays several games in a row. The server runs as its own process (the game server program),
 /// the clients in this one (lean ones: see LoadClient).
-/// Run: make bench ARGS="gameserver [clients] [moves per game] [games per pair] [database] [--tls]" (database: a
-/// postgres:// address, or "sqlite" for a SQLite file in a temp folder, the default; --tls: the link is TLS
-/// with a certificate made for the run; bench/game-store-load.sh runs the stores with and without TLS).
+/// Run: make bench ARGS="gameserver [clients] [moves per game] [games per pair] [database] [--tls] [--in-process]"
+/// (database: a postgres:// address, or "sqlite" for a SQLite file in a temp folder, the default; --tls: the link is
+/// TLS with a certificate made for the run; --in-process: the server runs in this process, to count what it
+/// allocates a move; bench/game-store-load.sh runs the stores with and without TLS).
 /// KORVANE_LOAD_SERVER=path/to/Korvane.GameServer.dll puts another build of the server under the same load.
 /// </summary>
 public static class GameServerLoad
 {
     public static async Task<int> Run(string[] args)
     {
-        bool tls = args.Contains("--tls");
-        args = [.. args.Where(a => a != "--tls")];
+        bool tls = args.Contains("--tls"), here = args.Contains("--in-process");
+        args = [.. args.Where(a => a is not ("--tls" or "--in-process"))];
         int clients = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 500;
         int movesPerGame = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 300;
         int gamesPerPair = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3;
@@ -34,8 +35,8 @@ public static class GameServerLoad
         {
             var database = args.Length > 3 && args[3] != "sqlite" ? args[3] : Path.Combine(folder, "games.db");
             var certificate = tls ? LoadCertificate.Write(folder) : null;
-            using var server = await ServerProcess.Start(database, certificate == null ? [] :
-                ["--tls-cert", Path.Combine(folder, "cert.pem"), "--tls-key", Path.Combine(folder, "key.pem")]);
+            string[] link = certificate == null ? [] : ["--tls-cert", Path.Combine(folder, "cert.pem"), "--tls-key", Path.Combine(folder, "key.pem")];
+            using var server = here ? ServerProcess.StartHere(database, link) : await ServerProcess.Start(database, link);
             var sequences = Enumerable.Range(0, 16).Select(seed => Sequence(19, movesPerGame, seed)).ToArray();
 
             long memoryAlone = server.Memory;
@@ -66,7 +67,10 @@ public static class GameServerLoad
             // the server's own part: from the hall taking a Move to its OnMove queued for sending (the commit included)
             Console.WriteLine("in the server: " + string.Join(", ", answered.Where(b => b.Bound <= 0.05)
                 .Select(b => $"{100.0 * b.Item2 / Math.Max(1, answered[^1].Item2):0.0} % within {b.Bound * 1000:0} ms")));
-            Console.WriteLine($"load generator: CPU {ownCpu.TotalMilliseconds * 1000 / moves:0} µs a move, {ownAllocated / (double)moves:0} B allocated a move, " +
+            if (here)
+                Console.WriteLine($"the server in this process: {ownAllocated / (double)moves:0} B allocated a move by the server and the load together, " +
+                    $"GC pauses {ownPauses.TotalMilliseconds:0} ms ({100 * ownPauses.TotalSeconds / seconds:0.0} % of the time)");
+            else Console.WriteLine($"load generator: CPU {ownCpu.TotalMilliseconds * 1000 / moves:0} µs a move, {ownAllocated / (double)moves:0} B allocated a move, " +
                 $"GC pauses {ownPauses.TotalMilliseconds:0} ms ({100 * ownPauses.TotalSeconds / seconds:0.0} % of the time)");
             foreach (var p in players) p.Dispose();
             return 0;
@@ -81,12 +85,41 @@ public static class GameServerLoad
     private sealed class ServerProcess : IDisposable
     {
         private readonly Process _process;
+        private readonly Korvane.GameServer.GameService? _inProcess;
 
-        private ServerProcess(Process process, int port)
+        private ServerProcess(Process process, int port, Korvane.GameServer.GameService? inProcess = null)
         {
             _process = process;
             Port = port;
+            _inProcess = inProcess;
         }
+
+        /// <summary>The server in this process (its CPU and memory are then the load's too): for what it allocates a move.</summary>
+        public static ServerProcess StartHere(string db, string[] more)
+        {
+            int metricsPort = FreePort();
+            var options = new Korvane.GameServer.GameServerOptions { BotPath = null };
+            string[] args = [.. Limits(db, metricsPort), .. more];
+            for (int i = 0; i < args.Length; i++)
+                if (!options.TakeOption(args, ref i)) throw new ArgumentException($"{args[i]} is not a game server option");
+            var service = new Korvane.GameServer.GameService(options, TextWriter.Null);
+            service.Start();
+            return new ServerProcess(Process.GetCurrentProcess(), service.Port, service) { _metricsPort = metricsPort };
+        }
+
+        private static int FreePort()
+        {
+            var free = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            free.Start();
+            int port = ((System.Net.IPEndPoint)free.LocalEndpoint).Port;
+            free.Stop();
+            return port;
+        }
+
+        // a client here moves the moment it is its turn, faster than any player, and all of them come from
+        // one address: the flood and per-address limits kept for players would cut them off, so the load lifts them
+        private static string[] Limits(string db, int metricsPort) => ["--game-port", "0", "--game-db", db, "--ping-interval", "3600",
+            "--max-calls", "1000000", "--max-per-address", "1000000", "--metrics", $"127.0.0.1:{metricsPort}"];
 
         public int Port { get; }
 
@@ -124,21 +157,15 @@ public static class GameServerLoad
 
         public static async Task<ServerProcess> Start(string db, string[] more)
         {
-            var free = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-            free.Start();
-            int metricsPort = ((System.Net.IPEndPoint)free.LocalEndpoint).Port;
-            free.Stop();
+            int metricsPort = FreePort();
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-            // a client here moves the moment it is its turn, faster than any player, and all of them come from
-            // one address: the flood and per-address limits kept for players would cut them off, so the load lifts them
             // the program from its own build folder: this one holds its assembly but resolves some of its
             // dependencies from the web framework the development server brings
             var here = new DirectoryInfo(AppContext.BaseDirectory);
             var own = Path.Combine(here.Parent!.Parent!.Parent!.FullName, "Korvane.GameServer", here.Parent.Name, here.Name, "Korvane.GameServer.dll");
             var program = Environment.GetEnvironmentVariable("KORVANE_LOAD_SERVER") is { Length: > 0 } other ? other
                 : File.Exists(own) ? own : typeof(Korvane.GameServer.Program).Assembly.Location;
-            foreach (var a in (string[])[program, "--game-port", "0", "--game-db", db, "--ping-interval", "3600",
-                         "--max-calls", "1000000", "--max-per-address", "1000000", "--metrics", $"127.0.0.1:{metricsPort}", .. more])
+            foreach (var a in (string[])[program, .. Limits(db, metricsPort), .. more])
                 info.ArgumentList.Add(a);
             var process = Process.Start(info) ?? throw new InvalidOperationException("the server did not start");
             while (await process.StandardOutput.ReadLineAsync() is { } line)
@@ -154,7 +181,8 @@ public static class GameServerLoad
 
         public void Dispose()
         {
-            if (!_process.HasExited) _process.Kill();
+            if (_inProcess != null) _inProcess.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            else if (!_process.HasExited) _process.Kill();
             _process.Dispose();
         }
     }
