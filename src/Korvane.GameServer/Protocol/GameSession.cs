@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Threading.Channels;
 using Korvane.GameServer.Clocks;
@@ -233,7 +234,9 @@ internal sealed class GameSession : IHeldSend
     }
 
     /// <summary>The next call from the client, or null when the connection ended.</summary>
-    private async Task<(string Name, List<object?> Args)?> ReadOneCallAsync(CancellationToken ct)
+    // the reading steps wait for bytes on almost every call: their state is kept in pooled boxes, not made anew each time
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<(string Name, List<object?> Args)?> ReadOneCallAsync(CancellationToken ct)
     {
         if (await ReadFrameAsync(ct) is not var (body, at, length)) return null;
         // a frame that fits the receive buffer is read where it lies; only a bigger one has a body of its own
@@ -257,7 +260,8 @@ internal sealed class GameSession : IHeldSend
 
     /// <summary>The next frame's body: in the receive buffer when it fits there (the caller moves past it), else in
     /// an array of its own; null when the connection ended.</summary>
-    private async Task<(byte[] Body, int At, int Length)?> ReadFrameAsync(CancellationToken ct)
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<(byte[] Body, int At, int Length)?> ReadFrameAsync(CancellationToken ct)
     {
         while (_inEnd - _inStart < 4)
             if (!await FillAsync(ct)) return null;
@@ -287,7 +291,8 @@ internal sealed class GameSession : IHeldSend
         return (body, 0, length);
     }
 
-    private async Task<bool> FillAsync(CancellationToken ct)
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<bool> FillAsync(CancellationToken ct)
     {
         if (_inStart > 0)
         {
