@@ -5,6 +5,8 @@
 # Usage: bench/game-store-load.sh [CLIENTS] [MOVES_PER_GAME] [GAMES_PER_PAIR]
 #   BEFORE=path/to/Korvane.GameServer.dll  also puts that build of the server under each load, in turn with this one
 #   (for example a build of an earlier commit: before and after in one run)
+#   BEFORE_BENCH=path/to/Korvane.Bench.dll  also runs that build of the whole load (its own clients and server) over
+#   plain TCP, for a load generator from before
 #   REPEAT=N  each load N times (before and after in turn), for a machine whose other work comes and goes
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -33,6 +35,11 @@ PG="postgres://korvane@127.0.0.1:$PORT/games"
 load() { # store link
   local link=(); [ "$2" = tls ] && link=(--tls)
   for _ in $(seq "${REPEAT:-1}"); do
+    if [ -n "${BEFORE_BENCH:-}" ] && [ "$2" = plain ]; then
+      echo "-- before, its own load generator too ($BEFORE_BENCH)"
+      local db=(); [ "$1" != sqlite ] && db=("$1")
+      dotnet "$BEFORE_BENCH" gameserver "$CLIENTS" "$MOVES" "$GAMES" "${db[@]}" | tail -n +2
+    fi
     if [ -n "$BEFORE" ]; then
       echo "-- before ($BEFORE)"
       KORVANE_LOAD_SERVER="$BEFORE" dotnet "$BENCH" gameserver "$CLIENTS" "$MOVES" "$GAMES" "$1" "${link[@]}" | tail -n +2
