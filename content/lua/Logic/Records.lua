@@ -14,7 +14,7 @@ end
 -- settings, the result, and the count of a game that ended by counting.
 function Records.OfGame(g)
   local time, overtime
-  if g.clock then time, overtime = Sgf.TimeSettings(g.clock.main, g.clock.byo, g.clock.periods) end
+  if g.clock then time, overtime = Clock.RecordSettings(g.clock) end
   return Sgf.FromBoard(g.board, {
     komi = g.komi, black = g.black, white = g.white, result = g.result, date = os.date('%Y-%m-%d'),
     time = time, overtime = overtime, dead = (g.reason == 'score' and g.dead) or nil,
