@@ -104,8 +104,8 @@ end)
 Case('settings in words and as a record\'s TM and OT', function()
   local cases = {
     { { system = 'byoyomi', main = 600, byo = 30, periods = 3 }, '10分+30秒×3', 600, '3x30 byo-yomi' },
-    { { system = 'fischer', main = 300, increment = 10, cap = 600 }, '5分 每手+10秒，最多10分', 300, '10 fischer max 600' },
-    { { system = 'fischer', main = 90, increment = 2.5 }, '1分30秒 每手+2.5秒', 90, '2.5 fischer' },
+    { { system = 'fischer', main = 300, increment = 10, cap = 600 }, '5分 每手+10秒，最多10分', 300, 'Fischer 10 cap 600' },
+    { { system = 'fischer', main = 90, increment = 2.5 }, '1分30秒 每手+2.5秒', 90, 'Fischer 2.5' },
     { { system = 'canadian', main = 600, byo = 300, stones = 25 }, '10分+5分/25手', 600, '25/300 Canadian' },
     { { system = 'absolute', main = 1800 }, '包干 30分', 1800, nil },
     { { system = 'none' }, '不限时', nil, nil },

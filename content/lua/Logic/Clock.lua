@@ -188,15 +188,16 @@ function Clock:Text(colour, now)
   return text, '包干'
 end
 
--- The time settings as a record's TM (main seconds) and OT (overtime), nothing for an untimed game.
+-- The time settings as a record's TM (main seconds) and OT (overtime) in the server's forms ("5x30
+-- byo-yomi", "25/300 Canadian", "Fischer 10 cap 600"), nothing for an untimed game.
 function Clock.RecordSettings(settings)
   local s = Clock.Settings(settings)
   if s.system == 'none' then return nil, nil end
   if s.system == 'byoyomi' then return s.main, string.format('%dx%s byo-yomi', s.periods, fmt(s.byo)) end
   if s.system == 'canadian' then return s.main, string.format('%d/%s Canadian', s.stones, fmt(s.byo)) end
   if s.system == 'fischer' then
-    local ot = string.format('%s fischer', fmt(s.increment))
-    if s.cap > 0 then ot = ot .. ' max ' .. fmt(s.cap) end
+    local ot = 'Fischer ' .. fmt(s.increment)
+    if s.cap > 0 then ot = ot .. ' cap ' .. fmt(s.cap) end
     return s.main, ot
   end
   return s.main, nil

@@ -10,14 +10,18 @@ if Vasquill and Vasquill.RecordText then
   Sgf.Convert = function(text, charset) return Vasquill.RecordText.ToUtf8(text, charset or '') end
 end
 
--- The record of a game on the client's board (GamePanel's model): players, komi, rules, the time
--- settings, the result, and the count of a game that ended by counting.
+-- The record of a game on the client's board (GamePanel's model): players and their ranks at the
+-- start (BR, WR), komi, rules, the time settings in the form of the clock, the result, and the count
+-- of a game that ended by counting.
 function Records.OfGame(g)
   local time, overtime
   if g.clock then time, overtime = Clock.RecordSettings(g.clock) end
+  local ranks = g.ranks or {}
+  local function rank(c) return (ranks[c] ~= nil and ranks[c] ~= '') and ranks[c] or nil end
   return Sgf.FromBoard(g.board, {
-    komi = g.komi, black = g.black, white = g.white, result = g.result, date = os.date('%Y-%m-%d'),
-    time = time, overtime = overtime, dead = (g.reason == 'score' and g.dead) or nil,
+    komi = g.komi, black = g.black, white = g.white, blackRank = rank(1), whiteRank = rank(2), result = g.result,
+    rules = Sgf.DefaultRules, date = os.date('%Y-%m-%d'), time = time, overtime = overtime,
+    dead = (g.reason == 'score' and g.dead) or nil,
   })
 end
 

@@ -1,6 +1,7 @@
--- The game: the board, both players with their captures and clocks, pass and resign (each asked
--- again), the server's refusals in words, scoring with territory and dead groups, the result, chat.
--- Watchers see the same screen without the controls.
+-- The game: the board, both players with their ranks, captures and clocks, pass and resign (each
+-- asked again), takebacks (at once against the computer, asked of the other player between people),
+-- free handicap placement, the server's refusals in words, scoring with territory and dead groups,
+-- the result with the rating changes, chat. Watchers see the same screen without the controls.
 GamePanel = GamePanel or {}
 
 require('Logic.RulesCheck')
@@ -27,6 +28,15 @@ function GamePanel.Misfit(info)
   end
   if handicap ~= 0 and GoBoard.HandicapPoints(size, handicap) == nil then
     return string.format('a handicap of %s on %s lines', tostring(handicap), tostring(size))
+  end
+  local placed = info.handicapPoints
+  if placed ~= nil and #placed > 0 then
+    if #placed ~= handicap then return string.format('%d handicap points for a handicap of %s', #placed, tostring(handicap)) end
+    for _, p in ipairs(placed) do
+      if p[1] < 0 or p[2] < 0 or p[1] >= size or p[2] >= size then
+        return string.format('the handicap point (%d, %d) is off a board of %s lines', p[1], p[2], tostring(size))
+      end
+    end
   end
   for k, m in ipairs(info.moves or {}) do
     local pass = m[2] == -1 and m[3] == -1
@@ -84,6 +94,7 @@ function GamePanel.Build(obj)
     chatInput = Ui.Component(side, 'Chat/ChatInput', 'InputField'),
     pass = Ui.Find(side, 'PassBtn'), resign = Ui.Find(side, 'ResignBtn'), accept = Ui.Find(side, 'AcceptBtn'),
     save = Ui.Find(side, 'SaveBtn'), review = Ui.Find(side, 'ReviewBtn'),
+    takeback = Ui.Find(side, 'TakebackBtn'), place = Ui.Find(side, 'PlaceBtn'), terms = Ui.Text(side, 'Terms'),
   }
   for i, prefix in ipairs({ 'Black', 'White' }) do
     local card = Ui.Find(side, prefix .. 'Card')
@@ -99,6 +110,8 @@ function GamePanel.Build(obj)
   Ui.OnClick(obj, 'Side/PassBtn', GamePanel.AskPass)
   Ui.OnClick(obj, 'Side/ResignBtn', GamePanel.AskResign)
   Ui.OnClick(obj, 'Side/AcceptBtn', GamePanel.Accept)
+  Ui.OnClick(obj, 'Side/TakebackBtn', GamePanel.AskTakeback)
+  Ui.OnClick(obj, 'Side/PlaceBtn', GamePanel.SendPlacement)
   Ui.OnClick(obj, 'Side/NumbersBtn', GamePanel.ToggleNumbers)
   Ui.OnClick(obj, 'Side/SaveBtn', GamePanel.Save)
   Ui.OnClick(obj, 'Side/ReviewBtn', GamePanel.Review)
@@ -130,23 +143,57 @@ function GamePanel.Setup(info)
     id = info.id, size = size, komi = Wire.Number(info.komi, 0), handicap = Wire.Int(info.handicap, 0),
     black = Wire.Text(info.black, ''), white = Wire.Text(info.white, ''), state = info.state or 'playing',
     dead = {}, chat = {}, accepted = {},
+    rated = Wire.Int(info.rated, 0) == 1, placement = info.placement == 'free' and 'free' or 'fixed',
+    ranks = { Wire.Text(info.blackRank, ''), Wire.Text(info.whiteRank, '') },
   }
-  g.board = GoBoard.New(size)
-  if g.handicap > 0 then g.board:PlaceHandicap(g.handicap) end
+  g.computer = g.black == GamePanel.ComputerName or g.white == GamePanel.ComputerName
+  GamePanel.NewBoard(g, info.handicapPoints, #(info.moves or {}))
   g.mine = (g.black == Client.user and 1) or (g.white == Client.user and 2) or 0
-  g.clock = Clock.New(Wire.Number(info.main, 0), Wire.Number(info.byo, 0), Wire.Int(info.periods, 0))
+  g.clock = Clock.New({ system = info.clock, main = Wire.Number(info.main, 0), byo = Wire.Number(info.byo, 0),
+    periods = Wire.Int(info.periods, 0), increment = Wire.Number(info.increment, 0), cap = Wire.Number(info.cap, 0),
+    stones = Wire.Int(info.stones, 0) })
   GamePanel.game = g
   local obj = GamePanel.obj
   if GamePanel.view then GamePanel.view:Destroy() end
   GamePanel.view = BoardView.New(Ui.Find(obj, 'Board'), size, {
     click = GamePanel.OnBoardClick, hover = GamePanel.OnBoardHover, leave = function() end,
   })
-  Ui.SetText(GamePanel.ui[1].name, g.black .. (g.mine == 1 and '（我）' or ''))
-  Ui.SetText(GamePanel.ui[2].name, g.white .. (g.mine == 2 and '（我）' or ''))
+  for c, name in ipairs({ g.black, g.white }) do
+    local rank = g.ranks[c]
+    Ui.SetText(GamePanel.ui[c].name, name .. (rank ~= '' and (' ' .. rank) or '') .. (g.mine == c and '（我）' or ''))
+  end
+  Ui.SetText(GamePanel.ui.terms, GamePanel.TermsText(g))
   GamePanel.Replay(info.moves or {})
   GamePanel.SyncClocks(info)
   GamePanel.Refresh()
+  GamePanel.ShowTakebackRequest(Wire.Int(info.takeback, 0))
   Analysis.GameHelp(GamePanel)
+end
+
+GamePanel.ComputerName = 'GNU Go'   -- the computer's name in a game's players
+
+-- A fresh board for the game: the handicap stones placed (the points the server gave, or the fixed
+-- points), or none yet while black still has them to place.
+function GamePanel.NewBoard(g, points, moves)
+  g.board = GoBoard.New(g.size)
+  g.placing = false
+  if g.handicap <= 0 then return end
+  if points ~= nil and #points > 0 then
+    g.board:SetupStones(points, 2)
+  elseif g.placement == 'free' and (moves or 0) == 0 then
+    g.placing, g.placed = true, {}
+  else
+    g.board:PlaceHandicap(g.handicap)
+  end
+end
+
+-- The game's terms in one line: rated or free, the clock, komi, the handicap and its placement.
+function GamePanel.TermsText(g)
+  local parts = { g.rated and '计等级分' or '友谊赛', Clock.Describe(g.clock), string.format('贴 %s 目', tostring(g.komi)) }
+  if g.handicap > 0 then
+    parts[#parts + 1] = string.format('让 %d 子%s', g.handicap, g.placement == 'free' and '（自由放子）' or '')
+  end
+  return table.concat(parts, ' · ')
 end
 
 -- Plays a move list ({colour, col, row}, pass as -1, -1) onto the game's board.
@@ -164,13 +211,15 @@ function GamePanel.Restore(info)
   local moves = info.moves or {}
   local ended = info.state == 'ended' and g.state ~= 'ended'
   if info.state then g.state = info.state end
-  if #moves ~= g.board:MoveCount() then
-    g.board = GoBoard.New(g.size)
-    if g.handicap > 0 then g.board:PlaceHandicap(g.handicap) end
+  local placed = info.handicapPoints
+  if #moves ~= g.board:MoveCount() or (placed ~= nil and #placed ~= #g.board:Handicap()) then
+    GamePanel.NewBoard(g, placed, #moves)
     GamePanel.Replay(moves)
   end
+  g.sent = false
   GamePanel.SyncClocks(info)
   GamePanel.Refresh()
+  if info.takeback ~= nil then GamePanel.ShowTakebackRequest(Wire.Int(info.takeback, 0)) end
   if ended then GamePanel.AskResult(g) end
 end
 
@@ -197,7 +246,9 @@ function GamePanel.SyncClocks(info)
   local g = GamePanel.game
   local t = Time.time
   if info.seconds then
-    for c = 1, 2 do g.clock:Sync(c, Wire.Number(info.seconds[c], 0), Wire.Int(info.periodsLeft[c], 0), t) end
+    -- a Canadian clock's count is the stones still to play in the period
+    local counts = g.clock.system == 'canadian' and (info.stonesLeft or {}) or info.periodsLeft
+    for c = 1, 2 do g.clock:Sync(c, Wire.Number(info.seconds[c], 0), Wire.Int(counts[c], 0), t) end
   end
   g.clock:Run(g.state == 'playing' and (Wire.Int(info.toMove, g.board:ToMove())) or 0, t)
 end
@@ -206,7 +257,7 @@ end
 function GamePanel.Refresh()
   local g, view, ui = GamePanel.game, GamePanel.view, GamePanel.ui
   local board = g.board
-  view:Show(board)
+  view:Show(GamePanel.Placement(g) or board)
   local last = board:LastMove()
   if last and not last.pass then view:MarkLast(last.col, last.row) else view:MarkLast(nil) end
   view:MarkKo(g.state == 'playing' and board:Ko() or nil)
@@ -219,9 +270,14 @@ function GamePanel.Refresh()
   local playing = g.state == 'playing'
   local scoring = g.state == 'scoring'
   local seated = g.mine ~= 0
-  Ui.Show(ui.pass, seated and playing)
-  Ui.Show(ui.resign, seated and playing)
+  local placing = playing and g.placing
+  local myPlacing = placing and g.mine == 1
+  Ui.Show(ui.pass, seated and playing and not placing)
+  Ui.Show(ui.resign, seated and playing and not myPlacing)
   Ui.Show(ui.accept, seated and scoring)
+  Ui.Show(ui.place, myPlacing)
+  if myPlacing then Ui.SetButton(GamePanel.obj, 'Side/PlaceBtn', nil, #g.placed == g.handicap and not g.sent) end
+  Ui.Show(ui.takeback, seated and (playing or scoring) and not placing)
   if seated and scoring then GamePanel.ShowAccept() end
   Ui.Show(ui.review, g.state == 'ended')
   -- counting, and the final position of a counted game, show the territory and the dead stones
@@ -242,6 +298,12 @@ function GamePanel.InfoText()
     return string.format('数子：黑 %s，白 %s，%s', tostring(b), tostring(w), LobbyPanel.ResultShort(text))
   end
   if g.state == 'open' then return '等待对手加入…' end
+  if g.placing then
+    if g.mine == 1 then
+      return string.format('请在棋盘上放 %d 颗让子（已放 %d），再点一下拿掉', g.handicap, #g.placed)
+    end
+    return string.format('黑方正在放 %d 颗让子', g.handicap)
+  end
   local toMove = g.board:ToMove()
   local n = g.board:MoveCount()
   local who = toMove == 1 and '黑' or '白'
@@ -282,6 +344,26 @@ end
 
 -- ---- the board ----------------------------------------------------------------------------------
 
+-- While black places the handicap stones: a board with the stones put down so far (nil otherwise).
+function GamePanel.Placement(g)
+  if not g.placing or g.mine ~= 1 or #(g.placed or {}) == 0 then return nil end
+  local b = GoBoard.New(g.size)
+  b:SetupStones(g.placed, 2)
+  return b
+end
+
+-- A click while placing: puts a stone down, or takes one put down before away.
+function GamePanel.TogglePlaced(col, row)
+  local g = GamePanel.game
+  for k, p in ipairs(g.placed) do
+    if p[1] == col and p[2] == row then table.remove(g.placed, k) GamePanel.Refresh() return end
+  end
+  if #g.placed >= g.handicap then GamePanel.Warn(string.format('已放满 %d 子：先点一颗拿掉，或按“放好了”', g.handicap)) return end
+  g.placed[#g.placed + 1] = { col, row }
+  Sounds.Play('stone')
+  GamePanel.Refresh()
+end
+
 function GamePanel.MyTurn()
   local g = GamePanel.game
   return g.state == 'playing' and g.mine ~= 0 and g.board:ToMove() == g.mine and Client.state == 'online'
@@ -289,6 +371,12 @@ end
 
 function GamePanel.OnBoardHover(col, row)
   local g = GamePanel.game
+  if g.placing then
+    local free = g.mine == 1 and g.state == 'playing' and g.board:Get(col, row) == 0 and #g.placed < g.handicap
+    for _, p in ipairs(free and g.placed or {}) do if p[1] == col and p[2] == row then free = false end end
+    if free then GamePanel.view:Ghost(col, row, 1) else GamePanel.view:Ghost(nil) end
+    return
+  end
   if GamePanel.MyTurn() and not g.sent and g.board:IsLegal(g.mine, col, row) then
     GamePanel.view:Ghost(col, row, g.mine)
   else
@@ -300,6 +388,11 @@ function GamePanel.OnBoardClick(col, row)
   local g = GamePanel.game
   if g.state == 'scoring' then
     if g.mine ~= 0 and g.board:Get(col, row) ~= 0 then Client.Send('MarkDead', g.id, col, row) end
+    return
+  end
+  if g.placing then
+    if g.mine == 1 and g.state == 'playing' and not g.sent then GamePanel.TogglePlaced(col, row)
+    elseif g.mine == 2 then GamePanel.Warn('黑方还在放让子') end
     return
   end
   if not GamePanel.MyTurn() then
@@ -316,7 +409,7 @@ end
 
 -- ---- server calls -------------------------------------------------------------------------------
 
-function GamePanel.OnMove(id, colour, col, row, number, captured, bs, ws, bp, wp)
+function GamePanel.OnMove(id, colour, col, row, number, captured, bs, ws, bp, wp, bStones, wStones)
   local g = GamePanel.game
   colour, col, row = Wire.Int(colour, 0), Wire.Int(col, -1), Wire.Int(row, -1)
   if col >= g.size or row >= g.size or (col < 0) ~= (row < 0) then
@@ -342,7 +435,7 @@ function GamePanel.OnMove(id, colour, col, row, number, captured, bs, ws, bp, wp
     GamePanel.view:Drop(col, row)
     Sounds.Play(#taken > 0 and 'capture' or 'stone')
   end
-  GamePanel.SyncClocks({ seconds = { bs, ws }, periodsLeft = { bp, wp }, toMove = board:ToMove() })
+  GamePanel.SyncClocks({ seconds = { bs, ws }, periodsLeft = { bp, wp }, stonesLeft = { bStones, wStones }, toMove = board:ToMove() })
   GamePanel.Notice('')
   GamePanel.Refresh()
 end
@@ -410,10 +503,15 @@ function GamePanel.ShowAccept()
   Ui.SetButton(GamePanel.obj, 'Side/AcceptBtn', mine and '已同意' or '同意结果', not mine)
 end
 
-function GamePanel.OnGameEnd(id, result, reason)
+function GamePanel.OnGameEnd(id, result, reason, blackRank, whiteRank, blackChange, whiteChange)
   local g = GamePanel.game
   g.state, g.result, g.reason = 'ended', Wire.Text(result, ''), Wire.Text(reason, '')
-  g.away = nil
+  g.away, g.takeback, g.placing = nil, nil, false
+  GamePanel.CloseTakebackDialog()
+  if blackRank ~= nil then
+    g.ranksAfter = { Wire.Text(blackRank, ''), Wire.Text(whiteRank, '') }
+    g.changes = { Wire.Number(blackChange, 0), Wire.Number(whiteChange, 0) }
+  end
   g.clock:Run(0, Time.time)
   -- lost on time: that clock shows nothing left, whatever this side had counted down to
   local winner = g.result:match('^([BW])%+T')
@@ -429,6 +527,8 @@ function GamePanel.OnGameEnd(id, result, reason)
   GamePanel.Refresh()
   local text = GamePanel.ResultText(g.result, g.reason)
   if g.reason == 'score' then text = text .. '\n（数子）' end
+  local ratings = GamePanel.RatingText(g)
+  if ratings then text = text .. '\n' .. ratings end
   DialogPanel.Ask({
     title = '对局结束', message = text, ok = '复盘', cancel = '关闭',
     answer = function(ok) if ok then GamePanel.Review() end end,
@@ -476,12 +576,151 @@ function GamePanel.ShowAway(t)
   if GamePanel.ui.notice.Content ~= away.text then GamePanel.Notice(away.text, 'warn') end
 end
 
+-- The server's refusals of this screen's own calls, in words.
+local refusals = {
+  ['you do not play in this game'] = '你不是这局的棋手',
+  ['the game is not in play'] = '对局不在进行中',
+  ['there is no move of yours to take back'] = '没有你的棋可以悔',
+  ['a takeback request is already open'] = '已经有一个悔棋请求在等待答复',
+  ['you asked to take back this move already'] = '这一手已经请求过悔棋了',
+  ['there is no takeback request to answer'] = '没有要答复的悔棋请求',
+  ['only black places the handicap stones'] = '只有黑方放让子',
+  ['the handicap stones are already placed'] = '让子已经放好了',
+}
+
+-- A refusal from the server while the game is on screen: a call of this screen's waits no longer.
+function GamePanel.OnError(call, reason, text)
+  local g = GamePanel.game
+  if g and (call == 'PlaceHandicap' or call == 'Move' or call == 'Pass') then g.sent = false GamePanel.Refresh() end
+  if call == 'TakeBack' and g then g.takeback = nil end
+  GamePanel.Warn(refusals[reason] or text)
+end
+
 function GamePanel.OnMoveRejected(id, reason)
   GamePanel.game.sent = false
   GamePanel.Warn(reasons[Wire.Text(reason, '')] or ('这一手被拒绝：' .. tostring(reason)))
 end
 
+-- The ranks after a rated game and the points each side gained or lost; nil for a free game.
+function GamePanel.RatingText(g)
+  if not g.rated or g.ranksAfter == nil then return nil end
+  local lines = {}
+  for c, name in ipairs({ g.black, g.white }) do
+    local before, after, change = g.ranks[c], g.ranksAfter[c], g.changes[c]
+    if after ~= '' then
+      local rank = (before ~= '' and before ~= after) and (before .. ' → ' .. after) or after
+      lines[#lines + 1] = string.format('%s：%s（%+.1f）', name, rank, change)
+    end
+  end
+  return #lines > 0 and table.concat(lines, '\n') or nil
+end
+
+local function sideName(colour) return colour == 1 and '黑' or '白' end
+
+-- An open takeback request of colour (0: none): the other player is asked, the asker waits, watchers are told.
+function GamePanel.ShowTakebackRequest(colour)
+  local g = GamePanel.game
+  if colour ~= 1 and colour ~= 2 then return end
+  g.takeback = colour
+  if colour == g.mine then
+    GamePanel.Notice('已请求悔棋，等待对方答复')
+  elseif g.mine ~= 0 then
+    local id = g.id
+    local opts
+    opts = {
+      title = '悔棋请求', message = string.format('%s（%s方）请求悔棋，同意吗？', colour == 1 and g.black or g.white, sideName(colour)),
+      ok = '同意', cancel = '不同意',
+      answer = function(ok)
+        local game = GamePanel.Shows(id) and GamePanel.game
+        if not game or game.takeback ~= colour or game.takebackDialog ~= opts then return end
+        game.takebackDialog = nil
+        Client.Send('AnswerTakeBack', id, ok and 1 or 0)
+      end,
+    }
+    g.takebackDialog = opts
+    DialogPanel.Ask(opts)
+  else
+    GamePanel.Notice(sideName(colour) .. '方请求悔棋')
+  end
+end
+
+-- The question about a takeback that is over (answered elsewhere, lapsed, the game ended) goes away.
+function GamePanel.CloseTakebackDialog()
+  local g = GamePanel.game
+  local opts = g and g.takebackDialog
+  if opts == nil then return end
+  g.takebackDialog = nil
+  if DialogPanel.IsOpen() and DialogPanel.opts == opts then DialogPanel.Answer(false) end
+end
+
+function GamePanel.OnTakeBackRequest(id, colour)
+  GamePanel.ShowTakebackRequest(Wire.Int(colour, 0))
+end
+
+-- Done: the game's state follows at once (OnGameState) and sets the board back.
+function GamePanel.OnTakeBack(id, colour, moves)
+  local g = GamePanel.game
+  colour = Wire.Int(colour, 0)
+  g.takeback = nil
+  GamePanel.CloseTakebackDialog()
+  g.sent = false
+  Sounds.Play('stone')
+  local who = colour == g.mine and '你' or (sideName(colour) .. '方')
+  local taken = math.max(0, g.board:MoveCount() - Wire.Int(moves, 0))
+  GamePanel.Notice(string.format('%s悔棋，退回 %d 手', who, taken), 'info', 2 * Ui.NoticeSeconds)
+end
+
+function GamePanel.OnTakeBackDeclined(id, colour, reason)
+  local g = GamePanel.game
+  colour, reason = Wire.Int(colour, 0), Wire.Text(reason, '')
+  g.takeback = nil
+  GamePanel.CloseTakebackDialog()
+  if reason == 'moved' then
+    GamePanel.Notice('悔棋请求已失效：已经下了新的一手', 'info', Ui.NoticeSeconds)
+  elseif colour == g.mine then
+    GamePanel.Warn('对方不同意悔棋')
+  else
+    GamePanel.Notice(sideName(colour) .. '方的悔棋请求没有被同意', 'info', Ui.NoticeSeconds)
+  end
+end
+
+-- Black's handicap stones are down (placed by the player or the computer): white moves first.
+function GamePanel.OnHandicapPlaced(id, points)
+  local g = GamePanel.game
+  local placed = Wire.Points(points)
+  local misfit = GamePanel.Misfit({ id = -1, size = g.size, handicap = g.handicap, handicapPoints = placed })
+  if misfit or #placed ~= g.handicap then
+    return Calls.Drop('OnHandicapPlaced', misfit or (#placed .. ' points for a handicap of ' .. g.handicap))
+  end
+  g.placement = 'free'
+  GamePanel.NewBoard(g, placed, 0)
+  g.placed, g.sent = nil, false
+  g.clock:Run(g.state == 'playing' and 2 or 0, Time.time)
+  GamePanel.Notice('黑方已放好让子，白方先走', 'info', Ui.NoticeSeconds)
+  GamePanel.Refresh()
+end
+
 -- ---- controls -----------------------------------------------------------------------------------
+
+-- Undo against the computer (granted at once), a request to the other player between people.
+function GamePanel.AskTakeback()
+  local g = GamePanel.game
+  if g.mine == 0 or (g.state ~= 'playing' and g.state ~= 'scoring') then return end
+  if g.takeback ~= nil then GamePanel.Warn('悔棋请求还在等待答复') return end
+  if Client.Send('TakeBack', g.id) and not g.computer then GamePanel.Notice('已请求悔棋，等待对方答复') end
+end
+
+-- The handicap stones black put down, sent once there are as many as the handicap.
+function GamePanel.SendPlacement()
+  local g = GamePanel.game
+  if not g.placing or g.mine ~= 1 or g.sent or #g.placed ~= g.handicap then return end
+  local flat = {}
+  for _, p in ipairs(g.placed) do flat[#flat + 1] = p[1] flat[#flat + 1] = p[2] end
+  if Client.Send('PlaceHandicap', g.id, flat) then
+    g.sent = true
+    GamePanel.Refresh()
+  end
+end
 
 function GamePanel.AskPass()
   if not GamePanel.MyTurn() then GamePanel.Warn(reasons.turn) return end

@@ -17,7 +17,7 @@ local options = {
     { 6, '6 子' }, { 7, '7 子' }, { 8, '8 子' }, { 9, '9 子' } },
   Placement = { { 'fixed', '固定位置', default = true }, { 'free', '自由放子' } },
   Colour = { { 0, '随机', default = true }, { 1, '执黑' }, { 2, '执白' } },
-  Rated = { { 1, '计等级分', default = true }, { 0, '不计（友谊赛）' } },
+  Rated = { { 0, '不计（友谊赛）', default = true }, { 1, '计等级分' } },
   Level = { { 1, '1 级（最弱）' }, { 3, '3 级' }, { 5, '5 级', default = true }, { 8, '8 级' }, { 10, '10 级（最强）' } },
   Clock = { { 'none', '不限时' }, { 'byoyomi', '读秒', default = true }, { 'fischer', '加秒（费舍尔）' },
     { 'canadian', '加拿大读秒' }, { 'absolute', '包干' } },
@@ -90,7 +90,8 @@ local customRows = {
 
 local forMode = {
   create = { Size = true, Komi = true, Handicap = true, Placement = true, Colour = true, Rated = true, Clock = true },
-  computer = { Size = true, Komi = true, Handicap = true, Placement = true, Colour = true, Level = true, Clock = true },
+  computer = { Size = true, Komi = true, Handicap = true, Placement = true, Colour = true, Rated = true, Level = true,
+    Clock = true },
 }
 forMode.challenge = forMode.create
 
@@ -128,10 +129,22 @@ function NewGamePanel.Awake() end
 function NewGamePanel.Start() end
 
 -- The list a row steps along, and the name its choice is kept under (a preset per system).
+local customNames = { MainTime = true, Byo = true, Periods = true, Stones = true, Increment = true, Cap = true }
+local mainTimeOnly = {}   -- main time without "none", for the systems that need some
+for k = 2, #options.MainTime do mainTimeOnly[k - 1] = options.MainTime[k] end
+
+-- Each system keeps a custom setting of its own.
 local function listOf(name)
-  if name ~= 'Preset' then return options[name], name end
-  local system = NewGamePanel.Value('Clock')
-  return presetLists[system] or { { 'custom', '自定义' } }, 'Preset_' .. system
+  if name == 'Preset' then
+    local system = NewGamePanel.Value('Clock')
+    return presetLists[system] or { { 'custom', '自定义' } }, 'Preset_' .. system
+  end
+  if customNames[name] then
+    local system = NewGamePanel.Value('Clock')
+    if name == 'MainTime' and (system == 'fischer' or system == 'absolute') then return mainTimeOnly, name .. '_' .. system end
+    return options[name], name .. '_' .. system
+  end
+  return options[name], name
 end
 
 -- The choice is kept as its value, so a list that grows or is put in another order keeps it.
@@ -186,12 +199,17 @@ function NewGamePanel.ClockSettings()
   local preset = list[index('Preset')]
   if preset.clock then return preset.clock end
   local v = NewGamePanel.Value
-  return Clock.Settings({ system = system, main = v('MainTime'), byo = v('Byo'), periods = v('Periods'),
-    stones = v('Stones'), increment = v('Increment'), cap = v('Cap') })
+  local main, cap = v('MainTime'), v('Cap')
+  -- a cap below the main time caps the clock at what it starts with
+  if system == 'fischer' and cap > 0 and cap < main then cap = main end
+  return Clock.Settings({ system = system, main = main, byo = v('Byo'), periods = v('Periods'),
+    stones = v('Stones'), increment = v('Increment'), cap = cap })
 end
 
+-- Guests play free games only (the server refuses them rated ones).
+local function guest() return Client.pending == nil or (Client.pending.password or '') == '' end
+
 -- Whether a row shows for the mode and the choices made.
-local customNames = { MainTime = true, Byo = true, Periods = true, Stones = true, Increment = true, Cap = true }
 function NewGamePanel.Shown(name)
   local v = NewGamePanel.Value
   if customNames[name] then
@@ -201,6 +219,7 @@ function NewGamePanel.Shown(name)
   if name == 'Preset' then return v('Clock') ~= 'none' end
   if not (forMode[NewGamePanel.mode] or forMode.create)[name] then return false end
   if name == 'Placement' then return v('Handicap') > 0 end
+  if name == 'Rated' then return not guest() end
   return true
 end
 
@@ -246,8 +265,14 @@ end
 -- Every kept choice: the rows' and each system's preset.
 local function keptLists()
   local all = {}
-  for _, name in ipairs(order) do if name ~= 'Preset' then all[name] = options[name] end end
-  for system, list in pairs(presetLists) do all['Preset_' .. system] = list end
+  for _, name in ipairs(order) do if name ~= 'Preset' and not customNames[name] then all[name] = options[name] end end
+  for system, list in pairs(presetLists) do
+    all['Preset_' .. system] = list
+    for name in pairs(customRows[system]) do
+      all[name .. '_' .. system] = (name == 'MainTime' and (system == 'fischer' or system == 'absolute')) and mainTimeOnly
+        or options[name]
+    end
+  end
   return all
 end
 
@@ -257,9 +282,12 @@ function NewGamePanel.Remember()
   for _, name in ipairs(order) do index(name) end
   local clock = NewGamePanel.choice[mode .. 'Clock']
   for _, entry in ipairs(options.Clock) do
-    -- each system's preset as it stands
+    -- each system's preset and custom setting as they stand
     NewGamePanel.choice[mode .. 'Clock'] = find('Clock', entry[1])
-    if presetLists[entry[1]] then index('Preset') end
+    if presetLists[entry[1]] then
+      index('Preset')
+      for name in pairs(customRows[entry[1]]) do index(name) end
+    end
   end
   NewGamePanel.choice[mode .. 'Clock'] = clock
   for k in pairs(keptLists()) do kept[k] = NewGamePanel.choice[mode .. k] end
@@ -316,7 +344,7 @@ function NewGamePanel.Settings()
   return {
     size = v('Size'), komi = v('Komi'), handicap = v('Handicap'),
     free = v('Handicap') > 0 and v('Placement') == 'free', colour = v('Colour'),
-    rated = NewGamePanel.mode ~= 'computer' and v('Rated') == 1, level = v('Level'),
+    rated = not guest() and v('Rated') == 1, level = v('Level'),
     clock = NewGamePanel.ClockSettings(),
   }
 end
@@ -329,11 +357,38 @@ function NewGamePanel.Confirm()
   if onOk then onOk(s) return end
   if mode == 'computer' then
     LobbyPanel.Notice('正在准备电脑对局…')
-    Client.Send('PlayComputer', s.size, s.komi, s.handicap, s.colour, s.level)
+    Client.Send('PlayComputer', NewGamePanel.ComputerArgs(s))
   else
-    local c = s.clock
-    Client.Send('CreateGame', s.size, s.komi, s.handicap, c.main, c.byo, c.periods, s.colour)
+    Client.Send('CreateGame', NewGamePanel.CreateArgs(s))
   end
+end
+
+-- Whether settings say no more than the calls' first values can (a server from before the time
+-- systems, ratings and free placement understands those only): byo-yomi, main time or no clock, a free
+-- game, fixed placement.
+local function plain(s)
+  local system = s.clock.system
+  return (system == 'byoyomi' or system == 'absolute' or system == 'none') and not s.rated and not s.free
+end
+
+-- CreateGame's values for settings: size, komi, handicap, main seconds, byo-yomi seconds, periods,
+-- colour, then clock, increment, cap, stones, rated, placement (all 13 unless the first 7 say it all;
+-- a challenge sends the 13 always: NewGamePanel.CreateArgs(s, true)).
+function NewGamePanel.CreateArgs(s, all)
+  local c = s.clock
+  if plain(s) and not all then return s.size, s.komi, s.handicap, c.main, c.byo, c.periods, s.colour end
+  return s.size, s.komi, s.handicap, c.main, c.byo, c.periods, s.colour, c.system, c.increment, c.cap, c.stones,
+    s.rated and 1 or 0, s.free and 'free' or 'fixed'
+end
+
+-- PlayComputer's values: size, komi, handicap, colour, level, then main seconds, byo-yomi seconds,
+-- periods, clock, increment, cap, stones, rated, placement (the first 5 alone for an untimed free game
+-- with fixed placement).
+function NewGamePanel.ComputerArgs(s)
+  local c = s.clock
+  if plain(s) and c.system == 'none' then return s.size, s.komi, s.handicap, s.colour, s.level end
+  return s.size, s.komi, s.handicap, s.colour, s.level, c.main, c.byo, c.periods, c.system, c.increment, c.cap, c.stones,
+    s.rated and 1 or 0, s.free and 'free' or 'fixed'
 end
 
 return NewGamePanel
