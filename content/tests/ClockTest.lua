@@ -5,6 +5,7 @@ package.path = here .. '/../lua/?.lua;' .. here .. '/?.lua;' .. package.path
 local Check = require('Check')
 require('Logic.Clock')
 local Case, Eq, True = Check.Case, Check.Eq, Check.True
+Texts.SetLanguage('zh')
 
 -- Black's clock running from t=0; what it shows at each time: { seconds, count, overtime, text, line }.
 local function at(settings, times)
@@ -114,6 +115,18 @@ Case('settings in words and as a record\'s TM and OT', function()
     Eq(Clock.Describe(case[1]), case[2], case[2])
     Eq({ Clock.RecordSettings(case[1]) }, { case[3], case[4] }, case[2] .. ' in a record')
   end
+end)
+
+Case('the words follow the language', function()
+  local c = Clock.New({ system = 'canadian', main = 90, byo = 300, stones = 25 })
+  Texts.SetLanguage('en')
+  local ok, err = pcall(function()
+    Eq({ c:Text(1, 0) }, { '1:30', 'then 5 min / 25 stones' }, 'the line below the clock')
+    Eq(Clock.Describe({ system = 'fischer', main = 600, increment = 10, cap = 1200 }), '10 min, +10 s a move, up to 20 min', 'Fischer')
+    Eq(Clock.Describe({ system = 'byoyomi', main = 90, byo = 30, periods = 5 }), '1 min 30 s + 30 s × 5', 'byo-yomi')
+  end)
+  Texts.SetLanguage('zh')
+  assert(ok, err)
 end)
 
 Check.Run()

@@ -10,6 +10,9 @@
 Clock = Clock or {}
 Clock.__index = Clock
 
+require('Logic.Texts')
+local T = function(...) return Texts.T(...) end
+
 Clock.Systems = { 'none', 'byoyomi', 'fischer', 'canadian', 'absolute' }
 local known = { none = true, byoyomi = true, fischer = true, canadian = true, absolute = true }
 
@@ -144,48 +147,48 @@ end
 
 local function fmt(v) return (string.format('%.2f', v):gsub('%.?0+$', '')) end
 
--- A span in words: "10分", "30秒", "1分30秒".
+-- A span in words: "10分", "30秒", "1分30秒" ("10 min", "30 s", "1 min 30 s").
 local function span(seconds)
   seconds = math.floor(seconds + 0.5)
-  if seconds >= 60 and seconds % 60 == 0 then return string.format('%d分', seconds / 60) end
-  if seconds > 60 then return string.format('%d分%d秒', math.floor(seconds / 60), seconds % 60) end
-  return string.format('%d秒', seconds)
+  if seconds >= 60 and seconds % 60 == 0 then return T('clock.min', seconds / 60) end
+  if seconds > 60 then return T('clock.minSec', math.floor(seconds / 60), seconds % 60) end
+  return T('clock.sec', seconds)
 end
 
 -- The settings in a few words, for the lobby, the new-game box and the game screen:
 -- "10分+30秒×3", "10分 每手+10秒", "10分+5分/25手", "包干 10分", "不限时".
 function Clock.Describe(settings)
   local s = Clock.Settings(settings)
-  if s.system == 'none' then return '不限时' end
+  if s.system == 'none' then return T('clock.none') end
   local main = s.main > 0 and span(s.main) or ''
-  local function plus(more) return main ~= '' and (main .. '+' .. more) or more end
-  if s.system == 'byoyomi' then return plus(string.format('%d秒×%d', s.byo, s.periods)) end
-  if s.system == 'canadian' then return plus(string.format('%s/%d手', span(s.byo), s.stones)) end
+  local function plus(more) return main ~= '' and T('clock.plus', main, more) or more end
+  if s.system == 'byoyomi' then return plus(T('clock.byoyomi', fmt(s.byo), s.periods)) end
+  if s.system == 'canadian' then return plus(T('clock.canadian', span(s.byo), s.stones)) end
   if s.system == 'fischer' then
-    local words = (main ~= '' and (main .. ' ') or '') .. '每手+' .. fmt(s.increment) .. '秒'
-    if s.cap > 0 then words = words .. '，最多' .. span(s.cap) end
+    local words = main ~= '' and T('clock.fischerMain', main, fmt(s.increment)) or T('clock.fischer', fmt(s.increment))
+    if s.cap > 0 then words = T('clock.fischerCap', words, span(s.cap)) end
     return words
   end
-  return '包干 ' .. main
+  return T('clock.absolute', main)
 end
 
 -- The text shown for colour: the clock ("12:34") and the line below it (periods, stones, the
 -- increment), so a player sees which system runs.
 function Clock:Text(colour, now)
-  if not self.timed then return '不限时', '' end
+  if not self.timed then return T('clock.none'), '' end
   local seconds, periods, inByo = self:Left(colour, now)
   local text = Clock.Format(seconds)
   local system = self.system
   if system == 'byoyomi' then
-    if inByo then return text, string.format('读秒 %d 次', periods) end
-    return text, string.format('读秒 %d×%d秒', self.periods, self.byo)
+    if inByo then return text, T('clock.periodsLeft', periods) end
+    return text, T('clock.periods', self.periods, fmt(self.byo))
   end
   if system == 'canadian' then
-    if inByo then return text, string.format('本段还需 %d 手', periods) end
-    return text, string.format('之后 %s/%d手', span(self.byo), self.stones)
+    if inByo then return text, T('clock.stonesLeft', periods) end
+    return text, T('clock.canadianNext', span(self.byo), self.stones)
   end
-  if system == 'fischer' then return text, '每手+' .. fmt(self.increment) .. '秒' end
-  return text, '包干'
+  if system == 'fischer' then return text, T('clock.fischer', fmt(self.increment)) end
+  return text, T('clock.suddenDeath')
 end
 
 -- The time settings as a record's TM (main seconds) and OT (overtime) in the server's forms ("5x30

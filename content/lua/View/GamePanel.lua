@@ -6,13 +6,19 @@ GamePanel = GamePanel or {}
 
 require('Logic.RulesCheck')
 
+local T = function(...) return Texts.T(...) end
+
+-- The server's reasons for refusing a move, as text keys.
 local reasons = {
-  turn = '还没轮到你', offboard = '这一点不在棋盘上', occupied = '这里已经有子了',
-  suicide = '禁着点：不能自杀', ko = '劫：这里不能马上提回', ['not-playing'] = '对局不在进行中',
-  ['not-seated'] = '你不是这局的棋手',
+  turn = 'game.reason.turn', offboard = 'game.reason.offboard', occupied = 'game.reason.occupied',
+  suicide = 'game.reason.suicide', ko = 'game.reason.ko', ['not-playing'] = 'game.reason.notPlaying',
+  ['not-seated'] = 'game.reason.notSeated',
 }
 
-local endReasons = { score = '数子', resign = '认输', time = '超时', abandoned = '对手离开', engine = '电脑出错' }
+local endReasons = { score = 'game.end.score', resign = 'game.end.resign', time = 'game.end.time',
+  abandoned = 'game.end.abandoned', engine = 'game.end.engine' }
+
+local function sideWords(colour) return T('game.side.' .. (colour == 1 and 1 or 2)) end
 
 function GamePanel.IsOpen() return GamePanel.obj ~= nil and not GamePanel.obj.IsDestroyed end
 
@@ -158,11 +164,7 @@ function GamePanel.Setup(info)
   GamePanel.view = BoardView.New(Ui.Find(obj, 'Board'), size, {
     click = GamePanel.OnBoardClick, hover = GamePanel.OnBoardHover, leave = function() end,
   })
-  for c, name in ipairs({ g.black, g.white }) do
-    local rank = g.ranks[c]
-    Ui.SetText(GamePanel.ui[c].name, name .. (rank ~= '' and (' ' .. rank) or '') .. (g.mine == c and '（我）' or ''))
-  end
-  Ui.SetText(GamePanel.ui.terms, GamePanel.TermsText(g))
+  GamePanel.ShowNames()
   GamePanel.Replay(info.moves or {})
   GamePanel.SyncClocks(info)
   GamePanel.Refresh()
@@ -187,13 +189,23 @@ function GamePanel.NewBoard(g, points, moves)
   end
 end
 
+-- The players' names with their ranks, and the game's terms below the cards.
+function GamePanel.ShowNames()
+  local g = GamePanel.game
+  for c, name in ipairs({ g.black, g.white }) do
+    local rank = g.ranks[c]
+    Ui.SetText(GamePanel.ui[c].name, name .. (rank ~= '' and (' ' .. rank) or '') .. (g.mine == c and T('game.me') or ''))
+  end
+  Ui.SetText(GamePanel.ui.terms, GamePanel.TermsText(g))
+end
+
 -- The game's terms in one line: rated or free, the clock, komi, the handicap and its placement.
 function GamePanel.TermsText(g)
-  local parts = { g.rated and '计等级分' or '友谊赛', Clock.Describe(g.clock), string.format('贴 %s 目', tostring(g.komi)) }
+  local parts = { T(g.rated and 'game.rated' or 'game.free'), Clock.Describe(g.clock), T('game.komi', Texts.Number(g.komi)) }
   if g.handicap > 0 then
-    parts[#parts + 1] = string.format('让 %d 子%s', g.handicap, g.placement == 'free' and '（自由放子）' or '')
+    parts[#parts + 1] = T(g.placement == 'free' and 'game.handicapFree' or 'game.handicap', g.handicap)
   end
-  return table.concat(parts, ' · ')
+  return table.concat(parts, T('game.termsJoin'))
 end
 
 -- Plays a move list ({colour, col, row}, pass as -1, -1) onto the game's board.
@@ -265,7 +277,7 @@ function GamePanel.Refresh()
   view:ShowNumbers(view.numbersOn, board)
   view:Ghost(nil)
   for c = 1, 2 do
-    Ui.SetText(ui[c].captures, '提子 ' .. tostring(board:Captures(c)))
+    Ui.SetText(ui[c].captures, T('game.captures', board:Captures(c)))
   end
   local playing = g.state == 'playing'
   local scoring = g.state == 'scoring'
@@ -292,32 +304,30 @@ end
 
 function GamePanel.InfoText()
   local g = GamePanel.game
-  if g.state == 'ended' then return '对局结束：' .. GamePanel.ResultText(g.result, g.reason) end
+  if g.state == 'ended' then return T('game.ended', GamePanel.ResultText(g.result, g.reason)) end
   if g.state == 'scoring' then
     local b, w, text = g.board:Score(g.komi, g.dead)
-    return string.format('数子：黑 %s，白 %s，%s', tostring(b), tostring(w), LobbyPanel.ResultShort(text))
+    return T('game.counting', Texts.Number(b), Texts.Number(w), Texts.Result(text))
   end
-  if g.state == 'open' then return '等待对手加入…' end
+  if g.state == 'open' then return T('game.waitingJoin') end
   if g.placing then
-    if g.mine == 1 then
-      return string.format('请在棋盘上放 %d 颗让子（已放 %d），再点一下拿掉', g.handicap, #g.placed)
-    end
-    return string.format('黑方正在放 %d 颗让子', g.handicap)
+    if g.mine == 1 then return T('game.placeYours', g.handicap, #g.placed) end
+    return T('game.placing', g.handicap)
   end
   local toMove = g.board:ToMove()
   local n = g.board:MoveCount()
-  local who = toMove == 1 and '黑' or '白'
+  local who = T('game.colour.' .. (toMove == 1 and 1 or 2))
   local last = g.board:LastMove()
-  local passed = (last and last.pass) and ((last.colour == 1 and '黑' or '白') .. '方停了一手 · ') or ''
-  if g.mine == toMove then return string.format('%s第 %d 手 · 轮到你（%s）', passed, n + 1, who) end
-  if g.mine == 0 then return string.format('%s观战中 · 第 %d 手 · %s方行棋', passed, n + 1, who) end
-  return string.format('%s第 %d 手 · 等待对手（%s）', passed, n + 1, who)
+  local passed = (last and last.pass) and T('game.passedLine', sideWords(last.colour)) or ''
+  if g.mine == toMove then return T('game.yourTurn', passed, n + 1, who) end
+  if g.mine == 0 then return T('game.watching', passed, n + 1, sideWords(toMove)) end
+  return T('game.theirTurn', passed, n + 1, who)
 end
 
 function GamePanel.ResultText(result, reason)
-  local short = LobbyPanel.ResultShort(result)
+  local short = Texts.Result(result)
   local why = endReasons[reason or '']
-  if why and reason ~= 'resign' and reason ~= 'time' and reason ~= 'score' then short = short .. '（' .. why .. '）' end
+  if why and reason ~= 'resign' and reason ~= 'time' and reason ~= 'score' then short = T('game.withReason', short, T(why)) end
   return short
 end
 
@@ -334,10 +344,10 @@ end
 function GamePanel.OnLink(state)
   if not GamePanel.IsOpen() then return end
   if state == 'offline' or state == 'connecting' then
-    GamePanel.Notice('连接中断，正在重新连接…', 'warn')
+    GamePanel.Notice(T('game.linkLost'), 'warn')
     GamePanel.game.clockFrozen = true
   elseif state == 'online' then
-    GamePanel.Notice('已重新连接', 'info', Ui.NoticeSeconds)
+    GamePanel.Notice(T('game.linkBack'), 'info', Ui.NoticeSeconds)
     GamePanel.game.clockFrozen = false
   end
 end
@@ -358,7 +368,7 @@ function GamePanel.TogglePlaced(col, row)
   for k, p in ipairs(g.placed) do
     if p[1] == col and p[2] == row then table.remove(g.placed, k) GamePanel.Refresh() return end
   end
-  if #g.placed >= g.handicap then GamePanel.Warn(string.format('已放满 %d 子：先点一颗拿掉，或按“放好了”', g.handicap)) return end
+  if #g.placed >= g.handicap then GamePanel.Warn(T('game.placedFull', g.handicap)) return end
   g.placed[#g.placed + 1] = { col, row }
   Sounds.Play('stone')
   GamePanel.Refresh()
@@ -392,16 +402,16 @@ function GamePanel.OnBoardClick(col, row)
   end
   if g.placing then
     if g.mine == 1 and g.state == 'playing' and not g.sent then GamePanel.TogglePlaced(col, row)
-    elseif g.mine == 2 then GamePanel.Warn('黑方还在放让子') end
+    elseif g.mine == 2 then GamePanel.Warn(T('game.blackPlacing')) end
     return
   end
   if not GamePanel.MyTurn() then
-    if g.state == 'playing' and g.mine ~= 0 then GamePanel.Warn(reasons.turn) end
+    if g.state == 'playing' and g.mine ~= 0 then GamePanel.Warn(T(reasons.turn)) end
     return
   end
   if g.sent then return end
   local ok, reason = g.board:IsLegal(g.mine, col, row)
-  if not ok then GamePanel.Warn(reasons[reason] or tostring(reason)) return end
+  if not ok then GamePanel.Warn(reasons[reason] and T(reasons[reason]) or tostring(reason)) return end
   g.sent = true
   GamePanel.view:Ghost(nil)
   Client.Send('Move', g.id, col, row)
@@ -459,7 +469,7 @@ function GamePanel.ShowPass(colour)
   Sounds.Play('pass')
   GamePanel.view:ShowPass(colour)
   GamePanel.passUntil = Time.time + GamePanel.PassSeconds
-  GamePanel.Notice((colour == 1 and '黑' or '白') .. '方停一手')
+  GamePanel.Notice(T('game.passes', sideWords(colour)))
 end
 
 function GamePanel.OnScoring(id, dead)
@@ -476,7 +486,7 @@ function GamePanel.OnScoring(id, dead)
   g.accepted = {}
   g.clock:Run(0, Time.time)
   Vasquill.Util.Log('GamePanel: game ' .. tostring(id) .. ' scoring, ' .. #g.dead .. ' dead')
-  GamePanel.Notice(g.mine ~= 0 and '点击棋子标记死棋，确认后按“同意结果”' or '双方正在数子')
+  GamePanel.Notice(T(g.mine ~= 0 and 'game.markDead' or 'game.bothCounting'))
   GamePanel.Refresh()
 end
 
@@ -484,13 +494,12 @@ function GamePanel.OnScoreAccepted(id, colour)
   local g = GamePanel.game
   colour = Wire.Int(colour, 0)
   g.accepted[colour] = true
-  local side = colour == 1 and '黑' or '白'
   if g.mine == colour then
-    GamePanel.Notice('已同意结果，等待对方确认')
+    GamePanel.Notice(T('game.acceptedWait'))
   elseif g.mine ~= 0 then
-    GamePanel.Notice(side .. '方已同意结果，等你确认')
+    GamePanel.Notice(T('game.acceptedYours', sideWords(colour)))
   else
-    GamePanel.Notice(side .. '方已同意结果')
+    GamePanel.Notice(T('game.acceptedBy', sideWords(colour)))
   end
   GamePanel.ShowAccept()
 end
@@ -500,7 +509,7 @@ function GamePanel.ShowAccept()
   local g = GamePanel.game
   if g.mine == 0 then return end
   local mine = g.accepted[g.mine] == true
-  Ui.SetButton(GamePanel.obj, 'Side/AcceptBtn', mine and '已同意' or '同意结果', not mine)
+  Ui.SetButton(GamePanel.obj, 'Side/AcceptBtn', T(mine and 'game.acceptedBtn' or 'game.accept'), not mine)
 end
 
 function GamePanel.OnGameEnd(id, result, reason, blackRank, whiteRank, blackChange, whiteChange)
@@ -526,11 +535,11 @@ function GamePanel.OnGameEnd(id, result, reason, blackRank, whiteRank, blackChan
   Vasquill.Util.Log('GamePanel: game ' .. tostring(id) .. ' ended ' .. g.result .. ' (' .. g.reason .. ')')
   GamePanel.Refresh()
   local text = GamePanel.ResultText(g.result, g.reason)
-  if g.reason == 'score' then text = text .. '\n（数子）' end
+  if g.reason == 'score' then text = text .. '\n' .. T('game.byCount') end
   local ratings = GamePanel.RatingText(g)
   if ratings then text = text .. '\n' .. ratings end
   DialogPanel.Ask({
-    title = '对局结束', message = text, ok = '复盘', cancel = '关闭',
+    title = T('game.overTitle'), message = text, ok = T('game.review'), cancel = T('game.close'),
     answer = function(ok) if ok then GamePanel.Review() end end,
   })
 end
@@ -541,7 +550,7 @@ GamePanel.ChatLines = 200   -- kept for scrolling back
 function GamePanel.OnChat(id, name, text)
   local g, ui = GamePanel.game, GamePanel.ui
   name = Wire.Text(name, '?')
-  g.chat[#g.chat + 1] = name .. '：' .. Wire.Text(text, '')
+  g.chat[#g.chat + 1] = T('game.chatLine', name, Wire.Text(text, ''))
   while #g.chat > GamePanel.ChatLines do table.remove(g.chat, 1) end
   local reading = ui.chatScroll.VerticalNormalizedPosition > 0.02 and name ~= Client.user
   Ui.SetText(ui.chatLog, table.concat(g.chat, '\n'))
@@ -561,7 +570,7 @@ function GamePanel.OnPlayerBack(id, colour)
   local g = GamePanel.game
   if colour == g.mine or g.away == nil or g.away.colour ~= colour then return end
   g.away = nil
-  GamePanel.Notice((colour == 1 and '黑' or '白') .. '方已回来', 'info', Ui.NoticeSeconds)
+  GamePanel.Notice(T('game.back', sideWords(colour)), 'info', Ui.NoticeSeconds)
 end
 
 -- The away notice for the seconds left (changes once a second).
@@ -570,7 +579,7 @@ function GamePanel.ShowAway(t)
   local left = math.max(0, math.ceil(away.untilT - t))
   if away.shown ~= left then
     away.shown = left
-    away.text = string.format('%s方连接中断，座位还保留 %d 秒', away.colour == 1 and '黑' or '白', left)
+    away.text = T('game.away', sideWords(away.colour), left)
   end
   -- it stays while the seat is kept, also over the passing notices of moves
   if GamePanel.ui.notice.Content ~= away.text then GamePanel.Notice(away.text, 'warn') end
@@ -578,14 +587,14 @@ end
 
 -- The server's refusals of this screen's own calls, in words.
 local refusals = {
-  ['you do not play in this game'] = '你不是这局的棋手',
-  ['the game is not in play'] = '对局不在进行中',
-  ['there is no move of yours to take back'] = '没有你的棋可以悔',
-  ['a takeback request is already open'] = '已经有一个悔棋请求在等待答复',
-  ['you asked to take back this move already'] = '这一手已经请求过悔棋了',
-  ['there is no takeback request to answer'] = '没有要答复的悔棋请求',
-  ['only black places the handicap stones'] = '只有黑方放让子',
-  ['the handicap stones are already placed'] = '让子已经放好了',
+  ['you do not play in this game'] = 'game.reason.notSeated',
+  ['the game is not in play'] = 'game.reason.notPlaying',
+  ['there is no move of yours to take back'] = 'game.reason.noTakeback',
+  ['a takeback request is already open'] = 'game.reason.takebackOpen',
+  ['you asked to take back this move already'] = 'game.reason.takebackAgain',
+  ['there is no takeback request to answer'] = 'game.reason.noRequest',
+  ['only black places the handicap stones'] = 'game.reason.onlyBlackPlaces',
+  ['the handicap stones are already placed'] = 'game.reason.placedAlready',
 }
 
 -- A refusal from the server while the game is on screen: a call of this screen's waits no longer.
@@ -593,12 +602,13 @@ function GamePanel.OnError(call, reason, text)
   local g = GamePanel.game
   if g and (call == 'PlaceHandicap' or call == 'Move' or call == 'Pass') then g.sent = false GamePanel.Refresh() end
   if call == 'TakeBack' and g then g.takeback = nil end
-  GamePanel.Warn(refusals[reason] or text)
+  GamePanel.Warn(refusals[reason] and T(refusals[reason]) or text)
 end
 
 function GamePanel.OnMoveRejected(id, reason)
   GamePanel.game.sent = false
-  GamePanel.Warn(reasons[Wire.Text(reason, '')] or ('这一手被拒绝：' .. tostring(reason)))
+  local key = reasons[Wire.Text(reason, '')]
+  GamePanel.Warn(key and T(key) or T('game.reason.moveRefused', tostring(reason)))
 end
 
 -- The ranks after a rated game and the points each side gained or lost; nil for a free game.
@@ -608,14 +618,13 @@ function GamePanel.RatingText(g)
   for c, name in ipairs({ g.black, g.white }) do
     local before, after, change = g.ranks[c], g.ranksAfter[c], g.changes[c]
     if after ~= '' then
-      local rank = (before ~= '' and before ~= after) and (before .. ' → ' .. after) or after
-      lines[#lines + 1] = string.format('%s：%s（%+.1f）', name, rank, change)
+      local rank = (before ~= '' and before ~= after) and T('game.rankChange', before, after) or after
+      lines[#lines + 1] = T('game.rating', name, rank, string.format('%+.1f', change))
     end
   end
   return #lines > 0 and table.concat(lines, '\n') or nil
 end
 
-local function sideName(colour) return colour == 1 and '黑' or '白' end
 
 -- An open takeback request of colour (0: none): the other player is asked, the asker waits, watchers are told.
 function GamePanel.ShowTakebackRequest(colour)
@@ -623,13 +632,13 @@ function GamePanel.ShowTakebackRequest(colour)
   if colour ~= 1 and colour ~= 2 then return end
   g.takeback = colour
   if colour == g.mine then
-    GamePanel.Notice('已请求悔棋，等待对方答复')
+    GamePanel.Notice(T('game.takebackWait'))
   elseif g.mine ~= 0 then
     local id = g.id
     local opts
     opts = {
-      title = '悔棋请求', message = string.format('%s（%s方）请求悔棋，同意吗？', colour == 1 and g.black or g.white, sideName(colour)),
-      ok = '同意', cancel = '不同意',
+      title = T('game.takebackTitle'), message = T('game.takebackAsk', colour == 1 and g.black or g.white, sideWords(colour)),
+      ok = T('game.takebackYes'), cancel = T('game.takebackNo'),
       answer = function(ok)
         local game = GamePanel.Shows(id) and GamePanel.game
         if not game or game.takeback ~= colour or game.takebackDialog ~= opts then return end
@@ -640,7 +649,7 @@ function GamePanel.ShowTakebackRequest(colour)
     g.takebackDialog = opts
     DialogPanel.Ask(opts)
   else
-    GamePanel.Notice(sideName(colour) .. '方请求悔棋')
+    GamePanel.Notice(T('game.takebackAsked', sideWords(colour)))
   end
 end
 
@@ -665,9 +674,9 @@ function GamePanel.OnTakeBack(id, colour, moves)
   GamePanel.CloseTakebackDialog()
   g.sent = false
   Sounds.Play('stone')
-  local who = colour == g.mine and '你' or (sideName(colour) .. '方')
+  local who = colour == g.mine and T('game.you') or sideWords(colour)
   local taken = math.max(0, g.board:MoveCount() - Wire.Int(moves, 0))
-  GamePanel.Notice(string.format('%s悔棋，退回 %d 手', who, taken), 'info', 2 * Ui.NoticeSeconds)
+  GamePanel.Notice(T('game.takenBack', who, taken), 'info', 2 * Ui.NoticeSeconds)
 end
 
 function GamePanel.OnTakeBackDeclined(id, colour, reason)
@@ -676,11 +685,11 @@ function GamePanel.OnTakeBackDeclined(id, colour, reason)
   g.takeback = nil
   GamePanel.CloseTakebackDialog()
   if reason == 'moved' then
-    GamePanel.Notice('悔棋请求已失效：已经下了新的一手', 'info', Ui.NoticeSeconds)
+    GamePanel.Notice(T('game.takebackLapsed'), 'info', Ui.NoticeSeconds)
   elseif colour == g.mine then
-    GamePanel.Warn('对方不同意悔棋')
+    GamePanel.Warn(T('game.takebackDeclined'))
   else
-    GamePanel.Notice(sideName(colour) .. '方的悔棋请求没有被同意', 'info', Ui.NoticeSeconds)
+    GamePanel.Notice(T('game.takebackRefused', sideWords(colour)), 'info', Ui.NoticeSeconds)
   end
 end
 
@@ -696,7 +705,7 @@ function GamePanel.OnHandicapPlaced(id, points)
   GamePanel.NewBoard(g, placed, 0)
   g.placed, g.sent = nil, false
   g.clock:Run(g.state == 'playing' and 2 or 0, Time.time)
-  GamePanel.Notice('黑方已放好让子，白方先走', 'info', Ui.NoticeSeconds)
+  GamePanel.Notice(T('game.placed'), 'info', Ui.NoticeSeconds)
   GamePanel.Refresh()
 end
 
@@ -706,8 +715,8 @@ end
 function GamePanel.AskTakeback()
   local g = GamePanel.game
   if g.mine == 0 or (g.state ~= 'playing' and g.state ~= 'scoring') then return end
-  if g.takeback ~= nil then GamePanel.Warn('悔棋请求还在等待答复') return end
-  if Client.Send('TakeBack', g.id) and not g.computer then GamePanel.Notice('已请求悔棋，等待对方答复') end
+  if g.takeback ~= nil then GamePanel.Warn(T('game.takebackPending')) return end
+  if Client.Send('TakeBack', g.id) and not g.computer then GamePanel.Notice(T('game.takebackWait')) end
 end
 
 -- The handicap stones black put down, sent once there are as many as the handicap.
@@ -723,9 +732,9 @@ function GamePanel.SendPlacement()
 end
 
 function GamePanel.AskPass()
-  if not GamePanel.MyTurn() then GamePanel.Warn(reasons.turn) return end
+  if not GamePanel.MyTurn() then GamePanel.Warn(T(reasons.turn)) return end
   local id = GamePanel.game.id
-  DialogPanel.Ask({ title = '停一手', message = '确定要停一手吗？\n双方连续停一手后进入数子。', ok = '停一手', cancel = '取消',
+  DialogPanel.Ask({ title = T('game.passTitle'), message = T('game.passAsk'), ok = T('game.pass'), cancel = T('game.cancel'),
     answer = function(ok) if ok and GamePanel.Shows(id) then Client.Send('Pass', id) end end })
 end
 
@@ -733,7 +742,7 @@ function GamePanel.AskResign()
   local g = GamePanel.game
   if g.state ~= 'playing' or g.mine == 0 then return end
   local id = g.id
-  DialogPanel.Ask({ title = '认输', message = '确定要认输吗？', ok = '认输', cancel = '继续下',
+  DialogPanel.Ask({ title = T('game.resignTitle'), message = T('game.resignAsk'), ok = T('game.resign'), cancel = T('game.playOn'),
     answer = function(ok) if ok and GamePanel.Shows(id) then Client.Send('Resign', id) end end })
 end
 
@@ -742,7 +751,7 @@ function GamePanel.Accept()
   if g.state == 'scoring' and g.mine ~= 0 and not g.accepted[g.mine] then
     if not Client.Send('AcceptScore', g.id) then return end
     g.accepted[g.mine] = true
-    GamePanel.Notice('已同意结果，等待对方确认')
+    GamePanel.Notice(T('game.acceptedWait'))
     GamePanel.ShowAccept()
   end
 end
@@ -793,9 +802,8 @@ function GamePanel.Leave()
   end
   if g.mine ~= 0 and (g.state == 'playing' or g.state == 'scoring') then
     -- only a timed game goes on counting (games against the computer have no clock)
-    local message = g.clock.timed and '对局还在进行，离开后你的时钟照常走。\n确定回到大厅吗？'
-      or '对局还在进行，离开后可以从大厅的“正在对局”回来继续。\n确定回到大厅吗？'
-    DialogPanel.Ask({ title = '离开对局', message = message, ok = '离开', cancel = '留下',
+    local message = T(g.clock.timed and 'game.leaveTimed' or 'game.leaveUntimed')
+    DialogPanel.Ask({ title = T('game.leaveTitle'), message = message, ok = T('game.leave'), cancel = T('game.stay'),
       answer = function(ok) if ok then go() end end })
   else
     go()
@@ -805,6 +813,15 @@ end
 -- ---- per frame ----------------------------------------------------------------------------------
 
 local shown = { {}, {} }
+
+-- Another language: the texts made from the game's state are made again (the clocks' at the next frame).
+Texts.OnChange(function()
+  if not (GamePanel.IsOpen() and GamePanel.game ~= nil and GamePanel.ui ~= nil) then return end
+  GamePanel.ShowNames()
+  GamePanel.Refresh()
+  GamePanel.ShowAccept()
+  shown[1], shown[2] = {}, {}
+end)
 
 function GamePanel.Update()
   local g, ui = GamePanel.game, GamePanel.ui

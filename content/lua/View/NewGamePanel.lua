@@ -6,46 +6,60 @@ NewGamePanel = NewGamePanel or {}
 
 require('Logic.Clock')
 
-local function minutes(s) return s % 60 == 0 and string.format('%d 分钟', s / 60) or string.format('%d 秒', s) end
+local T = function(...) return Texts.T(...) end
+
+-- An entry's words: [2] is a text key, or a key and its arguments; a preset describes its clock.
+local function words(entry)
+  if entry.clock then return Clock.Describe(entry.clock) end
+  local label = entry[2]
+  if type(label) == 'table' then return T(unpack(label)) end
+  return T(label)
+end
+
+local function span(s) return s % 60 == 0 and { 'newgame.minutes', s / 60 } or { 'newgame.seconds', s } end
 
 -- Each list runs from the least to the most (the arrows step along it and stop at its ends); the
 -- entry marked default is where a first game starts.
 local options = {
-  Size = { { 9, '9 路' }, { 13, '13 路' }, { 19, '19 路', default = true } },
+  Size = { { 9, { 'newgame.lines', 9 } }, { 13, { 'newgame.lines', 13 } }, { 19, { 'newgame.lines', 19 }, default = true } },
   Komi = {},   -- 0 to 10 by halves, below
-  Handicap = { { 0, '不让子', default = true }, { 2, '2 子' }, { 3, '3 子' }, { 4, '4 子' }, { 5, '5 子' },
-    { 6, '6 子' }, { 7, '7 子' }, { 8, '8 子' }, { 9, '9 子' } },
-  Placement = { { 'fixed', '固定位置', default = true }, { 'free', '自由放子' } },
-  Colour = { { 0, '随机', default = true }, { 1, '执黑' }, { 2, '执白' } },
-  Rated = { { 0, '不计（友谊赛）', default = true }, { 1, '计等级分' } },
-  Level = { { 1, '1 级（最弱）' }, { 3, '3 级' }, { 5, '5 级', default = true }, { 8, '8 级' }, { 10, '10 级（最强）' } },
-  Clock = { { 'none', '不限时' }, { 'byoyomi', '读秒', default = true }, { 'fischer', '加秒（费舍尔）' },
-    { 'canadian', '加拿大读秒' }, { 'absolute', '包干' } },
+  Handicap = { { 0, 'newgame.noHandicap', default = true } },
+  Placement = { { 'fixed', 'newgame.fixed', default = true }, { 'free', 'newgame.free' } },
+  Colour = { { 0, 'newgame.random', default = true }, { 1, 'newgame.black' }, { 2, 'newgame.white' } },
+  Rated = { { 0, 'newgame.unrated', default = true }, { 1, 'newgame.rated' } },
+  Level = { { 1, 'newgame.weakest' }, { 3, { 'newgame.level', 3 } }, { 5, { 'newgame.level', 5 }, default = true },
+    { 8, { 'newgame.level', 8 } }, { 10, 'newgame.strongest' } },
+  Clock = { { 'none', 'newgame.clock.none' }, { 'byoyomi', 'newgame.clock.byoyomi', default = true },
+    { 'fischer', 'newgame.clock.fischer' }, { 'canadian', 'newgame.clock.canadian' }, { 'absolute', 'newgame.clock.absolute' } },
   -- the custom setting's values
-  MainTime = { { 0, '无' } },
+  MainTime = { { 0, 'newgame.none' } },
   Byo = {},
-  Periods = { { 1, '1 次' }, { 2, '2 次' }, { 3, '3 次', default = true }, { 5, '5 次' }, { 7, '7 次' }, { 10, '10 次' } },
-  Stones = { { 5, '5 手' }, { 10, '10 手' }, { 15, '15 手' }, { 20, '20 手' }, { 25, '25 手', default = true } },
+  Periods = {},
+  Stones = {},
   Increment = {},
-  Cap = { { 0, '不封顶' } },
+  Cap = { { 0, 'newgame.noCap' } },
 }
 for k = 0, 20 do
   local v = k / 2
-  local words = v == 0 and '不贴' or string.format(k % 2 == 0 and '%d 目' or '%.1f 目', v)
-  options.Komi[#options.Komi + 1] = { v, words, default = v == 7.5 or nil }
+  options.Komi[#options.Komi + 1] = { v, v == 0 and 'newgame.noKomi' or { 'newgame.komi', v }, default = v == 7.5 or nil }
 end
+for n = 2, 9 do options.Handicap[#options.Handicap + 1] = { n, { 'newgame.stones', n } } end
 for _, s in ipairs({ 60, 120, 180, 300, 600, 900, 1200, 1800, 2700, 3600, 5400 }) do
-  options.MainTime[#options.MainTime + 1] = { s, minutes(s), default = s == 600 or nil }
+  options.MainTime[#options.MainTime + 1] = { s, span(s), default = s == 600 or nil }
 end
 for _, s in ipairs({ 10, 20, 30, 40, 60, 120, 180, 300, 600 }) do
-  options.Byo[#options.Byo + 1] = { s, minutes(s), default = s == 30 or nil }
+  options.Byo[#options.Byo + 1] = { s, span(s), default = s == 30 or nil }
+end
+for _, n in ipairs({ 1, 2, 3, 5, 7, 10 }) do
+  options.Periods[#options.Periods + 1] = { n, { 'newgame.times', n }, default = n == 3 or nil }
+end
+for _, n in ipairs({ 5, 10, 15, 20, 25 }) do
+  options.Stones[#options.Stones + 1] = { n, { 'newgame.moves', n }, default = n == 25 or nil }
 end
 for _, s in ipairs({ 1, 2, 3, 5, 10, 15, 20, 30, 60 }) do
-  options.Increment[#options.Increment + 1] = { s, s .. ' 秒', default = s == 10 or nil }
+  options.Increment[#options.Increment + 1] = { s, { 'newgame.seconds', s }, default = s == 10 or nil }
 end
-for _, s in ipairs({ 60, 120, 300, 600, 1200, 1800, 3600 }) do
-  options.Cap[#options.Cap + 1] = { s, minutes(s) }
-end
+for _, s in ipairs({ 60, 120, 300, 600, 1200, 1800, 3600 }) do options.Cap[#options.Cap + 1] = { s, span(s) } end
 
 -- The presets of each time system (the first default), then the custom setting.
 local presets = {
@@ -65,9 +79,9 @@ for system, list in pairs(presets) do
     local clock = Clock.Settings(p)
     local id = string.format('%s:%g:%g:%d:%d:%g:%g', system, clock.main, clock.byo, clock.periods, clock.stones,
       clock.increment, clock.cap)
-    entries[#entries + 1] = { id, Clock.Describe(clock), default = p.default, clock = clock }
+    entries[#entries + 1] = { id, '', default = p.default, clock = clock }
   end
-  entries[#entries + 1] = { 'custom', '自定义' }
+  entries[#entries + 1] = { 'custom', 'newgame.custom' }
   presetLists[system] = entries
 end
 
@@ -98,7 +112,7 @@ forMode.challenge = forMode.create
 -- Where a mode's first game starts when it differs from the list's default.
 local modeDefaults = { computer = { Clock = 'none' } }
 
-local titles = { create = '创建对局', computer = '对战电脑', challenge = '发起挑战' }
+local titles = { create = 'newgame.create', computer = 'newgame.computer', challenge = 'newgame.challenge' }
 
 NewGamePanel.choice = NewGamePanel.choice or {}
 
@@ -137,7 +151,7 @@ for k = 2, #options.MainTime do mainTimeOnly[k - 1] = options.MainTime[k] end
 local function listOf(name)
   if name == 'Preset' then
     local system = NewGamePanel.Value('Clock')
-    return presetLists[system] or { { 'custom', '自定义' } }, 'Preset_' .. system
+    return presetLists[system] or { { 'custom', 'newgame.custom' } }, 'Preset_' .. system
   end
   if customNames[name] then
     local system = NewGamePanel.Value('Clock')
@@ -310,10 +324,26 @@ function NewGamePanel.Cancel()
 end
 
 NewGamePanel.RowGap = 85
+NewGamePanel.ValueFont = 34   -- a value too long for its row is set smaller
+
+-- Sets a value's words, a smaller size when they are wider than the value's place (a long preset, English).
+local function fitText(text, content)
+  if text.Content == content then return end
+  text.Content = content
+  local size, width = NewGamePanel.ValueFont, text.Transform.SizeDelta.x
+  text.FontSize = size
+  while size > 20 and text.PreferredWidth > width do
+    size = size - 2
+    text.FontSize = size
+  end
+end
+
+-- Another language: the box's words made again.
+Texts.OnChange(function() if NewGamePanel.IsOpen() then NewGamePanel.Fill() end end)
 
 function NewGamePanel.Fill()
   local obj, mode = NewGamePanel.obj, NewGamePanel.mode
-  Ui.SetText(Ui.Text(obj, 'Box/Title'), NewGamePanel.title or titles[mode] or titles.create)
+  Ui.SetText(Ui.Text(obj, 'Box/Title'), NewGamePanel.title or T(titles[mode] or titles.create))
   local lowest = -160
   for c, column in ipairs(columns) do
     local y = -160
@@ -325,7 +355,7 @@ function NewGamePanel.Fill()
         row.Transform.AnchoredPosition = Brenmark.Vector2.New(c == 1 and -400 or 400, y)
         y = y - NewGamePanel.RowGap
         local list, i = listOf(name), index(name)
-        Ui.SetText(Ui.Text(row, name .. 'Value'), list[i][2])
+        fitText(Ui.Text(row, name .. 'Value'), words(list[i]))
         -- an arrow at the end of its list is greyed out
         Ui.SetButton(row, name .. 'Prev', nil, i > 1)
         Ui.SetButton(row, name .. 'Next', nil, i < #list)
@@ -356,7 +386,7 @@ function NewGamePanel.Confirm()
   NewGamePanel.Close()
   if onOk then onOk(s) return end
   if mode == 'computer' then
-    LobbyPanel.Notice('正在准备电脑对局…')
+    LobbyPanel.Notice(T('newgame.preparing'))
     Client.Send('PlayComputer', NewGamePanel.ComputerArgs(s))
   else
     Client.Send('CreateGame', NewGamePanel.CreateArgs(s))
