@@ -59,7 +59,7 @@ end
 for _, s in ipairs({ 1, 2, 3, 5, 10, 15, 20, 30, 60 }) do
   options.Increment[#options.Increment + 1] = { s, { 'newgame.seconds', s }, default = s == 10 or nil }
 end
-for _, s in ipairs({ 60, 120, 300, 600, 1200, 1800, 3600 }) do options.Cap[#options.Cap + 1] = { s, span(s) } end
+for _, s in ipairs({ 60, 120, 180, 300, 600, 1200, 1800, 2400, 3600 }) do options.Cap[#options.Cap + 1] = { s, span(s) } end
 
 -- The presets of each time system (the first default), then the custom setting.
 local presets = {
