@@ -363,7 +363,14 @@ function NewGamePanel.Fill()
     end
     lowest = math.min(lowest, y)
   end
-  -- the box is as tall as its longer column, with the buttons a row's gap below its last row
+  -- the box is as tall as the most rows the mode can show, so a row that comes or goes with a choice
+  -- moves no other row from under the pointer; the buttons a row's gap below
+  local most = 0
+  for name, on in pairs(forMode[mode] or forMode.create) do
+    if on and (name ~= 'Rated' or not guest()) then most = most + 1 end
+  end
+  most = math.max(most - 1, 5)   -- the clock's row is in the second column: Clock, Preset and three custom rows
+  lowest = math.min(lowest, -160 - NewGamePanel.RowGap * most)
   local box = Ui.Find(obj, 'Box').Transform
   box.SizeDelta = Brenmark.Vector2.New(box.SizeDelta.x, -lowest + 140)
 end
