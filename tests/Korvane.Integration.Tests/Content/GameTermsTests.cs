@@ -254,8 +254,13 @@ public sealed class GameTermsTests : IAsyncLifetime
         me.Click("NewGamePanel/Box/SizeRow/SizePrev");
         me.Click("NewGamePanel/Box/ColourRow/ColourNext");                // black
         Assert.Equal("不限时", Value(me, "Clock"));                          // the computer's clock is a choice
+        me.Click("NewGamePanel/Box/ClockRow/ClockNext");
+        Assert.Equal("10分+30秒×3", Value(me, "Preset"));
         me.Click("NewGamePanel/Box/OkBtn");
         me.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
+        me.RunFrames(2);
+        Assert.Equal("读秒 3×30秒", Text(me, "GamePanel.ui[1].periods"));
+        Assert.Matches("^(10:00|9:5[0-9])$", Text(me, "GamePanel.ui[1].clock"));
         me.ClickPoint("GamePanel", 2, 2);
         me.RunUntil(() => me.Moves >= 2, "the computer's answer");
         me.Click("GamePanel/Side/TakebackBtn");
