@@ -93,6 +93,7 @@ return {
   ['game.linkBack'] = 'Reconnected',
   ['game.passes'] = '{1} passes',
   ['game.markDead'] = 'Click stones to mark them dead, then press "Accept"',
+  ['game.deadProposed'] = 'The dead stones are proposed: click stones to change them, then press "Accept"',
   ['game.bothCounting'] = 'The players are counting',
   ['game.acceptedWait'] = 'You accepted the result; waiting for the opponent',
   ['game.acceptedYours'] = '{1} accepted the result; your turn to confirm',

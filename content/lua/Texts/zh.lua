@@ -93,6 +93,7 @@ return {
   ['game.linkBack'] = '已重新连接',
   ['game.passes'] = '{1}停一手',
   ['game.markDead'] = '点击棋子标记死棋，确认后按“同意结果”',
+  ['game.deadProposed'] = '已标出建议的死子：点击棋子修改，确认后按“同意结果”',
   ['game.bothCounting'] = '双方正在数子',
   ['game.acceptedWait'] = '已同意结果，等待对方确认',
   ['game.acceptedYours'] = '{1}已同意结果，等你确认',

@@ -481,12 +481,15 @@ function GamePanel.OnScoring(id, dead)
       return
     end
   end
+  local first = g.state ~= 'scoring'   -- the call that starts the counting carries the server's proposal
   g.state = 'scoring'
   g.dead = marked
   g.accepted = {}
   g.clock:Run(0, Time.time)
   Vasquill.Util.Log('GamePanel: game ' .. tostring(id) .. ' scoring, ' .. #g.dead .. ' dead')
-  GamePanel.Notice(T(g.mine ~= 0 and 'game.markDead' or 'game.bothCounting'))
+  -- the server's proposal (GNU Go's view of the dead stones) is said to be one, so players check it
+  local proposed = first and #marked > 0
+  GamePanel.Notice(T(g.mine == 0 and 'game.bothCounting' or (proposed and 'game.deadProposed' or 'game.markDead')))
   GamePanel.Refresh()
 end
 

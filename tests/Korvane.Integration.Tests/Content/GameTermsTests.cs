@@ -272,4 +272,41 @@ public sealed class GameTermsTests : IAsyncLifetime
         me.RunUntil(() => me.Moves >= 2, "play going on");
         Assert.Equal(1, me.Lua<int>("GamePanel.game.board:Get(6, 6)"));
     }
+
+    [Fact]
+    public void Between_people_the_servers_dead_stones_are_proposed_and_shown_as_a_proposal()
+    {
+        using var black = ContentClient.SignedIn(_server.Port, "数子黑");
+        var white = Off(() => GameClient.SignedIn(_server.Port, "数子白"));
+        white.Send("CreateGame", 9, 7.5, 0, 0, 0, 0, 2);
+        var id = Off(() => white.Next("OnGameCreated")).Int(0);
+        black.Lua($"Client.Send('JoinGame', {id})");
+        black.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
+        // black walls off the left, white the right; white's lone stone inside black's side is dead
+        var moves = 0;
+        for (var row = 0; row < 9; row++)
+        {
+            black.ClickPoint("GamePanel", 3, row);
+            black.RunUntil(() => black.Moves > moves, "black's wall");
+            white.Send("Move", id, 5, row);
+            black.RunUntil(() => black.Moves > moves + 1, "white's wall");
+            moves += 2;
+        }
+        black.ClickPoint("GamePanel", 4, 4);
+        black.RunUntil(() => black.Moves > moves, "black's extra move");
+        white.Send("Move", id, 1, 4);
+        black.RunUntil(() => black.Moves > moves + 1, "white's stone inside");
+        black.Lua($"Client.Send('Pass', {id})");
+        black.RunUntil(() => black.Moves > moves + 2, "black's pass");
+        white.Send("Pass", id);
+        black.RunUntilTrue("GamePanel.game.state == 'scoring' and #GamePanel.game.dead > 0", "the proposal");
+        Assert.Equal("1,4", black.Lua<string>("GamePanel.game.dead[1][1] .. ',' .. GamePanel.game.dead[1][2]"));
+        Assert.StartsWith("已标出建议的死子", Text(black, "GamePanel.ui.notice"));
+        Assert.True(black.Find("GamePanel/Side/AcceptBtn").ActiveSelf);
+        // the players change it by clicking, as before: the stone taken off the list, the words say so no more
+        black.ClickPoint("GamePanel", 1, 4);
+        black.RunUntilTrue("#GamePanel.game.dead == 0", "the mark taken back");
+        Assert.StartsWith("点击棋子标记死棋", Text(black, "GamePanel.ui.notice"));
+        Off(() => white.DisposeAsync().AsTask());
+    }
 }
