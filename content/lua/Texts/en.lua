@@ -12,6 +12,9 @@ return {
   ['result.draw'] = 'Draw',
   ['result.void'] = 'No result',
 
+  ['date.day'] = '{2} {3}, {1}',
+  ['date.months'] = 'Jan,Feb,Mar,Apr,May,Jun,Jul,Aug,Sep,Oct,Nov,Dec',
+
   -- dialogs
   ['dialog.ok'] = 'OK',
   ['dialog.cancel'] = 'Cancel',

@@ -12,6 +12,9 @@ return {
   ['result.draw'] = '和棋',
   ['result.void'] = '无胜负',
 
+  ['date.day'] = '{1}年{2}月{3}日',   -- year, the month's name (date.months), day
+  ['date.months'] = '1,2,3,4,5,6,7,8,9,10,11,12',
+
   -- dialogs
   ['dialog.ok'] = '确定',
   ['dialog.cancel'] = '取消',
