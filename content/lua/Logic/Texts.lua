@@ -155,7 +155,7 @@ end
 function Texts.Date(seconds, withTime)
   local y, m, d, hh, mm
   if type(seconds) == 'string' and not tonumber(seconds) then
-    y, m, d = seconds:match('^(%d%d%d%d)-(%d%d)-(%d%d)')
+    y, m, d = seconds:match('^(%d%d%d%d)-(%d%d)-(%d%d)$')
     if y == nil then return seconds end
     y, m, d = tonumber(y), tonumber(m), tonumber(d)
     if m < 1 or m > 12 then return seconds end
