@@ -49,20 +49,34 @@ end
 function ReviewPanel.Awake() end
 function ReviewPanel.Start() end
 
-local function gameInfoLine(g)
+-- The game's facts on one line; when they do not fit its width, the ones that matter least for
+-- studying the game go first (place, round, event, overtime, date), so the line is never cut off.
+local function showInfo(text, g)
   local parts = {}
-  local function add(v) if v and v ~= '' then parts[#parts + 1] = v end end
-  add(g.event)
-  if g.round and g.round ~= '' then add(Texts.T('review.round', g.round)) end
-  add(g.date and Texts.Date(g.date))
-  add(g.place)
+  local function add(v, weight) if v and v ~= '' then parts[#parts + 1] = { v, weight } end end
+  add(g.event, 3)
+  if g.round and g.round ~= '' then add(Texts.T('review.round', g.round), 2) end
+  add(g.date and Texts.Date(g.date), 5)
+  add(g.place, 1)
   local rules = { Chinese = 'review.chineseRules', Japanese = 'review.japaneseRules' }
-  if g.rules then add(rules[g.rules] and Texts.T(rules[g.rules]) or g.rules) end
-  add(Texts.T('review.komi', Texts.Number(g.komi)))
-  if (g.handicapCount or 0) >= 2 then add(Texts.T('review.handicap', g.handicapCount)) end
-  if g.time then add(Texts.T('review.time', Texts.Number(math.floor(g.time / 60)))) end
-  add(g.overtime)
-  return table.concat(parts, ' · ')
+  if g.rules then add(rules[g.rules] and Texts.T(rules[g.rules]) or g.rules, 9) end
+  add(Texts.T('review.komi', Texts.Number(g.komi)), 9)
+  if (g.handicapCount or 0) >= 2 then add(Texts.T('review.handicap', g.handicapCount), 9) end
+  if g.time then add(Texts.T('review.time', Texts.Number(math.floor(g.time / 60))), 6) end
+  add(g.overtime, 4)
+  local function line()
+    local words = {}
+    for i, p in ipairs(parts) do words[i] = p[1] end
+    return table.concat(words, ' · ')
+  end
+  Ui.SetText(text, line())
+  local width = text.Transform.Size.x
+  while #parts > 1 and text.PreferredWidth > width do
+    local least = 1
+    for i, p in ipairs(parts) do if p[2] < parts[least][2] then least = i end end
+    table.remove(parts, least)
+    Ui.SetText(text, line())
+  end
 end
 
 local function player(name, rank)
@@ -137,7 +151,7 @@ function ReviewPanel.FillTexts()
   Ui.SetText(Ui.Text(side, 'Players'), Texts.T('review.players', player(g.black, g.blackRank), player(g.white, g.whiteRank)))
   local result = g.result or r.info.result
   Ui.SetText(Ui.Text(side, 'Result'), (result and result ~= '') and Texts.T('review.result', Texts.Result(result)) or '')
-  Ui.SetText(Ui.Text(side, 'Info'), gameInfoLine(g))
+  showInfo(Ui.Text(side, 'Info'), g)
 end
 
 -- A new language: the texts made here again (the template's own follow by themselves).
