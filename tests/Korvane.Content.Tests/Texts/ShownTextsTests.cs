@@ -8,9 +8,9 @@ public sealed class ShownTextsTests
     // Files whose texts are still being moved to the tables; each is emptied from here once it is converted.
     private static readonly HashSet<string> NotYetConverted =
     [
-        "lua/Logic/Clock.lua", "lua/Logic/Game.lua", "lua/Logic/Records.lua",
+        "lua/Logic/Clock.lua", "lua/Logic/Records.lua",
         "lua/View/GamePanel.lua", "lua/View/NewGamePanel.lua", "lua/View/BoardView.lua",
-        "lua/View/LobbyPanel.lua", "lua/View/LobbyList.lua", "lua/View/PlayerPanel.lua",
+        "lua/View/LobbyPanel.lua", "lua/View/PlayerPanel.lua",
         "templates/ui/game/GamePanel.json", "templates/ui/newgame/NewGamePanel.json", "templates/ui/lobby/LobbyPanel.json",
     ];
 
