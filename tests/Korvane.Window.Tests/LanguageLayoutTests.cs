@@ -33,6 +33,12 @@ public sealed class LanguageLayoutTests(WindowFixture fixture) : IAsyncLifetime
     /// that goes back to the lobby.</summary>
     private sealed record Screen(string Name, string Open, string Ready, string Close);
 
+    // Panels (and screens) whose texts are still being moved to the tables: in English they may still show Chinese.
+    private static readonly string[] NotYetInEnglish = ["LobbyPanel", "GamePanel", "NewGamePanel", "ReviewPanel/Board/", "screen:dialog", "screen:result"];
+
+    // Chinese on purpose: the language's own name in the choice of language
+    private static readonly string[] AlwaysChinese = ["SettingsPanel/Box/LanguageRow/ZhToggle/Label"];
+
     private static readonly Screen[] FromLobby =
     [
         new("settings", "SettingsPanel.Open()", "SettingsPanel.IsOpen()", "SettingsPanel.Close()"),
@@ -59,7 +65,11 @@ public sealed class LanguageLayoutTests(WindowFixture fixture) : IAsyncLifetime
         new ContentPacker(PackComponents.Registry()).Pack(ContentFolder(), Packaged);
         _update = new UpdateServer(new UpdateServerOptions { Port = 0, ContentDir = Packaged }, TextWriter.Null);
         await _update.StartAsync();
-        _game = new GameService(new GameServerOptions { Port = 0, GameDb = Path.Combine(_root, "games.db"), PingInterval = TimeSpan.FromHours(1) }, TextWriter.Null);
+        // the server's own words and the players' names in Latin letters: in English, any Chinese left on screen is the client's
+        _game = new GameService(new GameServerOptions
+        {
+            Port = 0, GameDb = Path.Combine(_root, "games.db"), PingInterval = TimeSpan.FromHours(1), Welcome = "Welcome",
+        }, TextWriter.Null);
         _game.Start();
     }
 
@@ -129,6 +139,16 @@ public sealed class LanguageLayoutTests(WindowFixture fixture) : IAsyncLifetime
                 var shot = engine.Backend.ReadScreen()!;
                 File.WriteAllBytes(Path.Combine(shots, $"{lang}-{width}x{height}-{screen}.png"), shot.EncodeToPNG());
                 var texts = SceneObject.FindWithTag("Canvas")!.GetComponentsInChildren<Text>();
+                if (lang == "en")
+                {
+                    foreach (var p in texts.Select(TextFit.Place).OfType<TextFit.Placed>())
+                    {
+                        var exempt = AlwaysChinese.Contains(p.Path) || NotYetInEnglish.Any(x =>
+                            p.Path.StartsWith(x, StringComparison.Ordinal) || p.Panel == x || x == "screen:" + screen);
+                        if (Cjk(p.Text.Content) && !exempt)
+                            problems.Add($"en {width}x{height} {screen}: {p.Path} \"{p.Text.Content}\" is still in Chinese");
+                    }
+                }
                 problems.AddRange(TextFit.Problems(texts, new Vector2(shot.Width, shot.Height)).Select(p => $"{lang} {width}x{height} {screen}: {p}"));
             }
         });
@@ -178,6 +198,8 @@ public sealed class LanguageLayoutTests(WindowFixture fixture) : IAsyncLifetime
         Assert.Contains(problems, p => p.StartsWith("FitPanel/Beside ", StringComparison.Ordinal) && p.Contains("runs into FitPanel/Tight"));
         Assert.DoesNotContain(problems, p => p.Contains("FitPanel/Fits ") || p.Contains("FitPanel/Apart "));
     }
+
+    private static bool Cjk(string s) => s.Any(c => c is >= '\u3000' and <= '\u9FFF' or >= '\uFF00' and <= '\uFFEF');
 
     private static string Quote(string s) => "'" + s.Replace("\\", "\\\\").Replace("'", "\\'") + "'";
 

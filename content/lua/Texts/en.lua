@@ -23,7 +23,7 @@ return {
   -- sign-in
   ['login.motto'] = 'Hand talk · Quiet retreat',
   ['login.title'] = 'Korvane Go',
-  ['login.hint'] = 'A new name is registered; no password: guest',
+  ['login.hint'] = 'A new name signs up; an empty password plays as a guest',
   ['login.name'] = 'Player name',
   ['login.password'] = 'Password (optional)',
   ['login.remember'] = 'Remember me',
