@@ -149,15 +149,13 @@ function Texts.Number(n)
   return text
 end
 
-local months = { 'Jan', 'Feb', 'Mar', 'Apr', 'May', 'Jun', 'Jul', 'Aug', 'Sep', 'Oct', 'Nov', 'Dec' }
-
--- A date (seconds since 1970, local time): 2027年1月5日 / Jan 5, 2027; with time, the 24-hour clock
--- after it (2027年1月5日 14:03 / Jan 5, 2027 14:03). A date text 'YYYY-MM-DD' (as records carry) is
--- taken too; anything else is given back as it is.
+-- A date (seconds since 1970, local time) in the language's form (date.day: 2027年1月5日 / Jan 5, 2027);
+-- with time, the 24-hour clock after it (14:03). A date text 'YYYY-MM-DD' (as records carry) is taken
+-- too; anything else is given back as it is.
 function Texts.Date(seconds, withTime)
   local y, m, d, hh, mm
   if type(seconds) == 'string' and not tonumber(seconds) then
-    y, m, d = seconds:match('^(%d%d%d%d)-(%d%d)-(%d%d)')
+    y, m, d = seconds:match('^(%d%d%d%d)-(%d%d)-(%d%d)$')
     if y == nil then return seconds end
     y, m, d = tonumber(y), tonumber(m), tonumber(d)
     if m < 1 or m > 12 then return seconds end
@@ -169,11 +167,11 @@ function Texts.Date(seconds, withTime)
     if not ok or type(parts) ~= 'table' then return '' end
     y, m, d, hh, mm = parts.year, parts.month, parts.day, parts.hour, parts.min
   end
-  local clock = withTime and string.format(' %02d:%02d', hh, mm) or ''
-  if Texts.Language() == 'en' then
-    return string.format('%s %d, %d', months[m], d, y) .. clock
-  end
-  return string.format('%d年%d月%d日', y, m, d) .. clock
+  local names = {}
+  for name in Texts.T('date.months'):gmatch('[^,]+') do names[#names + 1] = name end
+  local text = Texts.T('date.day', y, names[m] or m, d)
+  if withTime then text = text .. string.format(' %02d:%02d', hh, mm) end
+  return text
 end
 
 -- A game's result as records write it ('B+R', 'W+3.5', 'B+T', 'W+F', 'Draw', '0', 'Void'), in words.

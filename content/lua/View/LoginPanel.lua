@@ -80,4 +80,11 @@ function LoginPanel.OnSignedIn(name, pending)
   LoginPanel.Close()
 end
 
+-- A new language: the link's state in its words (the template's texts follow by themselves).
+Texts.OnChange(function()
+  if not LoginPanel.IsOpen() then return end
+  local signingIn = Client.pending ~= nil and Client.state == 'linked'
+  LoginPanel.SetStatus(signingIn and Texts.T('login.signingIn') or Client.StatusText())
+end)
+
 return LoginPanel
