@@ -103,6 +103,9 @@ internal sealed class Game
     public int ClockVersion { get; set; }
     public IDisposable?[] SeatTimers { get; } = new IDisposable?[3];
     public IComputerOpponent? Bot { get; set; }
+    /// <summary>The engine is judging the dead stones; and a newer proposal is wanted once it answers.</summary>
+    public bool Proposing { get; set; }
+    public bool ProposalWanted { get; set; }
 
     /// <summary>Cancels the clock's alarm, also one already on its way.</summary>
     public void CancelClockAlarm()

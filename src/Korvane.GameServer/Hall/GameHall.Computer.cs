@@ -5,7 +5,11 @@ namespace Korvane.GameServer.Hall;
 
 internal sealed partial class GameHall
 {
-    private IComputerOpponent Bot(Game g) => g.Bot ??= _computers!.For(g.Size, g.Komi, g.Placed ?? [], g.Level);
+    /// <summary>The game's engine: the computer opponent, or between people the one that judges the dead stones.</summary>
+    private IComputerOpponent Bot(Game g) => g.Bot ??= _computers!.For(g.Size, g.Komi, g.Placed ?? [], g.Computer != 0 ? g.Level : ScoringLevel);
+
+    /// <summary>The engine level that judges the dead stones of games between people.</summary>
+    private const int ScoringLevel = 10;
 
     /// <summary>When the computer is to move, asks its engine; the answer comes back to the hall's thread.</summary>
     private void AskComputer(Game g)

@@ -147,7 +147,8 @@ internal sealed partial class GameHall
     // ---- scoring -------------------------------------------------------------------------------
 
     /// <summary>The engine's view of the dead stones as the proposal: against the computer its own, between people
-    /// an engine asked once for the position. Without an engine the proposal is empty.</summary>
+    /// an engine of the game's kept for it. Without an engine the proposal is empty. One question at a time per game:
+    /// a proposal asked for meanwhile (play resumed and stopped again) is asked once the answer is in.</summary>
     private void ProposeDead(Game g)
     {
         g.Dead.Clear();
@@ -158,17 +159,27 @@ internal sealed partial class GameHall
             SendDead(g);
             return;
         }
+        if (g.Proposing)
+        {
+            g.ProposalWanted = true;
+            return;
+        }
+        g.Proposing = true;
         int count = g.Moves.Count, version = g.Version;
         var moves = g.Moves.ToArray();
-        bool own = g.Computer != 0;
-        var bot = own ? Bot(g) : _computers.For(g.Size, g.Komi, g.Placed ?? [], ScoringLevel);
+        var bot = Bot(g);
         _ = Task.Run(async () =>
         {
-            List<int> dead;
-            try { dead = await bot.DeadStones(moves); }
-            finally { if (!own) bot.Dispose(); }
+            var dead = await bot.DeadStones(moves);
             Post(() =>
             {
+                g.Proposing = false;
+                if (g.ProposalWanted)
+                {
+                    g.ProposalWanted = false;
+                    if (g.State == GameState.Scoring) ProposeDead(g);
+                    return;
+                }
                 // play went on, a takeback came, or the players marked stones themselves meanwhile
                 if (g.State != GameState.Scoring || g.Moves.Count != count || g.Version != version || g.DeadVersion != marks) return;
                 g.Dead.UnionWith(dead.Where(q => g.Board.At(q) != Board.Empty));
@@ -176,9 +187,6 @@ internal sealed partial class GameHall
             });
         });
     }
-
-    /// <summary>The engine level that judges the dead stones of games between people.</summary>
-    private const int ScoringLevel = 10;
 
     private void SendDead(Game g)
     {
@@ -259,7 +267,7 @@ internal sealed partial class GameHall
         g.Reason = reason;
         g.Finished = _time.UtcNow;
         // the clock stands where it is; its alarm goes with the game's other timers
-        if (g.Clock.Running != 0) g.Clock.Stop(_time.Now);
+        if (g.Clock.Running != 0) g.Clock.Stop(_time.Now, moved: false);
         g.CancelTimers();
         g.TakeBackAsker = 0;
         var (blackChange, whiteChange) = Rate(g, result, reason);

@@ -14,6 +14,9 @@ internal sealed partial class GameHall
     /// <summary>Rating points of the player page's graph and games in its list, at most.</summary>
     private const int HistoryShown = 200, GamesShown = 20;
 
+    /// <summary>Player pages one connection may ask for in 10 seconds.</summary>
+    public const int PagesPer10Seconds = 20;
+
     private static string PlayerKey(string name) => "p:" + Names.Key(name);
 
     private static string LevelKey(int level) => "c:" + level.ToString(CultureInfo.InvariantCulture);
@@ -72,6 +75,11 @@ internal sealed partial class GameHall
     /// <summary>GetPlayer(name): the player page's data, for accounts and guests online.</summary>
     private void GetPlayer(Link s, string asked)
     {
+        if (!s.PageAllowed(_time.Now, 10, PagesPer10Seconds))
+        {
+            Error(s, "GetPlayer", "too many player pages: wait a few seconds");
+            return;
+        }
         string name = Names.Canonical(asked), key = Names.Key(name);
         if (!SignInRules.NameIsValid(name))
         {

@@ -50,8 +50,9 @@ public interface IStoreWrites
     /// <summary>Keeps a rating and the point of its history it makes.</summary>
     void SaveRating(RatingRow rating, RatingPoint point);
 
-    /// <summary>Removes a game's moves from <paramref name="fromNumber"/> on (a takeback of the last <paramref name="count"/>).</summary>
-    void TakeBackMoves(int game, int fromNumber, int count);
+    /// <summary>Removes a game's moves from <paramref name="fromNumber"/> on (a takeback of the last <paramref name="count"/>),
+    /// and keeps both clocks as they stand now with the move before, so a restart finds them there.</summary>
+    void TakeBackMoves(int game, int fromNumber, int count, ClockRow black, ClockRow white);
 }
 
 /// <summary>Writes and what to do once they are stored.</summary>

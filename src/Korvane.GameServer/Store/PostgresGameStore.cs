@@ -334,8 +334,13 @@ public sealed class PostgresGameStore : IGameStore, IStoreWrites
             ("w", p.Who), ("g", p.Game), ("a", Iso(p.At)), ("r", p.Rating), ("d", p.Deviation), ("n", p.Games));
     }
 
-    void IStoreWrites.TakeBackMoves(int game, int fromNumber, int count) =>
+    void IStoreWrites.TakeBackMoves(int game, int fromNumber, int count, ClockRow black, ClockRow white)
+    {
         Pending("DELETE FROM moves WHERE game = @g AND number >= @n", ("g", game), ("n", fromNumber));
+        Pending("UPDATE moves SET b_main = @bm, b_period = @bp, b_periods = @bn, w_main = @wm, w_period = @wp, w_periods = @wn " +
+            "WHERE game = @g AND number = @n", ("g", game), ("n", fromNumber - 1), ("bm", black.Main), ("bp", black.Period), ("bn", black.Periods),
+            ("wm", white.Main), ("wp", white.Period), ("wn", white.Periods));
+    }
 
     public void Dispose() => _db.Dispose();
 }

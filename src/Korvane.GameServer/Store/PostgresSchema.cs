@@ -76,6 +76,8 @@ internal static class PostgresSchema
             deviation DOUBLE PRECISION NOT NULL,
             games INTEGER NOT NULL);
         CREATE INDEX rating_history_who ON rating_history(who, games);
+        CREATE INDEX games_black ON games(black);
+        CREATE INDEX games_white ON games(white);
         """,
     ];
 }

@@ -62,7 +62,8 @@ internal static class Schema
     public const string GameColumns = "id, size, komi, handicap, main, byo, periods, black, white, computer, level, state, result, reason, " +
         "created, finished, clock, increment, cap, stones, rated, placement, black_rank, white_rank, placed";
 
-    /// <summary>Ratings by whom ("p:" name key, or "c:" computer level), and the history of each after every rated game.</summary>
+    /// <summary>Ratings by whom ("p:" name key, or "c:" computer level), and the history of each after every rated game;
+    /// games by player, for the player page's last games (a games row is written a few times a game, not per move).</summary>
     public const string Ratings = """
         CREATE TABLE IF NOT EXISTS ratings (
             who TEXT PRIMARY KEY,
@@ -78,5 +79,7 @@ internal static class Schema
             deviation REAL NOT NULL,
             games INTEGER NOT NULL);
         CREATE INDEX IF NOT EXISTS rating_history_who ON rating_history(who, games);
+        CREATE INDEX IF NOT EXISTS games_black ON games(black);
+        CREATE INDEX IF NOT EXISTS games_white ON games(white);
         """;
 }

@@ -164,14 +164,29 @@ public sealed class SqliteGameStore : IGameStore, IStoreWrites
 
     /// <summary>The moves table has no index (see Schema): the rows of a takeback are the game's newest, so they are
     /// looked for from the end of the table, and the search stops once it has found them.</summary>
-    void IStoreWrites.TakeBackMoves(int game, int fromNumber, int count)
+    void IStoreWrites.TakeBackMoves(int game, int fromNumber, int count, ClockRow black, ClockRow white)
     {
-        using var cmd = _db.CreateCommand();
-        cmd.CommandText = "DELETE FROM moves WHERE rowid IN (SELECT rowid FROM moves WHERE game = $g AND number >= $n ORDER BY rowid DESC LIMIT $c)";
-        cmd.Parameters.AddWithValue("$g", game);
-        cmd.Parameters.AddWithValue("$n", fromNumber);
-        cmd.Parameters.AddWithValue("$c", count);
-        cmd.ExecuteNonQuery();
+        using (var cmd = _db.CreateCommand())
+        {
+            cmd.CommandText = "DELETE FROM moves WHERE rowid IN (SELECT rowid FROM moves WHERE game = $g AND number >= $n ORDER BY rowid DESC LIMIT $c)";
+            cmd.Parameters.AddWithValue("$g", game);
+            cmd.Parameters.AddWithValue("$n", fromNumber);
+            cmd.Parameters.AddWithValue("$c", count);
+            cmd.ExecuteNonQuery();
+        }
+        if (fromNumber <= 1) return;
+        using var clocks = _db.CreateCommand();
+        clocks.CommandText = "UPDATE moves SET b_main = $bm, b_period = $bp, b_periods = $bn, w_main = $wm, w_period = $wp, w_periods = $wn " +
+            "WHERE rowid = (SELECT rowid FROM moves WHERE game = $g AND number = $n ORDER BY rowid DESC LIMIT 1)";
+        clocks.Parameters.AddWithValue("$g", game);
+        clocks.Parameters.AddWithValue("$n", fromNumber - 1);
+        clocks.Parameters.AddWithValue("$bm", black.Main);
+        clocks.Parameters.AddWithValue("$bp", black.Period);
+        clocks.Parameters.AddWithValue("$bn", black.Periods);
+        clocks.Parameters.AddWithValue("$wm", white.Main);
+        clocks.Parameters.AddWithValue("$wp", white.Period);
+        clocks.Parameters.AddWithValue("$wn", white.Periods);
+        clocks.ExecuteNonQuery();
     }
 
     private void Exec(string sql)
