@@ -18,7 +18,7 @@ local reasons = {
 local endReasons = { score = 'game.end.score', resign = 'game.end.resign', time = 'game.end.time',
   abandoned = 'game.end.abandoned', engine = 'game.end.engine' }
 
-local function sideWords(colour) return T('game.side.' .. (colour == 1 and 1 or 2)) end
+local function sideWords(colour) return T(colour == 1 and 'game.side.1' or 'game.side.2') end
 
 function GamePanel.IsOpen() return GamePanel.obj ~= nil and not GamePanel.obj.IsDestroyed end
 
@@ -316,7 +316,7 @@ function GamePanel.InfoText()
   end
   local toMove = g.board:ToMove()
   local n = g.board:MoveCount()
-  local who = T('game.colour.' .. (toMove == 1 and 1 or 2))
+  local who = T(toMove == 1 and 'game.colour.1' or 'game.colour.2')
   local last = g.board:LastMove()
   local passed = (last and last.pass) and T('game.passedLine', sideWords(last.colour)) or ''
   if g.mine == toMove then return T('game.yourTurn', passed, n + 1, who) end

@@ -8,10 +8,8 @@ public sealed class ShownTextsTests
     // Files whose texts are still being moved to the tables; each is emptied from here once it is converted.
     private static readonly HashSet<string> NotYetConverted =
     [
-        "lua/Logic/Clock.lua", "lua/Logic/Records.lua",
-        "lua/View/GamePanel.lua", "lua/View/NewGamePanel.lua", "lua/View/BoardView.lua",
         "lua/View/LobbyPanel.lua", "lua/View/PlayerPanel.lua",
-        "templates/ui/game/GamePanel.json", "templates/ui/newgame/NewGamePanel.json", "templates/ui/lobby/LobbyPanel.json",
+        "templates/ui/lobby/LobbyPanel.json",
     ];
 
     // the host's loading window keeps the host's own texts
