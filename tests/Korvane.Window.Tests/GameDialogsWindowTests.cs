@@ -141,7 +141,7 @@ public sealed class GameDialogsWindowTests(WindowFixture fixture) : IAsyncLifeti
                 foreach (var lang in Languages.Reverse())
                 {
                     // the question is asked in the language it came in; asked again after a change, in the new one
-                    Lua($"Texts.SetLanguage('{lang}') GamePanel.game.takebackDialog = nil GamePanel.ShowTakebackRequest(2)");
+                    Lua($"Texts.SetLanguage('{lang}') GamePanel.game.takebackDialog = nil Takeback.Show(2)");
                     Check("DialogPanel", "Box", $"takeback-question-{lang}.png");
                 }
                 Click("DialogPanel/Box/OkBtn");

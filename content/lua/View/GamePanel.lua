@@ -116,8 +116,8 @@ function GamePanel.Build(obj)
   Ui.OnClick(obj, 'Side/PassBtn', GamePanel.AskPass)
   Ui.OnClick(obj, 'Side/ResignBtn', GamePanel.AskResign)
   Ui.OnClick(obj, 'Side/AcceptBtn', GamePanel.Accept)
-  Ui.OnClick(obj, 'Side/TakebackBtn', GamePanel.AskTakeback)
-  Ui.OnClick(obj, 'Side/PlaceBtn', GamePanel.SendPlacement)
+  Ui.OnClick(obj, 'Side/TakebackBtn', function() Takeback.Ask() end)
+  Ui.OnClick(obj, 'Side/PlaceBtn', function() Placement.Send() end)
   Ui.OnClick(obj, 'Side/NumbersBtn', GamePanel.ToggleNumbers)
   Ui.OnClick(obj, 'Side/SaveBtn', GamePanel.Save)
   Ui.OnClick(obj, 'Side/ReviewBtn', GamePanel.Review)
@@ -153,7 +153,7 @@ function GamePanel.Setup(info)
     ranks = { Wire.Text(info.blackRank, ''), Wire.Text(info.whiteRank, '') },
   }
   g.computer = g.black == GamePanel.ComputerName or g.white == GamePanel.ComputerName
-  GamePanel.NewBoard(g, info.handicapPoints, #(info.moves or {}))
+  Placement.NewBoard(g, info.handicapPoints, #(info.moves or {}))
   g.mine = (g.black == Client.user and 1) or (g.white == Client.user and 2) or 0
   g.clock = Clock.New({ system = info.clock, main = Wire.Number(info.main, 0), byo = Wire.Number(info.byo, 0),
     periods = Wire.Int(info.periods, 0), increment = Wire.Number(info.increment, 0), cap = Wire.Number(info.cap, 0),
@@ -168,26 +168,11 @@ function GamePanel.Setup(info)
   GamePanel.Replay(info.moves or {})
   GamePanel.SyncClocks(info)
   GamePanel.Refresh()
-  GamePanel.ShowTakebackRequest(Wire.Int(info.takeback, 0))
+  Takeback.Show(Wire.Int(info.takeback, 0))
   Analysis.GameHelp(GamePanel)
 end
 
 GamePanel.ComputerName = 'GNU Go'   -- the computer's name in a game's players
-
--- A fresh board for the game: the handicap stones placed (the points the server gave, or the fixed
--- points), or none yet while black still has them to place.
-function GamePanel.NewBoard(g, points, moves)
-  g.board = GoBoard.New(g.size)
-  g.placing = false
-  if g.handicap <= 0 then return end
-  if points ~= nil and #points > 0 then
-    g.board:SetupStones(points, 2)
-  elseif g.placement == 'free' and (moves or 0) == 0 then
-    g.placing, g.placed = true, {}
-  else
-    g.board:PlaceHandicap(g.handicap)
-  end
-end
 
 -- The players' names with their ranks, and the game's terms below the cards.
 function GamePanel.ShowNames()
@@ -225,13 +210,13 @@ function GamePanel.Restore(info)
   if info.state then g.state = info.state end
   local placed = info.handicapPoints
   if #moves ~= g.board:MoveCount() or (placed ~= nil and #placed ~= #g.board:Handicap()) then
-    GamePanel.NewBoard(g, placed, #moves)
+    Placement.NewBoard(g, placed, #moves)
     GamePanel.Replay(moves)
   end
   g.sent = false
   GamePanel.SyncClocks(info)
   GamePanel.Refresh()
-  if info.takeback ~= nil then GamePanel.ShowTakebackRequest(Wire.Int(info.takeback, 0)) end
+  if info.takeback ~= nil then Takeback.Show(Wire.Int(info.takeback, 0)) end
   if ended then GamePanel.AskResult(g) end
 end
 
@@ -269,7 +254,7 @@ end
 function GamePanel.Refresh()
   local g, view, ui = GamePanel.game, GamePanel.view, GamePanel.ui
   local board = g.board
-  view:Show(GamePanel.Placement(g) or board)
+  view:Show(Placement.Preview(g) or board)
   local last = board:LastMove()
   if last and not last.pass then view:MarkLast(last.col, last.row) else view:MarkLast(nil) end
   view:MarkKo(g.state == 'playing' and board:Ko() or nil)
@@ -354,26 +339,6 @@ end
 
 -- ---- the board ----------------------------------------------------------------------------------
 
--- While black places the handicap stones: a board with the stones put down so far (nil otherwise).
-function GamePanel.Placement(g)
-  if not g.placing or g.mine ~= 1 or #(g.placed or {}) == 0 then return nil end
-  local b = GoBoard.New(g.size)
-  b:SetupStones(g.placed, 2)
-  return b
-end
-
--- A click while placing: puts a stone down, or takes one put down before away.
-function GamePanel.TogglePlaced(col, row)
-  local g = GamePanel.game
-  for k, p in ipairs(g.placed) do
-    if p[1] == col and p[2] == row then table.remove(g.placed, k) GamePanel.Refresh() return end
-  end
-  if #g.placed >= g.handicap then GamePanel.Warn(T('game.placedFull', g.handicap)) return end
-  g.placed[#g.placed + 1] = { col, row }
-  Sounds.Play('stone')
-  GamePanel.Refresh()
-end
-
 function GamePanel.MyTurn()
   local g = GamePanel.game
   return g.state == 'playing' and g.mine ~= 0 and g.board:ToMove() == g.mine and Client.state == 'online'
@@ -382,9 +347,7 @@ end
 function GamePanel.OnBoardHover(col, row)
   local g = GamePanel.game
   if g.placing then
-    local free = g.mine == 1 and g.state == 'playing' and g.board:Get(col, row) == 0 and #g.placed < g.handicap
-    for _, p in ipairs(free and g.placed or {}) do if p[1] == col and p[2] == row then free = false end end
-    if free then GamePanel.view:Ghost(col, row, 1) else GamePanel.view:Ghost(nil) end
+    if Placement.Free(g, col, row) then GamePanel.view:Ghost(col, row, 1) else GamePanel.view:Ghost(nil) end
     return
   end
   if GamePanel.MyTurn() and not g.sent and g.board:IsLegal(g.mine, col, row) then
@@ -400,11 +363,7 @@ function GamePanel.OnBoardClick(col, row)
     if g.mine ~= 0 and g.board:Get(col, row) ~= 0 then Client.Send('MarkDead', g.id, col, row) end
     return
   end
-  if g.placing then
-    if g.mine == 1 and g.state == 'playing' and not g.sent then GamePanel.TogglePlaced(col, row)
-    elseif g.mine == 2 then GamePanel.Warn(T('game.blackPlacing')) end
-    return
-  end
+  if g.placing then Placement.Click(col, row) return end
   if not GamePanel.MyTurn() then
     if g.state == 'playing' and g.mine ~= 0 then GamePanel.Warn(T(reasons.turn)) end
     return
@@ -519,7 +478,7 @@ function GamePanel.OnGameEnd(id, result, reason, blackRank, whiteRank, blackChan
   local g = GamePanel.game
   g.state, g.result, g.reason = 'ended', Wire.Text(result, ''), Wire.Text(reason, '')
   g.away, g.takeback, g.placing = nil, nil, false
-  GamePanel.CloseTakebackDialog()
+  Takeback.CloseQuestion()
   if blackRank ~= nil then
     g.ranksAfter = { Wire.Text(blackRank, ''), Wire.Text(whiteRank, '') }
     g.changes = { Wire.Number(blackChange, 0), Wire.Number(whiteChange, 0) }
@@ -629,110 +588,13 @@ function GamePanel.RatingText(g)
 end
 
 
--- An open takeback request of colour (0: none): the other player is asked, the asker waits, watchers are told.
-function GamePanel.ShowTakebackRequest(colour)
-  local g = GamePanel.game
-  if colour ~= 1 and colour ~= 2 then return end
-  g.takeback = colour
-  if colour == g.mine then
-    GamePanel.Notice(T('game.takebackWait'))
-  elseif g.mine ~= 0 then
-    local id = g.id
-    local opts
-    opts = {
-      title = T('game.takebackTitle'), message = T('game.takebackAsk', colour == 1 and g.black or g.white, sideWords(colour)),
-      ok = T('game.takebackYes'), cancel = T('game.takebackNo'),
-      answer = function(ok)
-        local game = GamePanel.Shows(id) and GamePanel.game
-        if not game or game.takeback ~= colour or game.takebackDialog ~= opts then return end
-        game.takebackDialog = nil
-        Client.Send('AnswerTakeBack', id, ok and 1 or 0)
-      end,
-    }
-    g.takebackDialog = opts
-    DialogPanel.Ask(opts)
-  else
-    GamePanel.Notice(T('game.takebackAsked', sideWords(colour)))
-  end
-end
-
--- The question about a takeback that is over (answered elsewhere, lapsed, the game ended) goes away.
-function GamePanel.CloseTakebackDialog()
-  local g = GamePanel.game
-  local opts = g and g.takebackDialog
-  if opts == nil then return end
-  g.takebackDialog = nil
-  if DialogPanel.IsOpen() and DialogPanel.opts == opts then DialogPanel.Answer(false) end
-end
-
-function GamePanel.OnTakeBackRequest(id, colour)
-  GamePanel.ShowTakebackRequest(Wire.Int(colour, 0))
-end
-
--- Done: the game's state follows at once (OnGameState) and sets the board back.
-function GamePanel.OnTakeBack(id, colour, moves)
-  local g = GamePanel.game
-  colour = Wire.Int(colour, 0)
-  g.takeback = nil
-  GamePanel.CloseTakebackDialog()
-  g.sent = false
-  Sounds.Play('stone')
-  local who = colour == g.mine and T('game.you') or sideWords(colour)
-  local taken = math.max(0, g.board:MoveCount() - Wire.Int(moves, 0))
-  GamePanel.Notice(T('game.takenBack', who, taken), 'info', 2 * Ui.NoticeSeconds)
-end
-
-function GamePanel.OnTakeBackDeclined(id, colour, reason)
-  local g = GamePanel.game
-  colour, reason = Wire.Int(colour, 0), Wire.Text(reason, '')
-  g.takeback = nil
-  GamePanel.CloseTakebackDialog()
-  if reason == 'moved' then
-    GamePanel.Notice(T('game.takebackLapsed'), 'info', Ui.NoticeSeconds)
-  elseif colour == g.mine then
-    GamePanel.Warn(T('game.takebackDeclined'))
-  else
-    GamePanel.Notice(T('game.takebackRefused', sideWords(colour)), 'info', Ui.NoticeSeconds)
-  end
-end
-
--- Black's handicap stones are down (placed by the player or the computer): white moves first.
-function GamePanel.OnHandicapPlaced(id, points)
-  local g = GamePanel.game
-  local placed = Wire.Points(points)
-  local misfit = GamePanel.Misfit({ id = -1, size = g.size, handicap = g.handicap, handicapPoints = placed })
-  if misfit or #placed ~= g.handicap then
-    return Calls.Drop('OnHandicapPlaced', misfit or (#placed .. ' points for a handicap of ' .. g.handicap))
-  end
-  g.placement = 'free'
-  GamePanel.NewBoard(g, placed, 0)
-  g.placed, g.sent = nil, false
-  g.clock:Run(g.state == 'playing' and 2 or 0, Time.time)
-  GamePanel.Notice(T('game.placed'), 'info', Ui.NoticeSeconds)
-  GamePanel.Refresh()
-end
+-- Takebacks (Takeback) and black's free handicap placement (Placement) have modules of their own.
+function GamePanel.OnTakeBackRequest(id, colour) Takeback.OnRequest(id, colour) end
+function GamePanel.OnTakeBack(id, colour, moves) Takeback.OnDone(id, colour, moves) end
+function GamePanel.OnTakeBackDeclined(id, colour, reason) Takeback.OnDeclined(id, colour, reason) end
+function GamePanel.OnHandicapPlaced(id, points) Placement.OnPlaced(id, points) end
 
 -- ---- controls -----------------------------------------------------------------------------------
-
--- Undo against the computer (granted at once), a request to the other player between people.
-function GamePanel.AskTakeback()
-  local g = GamePanel.game
-  if g.mine == 0 or (g.state ~= 'playing' and g.state ~= 'scoring') then return end
-  if g.takeback ~= nil then GamePanel.Warn(T('game.takebackPending')) return end
-  if Client.Send('TakeBack', g.id) and not g.computer then GamePanel.Notice(T('game.takebackWait')) end
-end
-
--- The handicap stones black put down, sent once there are as many as the handicap.
-function GamePanel.SendPlacement()
-  local g = GamePanel.game
-  if not g.placing or g.mine ~= 1 or g.sent or #g.placed ~= g.handicap then return end
-  local flat = {}
-  for _, p in ipairs(g.placed) do flat[#flat + 1] = p[1] flat[#flat + 1] = p[2] end
-  if Client.Send('PlaceHandicap', g.id, flat) then
-    g.sent = true
-    GamePanel.Refresh()
-  end
-end
 
 function GamePanel.AskPass()
   if not GamePanel.MyTurn() then GamePanel.Warn(T(reasons.turn)) return end
