@@ -488,7 +488,9 @@ function GamePanel.OnGameEnd(id, result, reason, blackRank, whiteRank, blackChan
   local winner = g.result:match('^([BW])%+T')
   if winner then
     g.lostOnTime = winner == 'B' and 2 or 1
-    g.clock:Sync(g.lostOnTime, 0, 0, Time.time)
+    -- (a Canadian clock keeps the stones that were still to play)
+    local stones = g.clock.system == 'canadian' and select(2, g.clock:Left(g.lostOnTime, Time.time)) or 0
+    g.clock:Sync(g.lostOnTime, 0, stones, Time.time)
   end
   g.sent = false
   RulesCheck.Result(id, g.board, g.komi, g.dead, g.result, g.reason)
