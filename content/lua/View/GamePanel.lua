@@ -516,7 +516,9 @@ function GamePanel.OnChat(id, name, text)
   name = Wire.Text(name, '?')
   g.chat[#g.chat + 1] = T('game.chatLine', name, Wire.Text(text, ''))
   while #g.chat > GamePanel.ChatLines do table.remove(g.chat, 1) end
-  local reading = ui.chatScroll.VerticalNormalizedPosition > 0.02 and name ~= Client.user
+  -- a log that still fits its view stands at its top: that is no reading back
+  local long = ui.chatLog.Transform.Size.y > ui.chatScroll.Transform.Size.y
+  local reading = long and ui.chatScroll.VerticalNormalizedPosition > 0.02 and name ~= Client.user
   Ui.SetText(ui.chatLog, table.concat(g.chat, '\n'))
   -- the log's height follows its text at the next layout; the scroll moves to the end after it
   if not reading then GamePanel.chatToEnd = 2 end
