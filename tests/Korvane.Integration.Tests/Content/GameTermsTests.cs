@@ -109,13 +109,14 @@ public sealed class GameTermsTests : IAsyncLifetime
     {
         using var black = ContentClient.SignedIn(_server.Port, "悔棋黑");
         var white = Off(() => GameClient.SignedIn(_server.Port, "悔棋白"));
-        var watcher = Off(() => GameClient.SignedIn(_server.Port, "观棋者"));
+        using var watcher = ContentClient.SignedIn(_server.Port, "观棋者");
         white.Send("CreateGame", 9, 7.5, 0, 600, 30, 3, 2);
         var id = Off(() => white.Next("OnGameCreated")).Int(0);
         black.Lua($"Client.Send('JoinGame', {id})");
         black.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
-        watcher.Send("Watch", id);
-        Off(() => watcher.Next("OnGameState"));
+        watcher.Lua($"Client.Send('Watch', {id})");
+        watcher.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the watched game");
+        Assert.False(watcher.Find("GamePanel/Side/TakebackBtn").ActiveSelf);
         Assert.True(black.Find("GamePanel/Side/TakebackBtn").ActiveSelf);
         Assert.Equal("悔棋黑（我）", Text(black, "GamePanel.ui[1].name"));      // a guest has no rank
         Assert.Equal("友谊赛 · 10分+30秒×3 · 贴 7.5 目", Text(black, "GamePanel.ui.terms"));
@@ -138,7 +139,7 @@ public sealed class GameTermsTests : IAsyncLifetime
         // declined: black is told, the board stays
         black.Click("GamePanel/Side/TakebackBtn");
         Assert.Equal(1, Off(() => white.Next("OnTakeBackRequest")).Int(1));
-        Assert.Equal(1, Off(() => watcher.Next("OnTakeBackRequest")).Int(1));
+        watcher.RunUntil(() => Text(watcher, "GamePanel.ui.notice") == "黑方请求悔棋", "the watcher told");
         black.RunUntil(() => Text(black, "GamePanel.ui.notice") == "已请求悔棋，等待对方答复", "the waiting notice");
         white.Send("AnswerTakeBack", id, 0);
         black.RunUntil(() => Text(black, "GamePanel.ui.notice") == "对方不同意悔棋", "the refusal");
@@ -155,8 +156,8 @@ public sealed class GameTermsTests : IAsyncLifetime
         moves = 3;
         Assert.Equal(0, black.Lua<int>("GamePanel.game.board:Get(6, 2)"));
         Assert.Equal("白方悔棋，退回 1 手", Text(black, "GamePanel.ui.notice"));
-        Assert.Equal(3, Off(() => watcher.Next("OnTakeBack")).Int(2));
-        Assert.Equal(3, Off(() => watcher.Next("OnGameState")).List(7).Count / 3);
+        watcher.RunUntil(() => Text(watcher, "GamePanel.ui.notice") == "白方悔棋，退回 1 手", "the watcher told");
+        watcher.RunUntil(() => watcher.Moves == 3 && watcher.Lua<int>("GamePanel.game.board:Get(6, 2)") == 0, "the watcher's board set back");
 
         // declined from the dialog
         White(5, 2);
@@ -168,7 +169,6 @@ public sealed class GameTermsTests : IAsyncLifetime
         // a refused request in words: a second one for the same move
         white.Send("TakeBack", id);
         Assert.Contains("already", Off(() => white.Next("OnError")).Text(1));
-        Off(() => watcher.DisposeAsync().AsTask());
         Off(() => white.DisposeAsync().AsTask());
     }
 
