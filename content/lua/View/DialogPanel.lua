@@ -15,7 +15,7 @@ function DialogPanel.Ask(opts)
 end
 
 function DialogPanel.Tell(title, message, done)
-  DialogPanel.Ask({ title = title, message = message, ok = '知道了', answer = done and function() done() end })
+  DialogPanel.Ask({ title = title, message = message, ok = Texts.T('dialog.gotIt'), answer = done and function() done() end })
 end
 
 function DialogPanel.Awake() end
@@ -38,7 +38,7 @@ function DialogPanel.Fill()
   local o, obj = DialogPanel.opts or {}, DialogPanel.obj
   Ui.SetText(DialogPanel.title, o.title or '')
   Ui.SetText(DialogPanel.message, o.message or '')
-  Ui.SetButton(obj, 'Box/OkBtn', o.ok or '确定')
+  Ui.SetButton(obj, 'Box/OkBtn', o.ok or Texts.T('dialog.ok'))
   local two = o.cancel ~= nil
   Ui.Show(DialogPanel.cancelBtn, two)
   if two then Ui.SetButton(obj, 'Box/CancelBtn', o.cancel) end

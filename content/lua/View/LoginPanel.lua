@@ -61,9 +61,9 @@ end
 function LoginPanel.OnLogin()
   if not LoginPanel.IsOpen() then return end
   local name = (LoginPanel.name.Text or ''):gsub('^%s+', ''):gsub('%s+$', '')
-  if name == '' then LoginPanel.SetReason('请输入名字') return end
+  if name == '' then LoginPanel.SetReason(Texts.T('login.enterName')) return end
   LoginPanel.SetReason('')
-  LoginPanel.SetStatus(Client.state == 'linked' and '正在登录…' or Client.StatusText())
+  LoginPanel.SetStatus(Client.state == 'linked' and Texts.T('login.signingIn') or Client.StatusText())
   Client.SignIn(name, LoginPanel.password.Text or '')
 end
 
@@ -79,5 +79,12 @@ function LoginPanel.OnSignedIn(name, pending)
   end
   LoginPanel.Close()
 end
+
+-- A new language: the link's state in its words (the template's texts follow by themselves).
+Texts.OnChange(function()
+  if not LoginPanel.IsOpen() then return end
+  local signingIn = Client.pending ~= nil and Client.state == 'linked'
+  LoginPanel.SetStatus(signingIn and Texts.T('login.signingIn') or Client.StatusText())
+end)
 
 return LoginPanel
