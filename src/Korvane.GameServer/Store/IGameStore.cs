@@ -31,6 +31,12 @@ public interface IGameStore : IDisposable
 
     /// <summary>The ended games <paramref name="player"/> played, the latest first.</summary>
     List<GameRow> EndedGamesOf(string player, int limit);
+
+    /// <summary>Every rating kept (players' and the computer levels').</summary>
+    List<RatingRow> Ratings();
+
+    /// <summary>The last <paramref name="limit"/> ratings <paramref name="who"/> had after rated games, oldest first.</summary>
+    List<RatingPoint> RatingHistory(string who, int limit);
 }
 
 /// <summary>The writes a batch may hold.</summary>
@@ -40,6 +46,12 @@ public interface IStoreWrites
     void InsertMove(int game, MoveRow move);
     void SaveGuestHold(string key, string name, byte[] tokenHash);
     void DeleteGuestHold(string key);
+
+    /// <summary>Keeps a rating and the point of its history it makes.</summary>
+    void SaveRating(RatingRow rating, RatingPoint point);
+
+    /// <summary>Removes a game's moves from <paramref name="fromNumber"/> on (a takeback of the last <paramref name="count"/>).</summary>
+    void TakeBackMoves(int game, int fromNumber, int count);
 }
 
 /// <summary>Writes and what to do once they are stored.</summary>

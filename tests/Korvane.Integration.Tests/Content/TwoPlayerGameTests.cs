@@ -22,7 +22,8 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
-        _options = new GameServerOptions { Port = 0, GameDb = Path.Combine(_folder, "games.db"), PingInterval = TimeSpan.FromHours(1) };
+        // no engine: the scoring below marks the dead stones by hand, with no proposal of GNU Go's arriving meanwhile
+        _options = new GameServerOptions { Port = 0, GameDb = Path.Combine(_folder, "games.db"), PingInterval = TimeSpan.FromHours(1), BotPath = null };
         _server = new GameService(_options, TextWriter.Null);
         _server.Start();
         _options.Port = _server.Port; // a restart comes back on the same port
