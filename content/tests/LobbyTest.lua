@@ -115,7 +115,9 @@ Case('clock words of each system in both languages, and of a server before the s
 end)
 
 Case('the rating graph: points by time, lines between them, round marks inside the range', function()
-  local g = RatingGraph.Layout({ { 200, 1600 }, { 0, 1500 }, { 100, 1400 }, { 'x', 1 }, { 50, 0 / 0 } }, 424, 224)
+  -- times as the server's history has them (seconds of this century)
+  local t0 = 1799112225
+  local g = RatingGraph.Layout({ { t0 + 200, 1600 }, { t0, 1500 }, { t0 + 100, 1400 }, { 'x', 1 }, { t0 + 50, 0 / 0 }, { t0 + 60, 1e7 } }, 424, 224)
   Eq(#g.dots, 3, 'odd points left out')
   Eq({ g.dots[1][1], g.dots[2][1], g.dots[3][1] }, { 12, 212, 412 }, 'placed by time, oldest first')
   Eq({ g.dots[1][2], g.dots[2][2], g.dots[3][2] }, { 112, 12, 212 }, 'the range fills the height')

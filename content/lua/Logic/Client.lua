@@ -294,7 +294,7 @@ end
 local lobbyError = Client.OnError
 function Client.OnError(call, reason, ...)
   local c, r = Wire.Text(call, '?'), Wire.Text(reason, '')
-  if c == 'GetPlayer' and PlayerPanel and PlayerPanel.IsOpen() then
+  if c == 'GetPlayer' and PlayerPanel and PlayerPanel.asked then
     Ui.Log('server refused ' .. c .. ': ' .. r)
     PlayerPanel.OnRefused(r)
     return

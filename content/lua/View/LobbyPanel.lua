@@ -71,14 +71,18 @@ function LobbyPanel.ClockOf(main, byo, periods, clock)
   return 'none'
 end
 
--- One player's thinking time in a game of some length, to sort the quick games first.
+-- One player's thinking time over 60 moves past the main time, to sort the quick games first: a
+-- byo-yomi period, a Fischer increment or a Canadian period's share per move.
+LobbyPanel.SortMoves = 60
+
 local function thinkingSeconds(g)
   local main, byo, periods = tonumber(g[9]) or 0, tonumber(g[10]) or 0, tonumber(g[11]) or 0
   local clock = LobbyPanel.ClockOf(main, byo, periods, g[12])
+  local n = LobbyPanel.SortMoves
   if clock == 'none' then return nil end
-  if clock == 'byoyomi' then return main + byo * periods end
-  if clock == 'fischer' then return main + (tonumber(g[13]) or 0) * 60 end
-  if clock == 'canadian' then return main + byo * 60 / math.max(1, tonumber(g[15]) or 1) end
+  if clock == 'byoyomi' then return main + n * byo end
+  if clock == 'fischer' then return main + n * (tonumber(g[13]) or 0) end
+  if clock == 'canadian' then return main + n * byo / math.max(1, tonumber(g[15]) or 1) end
   return main
 end
 

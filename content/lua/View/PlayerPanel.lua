@@ -15,7 +15,7 @@ function PlayerPanel.IsOpen() return PlayerPanel.obj ~= nil and not PlayerPanel.
 -- Opens the page of the named player and asks the server for it.
 function PlayerPanel.Open(name)
   if type(name) ~= 'string' or name == '' then return end
-  PlayerPanel.name, PlayerPanel.info, PlayerPanel.asked = name, nil, true
+  PlayerPanel.name, PlayerPanel.info, PlayerPanel.asked, PlayerPanel.refusal = name, nil, true, nil
   Client.Send('GetPlayer', name)
   if PlayerPanel.IsOpen() then PlayerPanel.Fill() return end
   if PlayerPanel.opening then return end
@@ -55,6 +55,7 @@ function PlayerPanel.Build(obj)
   Ui.OnClick(obj, 'Box/CloseBtn', PlayerPanel.Close)
   PlayerPanel.obj = obj
   PlayerPanel.Fill()
+  if PlayerPanel.refusal then PlayerPanel.Warn(PlayerPanel.refusal) end
 end
 
 function PlayerPanel.Update()
@@ -75,7 +76,9 @@ end
 function PlayerPanel.OnRefused(reason)
   PlayerPanel.asked = false
   local who = reason:match('^no player named (.+)$')
-  PlayerPanel.Warn(who and T('player.noSuch', who) or reason)
+  PlayerPanel.refusal = who and T('player.noSuch', who) or reason
+  -- a page still being built says it when it is
+  PlayerPanel.Warn(PlayerPanel.refusal)
 end
 
 function PlayerPanel.Warn(text)
