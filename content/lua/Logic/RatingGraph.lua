@@ -7,7 +7,7 @@ RatingGraph.MaxPoints = 500  -- the newest this many are drawn
 RatingGraph.Margin = 12      -- between the outermost points and the edges
 
 local function finite(v) return type(v) == 'number' and v == v and v > -1e12 and v < 1e12 end
-local function rating(v) return finite(v) and v > -1e6 and v < 1e6 end
+local function ratingValue(v) return finite(v) and v > -1e6 and v < 1e6 end
 
 -- points: { { seconds, rating }, ... } in any order (odd ones are left out). Gives
 -- { dots = { {x, y} }, lines = { {x1, y1, x2, y2} }, marks = { {y, rating} }, low, high, from, to }
@@ -15,7 +15,7 @@ local function rating(v) return finite(v) and v > -1e6 and v < 1e6 end
 function RatingGraph.Layout(points, w, h)
   local kept = {}
   for _, p in ipairs(points or {}) do
-    if type(p) == 'table' and finite(p[1]) and rating(p[2]) then kept[#kept + 1] = { t = p[1], r = p[2], i = #kept } end
+    if type(p) == 'table' and finite(p[1]) and ratingValue(p[2]) then kept[#kept + 1] = { t = p[1], r = p[2], i = #kept } end
   end
   if #kept == 0 or w <= 2 * RatingGraph.Margin or h <= 2 * RatingGraph.Margin then return nil end
   table.sort(kept, function(a, b) if a.t ~= b.t then return a.t < b.t end return a.i < b.i end)
