@@ -42,6 +42,7 @@ Case('ranks in each language; none is empty and an odd one is shown short', func
   inLanguage('en', function()
     Eq({ Ranks.Words('5k'), Ranks.Words('1d?') }, { '5k', '1d?' })
     Eq(Ranks.Words('pro\n' .. string.rep('x', 50)), 'proxxxxxxxxx', 'controls dropped, cut to 12')
+    Eq(Ranks.Words('7段 amateur'), '7amateur', 'no character cut in half')
   end)
 end)
 

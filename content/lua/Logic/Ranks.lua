@@ -41,8 +41,8 @@ function Ranks.Words(rank)
   if v == nil then
     local s = tostring(rank)
     if s:match('^%s*%?%s*$') then return '?' end
-    -- a server's own form (a professional rank, a word) is kept, but never long
-    return (s:gsub('[%c]', '')):sub(1, Ranks.MaxShown)
+    -- a server's own form (a professional rank) is kept in letters, digits and signs, never long
+    return (s:gsub('[^%w%?%+%-%.]', '')):sub(1, Ranks.MaxShown)
   end
   local words = v >= 1 and T('rank.dan', v) or T('rank.kyu', 1 - v)
   return settled and words or (words .. '?')
