@@ -144,12 +144,28 @@ end
 
 local function historyWords(h)
   local date = tostring(h[5] or ''):sub(6, 10)
-  return { date .. '  ', { tostring(h[2]) }, T('lobby.versus'), { tostring(h[3]) } }, LobbyPanel.ResultShort(h[4])
+  return { date .. '  ', { tostring(h[2]) }, T('lobby.versus'), { tostring(h[3]) } }, LobbyPanel.ResultCompact(h[4])
 end
 LobbyPanel.HistoryWords = historyWords
 
 -- A result in words ("黑中盘胜", "B+R" as "Black wins by resignation"), shared by the game and review screens.
 function LobbyPanel.ResultShort(re) return Texts.Result(re) end
+
+-- A result as short as a list's row needs it: the words in Chinese, the record's own form in English
+-- ("W+R", "B+12.5"), which is how players there read it.
+function LobbyPanel.ResultCompact(re)
+  re = tostring(re or '')
+  local who, how = re:match('^([BW])%+(.*)$')
+  if who == nil then return Texts.Result(re) end
+  local side = T(who == 'B' and 'lobby.short.black' or 'lobby.short.white')
+  if how == 'R' or how == 'Resign' then return T('lobby.short.resign', side) end
+  if how == 'T' or how == 'Time' then return T('lobby.short.time', side) end
+  if how == 'F' or how == 'Forfeit' then return T('lobby.short.forfeit', side) end
+  if how == '' then return T('lobby.short.win', side) end
+  local margin = tonumber(how)
+  if margin == nil then return re end
+  return T('lobby.short.margin', side, Texts.Number(margin))
+end
 
 -- ---- the open games' filters and sort ----------------------------------------------------------
 

@@ -33,14 +33,12 @@ end
 function PlayerPanel.Awake() end
 function PlayerPanel.Start() end
 
+-- A row of the last games: the date and the players (their ranks then are in the record), the result.
 local function gameWords(g)
   local date = tostring(g[5] or ''):sub(6, 10)
-  local b, w = Ranks.Words(g[8]), Ranks.Words(g[9])
-  local parts = { date .. '  ', { tostring(g[2]) }, b ~= '' and (' ' .. b) or '', T('lobby.versus'),
-    { tostring(g[3]) }, w ~= '' and (' ' .. w) or '' }
-  local side = LobbyPanel.ResultShort(g[4])
+  local side = LobbyPanel.ResultCompact(g[4])
   if g[7] == 1 then side = side .. T('player.ratedMark') end
-  return parts, side
+  return { date .. '  ', { tostring(g[2]) }, T('lobby.versus'), { tostring(g[3]) } }, side
 end
 
 function PlayerPanel.Build(obj)

@@ -142,7 +142,7 @@ public sealed class LobbyTests : IAsyncLifetime
         // the last games, newest first; the first opens in review
         Assert.Equal(2, fay.Lua<int>("#PlayerPanel.games.data"));
         var game = fay.Lua<string>("PlayerPanel.obj.Transform:Find('Box/GameList/View/Content/Item0/Main').SceneObject:GetComponent('Text').Content");
-        Assert.Matches(@"^01-05  dan \d+级\? 对 eve \d+级\?$".Replace("01-05", DateTime.UtcNow.ToString("MM-dd")), game);
+        Assert.Equal(DateTime.UtcNow.ToString("MM-dd", System.Globalization.CultureInfo.InvariantCulture) + "  dan 对 eve", game);
         Assert.Equal("白中盘胜 · 定级", fay.Lua<string>("PlayerPanel.obj.Transform:Find('Box/GameList/View/Content/Item0/Side').SceneObject:GetComponent('Text').Content"));
         fay.Click("PlayerPanel/Box/GameList/View/Content/Item0");
         fay.Click("PlayerPanel/Box/ReviewBtn");
