@@ -260,7 +260,7 @@ function ChallengePanel.Keys(down)
   if down(K.Escape) then ChallengePanel.Answer(false) end
 end
 
--- Per frame while the lobby shows: the seconds left, and challenges past their time let go.
+-- Per frame: the seconds left, and challenges past their time let go.
 function ChallengePanel.Update()
   local list, t = ChallengePanel.received, Time.time
   for i = #list, 1, -1 do
@@ -296,6 +296,12 @@ function ChallengePanel.OnLinkLost()
   if ChallengePanel.sent == nil and ChallengePanel.received[1] == nil then return end
   ChallengePanel.Reset()
   LobbyPanel.Warn(T('challenge.lost'))
+end
+
+-- a challenge comes in on any screen but a game: its seconds count there too
+if not ChallengePanel.framed and Frame ~= nil then
+  ChallengePanel.framed = true
+  Frame.Update:Add(Ui.Guard('ChallengePanel.Update', function() ChallengePanel.Update() end))
 end
 
 if not ChallengePanel.listening then

@@ -293,7 +293,6 @@ function LobbyPanel.Update()
   if Client.state == 'online' and Time.time - (LobbyPanel.refreshedAt or 0) >= LobbyPanel.RefreshSeconds then
     LobbyPanel.Poll(false)
   end
-  ChallengePanel.Update()
 end
 
 -- The line above the buttons (see Ui.NoticeLine): hints and refusals pass, the link's state stays.

@@ -165,6 +165,12 @@ function PlayerPanel.Challenge()
   ChallengePanel.Ask(name, rank)
 end
 
+-- the page's notice fades by itself, wherever the page is opened from
+if not PlayerPanel.framed and Frame ~= nil then
+  PlayerPanel.framed = true
+  Frame.Update:Add(Ui.Guard('PlayerPanel.Update', function() PlayerPanel.Update() end))
+end
+
 if not PlayerPanel.listening then
   PlayerPanel.listening = true
   Texts.OnChange(function() if PlayerPanel.IsOpen() then PlayerPanel.Fill() end end)
