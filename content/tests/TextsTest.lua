@@ -56,6 +56,10 @@ Case('the system locale decides until the player chooses', function()
     { { LANG = 'zh_CN.UTF-8', LC_MESSAGES = 'en_GB.UTF-8' }, 'en' },
     { { LANG = 'en_US.UTF-8', LC_ALL = 'zh_CN.UTF-8', LC_MESSAGES = 'en_GB' }, 'zh' },
     { { LANG = 'en_US.UTF-8', LC_ALL = '' }, 'en' },
+    { { LANG = 'en_US.UTF-8', LANGUAGE = 'fr:zh_CN:en' }, 'zh' },   -- the first of the list the client has
+    { { LANG = 'zh_CN.UTF-8', LANGUAGE = 'en_GB:en' }, 'en' },
+    { { LANG = 'de_DE.UTF-8', LANGUAGE = 'de' }, 'en' },
+    { { LANG = 'C', LANGUAGE = 'en' }, 'zh' },                       -- a C locale ignores LANGUAGE
   }
   for i, c in ipairs(cases) do
     Eq(Texts.SystemLanguage(function(name) return c[1][name] end), c[2], 'case ' .. i)

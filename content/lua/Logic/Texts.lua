@@ -40,14 +40,23 @@ function Texts.FromLocale(value)
 end
 
 -- The system's language: the first of LC_ALL, LC_MESSAGES, LANG that is set (the order the C library
--- uses for messages); getenv is handed in by tests.
+-- uses for messages); then, as GNU programs do, LANGUAGE's list of preferences (zh_CN:en) decides
+-- among the languages there are, unless the locale is C. getenv is handed in by tests.
 function Texts.SystemLanguage(getenv)
   getenv = getenv or os.getenv
+  local locale
   for _, name in ipairs({ 'LC_ALL', 'LC_MESSAGES', 'LANG' }) do
     local v = getenv(name)
-    if v ~= nil and v ~= '' then return Texts.FromLocale(v) or 'zh' end
+    if v ~= nil and v ~= '' then locale = v break end
   end
-  return 'zh'
+  local lang = Texts.FromLocale(locale)
+  if lang == nil then return 'zh' end
+  for wanted in tostring(getenv('LANGUAGE') or ''):gmatch('[^:]+') do
+    local w = wanted:lower()
+    if w:match('^zh') then return 'zh' end
+    if w:match('^en') then return 'en' end
+  end
+  return lang
 end
 
 -- The stored choice, else the system's language.
