@@ -150,4 +150,24 @@ Case('numbers, dates and results in each language', function()
   end
 end)
 
+Case('the host\'s messages in the current language, unknown ones as they are', function()
+  local cases = {
+    { '引擎已经停了', 'The engine has stopped' },
+    { '引擎 10 秒没有回答“genmove b”，已经停掉了', 'The engine did not answer “genmove b” in 10 s and was stopped' },
+    { '引擎退出了（退出码 -11）：segfault', 'The engine quit (exit code -11): segfault' },
+    { '引擎退出了（退出码 2）', 'The engine quit (exit code 2)' },
+    { '引擎退出了', 'The engine quit' },
+    { '文件太大（12 MB），不像是棋谱：/tmp/a.sgf', 'The file is too big (12 MB) to be a record: /tmp/a.sgf' },
+    { '找不到引擎程序“gnugo”', 'No engine program “gnugo” found' },
+    { '某个新的消息', '某个新的消息' },
+  }
+  for _, c in ipairs(cases) do
+    inLanguage('en', function() Eq(Texts.Host(c[1]), c[2]) end)
+    inLanguage('zh', function() Eq(Texts.Host(c[1]), c[1]) end)
+  end
+  for _, rule in ipairs(Texts.host) do
+    True(Texts.tables.zh[rule[2]] and Texts.tables.en[rule[2]], rule[2] .. ' in both tables')
+  end
+end)
+
 Check.Run()

@@ -10,6 +10,7 @@ Texts.tables = Texts.tables or {
   zh = require('Texts.zh'),
   en = require('Texts.en'),
 }
+Texts.host = Texts.host or require('Texts.host')
 
 local listeners = Texts.listeners or {}
 Texts.listeners = listeners
@@ -199,6 +200,18 @@ function Texts.Result(re)
   local margin = tonumber(how)
   if margin == nil then return re end
   return Texts.T('result.margin', side, Texts.Number(margin))
+end
+
+-- A message of the host's own (an engine or a record file failing) in the current language: the host
+-- writes them in Chinese; Texts/host.lua knows their words. One it does not know is given as it is.
+function Texts.Host(text)
+  text = tostring(text or '')
+  if Texts.Language() == 'zh' then return text end
+  for _, rule in ipairs(Texts.host) do
+    local found = { text:match(rule[1]) }
+    if found[1] ~= nil then return Texts.T(rule[2], unpack(found)) end
+  end
+  return text
 end
 
 -- Texts in templates: a Text whose content is '#key' (for example '#settings.title') gets the key's

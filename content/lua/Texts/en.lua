@@ -147,4 +147,24 @@ return {
 
   -- engine: the command line given when none is set (a command, the same in every language)
   ['engine.defaultCommand'] = 'gnugo --mode gtp',
+
+  -- the host's messages (Texts/host.lua); the Chinese as the host writes them
+  ['host.noCommand'] = 'No engine command line is set',
+  ['host.noProgram'] = 'No engine program “{1}” found',
+  ['host.notStarted'] = 'The engine did not start: {1}',
+  ['host.cannotStart'] = 'The engine cannot start ({1}): {2}',
+  ['host.stopped'] = 'The engine has stopped',
+  ['host.exitedBeforeCommand'] = 'The engine has quit; the command could not be sent: {1}',
+  ['host.timeout'] = 'The engine did not answer “{2}” in {1} s and was stopped',
+  ['host.exitedCodeWhy'] = 'The engine quit (exit code {1}): {2}',
+  ['host.exitedCode'] = 'The engine quit (exit code {1})',
+  ['host.exitedWhy'] = 'The engine quit: {1}',
+  ['host.exited'] = 'The engine quit',
+  ['host.badQuotes'] = 'The quotes in the engine command line do not pair up',
+  ['host.noFileDialog'] = 'No file dialog is available on this computer',
+  ['host.noFileName'] = 'No file name',
+  ['host.badFileName'] = 'Bad file name: {1}',
+  ['host.folder'] = 'This is a folder, not a record: {1}',
+  ['host.noFile'] = 'No such file: {1}',
+  ['host.tooBig'] = 'The file is too big ({1} MB) to be a record: {2}',
 }
