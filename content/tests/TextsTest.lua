@@ -114,6 +114,31 @@ Case('bound texts follow the language unless the panel changed them', function()
   Texts.current = nil
 end)
 
+Case('a copy of a prototype keeps its texts bound', function()
+  -- a node: its text (or none) and children, shaped as the host's objects are
+  local function node(text, ...)
+    local kids = { ... }
+    local t = {}
+    t.SceneObject = { GetComponent = function() return text end }
+    t.ChildCount = #kids
+    function t.GetChild(_, i) return kids[i + 1].Transform end
+    return { Transform = t, text = text }
+  end
+  local function text(content) return { Content = content, IsDestroyed = false } end
+  Texts.current = 'zh'
+  local protoLabel, protoFree = text(''), text('free')
+  Texts.Bind(protoLabel, 'settings.done')
+  local proto = node(nil, node(protoLabel), node(protoFree))
+  local copyLabel, copyFree = text('完成'), text('free')
+  local copy = node(nil, node(copyLabel), node(copyFree))
+  Texts.BindLike(copy, proto)
+  Texts.SetLanguage('en')
+  Eq(copyLabel.Content, 'Done')
+  Eq(copyFree.Content, 'free')
+  Texts.SetLanguage('zh')
+  Texts.current = nil
+end)
+
 Case('numbers, dates and results in each language', function()
   local t = os.time({ year = 2027, month = 1, day = 5, hour = 14, min = 3, sec = 0 })
   local cases = {

@@ -256,6 +256,19 @@ function Texts.ApplyTemplate(obj)
   walk(obj.Transform)
 end
 
+-- A copy made of a template's part (Ui.Clone of a row prototype) keeps its texts' keys: every text of
+-- copy whose counterpart in proto is bound is bound the same way.
+function Texts.BindLike(copy, proto)
+  if copy == nil or proto == nil or next(bound) == nil then return end
+  local function walk(a, b)
+    local ta, tb = a.SceneObject:GetComponent('Text'), b.SceneObject:GetComponent('Text')
+    local e = tb and bound[tb]
+    if ta ~= nil and e ~= nil and tb.Content == e.shown then Texts.Bind(ta, e.key, unpack(e.args, 1, e.n)) end
+    for i = 0, math.min(a.ChildCount, b.ChildCount) - 1 do walk(a:GetChild(i), b:GetChild(i)) end
+  end
+  walk(copy.Transform, proto.Transform)
+end
+
 -- After a change of language: bound texts still showing what they were given show the new text.
 function Texts.Rebind()
   for text, entry in pairs(bound) do
