@@ -3,6 +3,7 @@ using Brenmark.Lua.Native;
 namespace Brenmark.Lua.Tests;
 
 /// <summary>LuaJIT's compiled code goes into the range reserved next to its library, whatever the runtime reserved around it.</summary>
+[Collection(MachineCodeCollection.Name)]
 public sealed class MachineCodeAreaTests
 {
     [Fact]
