@@ -124,7 +124,23 @@ public sealed class NetworkManager : Manager
 
     public void TosServer(byte[] bytedata) => Socket.SessionSend(bytedata);
 
-    public byte[] CreateCmd(bool toInit, params object?[] args) => Cmd.CreateCmd(toInit, args);
+    /// <summary>A frame for a script's call. A value with no wire form (a boolean, say) is left out and
+    /// not counted, so the server reads a whole call; that it was left out is logged once per call name.</summary>
+    public byte[] CreateCmd(bool toInit, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        for (int i = 1; i < args.Length; i++)
+        {
+            if (args[i] is null || Cmd.HasWireForm(args[i])) continue;
+            var name = args[0] as string ?? "?";
+            if (_leftOutLogged.Count < MaxLeftOutNames && _leftOutLogged.Add(name))
+                Log.Warning($"network call {(name.Length > 48 ? name[..48] : name)}: value {i} ({args[i]!.GetType().Name}) has no wire form and is left out");
+        }
+        return Cmd.CreateCmd(toInit, args);
+    }
+
+    private const int MaxLeftOutNames = 64;
+    private readonly HashSet<string> _leftOutLogged = new(StringComparer.Ordinal);
 
     public List<object?>? OnArgs(byte[] data, int index, int length) => Cmd.OnArgs(data, index, length);
 
