@@ -51,6 +51,7 @@ public sealed class NetworkManager : Manager
     private int _drainedConnection;
     private long _budgetTicks = Stopwatch.Frequency / 100;
     private Func<long> _clock = Stopwatch.GetTimestamp;
+    private readonly ServerCallBudget _callBudget = new();
 
     /// <summary>
     /// How long one frame's drain hands events to the scripts (10 ms unless changed; infinite: no limit);
@@ -61,6 +62,9 @@ public sealed class NetworkManager : Manager
     {
         set => _budgetTicks = value == Timeout.InfiniteTimeSpan ? long.MaxValue : (long)(value.TotalSeconds * Stopwatch.Frequency);
     }
+
+    /// <summary>What one server call may make the scripts do (time and script memory), past which it is stopped.</summary>
+    internal ServerCallBudget CallBudget => _callBudget;
 
     /// <summary>Where the drain's budget reads the time, in <see cref="Stopwatch"/> ticks (tests drive it).</summary>
     internal Func<long> DrainClock
@@ -190,6 +194,9 @@ public sealed class NetworkManager : Manager
             var deadline = budget == long.MaxValue ? long.MaxValue : _clock() + budget;
             var untilClock = EventsPerClockRead;
             var spent = false;
+            if (_events.Count > 0 && hooks.CallState is { IsClosed: false } watched) _callBudget.DrainStarts(watched);
+            try
+            {
             // events the scripts add meanwhile (the lock is re-entrant) are handled in this frame too,
             // as long as the frame's budget lasts
             while (!spent && _events.TryPeek(out var e))
@@ -237,6 +244,8 @@ public sealed class NetworkManager : Manager
                         break;
                 }
             }
+            }
+            finally { _callBudget.DrainEnds(); }
             // unguarded, as Network.OnSocket: a failure ends the frame's network work here (the lock is
             // released, what is still queued waits for the next frame, no reconnection this frame) and is
             // logged by the frame's own call of this step
@@ -294,7 +303,12 @@ public sealed class NetworkManager : Manager
                 if (name.SequenceEqual(PingBytes)) Pinged(link);
                 // a call the Network module does not define does nothing and logs nothing: a server
                 // naming endless unknown calls must not fill the log
-                if (call.Found) call.Call();
+                if (call.Found)
+                {
+                    _callBudget.CallStarts();
+                    try { call.Call(); }
+                    finally { _callBudget.CallEnds(); }
+                }
             }
             finally { call.Dispose(); }
         }
@@ -323,7 +337,9 @@ public sealed class NetworkManager : Manager
             var args = Cmd.CreateArgs(cmd, argStart, argCount, cmd.Length);
             if (name == Ping) Pinged(link);
             if (_hooks.CallState is { IsClosed: false } lua && !lua.HasFunction(ScriptModule + "." + name)) return;
-            ScriptGuard.CallNamedInto(_reportCallError, ScriptModule, name, ServerCallFailure, args ?? []);
+            _callBudget.CallStarts();
+            try { ScriptGuard.CallNamedInto(_reportCallError, ScriptModule, name, ServerCallFailure, args ?? []); }
+            finally { _callBudget.CallEnds(); }
         }
         catch (Exception ex)
         {
@@ -361,6 +377,7 @@ public sealed class NetworkManager : Manager
     internal void Destroyed()
     {
         link?.Socket.OnRemove();
+        _callBudget.Dispose();
         Log.Info("~NetworkManager was destroy");
     }
 
