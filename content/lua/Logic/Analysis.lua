@@ -1,7 +1,7 @@
 -- The engine beside the board in a review: who is ahead and whose each point would be (estimate),
--- the engine's best moves for the side to move (hint), and the score graph of the line (the estimate
--- after every move, worked out in the background, cached per record, a click on it goes to that
--- move, big swings marked). The engine is the player's own (EnginePanel); no help is offered while
+-- the engine's best moves for the side to move (hint), and the score graph of the line on the board
+-- (the game, or the variation being studied: the estimate after every move, worked out in the
+-- background, cached per line, a click on it goes to that move, big swings marked). The engine is the player's own (EnginePanel); no help is offered while
 -- the player has a game going.
 Analysis = Analysis or {}
 Analysis.__index = Analysis
@@ -143,8 +143,7 @@ function Analysis.Attach(panel, obj)
   else
     Ui.SetText(self.graphLabel, '')
   end
-  local cached = self:CachedGraph()
-  if cached and cached.done then self:DrawGraph(cached, cached.total) end
+  self:ShowCachedGraph()
   return self
 end
 
@@ -295,10 +294,7 @@ function Analysis:Moved()
     self.hints = nil
     for _, t in ipairs(self.hintMarks) do Ui.Show(t.SceneObject, false) end
   end
-  if self.scores == nil and not self.graphing then
-    local cached = self:CachedGraph()
-    if cached and cached.done then self:DrawGraph(cached, cached.total) end
-  end
+  if not self.graphing then self:ShowCachedGraph() end
   self:MarkGraphAt()
 end
 
@@ -334,22 +330,19 @@ end
 
 -- The score graph ------------------------------------------------------------------------------------
 
--- The game's main line (the first variation everywhere), whatever line is on the board: the graph
--- is the game's.
-function Analysis:MainLine()
-  local line, node = {}, self.panel.study.root
-  while node do
-    line[#line + 1] = node
-    node = node.children[1]
-  end
-  return line
+-- The line on the board: from the start through the node shown to the end of the variation it is
+-- in (the game's own moves until the player steps into another). A line ends in a node of its own,
+-- so its last node tells lines apart.
+function Analysis:Line()
+  return self.panel.study:Line()
 end
 
--- The main line's moves as one text: the cache's key for a record's graph.
-function Analysis:LineKey()
+-- A line's moves as one text: the cache's key for its graph (the same moves in another record, or
+-- the record opened again, find it).
+function Analysis:LineKey(line)
   local s = self.panel.study
   local parts = { tostring(s.size), tostring(self:Komi()) }
-  for _, node in ipairs(self:MainLine()) do
+  for _, node in ipairs(line or self:Line()) do
     local p = node.props
     if p.AB then parts[#parts + 1] = 'AB' .. table.concat(p.AB, ',') end
     if p.AW then parts[#parts + 1] = 'AW' .. table.concat(p.AW, ',') end
@@ -394,9 +387,9 @@ function Analysis.LoadGraph(key)
   return scores
 end
 
--- The finished graph of the line, from memory or from disk, or nil.
-function Analysis:CachedGraph()
-  local key = self:LineKey()
+-- The finished graph of a line (the one on the board unless given), from memory or from disk, or nil.
+function Analysis:CachedGraph(line)
+  local key = self:LineKey(line)
   local cached = Analysis.cache[key]
   if cached == nil then
     cached = Analysis.LoadGraph(key)
@@ -405,22 +398,56 @@ function Analysis:CachedGraph()
   return cached
 end
 
+-- The graph drawn is of one line (self.graphLine); stepping onto another line whose graph is known
+-- shows that one, and the graph of a line not worked out yet stays until the button asks for it.
+function Analysis:SetGraphLine(line)
+  self.graphLine = line
+  self.graphLeaf = line[#line]
+  local on = {}
+  for _, node in ipairs(line) do on[node] = true end
+  self.graphOn = on
+end
+
+-- On another line than before: its graph when it is known, else the one drawn stays (its label says
+-- it is of another line).
+function Analysis:ShowCachedGraph()
+  local line = self:Line()
+  local leaf = line[#line]
+  if leaf == self.shownLeaf then return end
+  self.shownLeaf = leaf
+  local cached = leaf ~= self.graphLeaf and self:CachedGraph(line)
+  if cached and cached.done then
+    self:SetGraphLine(line)
+    self:DrawGraph(cached, cached.total)
+  elseif self.scores and self.scores.done then
+    self:DrawGraph(self.scores, self.scores.total)
+  end
+end
+
+-- The move shown, when it lies on the line the graph is of (nil otherwise).
+function Analysis:GraphAt()
+  if self.graphOn and self.graphOn[self.panel.study.node] then return self.panel.at end
+  return nil
+end
+
 function Analysis:Graph()
   if not Analysis.Allowed() then return end
-  local key = self:LineKey()
-  local cached = self:CachedGraph()
+  local line = self:Line()
+  local key = self:LineKey(line)
+  local cached = self:CachedGraph(line)
   if cached and cached.done then
+    self:SetGraphLine(line)
     self:DrawGraph(cached, cached.total)
     return
   end
   if self.graphing then self:Say('胜负曲线正在计算') return end
   local s = self.panel.study
-  local line = self:MainLine()
   local root = s:Position(s.root)
   local cmds = Analysis.PositionCommands(root, self:Komi())
   local engine = self:Engine()
   if not engine then return end
   self.graphing = true
+  self:SetGraphLine(line)
   local token = {}
   self.graphToken = token
   local function send(cmd, fn, seconds)
@@ -465,6 +492,7 @@ function Analysis:Graph()
         Analysis.cache[key] = scores
         Analysis.SaveGraph(key, scores)
         self.graphing = false
+        self:ShowCachedGraph() -- the player may have gone on to another line meanwhile
       else
         more(k + Analysis.GraphAhead)
       end
@@ -485,6 +513,15 @@ function Analysis:DrawGraph(scores, total, only)
   local from, to = 0, total
   if only then from, to = only, only end
   for k = from, to do self:DrawBar(scores, total, k) end
+  if not only then
+    -- a shorter line than the one drawn before
+    for k, bar in pairs(self.bars) do
+      if k > total then
+        Ui.Show(bar.obj, false)
+        bar.base = nil
+      end
+    end
+  end
   local known = 0
   for k = 0, total do if scores[k] ~= nil then known = known + 1 end end
   local text
@@ -495,6 +532,9 @@ function Analysis:DrawGraph(scores, total, only)
     local parts = {}
     for i, sw in ipairs(big) do parts[i] = string.format('第%d手 %s%.0f', sw.move, sw.change > 0 and '黑+' or '白+', math.abs(sw.change)) end
     text = '点曲线跳到那一手' .. (#parts > 0 and ('；起伏大（红）：' .. table.concat(parts, '，')) or '')
+    if self.graphOn and not self.graphOn[self.panel.study.node] then
+      text = '这条曲线是另一条变化的；点「胜负曲线」画这一条'
+    end
   end
   Ui.SetText(self.graphLabel, text)
 end
@@ -516,7 +556,7 @@ function Analysis:DrawBar(scores, total, k)
     bar = { obj = o, img = img }
     self.bars[k] = bar
     o:AddComponent(typeof(Brenmark.UI.Button))
-    Ui.OnClick(self.obj, 'Side/Graph/Bar' .. k, function() self:GoToMainMove(k) end)
+    Ui.OnClick(self.obj, 'Side/Graph/Bar' .. k, function() self:GoToLineMove(k) end)
   end
   local c = math.max(-1, math.min(1, v / Analysis.GraphClamp))
   local bh = math.max(2, math.abs(c) * (h / 2 - 4))
@@ -525,15 +565,15 @@ function Analysis:DrawBar(scores, total, k)
   local before = scores[k - 1]
   if before and math.abs(v - before) >= Analysis.SwingPoints then colour = { 0.85, 0.15, 0.1, 1 } end
   bar.base = colour
-  if k == self.panel.at then colour = AT end
+  if k == self:GraphAt() then colour = AT end
   bar.img.Color = Brenmark.Color.New(colour[1], colour[2], colour[3], colour[4])
   Ui.Show(bar.obj, true)
 end
 
--- Shows move k of the main line (a click on the graph).
-function Analysis:GoToMainMove(k)
+-- Shows move k of the line the graph is of (a click on the graph).
+function Analysis:GoToLineMove(k)
   local count, target = 0, self.panel.study.root
-  for _, node in ipairs(self:MainLine()) do
+  for _, node in ipairs(self.graphLine or self:Line()) do
     if node.props.B or node.props.W then count = count + 1 end
     if count > k then break end
     target = node
@@ -543,9 +583,10 @@ end
 
 -- Marks the move shown on the graph.
 function Analysis:MarkGraphAt()
+  local at = self:GraphAt()
   for k, bar in pairs(self.bars) do
     if bar.base then
-      local c = k == self.panel.at and AT or bar.base
+      local c = k == at and AT or bar.base
       bar.img.Color = Brenmark.Color.New(c[1], c[2], c[3], c[4])
     end
   end
@@ -558,7 +599,7 @@ function Analysis:Stop()
     pcall(self.engine.Stop, self.engine)
     self.engine = nil
   end
-  local key = self.scores and self.scores.done ~= true and self:LineKey()
+  local key = self.scores and self.scores.done ~= true and self.graphLine and self:LineKey(self.graphLine)
   if key and Analysis.cache[key] == self.scores then Analysis.cache[key] = nil end -- unfinished, made again next time
 end
 

@@ -185,6 +185,22 @@ public sealed class StudyTests : IAsyncLifetime
         me.RunUntilTrue("ReviewPanel.IsOpen() and ReviewPanel.analysis.scores ~= nil and ReviewPanel.analysis.scores.done", "the kept graph");
         Assert.Equal(13, me.Lua<int>("#ReviewPanel.analysis.bars + 1"));
         Assert.Null(me.Lua("return ReviewPanel.analysis.engine")[0]);
+
+        // a move tried after move 6 is a variation of its own: the game's graph stays, said to be another line's,
+        // until the button draws the variation's; a click on its bar goes to its move, and back on the game's
+        // line the game's graph is shown again
+        me.Lua("ReviewPanel.Go(6) ReviewPanel.OnBoardClick(7, 7)");
+        Assert.Equal(7, me.Lua<int>("ReviewPanel.at"));
+        Assert.StartsWith("这条曲线是另一条变化的", me.Lua<string>("ReviewPanel.analysis.graphLabel.Content"));
+        me.Click("ReviewPanel/Side/GraphBtn");
+        me.RunUntil(() => me.Lua<bool>("ReviewPanel.analysis.scores.done == true and ReviewPanel.analysis.scores.total == 7"), "the variation's graph");
+        Assert.False(me.Find("ReviewPanel/Side/Graph/Bar8").ActiveSelf);
+        me.Lua("ReviewPanel.Go(2)");
+        me.Click("ReviewPanel/Side/Graph/Bar7");
+        Assert.Equal("hh", me.Lua<string>("ReviewPanel.study.node.props.B[1]"));
+        me.Lua("ReviewPanel.SwitchVariation(-1)");
+        Assert.Equal(12, me.Lua<int>("ReviewPanel.analysis.scores.total"));
+        Assert.StartsWith("点曲线跳到那一手", me.Lua<string>("ReviewPanel.analysis.graphLabel.Content"));
     }
 
     [Fact]
