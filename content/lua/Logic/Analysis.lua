@@ -1,8 +1,8 @@
 -- The engine beside the board in a review: who is ahead and whose each point would be (estimate),
 -- the engine's best moves for the side to move (hint), and the score graph of the line on the board
 -- (the game, or the variation being studied: the estimate after every move, worked out in the
--- background, cached per line, a click on it goes to that move, big swings marked). The engine is the player's own (EnginePanel); no help is offered while
--- the player has a game going.
+-- background, cached per line, a click on it goes to that move, big swings marked). The engine is
+-- the player's own (EnginePanel); no help is offered while the player has a game going.
 Analysis = Analysis or {}
 Analysis.__index = Analysis
 
