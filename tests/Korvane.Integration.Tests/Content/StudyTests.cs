@@ -86,7 +86,7 @@ public sealed class StudyTests : IAsyncLifetime
 
         // the small tree: a click on the first variation's dot goes there
         me.Lua("for k, d in ipairs(ReviewPanel.treeDots) do if d.node == ReviewPanel.study.root.children[1].children[1] then TreeDot = k end end");
-        me.Click($"ReviewPanel/Side/Tree/Node{me.Lua<int>("TreeDot")}");
+        me.Click($"ReviewPanel/Side/Tree/Nodes/Node{me.Lua<int>("TreeDot")}");
         Assert.Equal("LBdd:A", me.Lua<string>("'LB' .. ReviewPanel.study.node.props.LB[1]"));
         me.PressKey(Brenmark.Inputs.KeyCode.DownArrow);
 
@@ -121,6 +121,49 @@ public sealed class StudyTests : IAsyncLifetime
         // kept across launches
         me.Relaunch();
         Assert.Equal(saved + "\n" + path, me.Lua<string>("Brenmark.Settings.GetString('Korvane_RecentRecords', '')"));
+    }
+
+    [Fact]
+    public void The_tree_of_a_long_record_scrolls_and_follows_the_move_shown()
+    {
+        // 120 moves (passes) on the main line and five variations of the first move, on rows 2 to 6
+        var main = string.Concat(Enumerable.Range(0, 60).Select(_ => ";B[];W[]"));
+        var path = Path.Combine(_folder, "long.sgf");
+        File.WriteAllText(path, "(;SZ[9](" + main + ")(;B[aa])(;B[bb])(;B[cc])(;B[dd])(;B[ee]))", Encoding.UTF8);
+        using var me = ContentClient.SignedIn(_server.Port, "学生五");
+        me.Lua($"Records.OpenPath({ContentClient.Quote(path)})");
+        me.RunUntilTrue("ReviewPanel.IsOpen()", "the review");
+        me.Lua("function TreeDotOf(node) for k, d in ipairs(ReviewPanel.treeDots) do if d.node == node and d.obj.ActiveSelf then return k end end return 0 end");
+        me.Lua("function Shown(node) local k = TreeDotOf(node) if k == 0 then return false end "
+            + "local p, t = ReviewPanel.treeDots[k].obj.Transform.Position, ReviewPanel.tree.Transform "
+            + "local c, s = t.Position, t.LossyScale return math.abs(p.x - c.x) < t.Size.x / 2 * s.x and math.abs(p.y - c.y) < t.Size.y / 2 * s.y end");
+
+        // the last move: its dot in view, the start of the line out of it
+        me.Lua("ReviewPanel.Go(math.huge)");
+        me.RunFrames(2);
+        Assert.Equal(120, me.Lua<int>("ReviewPanel.at"));
+        Assert.True(me.Lua<bool>("Shown(ReviewPanel.study.node)"), "the move shown is in view");
+        Assert.False(me.Lua<bool>("Shown(ReviewPanel.study.root)"));
+        Assert.True(me.Lua<bool>("ReviewPanel.treeScroll.Vertical"), "six rows do not fit in three");
+
+        // the wheel over the tree: sideways back to the start, then down to the last variations
+        var tree = me.Find("ReviewPanel/Side/Tree").Transform.Position;
+        me.Backend.QueueInput(i => i.MovePointer(new Brenmark.Mathematics.Vector2(tree.x, tree.y)));
+        me.RunFrames(1);
+        me.Backend.QueueInput(i => i.Scroll(new Brenmark.Mathematics.Vector2(100, 0)));
+        me.RunFrames(2);
+        Assert.True(me.Lua<bool>("Shown(ReviewPanel.study.root)"), "the start scrolled into view");
+        Assert.False(me.Lua<bool>("Shown(ReviewPanel.study.root.children[6])"), "the sixth row is below the view");
+        me.Backend.QueueInput(i => i.Scroll(new Brenmark.Mathematics.Vector2(0, -5)));
+        me.RunFrames(2);
+        Assert.True(me.Lua<bool>("Shown(ReviewPanel.study.root.children[6])"), "the sixth row scrolled into view");
+        var last = me.Lua<int>("TreeDotOf(ReviewPanel.study.root.children[6])");
+        me.Click($"ReviewPanel/Side/Tree/Nodes/Node{last}");
+        Assert.Equal("ee", me.Lua<string>("ReviewPanel.study.node.props.B[1]"));
+
+        // stepping brings the move shown back into view
+        me.Lua("ReviewPanel.study:Go(ReviewPanel.study.root.children[1]) ReviewPanel.Go(100)");
+        Assert.True(me.Lua<bool>("Shown(ReviewPanel.study.node)"), "move 100 in view");
     }
 
     [Fact]
