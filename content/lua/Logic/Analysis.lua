@@ -355,11 +355,19 @@ function Analysis:LineKey(line)
 end
 
 -- Graphs worked out are also kept on disk (one small file per line, under the data folder), so a
--- record opened again after a restart has its graph at once.
-local function graphFile(key)
+-- record opened again after a restart has its graph at once. The ones used last are kept, at most
+-- Analysis.GraphFilesKept of them.
+Analysis.GraphFilesKept = 500
+
+local function graphFolder()
   local util = Vasquill and Vasquill.Util
-  if not util then return nil end
-  return util.DataPath .. 'study/graph-' .. util.md5(key) .. '.txt'
+  return util and (util.DataPath .. 'study/') or nil
+end
+
+local function graphFile(key)
+  local folder = graphFolder()
+  if not folder then return nil end
+  return folder .. 'graph-' .. Vasquill.Util.md5(key) .. '.txt'
 end
 
 function Analysis.SaveGraph(key, scores)
@@ -370,6 +378,7 @@ function Analysis.SaveGraph(key, scores)
   Ui.Try('keeping the graph', function()
     Vasquill.Util.CreateDir(path)
     Vasquill.Util.FileWrite(path, table.concat(lines, '\n'))
+    Vasquill.RecordFiles.KeepNewest(graphFolder(), 'graph-*.txt', Analysis.GraphFilesKept)
   end)
 end
 
@@ -384,6 +393,7 @@ function Analysis.LoadGraph(key)
   if not total or #values ~= total + 2 then return nil end
   local scores = { total = total, done = true }
   for k = 0, total do scores[k] = values[k + 2] end
+  Vasquill.RecordFiles.Touch(path) -- used now: among the ones kept
   return scores
 end
 
