@@ -48,8 +48,18 @@ if Client and not Analysis.watching then
     Analysis.NoteGame(id, black, white, st)
     return state(id, st, size, komi, handicap, black, white, ...)
   end
+  local move, pass = Client.OnMove, Client.OnPass
+  Client.OnMove = function(...)
+    Analysis.ClearGameHints()
+    return move(...)
+  end
+  Client.OnPass = function(...)
+    Analysis.ClearGameHints()
+    return pass(...)
+  end
   Client.OnGameEnd = function(id, ...)
     Analysis.liveGames[id] = nil
+    Analysis.ClearGameHints()
     ended(id, ...)
     if GamePanel.IsOpen() then Analysis.GameHelp(GamePanel) end -- after the game, all the help there is
   end
@@ -260,6 +270,7 @@ function Analysis:Hint()
     local parts = {}
     for k, m in ipairs(moves) do parts[k] = string.format('%d. %s（%.1f）', k, m.vertex, m.value) end
     self:Say((toMove == 1 and '黑' or '白') .. '方的好棋：' .. table.concat(parts, '  '))
+    if self.onHint then self.onHint() end
   end, 120)
 end
 
@@ -302,30 +313,64 @@ function Analysis:Tick() end
 
 -- During a game against the computer ----------------------------------------------------------------
 
--- The game screen's estimate button: shown only in a game against the computer (or one that has
--- ended), never against a person while it goes on.
-function Analysis.GameHelp(panel)
-  local g = panel.game
-  if not (panel.IsOpen() and g) then return end
+-- Whether the game on screen may have engine help: against the computer, or one that has ended, and
+-- never while a game against a person goes on.
+local function helpInGame(panel)
+  local g = panel.IsOpen() and panel.game
+  if not g then return false end
   local vsComputer = g.black == Analysis.ComputerName or g.white == Analysis.ComputerName
-  Ui.Show(Ui.Find(panel.obj, 'Side/EstimateBtn'), (vsComputer or g.state == 'ended') and Analysis.Allowed())
+  return (vsComputer or g.state == 'ended') and Analysis.Allowed()
 end
 
--- An estimate of the game on screen, by an engine started for it and stopped after its answer; the
--- marks go with the next move.
-function Analysis.EstimateGame(panel)
+-- The game screen's estimate and hint buttons: shown only where help is allowed.
+function Analysis.GameHelp(panel)
+  if not (panel.IsOpen() and panel.game) then return end
+  local shown = helpInGame(panel)
+  Ui.Show(Ui.Find(panel.obj, 'Side/EstimateBtn'), shown)
+  local hint = panel.obj.Transform:Find('Side/HintBtn')
+  if hint then Ui.Show(hint.SceneObject, shown) end
+end
+
+-- A session for one answer about the game on screen, by an engine started for it and stopped after
+-- the answer; nil where no help is allowed.
+local function gameSession(panel)
+  if not helpInGame(panel) then return nil end
   local g = panel.game
-  if not (panel.IsOpen() and g) then return end
-  local vsComputer = g.black == Analysis.ComputerName or g.white == Analysis.ComputerName
-  if not ((vsComputer or g.state == 'ended') and Analysis.Allowed()) then return end
   local adapter = {
     IsOpen = panel.IsOpen, view = panel.view, board = g.board, record = { game = { komi = g.komi } },
     notice = { Show = function(_, text, kind, seconds) panel.Notice(text, kind, seconds) end },
     ShowMarkup = function() end,
   }
-  local session = setmetatable({ panel = adapter, token = 0, hintMarks = {}, bars = {} }, Analysis)
+  return setmetatable({ panel = adapter, token = 0, hintMarks = {}, bars = {} }, Analysis)
+end
+
+-- An estimate of the game on screen; the marks go with the next move.
+function Analysis.EstimateGame(panel)
+  local session = gameSession(panel)
+  if not session then return end
   session.onEstimate = function() session:Stop() end
   session:Estimate()
+end
+
+-- The engine's best moves for the side to move in the game on screen, marked on the board until the
+-- next move (or pass, or the end).
+function Analysis.HintGame(panel)
+  local session = gameSession(panel)
+  if not session then return end
+  Analysis.ClearGameHints()
+  Analysis.gameHints = session
+  session.onHint = function() session:Stop() end
+  session:Hint()
+end
+
+function Analysis.ClearGameHints()
+  local session = Analysis.gameHints
+  Analysis.gameHints = nil
+  if session == nil then return end
+  session:Stop() -- an answer still on its way is not shown
+  for _, t in ipairs(session.hintMarks) do
+    if not t.IsDestroyed then Ui.Show(t.SceneObject, false) end
+  end
 end
 
 -- The score graph ------------------------------------------------------------------------------------

@@ -256,6 +256,14 @@ public sealed class StudyTests : IAsyncLifetime
         Assert.True(me.Find("GamePanel/Side/EstimateBtn").ActiveSelf);
         me.Click("GamePanel/Side/EstimateBtn");
         me.RunUntil(() => me.Lua<string>("GamePanel.ui.noticeLine.text.Content").StartsWith("形势判断：", StringComparison.Ordinal), "the estimate");
+        // a hint for the side to move: the engine's best moves marked on the board until the next move
+        Assert.True(me.Find("GamePanel/Side/HintBtn").ActiveSelf);
+        me.Click("GamePanel/Side/HintBtn");
+        me.RunUntil(() => me.Lua<string>("GamePanel.ui.noticeLine.text.Content").StartsWith("黑方的好棋：", StringComparison.Ordinal), "the hint");
+        Assert.True(me.Find("GamePanel/Board/Marks/Hint").ActiveSelf);
+        me.Lua("GamePanel.OnBoardClick(Analysis.Point(GamePanel.ui.noticeLine.text.Content:match('1%. (%w+)'), 9)[1], Analysis.Point(GamePanel.ui.noticeLine.text.Content:match('1%. (%w+)'), 9)[2])");
+        me.RunUntil(() => me.Moves >= 2, "the computer's answer");
+        Assert.False(me.Find("GamePanel/Board/Marks/Hint").ActiveSelf);
         me.Lua("GamePanel.Close() LobbyPanel.Show()");
         me.RunUntilTrue("LobbyPanel.IsOpen()", "the lobby");
 
@@ -268,6 +276,9 @@ public sealed class StudyTests : IAsyncLifetime
             other.Send("JoinGame", me.Lua<int>("LobbyPanel.waiting"));
             me.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil and GamePanel.game.white == '对手'", "the game against a person");
             Assert.False(me.Find("GamePanel/Side/EstimateBtn").ActiveSelf);
+            Assert.False(me.Find("GamePanel/Side/HintBtn").ActiveSelf);
+            me.Lua("Analysis.HintGame(GamePanel)");
+            Assert.Null(me.Lua("return Analysis.gameHints")[0]);
             me.Lua("GamePanel.Close() LobbyPanel.Show()");
             me.RunUntilTrue("LobbyPanel.IsOpen()", "the lobby beside the game");
             var path = Path.Combine(_folder, "beside.sgf");
