@@ -268,7 +268,11 @@ function Analysis:Hint()
     if #moves == 0 then self:Say('引擎认为这里没有好棋可下（可以停一手）') return end
     self:ShowHints(moves)
     local parts = {}
-    for k, m in ipairs(moves) do parts[k] = string.format('%d. %s（%.1f）', k, m.vertex, m.value) end
+    -- the best three in words (a line holds no more), all of them on the board
+    for k = 1, math.min(3, #moves) do
+      local m = moves[k]
+      parts[k] = string.format('%d. %s（%.1f）', k, m.vertex, m.value)
+    end
     self:Say((toMove == 1 and '黑' or '白') .. '方的好棋：' .. table.concat(parts, '  '))
     if self.onHint then self.onHint() end
   end, 120)
