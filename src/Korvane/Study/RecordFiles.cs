@@ -72,7 +72,7 @@ public static class RecordFiles
         if (count < 0) throw new ArgumentOutOfRangeException(nameof(count), "the count cannot be negative");
         if (string.IsNullOrEmpty(pattern) || pattern.IndexOfAny(['/', '\\']) >= 0 || pattern.Contains("..", StringComparison.Ordinal))
             throw new ArgumentException("a file name pattern, without folders: " + pattern, nameof(pattern));
-        var data = Path.GetFullPath(Util.DataPath);
+        var data = Path.GetFullPath(Configuration.HostPaths.DataPath);
         var full = Path.GetFullPath(folder ?? "");
         if (!full.StartsWith(data.TrimEnd('/') + "/", StringComparison.Ordinal) && full.TrimEnd('/') != data.TrimEnd('/'))
             throw new ArgumentException("only a folder inside the data folder is pruned: " + folder, nameof(folder));

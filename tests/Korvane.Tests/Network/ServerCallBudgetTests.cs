@@ -42,7 +42,7 @@ public sealed class ServerCallBudgetTests : IDisposable
             function Network.Ok(n) done[#done + 1] = n end
             function Network.Spin() spin() end
             function Network.Swallow() local stop = os.clock() + 10 while os.clock() < stop do pcall(spin) end end
-            function Network.Hoard() local kept, i, stop = {}, 0, os.clock() + 10 while os.clock() < stop do host() i = i + 1 kept[i] = string.rep('x', 64) .. i end end
+            function Network.Hoard() local kept, i, stop = {}, 0, os.clock() + 10 while os.clock() < stop do host() i = i + 1 kept[i] = string.rep('x', 4096) .. i end end
             function Network.SpinList(list) spin() end
             """);
     }
