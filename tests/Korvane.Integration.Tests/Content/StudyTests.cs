@@ -218,6 +218,17 @@ public sealed class StudyTests : IAsyncLifetime
         Assert.StartsWith("点曲线跳到那一手", me.Lua<string>("ReviewPanel.analysis.graphLabel.Content"));
         me.Click("ReviewPanel/Side/Graph/Bar3");
         Assert.Equal(3, me.Lua<int>("ReviewPanel.at"));
+        // a pointer near the top of the graph, over a bar whatever its height, goes to that move too
+        var bar = me.Find("ReviewPanel/Side/Graph/Bar5").Transform;
+        var top = me.Find("ReviewPanel/Side/Graph").Transform;
+        var at = new Brenmark.Mathematics.Vector2(bar.Position.x, top.Position.y + ((Brenmark.Scenes.RectTransform)top).WorldRect.height * 0.4f);
+        me.Backend.QueueInput(i => i.MovePointer(at));
+        me.RunFrames(1);
+        me.Backend.QueueInput(i => i.PressMouseButton(0));
+        me.RunFrames(1);
+        me.Backend.QueueInput(i => i.ReleaseMouseButton(0));
+        me.RunFrames(2);
+        Assert.Equal(5, me.Lua<int>("ReviewPanel.at"));
         // cached for the record: opened again, the graph is there at once, no engine asked
         me.Lua($"Records.OpenPath({ContentClient.Quote(path)})");
         me.RunUntilTrue("ReviewPanel.IsOpen() and ReviewPanel.analysis.scores ~= nil", "the cached graph");
