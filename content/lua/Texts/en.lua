@@ -289,6 +289,7 @@ return {
   ['analysis.swingWhite'] = '{1}: W+{2}',
   ['analysis.graphSwings'] = 'Click the graph for a move; swings (red) at move {1}',
   ['analysis.graphDone'] = 'Click the graph for a move',
+  ['analysis.graphOtherLine'] = 'This graph is of another line; press Graph to draw this one',
   ['analysis.listComma'] = ', ',
 
   -- review: texts made from the record and the position

@@ -289,6 +289,7 @@ return {
   ['analysis.swingWhite'] = '第{1}手 白+{2}',
   ['analysis.graphSwings'] = '点曲线跳到那一手；起伏大（红）：{1}',
   ['analysis.graphDone'] = '点曲线跳到那一手',
+  ['analysis.graphOtherLine'] = '这条曲线是另一条变化的；点「胜负曲线」画这一条',
   ['analysis.listComma'] = '，',
 
   -- review: texts made from the record and the position
