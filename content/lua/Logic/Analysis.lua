@@ -619,17 +619,24 @@ function Analysis:DrawBar(scores, total, k)
   local w, h = rt.SizeDelta.x, rt.SizeDelta.y
   local barW = math.max(1, w / (math.max(1, total) + 1))
   if bar == nil then
-    local o = Ui.Clone(Ui.Find(self.panel.view.protos, 'SquareProto'), self.graphObj, 'Bar' .. k)
-    local img = o:GetComponent('Image')
-    img.RaycastTarget = true
-    bar = { obj = o, img = img }
+    -- the whole height of the graph takes the click, so a move whose bar is short is as easy to hit
+    local square = Ui.Find(self.panel.view.protos, 'SquareProto')
+    local o = Ui.Clone(square, self.graphObj, 'Bar' .. k)
+    local hit = o:GetComponent('Image')
+    hit.RaycastTarget = true
+    hit.Color = Brenmark.Color.New(1, 1, 1, 0.01)
+    local fill = Ui.Clone(square, o, 'Fill')
+    local img = fill:GetComponent('Image')
+    img.RaycastTarget = false
+    bar = { obj = o, fill = fill, img = img }
     self.bars[k] = bar
     o:AddComponent(typeof(Brenmark.UI.Button))
     Ui.OnClick(self.obj, 'Side/Graph/Bar' .. k, function() self:GoToLineMove(k) end)
   end
   local c = math.max(-1, math.min(1, v / Analysis.GraphClamp))
   local bh = math.max(2, math.abs(c) * (h / 2 - 4))
-  Ui.Place(bar.obj, -w / 2 + (k + 0.5) * barW, c >= 0 and bh / 2 or -bh / 2, math.max(1, barW - 0.5), bh)
+  Ui.Place(bar.obj, -w / 2 + (k + 0.5) * barW, 0, math.max(1, barW), h)
+  Ui.Place(bar.fill, 0, c >= 0 and bh / 2 or -bh / 2, math.max(1, barW - 0.5), bh)
   local colour = c >= 0 and { 0.1, 0.1, 0.1, 0.9 } or { 0.95, 0.95, 0.95, 0.95 }
   local before = scores[k - 1]
   if before and math.abs(v - before) >= Analysis.SwingPoints then colour = { 0.85, 0.15, 0.1, 1 } end
