@@ -35,6 +35,12 @@ public interface IGameStore : IDisposable
 
     /// <summary>The ended games <paramref name="player"/> played, the latest first.</summary>
     List<GameRow> EndedGamesOf(string player, int limit);
+
+    /// <summary>Every rating kept (players' and the computer levels').</summary>
+    List<RatingRow> Ratings();
+
+    /// <summary>The last <paramref name="limit"/> ratings <paramref name="who"/> had after rated games, oldest first.</summary>
+    List<RatingPoint> RatingHistory(string who, int limit);
 }
 
 /// <summary>The writes a batch may hold.</summary>
@@ -44,6 +50,13 @@ public interface IStoreWrites
     void InsertMove(int game, MoveRow move);
     void SaveGuestHold(string key, string name, byte[] tokenHash);
     void DeleteGuestHold(string key);
+
+    /// <summary>Keeps a rating and the point of its history it makes.</summary>
+    void SaveRating(RatingRow rating, RatingPoint point);
+
+    /// <summary>Removes a game's moves from <paramref name="fromNumber"/> on (a takeback of the last <paramref name="count"/>),
+    /// and keeps both clocks as they stand now with the move before, so a restart finds them there.</summary>
+    void TakeBackMoves(int game, int fromNumber, int count, ClockRow black, ClockRow white);
 }
 
 /// <summary>Writes and what to do once they are stored.</summary>

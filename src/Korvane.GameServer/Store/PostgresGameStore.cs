@@ -147,18 +147,12 @@ public sealed class PostgresGameStore : IGameStore, IStoreWrites
         lock (_db) return Games("state = 'ended' AND (black = @n OR white = @n) ORDER BY finished DESC, id DESC LIMIT @limit", ("n", player), ("limit", limit));
     }
 
-    // A batch's writes are gathered, then sent together (see Write).
-    void IStoreWrites.SaveGame(GameRow g) => Pending("""
-        INSERT INTO games VALUES (@id, @size, @komi, @handicap, @main, @byo, @periods, @black, @white, @computer, @level, @state,
-            @result, @reason, @created, @finished)
-        ON CONFLICT (id) DO UPDATE SET size = EXCLUDED.size, komi = EXCLUDED.komi, handicap = EXCLUDED.handicap, main = EXCLUDED.main,
-            byo = EXCLUDED.byo, periods = EXCLUDED.periods, black = EXCLUDED.black, white = EXCLUDED.white, computer = EXCLUDED.computer,
-            level = EXCLUDED.level, state = EXCLUDED.state, result = EXCLUDED.result, reason = EXCLUDED.reason, created = EXCLUDED.created,
-            finished = EXCLUDED.finished
-        """,
-        ("id", g.Id), ("size", g.Size), ("komi", g.Komi), ("handicap", g.Handicap), ("main", g.Main), ("byo", g.Byo), ("periods", g.Periods),
-        ("black", g.Black), ("white", g.White), ("computer", g.Computer), ("level", g.Level), ("state", g.State), ("result", g.Result),
-        ("reason", g.Reason), ("created", Iso(g.Created)), ("finished", g.Finished is { } f ? Iso(f) : null));
+    // A batch's writes are gathered, then sent together (see Commit).
+    void IStoreWrites.SaveGame(GameRow g) => Pending(SaveGameSql, GameRows.Names.Zip(GameRows.Values(g)).ToArray());
+
+    private static readonly string SaveGameSql =
+        $"INSERT INTO games ({Schema.GameColumns}) VALUES ({string.Join(", ", GameRows.Names.Select(n => "@" + n))}) ON CONFLICT (id) DO UPDATE SET " +
+        string.Join(", ", GameRows.Names.Skip(1).Select(n => $"{n} = EXCLUDED.{n}"));
 
     // moves are the bulk of the writes: kept as rows, so that a run of them goes to the database as one statement
     void IStoreWrites.InsertMove(int game, MoveRow m) => _pending.Add(new PendingWrite(null, game, m));
@@ -304,18 +298,10 @@ public sealed class PostgresGameStore : IGameStore, IStoreWrites
 
     private List<GameRow> Games(string where, params (string, object?)[] args)
     {
-        using var cmd = Command("SELECT id, size, komi, handicap, main, byo, periods, black, white, computer, level, state, result, reason, created, finished " +
-            "FROM games WHERE " + where, args);
+        using var cmd = Command($"SELECT {Schema.GameColumns} FROM games WHERE " + where, args);
         using var r = cmd.ExecuteReader();
         var rows = new List<GameRow>();
-        while (r.Read())
-        {
-            rows.Add(new GameRow(
-                r.GetInt32(0), r.GetInt32(1), r.GetDouble(2), r.GetInt32(3), r.GetDouble(4), r.GetDouble(5), r.GetInt32(6),
-                r.IsDBNull(7) ? null : r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8), r.GetInt32(9), r.GetInt32(10),
-                r.GetString(11), r.IsDBNull(12) ? null : r.GetString(12), r.IsDBNull(13) ? null : r.GetString(13),
-                ParseIso(r.GetString(14)), r.IsDBNull(15) ? null : ParseIso(r.GetString(15))));
-        }
+        while (r.Read()) rows.Add(GameRows.Read(r));
         return rows;
     }
 
@@ -364,7 +350,54 @@ public sealed class PostgresGameStore : IGameStore, IStoreWrites
 
     private static string Iso(DateTimeOffset t) => StoreCommands.Iso(t);
 
-    private static DateTimeOffset ParseIso(string s) => DateTimeOffset.Parse(s, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
+    // ---- ratings and takebacks ------------------------------------------------------------------
+
+    public List<RatingRow> Ratings()
+    {
+        _pipeline.WaitUntilIdle();
+        lock (_db)
+        {
+            using var cmd = Command("SELECT who, rating, deviation, volatility, games FROM ratings");
+            using var r = cmd.ExecuteReader();
+            var rows = new List<RatingRow>();
+            while (r.Read()) rows.Add(new RatingRow(r.GetString(0), r.GetDouble(1), r.GetDouble(2), r.GetDouble(3), r.GetInt32(4)));
+            return rows;
+        }
+    }
+
+    public List<RatingPoint> RatingHistory(string who, int limit)
+    {
+        _pipeline.WaitUntilIdle();
+        lock (_db)
+        {
+            using var cmd = Command("SELECT who, game, at, rating, deviation, games FROM rating_history WHERE who = @w ORDER BY games DESC LIMIT @l",
+                ("w", who), ("l", limit));
+            using var r = cmd.ExecuteReader();
+            var rows = new List<RatingPoint>();
+            while (r.Read())
+                rows.Add(new RatingPoint(r.GetString(0), r.GetInt32(1), DateTimeOffset.Parse(r.GetString(2), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal),
+                    r.GetDouble(3), r.GetDouble(4), r.GetInt32(5)));
+            rows.Reverse();
+            return rows;
+        }
+    }
+
+    void IStoreWrites.SaveRating(RatingRow g, RatingPoint p)
+    {
+        Pending("INSERT INTO ratings VALUES (@w, @r, @d, @v, @n) ON CONFLICT (who) DO UPDATE SET rating = EXCLUDED.rating, " +
+            "deviation = EXCLUDED.deviation, volatility = EXCLUDED.volatility, games = EXCLUDED.games",
+            ("w", g.Who), ("r", g.Rating), ("d", g.Deviation), ("v", g.Volatility), ("n", g.Games));
+        Pending("INSERT INTO rating_history VALUES (@w, @g, @a, @r, @d, @n)",
+            ("w", p.Who), ("g", p.Game), ("a", Iso(p.At)), ("r", p.Rating), ("d", p.Deviation), ("n", p.Games));
+    }
+
+    void IStoreWrites.TakeBackMoves(int game, int fromNumber, int count, ClockRow black, ClockRow white)
+    {
+        Pending("DELETE FROM moves WHERE game = @g AND number >= @n", ("g", game), ("n", fromNumber));
+        Pending("UPDATE moves SET b_main = @bm, b_period = @bp, b_periods = @bn, w_main = @wm, w_period = @wp, w_periods = @wn " +
+            "WHERE game = @g AND number = @n", ("g", game), ("n", fromNumber - 1), ("bm", black.Main), ("bp", black.Period), ("bn", black.Periods),
+            ("wm", white.Main), ("wp", white.Period), ("wn", white.Periods));
+    }
 
     public void Dispose()
     {

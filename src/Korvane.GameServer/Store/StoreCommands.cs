@@ -59,26 +59,9 @@ internal sealed class StoreCommands : IDisposable
     public static void SaveGame(SqliteConnection db, GameRow g)
     {
         using var cmd = db.CreateCommand();
-        cmd.CommandText = """
-            INSERT OR REPLACE INTO games VALUES ($id, $size, $komi, $handicap, $main, $byo, $periods, $black, $white,
-                $computer, $level, $state, $result, $reason, $created, $finished)
-            """;
-        cmd.Parameters.AddWithValue("$id", g.Id);
-        cmd.Parameters.AddWithValue("$size", g.Size);
-        cmd.Parameters.AddWithValue("$komi", g.Komi);
-        cmd.Parameters.AddWithValue("$handicap", g.Handicap);
-        cmd.Parameters.AddWithValue("$main", g.Main);
-        cmd.Parameters.AddWithValue("$byo", g.Byo);
-        cmd.Parameters.AddWithValue("$periods", g.Periods);
-        cmd.Parameters.AddWithValue("$black", (object?)g.Black ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$white", (object?)g.White ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$computer", g.Computer);
-        cmd.Parameters.AddWithValue("$level", g.Level);
-        cmd.Parameters.AddWithValue("$state", g.State);
-        cmd.Parameters.AddWithValue("$result", (object?)g.Result ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$reason", (object?)g.Reason ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$created", Iso(g.Created));
-        cmd.Parameters.AddWithValue("$finished", g.Finished is { } f ? Iso(f) : DBNull.Value);
+        cmd.CommandText = $"INSERT OR REPLACE INTO games ({Schema.GameColumns}) VALUES ({string.Join(", ", GameRows.Names.Select(n => "$" + n))})";
+        var values = GameRows.Values(g);
+        for (int i = 0; i < values.Length; i++) cmd.Parameters.AddWithValue("$" + GameRows.Names[i], values[i] ?? DBNull.Value);
         cmd.ExecuteNonQuery();
     }
 
@@ -92,18 +75,11 @@ internal sealed class StoreCommands : IDisposable
     public static List<GameRow> Games(SqliteConnection db, string where, params (string, object)[] args)
     {
         using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT * FROM games WHERE " + where;
+        cmd.CommandText = $"SELECT {Schema.GameColumns} FROM games WHERE " + where;
         foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
         using var r = cmd.ExecuteReader();
         var rows = new List<GameRow>();
-        while (r.Read())
-        {
-            rows.Add(new GameRow(
-                r.GetInt32(0), r.GetInt32(1), r.GetDouble(2), r.GetInt32(3), r.GetDouble(4), r.GetDouble(5), r.GetInt32(6),
-                r.IsDBNull(7) ? null : r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8), r.GetInt32(9), r.GetInt32(10),
-                r.GetString(11), r.IsDBNull(12) ? null : r.GetString(12), r.IsDBNull(13) ? null : r.GetString(13),
-                ParseIso(r.GetString(14)), r.IsDBNull(15) ? null : ParseIso(r.GetString(15))));
-        }
+        while (r.Read()) rows.Add(GameRows.Read(r));
         return rows;
     }
 
