@@ -309,4 +309,24 @@ public sealed class GameTermsTests : IAsyncLifetime
         Assert.StartsWith("点击棋子标记死棋", Text(black, "GamePanel.ui.notice"));
         Off(() => white.DisposeAsync().AsTask());
     }
+
+    [Fact]
+    public void The_computer_as_black_places_a_free_handicap_itself()
+    {
+        using var me = ContentClient.SignedIn(_server.Port, "受子人");
+        me.Click("LobbyPanel/Body/ComputerBtn");
+        me.RunUntil(() => me.Exists("NewGamePanel"), "the new-game box");
+        me.Click("NewGamePanel/Box/SizeRow/SizePrev");
+        me.Click("NewGamePanel/Box/SizeRow/SizePrev");
+        me.Click("NewGamePanel/Box/HandicapRow/HandicapNext");
+        me.Click("NewGamePanel/Box/PlacementRow/PlacementNext");
+        me.Click("NewGamePanel/Box/ColourRow/ColourNext");
+        me.Click("NewGamePanel/Box/ColourRow/ColourNext");                // white
+        me.Click("NewGamePanel/Box/OkBtn");
+        me.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil and not GamePanel.game.placing", "the computer's stones");
+        Assert.Equal(2, me.Lua<int>("#GamePanel.game.board:Handicap()"));
+        Assert.Equal(2, me.Lua<int>("GamePanel.game.board:ToMove()"));
+        Assert.True(me.Find("GamePanel/Side/PassBtn").ActiveSelf);
+        Assert.EndsWith("让 2 子（自由放子）", Text(me, "GamePanel.ui.terms"));
+    }
 }
