@@ -134,4 +134,43 @@ public sealed class ComputerTests
         Assert.Equal([id, "W+0.5", "score"], (await me.Next("OnGameEnd")).Head(3));
         Directory.Delete(folder, true);
     }
+
+    [Fact]
+    public async Task Against_the_computer_undo_takes_back_the_players_move_and_the_answer_at_once()
+    {
+        await using var server = TestServer.Start(o => o.BotPath = EngineLocator.Find() ?? throw new InvalidOperationException("GNU Go is not installed"));
+        var me = await server.Player("kim");
+        me.Send("PlayComputer", 9, 6.5, 0, 1, 1);
+        int id = (await me.Next("OnGameStart")).Int(0);
+        me.Send("TakeBack", id);
+        Assert.Equal("there is no move of yours to take back", await NewGames.Refusal(me, "TakeBack"));
+
+        var taken = new List<(int, int)>();
+        (int, int) Free() => new[] { (2, 2), (6, 6), (2, 6), (6, 2), (4, 4), (4, 2), (2, 4), (6, 4), (4, 6) }.First(p => !taken.Contains(p));
+        for (int turn = 0; turn < 3; turn++)
+        {
+            var (col, row) = Free();
+            taken.Add((col, row));
+            me.Send("Move", id, col, row);
+            await me.Next("OnMove", m => m.Int(1) == 1);
+            var answer = await me.Next(c => c.Name is "OnMove" or "OnPass" && c.Int(1) == 2);
+            Assert.Equal(turn * 2 + 2, answer.Name == "OnMove" ? answer.Int(4) : answer.Int(2));
+            if (answer.Name == "OnMove") taken.Add((answer.Int(2), answer.Int(3)));
+        }
+        me.Send("TakeBack", id);
+        Assert.Equal([id, 1, 4], (await me.Next("OnTakeBack")).Args);
+        var state = await me.Next("OnGameState");
+        var left = state.List(7);
+        Assert.Equal(12, left.Count);
+        Assert.Equal(1, state.Int(12));
+        // the engine follows the shorter game: it answers a new move 5 with a legal move 6 of its own
+        taken.Clear();
+        for (int i = 0; i < left.Count; i += 3) taken.Add(((int)left[i + 1]!, (int)left[i + 2]!));
+        var mine = Free();
+        me.Send("Move", id, mine.Item1, mine.Item2);
+        await me.Next("OnMove", m => m.Int(1) == 1 && m.Int(4) == 5);
+        var next = await me.Next(c => c.Name is "OnMove" or "OnPass" && c.Int(1) == 2);
+        Assert.Equal(6, next.Name == "OnMove" ? next.Int(4) : next.Int(2));
+        Assert.DoesNotContain("not legal", server.Log.ToString());
+    }
 }

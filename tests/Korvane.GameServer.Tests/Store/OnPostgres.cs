@@ -36,3 +36,19 @@ public sealed class RatingTestsOnPostgres(PostgresServer postgres) : RatingTests
         });
     }
 }
+
+[Collection("postgres")]
+public sealed class TakeBackTestsOnPostgres(PostgresServer postgres) : TakeBackTests
+{
+    private readonly Dictionary<string, string> _databases = [];
+
+    protected override TestServer StartServer(string? db = null)
+    {
+        string address = db == null ? postgres.NewDatabase() : _databases.TryGetValue(db, out var known) ? known : _databases[db] = postgres.NewDatabase();
+        return TestServer.Start(o =>
+        {
+            o.BotPath = null;
+            o.GameDb = address;
+        });
+    }
+}
