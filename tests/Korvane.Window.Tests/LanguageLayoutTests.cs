@@ -37,7 +37,7 @@ public sealed class LanguageLayoutTests(WindowFixture fixture) : IAsyncLifetime
     private static readonly string[] NotYetInEnglish = ["LobbyPanel", "GamePanel", "NewGamePanel", "ReviewPanel/Board/", "screen:dialog", "screen:result"];
 
     // Chinese on purpose: the language's own name in the choice of language
-    private static readonly string[] AlwaysChinese = ["SettingsPanel/Box/LanguageRow/ZhToggle/Label"];
+    private static readonly string[] AlwaysChinese = ["SettingsPanel/Box/LanguageRow/ZhToggle/Label", "LoginPanel/Card/LangBtn/Label"];
 
     private static readonly Screen[] FromLobby =
     [

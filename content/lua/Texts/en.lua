@@ -29,6 +29,7 @@ return {
   ['login.remember'] = 'Remember me',
   ['login.signIn'] = 'Sign in',
   ['login.connecting'] = 'Connecting to the server…',
+  ['login.otherLanguage'] = '中文',
   ['login.enterName'] = 'Please enter a name',
   ['login.signingIn'] = 'Signing in…',
 
