@@ -26,7 +26,7 @@ public sealed class LanguageLayoutTests(WindowFixture fixture) : IAsyncLifetime
     private static readonly (int W, int H)[] Sizes = [(1024, 600), (1280, 720), (1920, 1080), (2560, 1440)];
     private static readonly string[] Languages = ["zh", "en"];
 
-    private const string Record = "(;GM[1]FF[4]SZ[19]KM[6.5]PB[Black Player]BR[3d]PW[White Player]WR[2d]RE[W+3.5]DT[2027-01-05]RU[Chinese]"
+    private const string Record = "(;GM[1]FF[4]SZ[19]KM[6.5]PB[A Player With A Very Long Name Indeed]BR[3d]PW[White Player]WR[2d]RE[W+3.5]DT[2027-01-05]RU[Chinese]"
         + "EV[Korvane Cup]RO[2]TM[600]OT[3x30 byo-yomi];B[pd];W[dp];B[pp]C[A comment on the third move];W[dd];B[];W[])";
 
     /// <summary>A screen reached from the lobby: the script that opens it, the one that says it is up, and the one
@@ -37,7 +37,7 @@ public sealed class LanguageLayoutTests(WindowFixture fixture) : IAsyncLifetime
     private static readonly string[] NotYetInEnglish = ["LobbyPanel"];
 
     // Chinese on purpose: the language's own name in the choice of language
-    private static readonly string[] AlwaysChinese = ["SettingsPanel/Box/LanguageRow/ZhToggle/Label"];
+    private static readonly string[] AlwaysChinese = ["SettingsPanel/Box/LanguageRow/ZhToggle/Label", "LoginPanel/Card/LangBtn/Label"];
 
     private static readonly Screen[] FromLobby =
     [

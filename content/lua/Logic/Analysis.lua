@@ -158,10 +158,10 @@ function Analysis:Say(text, warn) self.panel.notice:Show(text, warn and 'warn' o
 -- The engine, started on first use; nil (and the reason said) when it cannot start.
 function Analysis:Engine()
   if self.engine and self.engine.Running then return self.engine end
-  if self.engine and self.engine.Error ~= '' then self:Say(Texts.T('analysis.engineStopped', self.engine.Error), true) end
+  if self.engine and self.engine.Error ~= '' then self:Say(Texts.T('analysis.engineStopped', Texts.Host(self.engine.Error)), true) end
   local ok, engine = pcall(Vasquill.GtpEngine.Start)
   if not ok then
-    self:Say(Texts.T('analysis.cannotStart', (tostring(engine):gsub('^.-: ', ''))), true)
+    self:Say(Texts.T('analysis.cannotStart', Texts.Host((tostring(engine):gsub('^.-: ', '')))), true)
     self.engine = nil
     return nil
   end
@@ -180,7 +180,7 @@ function Analysis:Ask(cmds, done, seconds)
   for k, c in ipairs(cmds) do
     local last = k == #cmds
     local ok, err = pcall(engine.Send, engine, c, function(answered, text)
-      if not answered and text:find('引擎', 1, true) == 1 then self:Say(text, true) self.busy = nil return end
+      if not answered and text:find('引擎', 1, true) == 1 then self:Say(Texts.Host(text), true) self.busy = nil return end
       if last and token == self.token and self.panel.IsOpen() then done(answered, text) end
     end, last and (seconds or 0) or 0)
     if not ok then self:Say(Texts.T('analysis.badCommand', tostring(err)), true) return false end
@@ -259,7 +259,7 @@ function Analysis:Hint()
   cmds[#cmds + 1] = toMove == 1 and 'top_moves_black' or 'top_moves_white'
   self:Say(Texts.T('analysis.thinking'))
   self:Ask(cmds, function(ok, text)
-    if not ok then self:Say(Texts.T('analysis.noHint', text), true) return end
+    if not ok then self:Say(Texts.T('analysis.noHint', Texts.Host(text)), true) return end
     local moves = Analysis.TopMoves(text, size, 5)
     if #moves == 0 then self:Say(Texts.T('analysis.nothingGood')) return end
     self:ShowHints(moves)
@@ -460,7 +460,7 @@ function Analysis:Graph()
       if self.graphToken ~= token then return end
       if not ok and text:find('引擎', 1, true) == 1 then
         self.graphing = false
-        self:Say(Texts.T('analysis.graphStopped', text), true)
+        self:Say(Texts.T('analysis.graphStopped', Texts.Host(text)), true)
         return
       end
       scores[k] = ok and Analysis.Lead(text) or scores[k - 1]

@@ -152,7 +152,7 @@ function Client.OnSignIn(ok, text)
   LoginPanel.Show()
   -- no longer signing in: the line above the reason says the link's state again
   LoginPanel.SetStatus(Client.StatusText())
-  LoginPanel.SetReason(Client.SignInReason(reason))
+  LoginPanel.SetReason(function() return Client.SignInReason(reason) end)
 end
 
 -- the server's refusals (fixed English phrases in the protocol) and the keys of their words

@@ -29,6 +29,7 @@ return {
   ['login.remember'] = '记住我',
   ['login.signIn'] = '登 录',
   ['login.connecting'] = '正在连接服务器…',
+  ['login.otherLanguage'] = 'English',   -- the button naming the other language, in its own words
   ['login.enterName'] = '请输入名字',
   ['login.signingIn'] = '正在登录…',
 
@@ -320,4 +321,24 @@ return {
 
   -- engine: the command line given when none is set (a command, the same in every language)
   ['engine.defaultCommand'] = 'gnugo --mode gtp',
+
+  -- the host's messages (Texts/host.lua); the Chinese as the host writes them
+  ['host.noCommand'] = '没有设置引擎的命令行',
+  ['host.noProgram'] = '找不到引擎程序“{1}”',
+  ['host.notStarted'] = '引擎没有启动：{1}',
+  ['host.cannotStart'] = '引擎启动不了（{1}）：{2}',
+  ['host.stopped'] = '引擎已经停了',
+  ['host.exitedBeforeCommand'] = '引擎已经退出，命令发不出去：{1}',
+  ['host.timeout'] = '引擎 {1} 秒没有回答“{2}”，已经停掉了',
+  ['host.exitedCodeWhy'] = '引擎退出了（退出码 {1}）：{2}',
+  ['host.exitedCode'] = '引擎退出了（退出码 {1}）',
+  ['host.exitedWhy'] = '引擎退出了：{1}',
+  ['host.exited'] = '引擎退出了',
+  ['host.badQuotes'] = '引擎命令行里的引号没有配对',
+  ['host.noFileDialog'] = '这台电脑上没有可用的文件对话框',
+  ['host.noFileName'] = '没有文件名',
+  ['host.badFileName'] = '文件名不对：{1}',
+  ['host.folder'] = '这是一个文件夹，不是棋谱：{1}',
+  ['host.noFile'] = '文件不存在：{1}',
+  ['host.tooBig'] = '文件太大（{1} MB），不像是棋谱：{2}',
 }

@@ -148,7 +148,17 @@ end
 function ReviewPanel.FillTexts()
   local side, r = ReviewPanel.side, ReviewPanel.record
   local g = r.game
-  Ui.SetText(Ui.Text(side, 'Players'), Texts.T('review.players', player(g.black, g.blackRank), player(g.white, g.whiteRank)))
+  -- long names are shortened to keep the players on one line (the words around them as the language has them)
+  local players = Ui.Text(side, 'Players')
+  local function rank(text) return (text and text ~= '') and (' ' .. text) or '' end
+  local before, between, after = Texts.T('review.players', '\1', '\2'):match('^(.-)\1(.-)\2(.*)$')
+  if before then
+    local parts = { before, { tostring(g.black or '?') }, rank(g.blackRank) .. between,
+      { tostring(g.white or '?') }, rank(g.whiteRank) .. after }
+    LobbyList.Fit(players, parts, players.Transform.Size.x)
+  else
+    Ui.SetText(players, Texts.T('review.players', player(g.black, g.blackRank), player(g.white, g.whiteRank)))
+  end
   local result = g.result or r.info.result
   Ui.SetText(Ui.Text(side, 'Result'), (result and result ~= '') and Texts.T('review.result', Texts.Result(result)) or '')
   showInfo(Ui.Text(side, 'Info'), g)
