@@ -6,7 +6,35 @@ GamePanel = GamePanel or {}
 
 require('Logic.RulesCheck')
 
-local T = function(...) return Texts.T(...) end
+-- The screen's texts, the last few kept with their keys, so that the notice showing when the language
+-- changes is said again in the new one (its arguments too when they were texts of the screen's).
+local made = {}
+
+local function T(key, ...)
+  local text = Texts.T(key, ...)
+  table.insert(made, 1, { text = text, key = key, n = select('#', ...), ... })
+  if #made > 16 then table.remove(made) end
+  return text
+end
+GamePanel.T = T
+
+-- What a text just made was made of: its key and arguments, or nil for words of no key.
+local function madeOf(text, depth)
+  if type(text) ~= 'string' or text == '' or (depth or 0) > 2 then return nil end
+  for _, m in ipairs(made) do
+    if m.text == text then
+      local spec = { key = m.key, n = m.n }
+      for i = 1, m.n do spec[i] = madeOf(m[i], (depth or 0) + 1) or m[i] end
+      return spec
+    end
+  end
+end
+
+local function sayAgain(spec)
+  local args = {}
+  for i = 1, spec.n do args[i] = type(spec[i]) == 'table' and sayAgain(spec[i]) or spec[i] end
+  return Texts.T(spec.key, unpack(args, 1, spec.n))
+end
 
 -- The server's reasons for refusing a move, as text keys.
 local reasons = {
@@ -318,12 +346,16 @@ end
 
 -- The line under the board (see Ui.NoticeLine): refusals, failures and a lost link in red, news in ink.
 function GamePanel.Notice(text, kind, seconds)
-  if GamePanel.IsOpen() then GamePanel.ui.noticeLine:Show(text, kind, seconds) end
+  if not GamePanel.IsOpen() then return end
+  GamePanel.said = { text = text, spec = madeOf(text) }
+  GamePanel.ui.noticeLine:Show(text, kind, seconds)
 end
 
 -- A refusal or a mistake, in red, for a few seconds.
 function GamePanel.Warn(text)
-  if GamePanel.IsOpen() then GamePanel.ui.noticeLine:Warn(text) end
+  if not GamePanel.IsOpen() then return end
+  GamePanel.said = { text = text, spec = madeOf(text) }
+  GamePanel.ui.noticeLine:Warn(text)
 end
 
 function GamePanel.OnLink(state)
@@ -690,6 +722,12 @@ Texts.OnChange(function()
   GamePanel.Refresh()
   GamePanel.ShowAccept()
   shown[1], shown[2] = {}, {}
+  -- the notice still showing, in the new words (its colour and its time left kept)
+  local said, notice = GamePanel.said, GamePanel.ui.notice
+  if said and said.spec and notice.Content == said.text then
+    said.text = sayAgain(said.spec)
+    Ui.SetText(notice, said.text)
+  end
 end)
 
 function GamePanel.Update()
