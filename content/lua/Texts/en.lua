@@ -116,7 +116,7 @@ return {
   ['game.takebackYes'] = 'Allow',
   ['game.takebackNo'] = 'Refuse',
   ['game.takebackAsked'] = '{1} asks to take back a move',
-  ['game.takenBack'] = 'Takeback by {1}: {2} moves back',
+  ['game.takenBack'] = '{1} took back {2} move(s)',
   ['game.takebackLapsed'] = 'The takeback request lapsed: a move was played',
   ['game.takebackDeclined'] = 'The opponent refused the takeback',
   ['game.takebackRefused'] = 'The takeback of {1} was refused',
