@@ -289,4 +289,51 @@ function Client.GetRecord(id, fn)
   Client.Send('GetRecord', id)
 end
 
+-- ---- lobby: the player's page and direct challenges ------------------------------------------
+
+function Client.OnPlayer(name, rank, rating, deviation, rated, history, games)
+  if PlayerPanel and PlayerPanel.OnPlayer then
+    PlayerPanel.OnPlayer(name, rank, rating, deviation, rated, Wire.List(history), Wire.List(games))
+  end
+end
+
+function Client.OnChallengeSent(id, name)
+  if ChallengePanel then ChallengePanel.OnSent(id, name) end
+end
+
+function Client.OnChallenge(id, from, rank, ...)
+  if ChallengePanel then ChallengePanel.OnChallenge(id, from, rank, ...) end
+end
+
+function Client.OnChallengeDeclined(id, name, reason)
+  if ChallengePanel then ChallengePanel.OnDeclined(id, name, reason) end
+end
+
+function Client.OnChallengeWithdrawn(id, from)
+  if ChallengePanel then ChallengePanel.OnWithdrawn(id, from) end
+end
+
+-- Refusals of these calls are said where they were asked (the page, the challenge's dialog).
+local lobbyError = Client.OnError
+function Client.OnError(call, reason, ...)
+  local c, r = Wire.Text(call, '?'), Wire.Text(reason, '')
+  if c == 'GetPlayer' and PlayerPanel and PlayerPanel.asked then
+    Ui.Log('server refused ' .. c .. ': ' .. r)
+    PlayerPanel.OnRefused(r)
+    return
+  end
+  if ChallengePanel and ChallengePanel.OnRefused and (c == 'Challenge' or c == 'AnswerChallenge' or c == 'WithdrawChallenge') then
+    Ui.Log('server refused ' .. c .. ': ' .. r)
+    if ChallengePanel.OnRefused(c, r) then return end
+  end
+  return lobbyError(call, reason, ...)
+end
+
+-- A game that starts ends the player's open challenges on the server; their dialog goes with them.
+local lobbyGameStart = Client.OnGameStart
+function Client.OnGameStart(...)
+  if ChallengePanel and ChallengePanel.OnGameStart then ChallengePanel.OnGameStart() end
+  return lobbyGameStart(...)
+end
+
 return Client

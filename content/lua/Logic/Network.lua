@@ -29,6 +29,10 @@ local function relay(name)
 end
 
 for _, name in ipairs(calls) do Network[name] = relay(name) end
+-- lobby: the player's page and direct challenges
+for _, name in ipairs({ 'OnPlayer', 'OnChallengeSent', 'OnChallenge', 'OnChallengeDeclined', 'OnChallengeWithdrawn' }) do
+  Network[name] = relay(name)
+end
 
 -- Unknown calls: the host looks the name up here; the first time it is logged, later it is quiet.
 local reported = {}

@@ -151,6 +151,7 @@ function GamePanel.Build(obj)
   Ui.OnClick(obj, 'Side/ReviewBtn', GamePanel.Review)
   Ui.OnClick(obj, 'Side/LeaveBtn', GamePanel.Leave)
   Ui.OnClick(obj, 'Side/EstimateBtn', function() Analysis.EstimateGame(GamePanel) end)
+  Ui.OnClick(obj, 'Side/HintBtn', function() Analysis.HintGame(GamePanel) end)
   Ui.OnClick(obj, 'Side/Chat/ChatSendBtn', GamePanel.SendChat)
   ui.chatInput.onEndEdit:AddListener(Ui.Guard('chat submit', function()
     if Brenmark.Input.GetKeyDown(Brenmark.KeyCode.Return) or Brenmark.Input.GetKeyDown(Brenmark.KeyCode.KeypadEnter) then

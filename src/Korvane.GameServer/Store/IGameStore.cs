@@ -1,13 +1,17 @@
 namespace Korvane.GameServer.Store;
 
 /// <summary>
-/// Where accounts, games and moves are kept. The hall's thread is its only caller. Writes come in batches:
-/// a batch's writes are committed together, and only then do its follow-ups run (the frames it sends), in
-/// order, so a move is stored before anyone hears of it.
+/// Where accounts, games and moves are kept. Writes come in batches from the hall's thread: a batch's writes
+/// are committed together, and only then do its follow-ups run (the frames it sends), in order, so a move is
+/// stored before anyone hears of it. The commit happens on the store's own threads while the hall goes on, and
+/// the follow-ups run there: they send, close and count, and never touch the hall's state. A read waits for
+/// the writes handed over before it.
 /// </summary>
 public interface IGameStore : IDisposable
 {
-    /// <summary>Stores the batch's writes in one transaction, then runs its follow-ups.</summary>
+    /// <summary>Hands the batch over: its writes are stored in one transaction (perhaps together with the
+    /// batches beside it), then its follow-ups run, after those of every earlier batch. Returns at once.
+    /// Disposing the store commits what is still handed over.</summary>
     void Commit(StoreBatch batch);
 
     /// <summary>The account whose name has this key (see Accounts.Names); <paramref name="name"/> picks among old
