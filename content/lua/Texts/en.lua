@@ -146,8 +146,8 @@ return {
   ['clock.absolute'] = '{1} sudden death',
   ['clock.periodsLeft'] = '{1} periods left',
   ['clock.periods'] = 'then {1} × {2} s',
-  ['clock.stonesLeft'] = '{1} stones to play',
-  ['clock.canadianNext'] = 'then {1} / {2} stones',
+  ['clock.stonesLeft'] = '{1} stones left',
+  ['clock.canadianNext'] = 'then {2} in {1}',
   ['clock.suddenDeath'] = 'sudden death',
   -- new game
   ['newgame.create'] = 'New game',

@@ -279,6 +279,16 @@ function GamePanel.SyncClocks(info)
   g.clock:Run(g.state == 'playing' and (Wire.Int(info.toMove, g.board:ToMove())) or 0, t)
 end
 
+-- Whether colour has a move (or pass) on the board to take back: the last of its moves is near the end.
+function GamePanel.HasMoveOf(colour)
+  local board = GamePanel.game.board
+  for k = board:MoveCount(), math.max(1, board:MoveCount() - 2), -1 do
+    local m = board:Move(k)
+    if m and m.colour == colour then return true end
+  end
+  return false
+end
+
 -- Everything that follows from the model: stones, marks, names, buttons and the info line.
 function GamePanel.Refresh()
   local g, view, ui = GamePanel.game, GamePanel.view, GamePanel.ui
@@ -304,6 +314,7 @@ function GamePanel.Refresh()
   Ui.Show(ui.place, myPlacing)
   if myPlacing then Ui.SetButton(GamePanel.obj, 'Side/PlaceBtn', nil, #g.placed == g.handicap and not g.sent) end
   Ui.Show(ui.takeback, seated and (playing or scoring) and not placing)
+  if seated then Ui.SetButton(GamePanel.obj, 'Side/TakebackBtn', nil, GamePanel.HasMoveOf(g.mine)) end
   if seated and scoring then GamePanel.ShowAccept() end
   Ui.Show(ui.review, g.state == 'ended')
   -- counting, and the final position of a counted game, show the territory and the dead stones
@@ -714,6 +725,18 @@ end
 
 -- ---- per frame ----------------------------------------------------------------------------------
 
+-- The line below a clock, set smaller when its words are wider than their place (once per change).
+function GamePanel.FitLine(text, words)
+  GamePanel.lineFont = GamePanel.lineFont or text.FontSize
+  text.Content = words
+  local size, width = GamePanel.lineFont, text.Transform.Size.x
+  text.FontSize = size
+  while size > 14 and text.PreferredWidth > width do
+    size = size - 2
+    text.FontSize = size
+  end
+end
+
 local shown = { {}, {} }
 
 -- Another language: the texts made from the game's state are made again (the clocks' at the next frame).
@@ -766,7 +789,7 @@ function GamePanel.Update()
       s.whole, s.periods, s.inByo, s.lost = whole, periods, inByo, g.lostOnTime
       local text, extra = clock:Text(c, t)
       ui[c].clock.Content = text
-      if s.extra ~= extra then s.extra = extra ui[c].periods.Content = extra end
+      if s.extra ~= extra then s.extra = extra GamePanel.FitLine(ui[c].periods, extra) end
       -- red in the last seconds, and for good once that side has lost on time (players and watchers alike)
       local urgent = (clock:Urgent(c, t) and not g.clockFrozen) or g.lostOnTime == c
       if urgent and g.mine == c then Sounds.Play((whole <= 3 or periods <= 1) and 'tick_last' or 'tick', 0.8) end
