@@ -26,8 +26,8 @@ public sealed class LanguageLayoutTests(WindowFixture fixture) : IAsyncLifetime
     private static readonly (int W, int H)[] Sizes = [(1024, 600), (1280, 720), (1920, 1080), (2560, 1440)];
     private static readonly string[] Languages = ["zh", "en"];
 
-    private const string Record = "(;GM[1]FF[4]SZ[19]KM[6.5]PB[A Player With A Very Long Name Indeed]BR[3d]PW[White Player]WR[2d]RE[W+3.5]DT[2027-01-05]RU[Chinese]"
-        + "EV[Korvane Cup]RO[2]TM[600]OT[3x30 byo-yomi];B[pd];W[dp];B[pp]C[A comment on the third move];W[dd];B[];W[])";
+    private const string Record = "(;GM[1]FF[4]SZ[9]KM[6.5]PB[A Player With A Very Long Name Indeed]BR[3d]PW[White Player]WR[2d]RE[W+3.5]DT[2027-01-05]RU[Chinese]"
+        + "EV[Korvane Cup]RO[2]TM[600]OT[3x30 byo-yomi];B[ee];W[cg];B[gc]C[A comment on the third move];W[cc];B[];W[])";
 
     /// <summary>A screen reached from the lobby: the script that opens it, the one that says it is up, and the one
     /// that goes back to the lobby.</summary>
@@ -45,7 +45,10 @@ public sealed class LanguageLayoutTests(WindowFixture fixture) : IAsyncLifetime
         new("records", "RecordsPanel.Open()", "RecordsPanel.IsOpen()", "RecordsPanel.Close()"),
         new("engine", "EnginePanel.Open()", "EnginePanel.IsOpen()", "EnginePanel.Close()"),
         new("newgame", "NewGamePanel.Open('create')", "NewGamePanel.IsOpen()", "NewGamePanel.Cancel()"),
-        new("review", "ReviewPanel.Open(" + Quote(Record) + ", {})", "ReviewPanel.IsOpen()", "ReviewPanel.Leave()"),
+        // the review, then its engine's words: the score graph and an estimate (GNU Go)
+        new("review", "ReviewPanel.Open(" + Quote(Record) + ", {})", "ReviewPanel.IsOpen()", "ReviewPanel.analysis:Graph()"),
+        new("graph", "", "ReviewPanel.analysis.scores ~= nil and ReviewPanel.analysis.scores.done == true", "ReviewPanel.analysis:Estimate()"),
+        new("estimate", "", "ReviewPanel.analysis.lastEstimate ~= nil", "ReviewPanel.Leave()"),
         // a game against the computer, its question and its end
         new("computer", "NewGamePanel.Open('computer')", "NewGamePanel.IsOpen()", "NewGamePanel.Confirm()"),
         new("game", "", "GamePanel.IsOpen() and GamePanel.game ~= nil and GamePanel.game.state == 'playing'", ""),
