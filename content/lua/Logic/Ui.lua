@@ -132,6 +132,8 @@ local fits = {
   Settings = { { 'Box', 840 } },
   Records = { { 'Box', 1040 } },
   Engine = { { 'Box', 760 } },
+  Player = { { 'Box', 980 } },
+  Challenge = { { 'Box', 600 } },
 }
 
 function Ui.FitPanel(name, obj)
