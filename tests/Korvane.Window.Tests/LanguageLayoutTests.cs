@@ -55,6 +55,8 @@ public sealed class LanguageLayoutTests(WindowFixture fixture) : IAsyncLifetime
         new("dialog", "GamePanel.AskResign()", "DialogPanel.IsOpen()", "DialogPanel.Answer(false)"),
         new("result", "Client.Send('Resign', GamePanel.game.id)", "DialogPanel.IsOpen() and GamePanel.game.state == 'ended'",
             "DialogPanel.Answer(false) GamePanel.Leave()"),
+        // the player's own page, with the game just played among the last ones
+        new("player", "PlayerPanel.Open(Client.user)", "PlayerPanel.IsOpen() and PlayerPanel.info ~= nil", "PlayerPanel.Close()"),
     ];
 
     private readonly string _root = Directory.CreateTempSubdirectory("korvane-window-languages-").FullName;
@@ -139,6 +141,11 @@ public sealed class LanguageLayoutTests(WindowFixture fixture) : IAsyncLifetime
                 // the words on screen are the language's: the template's own texts changed with it
                 var language = (string?)s.Lua("return Texts.Language()")[0];
                 if (language != lang) problems.Add($"{screen} {lang}: the client is in '{language}'");
+                // an open dialog or page is above every main panel, never covered by one made after it
+                var tips = SceneObject.FindWithTag("TipShowLayer")!.Transform;
+                var canvas = tips.Parent!;
+                var top = Enumerable.Range(0, canvas.ChildCount).Select(canvas.GetChild).Last(c => c.SceneObject.ActiveSelf);
+                if (tips.ChildCount > 0 && top != tips) problems.Add($"{lang} {width}x{height} {screen}: {top.SceneObject.Name} covers the open {tips.GetChild(0).SceneObject.Name}");
                 var shot = engine.Backend.ReadScreen()!;
                 File.WriteAllBytes(Path.Combine(shots, $"{lang}-{width}x{height}-{screen}.png"), shot.EncodeToPNG());
                 var texts = SceneObject.FindWithTag("Canvas")!.GetComponentsInChildren<Text>();

@@ -177,6 +177,9 @@ function Ui.OpenPanel(kind, name, build)
     local ok = Ui.Try('texts of ' .. name .. 'Panel', Texts.ApplyTemplate, obj)
     ok = ok and Ui.Try('building ' .. name .. 'Panel', build, obj)
     if ok then Ui.Try('fitting ' .. name .. 'Panel', Ui.FitPanel, name, obj) end
+    -- a main panel is placed last on the canvas when it is made: a dialog or page opened while it was
+    -- being built (a challenge arriving as the lobby comes back) stays above it
+    if ok and kind ~= 'tip' then Ui.RaiseTips(true) end
     if not ok then
       Ui.Destroy(obj)
       if Ui.onBuildFailed then Ui.onBuildFailed(name) end
@@ -224,10 +227,12 @@ function NoticeLine:Tick(t)
   if self.clearAt and t >= self.clearAt then self:Show('') end
 end
 
--- Dialogs and settings sit on the tip layer; it is raised above the main panels when used.
-function Ui.RaiseTips()
+-- Dialogs and settings sit on the tip layer; it is raised above the main panels when used (with
+-- onlyIfUsed, only when a tip panel is open).
+function Ui.RaiseTips(onlyIfUsed)
   local tips = Brenmark.SceneObject.FindWithTag('TipShowLayer')
-  if tips ~= nil then tips.Transform:SetAsLastSibling() end
+  if tips == nil or (onlyIfUsed and tips.Transform.ChildCount == 0) then return end
+  tips.Transform:SetAsLastSibling()
 end
 
 return Ui
