@@ -150,8 +150,10 @@ function Ui.FitPanel(name, obj)
   end
 end
 
--- Per frame: when the window's shape changed, the open panels are fitted again.
+-- Per frame: when the window's shape changed, the open panels are fitted again (and the open dialogs
+-- stay on top).
 function Ui.Refit()
+  Ui.KeepTipsOnTop()
   local _, h = Ui.CanvasSize()
   if Ui.fittedFor == h then return end
   Ui.fittedFor = h
@@ -177,9 +179,6 @@ function Ui.OpenPanel(kind, name, build)
     local ok = Ui.Try('texts of ' .. name .. 'Panel', Texts.ApplyTemplate, obj)
     ok = ok and Ui.Try('building ' .. name .. 'Panel', build, obj)
     if ok then Ui.Try('fitting ' .. name .. 'Panel', Ui.FitPanel, name, obj) end
-    -- a main panel is placed last on the canvas when it is made: a dialog or page opened while it was
-    -- being built (a challenge arriving as the lobby comes back) stays above it
-    if ok and kind ~= 'tip' then Ui.RaiseTips(true) end
     if not ok then
       Ui.Destroy(obj)
       if Ui.onBuildFailed then Ui.onBuildFailed(name) end
@@ -227,12 +226,25 @@ function NoticeLine:Tick(t)
   if self.clearAt and t >= self.clearAt then self:Show('') end
 end
 
--- Dialogs and settings sit on the tip layer; it is raised above the main panels when used (with
--- onlyIfUsed, only when a tip panel is open).
-function Ui.RaiseTips(onlyIfUsed)
+-- Dialogs and settings sit on the tip layer; it is raised above the main panels when used.
+function Ui.RaiseTips()
   local tips = Brenmark.SceneObject.FindWithTag('TipShowLayer')
-  if tips == nil or (onlyIfUsed and tips.Transform.ChildCount == 0) then return end
-  tips.Transform:SetAsLastSibling()
+  if tips ~= nil then tips.Transform:SetAsLastSibling() end
+end
+
+-- Per frame: a main panel is put last on the canvas when it has been made, so one made after a dialog or
+-- page opened (the lobby coming back after a game as a challenge arrives) would cover it; the tip layer,
+-- while it holds a panel, is kept on top.
+function Ui.KeepTipsOnTop()
+  local tips = Ui.tips
+  if tips == nil or tips.IsDestroyed then
+    local layer = Brenmark.SceneObject.FindWithTag('TipShowLayer')
+    tips = layer and layer.Transform
+    Ui.tips = tips
+  end
+  if tips == nil or tips.ChildCount == 0 then return end
+  local canvas = tips.Parent
+  if canvas ~= nil and canvas:GetChild(canvas.ChildCount - 1) ~= tips then tips:SetAsLastSibling() end
 end
 
 return Ui
