@@ -114,6 +114,17 @@ Case('bound texts follow the language unless the panel changed them', function()
   Texts.current = nil
 end)
 
+Case('a table saved again (live reload) is taken up', function()
+  local old = package.loaded['Texts.en']
+  local changed = {}
+  for k, v in pairs(old) do changed[k] = v end
+  changed['settings.title'] = 'Preferences'
+  package.loaded['Texts.en'] = changed
+  inLanguage('en', function() Eq(Texts.T('settings.title'), 'Preferences') end)
+  package.loaded['Texts.en'] = old
+  inLanguage('en', function() Eq(Texts.T('settings.title'), 'Settings') end)
+end)
+
 Case('a copy of a prototype keeps its texts bound', function()
   -- a node: its text (or none) and children, shaped as the host's objects are
   local function node(text, ...)

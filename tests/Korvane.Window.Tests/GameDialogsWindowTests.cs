@@ -97,7 +97,8 @@ public sealed class GameDialogsWindowTests(WindowFixture fixture) : IAsyncLifeti
                         // the preferred sizes are in the canvas's units, the rectangle in pixels
                         var scale = rect.width / ((RectTransform)text.Transform).Size.x;
                         if (text.PreferredHeight * scale > rect.height + 1) found.Add(name + " does not fit its place");
-                        if (text.SceneObject.Name.EndsWith("Value", StringComparison.Ordinal) && text.PreferredWidth * scale > rect.width + 1)
+                        var oneLine = OneLine.Any(n => text.SceneObject.Name.EndsWith(n, StringComparison.Ordinal));
+                        if (oneLine && text.PreferredWidth * scale > rect.width + 1)
                             found.Add(name + " does not fit on its line");
                         if (!box.WorldRect.Contains(rect.center)) found.Add(name + " is outside the box");
                         if (!Drawn(screen, rect)) found.Add(name + " is not drawn");
@@ -127,8 +128,9 @@ public sealed class GameDialogsWindowTests(WindowFixture fixture) : IAsyncLifeti
                 Check("NewGamePanel", "Box", "newgame-canadian-custom-zh.png");
                 Click("NewGamePanel/Box/CancelBtn");
 
-                // white's takeback request after its move: the question on black's screen
-                white.Send("CreateGame", 9, 7.5, 0, 600, 30, 3, 2);
+                // white's takeback request after its move: the question on black's screen (a Canadian game:
+                // the longest line below a clock)
+                white.Send("CreateGame", 9, 7.5, 0, 600, 300, 0, 2, "canadian", 0, 0, 25, 0, "fixed");
                 var id = Task.Run(() => white.Next("OnGameCreated")).GetAwaiter().GetResult().Int(0);
                 Lua($"Client.Send('JoinGame', {id})");
                 Until(() => log.Contains("GamePanel shown"), "the game");
@@ -151,6 +153,9 @@ public sealed class GameDialogsWindowTests(WindowFixture fixture) : IAsyncLifeti
                 {
                     Lua($"Texts.SetLanguage('{lang}')");
                     Check("GamePanel", "Side", $"game-side-{lang}.png");
+                    // the notice still showing is said again in the language chosen
+                    var notice = (string)Lua("return GamePanel.ui.notice.Content")[0]!;
+                    if (notice != (lang == "en" ? "White took back 1 move(s)" : "白方悔棋，退回 1 手")) found.Add("the notice in " + lang + ": " + notice);
                 }
                 return found;
             }
@@ -166,6 +171,9 @@ public sealed class GameDialogsWindowTests(WindowFixture fixture) : IAsyncLifeti
     }
 
     private static readonly string[] Languages = ["zh", "en"];
+
+    // texts that must show on one line: the box's values, the clocks and the lines below them, the terms
+    private static readonly string[] OneLine = ["Value", "Periods", "Clock", "Terms"];
 
     /// <summary>Whether anything is drawn in the rectangle: light and dark pixels both, whatever the background.</summary>
     private static bool Drawn(Brenmark.Assets.Texture2D shot, Rect r)

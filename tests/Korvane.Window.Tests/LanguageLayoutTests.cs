@@ -26,8 +26,8 @@ public sealed class LanguageLayoutTests(WindowFixture fixture) : IAsyncLifetime
     private static readonly (int W, int H)[] Sizes = [(1024, 600), (1280, 720), (1920, 1080), (2560, 1440)];
     private static readonly string[] Languages = ["zh", "en"];
 
-    private const string Record = "(;GM[1]FF[4]SZ[19]KM[6.5]PB[A Player With A Very Long Name Indeed]BR[3d]PW[White Player]WR[2d]RE[W+3.5]DT[2027-01-05]RU[Chinese]"
-        + "EV[Korvane Cup]RO[2]TM[600]OT[3x30 byo-yomi];B[pd];W[dp];B[pp]C[A comment on the third move];W[dd];B[];W[])";
+    private const string Record = "(;GM[1]FF[4]SZ[9]KM[6.5]PB[A Player With A Very Long Name Indeed]BR[3d]PW[White Player]WR[2d]RE[W+3.5]DT[2027-01-05]RU[Chinese]"
+        + "EV[Korvane Cup]RO[2]TM[600]OT[3x30 byo-yomi];B[ee];W[cg];B[gc]C[A comment on the third move];W[cc];B[];W[])";
 
     /// <summary>A screen reached from the lobby: the script that opens it, the one that says it is up, and the one
     /// that goes back to the lobby.</summary>
@@ -37,7 +37,7 @@ public sealed class LanguageLayoutTests(WindowFixture fixture) : IAsyncLifetime
     private static readonly string[] NotYetInEnglish = ["LobbyPanel"];
 
     // Chinese on purpose: the language's own name in the choice of language
-    private static readonly string[] AlwaysChinese = ["SettingsPanel/Box/LanguageRow/ZhToggle/Label"];
+    private static readonly string[] AlwaysChinese = ["SettingsPanel/Box/LanguageRow/ZhToggle/Label", "LoginPanel/Card/LangBtn/Label"];
 
     private static readonly Screen[] FromLobby =
     [
@@ -45,13 +45,18 @@ public sealed class LanguageLayoutTests(WindowFixture fixture) : IAsyncLifetime
         new("records", "RecordsPanel.Open()", "RecordsPanel.IsOpen()", "RecordsPanel.Close()"),
         new("engine", "EnginePanel.Open()", "EnginePanel.IsOpen()", "EnginePanel.Close()"),
         new("newgame", "NewGamePanel.Open('create')", "NewGamePanel.IsOpen()", "NewGamePanel.Cancel()"),
-        new("review", "ReviewPanel.Open(" + Quote(Record) + ", {})", "ReviewPanel.IsOpen()", "ReviewPanel.Leave()"),
+        // the review, then its engine's words: the score graph and an estimate (GNU Go)
+        new("review", "ReviewPanel.Open(" + Quote(Record) + ", {})", "ReviewPanel.IsOpen()", "ReviewPanel.analysis:Graph()"),
+        new("graph", "", "ReviewPanel.analysis.scores ~= nil and ReviewPanel.analysis.scores.done == true", "ReviewPanel.analysis:Estimate()"),
+        new("estimate", "", "ReviewPanel.analysis.lastEstimate ~= nil", "ReviewPanel.Leave()"),
         // a game against the computer, its question and its end
         new("computer", "NewGamePanel.Open('computer')", "NewGamePanel.IsOpen()", "NewGamePanel.Confirm()"),
         new("game", "", "GamePanel.IsOpen() and GamePanel.game ~= nil and GamePanel.game.state == 'playing'", ""),
         new("dialog", "GamePanel.AskResign()", "DialogPanel.IsOpen()", "DialogPanel.Answer(false)"),
         new("result", "Client.Send('Resign', GamePanel.game.id)", "DialogPanel.IsOpen() and GamePanel.game.state == 'ended'",
             "DialogPanel.Answer(false) GamePanel.Leave()"),
+        // the player's own page, with the game just played among the last ones
+        new("player", "PlayerPanel.Open(Client.user)", "PlayerPanel.IsOpen() and PlayerPanel.info ~= nil", "PlayerPanel.Close()"),
     ];
 
     private readonly string _root = Directory.CreateTempSubdirectory("korvane-window-languages-").FullName;
@@ -136,6 +141,11 @@ public sealed class LanguageLayoutTests(WindowFixture fixture) : IAsyncLifetime
                 // the words on screen are the language's: the template's own texts changed with it
                 var language = (string?)s.Lua("return Texts.Language()")[0];
                 if (language != lang) problems.Add($"{screen} {lang}: the client is in '{language}'");
+                // an open dialog or page is above every main panel, never covered by one made after it
+                var tips = SceneObject.FindWithTag("TipShowLayer")!.Transform;
+                var canvas = tips.Parent!;
+                var top = Enumerable.Range(0, canvas.ChildCount).Select(canvas.GetChild).Last(c => c.SceneObject.ActiveSelf);
+                if (tips.ChildCount > 0 && top != tips) problems.Add($"{lang} {width}x{height} {screen}: {top.SceneObject.Name} covers the open {tips.GetChild(0).SceneObject.Name}");
                 var shot = engine.Backend.ReadScreen()!;
                 File.WriteAllBytes(Path.Combine(shots, $"{lang}-{width}x{height}-{screen}.png"), shot.EncodeToPNG());
                 var texts = SceneObject.FindWithTag("Canvas")!.GetComponentsInChildren<Text>();

@@ -30,6 +30,13 @@ local function known(code)
   return code == 'zh' or code == 'en'
 end
 
+-- The language's table; one saved again under make dev (package.loaded holds the new one) is taken up.
+local function tableOf(lang)
+  local loaded = package.loaded['Texts.' .. lang]
+  if type(loaded) == 'table' and loaded ~= Texts.tables[lang] then Texts.tables[lang] = loaded end
+  return Texts.tables[lang]
+end
+
 -- The language a locale value (LC_ALL, LC_MESSAGES or LANG) asks for. Chinese locales of any region
 -- (zh_CN, zh_TW, zh_HK, zh_SG) read Chinese; an unset, "C" or "POSIX" locale says nothing about the
 -- reader, so the client keeps the language it was first written in; any other language reads English.
@@ -121,7 +128,7 @@ end
 -- gives the key itself (logged once per key and language), so a screen shows something readable.
 function Texts.T(key, ...)
   local lang = Texts.Language()
-  local text = Texts.tables[lang][key]
+  local text = tableOf(lang)[key]
   if text == nil then
     local id = lang .. ':' .. tostring(key)
     if not reported[id] then
@@ -133,7 +140,10 @@ function Texts.T(key, ...)
   return fill(text, { ... }, select('#', ...))
 end
 
-function Texts.Has(key) return Texts.tables[Texts.Language()][key] ~= nil end
+function Texts.Has(key) return tableOf(Texts.Language())[key] ~= nil end
+
+-- Under make dev, after this file ran again: the open screens take up what changed.
+function Texts.OnReload() Texts.Notify() end
 
 -- Numbers: whole numbers grouped by thousands in English (12,345), as written today in Chinese
 -- (12345); fractions keep what they have (6.5, 0.5), never a trailing ".0", never "-0".

@@ -150,8 +150,10 @@ function Ui.FitPanel(name, obj)
   end
 end
 
--- Per frame: when the window's shape changed, the open panels are fitted again.
+-- Per frame: when the window's shape changed, the open panels are fitted again (and the open dialogs
+-- stay on top).
 function Ui.Refit()
+  Ui.KeepTipsOnTop()
   local _, h = Ui.CanvasSize()
   if Ui.fittedFor == h then return end
   Ui.fittedFor = h
@@ -228,6 +230,21 @@ end
 function Ui.RaiseTips()
   local tips = Brenmark.SceneObject.FindWithTag('TipShowLayer')
   if tips ~= nil then tips.Transform:SetAsLastSibling() end
+end
+
+-- Per frame: a main panel is put last on the canvas when it has been made, so one made after a dialog or
+-- page opened (the lobby coming back after a game as a challenge arrives) would cover it; the tip layer,
+-- while it holds a panel, is kept on top.
+function Ui.KeepTipsOnTop()
+  local tips = Ui.tips
+  if tips == nil or tips.IsDestroyed then
+    local layer = Brenmark.SceneObject.FindWithTag('TipShowLayer')
+    tips = layer and layer.Transform
+    Ui.tips = tips
+  end
+  if tips == nil or tips.ChildCount == 0 then return end
+  local canvas = tips.Parent
+  if canvas ~= nil and canvas:GetChild(canvas.ChildCount - 1) ~= tips then tips:SetAsLastSibling() end
 end
 
 return Ui

@@ -29,6 +29,7 @@ return {
   ['login.remember'] = 'Remember me',
   ['login.signIn'] = 'Sign in',
   ['login.connecting'] = 'Connecting to the server…',
+  ['login.otherLanguage'] = '中文',
   ['login.enterName'] = 'Please enter a name',
   ['login.signingIn'] = 'Signing in…',
 
@@ -115,7 +116,7 @@ return {
   ['game.takebackYes'] = 'Allow',
   ['game.takebackNo'] = 'Refuse',
   ['game.takebackAsked'] = '{1} asks to take back a move',
-  ['game.takenBack'] = 'Takeback by {1}: {2} moves back',
+  ['game.takenBack'] = '{1} took back {2} move(s)',
   ['game.takebackLapsed'] = 'The takeback request lapsed: a move was played',
   ['game.takebackDeclined'] = 'The opponent refused the takeback',
   ['game.takebackRefused'] = 'The takeback of {1} was refused',
@@ -145,8 +146,8 @@ return {
   ['clock.absolute'] = '{1} sudden death',
   ['clock.periodsLeft'] = '{1} periods left',
   ['clock.periods'] = 'then {1} × {2} s',
-  ['clock.stonesLeft'] = '{1} stones to play',
-  ['clock.canadianNext'] = 'then {1} / {2} stones',
+  ['clock.stonesLeft'] = '{1} stones left',
+  ['clock.canadianNext'] = 'then {2} in {1}',
   ['clock.suddenDeath'] = 'sudden death',
   -- new game
   ['newgame.create'] = 'New game',

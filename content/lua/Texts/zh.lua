@@ -29,6 +29,7 @@ return {
   ['login.remember'] = '记住我',
   ['login.signIn'] = '登 录',
   ['login.connecting'] = '正在连接服务器…',
+  ['login.otherLanguage'] = 'English',   -- the button naming the other language, in its own words
   ['login.enterName'] = '请输入名字',
   ['login.signingIn'] = '正在登录…',
 

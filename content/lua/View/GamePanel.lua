@@ -6,7 +6,35 @@ GamePanel = GamePanel or {}
 
 require('Logic.RulesCheck')
 
-local T = function(...) return Texts.T(...) end
+-- The screen's texts, the last few kept with their keys, so that the notice showing when the language
+-- changes is said again in the new one (its arguments too when they were texts of the screen's).
+local made = {}
+
+local function T(key, ...)
+  local text = Texts.T(key, ...)
+  table.insert(made, 1, { text = text, key = key, n = select('#', ...), ... })
+  if #made > 16 then table.remove(made) end
+  return text
+end
+GamePanel.T = T
+
+-- What a text just made was made of: its key and arguments, or nil for words of no key.
+local function madeOf(text, depth)
+  if type(text) ~= 'string' or text == '' or (depth or 0) > 2 then return nil end
+  for _, m in ipairs(made) do
+    if m.text == text then
+      local spec = { key = m.key, n = m.n }
+      for i = 1, m.n do spec[i] = madeOf(m[i], (depth or 0) + 1) or m[i] end
+      return spec
+    end
+  end
+end
+
+local function sayAgain(spec)
+  local args = {}
+  for i = 1, spec.n do args[i] = type(spec[i]) == 'table' and sayAgain(spec[i]) or spec[i] end
+  return Texts.T(spec.key, unpack(args, 1, spec.n))
+end
 
 -- The server's reasons for refusing a move, as text keys.
 local reasons = {
@@ -251,6 +279,16 @@ function GamePanel.SyncClocks(info)
   g.clock:Run(g.state == 'playing' and (Wire.Int(info.toMove, g.board:ToMove())) or 0, t)
 end
 
+-- Whether colour has a move (or pass) on the board to take back: the last of its moves is near the end.
+function GamePanel.HasMoveOf(colour)
+  local board = GamePanel.game.board
+  for k = board:MoveCount(), math.max(1, board:MoveCount() - 2), -1 do
+    local m = board:Move(k)
+    if m and m.colour == colour then return true end
+  end
+  return false
+end
+
 -- Everything that follows from the model: stones, marks, names, buttons and the info line.
 function GamePanel.Refresh()
   local g, view, ui = GamePanel.game, GamePanel.view, GamePanel.ui
@@ -276,6 +314,7 @@ function GamePanel.Refresh()
   Ui.Show(ui.place, myPlacing)
   if myPlacing then Ui.SetButton(GamePanel.obj, 'Side/PlaceBtn', nil, #g.placed == g.handicap and not g.sent) end
   Ui.Show(ui.takeback, seated and (playing or scoring) and not placing)
+  if seated then Ui.SetButton(GamePanel.obj, 'Side/TakebackBtn', nil, GamePanel.HasMoveOf(g.mine)) end
   if seated and scoring then GamePanel.ShowAccept() end
   Ui.Show(ui.review, g.state == 'ended')
   -- counting, and the final position of a counted game, show the territory and the dead stones
@@ -319,12 +358,16 @@ end
 
 -- The line under the board (see Ui.NoticeLine): refusals, failures and a lost link in red, news in ink.
 function GamePanel.Notice(text, kind, seconds)
-  if GamePanel.IsOpen() then GamePanel.ui.noticeLine:Show(text, kind, seconds) end
+  if not GamePanel.IsOpen() then return end
+  GamePanel.said = { text = text, spec = madeOf(text) }
+  GamePanel.ui.noticeLine:Show(text, kind, seconds)
 end
 
 -- A refusal or a mistake, in red, for a few seconds.
 function GamePanel.Warn(text)
-  if GamePanel.IsOpen() then GamePanel.ui.noticeLine:Warn(text) end
+  if not GamePanel.IsOpen() then return end
+  GamePanel.said = { text = text, spec = madeOf(text) }
+  GamePanel.ui.noticeLine:Warn(text)
 end
 
 function GamePanel.OnLink(state)
@@ -682,6 +725,18 @@ end
 
 -- ---- per frame ----------------------------------------------------------------------------------
 
+-- The line below a clock, set smaller when its words are wider than their place (once per change).
+function GamePanel.FitLine(text, words)
+  GamePanel.lineFont = GamePanel.lineFont or text.FontSize
+  text.Content = words
+  local size, width = GamePanel.lineFont, text.Transform.Size.x
+  text.FontSize = size
+  while size > 14 and text.PreferredWidth > width do
+    size = size - 2
+    text.FontSize = size
+  end
+end
+
 local shown = { {}, {} }
 
 -- Another language: the texts made from the game's state are made again (the clocks' at the next frame).
@@ -691,6 +746,12 @@ Texts.OnChange(function()
   GamePanel.Refresh()
   GamePanel.ShowAccept()
   shown[1], shown[2] = {}, {}
+  -- the notice still showing, in the new words (its colour and its time left kept)
+  local said, notice = GamePanel.said, GamePanel.ui.notice
+  if said and said.spec and notice.Content == said.text then
+    said.text = sayAgain(said.spec)
+    Ui.SetText(notice, said.text)
+  end
 end)
 
 function GamePanel.Update()
@@ -728,7 +789,7 @@ function GamePanel.Update()
       s.whole, s.periods, s.inByo, s.lost = whole, periods, inByo, g.lostOnTime
       local text, extra = clock:Text(c, t)
       ui[c].clock.Content = text
-      if s.extra ~= extra then s.extra = extra ui[c].periods.Content = extra end
+      if s.extra ~= extra then s.extra = extra GamePanel.FitLine(ui[c].periods, extra) end
       -- red in the last seconds, and for good once that side has lost on time (players and watchers alike)
       local urgent = (clock:Urgent(c, t) and not g.clockFrozen) or g.lostOnTime == c
       if urgent and g.mine == c then Sounds.Play((whole <= 3 or periods <= 1) and 'tick_last' or 'tick', 0.8) end

@@ -27,6 +27,9 @@ function LoginPanel.Build(obj)
   LoginPanel.password = Ui.Component(card, 'PasswordInput', 'InputField')
   LoginPanel.remember = Ui.Component(card, 'RememberToggle', 'Toggle')
   Ui.OnClick(obj, 'Card/LoginBtn', LoginPanel.OnLogin)
+  -- the other language, named in its own words, so a player who reads neither the default can switch
+  -- before signing in (the settings hold the same choice)
+  Ui.OnClick(obj, 'Card/LangBtn', function() Texts.SetLanguage(Texts.Language() == 'zh' and 'en' or 'zh') end)
   -- Enter in either field signs in
   LoginPanel.name.onEndEdit:AddListener(Ui.Guard('name submit', LoginPanel.OnSubmit))
   LoginPanel.password.onEndEdit:AddListener(Ui.Guard('password submit', LoginPanel.OnSubmit))

@@ -3,7 +3,7 @@
 -- many as the handicap; the server tells both sides, and white moves first.
 Placement = Placement or {}
 
-local T = function(...) return Texts.T(...) end
+local T = function(...) return GamePanel.T(...) end   -- kept, so a notice follows the language
 
 -- A fresh board for game g: the handicap stones placed (the points the server gave, or the fixed
 -- points), or none yet while black still has them to place.

@@ -3,7 +3,7 @@
 -- watchers are told. The board itself is set back by the game's state that follows a takeback.
 Takeback = Takeback or {}
 
-local T = function(...) return Texts.T(...) end
+local T = function(...) return GamePanel.T(...) end   -- kept, so a notice follows the language
 
 local function sideWords(colour) return T(colour == 1 and 'game.side.1' or 'game.side.2') end
 

@@ -309,4 +309,74 @@ public sealed class GameTermsTests : IAsyncLifetime
         Assert.StartsWith("点击棋子标记死棋", Text(black, "GamePanel.ui.notice"));
         Off(() => white.DisposeAsync().AsTask());
     }
+
+    [Fact]
+    public void The_computer_as_black_places_a_free_handicap_itself()
+    {
+        using var me = ContentClient.SignedIn(_server.Port, "受子人");
+        me.Click("LobbyPanel/Body/ComputerBtn");
+        me.RunUntil(() => me.Exists("NewGamePanel"), "the new-game box");
+        me.Click("NewGamePanel/Box/SizeRow/SizePrev");
+        me.Click("NewGamePanel/Box/SizeRow/SizePrev");
+        me.Click("NewGamePanel/Box/HandicapRow/HandicapNext");
+        me.Click("NewGamePanel/Box/PlacementRow/PlacementNext");
+        me.Click("NewGamePanel/Box/ColourRow/ColourNext");
+        me.Click("NewGamePanel/Box/ColourRow/ColourNext");                // white
+        me.Click("NewGamePanel/Box/OkBtn");
+        me.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil and not GamePanel.game.placing", "the computer's stones");
+        Assert.Equal(2, me.Lua<int>("#GamePanel.game.board:Handicap()"));
+        Assert.Equal(2, me.Lua<int>("GamePanel.game.board:ToMove()"));
+        Assert.True(me.Find("GamePanel/Side/PassBtn").ActiveSelf);
+        Assert.EndsWith("让 2 子（自由放子）", Text(me, "GamePanel.ui.terms"));
+    }
+
+    /// <summary>The newer values and calls as no real server sends them: each dropped with its line, the game going on.</summary>
+    [Fact]
+    public void The_newer_calls_with_values_out_of_their_bounds_are_dropped_and_the_game_goes_on()
+    {
+        var server = new HostileServer();
+        try
+        {
+            using var me = ContentClient.SignedIn(server.Port, "我");
+            int Dropped(string call) => me.Launch.LogLines.Count(l => l.Contains("dropped the server call " + call + ":", StringComparison.Ordinal));
+            object?[] L(params object?[] items) => items;
+            void Drops(string call, params object?[] values)
+            {
+                var before = Dropped(call);
+                Off(() => server.Send(call, values));
+                me.RunUntil(() => Dropped(call) > before, "the drop of " + call);
+            }
+            object?[] Start(params object?[] settings) => [8, 9, 0.5, 2, "我", "b", 0.0, 0.0, 0, .. settings];
+
+            Drops("OnGameStart", Start("sundial", 0.0, 0.0, 0, 0, "free", "", ""));
+            Drops("OnGameStart", Start("none", 0.0, 0.0, 0, 7, "free", "", ""));          // rated 7
+            Drops("OnGameStart", Start("none", 0.0, 0.0, 0, 0, "scattered", "", ""));
+            Drops("OnGameStart", Start("none", 0.0, 0.0, 0, 0, "free", new string('k', 5000), ""));
+            Assert.False(me.Lua<bool>("GamePanel.IsOpen() or GamePanel.opening == true"));
+            // a state whose placed stones do not fit its handicap or its board
+            Drops("OnGameState", 8, "playing", 9, 0.5, 2, "我", "b", L(), 0.0, 0.0, 0, 0, 2, 0.0, 0.0, 0,
+                "none", 0.0, 0.0, 0, 0, "free", "", "", L(1, 1, 2, 2, 3, 3), 0, 0, 0);
+            Drops("OnGameState", 8, "playing", 9, 0.5, 2, "我", "b", L(), 0.0, 0.0, 0, 0, 2, 0.0, 0.0, 0,
+                "none", 0.0, 0.0, 0, 0, "free", "", "", L(1, 1, 12, 2), 0, 0, 0);
+            Assert.False(me.Lua<bool>("GamePanel.IsOpen() or GamePanel.opening == true"));
+
+            Off(() => server.Send("OnGameStart", Start("none", 0.0, 0.0, 0, 0, "free", "", "")));
+            me.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil and GamePanel.game.placing", "the game to place stones in");
+            Drops("OnHandicapPlaced", 8, L(2, 2, 20, 20));                                  // off the board
+            Drops("OnHandicapPlaced", 8, L(2, 2));                                          // one stone of two
+            Drops("OnTakeBack", 8, 1, -1);
+            Drops("OnTakeBackRequest", 8, 3);
+            Drops("OnMove", 8, 1, 2, 2, 1, L(), 0.0, 0.0, 0, 0, -5, 0);                     // stones left -5
+            Drops("OnGameEnd", 8, "B+R", "resign", "1d", "2d", 1e9, 0.0);                    // a change of a billion points
+            Assert.True(me.Lua<bool>("GamePanel.game.placing"), "the placement still to come");
+            Assert.Equal("playing", me.Lua<string>("GamePanel.game.state"));
+            Off(() => server.Send("OnHandicapPlaced", 8, L(2, 2, 6, 6)));
+            me.RunUntil(() => !me.Lua<bool>("GamePanel.game.placing"), "the fitting placement");
+            Assert.Equal(2, me.Lua<int>("#GamePanel.game.board:Handicap()"));
+        }
+        finally
+        {
+            Off(() => server.DisposeAsync().AsTask());
+        }
+    }
 }

@@ -74,5 +74,11 @@ public sealed class LanguageTests : IAsyncLifetime
         me.Relaunch();
         Assert.Equal("en", me.Lua<string>("Texts.Language()"));
         Assert.Equal("Sign in", Text("LoginPanel/Card/LoginBtn/Label"));
+
+        // the sign-in screen's own switch, for a player who cannot read the language it opened in
+        Assert.Equal("中文", Text("LoginPanel/Card/LangBtn/Label"));
+        me.PointerClick("LoginPanel/Card/LangBtn");
+        Assert.Equal("登 录", Text("LoginPanel/Card/LoginBtn/Label"));
+        Assert.Equal("English", Text("LoginPanel/Card/LangBtn/Label"));
     }
 }
