@@ -101,11 +101,11 @@ Case('clock words of each system in both languages, and of a server before the s
     { { 300, 10, 0, 'fischer', 10, 0, 0 }, '5分+10秒/手', '5m+10s/move' },
     { { 300, 0, 0, 'fischer', 10, 600, 0 }, '5分+10秒/手 上限10分', '5m+10s/move, cap 10m' },
     { { 600, 300, 0, 'canadian', 0, 0, 25 }, '10分+5分/25手', '10m+25 in 5m' },
-    { { 1800, 0, 0, 'absolute' }, '30分包干', '30m sudden death' },
-    { { 1800, 0, 0 }, '30分包干', '30m sudden death' },
+    { { 1800, 0, 0, 'absolute' }, '30分包干', '30m absolute' },
+    { { 1800, 0, 0 }, '30分包干', '30m absolute' },
     { { 0, 0, 0 }, '不限时', 'no clock' },
     { { 0, 0, 0, 'none' }, '不限时', 'no clock' },
-    { { 90, 0, 0, 'absolute' }, '90秒包干', '90s sudden death' },
+    { { 90, 0, 0, 'absolute' }, '90秒包干', '90s absolute' },
   }
   for _, c in ipairs(cases) do
     local a = c[1]

@@ -81,7 +81,7 @@ local function compose(parts, names)
 end
 
 -- The parts as one line no wider than width: the longest name loses a character (and ends in "…")
--- until the line fits, or every name is down to two characters.
+-- until the line fits, or every name is down to two characters; then the line's end is cut.
 function LobbyList.Fit(text, parts, width)
   local names, full = {}, {}
   for _, p in ipairs(parts) do
@@ -106,6 +106,18 @@ function LobbyList.Fit(text, parts, width)
     kept[longest] = kept[longest] - 1
     names[longest] = table.concat(full[longest], '', 1, kept[longest]) .. '…'
     line = compose(parts, names)
+    Ui.SetText(text, line)
+  end
+  -- names as short as they go and still too long (a language's longer words): the line's end gives way
+  if text.PreferredWidth > width then
+    local c = chars(line)
+    local lo, hi = 0, #c
+    while lo < hi do
+      local mid = math.ceil((lo + hi) / 2)
+      Ui.SetText(text, table.concat(c, '', 1, mid) .. '…')
+      if text.PreferredWidth <= width then lo = mid else hi = mid - 1 end
+    end
+    line = table.concat(c, '', 1, lo) .. '…'
     Ui.SetText(text, line)
   end
   return line

@@ -125,7 +125,8 @@ local function gameWords(g)
     if komi then terms[#terms + 1] = komi end
     if tonumber(g[8]) and g[8] > 0 then terms[#terms + 1] = T(g[17] == 'free' and 'lobby.handicapFree' or 'lobby.handicap', g[8]) end
     if g[16] == 1 then terms[#terms + 1] = T('lobby.rated') end
-    local side = T('lobby.size', size or 19) .. ' ' .. (LobbyPanel.ClockWords(g[9], g[10], g[11], g[12], g[13], g[14], g[15]) or '')
+    -- (a Fischer cap is left to the game's own screen: a row has no room for it)
+    local side = T('lobby.size', size or 19) .. ' ' .. (LobbyPanel.ClockWords(g[9], g[10], g[11], g[12], g[13], 0, g[15]) or '')
     local name, me = nameWords(creator, rank)
     return { string.format('#%s ', tostring(g[1])), name, me, table.concat(terms, ' ') }, side
   end
