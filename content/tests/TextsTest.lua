@@ -56,6 +56,10 @@ Case('the system locale decides until the player chooses', function()
     { { LANG = 'zh_CN.UTF-8', LC_MESSAGES = 'en_GB.UTF-8' }, 'en' },
     { { LANG = 'en_US.UTF-8', LC_ALL = 'zh_CN.UTF-8', LC_MESSAGES = 'en_GB' }, 'zh' },
     { { LANG = 'en_US.UTF-8', LC_ALL = '' }, 'en' },
+    { { LANG = 'en_US.UTF-8', LANGUAGE = 'fr:zh_CN:en' }, 'zh' },   -- the first of the list the client has
+    { { LANG = 'zh_CN.UTF-8', LANGUAGE = 'en_GB:en' }, 'en' },
+    { { LANG = 'de_DE.UTF-8', LANGUAGE = 'de' }, 'en' },
+    { { LANG = 'C', LANGUAGE = 'en' }, 'zh' },                       -- a C locale ignores LANGUAGE
   }
   for i, c in ipairs(cases) do
     Eq(Texts.SystemLanguage(function(name) return c[1][name] end), c[2], 'case ' .. i)
@@ -110,6 +114,42 @@ Case('bound texts follow the language unless the panel changed them', function()
   Texts.current = nil
 end)
 
+Case('a table saved again (live reload) is taken up', function()
+  local old = package.loaded['Texts.en']
+  local changed = {}
+  for k, v in pairs(old) do changed[k] = v end
+  changed['settings.title'] = 'Preferences'
+  package.loaded['Texts.en'] = changed
+  inLanguage('en', function() Eq(Texts.T('settings.title'), 'Preferences') end)
+  package.loaded['Texts.en'] = old
+  inLanguage('en', function() Eq(Texts.T('settings.title'), 'Settings') end)
+end)
+
+Case('a copy of a prototype keeps its texts bound', function()
+  -- a node: its text (or none) and children, shaped as the host's objects are
+  local function node(text, ...)
+    local kids = { ... }
+    local t = {}
+    t.SceneObject = { GetComponent = function() return text end }
+    t.ChildCount = #kids
+    function t.GetChild(_, i) return kids[i + 1].Transform end
+    return { Transform = t, text = text }
+  end
+  local function text(content) return { Content = content, IsDestroyed = false } end
+  Texts.current = 'zh'
+  local protoLabel, protoFree = text(''), text('free')
+  Texts.Bind(protoLabel, 'settings.done')
+  local proto = node(nil, node(protoLabel), node(protoFree))
+  local copyLabel, copyFree = text('完成'), text('free')
+  local copy = node(nil, node(copyLabel), node(copyFree))
+  Texts.BindLike(copy, proto)
+  Texts.SetLanguage('en')
+  Eq(copyLabel.Content, 'Done')
+  Eq(copyFree.Content, 'free')
+  Texts.SetLanguage('zh')
+  Texts.current = nil
+end)
+
 Case('numbers, dates and results in each language', function()
   local t = os.time({ year = 2027, month = 1, day = 5, hour = 14, min = 3, sec = 0 })
   local cases = {
@@ -143,6 +183,26 @@ Case('numbers, dates and results in each language', function()
         Eq(Texts[c[1]](unpack(c[2])), c[2 + i], c[1] .. '(' .. tostring(c[2][1]) .. ') in ' .. lang)
       end)
     end
+  end
+end)
+
+Case('the host\'s messages in the current language, unknown ones as they are', function()
+  local cases = {
+    { '引擎已经停了', 'The engine has stopped' },
+    { '引擎 10 秒没有回答“genmove b”，已经停掉了', 'The engine did not answer “genmove b” in 10 s and was stopped' },
+    { '引擎退出了（退出码 -11）：segfault', 'The engine quit (exit code -11): segfault' },
+    { '引擎退出了（退出码 2）', 'The engine quit (exit code 2)' },
+    { '引擎退出了', 'The engine quit' },
+    { '文件太大（12 MB），不像是棋谱：/tmp/a.sgf', 'The file is too big (12 MB) to be a record: /tmp/a.sgf' },
+    { '找不到引擎程序“gnugo”', 'No engine program “gnugo” found' },
+    { '某个新的消息', '某个新的消息' },
+  }
+  for _, c in ipairs(cases) do
+    inLanguage('en', function() Eq(Texts.Host(c[1]), c[2]) end)
+    inLanguage('zh', function() Eq(Texts.Host(c[1]), c[1]) end)
+  end
+  for _, rule in ipairs(Texts.host) do
+    True(Texts.tables.zh[rule[2]] and Texts.tables.en[rule[2]], rule[2] .. ' in both tables')
   end
 end)
 

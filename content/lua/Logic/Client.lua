@@ -20,11 +20,11 @@ end
 -- The words for the link's state, shown on the sign-in screen and in the game.
 function Client.StatusText()
   local s = Client.state
-  if s == 'connecting' then return '正在连接服务器…' end
-  if s == 'offline' and Client.lostReason then return Client.lostReason .. '，正在重新连接…' end
-  if s == 'offline' then return '与服务器的连接已断开，正在重新连接…' end
-  if s == 'linked' then return Client.welcome or '已连接服务器' end
-  return '已登录：' .. tostring(Client.user)
+  if s == 'connecting' then return Texts.T('client.connecting') end
+  if s == 'offline' and Client.lostReason then return Texts.T('client.lostBecause', Client.lostReason) end
+  if s == 'offline' then return Texts.T('client.lost') end
+  if s == 'linked' then return Client.welcome or Texts.T('client.linked') end
+  return Texts.T('client.signedIn', tostring(Client.user))
 end
 
 local function tellStatus()
@@ -152,31 +152,33 @@ function Client.OnSignIn(ok, text)
   LoginPanel.Show()
   -- no longer signing in: the line above the reason says the link's state again
   LoginPanel.SetStatus(Client.StatusText())
-  LoginPanel.SetReason(Client.SignInReason(reason))
+  LoginPanel.SetReason(function() return Client.SignInReason(reason) end)
 end
 
+-- the server's refusals (fixed English phrases in the protocol) and the keys of their words
 local signInReasons = {
-  ['bad name'] = '名字不合要求：1 到 20 个字，不能以空格开头或结尾',
-  ['password too long'] = '密码太长',
-  ['wrong password'] = '密码错误',
-  ['name taken'] = '这个名字已被使用',
-  ['already signed in'] = '已经登录',
+  ['bad name'] = 'client.badName',
+  ['password too long'] = 'client.passwordTooLong',
+  ['wrong password'] = 'client.wrongPassword',
+  ['name taken'] = 'client.nameTaken',
+  ['already signed in'] = 'client.alreadySignedIn',
 }
 
 function Client.SignInReason(reason)
-  return signInReasons[reason] or ('登录失败：' .. tostring(reason))
+  local key = signInReasons[reason]
+  return key and Texts.T(key) or Texts.T('client.signInFailed', tostring(reason))
 end
 
 local errorTexts = {
-  ['not signed in'] = '请先登录',
-  ['no computer opponent on this server'] = '这台服务器没有电脑棋手',
-  ['signed in elsewhere'] = '你的账号在别处登录了',
+  ['not signed in'] = 'client.notSignedIn',
+  ['no computer opponent on this server'] = 'client.noComputer',
+  ['signed in elsewhere'] = 'client.signedInElsewhere',
 }
 
 function Client.OnError(call, reason)
   call, reason = Wire.Text(call, '?'), Wire.Text(reason, '')
   Ui.Log('server refused ' .. call .. ': ' .. reason)
-  local text = errorTexts[reason] or (call .. '：' .. reason)
+  local text = errorTexts[reason] and Texts.T(errorTexts[reason]) or Texts.T('client.refused', call, reason)
   if call == 'SignIn' and reason == 'signed in elsewhere' then
     Client.pending, Client.user = nil, nil
     if GamePanel and GamePanel.IsOpen and GamePanel.IsOpen() then GamePanel.Close() end

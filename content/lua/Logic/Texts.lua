@@ -10,6 +10,7 @@ Texts.tables = Texts.tables or {
   zh = require('Texts.zh'),
   en = require('Texts.en'),
 }
+Texts.host = Texts.host or require('Texts.host')
 
 local listeners = Texts.listeners or {}
 Texts.listeners = listeners
@@ -29,6 +30,13 @@ local function known(code)
   return code == 'zh' or code == 'en'
 end
 
+-- The language's table; one saved again under make dev (package.loaded holds the new one) is taken up.
+local function tableOf(lang)
+  local loaded = package.loaded['Texts.' .. lang]
+  if type(loaded) == 'table' and loaded ~= Texts.tables[lang] then Texts.tables[lang] = loaded end
+  return Texts.tables[lang]
+end
+
 -- The language a locale value (LC_ALL, LC_MESSAGES or LANG) asks for. Chinese locales of any region
 -- (zh_CN, zh_TW, zh_HK, zh_SG) read Chinese; an unset, "C" or "POSIX" locale says nothing about the
 -- reader, so the client keeps the language it was first written in; any other language reads English.
@@ -40,14 +48,23 @@ function Texts.FromLocale(value)
 end
 
 -- The system's language: the first of LC_ALL, LC_MESSAGES, LANG that is set (the order the C library
--- uses for messages); getenv is handed in by tests.
+-- uses for messages); then, as GNU programs do, LANGUAGE's list of preferences (zh_CN:en) decides
+-- among the languages there are, unless the locale is C. getenv is handed in by tests.
 function Texts.SystemLanguage(getenv)
   getenv = getenv or os.getenv
+  local locale
   for _, name in ipairs({ 'LC_ALL', 'LC_MESSAGES', 'LANG' }) do
     local v = getenv(name)
-    if v ~= nil and v ~= '' then return Texts.FromLocale(v) or 'zh' end
+    if v ~= nil and v ~= '' then locale = v break end
   end
-  return 'zh'
+  local lang = Texts.FromLocale(locale)
+  if lang == nil then return 'zh' end
+  for wanted in tostring(getenv('LANGUAGE') or ''):gmatch('[^:]+') do
+    local w = wanted:lower()
+    if w:match('^zh') then return 'zh' end
+    if w:match('^en') then return 'en' end
+  end
+  return lang
 end
 
 -- The stored choice, else the system's language.
@@ -111,7 +128,7 @@ end
 -- gives the key itself (logged once per key and language), so a screen shows something readable.
 function Texts.T(key, ...)
   local lang = Texts.Language()
-  local text = Texts.tables[lang][key]
+  local text = tableOf(lang)[key]
   if text == nil then
     local id = lang .. ':' .. tostring(key)
     if not reported[id] then
@@ -123,7 +140,10 @@ function Texts.T(key, ...)
   return fill(text, { ... }, select('#', ...))
 end
 
-function Texts.Has(key) return Texts.tables[Texts.Language()][key] ~= nil end
+function Texts.Has(key) return tableOf(Texts.Language())[key] ~= nil end
+
+-- Under make dev, after this file ran again: the open screens take up what changed.
+function Texts.OnReload() Texts.Notify() end
 
 -- Numbers: whole numbers grouped by thousands in English (12,345), as written today in Chinese
 -- (12345); fractions keep what they have (6.5, 0.5), never a trailing ".0", never "-0".
@@ -149,15 +169,13 @@ function Texts.Number(n)
   return text
 end
 
-local months = { 'Jan', 'Feb', 'Mar', 'Apr', 'May', 'Jun', 'Jul', 'Aug', 'Sep', 'Oct', 'Nov', 'Dec' }
-
--- A date (seconds since 1970, local time): 2027年1月5日 / Jan 5, 2027; with time, the 24-hour clock
--- after it (2027年1月5日 14:03 / Jan 5, 2027 14:03). A date text 'YYYY-MM-DD' (as records carry) is
--- taken too; anything else is given back as it is.
+-- A date (seconds since 1970, local time) in the language's form (date.day: 2027年1月5日 / Jan 5, 2027);
+-- with time, the 24-hour clock after it (14:03). A date text 'YYYY-MM-DD' (as records carry) is taken
+-- too; anything else is given back as it is.
 function Texts.Date(seconds, withTime)
   local y, m, d, hh, mm
   if type(seconds) == 'string' and not tonumber(seconds) then
-    y, m, d = seconds:match('^(%d%d%d%d)-(%d%d)-(%d%d)')
+    y, m, d = seconds:match('^(%d%d%d%d)-(%d%d)-(%d%d)$')
     if y == nil then return seconds end
     y, m, d = tonumber(y), tonumber(m), tonumber(d)
     if m < 1 or m > 12 then return seconds end
@@ -169,11 +187,11 @@ function Texts.Date(seconds, withTime)
     if not ok or type(parts) ~= 'table' then return '' end
     y, m, d, hh, mm = parts.year, parts.month, parts.day, parts.hour, parts.min
   end
-  local clock = withTime and string.format(' %02d:%02d', hh, mm) or ''
-  if Texts.Language() == 'en' then
-    return string.format('%s %d, %d', months[m], d, y) .. clock
-  end
-  return string.format('%d年%d月%d日', y, m, d) .. clock
+  local names = {}
+  for name in Texts.T('date.months'):gmatch('[^,]+') do names[#names + 1] = name end
+  local text = Texts.T('date.day', y, names[m] or m, d)
+  if withTime then text = text .. string.format(' %02d:%02d', hh, mm) end
+  return text
 end
 
 -- A game's result as records write it ('B+R', 'W+3.5', 'B+T', 'W+F', 'Draw', '0', 'Void'), in words.
@@ -192,6 +210,18 @@ function Texts.Result(re)
   local margin = tonumber(how)
   if margin == nil then return re end
   return Texts.T('result.margin', side, Texts.Number(margin))
+end
+
+-- A message of the host's own (an engine or a record file failing) in the current language: the host
+-- writes them in Chinese; Texts/host.lua knows their words. One it does not know is given as it is.
+function Texts.Host(text)
+  text = tostring(text or '')
+  if Texts.Language() == 'zh' then return text end
+  for _, rule in ipairs(Texts.host) do
+    local found = { text:match(rule[1]) }
+    if found[1] ~= nil then return Texts.T(rule[2], unpack(found)) end
+  end
+  return text
 end
 
 -- Texts in templates: a Text whose content is '#key' (for example '#settings.title') gets the key's
@@ -234,6 +264,19 @@ function Texts.ApplyTemplate(obj)
     for i = 0, t.ChildCount - 1 do walk(t:GetChild(i)) end
   end
   walk(obj.Transform)
+end
+
+-- A copy made of a template's part (Ui.Clone of a row prototype) keeps its texts' keys: every text of
+-- copy whose counterpart in proto is bound is bound the same way.
+function Texts.BindLike(copy, proto)
+  if copy == nil or proto == nil or next(bound) == nil then return end
+  local function walk(a, b)
+    local ta, tb = a.SceneObject:GetComponent('Text'), b.SceneObject:GetComponent('Text')
+    local e = tb and bound[tb]
+    if ta ~= nil and e ~= nil and tb.Content == e.shown then Texts.Bind(ta, e.key, unpack(e.args, 1, e.n)) end
+    for i = 0, math.min(a.ChildCount, b.ChildCount) - 1 do walk(a:GetChild(i), b:GetChild(i)) end
+  end
+  walk(copy.Transform, proto.Transform)
 end
 
 -- After a change of language: bound texts still showing what they were given show the new text.

@@ -12,6 +12,9 @@ return {
   ['result.draw'] = '和棋',
   ['result.void'] = '无胜负',
 
+  ['date.day'] = '{1}年{2}月{3}日',   -- year, the month's name (date.months), day
+  ['date.months'] = '1,2,3,4,5,6,7,8,9,10,11,12',
+
   -- dialogs
   ['dialog.ok'] = '确定',
   ['dialog.cancel'] = '取消',
@@ -26,6 +29,7 @@ return {
   ['login.remember'] = '记住我',
   ['login.signIn'] = '登 录',
   ['login.connecting'] = '正在连接服务器…',
+  ['login.otherLanguage'] = 'English',   -- the button naming the other language, in its own words
   ['login.enterName'] = '请输入名字',
   ['login.signingIn'] = '正在登录…',
 
@@ -72,7 +76,100 @@ return {
   ['review.engine'] = '引擎设置',
   ['review.result'] = '结果：{1}',
 
-  -- ---- the lobby, a player's page and challenges (lobby34's part of the table) ----
+  -- the link and the server's refusals
+  ['client.connecting'] = '正在连接服务器…',
+  ['client.lostBecause'] = '{1}，正在重新连接…',
+  ['client.lost'] = '与服务器的连接已断开，正在重新连接…',
+  ['client.linked'] = '已连接服务器',
+  ['client.signedIn'] = '已登录：{1}',
+  ['client.badName'] = '名字不合要求：1 到 20 个字，不能以空格开头或结尾',
+  ['client.passwordTooLong'] = '密码太长',
+  ['client.wrongPassword'] = '密码错误',
+  ['client.nameTaken'] = '这个名字已被使用',
+  ['client.alreadySignedIn'] = '已经登录',
+  ['client.signInFailed'] = '登录失败：{1}',
+  ['client.notSignedIn'] = '请先登录',
+  ['client.noComputer'] = '这台服务器没有电脑棋手',
+  ['client.signedInElsewhere'] = '你的账号在别处登录了',
+  ['client.refused'] = '{1}：{2}',
+
+  -- the engine beside the review
+  ['analysis.notDuringGame'] = '对局进行中，不提供引擎帮助',
+  ['analysis.engineStopped'] = '引擎停了：{1}',
+  ['analysis.cannotStart'] = '引擎启动不了：{1}',
+  ['analysis.badCommand'] = '引擎命令有误：{1}',
+  ['analysis.estimating'] = '形势判断中…',
+  ['analysis.unclear'] = '说不准',
+  ['analysis.even'] = '双方持平',
+  ['analysis.blackLeads'] = '黑领先 {1} 目',
+  ['analysis.whiteLeads'] = '白领先 {1} 目',
+  ['analysis.estimate'] = '形势判断：{1}',
+  ['analysis.thinking'] = '引擎思考中…',
+  ['analysis.noHint'] = '引擎没有给出提示：{1}',
+  ['analysis.nothingGood'] = '引擎认为这里没有好棋可下（可以停一手）',
+  ['analysis.hintMove'] = '{1}. {2}（{3}）',
+  ['analysis.blackHints'] = '黑方的好棋：{1}',
+  ['analysis.whiteHints'] = '白方的好棋：{1}',
+  ['analysis.graphRunning'] = '胜负曲线正在计算',
+  ['analysis.graphStopped'] = '胜负曲线没有算完：{1}',
+  ['analysis.graphProgress'] = '胜负曲线：{1} / {2} 手（{3}%）',
+  ['analysis.swingBlack'] = '第{1}手 黑+{2}',
+  ['analysis.swingWhite'] = '第{1}手 白+{2}',
+  ['analysis.graphSwings'] = '点曲线跳到那一手；起伏大（红）：{1}',
+  ['analysis.graphDone'] = '点曲线跳到那一手',
+  ['analysis.listComma'] = '，',
+
+  -- review: texts made from the record and the position
+  ['review.cannotOpen'] = '无法打开棋谱',
+  ['review.unreadable'] = '棋谱读不出来：{1}',
+  ['review.round'] = '第 {1} 轮',
+  ['review.chineseRules'] = '中国规则',
+  ['review.japaneseRules'] = '日本规则',
+  ['review.komi'] = '贴 {1}',
+  ['review.handicap'] = '让 {1} 子',
+  ['review.time'] = '用时 {1} 分',
+  ['review.players'] = '黑 {1}  对  白 {2}',
+  ['review.moreGames'] = '这个文件里还有 {1} 局棋，这里打开的是第一局',
+  ['review.move'] = '第 {1} 手 / 共 {2} 手',
+  ['review.blackPassed'] = '（黑方停一手）',
+  ['review.whitePassed'] = '（白方停一手）',
+  ['review.badMove'] = '（棋谱里这一手下不了）',
+  ['review.captures'] = '提子：黑 {1} · 白 {2}',
+  ['review.variation'] = '变化 {1} / {2}',
+  ['review.choices'] = '下一手有 {1} 种下法（棋盘上的字母）',
+  ['review.name'] = '「{1}」',
+  ['review.occupied'] = '这里已经有子了',
+  ['review.ko'] = '劫，不能马上提回',
+  ['review.suicide'] = '不能自杀',
+  ['review.illegal'] = '这里不能下：{1}',
+  ['review.cannotDeleteRoot'] = '开局的局面不能删除',
+  ['review.deletedVariation'] = '已删除变化 {1}',
+  ['review.deletedMoves'] = '已删除这一手和后面的棋',
+
+  -- engine: the command line given when none is set (a command, the same in every language)
+  ['engine.defaultCommand'] = 'gnugo --mode gtp',
+
+  -- the host's messages (Texts/host.lua); the Chinese as the host writes them
+  ['host.noCommand'] = '没有设置引擎的命令行',
+  ['host.noProgram'] = '找不到引擎程序“{1}”',
+  ['host.notStarted'] = '引擎没有启动：{1}',
+  ['host.cannotStart'] = '引擎启动不了（{1}）：{2}',
+  ['host.stopped'] = '引擎已经停了',
+  ['host.exitedBeforeCommand'] = '引擎已经退出，命令发不出去：{1}',
+  ['host.timeout'] = '引擎 {1} 秒没有回答“{2}”，已经停掉了',
+  ['host.exitedCodeWhy'] = '引擎退出了（退出码 {1}）：{2}',
+  ['host.exitedCode'] = '引擎退出了（退出码 {1}）',
+  ['host.exitedWhy'] = '引擎退出了：{1}',
+  ['host.exited'] = '引擎退出了',
+  ['host.badQuotes'] = '引擎命令行里的引号没有配对',
+  ['host.noFileDialog'] = '这台电脑上没有可用的文件对话框',
+  ['host.noFileName'] = '没有文件名',
+  ['host.badFileName'] = '文件名不对：{1}',
+  ['host.folder'] = '这是一个文件夹，不是棋谱：{1}',
+  ['host.noFile'] = '文件不存在：{1}',
+  ['host.tooBig'] = '文件太大（{1} MB），不像是棋谱：{2}',
+
+  -- ---- the lobby, a player's page and challenges ----
   -- lobby
   ['lobby.title'] = 'Korvane 围棋 · 大厅',
   ['lobby.refresh'] = '刷新',
@@ -209,4 +306,5 @@ return {
   ['challenge.to'] = '对手：{1}',
   ['challenge.withdrew'] = '已撤回对 {1} 的挑战',
   ['challenge.lost'] = '与服务器的连接断开，挑战已结束',
+  -- ---- end of the lobby's part ----
 }

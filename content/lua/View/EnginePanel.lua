@@ -53,7 +53,7 @@ function EnginePanel.Test()
   local result = EnginePanel.result
   local ok, engine = pcall(Vasquill.GtpEngine.Start)
   if not ok then
-    Texts.Bind(result, 'engine.cannotStart', (tostring(engine):gsub('^.-: ', '')))
+    Texts.Bind(result, 'engine.cannotStart', Texts.Host((tostring(engine):gsub('^.-: ', ''))))
     return
   end
   EnginePanel.testing = engine
@@ -61,7 +61,7 @@ function EnginePanel.Test()
   Texts.Bind(result, 'engine.testing', engine.CommandLine)
   local name
   engine:Send('name', function(answered, text)
-    if not answered then Texts.Bind(result, 'engine.noAnswer', text) return end
+    if not answered then Texts.Bind(result, 'engine.noAnswer', Texts.Host(text)) return end
     name = text
   end)
   engine:Send('version', function(answered, text)
@@ -69,7 +69,7 @@ function EnginePanel.Test()
     if answered and name then
       Texts.Bind(result, 'engine.found', name, text)
     elseif not answered then
-      Texts.Bind(result, 'engine.noAnswer', text)
+      Texts.Bind(result, 'engine.noAnswer', Texts.Host(text))
     end
     engine:Stop()
     EnginePanel.testing = nil

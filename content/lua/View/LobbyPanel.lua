@@ -197,8 +197,20 @@ function LobbyPanel.StepFilter(name)
   LobbyPanel.ShowOpen()
 end
 
+-- each filter choice's words (keys written whole, so the check of the tables finds them)
+local filterWords = {
+  size = { all = 'lobby.filter.size.all', [9] = 'lobby.filter.size.9', [13] = 'lobby.filter.size.13', [19] = 'lobby.filter.size.19',
+    other = 'lobby.filter.size.other' },
+  clock = { all = 'lobby.filter.clock.all', byoyomi = 'lobby.filter.clock.byoyomi', fischer = 'lobby.filter.clock.fischer',
+    canadian = 'lobby.filter.clock.canadian', absolute = 'lobby.filter.clock.absolute', none = 'lobby.filter.clock.none' },
+  rank = { all = 'lobby.filter.rank.all', near = 'lobby.filter.rank.near', ddk = 'lobby.filter.rank.ddk', sdk = 'lobby.filter.rank.sdk',
+    dan = 'lobby.filter.rank.dan' },
+  sort = { newest = 'lobby.filter.sort.newest', size = 'lobby.filter.sort.size', rank = 'lobby.filter.sort.rank',
+    time = 'lobby.filter.sort.time' },
+}
+
 function LobbyPanel.FilterWords(name, value)
-  return T('lobby.filter.' .. name .. '.' .. tostring(value))
+  return T(filterWords[name][value] or filterWords[name][OpenGames.Choices[name][1]])
 end
 
 function LobbyPanel.ShowFilter()

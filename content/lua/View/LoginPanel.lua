@@ -5,6 +5,7 @@ function LoginPanel.IsOpen() return LoginPanel.obj ~= nil and not LoginPanel.obj
 
 function LoginPanel.Show()
   if LoginPanel.IsOpen() then return end
+  LoginPanel.opening = true
   Ui.OpenPanel('main', 'Login', LoginPanel.Build)
 end
 
@@ -18,7 +19,7 @@ function LoginPanel.Awake() end
 function LoginPanel.Start() end
 
 function LoginPanel.Build(obj)
-  LoginPanel.obj = nil
+  LoginPanel.obj, LoginPanel.opening = nil, false
   local card = Ui.Find(obj, 'Card')
   LoginPanel.status = Ui.Text(card, 'Status')
   LoginPanel.reason = Ui.Text(card, 'Reason')
@@ -26,6 +27,9 @@ function LoginPanel.Build(obj)
   LoginPanel.password = Ui.Component(card, 'PasswordInput', 'InputField')
   LoginPanel.remember = Ui.Component(card, 'RememberToggle', 'Toggle')
   Ui.OnClick(obj, 'Card/LoginBtn', LoginPanel.OnLogin)
+  -- the other language, named in its own words, so a player who reads neither the default can switch
+  -- before signing in (the settings hold the same choice)
+  Ui.OnClick(obj, 'Card/LangBtn', function() Texts.SetLanguage(Texts.Language() == 'zh' and 'en' or 'zh') end)
   -- Enter in either field signs in
   LoginPanel.name.onEndEdit:AddListener(Ui.Guard('name submit', LoginPanel.OnSubmit))
   LoginPanel.password.onEndEdit:AddListener(Ui.Guard('password submit', LoginPanel.OnSubmit))
@@ -41,6 +45,9 @@ function LoginPanel.Build(obj)
   end
   LoginPanel.obj = obj
   LoginPanel.SetStatus(Client.StatusText())
+  local waiting = LoginPanel.waitingReason
+  LoginPanel.waitingReason, LoginPanel.reasonWords = nil, nil
+  if waiting ~= nil then LoginPanel.SetReason(waiting) end
   Vasquill.Util.Log('LoginPanel shown')
 end
 
@@ -48,8 +55,16 @@ function LoginPanel.SetStatus(text)
   if LoginPanel.IsOpen() then Ui.SetText(LoginPanel.status, text or '') end
 end
 
+-- text: the words, or a function giving them (then they follow a change of language). Said while the
+-- screen is still being built, they show once it is.
 function LoginPanel.SetReason(text)
-  if LoginPanel.IsOpen() then Ui.SetText(LoginPanel.reason, text or '') end
+  if not LoginPanel.IsOpen() then
+    if LoginPanel.opening then LoginPanel.waitingReason = text end
+    return
+  end
+  LoginPanel.reasonWords = type(text) == 'function' and text or nil
+  if type(text) == 'function' then text = text() end
+  Ui.SetText(LoginPanel.reason, text or '')
 end
 
 function LoginPanel.OnSubmit()
@@ -61,7 +76,7 @@ end
 function LoginPanel.OnLogin()
   if not LoginPanel.IsOpen() then return end
   local name = (LoginPanel.name.Text or ''):gsub('^%s+', ''):gsub('%s+$', '')
-  if name == '' then LoginPanel.SetReason(Texts.T('login.enterName')) return end
+  if name == '' then LoginPanel.SetReason(function() return Texts.T('login.enterName') end) return end
   LoginPanel.SetReason('')
   LoginPanel.SetStatus(Client.state == 'linked' and Texts.T('login.signingIn') or Client.StatusText())
   Client.SignIn(name, LoginPanel.password.Text or '')
@@ -79,5 +94,13 @@ function LoginPanel.OnSignedIn(name, pending)
   end
   LoginPanel.Close()
 end
+
+-- A new language: the link's state in its words (the template's texts follow by themselves).
+Texts.OnChange(function()
+  if not LoginPanel.IsOpen() then return end
+  local signingIn = Client.pending ~= nil and Client.state == 'linked'
+  LoginPanel.SetStatus(signingIn and Texts.T('login.signingIn') or Client.StatusText())
+  if LoginPanel.reasonWords then LoginPanel.SetReason(LoginPanel.reasonWords) end
+end)
 
 return LoginPanel
