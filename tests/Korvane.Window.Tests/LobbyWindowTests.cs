@@ -96,6 +96,17 @@ public sealed class LobbyWindowTests(WindowFixture fixture) : IAsyncLifetime
                 Lua(engine, "Ui.Component(LoginPanel.obj, 'Card/LoginBtn', 'Button').onClick:Invoke()");
                 Until(engine, log, () => log.Contains("LobbyPanel shown"), "the lobby");
                 var taken = new List<(string Name, Texture2D Shot)>();
+                Lua(engine, "ReviewPanel.Open('(;GM[1]SZ[9];B[ee])', {})");
+                Until(engine, log, () => Lua(engine, "return ReviewPanel.IsOpen()")[0] is true, "review");
+                Lua(engine, "ReviewPanel.Leave()");
+                Lua(engine, "PlayerPanel.Open(Client.user)");
+                Until(engine, log, () => Lua(engine, "return PlayerPanel.IsOpen() and PlayerPanel.info ~= nil")[0] is true, "page");
+                engine.RunFrames(24);
+                // the lobby comes back from a review while the page opens: the page stays on top
+                var lobby = SceneObject.Find("LobbyPanel")!;
+                Assert.True(lobby.Transform.Parent != SceneObject.Find("PlayerPanel")!.Transform.Parent!.Parent
+                    || lobby.Transform.GetSiblingIndex() < SceneObject.Find("PlayerPanel")!.Transform.Parent!.GetSiblingIndex(), "the lobby above the page");
+                Lua(engine, "PlayerPanel.Close()");
                 Until(engine, log, () => Convert.ToInt32(Lua(engine, "return #LobbyPanel.open.data")[0]) == OpenGames.Length, "the open games");
                 foreach (var language in Languages)
                 {

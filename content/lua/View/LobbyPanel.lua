@@ -266,6 +266,8 @@ function LobbyPanel.Build(obj)
   end
   LobbyPanel.obj = obj
   LobbyPanel.ApplyTexts()
+  -- a lobby built after a dialog opened (back from a review, a page opened at once) stays under it
+  Ui.RaiseTips()
   Motion.SlideIn(obj)
   LobbyPanel.Refresh()
   Vasquill.Util.Log('LobbyPanel shown')
