@@ -26,6 +26,8 @@ public sealed class ClockSystemTests
         Assert.Empty(bob.Pending("OnGameEnd"));
         await server.Advance(0.5);
         Assert.Equal([id, "W+T", "time"], (await bob.Next("OnGameEnd")).Head(3));
+        bob.Send("GetRecord", id);
+        Assert.Contains("RU[Chinese]TM[60]OT[Fischer 10 cap 65]", (await bob.Next("OnRecord")).Text(1));
     }
 
     [Fact]
@@ -57,6 +59,8 @@ public sealed class ClockSystemTests
         // bob thinks for 30 s with one stone to play: lost on time
         await server.Advance(30);
         Assert.Equal([id, "B+T", "time"], (await carol.Next("OnGameEnd")).Head(3));
+        carol.Send("GetRecord", id);
+        Assert.Contains("TM[0]OT[2/30 Canadian]", (await carol.Next("OnRecord")).Text(1));
     }
 
     [Fact]

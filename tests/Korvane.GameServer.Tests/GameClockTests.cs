@@ -60,9 +60,20 @@ public sealed class GameClockTests
         clock.Start(1, 50);
         Assert.True(clock.Stop(55, moved: false));     // a takeback: charged, no increment
         Assert.Equal(40, clock.SecondsLeft(1, 0), 6);
+        clock.TakeBackGains(1, 1);                     // and the last move's increment goes again
+        Assert.Equal(30, clock.SecondsLeft(1, 0), 6);
+        clock.TakeBackGains(1, 5);                     // the capped one added 7; nothing more is known
+        Assert.Equal(23, clock.SecondsLeft(1, 0), 6);
         clock.Start(1, 60);
-        Assert.Equal(100, clock.Deadline);
-        Assert.False(clock.Stop(100));
+        Assert.True(clock.Stop(60));
+        Assert.Equal(33, clock.SecondsLeft(1, 0), 6);
+        clock.Start(1, 40);
+        clock.Stop(72);
+        clock.TakeBackGains(1, 1);                     // never below a second
+        Assert.Equal(1, clock.SecondsLeft(1, 0), 6);
+        clock.Start(1, 60);
+        Assert.Equal(61, clock.Deadline);
+        Assert.False(clock.Stop(61));
         Assert.Equal(0, clock.PeriodsLeft(1, 100));
     }
 

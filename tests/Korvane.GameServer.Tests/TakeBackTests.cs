@@ -72,22 +72,28 @@ public sealed class TakeBackTests
             {
                 var alice = await server.Player("alice", "a");
                 var bob = await server.Player("bob", "b");
-                (id, _) = await NewGames.Start(alice, bob, NewGames.Settings());
+                (id, _) = await NewGames.Start(alice, bob, NewGames.Settings(main: 600, clock: "absolute"));
+                await server.Advance(10);
                 await NewGames.Play(alice, id, 2, 2, bob);
+                await server.Advance(20);
                 await NewGames.Play(bob, id, 6, 6, alice);
+                await server.Advance(30);
                 await NewGames.Play(alice, id, 2, 6, bob);
                 alice.Send("TakeBack", id);
                 await bob.Next("OnTakeBackRequest");
                 bob.Send("AnswerTakeBack", id, 1);
                 await alice.Next("OnTakeBack");
-                await NewGames.Play(alice, id, 6, 2, bob);
                 await server.Settle();
             }
             await using (var again = TestServer.Start(o => { o.BotPath = null; o.GameDb = Path.Combine(folder, "games.db"); }))
             {
                 var alice = await again.Player("alice", "a");
                 var state = await alice.Next("OnGameState");
-                Assert.Equal(new List<object?> { 1, 2, 2, 2, 6, 6, 1, 6, 2 }, state.List(7));
+                Assert.Equal(new List<object?> { 1, 2, 2, 2, 6, 6 }, state.List(7));
+                // the clocks as the takeback left them, not as they were after move 2
+                Assert.Equal([560.0, 580.0], state.Args.Skip(8).Take(2));
+                var bob = await again.Player("bob", "b");
+                await NewGames.Play(alice, id, 6, 2, bob);
             }
         }
         finally

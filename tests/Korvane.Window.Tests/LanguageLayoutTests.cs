@@ -34,7 +34,7 @@ public sealed class LanguageLayoutTests(WindowFixture fixture) : IAsyncLifetime
     private sealed record Screen(string Name, string Open, string Ready, string Close);
 
     // Panels (and screens) whose texts are still being moved to the tables: in English they may still show Chinese.
-    private static readonly string[] NotYetInEnglish = ["GamePanel", "NewGamePanel", "ReviewPanel/Board/", "screen:dialog", "screen:result"];
+    private static readonly string[] NotYetInEnglish = [];
 
     // Chinese on purpose: the language's own name in the choice of language
     private static readonly string[] AlwaysChinese = ["SettingsPanel/Box/LanguageRow/ZhToggle/Label", "LoginPanel/Card/LangBtn/Label"];

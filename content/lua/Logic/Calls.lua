@@ -128,6 +128,27 @@ local shapes = {
   OnWelcome = { words },
 }
 
+-- games: the settings at the end of a game's calls (clock, increment, cap, stones, rated, placement,
+-- ranks), takebacks, free handicap placement, ranks and rating changes at the end
+do
+  local rank = text(16)
+  local settings = { optional(oneOf('none', 'byoyomi', 'fischer', 'canadian', 'absolute')), optional(seconds),
+    optional(seconds), optional(periods), optional(int(0, 1)), optional(oneOf('fixed', 'free')), optional(rank),
+    optional(rank) }
+  local function extend(call, more)
+    for _, check in ipairs(more) do shapes[call][#shapes[call] + 1] = check end
+  end
+  extend('OnGameStart', settings)
+  extend('OnGameState', settings)
+  extend('OnGameState', { optional(points), optional(periods), optional(periods), optional(int(0, 2)) })
+  extend('OnMove', { optional(periods), optional(periods) })
+  extend('OnGameEnd', { optional(rank), optional(rank), optional(number(-10000, 10000)), optional(number(-10000, 10000)) })
+  shapes.OnHandicapPlaced = { id, points }
+  shapes.OnTakeBackRequest = { id, colour }
+  shapes.OnTakeBack = { id, colour, int(0, Calls.MaxMoves) }
+  shapes.OnTakeBackDeclined = { id, colour, words }
+end
+
 -- lobby: ranks, the clock systems and watchers in the lists, the player's page, direct challenges
 local rank = text(32)
 local clockName = text(32)

@@ -187,7 +187,7 @@ function Client.OnError(call, reason)
     LoginPanel.SetReason(text)
     return
   end
-  if GamePanel and GamePanel.IsOpen and GamePanel.IsOpen() then GamePanel.Warn(text) return end
+  if GamePanel and GamePanel.IsOpen and GamePanel.IsOpen() then GamePanel.OnError(call, reason, text) return end
   if LobbyPanel and LobbyPanel.IsOpen and LobbyPanel.IsOpen() then LobbyPanel.Warn(text) return end
   if LoginPanel and LoginPanel.SetReason then LoginPanel.SetReason(text) end
 end
@@ -213,29 +213,50 @@ Client.OnChat = toGame('OnChat')
 Client.OnMoveRejected = toGame('OnMoveRejected')
 Client.OnPlayerAway = toGame('OnPlayerAway')
 Client.OnPlayerBack = toGame('OnPlayerBack')
+-- games: takebacks and free handicap placement
+Client.OnTakeBackRequest = toGame('OnTakeBackRequest')
+Client.OnTakeBack = toGame('OnTakeBack')
+Client.OnTakeBackDeclined = toGame('OnTakeBackDeclined')
+Client.OnHandicapPlaced = toGame('OnHandicapPlaced')
 
 local gameEnd = toGame('OnGameEnd')
 
-function Client.OnGameEnd(id, result, reason)
-  gameEnd(id, result, reason)
+function Client.OnGameEnd(id, result, reason, ...)
+  gameEnd(id, result, reason, ...)
   if LobbyPanel and LobbyPanel.IsOpen and LobbyPanel.IsOpen() then LobbyPanel.Refresh() end
 end
 
-function Client.OnGameStart(id, size, komi, handicap, black, white, main, byo, periods)
-  local opened = GamePanel.Open({
+-- The game's settings at the end of OnGameStart and OnGameState (a server that does not send them
+-- leaves them nil: the clock then follows from the periods, the game is free, the placement fixed).
+local function settings(info, clock, increment, cap, stones, rated, placement, blackRank, whiteRank)
+  info.clock, info.increment, info.cap, info.stones = clock, increment, cap, stones
+  info.rated, info.placement, info.blackRank, info.whiteRank = rated, placement, blackRank, whiteRank
+  return info
+end
+
+function Client.OnGameStart(id, size, komi, handicap, black, white, main, byo, periods, ...)
+  local info = settings({
     call = 'OnGameStart', id = id, state = 'playing', size = size, komi = komi, handicap = handicap, black = black, white = white,
-    main = main, byo = byo, periods = periods, moves = {}, toMove = (Wire.Int(handicap, 0) > 0) and 2 or 1,
-  })
+    main = main, byo = byo, periods = periods, moves = {},
+  }, ...)
+  -- with a handicap white moves first, unless black still has the stones to place
+  info.toMove = (Wire.Int(handicap, 0) > 0 and info.placement ~= 'free') and 2 or 1
+  local opened = GamePanel.Open(info)
   if opened then Sounds.Play('game_start') end
 end
 
--- The time settings come last (a server that does not send them gives a game shown untimed).
-function Client.OnGameState(id, state, size, komi, handicap, black, white, moves, bs, ws, bp, wp, toMove, main, byo, periods)
-  GamePanel.Open({
+-- The time settings come after the moves (a server that does not send them gives a game shown
+-- untimed), then the game's settings, the handicap stones as they stand, the Canadian stones left
+-- and the colour of an open takeback request.
+function Client.OnGameState(id, state, size, komi, handicap, black, white, moves, bs, ws, bp, wp, toMove, main, byo, periods,
+    clock, increment, cap, stones, rated, placement, blackRank, whiteRank, handicapPoints, bStones, wStones, takeback)
+  GamePanel.Open(settings({
     id = id, state = state, size = size, komi = komi, handicap = handicap, black = black, white = white,
     moves = Wire.Moves(moves), seconds = { bs, ws }, periodsLeft = { bp, wp }, toMove = toMove,
     main = main, byo = byo, periods = periods,
-  })
+    handicapPoints = handicapPoints ~= nil and Wire.Points(handicapPoints) or nil,
+    stonesLeft = { bStones, wStones }, takeback = takeback,
+  }, clock, increment, cap, stones, rated, placement, blackRank, whiteRank))
 end
 
 function Client.OnGameCreated(id)

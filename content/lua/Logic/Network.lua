@@ -15,6 +15,10 @@ local calls = {
   'OnMoveRejected', 'OnPass', 'OnScoring', 'OnScoreAccepted', 'OnGameEnd', 'OnChat', 'OnRecord',
   'OnHistory', 'OnError', 'OnPlayerAway', 'OnPlayerBack', 'OnGuestToken',
 }
+-- games: takebacks and free handicap placement
+for _, name in ipairs({ 'OnTakeBackRequest', 'OnTakeBack', 'OnTakeBackDeclined', 'OnHandicapPlaced' }) do
+  calls[#calls + 1] = name
+end
 
 local function relay(name)
   return function(...)

@@ -109,6 +109,9 @@ function ReviewPanel.Build(obj)
   ReviewPanel.marks = {}   -- markup texts, made on first use and reused
   ReviewPanel.ghosts = {}  -- lettered ghost stones of the variations
   ReviewPanel.tree = Ui.Find(side, 'Tree')
+  ReviewPanel.treeNodes = Ui.Find(side, 'Tree/Nodes')
+  ReviewPanel.treeScroll = Ui.Component(side, 'Tree', 'ScrollRect')
+  ReviewPanel.treeScroll.onValueChanged:AddListener(Ui.Guard('tree scroll', function() ReviewPanel.ShowTree() end))
   ReviewPanel.treeDots = {}
   ReviewPanel.treeLines = {}
   local behaviour = obj:GetComponent('LuaBehaviour')
@@ -314,35 +317,67 @@ function ReviewPanel.ShowAlternatives()
   return alts
 end
 
--- The small tree under the comment: the nodes around the one shown, a dot each (black or white by
--- the move, the one shown in blue, a ring of red where a comment is), the main line on the top row and
--- each variation on a row of its own; a click on a dot goes to its node.
+-- The small tree under the comment: a dot for each node (black or white by the move, the one shown
+-- in blue, a ring of red where a comment is), the main line on the top row and each variation on a
+-- row of its own; a click on a dot goes to its node. The tree scrolls (the wheel, a drag): its content
+-- is as large as the whole tree and only the dots in view are drawn; stepping brings the node shown
+-- into view.
 ReviewPanel.TreeStep = 22
+
+-- Scrolls the tree so the node shown is in view (the middle of the row when it was out of view).
+function ReviewPanel.FollowTree()
+  local s = ReviewPanel.study
+  local pos, rows = s:Layout()
+  local here = pos[s.node]
+  local nodes = ReviewPanel.treeNodes.Transform
+  local view = ReviewPanel.tree.Transform.SizeDelta
+  local step = ReviewPanel.TreeStep
+  local depth = 0
+  for _, p in pairs(pos) do if p[1] > depth then depth = p[1] end end
+  local w, h = math.max(view.x, 8 + (depth + 1) * step), math.max(view.y, 4 + rows * step)
+  nodes.SizeDelta = Brenmark.Vector2.New(w, h)
+  -- only the rows there are scroll, so the wheel goes along the line when they all fit
+  ReviewPanel.treeScroll.Vertical = h > view.y
+  local at = nodes.AnchoredPosition
+  local x, y = at.x, at.y
+  local left, top = 4 + here[1] * step, (here[2] - 1) * step
+  if left + x < 0 or left + step + x > view.x then x = view.x / 2 - left - step / 2 end
+  if top - y < 0 or top + step - y > view.y then y = top - math.floor(view.y / step / 2) * step end
+  x = math.max(view.x - w, math.min(0, x))
+  y = math.max(0, math.min(h - view.y, y))
+  nodes.AnchoredPosition = Brenmark.Vector2.New(x, y)
+end
+
 function ReviewPanel.ShowTree()
   local s = ReviewPanel.study
-  local tree = ReviewPanel.tree
   local pos = s:Layout()
-  local here = pos[s.node]
-  local w = tree.Transform.SizeDelta.x
+  local nodes = ReviewPanel.treeNodes
+  local rt = nodes.Transform
+  local size = rt.SizeDelta
+  local w, h = size.x, size.y
+  local view = ReviewPanel.tree.Transform.SizeDelta
+  local at = rt.AnchoredPosition
   local step = ReviewPanel.TreeStep
-  local columns = math.floor((w - 8) / step)
-  local d0 = math.max(0, here[1] - math.floor(columns / 2))
-  local r0 = math.max(1, here[2] - 1)
+  -- the columns and rows in view, one more on each side
+  local d0 = math.floor((-at.x - 4) / step) - 1
+  local d1 = d0 + math.ceil(view.x / step) + 2
+  local r0 = math.floor(at.y / step)
+  local r1 = r0 + math.ceil(view.y / step) + 2
   local shown = {}
   for node, p in pairs(pos) do
-    if p[1] >= d0 and p[1] < d0 + columns and p[2] >= r0 and p[2] < r0 + 3 then shown[#shown + 1] = node end
+    if p[1] >= d0 and p[1] <= d1 and p[2] >= r0 and p[2] <= r1 then shown[#shown + 1] = node end
   end
   -- the lines first, so the dots lie on them: from each node back to its parent's column, down from
   -- the parent's row where the node starts a variation
   local lines, used = ReviewPanel.treeLines, 0
   local square = Ui.Find(ReviewPanel.view.protos, 'SquareProto')
-  local function x(depth) return -w / 2 + 4 + (depth - d0 + 0.5) * step end
-  local function y(row) return step - (row - r0) * step end
+  local function x(depth) return -w / 2 + 4 + (depth + 0.5) * step end
+  local function y(row) return h / 2 - 2 - (row - 0.5) * step end
   local function line(cx, cy, lw, lh)
     used = used + 1
     local l = lines[used]
     if l == nil then
-      l = Ui.Clone(square, tree, 'Line')
+      l = Ui.Clone(square, nodes, 'Line')
       local img = l:GetComponent('Image')
       img.RaycastTarget = false
       img.Color = Brenmark.Color.New(0.35, 0.3, 0.25, 1)
@@ -355,9 +390,8 @@ function ReviewPanel.ShowTree()
   for _, node in ipairs(shown) do
     local parent = node.parent
     local p, q = pos[node], parent and pos[parent]
-    if q and q[1] >= d0 then
-      local top = math.max(r0, q[2])
-      if top < p[2] then line(x(q[1]), (y(top) + y(p[2])) / 2, 2, y(top) - y(p[2])) end
+    if q then
+      if q[2] < p[2] then line(x(q[1]), (y(q[2]) + y(p[2])) / 2, 2, y(q[2]) - y(p[2])) end
       line((x(q[1]) + x(p[1])) / 2, y(p[2]), step, 2)
     end
   end
@@ -367,18 +401,18 @@ function ReviewPanel.ShowTree()
   for k, node in ipairs(shown) do
     local dot = dots[k]
     if dot == nil then
-      local o = Ui.Clone(proto, tree, 'Node' .. k)
+      local o = Ui.Clone(proto, nodes, 'Node' .. k)
       dot = { obj = o, img = o:GetComponent('Image') }
       dot.img.RaycastTarget = true
       o:AddComponent(typeof(Brenmark.UI.Button))
-      Ui.OnClick(ReviewPanel.obj, 'Side/Tree/Node' .. k, function() ReviewPanel.GoNode(dot.node) end)
+      Ui.OnClick(ReviewPanel.obj, 'Side/Tree/Nodes/Node' .. k, function() ReviewPanel.GoNode(dot.node) end)
       dots[k] = dot
     end
     dot.node = node
     local p = pos[node]
     local m = Sgf.MoveOf(node, s.size)
-    local size = node == s.node and 21 or 16
-    Ui.Place(dot.obj, x(p[1]), y(p[2]), size)
+    local dotSize = node == s.node and 21 or 16
+    Ui.Place(dot.obj, x(p[1]), y(p[2]), dotSize)
     dot.obj.Transform:SetAsLastSibling()
     dot.img.Sprite = (m and m.colour == 2) and ReviewPanel.view.whiteSprite or ReviewPanel.view.blackSprite
     if node == s.node then
@@ -433,6 +467,7 @@ function ReviewPanel.Show()
   ReviewPanel.slider.Value = k
   ReviewPanel.setting = false
   ReviewPanel.board = board
+  ReviewPanel.FollowTree()
   ReviewPanel.ShowTree()
   if ReviewPanel.analysis then ReviewPanel.analysis:Moved() end
 end

@@ -13,6 +13,7 @@ public sealed class GameClock
     private readonly int[] _count = new int[3];
     private int _running;
     private double _since;
+    private readonly Stack<double>[] _gains = [new(), new(), new()]; // Fischer: what each move added, by colour
 
     public GameClock(double main, double byo, int periods) : this(TimeControl.FromByoYomi(main, byo, periods))
     {
@@ -65,8 +66,10 @@ public sealed class GameClock
                 _period[c] = _control.Byo;
                 break;
             case ClockSystem.Fischer:
+                double before = _main[c];
                 _main[c] += _control.Increment;
-                if (_control.Cap > 0) _main[c] = Math.Min(_main[c], _control.Cap);
+                if (_control.Cap > 0) _main[c] = Math.Min(_main[c], Math.Max(_control.Cap, before));
+                _gains[c].Push(_main[c] - before);
                 break;
             case ClockSystem.Canadian when _main[c] <= 0:
                 if (--_count[c] <= 0)
@@ -77,6 +80,15 @@ public sealed class GameClock
                 break;
         }
         return true;
+    }
+
+    /// <summary>Takes back what the last <paramref name="moves"/> moves of <paramref name="colour"/> added to a Fischer
+    /// clock (a takeback earns no time); never below a second left. Moves from before a restart are not known and
+    /// keep theirs.</summary>
+    public void TakeBackGains(int colour, int moves)
+    {
+        for (int i = 0; i < moves && _gains[colour].Count > 0; i++)
+            _main[colour] = Math.Max(Math.Min(_main[colour], 1), _main[colour] - _gains[colour].Pop());
     }
 
     /// <summary>The moment the running clock runs out, or infinity.</summary>

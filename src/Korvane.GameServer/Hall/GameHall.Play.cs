@@ -147,8 +147,8 @@ internal sealed partial class GameHall
     // ---- scoring -------------------------------------------------------------------------------
 
     /// <summary>The engine's view of the dead stones as the proposal: against the computer its own, between people
-    /// an engine of the game's kept for it. Without an engine the proposal is empty. One question at a time per game:
-    /// a proposal asked for meanwhile (play resumed and stopped again) is asked once the answer is in.</summary>
+    /// an engine started for the question and stopped after it. Without an engine the proposal is empty. One question
+    /// at a time per game: a proposal asked for meanwhile (play resumed and stopped again) is asked once the answer is in.</summary>
     private void ProposeDead(Game g)
     {
         g.Dead.Clear();
@@ -174,6 +174,12 @@ internal sealed partial class GameHall
             Post(() =>
             {
                 g.Proposing = false;
+                if (g.Computer == 0 && ReferenceEquals(g.Bot, bot))
+                {
+                    // between people the engine is needed only for this: its process goes until the next scoring
+                    g.Bot = null;
+                    bot.Dispose();
+                }
                 if (g.ProposalWanted)
                 {
                     g.ProposalWanted = false;
@@ -267,7 +273,7 @@ internal sealed partial class GameHall
         g.Reason = reason;
         g.Finished = _time.UtcNow;
         // the clock stands where it is; its alarm goes with the game's other timers
-        if (g.Clock.Running != 0) g.Clock.Stop(_time.Now);
+        if (g.Clock.Running != 0) g.Clock.Stop(_time.Now, moved: false);
         g.CancelTimers();
         g.TakeBackAsker = 0;
         var (blackChange, whiteChange) = Rate(g, result, reason);

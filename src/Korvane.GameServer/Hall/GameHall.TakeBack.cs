@@ -1,4 +1,5 @@
 using Korvane.GameServer.Rules;
+using Korvane.GameServer.Store;
 
 namespace Korvane.GameServer.Hall;
 
@@ -74,7 +75,8 @@ internal sealed partial class GameHall
     }
 
     /// <summary>Takes back <paramref name="colour"/>'s last move and what followed: the position, the store and the
-    /// record lose them; the clock of the player now to move runs, with no time given back.</summary>
+    /// record lose them; the clock of the player now to move runs, with no time given back, and Fischer increments
+    /// the moves earned are taken off again.</summary>
     private void DoTakeBack(Game g, int colour)
     {
         double now = _time.Now;
@@ -86,8 +88,11 @@ internal sealed partial class GameHall
         }
         g.CancelClockAlarm();
         int count = TakenBack(g, colour), from = g.Moves.Count - count + 1, id = g.Id;
-        Store(db => db.TakeBackMoves(id, from, count));
+        foreach (int c in (ReadOnlySpan<int>)[Board.Black, Board.White])
+            g.Clock.TakeBackGains(c, g.Moves.Skip(from - 1).Count(m => m.Colour == c));
         g.TakeBack(count);
+        var (b, w) = (g.Clock.Snapshot(Board.Black, now), g.Clock.Snapshot(Board.White, now));
+        Store(db => db.TakeBackMoves(id, from, count, new ClockRow(b.Main, b.Period, b.Periods), new ClockRow(w.Main, w.Period, w.Periods)));
         g.TakeBackAsker = 0;
         g.TakeBackDeclinedAt[1] = g.TakeBackDeclinedAt[2] = -1;
         if (g.State == GameState.Scoring)

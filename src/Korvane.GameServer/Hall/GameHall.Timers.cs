@@ -24,7 +24,7 @@ internal sealed partial class GameHall
     private void StopClock(Game g)
     {
         g.CancelClockAlarm();
-        if (g.Clock.Running != 0) g.Clock.Stop(_time.Now);
+        if (g.Clock.Running != 0) g.Clock.Stop(_time.Now, moved: false);
     }
 
     private void ClockDue(Game g, int version)

@@ -3,8 +3,9 @@ using Microsoft.Data.Sqlite;
 namespace Korvane.GameServer.Store;
 
 /// <summary>
-/// The game database in one SQLite file (or in memory), used by one thread at a time (the hall's). A batch's
-/// writes run in one transaction, and only once it is committed do its follow-ups run.
+/// The game database in one SQLite file (or in memory). Batches are committed on a thread of their own while
+/// the hall goes on (<see cref="CommitPipeline"/>): a batch's writes run in one transaction, and only once it is
+/// committed do its follow-ups run. Reads wait for the writes handed over before them.
 /// </summary>
 public sealed class SqliteGameStore : IGameStore, IStoreWrites
 {
@@ -40,13 +41,18 @@ public sealed class SqliteGameStore : IGameStore, IStoreWrites
         Exec(Schema.Ratings);
         if (path != null) _checkpointer = new Checkpointer(cs.ToString(), log);
         Commands = new StoreCommands(_db);
+        _pipeline = new CommitPipeline(Write, log, "game store commits");
     }
+
+    private readonly CommitPipeline _pipeline;
 
     /// <summary>Prepared statements for the steps of a batch.</summary>
     internal StoreCommands Commands { get; }
 
+    /// <summary>A read, once what the hall wrote before it is committed.</summary>
     private T Query<T>(Func<SqliteConnection, T> read)
     {
+        _pipeline.WaitUntilIdle();
         lock (_db) return read(_db);
     }
 
@@ -56,6 +62,7 @@ public sealed class SqliteGameStore : IGameStore, IStoreWrites
 
     public void UpdatePassword(AccountRow account)
     {
+        _pipeline.WaitUntilIdle();
         lock (_db) StoreCommands.UpdatePassword(_db, account);
     }
 
@@ -85,14 +92,19 @@ public sealed class SqliteGameStore : IGameStore, IStoreWrites
 
     void IStoreWrites.InsertMove(int game, MoveRow move) => Commands.InsertMove(game, move);
 
-    public void Commit(StoreBatch batch)
+    /// <summary>Hands the batch to the commit thread (see <see cref="CommitPipeline"/>); returns at once.</summary>
+    public void Commit(StoreBatch batch) => _pipeline.Hand(batch);
+
+    /// <summary>The writes of all the batches in one transaction, on the commit thread. A step the database
+    /// refuses is logged and left out; the others are stored.</summary>
+    private void Write(IReadOnlyList<StoreBatch> batches)
     {
-        if (batch.Writes.Count > 0)
+        lock (_db)
         {
-            lock (_db)
+            using var tx = _db.BeginTransaction();
+            Commands.Use(tx);
+            foreach (var batch in batches)
             {
-                using var tx = _db.BeginTransaction();
-                Commands.Use(tx);
                 foreach (var step in batch.Writes)
                 {
                     try { step(this); }
@@ -101,14 +113,9 @@ public sealed class SqliteGameStore : IGameStore, IStoreWrites
                         _log.WriteLine("game store: " + e.Message);
                     }
                 }
-                tx.Commit();
-                Commands.Use(null);
             }
-        }
-        foreach (var after in batch.After)
-        {
-            try { after(); }
-            catch (Exception e) { _log.WriteLine("game store follow-up: " + e.Message); }
+            tx.Commit();
+            Commands.Use(null);
         }
     }
 
@@ -164,14 +171,29 @@ public sealed class SqliteGameStore : IGameStore, IStoreWrites
 
     /// <summary>The moves table has no index (see Schema): the rows of a takeback are the game's newest, so they are
     /// looked for from the end of the table, and the search stops once it has found them.</summary>
-    void IStoreWrites.TakeBackMoves(int game, int fromNumber, int count)
+    void IStoreWrites.TakeBackMoves(int game, int fromNumber, int count, ClockRow black, ClockRow white)
     {
-        using var cmd = _db.CreateCommand();
-        cmd.CommandText = "DELETE FROM moves WHERE rowid IN (SELECT rowid FROM moves WHERE game = $g AND number >= $n ORDER BY rowid DESC LIMIT $c)";
-        cmd.Parameters.AddWithValue("$g", game);
-        cmd.Parameters.AddWithValue("$n", fromNumber);
-        cmd.Parameters.AddWithValue("$c", count);
-        cmd.ExecuteNonQuery();
+        using (var cmd = _db.CreateCommand())
+        {
+            cmd.CommandText = "DELETE FROM moves WHERE rowid IN (SELECT rowid FROM moves WHERE game = $g AND number >= $n ORDER BY rowid DESC LIMIT $c)";
+            cmd.Parameters.AddWithValue("$g", game);
+            cmd.Parameters.AddWithValue("$n", fromNumber);
+            cmd.Parameters.AddWithValue("$c", count);
+            cmd.ExecuteNonQuery();
+        }
+        if (fromNumber <= 1) return;
+        using var clocks = _db.CreateCommand();
+        clocks.CommandText = "UPDATE moves SET b_main = $bm, b_period = $bp, b_periods = $bn, w_main = $wm, w_period = $wp, w_periods = $wn " +
+            "WHERE rowid = (SELECT rowid FROM moves WHERE game = $g AND number = $n ORDER BY rowid DESC LIMIT 1)";
+        clocks.Parameters.AddWithValue("$g", game);
+        clocks.Parameters.AddWithValue("$n", fromNumber - 1);
+        clocks.Parameters.AddWithValue("$bm", black.Main);
+        clocks.Parameters.AddWithValue("$bp", black.Period);
+        clocks.Parameters.AddWithValue("$bn", black.Periods);
+        clocks.Parameters.AddWithValue("$wm", white.Main);
+        clocks.Parameters.AddWithValue("$wp", white.Period);
+        clocks.Parameters.AddWithValue("$wn", white.Periods);
+        clocks.ExecuteNonQuery();
     }
 
     private void Exec(string sql)
@@ -185,6 +207,7 @@ public sealed class SqliteGameStore : IGameStore, IStoreWrites
 
     public void Dispose()
     {
+        _pipeline.Dispose();
         _checkpointer?.Dispose();
         Commands.Dispose();
         _db.Dispose();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Korvane.GameServer.Store;
 
@@ -7,16 +8,18 @@ namespace Korvane.GameServer.Store;
 internal sealed class StoreCommands : IDisposable
 {
     private readonly SqliteConnection _db;
-    private readonly SqliteCommand _insertMove;
+    private readonly sqlite3_stmt _insertMove;
     private readonly List<SqliteCommand> _all = [];
 
     public StoreCommands(SqliteConnection db)
     {
         _db = db;
-        _insertMove = Prepare(
+        // moves are most of what is written: their statement is run on the database's own handle, values bound as
+        // they are, so a move costs no allocation (a command's parameters would box each value and make a reader)
+        int rc = raw.sqlite3_prepare_v2(db.Handle,
             "INSERT INTO moves (game, number, colour, col, row, b_main, b_period, b_periods, w_main, w_period, w_periods) " +
-            "VALUES ($game, $number, $colour, $col, $row, $bm, $bp, $bn, $wm, $wp, $wn)",
-            "$game", "$number", "$colour", "$col", "$row", "$bm", "$bp", "$bn", "$wm", "$wp", "$wn");
+            "VALUES (?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?)", out _insertMove);
+        SqliteException.ThrowExceptionForRC(rc, db.Handle);
     }
 
     private SqliteCommand Prepare(string sql, params string[] names)
@@ -36,19 +39,21 @@ internal sealed class StoreCommands : IDisposable
 
     public void InsertMove(int game, MoveRow m)
     {
-        var p = _insertMove.Parameters;
-        p[0].Value = game;
-        p[1].Value = m.Number;
-        p[2].Value = m.Colour;
-        p[3].Value = m.Col;
-        p[4].Value = m.Row;
-        p[5].Value = m.BlackClock.Main;
-        p[6].Value = m.BlackClock.Period;
-        p[7].Value = m.BlackClock.Periods;
-        p[8].Value = m.WhiteClock.Main;
-        p[9].Value = m.WhiteClock.Period;
-        p[10].Value = m.WhiteClock.Periods;
-        _insertMove.ExecuteNonQuery();
+        var s = _insertMove;
+        raw.sqlite3_bind_int(s, 1, game);
+        raw.sqlite3_bind_int(s, 2, m.Number);
+        raw.sqlite3_bind_int(s, 3, m.Colour);
+        raw.sqlite3_bind_int(s, 4, m.Col);
+        raw.sqlite3_bind_int(s, 5, m.Row);
+        raw.sqlite3_bind_double(s, 6, m.BlackClock.Main);
+        raw.sqlite3_bind_double(s, 7, m.BlackClock.Period);
+        raw.sqlite3_bind_int(s, 8, m.BlackClock.Periods);
+        raw.sqlite3_bind_double(s, 9, m.WhiteClock.Main);
+        raw.sqlite3_bind_double(s, 10, m.WhiteClock.Period);
+        raw.sqlite3_bind_int(s, 11, m.WhiteClock.Periods);
+        int rc = raw.sqlite3_step(s);
+        raw.sqlite3_reset(s);
+        if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, _db.Handle);
     }
 
     public static void SaveGame(SqliteConnection db, GameRow g)
@@ -208,5 +213,6 @@ internal sealed class StoreCommands : IDisposable
     public void Dispose()
     {
         foreach (var cmd in _all) cmd.Dispose();
+        _insertMove.Dispose();
     }
 }

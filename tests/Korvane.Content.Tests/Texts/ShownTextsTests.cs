@@ -8,9 +8,6 @@ public sealed class ShownTextsTests
     // Files whose texts are still being moved to the tables; each is emptied from here once it is converted.
     private static readonly HashSet<string> NotYetConverted =
     [
-        "lua/Logic/Clock.lua", "lua/Logic/Records.lua",
-        "lua/View/GamePanel.lua", "lua/View/NewGamePanel.lua", "lua/View/BoardView.lua",
-        "templates/ui/game/GamePanel.json", "templates/ui/newgame/NewGamePanel.json",
     ];
 
     // the host's loading window keeps the host's own texts
@@ -94,7 +91,9 @@ public sealed class ShownTextsTests
         missing.AddRange(en.Keys.Except(zh.Keys).Select(k => "zh lacks " + k));
         void Need(string where, string key)
         {
-            if (!zh.ContainsKey(key) || !en.ContainsKey(key)) missing.Add($"{where}: {key} is not in {(zh.ContainsKey(key) ? "en" : "zh")}");
+            // a key ending in a dot is the start of keys made at run time ('lobby.filter.' .. name): some key must start so in each
+            bool In(Dictionary<string, string> table) => key.EndsWith('.') ? table.Keys.Any(k => k.StartsWith(key, StringComparison.Ordinal)) : table.ContainsKey(key);
+            if (!In(zh) || !In(en)) missing.Add($"{where}: {key} is not in {(In(zh) ? "en" : "zh")}");
         }
         foreach (var (rel, path) in Files("lua", "*.lua"))
         {
