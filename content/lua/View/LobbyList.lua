@@ -8,7 +8,7 @@ LobbyList.__index = LobbyList
 LobbyList.DoubleClickSeconds = 0.4
 LobbyList.Gap = 24      -- between a row's main text and its side text
 LobbyList.LongestName = 24
-LobbyList.SideShare = 0.55   -- of a row's width, the most its side text takes
+LobbyList.SideShare = 0.6    -- of a row's width, the most its side text takes
 
 local CHAR = '[%z\1-\127\194-\244][\128-\191]*'
 
