@@ -137,6 +137,14 @@ public sealed class LobbyWindowTests(WindowFixture fixture) : IAsyncLifetime
                     AssertFits("ChallengePanel", language);
                     taken.Add(("challenge-" + language, engine.Backend.ReadScreen()!));
                     Lua(engine, "ChallengePanel.Reset()");
+                    // one sent and refused, with the longest of the refusals
+                    Lua(engine, "ChallengePanel.Send('A Long Name Here', '3k', { 19, 6.5, 0, 600, 30, 3, 1 }) "
+                        + "ChallengePanel.OnRefused('Challenge', 'A Long Name Here declined your challenge: wait a minute before asking again')");
+                    Until(engine, log, () => SceneObject.Find("ChallengePanel") is not null, "the refused challenge");
+                    engine.RunFrames(5);
+                    AssertFits("ChallengePanel", language);
+                    taken.Add(("challenge-refused-" + language, engine.Backend.ReadScreen()!));
+                    Lua(engine, "ChallengePanel.Reset()");
                     engine.RunFrames(2);
                 }
                 Lua(engine, "Texts.SetLanguage('zh')");

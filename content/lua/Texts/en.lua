@@ -456,6 +456,7 @@ return {
   ['challenge.withdraw'] = 'Withdraw',
   ['challenge.receivedTitle'] = 'A challenge',
   ['challenge.sentTitle'] = 'Challenge sent',
+  ['challenge.overTitle'] = 'Challenge over',
   ['challenge.from'] = '{1} challenges you',
   ['challenge.to'] = 'To {1}',
   ['challenge.withdrew'] = 'The challenge to {1} is withdrawn',

@@ -456,6 +456,7 @@ return {
   ['challenge.withdraw'] = '撤回挑战',
   ['challenge.receivedTitle'] = '对局邀请',
   ['challenge.sentTitle'] = '挑战已发出',
+  ['challenge.overTitle'] = '挑战结束',
   ['challenge.from'] = '{1} 向你挑战',
   ['challenge.to'] = '对手：{1}',
   ['challenge.withdrew'] = '已撤回对 {1} 的挑战',
