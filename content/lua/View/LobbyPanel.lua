@@ -105,7 +105,7 @@ end
 -- games say so (watching one's own game goes back to playing it).
 local function nameWords(name, rank)
   if name == nil or name == '' then return { '?' }, '' end
-  local r = Ranks.Words(rank)
+  local r = Ranks.Short(rank)
   return { name }, (r ~= '' and (' ' .. r) or '') .. (name == Client.user and T('lobby.me') or '')
 end
 
@@ -139,7 +139,7 @@ local function gameWords(g)
 end
 
 local function playerWords(p)
-  local r = Ranks.Words(p[3])
+  local r = Ranks.Short(p[3])
   return { { tostring(p[1]) }, r ~= '' and (' ' .. r) or '' }, T(p[2] == 'playing' and 'lobby.busy' or 'lobby.idle')
 end
 
