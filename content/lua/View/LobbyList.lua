@@ -178,6 +178,12 @@ function LobbyList:Set(data)
   self:Reselect()
 end
 
+-- The rows filled again where they stand (their words changed, the data did not): scroll and pick stay.
+function LobbyList:Refill()
+  self.grid:onUpdateView(-1)
+  self:Shown()
+end
+
 -- The words of an empty list, and the scroll bar only for a list longer than its view.
 function LobbyList:Shown()
   local n = #self.data

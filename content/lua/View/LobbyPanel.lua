@@ -282,8 +282,8 @@ function LobbyPanel.ApplyTexts()
   LobbyPanel.history.opts.empty = T('lobby.noHistory')
   LobbyPanel.ShowFilter()
   LobbyPanel.ShowUser()
-  -- the rows again in the new words
-  for _, l in ipairs({ LobbyPanel.open, LobbyPanel.playing, LobbyPanel.players, LobbyPanel.history }) do l:Reset(l.data) l:Shown() end
+  -- the rows again in the new words, where they stand
+  for _, l in ipairs({ LobbyPanel.open, LobbyPanel.playing, LobbyPanel.players, LobbyPanel.history }) do l:Refill() end
   LobbyPanel.ShowOpen()
 end
 

@@ -105,7 +105,7 @@ function PlayerPanel.Fill()
   Ui.Find(obj, 'Box/CloseBtn').Transform.AnchoredPosition = Vector2.New(other and 340 or 170, 80)
   PlayerPanel.games.opts.empty = info and T('player.noGames') or ''
   PlayerPanel.games:Set(info and info.games or {})
-  PlayerPanel.games:Shown()
+  PlayerPanel.games:Refill()
   PlayerPanel.DrawGraph(info and info.history or {})
 end
 
