@@ -38,6 +38,7 @@ Case('ranks in each language; none is empty and an odd one is shown short', func
     Eq({ Ranks.Words('5k'), Ranks.Words('1d?'), Ranks.Words('?'), Ranks.Words(''), Ranks.Words(nil) }, { '5级', '1段?', '?', '', '' })
     Eq(Ranks.Named('alice', '3k'), 'alice 3级')
     Eq(Ranks.Named('guest', ''), 'guest')
+    Eq({ Ranks.Short('?'), Ranks.Short('3k?'), Ranks.Short('') }, { '', '3级?', '' }, 'a row leaves out a rank that is none yet')
   end)
   inLanguage('en', function()
     Eq({ Ranks.Words('5k'), Ranks.Words('1d?') }, { '5k', '1d?' })
@@ -101,11 +102,11 @@ Case('clock words of each system in both languages, and of a server before the s
     { { 300, 10, 0, 'fischer', 10, 0, 0 }, '5分+10秒/手', '5m+10s/move' },
     { { 300, 0, 0, 'fischer', 10, 600, 0 }, '5分+10秒/手 上限10分', '5m+10s/move, cap 10m' },
     { { 600, 300, 0, 'canadian', 0, 0, 25 }, '10分+5分/25手', '10m+25 in 5m' },
-    { { 1800, 0, 0, 'absolute' }, '30分包干', '30m sudden death' },
-    { { 1800, 0, 0 }, '30分包干', '30m sudden death' },
+    { { 1800, 0, 0, 'absolute' }, '30分包干', '30m absolute' },
+    { { 1800, 0, 0 }, '30分包干', '30m absolute' },
     { { 0, 0, 0 }, '不限时', 'no clock' },
     { { 0, 0, 0, 'none' }, '不限时', 'no clock' },
-    { { 90, 0, 0, 'absolute' }, '90秒包干', '90s sudden death' },
+    { { 90, 0, 0, 'absolute' }, '90秒包干', '90s absolute' },
   }
   for _, c in ipairs(cases) do
     local a = c[1]
@@ -159,6 +160,31 @@ Case('a challenge\'s settings from the first seven values get the rest as older 
     Eq(ChallengePanel.RefusalWords('bob is playing a game; challenge them when it is over'), 'bob is playing a game: challenge them when it is over')
     Eq(ChallengePanel.RefusalWords('something new'), 'something new', 'an unknown refusal as the server says it')
   end)
+end)
+
+Case('the lobby\'s calls from the server: old and new entries fit, odd ones are dropped', function()
+  require('Logic.Calls')
+  local old = { 1, 'open', 19, 'alice', '', 0, 7.5, 0, 600, 30, 3 }
+  local new = { 2, 'playing', 9, 'bob', 'carol', 12, 6.5, 0, 300, 0, 0, 'fischer', 10, 0, 0, 1, 'fixed', '3k', '1d?', 4 }
+  True(Calls.Fits('OnGameList', { old, new }), 'an old and a new entry')
+  local bad = {}
+  for i, v in ipairs(new) do bad[i] = v end
+  bad[20] = -1
+  True(not Calls.Fits('OnGameList', { bad }), 'a negative watcher count')
+  True(Calls.Fits('OnPlayerList', { { 'alice', 'idle' }, { 'bob', 'playing', '2k' } }), 'players with and without a rank')
+  local history = {}
+  for i = 1, 3 do history[i] = { '2027-01-05T01:00:00Z', 1500 + i, '6k?' } end
+  local games = { { 7, 'alice', 'bob', 'B+R', '2027-01-05T01:00:00Z', 19, 1, '6k?', '5k' } }
+  True(Calls.Fits('OnPlayer', 'alice', '6k?', 1503, 300, 3, history, games), 'a page')
+  True(not Calls.Fits('OnPlayer', 'alice', string.rep('k', 100), 1503, 300, 3, history, games), 'a rank of a hundred letters')
+  local long = {}
+  for i = 1, Calls.MaxEntries + 1 do long[i] = history[1] end
+  True(not Calls.Fits('OnPlayer', 'alice', '6k?', 1503, 300, 3, long, games), 'a history longer than any list')
+  local challenge = { 5, 'alice', '?', 19, 6.5, 0, 600, 30, 3, 1, 'byoyomi', 0, 0, 0, 0, 'fixed' }
+  True(Calls.Fits('OnChallenge', unpack(challenge)), 'a challenge')
+  challenge[10] = 3
+  True(not Calls.Fits('OnChallenge', unpack(challenge)), 'a colour that is none')
+  True(not Calls.Fits('OnChallengeDeclined', 5, 'bob', string.rep('x', Calls.MaxText + 1)), 'a reason too long')
 end)
 
 Check.Run()

@@ -34,7 +34,7 @@ public sealed class LanguageLayoutTests(WindowFixture fixture) : IAsyncLifetime
     private sealed record Screen(string Name, string Open, string Ready, string Close);
 
     // Panels (and screens) whose texts are still being moved to the tables: in English they may still show Chinese.
-    private static readonly string[] NotYetInEnglish = ["LobbyPanel"];
+    private static readonly string[] NotYetInEnglish = [];
 
     // Chinese on purpose: the language's own name in the choice of language
     private static readonly string[] AlwaysChinese = ["SettingsPanel/Box/LanguageRow/ZhToggle/Label", "LoginPanel/Card/LangBtn/Label"];
@@ -49,6 +49,10 @@ public sealed class LanguageLayoutTests(WindowFixture fixture) : IAsyncLifetime
         new("review", "ReviewPanel.Open(" + Quote(Record) + ", {})", "ReviewPanel.IsOpen()", "ReviewPanel.analysis:Graph()"),
         new("graph", "", "ReviewPanel.analysis.scores ~= nil and ReviewPanel.analysis.scores.done == true", "ReviewPanel.analysis:Estimate()"),
         new("estimate", "", "ReviewPanel.analysis.lastEstimate ~= nil", "ReviewPanel.Leave()"),
+        // the lobby's own: a player's page and a challenge received
+        new("player", "PlayerPanel.Open(Client.user)", "PlayerPanel.IsOpen() and PlayerPanel.info ~= nil", "PlayerPanel.Close()"),
+        new("challenge", "Client.OnChallenge(9, 'A Challenger With A Long Name', '2d?', 19, 6.5, 2, 600, 30, 0, 1, 'canadian', 0, 0, 25, 1, 'free')",
+            "ChallengePanel.IsOpen()", "ChallengePanel.Reset()"),
         // a game against the computer, its question and its end
         new("computer", "NewGamePanel.Open('computer')", "NewGamePanel.IsOpen()", "NewGamePanel.Confirm()"),
         new("game", "", "GamePanel.IsOpen() and GamePanel.game ~= nil and GamePanel.game.state == 'playing'", ""),

@@ -15,9 +15,9 @@ using Korvane.Script;
 namespace Korvane.Window.Tests;
 
 /// <summary>
-/// The lobby's own dialogs in the real window, in Chinese and in English: a player's page with a rating
-/// history drawn as a graph, and a challenge received. Every text shows whole inside its box, and the
-/// graph's line is on screen.
+/// The lobby in the real window, in Chinese and in English: open games of each clock, a player's page
+/// with a rating history drawn as a graph, and a challenge received. Every text shows whole inside its
+/// box, a row's two texts stand apart, and the graph's line is on screen.
 /// </summary>
 [Collection("window")]
 public sealed class LobbyWindowTests(WindowFixture fixture) : IAsyncLifetime
@@ -60,11 +60,28 @@ public sealed class LobbyWindowTests(WindowFixture fixture) : IAsyncLifetime
 
     private static readonly string[] Languages = ["zh", "en"];
 
+    // CreateGame's 13 values: size, komi, handicap, main, byo-yomi, periods, colour, clock, increment, cap, stones, rated, placement
+    private static readonly (string Name, object[] Settings)[] OpenGames =
+    [
+        ("甲", [19.0, 7.5, 0.0, 600.0, 30.0, 3.0, 1.0, "byoyomi", 0.0, 0.0, 0.0, 0.0, "fixed"]),
+        ("一个非常非常长的名字甲乙丙", [9.0, 0.5, 2.0, 300.0, 0.0, 0.0, 2.0, "fischer", 10.0, 600.0, 0.0, 0.0, "free"]),
+        ("ABCDEFGHIJKLMNOPQRST", [13.0, 6.5, 0.0, 1200.0, 300.0, 0.0, 2.0, "canadian", 0.0, 0.0, 25.0, 0.0, "fixed"]),
+        ("丁", [19.0, 7.5, 0.0, 1800.0, 0.0, 0.0, 1.0, "absolute", 0.0, 0.0, 0.0, 0.0, "fixed"]),
+    ];
+
     private const string Challenge = "Client.OnChallenge(7, '挑战者', '2d?', 19, 6.5, 2, 600, 30, 0, 1, 'canadian', 0, 0, 25, 1, 'free')";
 
     [Fact]
-    public void A_players_page_and_a_challenge_received_hold_their_texts_in_both_languages()
+    public void The_lobby_a_players_page_and_a_challenge_received_hold_their_texts_in_both_languages()
     {
+        // open games of every clock, a handicap placed freely and a long name, for the lobby's rows
+        var others = new List<ScriptedPlayer>();
+        foreach (var (name, settings) in OpenGames)
+        {
+            var p = ScriptedPlayer.Connect(_game!.Port, name);
+            p.Send("CreateGame", settings);
+            others.Add(p);
+        }
         var log = new CaptureLogSink();
         var shots = fixture.Run(w =>
         {
@@ -79,6 +96,25 @@ public sealed class LobbyWindowTests(WindowFixture fixture) : IAsyncLifetime
                 Lua(engine, "Ui.Component(LoginPanel.obj, 'Card/LoginBtn', 'Button').onClick:Invoke()");
                 Until(engine, log, () => log.Contains("LobbyPanel shown"), "the lobby");
                 var taken = new List<(string Name, Texture2D Shot)>();
+                Lua(engine, "ReviewPanel.Open('(;GM[1]SZ[9];B[ee])', {})");
+                Until(engine, log, () => Lua(engine, "return ReviewPanel.IsOpen()")[0] is true, "review");
+                Lua(engine, "ReviewPanel.Leave()");
+                Lua(engine, "PlayerPanel.Open(Client.user)");
+                Until(engine, log, () => Lua(engine, "return PlayerPanel.IsOpen() and PlayerPanel.info ~= nil")[0] is true, "page");
+                engine.RunFrames(24);
+                // the lobby comes back from a review while the page opens: the page stays on top
+                var lobby = SceneObject.Find("LobbyPanel")!;
+                Assert.True(lobby.Transform.Parent != SceneObject.Find("PlayerPanel")!.Transform.Parent!.Parent
+                    || lobby.Transform.GetSiblingIndex() < SceneObject.Find("PlayerPanel")!.Transform.Parent!.GetSiblingIndex(), "the lobby above the page");
+                Lua(engine, "PlayerPanel.Close()");
+                Until(engine, log, () => Convert.ToInt32(Lua(engine, "return #LobbyPanel.open.data")[0]) == OpenGames.Length, "the open games");
+                foreach (var language in Languages)
+                {
+                    Lua(engine, $"Texts.SetLanguage('{language}')");
+                    engine.RunFrames(5);
+                    AssertFits("LobbyPanel", language);
+                    taken.Add(("lobby-" + language, engine.Backend.ReadScreen()!));
+                }
                 foreach (var language in Languages)
                 {
                     Lua(engine, $"Texts.SetLanguage('{language}')");
@@ -101,6 +137,14 @@ public sealed class LobbyWindowTests(WindowFixture fixture) : IAsyncLifetime
                     AssertFits("ChallengePanel", language);
                     taken.Add(("challenge-" + language, engine.Backend.ReadScreen()!));
                     Lua(engine, "ChallengePanel.Reset()");
+                    // one sent and refused, with the longest of the refusals
+                    Lua(engine, "ChallengePanel.Send('A Long Name Here', '3k', { 19, 6.5, 0, 600, 30, 3, 1 }) "
+                        + "ChallengePanel.OnRefused('Challenge', 'A Long Name Here declined your challenge: wait a minute before asking again')");
+                    Until(engine, log, () => SceneObject.Find("ChallengePanel") is not null, "the refused challenge");
+                    engine.RunFrames(5);
+                    AssertFits("ChallengePanel", language);
+                    taken.Add(("challenge-refused-" + language, engine.Backend.ReadScreen()!));
+                    Lua(engine, "ChallengePanel.Reset()");
                     engine.RunFrames(2);
                 }
                 Lua(engine, "Texts.SetLanguage('zh')");
@@ -114,6 +158,7 @@ public sealed class LobbyWindowTests(WindowFixture fixture) : IAsyncLifetime
                 Log.RemoveSink(log);
             }
         });
+        foreach (var p in others) p.Dispose();
         var folder = Path.Combine(Path.GetDirectoryName(ContentFolder())!, "build", "screenshots");
         Directory.CreateDirectory(folder);
         foreach (var (name, shot) in shots) File.WriteAllBytes(Path.Combine(folder, name + ".png"), shot.EncodeToPNG());

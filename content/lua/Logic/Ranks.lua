@@ -48,6 +48,13 @@ function Ranks.Words(rank)
   return settled and words or (words .. '?')
 end
 
+-- The rank as a list's row shows it: as Words, but nothing for a player with no rank yet ("?"), which
+-- says nothing a row has room for.
+function Ranks.Short(rank)
+  local words = Ranks.Words(rank)
+  return words == '?' and '' or words
+end
+
 -- A name with its rank after it ("alice 3k"); the name alone when there is none.
 function Ranks.Named(name, rank)
   local words = Ranks.Words(rank)

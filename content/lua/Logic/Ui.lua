@@ -133,7 +133,7 @@ local fits = {
   Records = { { 'Box', 1040 } },
   Engine = { { 'Box', 760 } },
   Player = { { 'Box', 980 } },
-  Challenge = { { 'Box', 600 } },
+  Challenge = { { 'Box', 640 } },
 }
 
 function Ui.FitPanel(name, obj)

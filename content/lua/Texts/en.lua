@@ -323,7 +323,7 @@ return {
   -- engine: the command line given when none is set (a command, the same in every language)
   ['engine.defaultCommand'] = 'gnugo --mode gtp',
 
-  -- ---- the lobby, a player's page and challenges (lobby34's part of the table) ----
+  -- ---- the lobby, a player's page and challenges ----
   -- lobby
   ['lobby.title'] = 'Korvane Go · Lobby',
   ['lobby.refresh'] = 'Refresh',
@@ -348,14 +348,14 @@ return {
   ['lobby.clock.fischer'] = '{1}/move',
   ['lobby.clock.fischerCap'] = '{1}/move, cap {2}',
   ['lobby.clock.canadian'] = '{1} in {2}',
-  ['lobby.clock.absolute'] = ' sudden death',
+  ['lobby.clock.absolute'] = ' absolute',
   ['lobby.me'] = ' (me)',
   ['lobby.noKomi'] = 'no komi',
   ['lobby.komi'] = 'komi {1}',
-  ['lobby.takesBlack'] = 'takes black',
-  ['lobby.takesWhite'] = 'takes white',
-  ['lobby.handicap'] = '{1} stones',
-  ['lobby.handicapFree'] = '{1} stones placed freely',
+  ['lobby.takesBlack'] = 'black',
+  ['lobby.takesWhite'] = 'white',
+  ['lobby.handicap'] = 'H{1}',
+  ['lobby.handicapFree'] = 'H{1} free',
   ['lobby.rated'] = 'rated',
   ['lobby.size'] = '{1}-line',
   ['lobby.progress'] = '{1}-line · move {2}',
@@ -456,10 +456,12 @@ return {
   ['challenge.withdraw'] = 'Withdraw',
   ['challenge.receivedTitle'] = 'A challenge',
   ['challenge.sentTitle'] = 'Challenge sent',
+  ['challenge.overTitle'] = 'Challenge over',
   ['challenge.from'] = '{1} challenges you',
   ['challenge.to'] = 'To {1}',
   ['challenge.withdrew'] = 'The challenge to {1} is withdrawn',
   ['challenge.lost'] = 'The link to the server was lost: the challenge is over',
+  -- ---- end of the lobby's part ----
 
   -- the host's messages (Texts/host.lua); the Chinese as the host writes them
   ['host.noCommand'] = 'No engine command line is set',

@@ -323,7 +323,7 @@ return {
   -- engine: the command line given when none is set (a command, the same in every language)
   ['engine.defaultCommand'] = 'gnugo --mode gtp',
 
-  -- ---- the lobby, a player's page and challenges (lobby34's part of the table) ----
+  -- ---- the lobby, a player's page and challenges ----
   -- lobby
   ['lobby.title'] = 'Korvane 围棋 · 大厅',
   ['lobby.refresh'] = '刷新',
@@ -456,10 +456,12 @@ return {
   ['challenge.withdraw'] = '撤回挑战',
   ['challenge.receivedTitle'] = '对局邀请',
   ['challenge.sentTitle'] = '挑战已发出',
+  ['challenge.overTitle'] = '挑战结束',
   ['challenge.from'] = '{1} 向你挑战',
   ['challenge.to'] = '对手：{1}',
   ['challenge.withdrew'] = '已撤回对 {1} 的挑战',
   ['challenge.lost'] = '与服务器的连接断开，挑战已结束',
+  -- ---- end of the lobby's part ----
 
   -- the host's messages (Texts/host.lua); the Chinese as the host writes them
   ['host.noCommand'] = '没有设置引擎的命令行',

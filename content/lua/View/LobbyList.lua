@@ -8,6 +8,7 @@ LobbyList.__index = LobbyList
 LobbyList.DoubleClickSeconds = 0.4
 LobbyList.Gap = 24      -- between a row's main text and its side text
 LobbyList.LongestName = 24
+LobbyList.SideShare = 0.6    -- of a row's width, the most its side text takes
 
 local CHAR = '[%z\1-\127\194-\244][\128-\191]*'
 
@@ -61,6 +62,10 @@ function LobbyList:Fill(item, index)
   -- (a row filled before the first layout has no size yet: its own stands in)
   local rowWidth = item.Transform.Size.x
   if rowWidth <= 0 then rowWidth = item.Transform.SizeDelta.x end
+  -- the side text takes at most its share of the row (its end cut), so the names keep room
+  if side and side ~= '' and sideText.PreferredWidth > rowWidth * LobbyList.SideShare then
+    LobbyList.Cut(sideText, side, rowWidth * LobbyList.SideShare)
+  end
   local width = rowWidth - 30 - ((side and side ~= '') and (sideText.PreferredWidth + LobbyList.Gap) or 0)
   Ui.SetText(main, LobbyList.Fit(main, parts, width))
   Ui.Show(item, true)
@@ -81,7 +86,7 @@ local function compose(parts, names)
 end
 
 -- The parts as one line no wider than width: the longest name loses a character (and ends in "…")
--- until the line fits, or every name is down to two characters.
+-- until the line fits, or every name is down to two characters; then the line's end is cut.
 function LobbyList.Fit(text, parts, width)
   local names, full = {}, {}
   for _, p in ipairs(parts) do
@@ -108,6 +113,22 @@ function LobbyList.Fit(text, parts, width)
     line = compose(parts, names)
     Ui.SetText(text, line)
   end
+  -- names as short as they go and still too long (a language's longer words): the line's end gives way
+  if text.PreferredWidth > width then line = LobbyList.Cut(text, line, width) end
+  return line
+end
+
+-- The line with its end cut (and "…" after it) to the most that fits width, found by halving.
+function LobbyList.Cut(text, line, width)
+  local c = chars(line)
+  local lo, hi = 0, #c
+  while lo < hi do
+    local mid = math.ceil((lo + hi) / 2)
+    Ui.SetText(text, table.concat(c, '', 1, mid) .. '…')
+    if text.PreferredWidth <= width then lo = mid else hi = mid - 1 end
+  end
+  line = table.concat(c, '', 1, lo) .. '…'
+  Ui.SetText(text, line)
   return line
 end
 
@@ -155,6 +176,12 @@ function LobbyList:Set(data)
   end
   self:Shown()
   self:Reselect()
+end
+
+-- The rows filled again where they stand (their words changed, the data did not): scroll and pick stay.
+function LobbyList:Refill()
+  self.grid:onUpdateView(-1)
+  self:Shown()
 end
 
 -- The words of an empty list, and the scroll bar only for a list longer than its view.

@@ -105,7 +105,7 @@ end
 -- games say so (watching one's own game goes back to playing it).
 local function nameWords(name, rank)
   if name == nil or name == '' then return { '?' }, '' end
-  local r = Ranks.Words(rank)
+  local r = Ranks.Short(rank)
   return { name }, (r ~= '' and (' ' .. r) or '') .. (name == Client.user and T('lobby.me') or '')
 end
 
@@ -125,7 +125,8 @@ local function gameWords(g)
     if komi then terms[#terms + 1] = komi end
     if tonumber(g[8]) and g[8] > 0 then terms[#terms + 1] = T(g[17] == 'free' and 'lobby.handicapFree' or 'lobby.handicap', g[8]) end
     if g[16] == 1 then terms[#terms + 1] = T('lobby.rated') end
-    local side = T('lobby.size', size or 19) .. ' ' .. (LobbyPanel.ClockWords(g[9], g[10], g[11], g[12], g[13], g[14], g[15]) or '')
+    -- (a Fischer cap is left to the game's own screen: a row has no room for it)
+    local side = T('lobby.size', size or 19) .. ' ' .. (LobbyPanel.ClockWords(g[9], g[10], g[11], g[12], g[13], 0, g[15]) or '')
     local name, me = nameWords(creator, rank)
     return { string.format('#%s ', tostring(g[1])), name, me, table.concat(terms, ' ') }, side
   end
@@ -138,7 +139,7 @@ local function gameWords(g)
 end
 
 local function playerWords(p)
-  local r = Ranks.Words(p[3])
+  local r = Ranks.Short(p[3])
   return { { tostring(p[1]) }, r ~= '' and (' ' .. r) or '' }, T(p[2] == 'playing' and 'lobby.busy' or 'lobby.idle')
 end
 
@@ -196,8 +197,20 @@ function LobbyPanel.StepFilter(name)
   LobbyPanel.ShowOpen()
 end
 
+-- each filter choice's words (keys written whole, so the check of the tables finds them)
+local filterWords = {
+  size = { all = 'lobby.filter.size.all', [9] = 'lobby.filter.size.9', [13] = 'lobby.filter.size.13', [19] = 'lobby.filter.size.19',
+    other = 'lobby.filter.size.other' },
+  clock = { all = 'lobby.filter.clock.all', byoyomi = 'lobby.filter.clock.byoyomi', fischer = 'lobby.filter.clock.fischer',
+    canadian = 'lobby.filter.clock.canadian', absolute = 'lobby.filter.clock.absolute', none = 'lobby.filter.clock.none' },
+  rank = { all = 'lobby.filter.rank.all', near = 'lobby.filter.rank.near', ddk = 'lobby.filter.rank.ddk', sdk = 'lobby.filter.rank.sdk',
+    dan = 'lobby.filter.rank.dan' },
+  sort = { newest = 'lobby.filter.sort.newest', size = 'lobby.filter.sort.size', rank = 'lobby.filter.sort.rank',
+    time = 'lobby.filter.sort.time' },
+}
+
 function LobbyPanel.FilterWords(name, value)
-  return T('lobby.filter.' .. name .. '.' .. tostring(value))
+  return T(filterWords[name][value] or filterWords[name][OpenGames.Choices[name][1]])
 end
 
 function LobbyPanel.ShowFilter()
@@ -253,6 +266,8 @@ function LobbyPanel.Build(obj)
   end
   LobbyPanel.obj = obj
   LobbyPanel.ApplyTexts()
+  -- a lobby built after a dialog opened (back from a review, a page opened at once) stays under it
+  Ui.RaiseTips()
   Motion.SlideIn(obj)
   LobbyPanel.Refresh()
   Vasquill.Util.Log('LobbyPanel shown')
@@ -267,8 +282,8 @@ function LobbyPanel.ApplyTexts()
   LobbyPanel.history.opts.empty = T('lobby.noHistory')
   LobbyPanel.ShowFilter()
   LobbyPanel.ShowUser()
-  -- the rows again in the new words
-  for _, l in ipairs({ LobbyPanel.open, LobbyPanel.playing, LobbyPanel.players, LobbyPanel.history }) do l:Reset(l.data) l:Shown() end
+  -- the rows again in the new words, where they stand
+  for _, l in ipairs({ LobbyPanel.open, LobbyPanel.playing, LobbyPanel.players, LobbyPanel.history }) do l:Refill() end
   LobbyPanel.ShowOpen()
 end
 

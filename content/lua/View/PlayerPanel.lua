@@ -98,10 +98,14 @@ function PlayerPanel.Fill()
   local obj, info = PlayerPanel.obj, PlayerPanel.info
   Ui.SetText(Ui.Text(obj, 'Box/Title'), Ranks.Named(tostring(PlayerPanel.name or ''), info and info.rank))
   Ui.SetText(Ui.Text(obj, 'Box/Rank'), PlayerPanel.RankWords(info))
-  Ui.Show(Ui.Find(obj, 'Box/ChallengeBtn'), PlayerPanel.name ~= Client.user)
+  -- one's own page has no challenge: the other two buttons close up
+  local other = PlayerPanel.name ~= Client.user
+  Ui.Show(Ui.Find(obj, 'Box/ChallengeBtn'), other)
+  Ui.Find(obj, 'Box/ReviewBtn').Transform.AnchoredPosition = Vector2.New(other and -340 or -170, 80)
+  Ui.Find(obj, 'Box/CloseBtn').Transform.AnchoredPosition = Vector2.New(other and 340 or 170, 80)
   PlayerPanel.games.opts.empty = info and T('player.noGames') or ''
   PlayerPanel.games:Set(info and info.games or {})
-  PlayerPanel.games:Shown()
+  PlayerPanel.games:Refill()
   PlayerPanel.DrawGraph(info and info.history or {})
 end
 

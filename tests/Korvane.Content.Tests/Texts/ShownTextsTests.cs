@@ -8,8 +8,6 @@ public sealed class ShownTextsTests
     // Files whose texts are still being moved to the tables; each is emptied from here once it is converted.
     private static readonly HashSet<string> NotYetConverted =
     [
-        "lua/View/LobbyPanel.lua", "lua/View/PlayerPanel.lua",
-        "templates/ui/lobby/LobbyPanel.json",
     ];
 
     // the host's loading window keeps the host's own texts

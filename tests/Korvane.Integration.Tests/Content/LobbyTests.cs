@@ -168,7 +168,7 @@ public sealed class LobbyTests : IAsyncLifetime
         using var ivy = SignedIn(_server.Port, "ivy");
         ivy.RunUntil(() => ivy.Lua<int>("#LobbyPanel.open.data") == 3, "the three open games");
         Assert.Equal(["13路 10分+5分/25手", "9路 5分+10秒/手", "19路 10分+30秒×3"], Enumerable.Range(0, 3).Select(k => Row(ivy, "OpenList", k, "Side")));
-        Assert.Matches(@"^#\d+ hal \? 执白 贴6.5$", Row(ivy, "OpenList", 0));
+        Assert.Matches(@"^#\d+ hal 执白 贴6.5$", Row(ivy, "OpenList", 0));
 
         // by size: 9 alone, then back to all through the other choices; the choice is kept
         ivy.Click("LobbyPanel/Body/OpenList/SizeFilter");
