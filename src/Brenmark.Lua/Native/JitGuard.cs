@@ -14,6 +14,8 @@ namespace Brenmark.Lua;
 /// area is asked for once per 64 KB of new code, or after a flush; an allocation that cannot be placed asks
 /// again at up to 31 addresses before it gives up and flushes everything, and the next hot loop tries again.
 /// So a burst means failing placements, not a busy compiler: the whole content compiles in a few areas.
+/// The count is the process's: where many states share a process (a test host), one may read another's
+/// burst as its own and run interpreted from then on, which changes no result.
 /// </summary>
 internal sealed class JitGuard
 {
