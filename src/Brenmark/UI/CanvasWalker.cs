@@ -18,6 +18,8 @@ internal sealed class CanvasWalker
     private readonly HashSet<Transform> _moved = new(ReferenceEqualityComparer.Instance);
     private int _sequence;
     private long _walk;
+    /// <summary>Numbers every walk of every UI, so a transform marked by another engine's walk is never taken for one of ours.</summary>
+    private static long s_walks;
     // while walking a subtree again: the elements it replaces, and what changed
     private bool _rewriting;
     private bool _failed;
@@ -31,7 +33,7 @@ internal sealed class CanvasWalker
     {
         _layers.Clear();
         _sequence = 0;
-        _walk++;
+        _walk = Interlocked.Increment(ref s_walks);
         _rewriting = false;
         for (var i = 0; i < roots.Count; i++) Visit(roots[i].Transform, null, null, Matrix4x4.Identity, default);
         _layers.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence));
