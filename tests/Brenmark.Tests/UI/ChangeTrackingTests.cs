@@ -343,11 +343,23 @@ public class ChangeTrackingTests
     {
         using var ui = new UiFixture(800, 600);
         var image = ui.ImageAt("img", new Vector2(100, 100), new Vector2(50, 50));
+        var label = UiFixture.Node("label", ui.Root, Vector2.zero, Vector2.zero, new Vector2(300, 300), new Vector2(120, 30)).AddComponent<Text>();
+        label.Content = "first";
         ui.Frame();
         var first = ui.Backend.LastFrame;
+        var firstLine = first[1].Text!.Lines[0];
+        // the label keeps its run and gives it new contents: the copy of the earlier frame must not follow
         image.Color = Color.blue;
+        ((RectTransform)label.Transform).AnchoredPosition = new Vector2(200, 200);
+        ui.Engine.RunFrames(1);
+        label.Content = "second";
         ui.Engine.RunFrames(2);
-        Assert.Equal(Color.white, Assert.Single(first).Quad.Color);
-        Assert.Equal(Color.blue, Assert.Single(ui.Backend.LastFrame).Quad.Color);
+        Assert.Equal(Color.white, first[0].Quad.Color);
+        Assert.Equal(firstLine, first[1].Text!.Lines[0]);
+        Assert.Equal("first", firstLine.Text);
+        var last = ui.Backend.LastFrame;
+        Assert.Equal(Color.blue, last[0].Quad.Color);
+        Assert.Equal("second", last[1].Text!.Lines[0].Text);
+        Assert.Equal(firstLine.BaselineOrigin - new Vector2(100, 100), last[1].Text!.Lines[0].BaselineOrigin);
     }
 }
