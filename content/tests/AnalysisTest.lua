@@ -50,4 +50,49 @@ Case('the graph key of a record is the same however often it is made (hot loops 
   Eq(wrong, 0, 'keys that differed')
 end)
 
+Case('the graph is of the line on the board: a variation has its own, the move shown marked only on its line', function()
+  local game = assert(Sgf.Read('(;SZ[9]KM[6.5];B[ee];W[cc](;B[gc];W[cg])(;B[gg]))'))
+  local study = assert(Study.New(game.tree, game.size))
+  local went
+  local panel = { study = study, record = { game = game }, IsOpen = function() return false end,
+    GoNode = function(node) went = node end }
+  local session = setmetatable({ panel = panel, bars = {} }, Analysis)
+  study:Last()
+  local main = session:Line()
+  Eq(#main, 5, 'the game to its end')
+  local mainKey = session:LineKey()
+  study:GoToMove(3)
+  Check.True(study:SwitchVariation(1), 'onto the variation')
+  study:Last()
+  local variation = session:Line()
+  Eq(#variation, 4, 'the variation to its end')
+  Check.True(session:LineKey() ~= mainKey, 'a key of its own')
+  Eq(session:LineKey(main), mainKey, 'a line given keeps its key')
+
+  -- a known graph of the main line is shown on it, and stays (not marked) on the variation
+  Analysis.cache[mainKey] = { [0] = 0, 1, 2, 3, 4, total = 4, done = true }
+  study:Go(main[5])
+  panel.at = 4
+  session:ShowCachedGraph()
+  Check.True(session.graphLeaf == main[5], 'the main line graphed')
+  Eq(session:GraphAt(), 4, 'the move shown is on it')
+  study:Go(variation[4])
+  panel.at = 3
+  session:ShowCachedGraph()
+  Check.True(session.graphLeaf == main[5], 'no graph of the variation yet: the main line stays')
+  Eq(session:GraphAt(), nil, 'the move shown is not on it')
+  session:GoToLineMove(3)
+  Check.True(went == main[4], 'a bar goes to the move of the line graphed')
+
+  -- once the variation has its graph, stepping onto it shows that one
+  Analysis.cache[session:LineKey(variation)] = { [0] = 0, 5, 6, 7, total = 3, done = true }
+  study:Go(variation[3])
+  session.shownLeaf = nil
+  session:ShowCachedGraph()
+  Check.True(session.graphLeaf == variation[4], 'the variation graphed')
+  session:GoToLineMove(3)
+  Check.True(went == variation[4], 'its bars go to its moves')
+  Analysis.cache = {}
+end)
+
 Check.Run()

@@ -44,19 +44,26 @@ public static class Cmd
     [ThreadStatic]
     private static WireWriter? t_scratch;
 
+    /// <summary>Whether <paramref name="value"/> has a wire form; values without one are left out of a frame.</summary>
+    public static bool HasWireForm(object? value) => value is not null && CmdKinds.Of(value) is not null;
+
     private static void InitCmdByte(WireWriter w, bool toInit, bool write, IReadOnlyList<object?> args, int depth)
     {
         if (depth > MaxDepth)
             throw new InvalidOperationException($"lists nested deeper than {MaxDepth} levels cannot be encoded");
-        if (write) w.WriteInt32(args.Count - 1);
+        // the count says how many values follow the name: it is patched once they are written, so a
+        // value left out (a kind without a wire form) is not announced and the peer reads a whole call
+        int countAt = write ? w.ReserveInt32() : 0;
+        int written = 0;
         for (int i = 0; i < args.Count; i++)
         {
             var value = args[i] ?? throw new ArgumentNullException(nameof(args), $"value {i + 1} is nil and cannot be encoded");
             var kind = CmdKinds.Of(value);
+            if (kind is not null) written++;
             switch (kind)
             {
                 case null:
-                    break; // no entry in the table: skipped
+                    break; // no entry in the table: left out
                 case CmdKind.Int16:
                     w.WriteInt16(TagInt16);
                     w.WriteInt16((short)value);
@@ -95,6 +102,7 @@ public static class Cmd
                     break;
             }
         }
+        if (write) w.PatchInt32(countAt, written - 1);
     }
 
     private static void WriteNested(WireWriter w, bool toInit, IReadOnlyList<object?> values, int depth)

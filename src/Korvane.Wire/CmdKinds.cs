@@ -34,7 +34,7 @@ internal static class CmdKinds
         throw new InvalidOperationException($"{type.Name} is not a script table");
     }
 
-    /// <summary>The kind of <paramref name="value"/>, or null when it has no entry and is skipped.</summary>
+    /// <summary>The kind of <paramref name="value"/>, or null when it has no entry and is left out.</summary>
     public static CmdKind? Of(object value)
     {
         switch (value)

@@ -122,6 +122,53 @@ public sealed class StudyWindowTests(WindowFixture fixture) : IAsyncLifetime
         Assert.True(Light(shot, emptyAt) < 20, $"C7 looks occupied (light pixels {Light(shot, emptyAt)} of 400)");
     }
 
+    [Fact]
+    public void A_record_dragged_from_a_file_manager_and_dropped_on_the_window_opens()
+    {
+        var file = Path.Combine(_root, "拖进来的 棋谱.sgf");
+        File.WriteAllText(file, Record);
+        using var source = XdndSource.Open();
+        Assert.True(source is not null, "no X display to drag from");
+        var window = source!.FindWindow("Korvane window tests");
+        Assert.NotEqual(0UL, window);
+        Assert.Equal(5, source.AwareVersion(window)); // the window library takes drops
+        using var x = XTest.Open();
+        var log = new CaptureLogSink();
+        var (accepted, black, at) = fixture.Run(w =>
+        {
+            Log.AddSink(log);
+            var engine = fixture.NewEngine();
+            // as the app hooks it up when it opens its window
+            fixture.Backend.FilesDropped += Korvane.Study.RecordFiles.Dropped;
+            try
+            {
+                ClientLaunch.Start(engine, _root, Packaged, _game!.Port, _update!);
+                var s = new Session(engine, log, x, w, fixture);
+                s.Until(() => log.Contains("LoginPanel shown"), "the sign-in screen");
+                s.Lua("LoginPanel.name.Text = '拖放者'");
+                s.Until(() => (string?)s.Lua("return Client.state")[0] == "linked", "the link");
+                s.ClickObject("LoginPanel/Card/LoginBtn");
+                s.Until(() => log.Contains("LobbyPanel shown"), "the lobby");
+                // the drag runs on its own connection while the window's frames go on
+                var origin = Rl.Raylib.GetWindowPosition();
+                var drop = Task.Run(() => source.Drop(window, (int)origin.X + w.Width / 2, (int)origin.Y + w.Height / 2, [file], TimeSpan.FromSeconds(30)));
+                s.Until(() => drop.IsCompleted && log.Contains("ReviewPanel shown"), "the dropped record in the review");
+                return (drop.Result, (string?)s.Lua("return ReviewPanel.record.game.black")[0], (string?)s.Lua("return ReviewPanel.record.info.path")[0]);
+            }
+            finally
+            {
+                fixture.Backend.FilesDropped -= Korvane.Study.RecordFiles.Dropped;
+                engine.Quit();
+                engine.RunFrames(3);
+                engine.Dispose();
+                Log.RemoveSink(log);
+            }
+        });
+        Assert.True(accepted, "the window did not take the drop");
+        Assert.Equal("甲", black);
+        Assert.Equal(file, at);
+    }
+
     private static int Light(Texture2D shot, Vector2 p)
     {
         var n = 0;

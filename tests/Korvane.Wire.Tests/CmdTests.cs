@@ -66,8 +66,23 @@ public class CmdTests
     public void Each_value_kind_has_its_tag(bool toInit, object value, string expected)
     {
         var frame = Cmd.CreateCmd(toInit, "f", value);
-        // length, count 1, the name "f", then the value under test (nothing for kinds without an entry)
-        Assert.Equal("01000000" + "0200" + "01000000" + "66" + expected, Hex(frame[4..]));
+        // length, the count of values after the name, the name "f", then the value under test (kinds
+        // without an entry are left out and not counted)
+        var count = expected.Length == 0 ? "00000000" : "01000000";
+        Assert.Equal(count + "0200" + "01000000" + "66" + expected, Hex(frame[4..]));
+    }
+
+    [Fact]
+    public void Values_left_out_are_not_counted_so_the_call_reads_whole()
+    {
+        // a boolean, a 64-bit integer and a float between real values: the count is what follows the name
+        var body = Cmd.CreateCmd(false, "Say", true, "hi", 5L, 2.5, 1.5f)[4..];
+        var fun = Cmd.CreateFun(body, 0);
+        Assert.Equal(["Say", 13, 2], fun);
+        Assert.Equal(["hi", 2.5], Cmd.CreateArgs(body, 13, 2, body.Length)!);
+        // inside a list there is no count; the list's byte count covers what was written
+        var listed = Cmd.CreateCmd(true, "f", new List<object> { false, 3 })[4..];
+        Assert.Equal("01000000" + "0200" + "01000000" + "66" + "0A0006000000" + "010003000000", Hex(listed));
     }
 
     [Fact]

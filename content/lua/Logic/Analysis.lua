@@ -1,8 +1,8 @@
 -- The engine beside the board in a review: who is ahead and whose each point would be (estimate),
--- the engine's best moves for the side to move (hint), and the score graph of the line (the estimate
--- after every move, worked out in the background, cached per record, a click on it goes to that
--- move, big swings marked). The engine is the player's own (EnginePanel); no help is offered while
--- the player has a game going.
+-- the engine's best moves for the side to move (hint), and the score graph of the line on the board
+-- (the game, or the variation being studied: the estimate after every move, worked out in the
+-- background, cached per line, a click on it goes to that move, big swings marked). The engine is
+-- the player's own (EnginePanel); no help is offered while the player has a game going.
 Analysis = Analysis or {}
 Analysis.__index = Analysis
 
@@ -48,8 +48,18 @@ if Client and not Analysis.watching then
     Analysis.NoteGame(id, black, white, st)
     return state(id, st, size, komi, handicap, black, white, ...)
   end
+  local move, pass = Client.OnMove, Client.OnPass
+  Client.OnMove = function(...)
+    Analysis.ClearGameHints()
+    return move(...)
+  end
+  Client.OnPass = function(...)
+    Analysis.ClearGameHints()
+    return pass(...)
+  end
   Client.OnGameEnd = function(id, ...)
     Analysis.liveGames[id] = nil
+    Analysis.ClearGameHints()
     ended(id, ...)
     if GamePanel.IsOpen() then Analysis.GameHelp(GamePanel) end -- after the game, all the help there is
   end
@@ -139,13 +149,17 @@ function Analysis.Attach(panel, obj)
   Ui.OnClick(obj, 'Side/EngineBtn', function() EnginePanel.Open() end)
   if not Analysis.Allowed() then
     for _, name in ipairs({ 'EstimateBtn', 'HintBtn', 'GraphBtn' }) do Ui.SetButton(obj, 'Side/' .. name, nil, false) end
-    Ui.SetText(self.graphLabel, '对局进行中，不提供引擎帮助')
+    Texts.Bind(self.graphLabel, 'analysis.notDuringGame')
   else
     Ui.SetText(self.graphLabel, '')
   end
-  local cached = self:CachedGraph()
-  if cached and cached.done then self:DrawGraph(cached, cached.total) end
+  self:ShowCachedGraph()
   return self
+end
+
+-- After a change of language: the graph's line again in the new words.
+function Analysis:Retell()
+  if self.scores and self.graphTotal then self:DrawGraph(self.scores, self.graphTotal) end
 end
 
 function Analysis:Say(text, warn) self.panel.notice:Show(text, warn and 'warn' or 'info', 2 * Ui.NoticeSeconds) end
@@ -153,10 +167,10 @@ function Analysis:Say(text, warn) self.panel.notice:Show(text, warn and 'warn' o
 -- The engine, started on first use; nil (and the reason said) when it cannot start.
 function Analysis:Engine()
   if self.engine and self.engine.Running then return self.engine end
-  if self.engine and self.engine.Error ~= '' then self:Say('引擎停了：' .. self.engine.Error, true) end
+  if self.engine and self.engine.Error ~= '' then self:Say(Texts.T('analysis.engineStopped', Texts.Host(self.engine.Error)), true) end
   local ok, engine = pcall(Vasquill.GtpEngine.Start)
   if not ok then
-    self:Say('引擎启动不了：' .. tostring(engine):gsub('^.-: ', ''), true)
+    self:Say(Texts.T('analysis.cannotStart', Texts.Host((tostring(engine):gsub('^.-: ', '')))), true)
     self.engine = nil
     return nil
   end
@@ -175,10 +189,10 @@ function Analysis:Ask(cmds, done, seconds)
   for k, c in ipairs(cmds) do
     local last = k == #cmds
     local ok, err = pcall(engine.Send, engine, c, function(answered, text)
-      if not answered and text:find('引擎', 1, true) == 1 then self:Say(text, true) self.busy = nil return end
+      if not answered and text:find('引擎', 1, true) == 1 then self:Say(Texts.Host(text), true) self.busy = nil return end
       if last and token == self.token and self.panel.IsOpen() then done(answered, text) end
     end, last and (seconds or 0) or 0)
-    if not ok then self:Say('引擎命令有误：' .. tostring(err), true) return false end
+    if not ok then self:Say(Texts.T('analysis.badCommand', tostring(err)), true) return false end
   end
   return true
 end
@@ -196,14 +210,14 @@ function Analysis:Estimate()
   local size = board:Size()
   local cmds = Analysis.PositionCommands(board, self:Komi())
   cmds[#cmds + 1] = 'estimate_score'
-  self:Say('形势判断中…')
+  self:Say(Texts.T('analysis.estimating'))
   local lead
   local function owners(ok, text)
     local b, w, d = self.parts[1], self.parts[2], text
     self:ShowOwnership(board, b, w, ok and d or '')
-    local who = lead == nil and '说不准' or (lead == 0 and '双方持平'
-      or string.format('%s领先 %g 目', lead > 0 and '黑' or '白', math.abs(lead)))
-    self:Say('形势判断：' .. who)
+    local who = lead == nil and Texts.T('analysis.unclear') or (lead == 0 and Texts.T('analysis.even')
+      or Texts.T(lead > 0 and 'analysis.blackLeads' or 'analysis.whiteLeads', string.format('%g', math.abs(lead))))
+    self:Say(Texts.T('analysis.estimate', who))
     self.lastEstimate = lead
     if self.onEstimate then self.onEstimate() end
   end
@@ -252,15 +266,20 @@ function Analysis:Hint()
   local size = board:Size()
   local cmds = Analysis.PositionCommands(board, self:Komi())
   cmds[#cmds + 1] = toMove == 1 and 'top_moves_black' or 'top_moves_white'
-  self:Say('引擎思考中…')
+  self:Say(Texts.T('analysis.thinking'))
   self:Ask(cmds, function(ok, text)
-    if not ok then self:Say('引擎没有给出提示：' .. text, true) return end
+    if not ok then self:Say(Texts.T('analysis.noHint', Texts.Host(text)), true) return end
     local moves = Analysis.TopMoves(text, size, 5)
-    if #moves == 0 then self:Say('引擎认为这里没有好棋可下（可以停一手）') return end
+    if #moves == 0 then self:Say(Texts.T('analysis.nothingGood')) return end
     self:ShowHints(moves)
     local parts = {}
-    for k, m in ipairs(moves) do parts[k] = string.format('%d. %s（%.1f）', k, m.vertex, m.value) end
-    self:Say((toMove == 1 and '黑' or '白') .. '方的好棋：' .. table.concat(parts, '  '))
+    -- the best three in words (a line holds no more), all of them on the board
+    for k = 1, math.min(3, #moves) do
+      local m = moves[k]
+      parts[k] = Texts.T('analysis.hintMove', k, m.vertex, string.format('%.1f', m.value))
+    end
+    self:Say(Texts.T(toMove == 1 and 'analysis.blackHints' or 'analysis.whiteHints', table.concat(parts, '  ')))
+    if self.onHint then self.onHint() end
   end, 120)
 end
 
@@ -295,10 +314,7 @@ function Analysis:Moved()
     self.hints = nil
     for _, t in ipairs(self.hintMarks) do Ui.Show(t.SceneObject, false) end
   end
-  if self.scores == nil and not self.graphing then
-    local cached = self:CachedGraph()
-    if cached and cached.done then self:DrawGraph(cached, cached.total) end
-  end
+  if not self.graphing then self:ShowCachedGraph() end
   self:MarkGraphAt()
 end
 
@@ -306,50 +322,81 @@ function Analysis:Tick() end
 
 -- During a game against the computer ----------------------------------------------------------------
 
--- The game screen's estimate button: shown only in a game against the computer (or one that has
--- ended), never against a person while it goes on.
-function Analysis.GameHelp(panel)
-  local g = panel.game
-  if not (panel.IsOpen() and g) then return end
+-- Whether the game on screen may have engine help: against the computer, or one that has ended, and
+-- never while a game against a person goes on.
+local function helpInGame(panel)
+  local g = panel.IsOpen() and panel.game
+  if not g then return false end
   local vsComputer = g.black == Analysis.ComputerName or g.white == Analysis.ComputerName
-  Ui.Show(Ui.Find(panel.obj, 'Side/EstimateBtn'), (vsComputer or g.state == 'ended') and Analysis.Allowed())
+  return (vsComputer or g.state == 'ended') and Analysis.Allowed()
 end
 
--- An estimate of the game on screen, by an engine started for it and stopped after its answer; the
--- marks go with the next move.
-function Analysis.EstimateGame(panel)
+-- The game screen's estimate and hint buttons: shown only where help is allowed.
+function Analysis.GameHelp(panel)
+  if not (panel.IsOpen() and panel.game) then return end
+  local shown = helpInGame(panel)
+  Ui.Show(Ui.Find(panel.obj, 'Side/EstimateBtn'), shown)
+  local hint = panel.obj.Transform:Find('Side/HintBtn')
+  if hint then Ui.Show(hint.SceneObject, shown) end
+end
+
+-- A session for one answer about the game on screen, by an engine started for it and stopped after
+-- the answer; nil where no help is allowed.
+local function gameSession(panel)
+  if not helpInGame(panel) then return nil end
   local g = panel.game
-  if not (panel.IsOpen() and g) then return end
-  local vsComputer = g.black == Analysis.ComputerName or g.white == Analysis.ComputerName
-  if not ((vsComputer or g.state == 'ended') and Analysis.Allowed()) then return end
   local adapter = {
     IsOpen = panel.IsOpen, view = panel.view, board = g.board, record = { game = { komi = g.komi } },
     notice = { Show = function(_, text, kind, seconds) panel.Notice(text, kind, seconds) end },
     ShowMarkup = function() end,
   }
-  local session = setmetatable({ panel = adapter, token = 0, hintMarks = {}, bars = {} }, Analysis)
+  return setmetatable({ panel = adapter, token = 0, hintMarks = {}, bars = {} }, Analysis)
+end
+
+-- An estimate of the game on screen; the marks go with the next move.
+function Analysis.EstimateGame(panel)
+  local session = gameSession(panel)
+  if not session then return end
   session.onEstimate = function() session:Stop() end
   session:Estimate()
 end
 
--- The score graph ------------------------------------------------------------------------------------
-
--- The game's main line (the first variation everywhere), whatever line is on the board: the graph
--- is the game's.
-function Analysis:MainLine()
-  local line, node = {}, self.panel.study.root
-  while node do
-    line[#line + 1] = node
-    node = node.children[1]
-  end
-  return line
+-- The engine's best moves for the side to move in the game on screen, marked on the board until the
+-- next move (or pass, or the end).
+function Analysis.HintGame(panel)
+  local session = gameSession(panel)
+  if not session then return end
+  Analysis.ClearGameHints()
+  Analysis.gameHints = session
+  session.onHint = function() session:Stop() end
+  session:Hint()
 end
 
--- The main line's moves as one text: the cache's key for a record's graph.
-function Analysis:LineKey()
+function Analysis.ClearGameHints()
+  local session = Analysis.gameHints
+  Analysis.gameHints = nil
+  if session == nil then return end
+  session:Stop() -- an answer still on its way is not shown
+  for _, t in ipairs(session.hintMarks) do
+    if not t.IsDestroyed then Ui.Show(t.SceneObject, false) end
+  end
+end
+
+-- The score graph ------------------------------------------------------------------------------------
+
+-- The line on the board: from the start through the node shown to the end of the variation it is
+-- in (the game's own moves until the player steps into another). A line ends in a node of its own,
+-- so its last node tells lines apart.
+function Analysis:Line()
+  return self.panel.study:Line()
+end
+
+-- A line's moves as one text: the cache's key for its graph (the same moves in another record, or
+-- the record opened again, find it).
+function Analysis:LineKey(line)
   local s = self.panel.study
   local parts = { tostring(s.size), tostring(self:Komi()) }
-  for _, node in ipairs(self:MainLine()) do
+  for _, node in ipairs(line or self:Line()) do
     local p = node.props
     if p.AB then parts[#parts + 1] = 'AB' .. table.concat(p.AB, ',') end
     if p.AW then parts[#parts + 1] = 'AW' .. table.concat(p.AW, ',') end
@@ -362,11 +409,19 @@ function Analysis:LineKey()
 end
 
 -- Graphs worked out are also kept on disk (one small file per line, under the data folder), so a
--- record opened again after a restart has its graph at once.
-local function graphFile(key)
+-- record opened again after a restart has its graph at once. The ones used last are kept, at most
+-- Analysis.GraphFilesKept of them.
+Analysis.GraphFilesKept = 500
+
+local function graphFolder()
   local util = Vasquill and Vasquill.Util
-  if not util then return nil end
-  return util.DataPath .. 'study/graph-' .. util.md5(key) .. '.txt'
+  return util and (util.DataPath .. 'study/') or nil
+end
+
+local function graphFile(key)
+  local folder = graphFolder()
+  if not folder then return nil end
+  return folder .. 'graph-' .. Vasquill.Util.md5(key) .. '.txt'
 end
 
 function Analysis.SaveGraph(key, scores)
@@ -377,6 +432,7 @@ function Analysis.SaveGraph(key, scores)
   Ui.Try('keeping the graph', function()
     Vasquill.Util.CreateDir(path)
     Vasquill.Util.FileWrite(path, table.concat(lines, '\n'))
+    Vasquill.RecordFiles.KeepNewest(graphFolder(), 'graph-*.txt', Analysis.GraphFilesKept)
   end)
 end
 
@@ -391,12 +447,13 @@ function Analysis.LoadGraph(key)
   if not total or #values ~= total + 2 then return nil end
   local scores = { total = total, done = true }
   for k = 0, total do scores[k] = values[k + 2] end
+  Vasquill.RecordFiles.Touch(path) -- used now: among the ones kept
   return scores
 end
 
--- The finished graph of the line, from memory or from disk, or nil.
-function Analysis:CachedGraph()
-  local key = self:LineKey()
+-- The finished graph of a line (the one on the board unless given), from memory or from disk, or nil.
+function Analysis:CachedGraph(line)
+  local key = self:LineKey(line)
   local cached = Analysis.cache[key]
   if cached == nil then
     cached = Analysis.LoadGraph(key)
@@ -405,22 +462,56 @@ function Analysis:CachedGraph()
   return cached
 end
 
+-- The graph drawn is of one line (self.graphLine); stepping onto another line whose graph is known
+-- shows that one, and the graph of a line not worked out yet stays until the button asks for it.
+function Analysis:SetGraphLine(line)
+  self.graphLine = line
+  self.graphLeaf = line[#line]
+  local on = {}
+  for _, node in ipairs(line) do on[node] = true end
+  self.graphOn = on
+end
+
+-- On another line than before: its graph when it is known, else the one drawn stays (its label says
+-- it is of another line).
+function Analysis:ShowCachedGraph()
+  local line = self:Line()
+  local leaf = line[#line]
+  if leaf == self.shownLeaf then return end
+  self.shownLeaf = leaf
+  local cached = leaf ~= self.graphLeaf and self:CachedGraph(line)
+  if cached and cached.done then
+    self:SetGraphLine(line)
+    self:DrawGraph(cached, cached.total)
+  elseif self.scores and self.scores.done then
+    self:DrawGraph(self.scores, self.scores.total)
+  end
+end
+
+-- The move shown, when it lies on the line the graph is of (nil otherwise).
+function Analysis:GraphAt()
+  if self.graphOn and self.graphOn[self.panel.study.node] then return self.panel.at end
+  return nil
+end
+
 function Analysis:Graph()
   if not Analysis.Allowed() then return end
-  local key = self:LineKey()
-  local cached = self:CachedGraph()
+  local line = self:Line()
+  local key = self:LineKey(line)
+  local cached = self:CachedGraph(line)
   if cached and cached.done then
+    self:SetGraphLine(line)
     self:DrawGraph(cached, cached.total)
     return
   end
-  if self.graphing then self:Say('胜负曲线正在计算') return end
+  if self.graphing then self:Say(Texts.T('analysis.graphRunning')) return end
   local s = self.panel.study
-  local line = self:MainLine()
   local root = s:Position(s.root)
   local cmds = Analysis.PositionCommands(root, self:Komi())
   local engine = self:Engine()
   if not engine then return end
   self.graphing = true
+  self:SetGraphLine(line)
   local token = {}
   self.graphToken = token
   local function send(cmd, fn, seconds)
@@ -455,7 +546,7 @@ function Analysis:Graph()
       if self.graphToken ~= token then return end
       if not ok and text:find('引擎', 1, true) == 1 then
         self.graphing = false
-        self:Say('胜负曲线没有算完：' .. text, true)
+        self:Say(Texts.T('analysis.graphStopped', Texts.Host(text)), true)
         return
       end
       scores[k] = ok and Analysis.Lead(text) or scores[k - 1]
@@ -465,6 +556,7 @@ function Analysis:Graph()
         Analysis.cache[key] = scores
         Analysis.SaveGraph(key, scores)
         self.graphing = false
+        self:ShowCachedGraph() -- the player may have gone on to another line meanwhile
       else
         more(k + Analysis.GraphAhead)
       end
@@ -481,20 +573,37 @@ end
 -- (an estimate came in): the rest stays as drawn.
 function Analysis:DrawGraph(scores, total, only)
   if not self.panel.IsOpen() then return end
-  self.scores = scores
+  self.scores, self.graphTotal = scores, total
   local from, to = 0, total
   if only then from, to = only, only end
   for k = from, to do self:DrawBar(scores, total, k) end
+  if not only then
+    -- a shorter line than the one drawn before
+    for k, bar in pairs(self.bars) do
+      if k > total then
+        Ui.Show(bar.obj, false)
+        bar.base = nil
+      end
+    end
+  end
   local known = 0
   for k = 0, total do if scores[k] ~= nil then known = known + 1 end end
   local text
   if known < total + 1 then
-    text = string.format('胜负曲线：%d / %d 手（%d%%）', math.max(0, known - 1), total, math.floor(100 * known / (total + 1)))
+    local done = math.floor(100 * known / (total + 1))
+    text = Texts.T('analysis.graphProgress', math.max(0, known - 1), total, done)
   else
     local big = Analysis.Swings(scores, 3)
     local parts = {}
-    for i, sw in ipairs(big) do parts[i] = string.format('第%d手 %s%.0f', sw.move, sw.change > 0 and '黑+' or '白+', math.abs(sw.change)) end
-    text = '点曲线跳到那一手' .. (#parts > 0 and ('；起伏大（红）：' .. table.concat(parts, '，')) or '')
+    for i, sw in ipairs(big) do
+      local key = sw.change > 0 and 'analysis.swingBlack' or 'analysis.swingWhite'
+      parts[i] = Texts.T(key, sw.move, string.format('%.0f', math.abs(sw.change)))
+    end
+    local swings = table.concat(parts, Texts.T('analysis.listComma'))
+    text = #parts > 0 and Texts.T('analysis.graphSwings', swings) or Texts.T('analysis.graphDone')
+    if self.graphOn and not self.graphOn[self.panel.study.node] then
+      text = Texts.T('analysis.graphOtherLine')
+    end
   end
   Ui.SetText(self.graphLabel, text)
 end
@@ -510,30 +619,37 @@ function Analysis:DrawBar(scores, total, k)
   local w, h = rt.SizeDelta.x, rt.SizeDelta.y
   local barW = math.max(1, w / (math.max(1, total) + 1))
   if bar == nil then
-    local o = Ui.Clone(Ui.Find(self.panel.view.protos, 'SquareProto'), self.graphObj, 'Bar' .. k)
-    local img = o:GetComponent('Image')
-    img.RaycastTarget = true
-    bar = { obj = o, img = img }
+    -- the whole height of the graph takes the click, so a move whose bar is short is as easy to hit
+    local square = Ui.Find(self.panel.view.protos, 'SquareProto')
+    local o = Ui.Clone(square, self.graphObj, 'Bar' .. k)
+    local hit = o:GetComponent('Image')
+    hit.RaycastTarget = true
+    hit.Color = Brenmark.Color.New(1, 1, 1, 0.01)
+    local fill = Ui.Clone(square, o, 'Fill')
+    local img = fill:GetComponent('Image')
+    img.RaycastTarget = false
+    bar = { obj = o, fill = fill, img = img }
     self.bars[k] = bar
     o:AddComponent(typeof(Brenmark.UI.Button))
-    Ui.OnClick(self.obj, 'Side/Graph/Bar' .. k, function() self:GoToMainMove(k) end)
+    Ui.OnClick(self.obj, 'Side/Graph/Bar' .. k, function() self:GoToLineMove(k) end)
   end
   local c = math.max(-1, math.min(1, v / Analysis.GraphClamp))
   local bh = math.max(2, math.abs(c) * (h / 2 - 4))
-  Ui.Place(bar.obj, -w / 2 + (k + 0.5) * barW, c >= 0 and bh / 2 or -bh / 2, math.max(1, barW - 0.5), bh)
+  Ui.Place(bar.obj, -w / 2 + (k + 0.5) * barW, 0, math.max(1, barW), h)
+  Ui.Place(bar.fill, 0, c >= 0 and bh / 2 or -bh / 2, math.max(1, barW - 0.5), bh)
   local colour = c >= 0 and { 0.1, 0.1, 0.1, 0.9 } or { 0.95, 0.95, 0.95, 0.95 }
   local before = scores[k - 1]
   if before and math.abs(v - before) >= Analysis.SwingPoints then colour = { 0.85, 0.15, 0.1, 1 } end
   bar.base = colour
-  if k == self.panel.at then colour = AT end
+  if k == self:GraphAt() then colour = AT end
   bar.img.Color = Brenmark.Color.New(colour[1], colour[2], colour[3], colour[4])
   Ui.Show(bar.obj, true)
 end
 
--- Shows move k of the main line (a click on the graph).
-function Analysis:GoToMainMove(k)
+-- Shows move k of the line the graph is of (a click on the graph).
+function Analysis:GoToLineMove(k)
   local count, target = 0, self.panel.study.root
-  for _, node in ipairs(self:MainLine()) do
+  for _, node in ipairs(self.graphLine or self:Line()) do
     if node.props.B or node.props.W then count = count + 1 end
     if count > k then break end
     target = node
@@ -543,9 +659,10 @@ end
 
 -- Marks the move shown on the graph.
 function Analysis:MarkGraphAt()
+  local at = self:GraphAt()
   for k, bar in pairs(self.bars) do
     if bar.base then
-      local c = k == self.panel.at and AT or bar.base
+      local c = k == at and AT or bar.base
       bar.img.Color = Brenmark.Color.New(c[1], c[2], c[3], c[4])
     end
   end
@@ -558,7 +675,7 @@ function Analysis:Stop()
     pcall(self.engine.Stop, self.engine)
     self.engine = nil
   end
-  local key = self.scores and self.scores.done ~= true and self:LineKey()
+  local key = self.scores and self.scores.done ~= true and self.graphLine and self:LineKey(self.graphLine)
   if key and Analysis.cache[key] == self.scores then Analysis.cache[key] = nil end -- unfinished, made again next time
 end
 

@@ -51,6 +51,7 @@ public sealed class NetworkManager : Manager
     private int _drainedConnection;
     private long _budgetTicks = Stopwatch.Frequency / 100;
     private Func<long> _clock = Stopwatch.GetTimestamp;
+    private readonly ServerCallBudget _callBudget = new();
 
     /// <summary>
     /// How long one frame's drain hands events to the scripts (10 ms unless changed; infinite: no limit);
@@ -61,6 +62,9 @@ public sealed class NetworkManager : Manager
     {
         set => _budgetTicks = value == Timeout.InfiniteTimeSpan ? long.MaxValue : (long)(value.TotalSeconds * Stopwatch.Frequency);
     }
+
+    /// <summary>What one server call may make the scripts do (time and script memory), past which it is stopped.</summary>
+    internal ServerCallBudget CallBudget => _callBudget;
 
     /// <summary>Where the drain's budget reads the time, in <see cref="Stopwatch"/> ticks (tests drive it).</summary>
     internal Func<long> DrainClock
@@ -124,7 +128,23 @@ public sealed class NetworkManager : Manager
 
     public void TosServer(byte[] bytedata) => Socket.SessionSend(bytedata);
 
-    public byte[] CreateCmd(bool toInit, params object?[] args) => Cmd.CreateCmd(toInit, args);
+    /// <summary>A frame for a script's call. A value with no wire form (a boolean, say) is left out and
+    /// not counted, so the server reads a whole call; that it was left out is logged once per call name.</summary>
+    public byte[] CreateCmd(bool toInit, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        for (int i = 1; i < args.Length; i++)
+        {
+            if (args[i] is null || Cmd.HasWireForm(args[i])) continue;
+            var name = args[0] as string ?? "?";
+            if (_leftOutLogged.Count < MaxLeftOutNames && _leftOutLogged.Add(name))
+                Log.Warning($"network call {(name.Length > 48 ? name[..48] : name)}: value {i} ({args[i]!.GetType().Name}) has no wire form and is left out");
+        }
+        return Cmd.CreateCmd(toInit, args);
+    }
+
+    private const int MaxLeftOutNames = 64;
+    private readonly HashSet<string> _leftOutLogged = new(StringComparer.Ordinal);
 
     public List<object?>? OnArgs(byte[] data, int index, int length) => Cmd.OnArgs(data, index, length);
 
@@ -174,6 +194,9 @@ public sealed class NetworkManager : Manager
             var deadline = budget == long.MaxValue ? long.MaxValue : _clock() + budget;
             var untilClock = EventsPerClockRead;
             var spent = false;
+            if (_events.Count > 0 && hooks.CallState is { IsClosed: false } watched) _callBudget.DrainStarts(watched);
+            try
+            {
             // events the scripts add meanwhile (the lock is re-entrant) are handled in this frame too,
             // as long as the frame's budget lasts
             while (!spent && _events.TryPeek(out var e))
@@ -221,6 +244,8 @@ public sealed class NetworkManager : Manager
                         break;
                 }
             }
+            }
+            finally { _callBudget.DrainEnds(); }
             // unguarded, as Network.OnSocket: a failure ends the frame's network work here (the lock is
             // released, what is still queued waits for the next frame, no reconnection this frame) and is
             // logged by the frame's own call of this step
@@ -278,7 +303,12 @@ public sealed class NetworkManager : Manager
                 if (name.SequenceEqual(PingBytes)) Pinged(link);
                 // a call the Network module does not define does nothing and logs nothing: a server
                 // naming endless unknown calls must not fill the log
-                if (call.Found) call.Call();
+                if (call.Found)
+                {
+                    _callBudget.CallStarts();
+                    try { call.Call(); }
+                    finally { _callBudget.CallEnds(); }
+                }
             }
             finally { call.Dispose(); }
         }
@@ -307,7 +337,9 @@ public sealed class NetworkManager : Manager
             var args = Cmd.CreateArgs(cmd, argStart, argCount, cmd.Length);
             if (name == Ping) Pinged(link);
             if (_hooks.CallState is { IsClosed: false } lua && !lua.HasFunction(ScriptModule + "." + name)) return;
-            ScriptGuard.CallNamedInto(_reportCallError, ScriptModule, name, ServerCallFailure, args ?? []);
+            _callBudget.CallStarts();
+            try { ScriptGuard.CallNamedInto(_reportCallError, ScriptModule, name, ServerCallFailure, args ?? []); }
+            finally { _callBudget.CallEnds(); }
         }
         catch (Exception ex)
         {
@@ -345,6 +377,7 @@ public sealed class NetworkManager : Manager
     internal void Destroyed()
     {
         link?.Socket.OnRemove();
+        _callBudget.Dispose();
         Log.Info("~NetworkManager was destroy");
     }
 

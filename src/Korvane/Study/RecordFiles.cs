@@ -61,6 +61,61 @@ public static class RecordFiles
         }
     }
 
+    /// <summary>
+    /// Keeps the <paramref name="count"/> newest files named like <paramref name="pattern"/> (for example
+    /// "graph-*.txt") directly in <paramref name="folder"/> and deletes the others: what the scripts keep
+    /// for later (the score graphs worked out) stays bounded. Only a folder inside the data folder is
+    /// pruned. The number of files deleted.
+    /// </summary>
+    public static int KeepNewest(string folder, string pattern, int count)
+    {
+        if (count < 0) throw new ArgumentOutOfRangeException(nameof(count), "the count cannot be negative");
+        if (string.IsNullOrEmpty(pattern) || pattern.IndexOfAny(['/', '\\']) >= 0 || pattern.Contains("..", StringComparison.Ordinal))
+            throw new ArgumentException("a file name pattern, without folders: " + pattern, nameof(pattern));
+        var data = Path.GetFullPath(Configuration.HostPaths.DataPath);
+        var full = Path.GetFullPath(folder ?? "");
+        if (!full.StartsWith(data.TrimEnd('/') + "/", StringComparison.Ordinal) && full.TrimEnd('/') != data.TrimEnd('/'))
+            throw new ArgumentException("only a folder inside the data folder is pruned: " + folder, nameof(folder));
+        if (!Directory.Exists(full)) return 0;
+        // a link on the way could lead out of the data folder
+        for (var d = new DirectoryInfo(full); d is not null && d.FullName.TrimEnd('/') != data.TrimEnd('/'); d = d.Parent)
+            if (d.LinkTarget is not null) throw new ArgumentException("the folder is reached through a link: " + folder, nameof(folder));
+        var files = new DirectoryInfo(full).EnumerateFiles(pattern, SearchOption.TopDirectoryOnly)
+            .Where(f => (f.Attributes & FileAttributes.ReparsePoint) == 0)
+            .OrderByDescending(f => f.LastWriteTimeUtc)
+            .Skip(count)
+            .ToList();
+        var deleted = 0;
+        foreach (var f in files)
+        {
+            try
+            {
+                f.Delete();
+                deleted++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("could not delete " + f.FullName + ": " + e.Message);
+            }
+        }
+        return deleted;
+    }
+
+    /// <summary>Marks a file as just used (its last write time now), so it counts as newest; false when it is not there.</summary>
+    public static bool Touch(string path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return false;
+        try
+        {
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     // the script function that hears dropped files, one per host
     private sealed class DropListener
     {

@@ -63,7 +63,41 @@ public static class RecordText
             var score = Score(bytes, codePage);
             if (score > bestScore) (best, bestScore) = (name, score);
         }
+        // EUC-KR's hangul lie where GB2312's common characters do, so both read such bytes equally well;
+        // what the text says tells them apart (see ReadsAsKorean)
+        if (best == "GB18030" && Score(bytes, 949) >= bestScore && ReadsAsKorean(bytes)) return "EUC-KR";
         return best;
+    }
+
+    // The syllables most frequent in Korean text and in Go records (흑 백 승 집...), and the characters most
+    // frequent in Chinese text and records. Korean read as GB2312 gives characters seldom used together
+    // (捞 措惫篮 孺捞); Chinese read as EUC-KR gives mostly hanja and odd syllables.
+    private const string CommonHangul =
+        "이다의는에가을고하한지기서로대리사수도자인나어보아들를정시일해그게것라여구주국우전부제만모있없요면니까습세었했내거같경상소신성식생개중되적원용으와과또더은좋잘못단급흑백승집반불계돌바둑선착점";
+    private const string CommonHanzi =
+        "的一是不了在人有我他这个们中来上大为和国地到以说时要就出会可也你对生能而子那得于着下自之年过发后作里用道行所然家种事成方多经么去法学如都同现当没动面起看定天分还进好小部其些主样理心本前开但因只从想实日黑白胜负目半盘棋手局段先";
+    private static readonly HashSet<char> s_commonHangul = [.. CommonHangul];
+    private static readonly HashSet<char> s_commonHanzi = [.. CommonHanzi];
+
+    /// <summary>
+    /// Whether bytes that GB18030 and EUC-KR both read are Korean: read as EUC-KR, a fair share of what they
+    /// say (a quarter, at least three) is among the most frequent syllables, and twice as much as read as
+    /// GB2312 is among the most frequent Chinese characters. Too little text stays Chinese, as before.
+    /// </summary>
+    private static bool ReadsAsKorean(byte[] bytes)
+    {
+        var korean = Decoding(949).GetString(bytes);
+        var chinese = Decoding(54936).GetString(bytes);
+        int letters = 0, koreanHits = 0, chineseHits = 0;
+        foreach (var c in korean)
+        {
+            if (c < 0x80) continue;
+            letters++;
+            if (s_commonHangul.Contains(c)) koreanHits++;
+        }
+        foreach (var c in chinese)
+            if (s_commonHanzi.Contains(c)) chineseHits++;
+        return koreanHits >= 3 && koreanHits * 4 >= letters && koreanHits >= 2 * chineseHits;
     }
 
     /// <summary>The code page of a CA value, or null for one this reader does not know.</summary>

@@ -86,7 +86,7 @@ public sealed class StudyTests : IAsyncLifetime
 
         // the small tree: a click on the first variation's dot goes there
         me.Lua("for k, d in ipairs(ReviewPanel.treeDots) do if d.node == ReviewPanel.study.root.children[1].children[1] then TreeDot = k end end");
-        me.Click($"ReviewPanel/Side/Tree/Node{me.Lua<int>("TreeDot")}");
+        me.Click($"ReviewPanel/Side/Tree/Nodes/Node{me.Lua<int>("TreeDot")}");
         Assert.Equal("LBdd:A", me.Lua<string>("'LB' .. ReviewPanel.study.node.props.LB[1]"));
         me.PressKey(Brenmark.Inputs.KeyCode.DownArrow);
 
@@ -121,6 +121,49 @@ public sealed class StudyTests : IAsyncLifetime
         // kept across launches
         me.Relaunch();
         Assert.Equal(saved + "\n" + path, me.Lua<string>("Brenmark.Settings.GetString('Korvane_RecentRecords', '')"));
+    }
+
+    [Fact]
+    public void The_tree_of_a_long_record_scrolls_and_follows_the_move_shown()
+    {
+        // 120 moves (passes) on the main line and five variations of the first move, on rows 2 to 6
+        var main = string.Concat(Enumerable.Range(0, 60).Select(_ => ";B[];W[]"));
+        var path = Path.Combine(_folder, "long.sgf");
+        File.WriteAllText(path, "(;SZ[9](" + main + ")(;B[aa])(;B[bb])(;B[cc])(;B[dd])(;B[ee]))", Encoding.UTF8);
+        using var me = ContentClient.SignedIn(_server.Port, "学生五");
+        me.Lua($"Records.OpenPath({ContentClient.Quote(path)})");
+        me.RunUntilTrue("ReviewPanel.IsOpen()", "the review");
+        me.Lua("function TreeDotOf(node) for k, d in ipairs(ReviewPanel.treeDots) do if d.node == node and d.obj.ActiveSelf then return k end end return 0 end");
+        me.Lua("function Shown(node) local k = TreeDotOf(node) if k == 0 then return false end "
+            + "local p, t = ReviewPanel.treeDots[k].obj.Transform.Position, ReviewPanel.tree.Transform "
+            + "local c, s = t.Position, t.LossyScale return math.abs(p.x - c.x) < t.Size.x / 2 * s.x and math.abs(p.y - c.y) < t.Size.y / 2 * s.y end");
+
+        // the last move: its dot in view, the start of the line out of it
+        me.Lua("ReviewPanel.Go(math.huge)");
+        me.RunFrames(2);
+        Assert.Equal(120, me.Lua<int>("ReviewPanel.at"));
+        Assert.True(me.Lua<bool>("Shown(ReviewPanel.study.node)"), "the move shown is in view");
+        Assert.False(me.Lua<bool>("Shown(ReviewPanel.study.root)"));
+        Assert.True(me.Lua<bool>("ReviewPanel.treeScroll.Vertical"), "six rows do not fit in three");
+
+        // the wheel over the tree: sideways back to the start, then down to the last variations
+        var tree = me.Find("ReviewPanel/Side/Tree").Transform.Position;
+        me.Backend.QueueInput(i => i.MovePointer(new Brenmark.Mathematics.Vector2(tree.x, tree.y)));
+        me.RunFrames(1);
+        me.Backend.QueueInput(i => i.Scroll(new Brenmark.Mathematics.Vector2(100, 0)));
+        me.RunFrames(2);
+        Assert.True(me.Lua<bool>("Shown(ReviewPanel.study.root)"), "the start scrolled into view");
+        Assert.False(me.Lua<bool>("Shown(ReviewPanel.study.root.children[6])"), "the sixth row is below the view");
+        me.Backend.QueueInput(i => i.Scroll(new Brenmark.Mathematics.Vector2(0, -5)));
+        me.RunFrames(2);
+        Assert.True(me.Lua<bool>("Shown(ReviewPanel.study.root.children[6])"), "the sixth row scrolled into view");
+        var last = me.Lua<int>("TreeDotOf(ReviewPanel.study.root.children[6])");
+        me.Click($"ReviewPanel/Side/Tree/Nodes/Node{last}");
+        Assert.Equal("ee", me.Lua<string>("ReviewPanel.study.node.props.B[1]"));
+
+        // stepping brings the move shown back into view
+        me.Lua("ReviewPanel.study:Go(ReviewPanel.study.root.children[1]) ReviewPanel.Go(100)");
+        Assert.True(me.Lua<bool>("Shown(ReviewPanel.study.node)"), "move 100 in view");
     }
 
     [Fact]
@@ -175,6 +218,17 @@ public sealed class StudyTests : IAsyncLifetime
         Assert.StartsWith("点曲线跳到那一手", me.Lua<string>("ReviewPanel.analysis.graphLabel.Content"));
         me.Click("ReviewPanel/Side/Graph/Bar3");
         Assert.Equal(3, me.Lua<int>("ReviewPanel.at"));
+        // a pointer near the top of the graph, over a bar whatever its height, goes to that move too
+        var bar = me.Find("ReviewPanel/Side/Graph/Bar5").Transform;
+        var top = me.Find("ReviewPanel/Side/Graph").Transform;
+        var at = new Brenmark.Mathematics.Vector2(bar.Position.x, top.Position.y + ((Brenmark.Scenes.RectTransform)top).WorldRect.height * 0.4f);
+        me.Backend.QueueInput(i => i.MovePointer(at));
+        me.RunFrames(1);
+        me.Backend.QueueInput(i => i.PressMouseButton(0));
+        me.RunFrames(1);
+        me.Backend.QueueInput(i => i.ReleaseMouseButton(0));
+        me.RunFrames(2);
+        Assert.Equal(5, me.Lua<int>("ReviewPanel.at"));
         // cached for the record: opened again, the graph is there at once, no engine asked
         me.Lua($"Records.OpenPath({ContentClient.Quote(path)})");
         me.RunUntilTrue("ReviewPanel.IsOpen() and ReviewPanel.analysis.scores ~= nil", "the cached graph");
@@ -185,6 +239,22 @@ public sealed class StudyTests : IAsyncLifetime
         me.RunUntilTrue("ReviewPanel.IsOpen() and ReviewPanel.analysis.scores ~= nil and ReviewPanel.analysis.scores.done", "the kept graph");
         Assert.Equal(13, me.Lua<int>("#ReviewPanel.analysis.bars + 1"));
         Assert.Null(me.Lua("return ReviewPanel.analysis.engine")[0]);
+
+        // a move tried after move 6 is a variation of its own: the game's graph stays, said to be another line's,
+        // until the button draws the variation's; a click on its bar goes to its move, and back on the game's
+        // line the game's graph is shown again
+        me.Lua("ReviewPanel.Go(6) ReviewPanel.OnBoardClick(7, 7)");
+        Assert.Equal(7, me.Lua<int>("ReviewPanel.at"));
+        Assert.StartsWith("这条曲线是另一条变化的", me.Lua<string>("ReviewPanel.analysis.graphLabel.Content"));
+        me.Click("ReviewPanel/Side/GraphBtn");
+        me.RunUntil(() => me.Lua<bool>("ReviewPanel.analysis.scores.done == true and ReviewPanel.analysis.scores.total == 7"), "the variation's graph");
+        Assert.False(me.Find("ReviewPanel/Side/Graph/Bar8").ActiveSelf);
+        me.Lua("ReviewPanel.Go(2)");
+        me.Click("ReviewPanel/Side/Graph/Bar7");
+        Assert.Equal("hh", me.Lua<string>("ReviewPanel.study.node.props.B[1]"));
+        me.Lua("ReviewPanel.SwitchVariation(-1)");
+        Assert.Equal(12, me.Lua<int>("ReviewPanel.analysis.scores.total"));
+        Assert.StartsWith("点曲线跳到那一手", me.Lua<string>("ReviewPanel.analysis.graphLabel.Content"));
     }
 
     [Fact]
@@ -197,6 +267,14 @@ public sealed class StudyTests : IAsyncLifetime
         Assert.True(me.Find("GamePanel/Side/EstimateBtn").ActiveSelf);
         me.Click("GamePanel/Side/EstimateBtn");
         me.RunUntil(() => me.Lua<string>("GamePanel.ui.noticeLine.text.Content").StartsWith("形势判断：", StringComparison.Ordinal), "the estimate");
+        // a hint for the side to move: the engine's best moves marked on the board until the next move
+        Assert.True(me.Find("GamePanel/Side/HintBtn").ActiveSelf);
+        me.Click("GamePanel/Side/HintBtn");
+        me.RunUntil(() => me.Lua<string>("GamePanel.ui.noticeLine.text.Content").StartsWith("黑方的好棋：", StringComparison.Ordinal), "the hint");
+        Assert.True(me.Find("GamePanel/Board/Marks/Hint").ActiveSelf);
+        me.Lua("GamePanel.OnBoardClick(Analysis.Point(GamePanel.ui.noticeLine.text.Content:match('1%. (%w+)'), 9)[1], Analysis.Point(GamePanel.ui.noticeLine.text.Content:match('1%. (%w+)'), 9)[2])");
+        me.RunUntil(() => me.Moves >= 2, "the computer's answer");
+        Assert.False(me.Find("GamePanel/Board/Marks/Hint").ActiveSelf);
         me.Lua("GamePanel.Close() LobbyPanel.Show()");
         me.RunUntilTrue("LobbyPanel.IsOpen()", "the lobby");
 
@@ -209,6 +287,9 @@ public sealed class StudyTests : IAsyncLifetime
             other.Send("JoinGame", me.Lua<int>("LobbyPanel.waiting"));
             me.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil and GamePanel.game.white == '对手'", "the game against a person");
             Assert.False(me.Find("GamePanel/Side/EstimateBtn").ActiveSelf);
+            Assert.False(me.Find("GamePanel/Side/HintBtn").ActiveSelf);
+            me.Lua("Analysis.HintGame(GamePanel)");
+            Assert.Null(me.Lua("return Analysis.gameHints")[0]);
             me.Lua("GamePanel.Close() LobbyPanel.Show()");
             me.RunUntilTrue("LobbyPanel.IsOpen()", "the lobby beside the game");
             var path = Path.Combine(_folder, "beside.sgf");

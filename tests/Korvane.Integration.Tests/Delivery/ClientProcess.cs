@@ -55,6 +55,8 @@ internal sealed partial class ClientProcess : IDisposable
 
     public bool HasExited => _process.HasExited;
 
+    public int Id => _process.Id;
+
     /// <summary>Waits until a line of output contains <paramref name="text"/>; false when the process ended or time ran out first.</summary>
     public bool WaitFor(string text) => WaitUntil(o => o.Contains(text, StringComparison.Ordinal));
 

@@ -1,3 +1,4 @@
+using Brenmark.Logging;
 using Brenmark.Lua;
 using Korvane.Network;
 using Korvane.Wire;
@@ -46,5 +47,21 @@ public sealed class ScriptUseTests : IDisposable
         var values = Assert.IsType<List<object?>>(r[1]);
         Assert.Equal(3, values[0]);
         Assert.Equal([1, "x"], Assert.IsType<List<object?>>(values[1]));
+    }
+
+    [Fact]
+    public void A_script_value_without_a_wire_form_is_left_out_uncounted_and_logged_once_per_call()
+    {
+        var log = new CaptureLogSink();
+        using var scope = Log.Capture(log);
+        using var send = (ScriptFunction)_lua.DoString("""
+            local function hex(s) return (s:gsub('.', function(ch) return string.format('%02X', ch:byte()) end)) end
+            return function(nm) return hex(nm:CreateCmd(false, 'Say', true, 'hi')), hex(nm:CreateCmd(false, 'Say', 'again', false)) end
+            """)[0]!;
+        var r = send.Call(new NetworkManager());
+        // each frame announces the one value it carries, as the server checks
+        Assert.Equal(Convert.ToHexString(Cmd.CreateCmd(false, "Say", "hi")), r[0]);
+        Assert.Equal(Convert.ToHexString(Cmd.CreateCmd(false, "Say", "again")), r[1]);
+        Assert.Equal(["network call Say: value 1 (Boolean) has no wire form and is left out"], log.Messages);
     }
 }

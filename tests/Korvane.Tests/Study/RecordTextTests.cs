@@ -28,6 +28,7 @@ public sealed class RecordTextTests
         { "gbk-noca.sgf", "", "PB[聂卫平]PW[马晓春]" },
         { "big5-noca.sgf", "", "PB[許家元]PW[林海峰]" },
         { "shiftjis-noca.sgf", "", "PB[井山裕太]PW[張栩]" },
+        { "euckr-noca.sgf", "", "PB[이세돌]PW[박정환]RE[B+R]C[흑 불계승." },
     };
 
     [Theory]
@@ -36,10 +37,26 @@ public sealed class RecordTextTests
     {
         var text = Encoding.UTF8.GetString(RecordText.ToUtf8(Fixture(file), charset));
         Assert.Contains(expected, text);
-        // the CA the file names gives the same text as no CA at all (the guess) for each set but EUC-KR,
-        // whose hangul lie where GB2312's common characters do: there CA must say it
-        if (charset.Length > 0 && charset != "EUC-KR")
+        // the CA the file names gives the same text as no CA at all (the guess), EUC-KR too, whose hangul
+        // lie where GB2312's common characters do
+        if (charset.Length > 0)
             Assert.Equal(text, Encoding.UTF8.GetString(RecordText.ToUtf8(Fixture(file), "")));
+    }
+
+    // Korean and Chinese texts in the byte ranges both sets share: what they say decides, and too little
+    // to tell stays Chinese
+    [Theory]
+    [InlineData("이세돌 박정환", "EUC-KR", "EUC-KR")]
+    [InlineData("백 3집반 승", "EUC-KR", "EUC-KR")]
+    [InlineData("柯洁 古力", "GB2312", "GB18030")]
+    [InlineData("白中盘胜", "GB2312", "GB18030")]
+    [InlineData("这是一盘很精彩的对局，黑棋在中盘取得优势", "GB2312", "GB18030")]
+    [InlineData("고", "EUC-KR", "GB18030")]
+    public void Korean_is_told_from_Chinese_by_what_it_says(string text, string written, string detected)
+    {
+        Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
+        var bytes = Encoding.GetEncoding(written).GetBytes("(;C[" + text + "])");
+        Assert.Equal(detected, RecordText.Detect(bytes));
     }
 
     [Fact]
