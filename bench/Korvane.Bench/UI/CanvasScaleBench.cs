@@ -56,7 +56,7 @@ public class CanvasScaleBench
         return _engine.DrawList.Count;
     }
 
-    /// <summary>A frame in which one label changes its text: the UI is laid out, walked and drawn again.</summary>
+    /// <summary>A frame in which one label changes its text: its panel is laid out again and the label redrawn in place.</summary>
     [Benchmark]
     public int OneLabelChanges()
     {
@@ -66,8 +66,8 @@ public class CanvasScaleBench
     }
 
     /// <summary>
-    /// A frame in which one panel moves: layout reruns for that panel alone and the other graphics repeat
-    /// their drawing, but the whole canvas is walked again.
+    /// A frame in which one panel moves: layout reruns for that panel alone, its subtree is walked again in
+    /// place, and its graphics are redrawn into the kept items of the frame.
     /// </summary>
     [Benchmark]
     public int OnePanelMoves()

@@ -36,7 +36,9 @@ end
 -- Sign-in requested by the player (or kept for the return after a lost link).
 function Client.SignIn(name, password)
   Client.pending = { name = name, password = password or '' }
-  if Client.state == 'linked' then Client.SendSignIn() end
+  -- only once the server has greeted: before that the host may not have sent its login call yet, and a
+  -- sign-in ahead of it is taken for the login (OnGreeting, or the fallback in Update, sends it then)
+  if Client.state == 'linked' and Client.greeted then Client.SendSignIn() end
 end
 
 function Client.SendSignIn()

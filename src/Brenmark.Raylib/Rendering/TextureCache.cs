@@ -56,7 +56,7 @@ public sealed unsafe class TextureCache : IDisposable
 
     private void Upload(Entry e, Texture2D t)
     {
-        var pixels = t.Pixels;
+        var pixels = t.PixelsToRead();
         if (pixels.Length < t.Width * t.Height * 4) return;
         fixed (byte* p = pixels)
         {
@@ -77,6 +77,8 @@ public sealed unsafe class TextureCache : IDisposable
         }
         e.Version = t.Version;
         Uploads++;
+        // the GPU has the picture now; one that can be decoded again need not stay in memory twice
+        t.ReleaseUploaded();
     }
 
     private void Free(Entry e)

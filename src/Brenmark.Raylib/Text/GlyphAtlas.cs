@@ -19,7 +19,12 @@ public sealed class GlyphAtlas : IDisposable
     private byte[] _scratch = new byte[64 * 64];
     private int _shelfX, _shelfY, _shelfHeight;
 
-    public GlyphAtlas(int pageSize = 1024, int maxPages = 4)
+    /// <summary>
+    /// Pages of 512 pixels, up to 16 of them: the same room as four of 1024, taken a quarter at a time, so
+    /// a screen of a few hundred glyphs holds one page (1 MiB, and as much again in the GPU's copy) where a
+    /// large first page held four.
+    /// </summary>
+    public GlyphAtlas(int pageSize = 512, int maxPages = 16)
     {
         _pageSize = pageSize;
         _maxPages = maxPages;

@@ -22,8 +22,60 @@ public partial class Texture2D : EngineObject
     public int Height { get; private set; }
     public TextureFormat Format { get; private set; }
 
+    private byte[]? _pixels;
+    // the PNG the pixels came from, while they may be let go and decoded from it again (nobody holds them)
+    private byte[]? _encoded;
+
     /// <summary>RGBA bytes, 4 per pixel, bottom row first (RGB24 textures keep alpha at 255).</summary>
-    public byte[] Pixels { get; private set; }
+    public byte[] Pixels
+    {
+        get
+        {
+            // whoever holds the array may write into it: from now on the texture keeps it
+            var pixels = PixelsToRead();
+            _encoded = null;
+            return pixels;
+        }
+        private set
+        {
+            _pixels = value;
+            _encoded = null;
+        }
+    }
+
+    /// <summary>The pixels for reading them without holding on to them (decoded again if they were let go).</summary>
+    internal byte[] PixelsToRead() => _pixels ??= DecodeAgain();
+
+    /// <summary>Whether the pixels are in memory now (false while a texture from a PNG has let them go).</summary>
+    internal bool HasPixels => _pixels is not null;
+
+    /// <summary>
+    /// Keeps the PNG these pixels were decoded from and lets the pixels go: nothing but the backend's upload
+    /// (and the headless backend not even that) needs them until someone asks, and the PNG is a fraction of
+    /// their size. They are decoded again on the next read.
+    /// </summary>
+    internal void KeepEncoded(byte[] png)
+    {
+        _encoded = png;
+        _pixels = null;
+    }
+
+    /// <summary>After the backend uploaded the pixels: a texture that can decode them again lets them go.</summary>
+    internal void ReleaseUploaded()
+    {
+        if (_encoded is not null) _pixels = null;
+    }
+
+    private byte[] DecodeAgain()
+    {
+        if (_encoded is { } png && PngReader.TryRead(new MemoryStream(png, writable: false), out var decoded) == PngReader.Outcome.Done
+            && decoded is { } d && d.Width == Width && d.Height == Height && d._pixels is { } pixels)
+            return pixels;
+        // the same PNG decoded once already; it cannot fail unless memory is short
+        Brenmark.Logging.Log.Warning("Texture2D " + Name + " could not decode its picture again");
+        _encoded = null;
+        return BlankPixels(Width, Height, Format);
+    }
 
     /// <summary>Bumped by <see cref="Apply"/> so backends know to upload again.</summary>
     public int Version { get; private set; }

@@ -18,6 +18,7 @@ public sealed partial class AssetBundle : EngineObject
     private readonly Dictionary<string, List<EngineObject>> _loaded = new(StringComparer.Ordinal);
     private readonly Dictionary<string, EngineObject> _shared = new(StringComparer.Ordinal);
     private readonly OpenBundles _openIn;
+    private readonly List<Font> _readBeforeClosing = [];
     private bool _closed;
 
     private AssetBundle(ZipArchive archive, BundleIndex index, string name, OpenBundles openIn)
@@ -128,6 +129,11 @@ public sealed partial class AssetBundle : EngineObject
         lock (_lock)
         {
             if (_closed) return;
+            // fonts loaded from here that outlive the bundle read their bytes while it is still open
+            if (!unloadAllLoadedObjects)
+                foreach (var font in _readBeforeClosing)
+                    if (!font.IsDestroyed) font.ReadNow();
+            _readBeforeClosing.Clear();
             _closed = true;
             toDestroy = unloadAllLoadedObjects ? _loaded.Values.SelectMany(l => l).Concat(_shared.Values).Distinct().ToArray() : [];
             _loaded.Clear();
@@ -143,6 +149,38 @@ public sealed partial class AssetBundle : EngineObject
     public static void UnloadAllAssetBundles(bool unloadAllObjects)
     {
         foreach (var b in GetAllLoadedAssetBundles()) b.Unload(unloadAllObjects);
+    }
+
+    /// <summary>Marks a font whose bytes are read from this bundle on first use: they are read before it closes.</summary>
+    internal void ReadBeforeClosing(Font font)
+    {
+        lock (_lock)
+        {
+            if (_closed) font.ReadNow();
+            else _readBeforeClosing.Add(font);
+        }
+    }
+
+    /// <summary>Up to <paramref name="max"/> bytes from the start of an entry and the entry's whole length, or null when the archive cannot give them.</summary>
+    internal (byte[] Bytes, long Length)? ReadEntryHead(string path, int max)
+    {
+        lock (_lock)
+        {
+            if (_closed) return null;
+            try
+            {
+                if (_archive.GetEntry(path) is not { } e) return null;
+                using var s = e.Open();
+                var head = new byte[(int)Math.Min(max, Math.Max(0, e.Length))];
+                var n = s.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+                return (n == head.Length ? head : head[..n], e.Length);
+            }
+            catch (Exception ex) when (ex is InvalidDataException or IOException)
+            {
+                Log.Warning("AssetBundle " + Name + " entry " + path + " is damaged: " + ex.Message);
+                return null;
+            }
+        }
     }
 
     internal byte[]? ReadEntry(string path)
@@ -175,8 +213,13 @@ public sealed partial class AssetBundle : EngineObject
             try
             {
                 if (_archive.GetEntry(path) is not { } e) return null;
-                using var s = e.Open();
-                if (PngReader.TryRead(s, out var texture) == PngReader.Outcome.Done) return texture;
+                // the PNG is kept beside the picture, which the texture may let go until it is needed
+                var png = ReadAll(e);
+                if (PngReader.TryRead(new MemoryStream(png, writable: false), out var texture) == PngReader.Outcome.Done && texture is not null)
+                {
+                    texture.KeepEncoded(png);
+                    return texture;
+                }
             }
             catch (Exception ex) when (ex is InvalidDataException or IOException)
             {

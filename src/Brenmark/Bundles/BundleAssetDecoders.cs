@@ -102,10 +102,19 @@ public static class BundleAssetDecoders
     private static TextAsset? DecodeText(BundleAssetContext c) =>
         c.Requested.IsAssignableFrom(typeof(TextAsset)) && c.ReadEntry() is { } bytes ? new TextAsset(c.Asset.Name, bytes) : null;
 
+    /// <summary>Enough of a font file to check its header and a collection's table of faces.</summary>
+    private const int FontHeadBytes = 4096;
+
     private static Font? DecodeFont(BundleAssetContext c)
     {
         if (!c.Requested.IsAssignableFrom(typeof(Font))) return null;
-        return c.ReadEntry() is { } bytes ? Font.Load(c.Asset.Name, bytes) : null;
+        // the bytes wait until something rasterises from the font; the bundle reads them before it closes
+        var bundle = c.Bundle;
+        var entry = c.Asset.Entry;
+        if (bundle.ReadEntryHead(entry, FontHeadBytes) is not { } head) return null;
+        var font = Font.Deferred(c.Asset.Name, head.Bytes, head.Length, () => bundle.ReadEntry(entry));
+        if (font is not null) bundle.ReadBeforeClosing(font);
+        return font;
     }
 
     private static AssetBundleManifest? DecodeManifest(BundleAssetContext c)

@@ -89,12 +89,13 @@ public sealed partial class EventSystem
         _lastPosition = position;
         _hasLastPosition = true;
         // the pointer rests and nothing moved under it: last frame's hits still hold
-        if (_hitsVersion < 0 || !position.Equals(_hitsPosition) || SceneVersion.Current != _hitsVersion)
+        if (_hitsVersion < 0 || !position.Equals(_hitsPosition) || (SceneVersion.Current != _hitsVersion && !_ui.HitsHold(position, _hitsVersion)))
         {
             _ui.Raycast(position, _hits);
             _hitsPosition = position;
-            _hitsVersion = _ui.WalkVersion;
         }
+        // what moved since lay away from the pointer: the hits hold for the walk as it is now
+        _hitsVersion = _ui.WalkVersion;
         var hit = _hits.Count > 0 ? _hits[0] : default;
         var over = hit.SceneObject;
 

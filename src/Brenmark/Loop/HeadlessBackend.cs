@@ -94,8 +94,25 @@ public sealed class HeadlessBackend(int width = 1280, int height = 720) : IEngin
         if (_lastFrame is not null || _rendered is not { } list || list.Generation != _renderedGeneration) return;
         var targets = new List<RenderTexture>();
         RenderTexture.CollectTargets(list, targets);
-        _lastTargets = [.. targets.Select(t => (t, (IReadOnlyList<DrawItem>)[.. t.Contents.Items]))];
-        _lastFrame = [.. list.Items];
+        _lastTargets = [.. targets.Select(t => (t, (IReadOnlyList<DrawItem>)Copy(t.Contents.Items)))];
+        _lastFrame = Copy(list.Items);
+    }
+
+    /// <summary>The items with their text runs copied: a text keeps its run from frame to frame and gives it new contents when it changes.</summary>
+    private static DrawItem[] Copy(IReadOnlyList<DrawItem> items)
+    {
+        var copy = new DrawItem[items.Count];
+        for (var i = 0; i < copy.Length; i++)
+        {
+            var item = items[i];
+            copy[i] = item.Text is { } t
+                ? new DrawItem(item.Kind, item.Quad, new DrawText
+                {
+                    Lines = [.. t.Lines], Font = t.Font, Size = t.Size, Bold = t.Bold, Italic = t.Italic, Color = t.Color, Rect = t.Rect, Clip = t.Clip,
+                })
+                : item;
+        }
+        return copy;
     }
 
     public void Present() => PresentedFrames++;

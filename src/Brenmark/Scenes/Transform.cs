@@ -47,6 +47,9 @@ public partial class Transform : Component
 
     internal List<Transform> ChildList => _children;
 
+    /// <summary>Kept by the UI's canvas walk (see <see cref="WalkPlace"/>).</summary>
+    internal WalkPlace WalkPlace;
+
     [TemplateIgnore]
     public int ChildCount => _children.Count;
 

@@ -21,10 +21,10 @@ internal static class LayoutPass
         groups.Clear();
         Collect(root, fitters, groups);
         if (fitters.Count == 0 && groups.Count == 0) return;
-        for (var i = fitters.Count - 1; i >= 0; i--) Safe(fitters[i], fitters[i].SetLayout);
-        foreach (var g in groups) Safe(g, g.SetLayout);
+        for (var i = fitters.Count - 1; i >= 0; i--) Safe(fitters[i]);
+        foreach (var g in groups) Safe(g);
         // groups may have changed what fitters measure (text wrapped at a new width): settle once more
-        for (var i = fitters.Count - 1; i >= 0; i--) Safe(fitters[i], fitters[i].SetLayout);
+        for (var i = fitters.Count - 1; i >= 0; i--) Safe(fitters[i]);
         fitters.Clear();
         groups.Clear();
     }
@@ -40,9 +40,18 @@ internal static class LayoutPass
         for (var i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), fitters, groups);
     }
 
-    private static void Safe(Component c, Action a)
+    // one per kind rather than a delegate, which would be made anew for every call
+    private static void Safe(ContentSizeFitter f)
     {
-        try { a(); }
-        catch (Exception e) { Log.Error($"UI layout of {c.Name} failed: {e.Message}"); }
+        try { f.SetLayout(); }
+        catch (Exception e) { Failed(f, e); }
     }
+
+    private static void Safe(LayoutGroup g)
+    {
+        try { g.SetLayout(); }
+        catch (Exception e) { Failed(g, e); }
+    }
+
+    private static void Failed(Component c, Exception e) => Log.Error($"UI layout of {c.Name} failed: {e.Message}");
 }

@@ -119,36 +119,65 @@ public class Text : MaskableGraphic
         var screenRect = CanvasWalker.WorldBounds(m, ctx.Rect);
         var scale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23);
         var settings = Settings(FontSize * scale);
-        var cache = _cache;
-        if (cache is null || cache.Content != _content || cache.Settings != settings || cache.Rect != screenRect || cache.Measurer != ctx.Measurer)
+        var cache = _cache ??= new CachedLayout();
+        var changed = true;
+        if (cache.Laid && cache.Content == _content && cache.Settings == settings && ReferenceEquals(cache.Measurer, ctx.Measurer)
+            && cache.Rect.width == screenRect.width && cache.Rect.height == screenRect.height)
         {
-            cache = new CachedLayout(_content, settings, screenRect, ctx.Measurer, TextLayout.Layout(_content, settings, screenRect, ctx.Measurer));
-            _cache = cache;
+            // the same text in a rectangle of the same size: a move carries the lines along as they are
+            changed = cache.Rect != screenRect;
+            if (changed) cache.MoveTo(screenRect);
         }
+        else cache.Lay(_content, settings, screenRect, ctx.Measurer);
         if (cache.Lines.Count == 0) return;
         var color = DrawColor;
-        // an unchanged text hands the backend the same run as last frame
-        if (cache.Run is { } run && run.Color == color && run.Clip == ctx.Clip && ReferenceEquals(run.Font, Font))
+        var run = cache.Run;
+        // an unchanged text hands the backend the same run as last frame; a changed one, that run made anew
+        if (changed || run is null || run.Color != color || run.Clip != ctx.Clip || !ReferenceEquals(run.Font, Font))
         {
-            ctx.List.AddText(run);
-            return;
+            if (run is null) cache.Run = run = new DrawText { Lines = cache.Lines };
+            run.Reset(cache.Lines, Font, settings.Size, settings.Bold, settings.Italic, color, screenRect, ctx.Clip);
         }
-        cache.Run = new DrawText
-        {
-            Lines = cache.Lines,
-            Font = Font,
-            Size = settings.Size,
-            Bold = settings.Bold,
-            Italic = settings.Italic,
-            Color = color,
-            Rect = screenRect,
-            Clip = ctx.Clip,
-        };
-        ctx.List.AddText(cache.Run);
+        ctx.List.AddText(run);
     }
 
-    private sealed record CachedLayout(string Content, TextSettings Settings, Rect Rect, ITextMeasurer Measurer, List<DrawTextLine> Lines)
+    /// <summary>The last layout of the text, kept with what it was made from and the run that shows it.</summary>
+    private sealed class CachedLayout
     {
-        public DrawText? Run { get; set; }
+        public bool Laid;
+        public string Content = "";
+        public TextSettings Settings;
+        /// <summary>Where the lines are now, and the rectangle they were laid out in.</summary>
+        public Rect Rect;
+        private Rect _laidIn;
+        public ITextMeasurer? Measurer;
+        private readonly List<DrawTextLine> _laid = [];
+        public List<DrawTextLine> Lines { get; } = [];
+        public DrawText? Run;
+
+        public void Lay(string content, in TextSettings settings, Rect rect, ITextMeasurer measurer)
+        {
+            TextLayout.LayoutInto(_laid, content, settings, rect, measurer);
+            Lines.Clear();
+            Lines.AddRange(_laid);
+            Content = content;
+            Settings = settings;
+            Rect = _laidIn = rect;
+            Measurer = measurer;
+            Laid = true;
+        }
+
+        /// <summary>Moves the lines with the rectangle (same size): where they break does not change.</summary>
+        public void MoveTo(Rect rect)
+        {
+            // from the layout itself each time, so many small moves add up to no drift
+            var delta = new Vector2(rect.x - _laidIn.x, rect.y - _laidIn.y);
+            for (var i = 0; i < _laid.Count; i++)
+            {
+                var line = _laid[i];
+                Lines[i] = line with { BaselineOrigin = line.BaselineOrigin + delta };
+            }
+            Rect = rect;
+        }
     }
 }

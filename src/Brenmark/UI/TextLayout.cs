@@ -19,18 +19,62 @@ public static class TextLayout
     public static List<DrawTextLine> Layout(string text, in TextSettings s, Rect rect, ITextMeasurer m)
     {
         var lines = new List<DrawTextLine>();
-        if (string.IsNullOrEmpty(text) || s.Size <= 0) return lines;
-        var broken = BreakLines(text, s, s.HorizontalOverflow == HorizontalWrapMode.Wrap ? rect.width : float.PositiveInfinity, m);
+        LayoutInto(lines, text, s, rect, m);
+        return lines;
+    }
+
+    /// <summary>
+    /// <see cref="Layout"/> into a list the caller keeps (cleared first). A text of one line that fits is
+    /// laid out without allocating: its line is the text itself.
+    /// </summary>
+    internal static void LayoutInto(List<DrawTextLine> lines, string text, in TextSettings s, Rect rect, ITextMeasurer m)
+    {
+        lines.Clear();
+        if (string.IsNullOrEmpty(text) || s.Size <= 0) return;
+        var maxWidth = s.HorizontalOverflow == HorizontalWrapMode.Wrap ? rect.width : float.PositiveInfinity;
+        if (SingleLineWidth(text, s, maxWidth, m) is { } width)
+        {
+            Place(lines, s, rect, m, 1, null, text, width);
+            return;
+        }
+        var broken = BreakLines(text, s, maxWidth, m);
+        Place(lines, s, rect, m, broken.Count, broken, null, 0);
+    }
+
+    /// <summary>
+    /// The width of a text that is one line as it stands: no line break in it, no surrogate pair (whose
+    /// runes the general path would rebuild) and no point where wrapping would break it; null otherwise.
+    /// The same sums as <see cref="BreakParagraph"/> and <see cref="Emit"/>, so both ways agree.
+    /// </summary>
+    private static float? SingleLineWidth(string text, in TextSettings s, float maxWidth, ITextMeasurer m)
+    {
+        var width = 0f;
+        var prev = -1;
+        for (var i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (cp is '\n' or '\r' || char.IsSurrogate(text[i])) return null;
+            var advance = m.Advance(s.Font, cp, s.Size, s.Bold, s.Italic) + (prev >= 0 ? m.Kerning(s.Font, prev, cp, s.Size) : 0);
+            if (cp != ' ' && i > 0 && width + advance > maxWidth + 1e-3f) return null;
+            width += advance;
+            prev = cp;
+        }
+        return width;
+    }
+
+    /// <summary>Places <paramref name="count"/> broken lines (or the one whole text) in the rectangle.</summary>
+    private static void Place(List<DrawTextLine> lines, in TextSettings s, Rect rect, ITextMeasurer m, int count,
+        List<(string Text, float Width)>? broken, string? whole, float wholeWidth)
+    {
         var lineHeight = m.LineHeight(s.Font, s.Size);
         var step = lineHeight * s.LineSpacing;
-        var count = broken.Count;
         if (s.VerticalOverflow == VerticalWrapMode.Truncate)
         {
             // keep the lines whose glyphs (one em high) fit; the gap below the last line may be cut
             var fit = rect.height + 1e-3f < s.Size ? 0 : step > 0 ? (int)MathF.Floor((rect.height - s.Size) / step + 1e-4f) + 1 : count;
             count = Math.Clamp(fit, 0, count);
         }
-        if (count == 0) return lines;
+        if (count == 0) return;
         var total = lineHeight + step * (count - 1);
         var row = (int)s.Alignment / 3;
         var col = (int)s.Alignment % 3;
@@ -43,16 +87,15 @@ public static class TextLayout
         var ascent = m.Ascent(s.Font, s.Size);
         for (var i = 0; i < count; i++)
         {
-            var (line, width) = broken[i];
+            var (text, width) = whole is not null ? (whole, wholeWidth) : broken![i];
             var x = col switch
             {
                 0 => rect.xMin,
                 1 => rect.xMin + (rect.width - width) / 2,
                 _ => rect.xMax - width,
             };
-            lines.Add(new DrawTextLine(line, new Vector2(x, top - ascent - step * i)));
+            lines.Add(new DrawTextLine(text, new Vector2(x, top - ascent - step * i)));
         }
-        return lines;
     }
 
     /// <summary>Width of the widest line and height of all lines when wrapped at <paramref name="maxWidth"/>.</summary>

@@ -28,6 +28,18 @@ public sealed class UISystem : IPointerRaycaster
     private ITextMeasurer? _laidOutMeasurer;
     private long _walkedAt = -1;
     private List<CanvasLayer> _layers = [];
+    // whole walks so far, and the scene version of the last one
+    private long _wholeWalks;
+    private long _wholeWalkAt = -1;
+    // the elements walked again in place since the last drawing, and whether some were not kept
+    private readonly List<(CanvasLayer Layer, int Index)> _rewalked = [];
+    private bool _rewalkedLost;
+    // the screen areas the walks in place changed, by scene version, for raycasts of a resting pointer
+    private readonly Queue<(long Version, Rect? Area)> _changedAreas = new();
+    private long _changedAreasFrom = -1;
+    private const int KeptRewalks = 4096;
+    private const int KeptAreas = 32;
+    private long _renderedWholeWalks = -1;
     private bool _repeatable;
     private long _renderedWalk = -1;
     private long _renderedLooks = -1;
@@ -129,14 +141,19 @@ public sealed class UISystem : IPointerRaycaster
         }
         _owners.Clear();
         // a subtree inside another one is laid out with it
-        _partial.RemoveAll(t =>
-        {
-            for (var a = t.Parent; a is not null; a = a.Parent)
-                if (_partialSet.Contains(a)) return true;
-            return false;
-        });
+        _partial.RemoveAll(_insidePartial ??= InsidePartial);
         _partialSet.Clear();
         return true;
+    }
+
+    // made once: a lambda over this UI's set would be a new delegate on every pass
+    private Predicate<Transform>? _insidePartial;
+
+    private bool InsidePartial(Transform t)
+    {
+        for (var a = t.Parent; a is not null; a = a.Parent)
+            if (_partialSet.Contains(a)) return true;
+        return false;
     }
 
     private static bool HasLayoutController(Transform t)
@@ -195,14 +212,20 @@ public sealed class UISystem : IPointerRaycaster
         var measurer = Measurer();
         var layers = Walk();
         var looks = SceneVersion.Looks;
-        var sameWalk = _repeatable && _renderedWalk == _walkedAt && ReferenceEquals(_renderedMeasurer, measurer);
-        if (sameWalk && _outputCount >= 0 && (_renderedLooks == looks || Patch(layers, measurer)))
+        // the same whole walk as the kept output, perhaps with subtrees walked again in place since
+        var sameWalk = _repeatable && _renderedWholeWalks == _wholeWalks && ReferenceEquals(_renderedMeasurer, measurer);
+        if (sameWalk && _outputCount >= 0 && (_renderedWalk == _walkedAt || PatchMoved(layers, measurer))
+            && (_renderedLooks == looks || Patch(layers, measurer)))
         {
-            // nothing that drawing reads has changed, or only the looks of graphics redrawn in place: the items are last frame's
+            // nothing that drawing reads has changed, or only the looks or placements of graphics redrawn in
+            // place: the items are last frame's
             _renderedLooks = looks;
+            _renderedWalk = _walkedAt;
+            ForgetRewalked();
             list.AddRange(_output.AsSpan(0, _outputCount));
             return;
         }
+        ForgetRewalked();
         var same = sameWalk && _renderedLooks == looks;
         var ctx = _context is { } c && ReferenceEquals(c.List, list) && ReferenceEquals(c.Measurer, measurer)
             ? c
@@ -222,8 +245,56 @@ public sealed class UISystem : IPointerRaycaster
         }
         _repeatable = repeatable;
         _renderedWalk = _walkedAt;
+        _renderedWholeWalks = _wholeWalks;
         _renderedLooks = looks;
         _renderedMeasurer = measurer;
+    }
+
+    private void ForgetRewalked()
+    {
+        _rewalked.Clear();
+        _rewalkedLost = false;
+    }
+
+    /// <summary>
+    /// Redraws the graphics of the subtrees walked again in place since the kept output into their places
+    /// in it; false when that cannot stand in for drawing everything (elements not all kept, a mask among
+    /// them, a graphic outside the kept output, a different number of items, a failure).
+    /// </summary>
+    private bool PatchMoved(List<CanvasLayer> layers, ITextMeasurer measurer)
+    {
+        if (_rewalkedLost) return false;
+        try
+        {
+            var ctx = _patchContext is { } c && ReferenceEquals(c.Measurer, measurer)
+                ? c
+                : _patchContext = new UIDrawContext(_patchList, measurer);
+            foreach (var (layer, index) in _rewalked)
+            {
+                var e = layer.Elements[index];
+                if (e.Kind != UIElementKind.Graphic) return false;
+                if (!e.Visible) continue;
+                var g = e.Graphic;
+                if (g.OutputStamp != _outputStamp || g.OutputShapesMask || g.OutputLayer >= layers.Count
+                    || !ReferenceEquals(layers[g.OutputLayer], layer) || g.OutputElement != index) return false;
+                _patchList.Clear();
+                ctx.Clip = e.Clip;
+                ctx.World = e.World;
+                ctx.Rect = e.Rect;
+                if (!g.DrawOrRepeat(ctx, _walkedAt) || _patchList.Count != g.OutputCount) return false;
+                _patchList.CopyTo(0, _output, g.OutputStart, g.OutputCount);
+            }
+            return true;
+        }
+        catch (Exception)
+        {
+            // drawing everything again reports the failure
+            return false;
+        }
+        finally
+        {
+            _patchList.Clear();
+        }
     }
 
     /// <summary>
@@ -365,20 +436,74 @@ public sealed class UISystem : IPointerRaycaster
         return p.x >= minX && p.x <= maxX && p.y >= minY && p.y <= maxY;
     }
 
-    /// <summary>The layers of the last walk, walked again only when the scene changed since.</summary>
+    /// <summary>
+    /// The layers of the last walk, walked again only when the scene changed since: where only placements
+    /// changed, just the moved subtrees, in place; else the whole of it.
+    /// </summary>
     private List<CanvasLayer> Walk()
     {
         var version = SceneVersion.Current;
-        if (version != _walkedAt)
+        if (version == _walkedAt) return _layers;
+        if (!Rewalk())
         {
             _layers = _walker.Walk(_roots());
-            _walkedAt = version;
+            _wholeWalks++;
+            _wholeWalkAt = version;
+            _rewalked.Clear();
+            _rewalkedLost = false;
+            _changedAreas.Clear();
+            _changedAreasFrom = version;
         }
+        _walkedAt = version;
         return _layers;
+    }
+
+    private bool Rewalk()
+    {
+        if (_wholeWalkAt < 0) return false;
+        _owners.Clear();
+        try
+        {
+            if (!SceneVersion.PlacementLog.TryOwnersSince(_walkedAt, _owners)) return false;
+            var before = _rewalked.Count;
+            if (!_walker.TryRewalk(_owners, _rewalked, out var area)) return false;
+            if (_rewalked.Count > KeptRewalks)
+            {
+                // more than drawing would patch: it draws everything
+                _rewalked.Clear();
+                _rewalkedLost = true;
+            }
+            if (_rewalked.Count != before || area is not null)
+            {
+                _changedAreas.Enqueue((SceneVersion.Current, area));
+                while (_changedAreas.Count > KeptAreas) _changedAreasFrom = _changedAreas.Dequeue().Version;
+            }
+            return true;
+        }
+        finally { _owners.Clear(); }
     }
 
     /// <summary>The scene version the last walk saw: raycasts against an unchanged walk give unchanged results.</summary>
     long IPointerRaycaster.WalkVersion => _walkedAt;
+
+    /// <summary>
+    /// Whether what a ray at <paramref name="screenPoint"/> hits is still what it hit at walk version
+    /// <paramref name="since"/>: the walk is brought up to date, and only subtrees away from the point
+    /// moved since.
+    /// </summary>
+    bool IPointerRaycaster.HitsHold(Vector2 screenPoint, long since)
+    {
+        Walk();
+        if (since == _walkedAt) return true;
+        if (since < _wholeWalkAt || since < _changedAreasFrom) return false;
+        foreach (var (version, area) in _changedAreas)
+        {
+            // a pixel to spare, as the raycast's own bounds test keeps
+            if (version > since && area is { } a && screenPoint.x >= a.xMin - 2 && screenPoint.x <= a.xMax + 2
+                && screenPoint.y >= a.yMin - 2 && screenPoint.y <= a.yMax + 2) return false;
+        }
+        return true;
+    }
 
     internal long WalkVersion => _walkedAt;
 }

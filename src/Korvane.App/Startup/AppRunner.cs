@@ -3,6 +3,7 @@ using Brenmark.Loop;
 using Brenmark.Lua.Diagnostics;
 using Brenmark.Platform;
 using Brenmark.Timing;
+using Korvane.Configuration;
 using Korvane.Framework;
 
 namespace Korvane.App.Startup;
@@ -37,6 +38,9 @@ public static class AppRunner
             var tests = options.TestDir is null ? null : new Korvane.ScriptApi.Testing.ContentTestRun(options.TestDir, Console.Out);
             if (tests is not null) engine.AddStage(tests);
             if (options.ProfileFile is not null) ScriptProfiler.Start();
+            // a launch on real time gives back what start-up left once the scripts run (a test's driven
+            // clock runs many clients in one process, where each would stop all of them)
+            if (clock is null) engine.AddStage(new StartUpTrim(() => Host.Of(engine).Get<DeliveryState>().ScriptsStarted));
             configure?.Invoke(engine);
             EntryScene.Load(engine);
             NativeInput.StartIfPiped();

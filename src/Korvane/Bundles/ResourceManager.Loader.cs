@@ -159,11 +159,10 @@ public partial class ResourceManager
             yield break;
         if (external && m_LoadedAssetBundles.ContainsKey(abName)) yield break;
 
-        // a bundle on this device opens in place, reading its directory and index, each asset when it is
-        // loaded; as with a request, it is there from the next frame on
+        // a bundle on this device opens in place and at once, reading its directory and index (each asset
+        // when it is loaded): there is nothing to wait for, and the requests keep their frame per asset
         if (!external && LocalFileOf(url) is { } file)
         {
-            yield return null;
             if (AssetBundle.LoadFromFile(file) is { } opened) m_LoadedAssetBundles[abName] = new AssetBundleInfo(opened, null, null);
             yield break;
         }

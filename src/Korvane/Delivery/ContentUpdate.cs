@@ -88,7 +88,7 @@ public sealed class ContentUpdate
                 Log.Error("version query failed: " + queryUrl + " " + e.Message);
                 return new UpdateOutcome(UpdateResult.Failed, e.CertificateRefused ? GameManager.CertificateRefusedText : GameManager.NetworkFailedText, Close: true);
             }
-            if (Text(answer) != "1")
+            if (!OffersUpdate(answer))
             {
                 Report(new LoadingProgress("", 1, 1));
                 _staging.Discard();
@@ -309,6 +309,9 @@ public sealed class ContentUpdate
     private void Post(Action action) => _post(action);
 
     private static string Text(byte[] bytes) => Encoding.UTF8.GetString(bytes);
+
+    /// <summary>Whether a version query's answer starts an update ("1"); any other answer means the content is current.</summary>
+    internal static bool OffersUpdate(byte[] answer) => Text(answer) == "1";
 
     private sealed record Download(ManifestEntry Entry, string LocalFile, string Url, string Staged);
 

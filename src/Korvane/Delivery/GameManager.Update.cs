@@ -136,6 +136,14 @@ public partial class GameManager
         var setup = new UpdateSetup(HostPaths.DataPath, delivery.Servers.CdnServerUrl, delivery.WebUrl, HostPaths.Platform, ManifestTrust.Of(Host), Limits);
         var update = new ContentUpdate(setup, new UpdateReceiver(this), Engine.Current is { } engine ? engine.Posts.Post : MainThread.Post, Http);
         var cancel = _update.Token;
+        if (ahead is { IsCompletedSuccessfully: true } && !ContentUpdate.OffersUpdate(ahead.Result))
+        {
+            // the answer sent ahead is in and says the content is current: nothing is left to wait for, so
+            // the update ends here, its reports made at once rather than posted to the next frame
+            update = new ContentUpdate(setup, new UpdateReceiver(this), static report => report(), Http);
+            UpdateTask = update.RunAsync(queryUrl, ahead, cancel);
+            return;
+        }
         UpdateTask = Task.Run(() => update.RunAsync(queryUrl, ahead, cancel), CancellationToken.None);
     }
 

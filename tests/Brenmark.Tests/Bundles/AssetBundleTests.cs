@@ -128,6 +128,28 @@ public class AssetBundleTests
     }
 
     [Fact]
+    public void A_picture_lets_its_pixels_go_until_they_are_read_and_keeps_them_once_handed_out()
+    {
+        var source = new Texture2D(6, 3);
+        new Random(2).NextBytes(source.Pixels);
+        var bundle = AssetBundle.LoadFromMemory(new AssetBundleBuilder("p.assetpak").AddAsset("p", BundleAssetKind.Texture, "p.png", source.EncodeToPNG()).Build())!;
+        var texture = bundle.LoadAsset<Texture2D>("p")!;
+        Assert.False(texture.HasPixels);
+        // read for an upload and let go again, as a backend does, after the bundle closed
+        bundle.Unload(false);
+        Assert.Equal(source.Pixels, texture.PixelsToRead());
+        texture.ReleaseUploaded();
+        Assert.False(texture.HasPixels);
+
+        // an array handed out may be written into: the texture keeps it from then on
+        texture.Pixels[0] = (byte)(source.Pixels[0] + 1);
+        texture.Apply();
+        texture.ReleaseUploaded();
+        Assert.True(texture.HasPixels);
+        Assert.Equal((byte)(source.Pixels[0] + 1), texture.PixelsToRead()[0]);
+    }
+
+    [Fact]
     public void MissingFileOpensAsNoBundle()
     {
         Assert.Null(AssetBundle.LoadFromFile(Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".assetpak")));
@@ -140,6 +162,8 @@ public class AssetBundleTests
         var kept = keep.LoadAsset<Font>("main")!;
         keep.Unload(false);
         Assert.False(kept.IsDestroyed);
+        // its bytes wait for a first use; a font that outlives its bundle got them before it closed
+        Assert.Equal(s_font, kept.Data);
         Assert.True(keep.IsClosed);
         Assert.Null(keep.LoadAsset<Font>("main"));
         Assert.DoesNotContain(keep, AssetBundle.GetAllLoadedAssetBundles());

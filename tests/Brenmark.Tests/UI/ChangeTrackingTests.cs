@@ -78,6 +78,9 @@ public class ChangeTrackingTests
         "sibling order", "padding field", "spacing", "cell size", "grid narrowed", "group disabled", "fitter off", "component added",
         "destroyed", "screen", "scaler", "local scale", "colour", "fill", "sprite", "image type", "mask colour",
         "colour inside mask", "many looks", "many layout inputs",
+        // placements alone: the moved subtrees are walked again in place and redrawn into the kept output
+        "list moved", "grid moved", "inside nudged", "grid turned", "mask moved", "moved inside mask", "list moved+colour",
+        "list moved+list moved+list moved", "list moved+text in place", "list moved+row hidden",
         // changes on consecutive frames, while layout of the first may still be settling
         "text+spacing", "text in place+colour", "text+row hidden", "cell size+text", "colour+size", "colour+sprite+sprite destroyed",
     ];
@@ -113,6 +116,12 @@ public class ChangeTrackingTests
             case "sprite": b.Cells[0].Sprite = Sprite.Create(new Texture2D(8, 8), new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 100, new SpriteBorder(2, 2, 2, 2)); break;
             case "image type": b.Cells[0].Sprite = Sprite.Create(new Texture2D(8, 8), new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 100, new SpriteBorder(2, 2, 2, 2)); b.Cells[0].Type = ImageType.Sliced; break;
             case "sprite destroyed": EngineObject.DestroyImmediate(b.Cells[0].Sprite!); break;
+            case "list moved": b.List.AnchoredPosition += new Vector2(37, -11); break;
+            case "grid moved": ((RectTransform)b.Grid.Transform).AnchoredPosition += new Vector2(-60, 25); break;
+            case "inside nudged": b.Inside.Transform.LocalPosition += new Vector3(3, 4, 0); break;
+            case "grid turned": b.Grid.Transform.LocalRotation = Quaternion.Euler(0, 0, 30); break;
+            case "mask moved": ((RectTransform)b.MaskImage.Transform).AnchoredPosition += new Vector2(20, 20); break;
+            case "moved inside mask": ((RectTransform)b.Inside.Transform).AnchoredPosition += new Vector2(-30, 5); break;
             case "mask colour": b.MaskImage.Color = Color.red; break;
             case "colour inside mask": b.Inside.Color = Color.blue; break;
             case "many looks":
@@ -265,6 +274,8 @@ public class ChangeTrackingTests
     {
         { "shown above", "top" },
         { "moved under", "mover" },
+        { "moved away", "under" },
+        { "moved elsewhere", "over" },
         { "grown under", "mover" },
         { "turned under", "mover" },
         { "raised", "under" },
@@ -300,6 +311,8 @@ public class ChangeTrackingTests
                 bar.SizeDelta = new Vector2(500, 20);
                 bar.LocalRotation = Quaternion.Euler(0, 0, 45);
                 break;
+            case "moved away": ((RectTransform)over.Transform).AnchoredPosition = new Vector2(300, 100); break;
+            case "moved elsewhere": ((RectTransform)mover.Transform).AnchoredPosition = new Vector2(300, 300); break;
             case "raised": under.Transform.SetAsLastSibling(); break;
             case "target off": over.RaycastTarget = false; break;
             case "hidden": over.SceneObject.SetActive(false); break;
@@ -330,11 +343,23 @@ public class ChangeTrackingTests
     {
         using var ui = new UiFixture(800, 600);
         var image = ui.ImageAt("img", new Vector2(100, 100), new Vector2(50, 50));
+        var label = UiFixture.Node("label", ui.Root, Vector2.zero, Vector2.zero, new Vector2(300, 300), new Vector2(120, 30)).AddComponent<Text>();
+        label.Content = "first";
         ui.Frame();
         var first = ui.Backend.LastFrame;
+        var firstLine = first[1].Text!.Lines[0];
+        // the label keeps its run and gives it new contents: the copy of the earlier frame must not follow
         image.Color = Color.blue;
+        ((RectTransform)label.Transform).AnchoredPosition = new Vector2(200, 200);
+        ui.Engine.RunFrames(1);
+        label.Content = "second";
         ui.Engine.RunFrames(2);
-        Assert.Equal(Color.white, Assert.Single(first).Quad.Color);
-        Assert.Equal(Color.blue, Assert.Single(ui.Backend.LastFrame).Quad.Color);
+        Assert.Equal(Color.white, first[0].Quad.Color);
+        Assert.Equal(firstLine, first[1].Text!.Lines[0]);
+        Assert.Equal("first", firstLine.Text);
+        var last = ui.Backend.LastFrame;
+        Assert.Equal(Color.blue, last[0].Quad.Color);
+        Assert.Equal("second", last[1].Text!.Lines[0].Text);
+        Assert.Equal(firstLine.BaselineOrigin - new Vector2(100, 100), last[1].Text!.Lines[0].BaselineOrigin);
     }
 }

@@ -45,12 +45,17 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void AnOpenBundleLoadsInsideTheCallAndAnswersOneFrameLater()
+    public void ABundleOfTheDataFolderOpensInsideTheCallWithItsDependenciesAndAnswersOneFrameLater()
     {
+        // the files are on this device: neither the bundle nor its dependency waits a frame to open
         _f.Bundle("", "a.assetpak", "s1");
-        MainSet(("a.assetpak", []));
+        _f.Bundle("", "b.assetpak", "s2");
+        MainSet(("a.assetpak", ["b.assetpak"]), ("b.assetpak", []));
         var first = BundleSetFixture.Load(_f.Main, "a.assetpak", "s1");
-        _f.Host.Until(() => first.Count == 1);
+        Assert.NotNull(_f.Main.GetLoadedAssetBundle("a.assetpak"));
+        Assert.Empty(first);
+        _f.Host.Frame();
+        Assert.Single(first);
 
         var again = BundleSetFixture.Load(_f.Main, "a.assetpak", "s1");
         Assert.Empty(again);
