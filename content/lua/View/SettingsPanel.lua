@@ -1,4 +1,5 @@
--- Settings: background music, sound effects and board coordinates, kept across launches.
+-- Settings: background music, sound effects and board coordinates, kept across launches; the way to
+-- the engine's settings.
 SettingsPanel = SettingsPanel or {}
 
 function SettingsPanel.IsOpen() return SettingsPanel.obj ~= nil and not SettingsPanel.obj.IsDestroyed end
@@ -32,6 +33,8 @@ function SettingsPanel.Build(obj)
     if GamePanel.IsOpen() then GamePanel.ShowCoords(on) end
     if ReviewPanel.IsOpen() then ReviewPanel.ShowCoords(on) end
   end)
+  -- the engine beside the board (its command line, level and test), as the review's button opens it
+  Ui.OnClick(obj, 'Box/EngineBtn', function() SettingsPanel.Close() EnginePanel.Open() end)
   Ui.OnClick(obj, 'Box/CloseBtn', SettingsPanel.Close)
   SettingsPanel.obj = obj
 end
