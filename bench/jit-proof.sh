@@ -2,8 +2,7 @@
 # The compiler under load: STARTS client starts (headless, against a development server of its own, to the
 # login panel and a normal quit) and RUNS in-process runs of the rules module's playout benchmark, PARALLEL
 # at a time, each its own process. Counts the processes that did not end normally (a crash shows as a
-# signal or a non-zero exit) and those whose scripts fell back to the interpreter. The clients run with
-# KORVANE_LUA_JIT=on (the client's scripts run interpreted by default).
+# signal or a non-zero exit) and those whose scripts fell back to the interpreter.
 # Needs `make pack` and the Debug build (make test builds both); builds the Release bench itself.
 # Usage: bench/jit-proof.sh [STARTS] [RUNS] [PARALLEL]
 set -uo pipefail
@@ -52,7 +51,7 @@ run_playout() {
 }
 export -f start_client run_playout
 export TMP BUILD CLIENT_DLL BENCH_DLL HTTP_PORT GAME_PORT
-export KORVANE_LUA_JIT=on
+unset KORVANE_LUA_JIT # the compiler as users get it: on
 
 clock=$(date +%s)
 seq 1 "$STARTS" | xargs -P "$PARALLEL" -I{} bash -c 'start_client {}'

@@ -196,6 +196,9 @@ public sealed partial class LuaState
         LuaApi.lua_remove(l, functionIndex);
     }
 
+    /// <summary>Pushes the traceback handler, below a function about to be called with <see cref="CallAboveHandler"/>.</summary>
+    internal void PushTraceback(IntPtr l) => LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, _tracebackRef);
+
     /// <summary>
     /// Calls the function just above the traceback handler at <paramref name="handlerIndex"/>, protected;
     /// the handler stays below the results. An error leaves the stack below the handler and surfaces as

@@ -1,11 +1,13 @@
 using Brenmark.Logging;
+using Brenmark.Lua.Native;
 
 namespace Brenmark.Lua.Tests;
 
+[Collection(MachineCodeCollection.Name)]
 public sealed class JitGuardTests
 {
     [Fact]
-    public void A_burst_of_machine_code_flushes_turns_the_compiler_off_once()
+    public void A_burst_of_code_area_requests_turns_the_compiler_off_once()
     {
         var sink = new CaptureLogSink();
         var logScope = Log.Capture(sink);
@@ -13,18 +15,15 @@ public sealed class JitGuardTests
         {
             using var state = new LuaState();
             Assert.True(LuaState.IsLuaJit);
-            // this process may itself fail to place machine code (the probe, or a real burst of flushes by
-            // the first frame step): then the guard has already turned the compiler off, once
+            Assert.Null(MachineCodeArea.Unavailable);
             state.Frames.Update(0.1);
-            if (state.JitMode != "compiled")
-            {
-                Assert.Equal("interpreted", state.JitMode);
-                Assert.Equal(1, sink.Count("LuaJIT cannot place compiled code in this process; scripts run interpreted"));
-                return;
-            }
+            Assert.Equal("compiled", state.JitMode);
 
-            // what LuaJIT does when it cannot place code: flush after flush
-            state.DoString("for i = 1, 3 do jit.flush() end");
+            // what LuaJIT does when it cannot place code: asks for area after area (here each flush gives every
+            // area back and the next hot loop asks for a new one)
+            var before = MachineCodeArea.Requests;
+            state.DoString("for round = 1, 200 do jit.flush() local x = 0 for i = 1, 5000 do x = x + i % 7 end end");
+            Assert.True(MachineCodeArea.Requests - before >= JitGuard.BurstRequests, $"{MachineCodeArea.Requests - before} requests");
             state.Frames.Update(0.1);
             state.Frames.Update(0.1);
             Assert.Equal("interpreted", state.JitMode);
@@ -36,6 +35,37 @@ public sealed class JitGuardTests
         {
             logScope.Dispose();
         }
+    }
+
+    [Fact]
+    public void A_trace_aborted_in_a_fast_function_at_the_bottom_of_a_stack_ends_nothing()
+    {
+        using var state = new LuaState();
+        Assert.Equal("compiled", state.JitMode);
+        // ToText is tail-called from the host's chunk and tail-calls table.concat itself, so the fast function
+        // sits right on the host's call, with no Lua function below it; so does Run's inside a coroutine. A
+        // compiler trace-event handler made LuaJIT walk off the stack there when the trace aborted
+        state.DoString("""
+            Board = { size = 9, grid = {} }
+            for i = 0, 80 do Board.grid[i] = i % 3 end
+            local chars = { [0] = '.', 'X', 'O' }
+            function Board:ToText()
+              local rows = {}
+              for row = 0, self.size - 1 do
+                local line = {}
+                for col = 0, self.size - 1 do line[col + 1] = chars[self.grid[row * self.size + col]] end
+                rows[row + 1] = table.concat(line)
+              end
+              return table.concat(rows, '\n')
+            end
+            function Run() return coroutine.wrap(function() return Board:ToText() end)() end
+            """);
+        for (var k = 0; k < 600; k++)
+        {
+            Assert.Equal(89, ((string)state.DoString("return Board:ToText()")[0]!).Length);
+            Assert.Equal(89, ((string)state.DoString("return Run()")[0]!).Length);
+        }
+        Assert.Equal("compiled", state.JitMode);
     }
 
     [Fact]
@@ -89,4 +119,12 @@ public sealed class JitGuardTests
         Assert.Equal(0.0, wrong);
         Assert.Equal("compiled", state.JitMode);
     }
+}
+
+/// <summary>Tests that make LuaJIT ask for code areas in bursts run alone: the count is the process's, and
+/// another test's state would read their burst as its own failing placements.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MachineCodeCollection
+{
+    public const string Name = "machine code";
 }

@@ -3,6 +3,7 @@ using Brenmark.Lua.Native;
 namespace Brenmark.Lua.Tests;
 
 /// <summary>LuaJIT's compiled code goes into the range reserved next to its library, whatever the runtime reserved around it.</summary>
+[Collection(MachineCodeCollection.Name)]
 public sealed class MachineCodeAreaTests
 {
     [Fact]
@@ -16,15 +17,17 @@ public sealed class MachineCodeAreaTests
         // the range probed random addresses and often found none
         var result = state.DoString("""
             local failed, vmdef = 0, require('jit.vmdef')
-            jit.attach(function(what, _, _, _, code)
+            -- a trace-event handler is safe in this chunk alone: its frames are all Lua functions down to the host's call
+            local function seen(what, _, _, _, code)
               if what == 'abort' and vmdef.traceerr[code] == 'failed to allocate mcode memory' then failed = failed + 1 end
-            end, 'trace')
+            end
+            jit.attach(seen, 'trace')
             local total = 0
             for round = 1, 40 do
               jit.flush()
               for i = 1, 5000 do total = total + (i % 7) * round end
             end
-            jit.attach(function() end)
+            jit.attach(seen)
             return failed, total, (jit.status())
             """);
         Assert.Equal(0.0, result[0]);

@@ -14,7 +14,7 @@ public sealed class ComputerTests
         me.Send("PlayComputer", 9, 6.5, 0, 2, 1);
         var start = await me.Next("OnGameStart");
         int id = start.Int(0);
-        Assert.Equal([id, 9, 6.5, 0, "GNU Go", "kim", 0.0, 0.0, 0], start.Args);
+        Assert.Equal([id, 9, 6.5, 0, "GNU Go", "kim", 0.0, 0.0, 0], start.Head(9));
 
         var board = new Board(9);
         for (int turn = 0; turn < 5; turn++)
@@ -31,7 +31,7 @@ public sealed class ComputerTests
             board.Play(2, mine % 9, mine / 9);
         }
         me.Send("Resign", id);
-        Assert.Equal([id, "B+R", "resign"], (await me.Next("OnGameEnd")).Args);
+        Assert.Equal([id, "B+R", "resign"], (await me.Next("OnGameEnd")).Head(3));
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public sealed class ComputerTests
         me.Send("PlayComputer", 5, 0.5, 0, 1, 3);
         int id = (await me.Next("OnGameStart")).Int(0);
         me.Send("Move", id, 2, 2);
-        Assert.Equal([id, "B+R", "engine"], (await me.Next("OnGameEnd")).Args);
+        Assert.Equal([id, "B+R", "engine"], (await me.Next("OnGameEnd")).Head(3));
         Assert.Equal(2, File.ReadAllLines(Path.Combine(folder, "commands.log")).Count(l => l == "genmove white"));
         Directory.Delete(folder, true);
     }
@@ -131,7 +131,7 @@ public sealed class ComputerTests
         Assert.Equal([id, new List<object?> { 2, 2 }], (await me.Next("OnScoring")).Args);
         me.Send("AcceptScore", id);
         // black's only stone is dead: an empty board, komi decides
-        Assert.Equal([id, "W+0.5", "score"], (await me.Next("OnGameEnd")).Args);
+        Assert.Equal([id, "W+0.5", "score"], (await me.Next("OnGameEnd")).Head(3));
         Directory.Delete(folder, true);
     }
 }

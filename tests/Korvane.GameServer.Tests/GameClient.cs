@@ -12,6 +12,8 @@ public sealed record ServerCall(string Name, List<object?> Args)
     public double Double(int i) => (double)Args[i]!;
     public string Text(int i) => (string)Args[i]!;
     public List<object?> List(int i) => (List<object?>)Args[i]!;
+    /// <summary>The first <paramref name="n"/> values: what a call carried before values were added at its end.</summary>
+    public List<object?> Head(int n) => Args.Take(n).ToList();
     public override string ToString() => $"{Name}({string.Join(", ", Args.Select(Show))})";
     private static string Show(object? v) => v is List<object?> l ? "[" + string.Join(", ", l.Select(Show)) + "]" : v?.ToString() ?? "nil";
 }

@@ -46,4 +46,55 @@ public sealed class GameClockTests
         Assert.Equal(double.PositiveInfinity, none.Deadline);
         Assert.True(none.Stop(1e9));
     }
+
+    [Fact]
+    public void Fischer_adds_the_increment_after_each_move_up_to_the_cap_and_none_after_a_takeback()
+    {
+        var clock = new GameClock(new TimeControl(ClockSystem.Fischer, 60, 0, 0, 10, 65, 0));
+        clock.Start(1, 0);
+        Assert.True(clock.Stop(2));                    // 58 + 10, capped at 65
+        Assert.Equal(65, clock.SecondsLeft(1, 0), 6);
+        clock.Start(1, 10);
+        Assert.True(clock.Stop(40));                   // 35 + 10
+        Assert.Equal(45, clock.SecondsLeft(1, 0), 6);
+        clock.Start(1, 50);
+        Assert.True(clock.Stop(55, moved: false));     // a takeback: charged, no increment
+        Assert.Equal(40, clock.SecondsLeft(1, 0), 6);
+        clock.TakeBackGains(1, 1);                     // and the last move's increment goes again
+        Assert.Equal(30, clock.SecondsLeft(1, 0), 6);
+        clock.TakeBackGains(1, 5);                     // the capped one added 7; nothing more is known
+        Assert.Equal(23, clock.SecondsLeft(1, 0), 6);
+        clock.Start(1, 60);
+        Assert.True(clock.Stop(60));
+        Assert.Equal(33, clock.SecondsLeft(1, 0), 6);
+        clock.Start(1, 40);
+        clock.Stop(72);
+        clock.TakeBackGains(1, 1);                     // never below a second
+        Assert.Equal(1, clock.SecondsLeft(1, 0), 6);
+        clock.Start(1, 60);
+        Assert.Equal(61, clock.Deadline);
+        Assert.False(clock.Stop(61));
+        Assert.Equal(0, clock.PeriodsLeft(1, 100));
+    }
+
+    [Fact]
+    public void Canadian_counts_stones_in_a_period_and_a_full_count_starts_a_fresh_one()
+    {
+        // 10 s main, then 3 stones in 20 s
+        var clock = new GameClock(new TimeControl(ClockSystem.Canadian, 10, 20, 0, 0, 0, 3));
+        clock.Start(1, 0);
+        Assert.Equal(0, clock.StonesLeft(1, 5));       // still in main time
+        Assert.Equal(30, clock.Deadline);
+        Assert.True(clock.Stop(15));                   // 5 s into the period: 2 stones left in 15 s
+        Assert.Equal((15.0, 2), (clock.SecondsLeft(1, 15), clock.StonesLeft(1, 15)));
+        clock.Start(1, 20);
+        Assert.True(clock.Stop(30));                   // 1 stone left in 5 s
+        clock.Start(1, 30);
+        Assert.Equal(35, clock.Deadline);
+        Assert.True(clock.Stop(34));                   // the last stone: a fresh period
+        Assert.Equal((20.0, 3), (clock.SecondsLeft(1, 34), clock.StonesLeft(1, 34)));
+        clock.Start(1, 40);
+        Assert.False(clock.Stop(60));                  // the period ran out
+        Assert.Equal(0, clock.StonesLeft(1, 60));
+    }
 }

@@ -17,7 +17,7 @@ public sealed class HostileRunTests : IDisposable
     private Process? _server;
     private long _logBytes;
 
-    private static readonly string[] Kinds = ["flood", "non-reader", "stall", "big frame", "bad count", "unknown names", "guesses", "chat", "crowd"];
+    private static readonly string[] Kinds = ["flood", "non-reader", "stall", "big frame", "bad count", "unknown names", "guesses", "chat", "crowd", "meddler"];
 
     [Fact]
     public async Task The_server_outlasts_every_kind_of_hostile_client_at_once()
@@ -106,6 +106,15 @@ public sealed class HostileRunTests : IDisposable
                     "guesses" => [Cmd.CreateCmd(false, "SignIn", "alice", "guess" + round)],
                     "chat" => [Cmd.CreateCmd(false, "SignIn", name, ""), Cmd.CreateCmd(false, "Watch", (double)game),
                         .. Enumerable.Range(0, 50).Select(_ => Cmd.CreateCmd(false, "Chat", (double)game, new string('c', 1900)))],
+                    // the game's calls from someone who does not play in it, pages, challenges nobody can take
+                    "meddler" => [Cmd.CreateCmd(false, "SignIn", name, ""), Cmd.CreateCmd(false, "TakeBack", (double)game),
+                        Cmd.CreateCmd(false, "AnswerTakeBack", (double)game, 1.0),
+                        Cmd.CreateCmd(false, "PlaceHandicap", (double)game, Enumerable.Range(0, 6000).Select(i => (object)(double)(i % 19)).ToList()),
+                        .. Enumerable.Range(0, 30).Select(_ => Cmd.CreateCmd(false, "GetPlayer", "alice")),
+                        Cmd.CreateCmd(false, "Challenge", "alice", 19.0, 6.5, 0.0, 0.0, 0.0, 0.0, 1.0, "none", 0.0, 0.0, 0.0, 0.0, "fixed"),
+                        Cmd.CreateCmd(false, "Challenge", name, 19.0, 6.5, 0.0, 0.0, 0.0, 0.0, 1.0, "none", 0.0, 0.0, 0.0, 0.0, "fixed"),
+                        Cmd.CreateCmd(false, "AnswerChallenge", (double)round, 1.0), Cmd.CreateCmd(false, "WithdrawChallenge", (double)round),
+                        Cmd.CreateCmd(false, "ListLevels")],
                     _ => [Cmd.CreateCmd(false, "SignIn", "ＡＬＩＣＥ", ""), Cmd.CreateCmd(false, "SignIn", "GNU\u00a0Go", "x")],
                 };
                 foreach (var f in frames) await stream.WriteAsync(f, stop);

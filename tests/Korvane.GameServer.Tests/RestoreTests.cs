@@ -77,7 +77,7 @@ public sealed class RestoreTests : IDisposable
         Assert.InRange(state.Double(8), 500, 600);
         Assert.InRange(state.Double(9), 500, 600);
         // periods left, the colour to move, then the time settings, read back from the database
-        Assert.Equal([3, 3, 2, 600.0, 30.0, 3], state.Args.Skip(10));
+        Assert.Equal([3, 3, 2, 600.0, 30.0, 3], state.Args.Skip(10).Take(6));
 
         bob.Send("Move", id, 3, 3);
         var move = await bob.Next("OnMove");
@@ -85,7 +85,7 @@ public sealed class RestoreTests : IDisposable
         bob.Send("ListGames");
         var list = (await bob.Next("OnGameList")).List(0).Cast<List<object?>>().ToList();
         // with its settings, read back from the database
-        Assert.Equal([open, "open", 13, "", "alice", 0, 0.5, 2, 0.0, 0.0, 0], list.Single(g => (int)g[0]! == open));
+        Assert.Equal([open, "open", 13, "", "alice", 0, 0.5, 2, 0.0, 0.0, 0], list.Single(g => (int)g[0]! == open).Take(11));
 
         bob.Send("GetRecord", ended);
         var sgf = (await bob.Next("OnRecord")).Text(1);

@@ -27,7 +27,7 @@ public class TwoPlayerTests : IAsyncLifetime
         foreach (var c in new[] { alice, bob })
         {
             var start = await c.Next("OnGameStart");
-            Assert.Equal([id, size, komi, handicap, "alice", "bob", (double)main, (double)byo, periods], start.Args);
+            Assert.Equal([id, size, komi, handicap, "alice", "bob", (double)main, (double)byo, periods], start.Head(9));
         }
         return id;
     }
@@ -73,7 +73,7 @@ public class TwoPlayerTests : IAsyncLifetime
         await _server.Advance(10);
         alice.Send("Move", id, 1, 0);
         var first = await bob.Next("OnMove");
-        Assert.Equal([id, 1, 1, 0, 1, new List<object?>(), 590.0, 600.0, 0, 0], first.Args);
+        Assert.Equal([id, 1, 1, 0, 1, new List<object?>(), 590.0, 600.0, 0, 0], first.Head(10));
         await alice.Next("OnMove");
 
         await Moves(id, alice, bob, true, (3, 0), (1, 1), (3, 1), (1, 2), (3, 2), (1, 3), (3, 3), (1, 4), (3, 4), (4, 0));
@@ -82,7 +82,8 @@ public class TwoPlayerTests : IAsyncLifetime
         Assert.Equal([id, 2, 12], (await bob.Next("OnPass")).Args);
         alice.Send("Pass", id);
         Assert.Equal([id, 1, 13], (await bob.Next("OnPass")).Args);
-        Assert.Empty((await bob.Next("OnScoring")).List(1));
+        // GNU Go's final status is the proposal: black's stone inside white's area is dead
+        Assert.Equal([4, 0], (await bob.Next("OnScoring")).List(1));
         await alice.Next("OnScoring");
 
         // the clocks stand still while scoring
@@ -95,21 +96,24 @@ public class TwoPlayerTests : IAsyncLifetime
         // bob passes once he has seen hers: the two connections are read independently
         Assert.Equal([id, 1, 15], (await bob.Next("OnPass")).Args);
         bob.Send("Pass", id);
-        await alice.Next("OnScoring");
+        Assert.Equal([4, 0], (await alice.Next("OnScoring")).List(1));
         await bob.Next("OnScoring");
 
         alice.Send("AcceptScore", id);
         Assert.Equal([id, 1], (await bob.Next("OnScoreAccepted")).Args);
-        // marking a group clears both acceptances
+        // marking a group clears both acceptances; the second mark makes it dead again
+        bob.Send("MarkDead", id, 4, 0);
+        Assert.Empty((await alice.Next("OnScoring")).List(1));
         bob.Send("MarkDead", id, 4, 0);
         Assert.Equal([4, 0], (await alice.Next("OnScoring")).List(1));
+        await bob.Next("OnScoring");
         await bob.Next("OnScoring");
         bob.Send("AcceptScore", id);
         Assert.Equal([id, 2], (await alice.Next("OnScoreAccepted", c => c.Int(1) == 2)).Args);
         alice.Send("AcceptScore", id);
         // black 10 stones; white 6 stones, 4 points of territory and komi 0.5
-        Assert.Equal([id, "W+0.5", "score"], (await bob.Next("OnGameEnd")).Args);
-        Assert.Equal([id, "W+0.5", "score"], (await alice.Next("OnGameEnd")).Args);
+        Assert.Equal([id, "W+0.5", "score"], (await bob.Next("OnGameEnd")).Head(3));
+        Assert.Equal([id, "W+0.5", "score"], (await alice.Next("OnGameEnd")).Head(3));
 
         alice.Send("GetRecord", id);
         var sgf = (await alice.Next("OnRecord")).Text(1);
@@ -172,7 +176,7 @@ public class TwoPlayerTests : IAsyncLifetime
         Assert.Empty(carol.Pending("OnMove"));
 
         bob.Send("Resign", id);
-        Assert.Equal([id, "B+R", "resign"], (await alice.Next("OnGameEnd")).Args);
+        Assert.Equal([id, "B+R", "resign"], (await alice.Next("OnGameEnd")).Head(3));
         await Refused(alice, 3, 3, "not-playing");
         bob.Send("Pass", id);
         Assert.Equal([id, "not-playing"], (await bob.Next("OnMoveRejected")).Args);
@@ -189,15 +193,15 @@ public class TwoPlayerTests : IAsyncLifetime
         await _server.Advance(14);
         alice.Send("Move", id, 2, 2);
         var move = await bob.Next("OnMove");
-        Assert.Equal([5.0, 10.0, 2, 2], move.Args.Skip(6));
+        Assert.Equal([5.0, 10.0, 2, 2], move.Args.Skip(6).Take(4));
 
         // bob has 10 s of main time and two periods of 5 s: he loses at 20 s, not before
         await _server.Advance(19.5);
         await bob.Sync();
         Assert.Empty(alice.Pending("OnGameEnd"));
         await _server.Advance(0.5);
-        Assert.Equal([id, "B+T", "time"], (await alice.Next("OnGameEnd")).Args);
-        Assert.Equal([id, "B+T", "time"], (await bob.Next("OnGameEnd")).Args);
+        Assert.Equal([id, "B+T", "time"], (await alice.Next("OnGameEnd")).Head(3));
+        Assert.Equal([id, "B+T", "time"], (await bob.Next("OnGameEnd")).Head(3));
     }
 
     [Fact]
@@ -217,7 +221,7 @@ public class TwoPlayerTests : IAsyncLifetime
         Assert.Equal(1, state.Int(12));
         // her clock ran on while she was away; the game's time settings come last
         Assert.Equal(541.0, state.Double(8));
-        Assert.Equal([600.0, 0.0, 0], state.Args.Skip(13));
+        Assert.Equal([600.0, 0.0, 0], state.Args.Skip(13).Take(3));
         await Moves(id, back, bob, false, (3, 3));
 
         // the same account signing in on another connection takes over
@@ -234,7 +238,7 @@ public class TwoPlayerTests : IAsyncLifetime
         await bob.Sync();
         Assert.Empty(bob.Pending("OnGameEnd"));
         await _server.Advance(1);
-        Assert.Equal([id, "W+F", "abandoned"], (await bob.Next("OnGameEnd")).Args);
+        Assert.Equal([id, "W+F", "abandoned"], (await bob.Next("OnGameEnd")).Head(3));
     }
 
     [Fact]
@@ -264,13 +268,16 @@ public class TwoPlayerTests : IAsyncLifetime
 
         dave.Send("ListGames");
         var games = (await dave.Next("OnGameList")).List(0);
-        Assert.Equal([id, "playing", 5, "alice", "bob", 2, 0.5, 0, 600.0, 0.0, 0], Assert.IsType<List<object?>>(Assert.Single(games)));
+        var row = Assert.IsType<List<object?>>(Assert.Single(games));
+        Assert.Equal([id, "playing", 5, "alice", "bob", 2, 0.5, 0, 600.0, 0.0, 0], row.Take(11));
+        // then the settings (guests have no rank) and the watchers: carol
+        Assert.Equal(["absolute", 0.0, 0.0, 0, 0, "fixed", "", "", 1], row.Skip(11));
         dave.Send("ListPlayers");
         var players = (await dave.Next("OnPlayerList")).List(0).Cast<List<object?>>().Select(p => $"{p[0]}:{p[1]}");
         Assert.Equal(["alice:playing", "bob:playing", "carol:idle", "dave:idle"], players);
 
         bob.Send("Resign", id);
-        Assert.Equal([id, "B+R", "resign"], (await carol.Next("OnGameEnd")).Args);
+        Assert.Equal([id, "B+R", "resign"], (await carol.Next("OnGameEnd")).Head(3));
         Assert.Empty(dave.Pending("OnGameEnd"));
     }
 

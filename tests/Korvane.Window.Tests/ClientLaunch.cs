@@ -13,7 +13,10 @@ internal static class ClientLaunch
     public static void Start(Engine engine, string root, string packaged, int gamePort, UpdateServer update, string suffix = "")
     {
         var settings = Path.Combine(root, "settings" + suffix + ".json");
-        new SettingsStore(settings).SetInt("Korvane_GamePort", gamePort);
+        var store = new SettingsStore(settings);
+        store.SetInt("Korvane_GamePort", gamePort);
+        // the texts the tests read are the Chinese ones, whatever the machine's locale says
+        if (!store.HasKey("Korvane_Language")) store.SetString("Korvane_Language", "zh");
         AppRunner.Configure(engine, new AppOptions
         {
             ContentDir = packaged,

@@ -149,7 +149,7 @@ function Analysis.Attach(panel, obj)
   Ui.OnClick(obj, 'Side/EngineBtn', function() EnginePanel.Open() end)
   if not Analysis.Allowed() then
     for _, name in ipairs({ 'EstimateBtn', 'HintBtn', 'GraphBtn' }) do Ui.SetButton(obj, 'Side/' .. name, nil, false) end
-    Ui.SetText(self.graphLabel, '对局进行中，不提供引擎帮助')
+    Texts.Bind(self.graphLabel, 'analysis.notDuringGame')
   else
     Ui.SetText(self.graphLabel, '')
   end
@@ -157,15 +157,20 @@ function Analysis.Attach(panel, obj)
   return self
 end
 
+-- After a change of language: the graph's line again in the new words.
+function Analysis:Retell()
+  if self.scores and self.graphTotal then self:DrawGraph(self.scores, self.graphTotal) end
+end
+
 function Analysis:Say(text, warn) self.panel.notice:Show(text, warn and 'warn' or 'info', 2 * Ui.NoticeSeconds) end
 
 -- The engine, started on first use; nil (and the reason said) when it cannot start.
 function Analysis:Engine()
   if self.engine and self.engine.Running then return self.engine end
-  if self.engine and self.engine.Error ~= '' then self:Say('引擎停了：' .. self.engine.Error, true) end
+  if self.engine and self.engine.Error ~= '' then self:Say(Texts.T('analysis.engineStopped', Texts.Host(self.engine.Error)), true) end
   local ok, engine = pcall(Vasquill.GtpEngine.Start)
   if not ok then
-    self:Say('引擎启动不了：' .. tostring(engine):gsub('^.-: ', ''), true)
+    self:Say(Texts.T('analysis.cannotStart', Texts.Host((tostring(engine):gsub('^.-: ', '')))), true)
     self.engine = nil
     return nil
   end
@@ -184,10 +189,10 @@ function Analysis:Ask(cmds, done, seconds)
   for k, c in ipairs(cmds) do
     local last = k == #cmds
     local ok, err = pcall(engine.Send, engine, c, function(answered, text)
-      if not answered and text:find('引擎', 1, true) == 1 then self:Say(text, true) self.busy = nil return end
+      if not answered and text:find('引擎', 1, true) == 1 then self:Say(Texts.Host(text), true) self.busy = nil return end
       if last and token == self.token and self.panel.IsOpen() then done(answered, text) end
     end, last and (seconds or 0) or 0)
-    if not ok then self:Say('引擎命令有误：' .. tostring(err), true) return false end
+    if not ok then self:Say(Texts.T('analysis.badCommand', tostring(err)), true) return false end
   end
   return true
 end
@@ -205,14 +210,14 @@ function Analysis:Estimate()
   local size = board:Size()
   local cmds = Analysis.PositionCommands(board, self:Komi())
   cmds[#cmds + 1] = 'estimate_score'
-  self:Say('形势判断中…')
+  self:Say(Texts.T('analysis.estimating'))
   local lead
   local function owners(ok, text)
     local b, w, d = self.parts[1], self.parts[2], text
     self:ShowOwnership(board, b, w, ok and d or '')
-    local who = lead == nil and '说不准' or (lead == 0 and '双方持平'
-      or string.format('%s领先 %g 目', lead > 0 and '黑' or '白', math.abs(lead)))
-    self:Say('形势判断：' .. who)
+    local who = lead == nil and Texts.T('analysis.unclear') or (lead == 0 and Texts.T('analysis.even')
+      or Texts.T(lead > 0 and 'analysis.blackLeads' or 'analysis.whiteLeads', string.format('%g', math.abs(lead))))
+    self:Say(Texts.T('analysis.estimate', who))
     self.lastEstimate = lead
     if self.onEstimate then self.onEstimate() end
   end
@@ -261,19 +266,19 @@ function Analysis:Hint()
   local size = board:Size()
   local cmds = Analysis.PositionCommands(board, self:Komi())
   cmds[#cmds + 1] = toMove == 1 and 'top_moves_black' or 'top_moves_white'
-  self:Say('引擎思考中…')
+  self:Say(Texts.T('analysis.thinking'))
   self:Ask(cmds, function(ok, text)
-    if not ok then self:Say('引擎没有给出提示：' .. text, true) return end
+    if not ok then self:Say(Texts.T('analysis.noHint', Texts.Host(text)), true) return end
     local moves = Analysis.TopMoves(text, size, 5)
-    if #moves == 0 then self:Say('引擎认为这里没有好棋可下（可以停一手）') return end
+    if #moves == 0 then self:Say(Texts.T('analysis.nothingGood')) return end
     self:ShowHints(moves)
     local parts = {}
     -- the best three in words (a line holds no more), all of them on the board
     for k = 1, math.min(3, #moves) do
       local m = moves[k]
-      parts[k] = string.format('%d. %s（%.1f）', k, m.vertex, m.value)
+      parts[k] = Texts.T('analysis.hintMove', k, m.vertex, string.format('%.1f', m.value))
     end
-    self:Say((toMove == 1 and '黑' or '白') .. '方的好棋：' .. table.concat(parts, '  '))
+    self:Say(Texts.T(toMove == 1 and 'analysis.blackHints' or 'analysis.whiteHints', table.concat(parts, '  ')))
     if self.onHint then self.onHint() end
   end, 120)
 end
@@ -499,7 +504,7 @@ function Analysis:Graph()
     self:DrawGraph(cached, cached.total)
     return
   end
-  if self.graphing then self:Say('胜负曲线正在计算') return end
+  if self.graphing then self:Say(Texts.T('analysis.graphRunning')) return end
   local s = self.panel.study
   local root = s:Position(s.root)
   local cmds = Analysis.PositionCommands(root, self:Komi())
@@ -541,7 +546,7 @@ function Analysis:Graph()
       if self.graphToken ~= token then return end
       if not ok and text:find('引擎', 1, true) == 1 then
         self.graphing = false
-        self:Say('胜负曲线没有算完：' .. text, true)
+        self:Say(Texts.T('analysis.graphStopped', Texts.Host(text)), true)
         return
       end
       scores[k] = ok and Analysis.Lead(text) or scores[k - 1]
@@ -568,7 +573,7 @@ end
 -- (an estimate came in): the rest stays as drawn.
 function Analysis:DrawGraph(scores, total, only)
   if not self.panel.IsOpen() then return end
-  self.scores = scores
+  self.scores, self.graphTotal = scores, total
   local from, to = 0, total
   if only then from, to = only, only end
   for k = from, to do self:DrawBar(scores, total, k) end
@@ -585,14 +590,19 @@ function Analysis:DrawGraph(scores, total, only)
   for k = 0, total do if scores[k] ~= nil then known = known + 1 end end
   local text
   if known < total + 1 then
-    text = string.format('胜负曲线：%d / %d 手（%d%%）', math.max(0, known - 1), total, math.floor(100 * known / (total + 1)))
+    local done = math.floor(100 * known / (total + 1))
+    text = Texts.T('analysis.graphProgress', math.max(0, known - 1), total, done)
   else
     local big = Analysis.Swings(scores, 3)
     local parts = {}
-    for i, sw in ipairs(big) do parts[i] = string.format('第%d手 %s%.0f', sw.move, sw.change > 0 and '黑+' or '白+', math.abs(sw.change)) end
-    text = '点曲线跳到那一手' .. (#parts > 0 and ('；起伏大（红）：' .. table.concat(parts, '，')) or '')
+    for i, sw in ipairs(big) do
+      local key = sw.change > 0 and 'analysis.swingBlack' or 'analysis.swingWhite'
+      parts[i] = Texts.T(key, sw.move, string.format('%.0f', math.abs(sw.change)))
+    end
+    local swings = table.concat(parts, Texts.T('analysis.listComma'))
+    text = #parts > 0 and Texts.T('analysis.graphSwings', swings) or Texts.T('analysis.graphDone')
     if self.graphOn and not self.graphOn[self.panel.study.node] then
-      text = '这条曲线是另一条变化的；点「胜负曲线」画这一条'
+      text = Texts.T('analysis.graphOtherLine')
     end
   end
   Ui.SetText(self.graphLabel, text)

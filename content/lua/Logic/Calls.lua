@@ -81,7 +81,10 @@ local function entry(checks)
     if n == nil then return 'not a list' end
     if n > #checks + 16 then return 'an entry of ' .. n .. ' items' end
     for i, check in ipairs(checks) do
-      local why = check(Wire.Item(v, i))
+      -- values past the entry's end are absent (an older server's entry), never read
+      local item
+      if i <= n then item = Wire.Item(v, i) end
+      local why = check(item)
       if why then return 'value ' .. i .. ': ' .. why end
     end
   end
@@ -124,6 +127,47 @@ local shapes = {
   OnError = { words, words },
   OnWelcome = { words },
 }
+
+-- games: the settings at the end of a game's calls (clock, increment, cap, stones, rated, placement,
+-- ranks), takebacks, free handicap placement, ranks and rating changes at the end
+do
+  local rank = text(16)
+  local settings = { optional(oneOf('none', 'byoyomi', 'fischer', 'canadian', 'absolute')), optional(seconds),
+    optional(seconds), optional(periods), optional(int(0, 1)), optional(oneOf('fixed', 'free')), optional(rank),
+    optional(rank) }
+  local function extend(call, more)
+    for _, check in ipairs(more) do shapes[call][#shapes[call] + 1] = check end
+  end
+  extend('OnGameStart', settings)
+  extend('OnGameState', settings)
+  extend('OnGameState', { optional(points), optional(periods), optional(periods), optional(int(0, 2)) })
+  extend('OnMove', { optional(periods), optional(periods) })
+  extend('OnGameEnd', { optional(rank), optional(rank), optional(number(-10000, 10000)), optional(number(-10000, 10000)) })
+  shapes.OnHandicapPlaced = { id, points }
+  shapes.OnTakeBackRequest = { id, colour }
+  shapes.OnTakeBack = { id, colour, int(0, Calls.MaxMoves) }
+  shapes.OnTakeBackDeclined = { id, colour, words }
+end
+
+-- lobby: ranks, the clock systems and watchers in the lists, the player's page, direct challenges
+local rank = text(32)
+local clockName = text(32)
+local flag = int(0, 1)
+local placement = text(16)
+local gameEntry = entry({ id, state, size, name, name, count,
+  optional(komi), optional(handicap), optional(seconds), optional(seconds), optional(periods),
+  optional(clockName), optional(seconds), optional(seconds), optional(int(0, 1000)), optional(flag), optional(placement),
+  optional(rank), optional(rank), optional(count) })
+shapes.OnGameList = { list(Calls.MaxEntries, gameEntry) }
+shapes.OnPlayerList = { list(Calls.MaxEntries, entry({ name, words, optional(rank) })) }
+shapes.OnPlayer = { name, rank, number(-1e6, 1e6), number(0, 1e6), count,
+  list(Calls.MaxEntries, entry({ words, number(-1e6, 1e6), rank })),
+  list(Calls.MaxEntries, entry({ id, name, name, words, words, optional(size), optional(flag), optional(rank), optional(rank) })) }
+shapes.OnChallengeSent = { id, name }
+shapes.OnChallenge = { id, name, rank, size, komi, handicap, seconds, seconds, periods, int(0, 2), clockName,
+  seconds, seconds, int(0, 1000), flag, placement }
+shapes.OnChallengeDeclined = { id, name, words }
+shapes.OnChallengeWithdrawn = { id, name }
 
 local dropped = {}
 

@@ -20,11 +20,11 @@ end
 -- The words for the link's state, shown on the sign-in screen and in the game.
 function Client.StatusText()
   local s = Client.state
-  if s == 'connecting' then return '正在连接服务器…' end
-  if s == 'offline' and Client.lostReason then return Client.lostReason .. '，正在重新连接…' end
-  if s == 'offline' then return '与服务器的连接已断开，正在重新连接…' end
-  if s == 'linked' then return Client.welcome or '已连接服务器' end
-  return '已登录：' .. tostring(Client.user)
+  if s == 'connecting' then return Texts.T('client.connecting') end
+  if s == 'offline' and Client.lostReason then return Texts.T('client.lostBecause', Client.lostReason) end
+  if s == 'offline' then return Texts.T('client.lost') end
+  if s == 'linked' then return Client.welcome or Texts.T('client.linked') end
+  return Texts.T('client.signedIn', tostring(Client.user))
 end
 
 local function tellStatus()
@@ -152,31 +152,33 @@ function Client.OnSignIn(ok, text)
   LoginPanel.Show()
   -- no longer signing in: the line above the reason says the link's state again
   LoginPanel.SetStatus(Client.StatusText())
-  LoginPanel.SetReason(Client.SignInReason(reason))
+  LoginPanel.SetReason(function() return Client.SignInReason(reason) end)
 end
 
+-- the server's refusals (fixed English phrases in the protocol) and the keys of their words
 local signInReasons = {
-  ['bad name'] = '名字不合要求：1 到 20 个字，不能以空格开头或结尾',
-  ['password too long'] = '密码太长',
-  ['wrong password'] = '密码错误',
-  ['name taken'] = '这个名字已被使用',
-  ['already signed in'] = '已经登录',
+  ['bad name'] = 'client.badName',
+  ['password too long'] = 'client.passwordTooLong',
+  ['wrong password'] = 'client.wrongPassword',
+  ['name taken'] = 'client.nameTaken',
+  ['already signed in'] = 'client.alreadySignedIn',
 }
 
 function Client.SignInReason(reason)
-  return signInReasons[reason] or ('登录失败：' .. tostring(reason))
+  local key = signInReasons[reason]
+  return key and Texts.T(key) or Texts.T('client.signInFailed', tostring(reason))
 end
 
 local errorTexts = {
-  ['not signed in'] = '请先登录',
-  ['no computer opponent on this server'] = '这台服务器没有电脑棋手',
-  ['signed in elsewhere'] = '你的账号在别处登录了',
+  ['not signed in'] = 'client.notSignedIn',
+  ['no computer opponent on this server'] = 'client.noComputer',
+  ['signed in elsewhere'] = 'client.signedInElsewhere',
 }
 
 function Client.OnError(call, reason)
   call, reason = Wire.Text(call, '?'), Wire.Text(reason, '')
   Ui.Log('server refused ' .. call .. ': ' .. reason)
-  local text = errorTexts[reason] or (call .. '：' .. reason)
+  local text = errorTexts[reason] and Texts.T(errorTexts[reason]) or Texts.T('client.refused', call, reason)
   if call == 'SignIn' and reason == 'signed in elsewhere' then
     Client.pending, Client.user = nil, nil
     if GamePanel and GamePanel.IsOpen and GamePanel.IsOpen() then GamePanel.Close() end
@@ -185,7 +187,7 @@ function Client.OnError(call, reason)
     LoginPanel.SetReason(text)
     return
   end
-  if GamePanel and GamePanel.IsOpen and GamePanel.IsOpen() then GamePanel.Warn(text) return end
+  if GamePanel and GamePanel.IsOpen and GamePanel.IsOpen() then GamePanel.OnError(call, reason, text) return end
   if LobbyPanel and LobbyPanel.IsOpen and LobbyPanel.IsOpen() then LobbyPanel.Warn(text) return end
   if LoginPanel and LoginPanel.SetReason then LoginPanel.SetReason(text) end
 end
@@ -211,29 +213,50 @@ Client.OnChat = toGame('OnChat')
 Client.OnMoveRejected = toGame('OnMoveRejected')
 Client.OnPlayerAway = toGame('OnPlayerAway')
 Client.OnPlayerBack = toGame('OnPlayerBack')
+-- games: takebacks and free handicap placement
+Client.OnTakeBackRequest = toGame('OnTakeBackRequest')
+Client.OnTakeBack = toGame('OnTakeBack')
+Client.OnTakeBackDeclined = toGame('OnTakeBackDeclined')
+Client.OnHandicapPlaced = toGame('OnHandicapPlaced')
 
 local gameEnd = toGame('OnGameEnd')
 
-function Client.OnGameEnd(id, result, reason)
-  gameEnd(id, result, reason)
+function Client.OnGameEnd(id, result, reason, ...)
+  gameEnd(id, result, reason, ...)
   if LobbyPanel and LobbyPanel.IsOpen and LobbyPanel.IsOpen() then LobbyPanel.Refresh() end
 end
 
-function Client.OnGameStart(id, size, komi, handicap, black, white, main, byo, periods)
-  local opened = GamePanel.Open({
+-- The game's settings at the end of OnGameStart and OnGameState (a server that does not send them
+-- leaves them nil: the clock then follows from the periods, the game is free, the placement fixed).
+local function settings(info, clock, increment, cap, stones, rated, placement, blackRank, whiteRank)
+  info.clock, info.increment, info.cap, info.stones = clock, increment, cap, stones
+  info.rated, info.placement, info.blackRank, info.whiteRank = rated, placement, blackRank, whiteRank
+  return info
+end
+
+function Client.OnGameStart(id, size, komi, handicap, black, white, main, byo, periods, ...)
+  local info = settings({
     call = 'OnGameStart', id = id, state = 'playing', size = size, komi = komi, handicap = handicap, black = black, white = white,
-    main = main, byo = byo, periods = periods, moves = {}, toMove = (Wire.Int(handicap, 0) > 0) and 2 or 1,
-  })
+    main = main, byo = byo, periods = periods, moves = {},
+  }, ...)
+  -- with a handicap white moves first, unless black still has the stones to place
+  info.toMove = (Wire.Int(handicap, 0) > 0 and info.placement ~= 'free') and 2 or 1
+  local opened = GamePanel.Open(info)
   if opened then Sounds.Play('game_start') end
 end
 
--- The time settings come last (a server that does not send them gives a game shown untimed).
-function Client.OnGameState(id, state, size, komi, handicap, black, white, moves, bs, ws, bp, wp, toMove, main, byo, periods)
-  GamePanel.Open({
+-- The time settings come after the moves (a server that does not send them gives a game shown
+-- untimed), then the game's settings, the handicap stones as they stand, the Canadian stones left
+-- and the colour of an open takeback request.
+function Client.OnGameState(id, state, size, komi, handicap, black, white, moves, bs, ws, bp, wp, toMove, main, byo, periods,
+    clock, increment, cap, stones, rated, placement, blackRank, whiteRank, handicapPoints, bStones, wStones, takeback)
+  GamePanel.Open(settings({
     id = id, state = state, size = size, komi = komi, handicap = handicap, black = black, white = white,
     moves = Wire.Moves(moves), seconds = { bs, ws }, periodsLeft = { bp, wp }, toMove = toMove,
     main = main, byo = byo, periods = periods,
-  })
+    handicapPoints = handicapPoints ~= nil and Wire.Points(handicapPoints) or nil,
+    stonesLeft = { bStones, wStones }, takeback = takeback,
+  }, clock, increment, cap, stones, rated, placement, blackRank, whiteRank))
 end
 
 function Client.OnGameCreated(id)
@@ -264,6 +287,53 @@ end
 function Client.GetRecord(id, fn)
   Client.onRecord = fn
   Client.Send('GetRecord', id)
+end
+
+-- ---- lobby: the player's page and direct challenges ------------------------------------------
+
+function Client.OnPlayer(name, rank, rating, deviation, rated, history, games)
+  if PlayerPanel and PlayerPanel.OnPlayer then
+    PlayerPanel.OnPlayer(name, rank, rating, deviation, rated, Wire.List(history), Wire.List(games))
+  end
+end
+
+function Client.OnChallengeSent(id, name)
+  if ChallengePanel then ChallengePanel.OnSent(id, name) end
+end
+
+function Client.OnChallenge(id, from, rank, ...)
+  if ChallengePanel then ChallengePanel.OnChallenge(id, from, rank, ...) end
+end
+
+function Client.OnChallengeDeclined(id, name, reason)
+  if ChallengePanel then ChallengePanel.OnDeclined(id, name, reason) end
+end
+
+function Client.OnChallengeWithdrawn(id, from)
+  if ChallengePanel then ChallengePanel.OnWithdrawn(id, from) end
+end
+
+-- Refusals of these calls are said where they were asked (the page, the challenge's dialog).
+local lobbyError = Client.OnError
+function Client.OnError(call, reason, ...)
+  local c, r = Wire.Text(call, '?'), Wire.Text(reason, '')
+  if c == 'GetPlayer' and PlayerPanel and PlayerPanel.asked then
+    Ui.Log('server refused ' .. c .. ': ' .. r)
+    PlayerPanel.OnRefused(r)
+    return
+  end
+  if ChallengePanel and ChallengePanel.OnRefused and (c == 'Challenge' or c == 'AnswerChallenge' or c == 'WithdrawChallenge') then
+    Ui.Log('server refused ' .. c .. ': ' .. r)
+    if ChallengePanel.OnRefused(c, r) then return end
+  end
+  return lobbyError(call, reason, ...)
+end
+
+-- A game that starts ends the player's open challenges on the server; their dialog goes with them.
+local lobbyGameStart = Client.OnGameStart
+function Client.OnGameStart(...)
+  if ChallengePanel and ChallengePanel.OnGameStart then ChallengePanel.OnGameStart() end
+  return lobbyGameStart(...)
 end
 
 return Client

@@ -9,7 +9,8 @@ function Game.OnInitOK()
   Vasquill.Util.Log('Game.OnInitOK package ' .. tostring(Game.package))
   for _, m in ipairs({ 'Logic.Ui', 'Logic.Wire', 'Logic.Calls', 'Logic.Prefs', 'Logic.Sounds', 'Logic.Clock', 'Logic.GoBoard',
     'Logic.Sgf', 'Logic.Motion', 'Logic.Records', 'Logic.Client', 'Logic.Keys', 'View.BoardView', 'View.DialogPanel', 'View.SettingsPanel',
-    'View.LoginPanel', 'View.LobbyList', 'View.LobbyPanel', 'View.NewGamePanel', 'View.GamePanel', 'View.ReviewPanel' }) do
+    'View.LoginPanel', 'View.LobbyList', 'View.LobbyPanel', 'View.NewGamePanel', 'View.GamePanel', 'View.Takeback', 'View.Placement',
+    'View.ReviewPanel' }) do
     require(m)
   end
   -- the host leaves the loading window up until the scripts take over

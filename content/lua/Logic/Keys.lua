@@ -17,6 +17,7 @@ function Keys.Update()
     if down(K.Escape) then DialogPanel.Answer(false) end
     return
   end
+  if ChallengePanel and ChallengePanel.IsOpen() then ChallengePanel.Keys(down) return end
   if SettingsPanel.IsOpen() then
     if down(K.Escape) or down(K.Return) then SettingsPanel.Close() end
     return
@@ -24,6 +25,10 @@ function Keys.Update()
   if NewGamePanel.IsOpen() then
     if down(K.Return) or down(K.KeypadEnter) then NewGamePanel.Confirm() end
     if down(K.Escape) then NewGamePanel.Cancel() end
+    return
+  end
+  if PlayerPanel and PlayerPanel.IsOpen() then
+    if down(K.Escape) then PlayerPanel.Close() end
     return
   end
   if ctrl() and down(K.S) then

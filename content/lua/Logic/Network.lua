@@ -15,6 +15,10 @@ local calls = {
   'OnMoveRejected', 'OnPass', 'OnScoring', 'OnScoreAccepted', 'OnGameEnd', 'OnChat', 'OnRecord',
   'OnHistory', 'OnError', 'OnPlayerAway', 'OnPlayerBack', 'OnGuestToken',
 }
+-- games: takebacks and free handicap placement
+for _, name in ipairs({ 'OnTakeBackRequest', 'OnTakeBack', 'OnTakeBackDeclined', 'OnHandicapPlaced' }) do
+  calls[#calls + 1] = name
+end
 
 local function relay(name)
   return function(...)
@@ -25,6 +29,10 @@ local function relay(name)
 end
 
 for _, name in ipairs(calls) do Network[name] = relay(name) end
+-- lobby: the player's page and direct challenges
+for _, name in ipairs({ 'OnPlayer', 'OnChallengeSent', 'OnChallenge', 'OnChallengeDeclined', 'OnChallengeWithdrawn' }) do
+  Network[name] = relay(name)
+end
 
 -- Unknown calls: the host looks the name up here; the first time it is logged, later it is quiet.
 local reported = {}

@@ -10,14 +10,18 @@ if Vasquill and Vasquill.RecordText then
   Sgf.Convert = function(text, charset) return Vasquill.RecordText.ToUtf8(text, charset or '') end
 end
 
--- The record of a game on the client's board (GamePanel's model): players, komi, rules, the time
--- settings, the result, and the count of a game that ended by counting.
+-- The record of a game on the client's board (GamePanel's model): players and their ranks at the
+-- start (BR, WR), komi, rules, the time settings in the form of the clock, the result, and the count
+-- of a game that ended by counting.
 function Records.OfGame(g)
   local time, overtime
-  if g.clock then time, overtime = Sgf.TimeSettings(g.clock.main, g.clock.byo, g.clock.periods) end
+  if g.clock then time, overtime = Clock.RecordSettings(g.clock) end
+  local ranks = g.ranks or {}
+  local function rank(c) return (ranks[c] ~= nil and ranks[c] ~= '') and ranks[c] or nil end
   return Sgf.FromBoard(g.board, {
-    komi = g.komi, black = g.black, white = g.white, result = g.result, date = os.date('%Y-%m-%d'),
-    time = time, overtime = overtime, dead = (g.reason == 'score' and g.dead) or nil,
+    komi = g.komi, black = g.black, white = g.white, blackRank = rank(1), whiteRank = rank(2), result = g.result,
+    rules = Sgf.DefaultRules, date = os.date('%Y-%m-%d'), time = time, overtime = overtime,
+    dead = (g.reason == 'score' and g.dead) or nil,
   })
 end
 
@@ -65,14 +69,14 @@ function Records.Save(sgf, game, notify, path)
   ok, path = pcall(Vasquill.Util.OnSaveFileSGF, path or Records.Suggested(game), sgf)
   if not ok then
     Ui.LogError('saving the record failed: ' .. tostring(path))
-    notify('无法保存棋谱：' .. tostring(path):gsub('^.-: ', ''), true)
+    notify(Texts.T('records.saveFailed', (tostring(path):gsub('^.-: ', ''))), true)
     return nil
   end
-  if path == nil or path == '' then notify('已取消保存') return nil end
+  if path == nil or path == '' then notify(Texts.T('records.saveCancelled')) return nil end
   local folder = Records.FolderOf(path)
   if folder then Brenmark.Settings.SetString(Records.FolderKey, folder) end
   Ui.Log('record saved to ' .. path)
-  notify('棋谱已保存：' .. path)
+  notify(Texts.T('records.saved', path))
   return path
 end
 
@@ -110,7 +114,7 @@ end
 -- What opening a file may not do: leave the game against a person on screen.
 local function mayOpen()
   if GamePanel.IsOpen() and GamePanel.game and GamePanel.game.state ~= 'ended' then
-    DialogPanel.Tell('正在对局', '对局结束以后再打开棋谱')
+    DialogPanel.Tell(Texts.T('records.inGame'), Texts.T('records.afterGame'))
     return false
   end
   return true
@@ -123,7 +127,7 @@ function Records.OpenPath(path)
   if not ok then
     local why = tostring(bytes):gsub('^.-: ', '')
     Ui.LogError('opening ' .. tostring(path) .. ' failed: ' .. tostring(bytes))
-    DialogPanel.Tell('无法打开棋谱', why)
+    DialogPanel.Tell(Texts.T('records.cannotOpen'), why)
     if not Vasquill.Util.FileExists(path) then Records.Forget(path) end
     return false
   end
@@ -143,7 +147,7 @@ function Records.Open()
   local ok, path = pcall(Vasquill.RecordFiles.Open, folder)
   if not ok then
     Ui.LogError('the open dialog failed: ' .. tostring(path))
-    DialogPanel.Tell('无法打开棋谱', tostring(path):gsub('^.-: ', ''))
+    DialogPanel.Tell(Texts.T('records.cannotOpen'), (tostring(path):gsub('^.-: ', '')))
     return false
   end
   if path == nil or path == '' then return false end

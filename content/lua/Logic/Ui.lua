@@ -1,6 +1,8 @@
 -- Small helpers the panels share: finding children, texts, buttons, colours, placement and safe calls.
 Ui = Ui or {}
 
+require('Logic.Texts')
+
 local Vector2 = Brenmark.Vector2
 
 function Ui.Log(text) Vasquill.Util.Log(text) end
@@ -127,9 +129,11 @@ local fits = {
   Lobby = { { 'Body', 930, -55 } },
   NewGame = { { 'Box', 940 } },
   Dialog = { { 'Box', 500 } },
-  Settings = { { 'Box', 600 } },
+  Settings = { { 'Box', 840 } },
   Records = { { 'Box', 1040 } },
   Engine = { { 'Box', 760 } },
+  Player = { { 'Box', 980 } },
+  Challenge = { { 'Box', 600 } },
 }
 
 function Ui.FitPanel(name, obj)
@@ -169,7 +173,9 @@ function Ui.OpenPanel(kind, name, build)
   if panels == nil then Ui.LogError('no panel manager for ' .. name) return end
   local open = kind == 'tip' and panels.CreateTipPanel or panels.CreatePanel
   open(panels, 'ui', name, function(obj)
-    local ok = Ui.Try('building ' .. name .. 'Panel', build, obj)
+    -- the template's '#key' texts first, so the build's own texts win
+    local ok = Ui.Try('texts of ' .. name .. 'Panel', Texts.ApplyTemplate, obj)
+    ok = ok and Ui.Try('building ' .. name .. 'Panel', build, obj)
     if ok then Ui.Try('fitting ' .. name .. 'Panel', Ui.FitPanel, name, obj) end
     if not ok then
       Ui.Destroy(obj)

@@ -193,7 +193,7 @@ end
 -- The pass notice for colour (1 black, 2 white); nil hides it.
 function BoardView:ShowPass(c)
   if c == nil then Ui.Show(self.pass, false) return end
-  Ui.SetText(self.passLabel, (c == 1 and '黑' or '白') .. '方停一手')
+  Ui.SetText(self.passLabel, Texts.T('game.passes', Texts.T(c == 1 and 'game.side.1' or 'game.side.2')))
   Ui.Show(self.pass, true)
   self.pass.Transform:SetAsLastSibling()
 end

@@ -4,7 +4,9 @@ DialogPanel = DialogPanel or {}
 
 function DialogPanel.IsOpen() return DialogPanel.obj ~= nil and not DialogPanel.obj.IsDestroyed end
 
--- opts: title, message, ok (text), cancel (text or nil for none), answer(ok) called once.
+-- opts: title, message, ok (text), cancel (text or nil for none), answer(ok) called once. A text may be
+-- a function giving it (function() return Texts.T('game.resign') end): an open dialog then follows a
+-- change of language.
 function DialogPanel.Ask(opts)
   DialogPanel.opts = opts
   if DialogPanel.IsOpen() then DialogPanel.Fill() return end
@@ -15,7 +17,8 @@ function DialogPanel.Ask(opts)
 end
 
 function DialogPanel.Tell(title, message, done)
-  DialogPanel.Ask({ title = title, message = message, ok = '知道了', answer = done and function() done() end })
+  DialogPanel.Ask({ title = title, message = message, ok = function() return Texts.T('dialog.gotIt') end,
+    answer = done and function() done() end })
 end
 
 function DialogPanel.Awake() end
@@ -34,14 +37,19 @@ function DialogPanel.Build(obj)
   DialogPanel.Fill()
 end
 
+local function words(v)
+  if type(v) == 'function' then return tostring(v() or '') end
+  return v
+end
+
 function DialogPanel.Fill()
   local o, obj = DialogPanel.opts or {}, DialogPanel.obj
-  Ui.SetText(DialogPanel.title, o.title or '')
-  Ui.SetText(DialogPanel.message, o.message or '')
-  Ui.SetButton(obj, 'Box/OkBtn', o.ok or '确定')
+  Ui.SetText(DialogPanel.title, words(o.title) or '')
+  Ui.SetText(DialogPanel.message, words(o.message) or '')
+  Ui.SetButton(obj, 'Box/OkBtn', words(o.ok) or Texts.T('dialog.ok'))
   local two = o.cancel ~= nil
   Ui.Show(DialogPanel.cancelBtn, two)
-  if two then Ui.SetButton(obj, 'Box/CancelBtn', o.cancel) end
+  if two then Ui.SetButton(obj, 'Box/CancelBtn', words(o.cancel)) end
   DialogPanel.okBtn.Transform.AnchoredPosition = Brenmark.Vector2.New(two and -170 or 0, 80)
 end
 
@@ -53,5 +61,7 @@ function DialogPanel.Answer(ok)
   DialogPanel.obj = nil
   if o.answer then Ui.Try('dialog answer', o.answer, ok and true or false) end
 end
+
+Texts.OnChange(function() if DialogPanel.IsOpen() then DialogPanel.Fill() end end)
 
 return DialogPanel

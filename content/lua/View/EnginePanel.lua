@@ -53,23 +53,23 @@ function EnginePanel.Test()
   local result = EnginePanel.result
   local ok, engine = pcall(Vasquill.GtpEngine.Start)
   if not ok then
-    Ui.SetText(result, '启动不了：' .. tostring(engine):gsub('^.-: ', ''))
+    Texts.Bind(result, 'engine.cannotStart', Texts.Host((tostring(engine):gsub('^.-: ', ''))))
     return
   end
   EnginePanel.testing = engine
   engine.Timeout = 10
-  Ui.SetText(result, '正在测试 ' .. engine.CommandLine .. ' …')
+  Texts.Bind(result, 'engine.testing', engine.CommandLine)
   local name
   engine:Send('name', function(answered, text)
-    if not answered then Ui.SetText(result, '引擎没有回答：' .. text) return end
+    if not answered then Texts.Bind(result, 'engine.noAnswer', Texts.Host(text)) return end
     name = text
   end)
   engine:Send('version', function(answered, text)
     if EnginePanel.testing ~= engine then return end
     if answered and name then
-      Ui.SetText(result, string.format('找到了：%s %s（GTP 正常）', name, text))
+      Texts.Bind(result, 'engine.found', name, text)
     elseif not answered then
-      Ui.SetText(result, '引擎没有回答：' .. text)
+      Texts.Bind(result, 'engine.noAnswer', Texts.Host(text))
     end
     engine:Stop()
     EnginePanel.testing = nil

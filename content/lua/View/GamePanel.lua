@@ -1,17 +1,24 @@
--- The game: the board, both players with their captures and clocks, pass and resign (each asked
--- again), the server's refusals in words, scoring with territory and dead groups, the result, chat.
--- Watchers see the same screen without the controls.
+-- The game: the board, both players with their ranks, captures and clocks, pass and resign (each
+-- asked again), takebacks (at once against the computer, asked of the other player between people),
+-- free handicap placement, the server's refusals in words, scoring with territory and dead groups,
+-- the result with the rating changes, chat. Watchers see the same screen without the controls.
 GamePanel = GamePanel or {}
 
 require('Logic.RulesCheck')
 
+local T = function(...) return Texts.T(...) end
+
+-- The server's reasons for refusing a move, as text keys.
 local reasons = {
-  turn = '还没轮到你', offboard = '这一点不在棋盘上', occupied = '这里已经有子了',
-  suicide = '禁着点：不能自杀', ko = '劫：这里不能马上提回', ['not-playing'] = '对局不在进行中',
-  ['not-seated'] = '你不是这局的棋手',
+  turn = 'game.reason.turn', offboard = 'game.reason.offboard', occupied = 'game.reason.occupied',
+  suicide = 'game.reason.suicide', ko = 'game.reason.ko', ['not-playing'] = 'game.reason.notPlaying',
+  ['not-seated'] = 'game.reason.notSeated',
 }
 
-local endReasons = { score = '数子', resign = '认输', time = '超时', abandoned = '对手离开', engine = '电脑出错' }
+local endReasons = { score = 'game.end.score', resign = 'game.end.resign', time = 'game.end.time',
+  abandoned = 'game.end.abandoned', engine = 'game.end.engine' }
+
+local function sideWords(colour) return T(colour == 1 and 'game.side.1' or 'game.side.2') end
 
 function GamePanel.IsOpen() return GamePanel.obj ~= nil and not GamePanel.obj.IsDestroyed end
 
@@ -27,6 +34,15 @@ function GamePanel.Misfit(info)
   end
   if handicap ~= 0 and GoBoard.HandicapPoints(size, handicap) == nil then
     return string.format('a handicap of %s on %s lines', tostring(handicap), tostring(size))
+  end
+  local placed = info.handicapPoints
+  if placed ~= nil and #placed > 0 then
+    if #placed ~= handicap then return string.format('%d handicap points for a handicap of %s', #placed, tostring(handicap)) end
+    for _, p in ipairs(placed) do
+      if p[1] < 0 or p[2] < 0 or p[1] >= size or p[2] >= size then
+        return string.format('the handicap point (%d, %d) is off a board of %s lines', p[1], p[2], tostring(size))
+      end
+    end
   end
   for k, m in ipairs(info.moves or {}) do
     local pass = m[2] == -1 and m[3] == -1
@@ -84,6 +100,7 @@ function GamePanel.Build(obj)
     chatInput = Ui.Component(side, 'Chat/ChatInput', 'InputField'),
     pass = Ui.Find(side, 'PassBtn'), resign = Ui.Find(side, 'ResignBtn'), accept = Ui.Find(side, 'AcceptBtn'),
     save = Ui.Find(side, 'SaveBtn'), review = Ui.Find(side, 'ReviewBtn'),
+    takeback = Ui.Find(side, 'TakebackBtn'), place = Ui.Find(side, 'PlaceBtn'), terms = Ui.Text(side, 'Terms'),
   }
   for i, prefix in ipairs({ 'Black', 'White' }) do
     local card = Ui.Find(side, prefix .. 'Card')
@@ -99,6 +116,8 @@ function GamePanel.Build(obj)
   Ui.OnClick(obj, 'Side/PassBtn', GamePanel.AskPass)
   Ui.OnClick(obj, 'Side/ResignBtn', GamePanel.AskResign)
   Ui.OnClick(obj, 'Side/AcceptBtn', GamePanel.Accept)
+  Ui.OnClick(obj, 'Side/TakebackBtn', function() Takeback.Ask() end)
+  Ui.OnClick(obj, 'Side/PlaceBtn', function() Placement.Send() end)
   Ui.OnClick(obj, 'Side/NumbersBtn', GamePanel.ToggleNumbers)
   Ui.OnClick(obj, 'Side/SaveBtn', GamePanel.Save)
   Ui.OnClick(obj, 'Side/ReviewBtn', GamePanel.Review)
@@ -131,23 +150,48 @@ function GamePanel.Setup(info)
     id = info.id, size = size, komi = Wire.Number(info.komi, 0), handicap = Wire.Int(info.handicap, 0),
     black = Wire.Text(info.black, ''), white = Wire.Text(info.white, ''), state = info.state or 'playing',
     dead = {}, chat = {}, accepted = {},
+    rated = Wire.Int(info.rated, 0) == 1, placement = info.placement == 'free' and 'free' or 'fixed',
+    ranks = { Wire.Text(info.blackRank, ''), Wire.Text(info.whiteRank, '') },
   }
-  g.board = GoBoard.New(size)
-  if g.handicap > 0 then g.board:PlaceHandicap(g.handicap) end
+  g.computer = g.black == GamePanel.ComputerName or g.white == GamePanel.ComputerName
+  Placement.NewBoard(g, info.handicapPoints, #(info.moves or {}))
   g.mine = (g.black == Client.user and 1) or (g.white == Client.user and 2) or 0
-  g.clock = Clock.New(Wire.Number(info.main, 0), Wire.Number(info.byo, 0), Wire.Int(info.periods, 0))
+  g.clock = Clock.New({ system = info.clock, main = Wire.Number(info.main, 0), byo = Wire.Number(info.byo, 0),
+    periods = Wire.Int(info.periods, 0), increment = Wire.Number(info.increment, 0), cap = Wire.Number(info.cap, 0),
+    stones = Wire.Int(info.stones, 0) })
   GamePanel.game = g
   local obj = GamePanel.obj
   if GamePanel.view then GamePanel.view:Destroy() end
   GamePanel.view = BoardView.New(Ui.Find(obj, 'Board'), size, {
     click = GamePanel.OnBoardClick, hover = GamePanel.OnBoardHover, leave = function() end,
   })
-  Ui.SetText(GamePanel.ui[1].name, g.black .. (g.mine == 1 and '（我）' or ''))
-  Ui.SetText(GamePanel.ui[2].name, g.white .. (g.mine == 2 and '（我）' or ''))
+  GamePanel.ShowNames()
   GamePanel.Replay(info.moves or {})
   GamePanel.SyncClocks(info)
   GamePanel.Refresh()
+  Takeback.Show(Wire.Int(info.takeback, 0))
   Analysis.GameHelp(GamePanel)
+end
+
+GamePanel.ComputerName = 'GNU Go'   -- the computer's name in a game's players
+
+-- The players' names with their ranks, and the game's terms below the cards.
+function GamePanel.ShowNames()
+  local g = GamePanel.game
+  for c, name in ipairs({ g.black, g.white }) do
+    local rank = g.ranks[c]
+    Ui.SetText(GamePanel.ui[c].name, name .. (rank ~= '' and (' ' .. rank) or '') .. (g.mine == c and T('game.me') or ''))
+  end
+  Ui.SetText(GamePanel.ui.terms, GamePanel.TermsText(g))
+end
+
+-- The game's terms in one line: rated or free, the clock, komi, the handicap and its placement.
+function GamePanel.TermsText(g)
+  local parts = { T(g.rated and 'game.rated' or 'game.free'), Clock.Describe(g.clock), T('game.komi', Texts.Number(g.komi)) }
+  if g.handicap > 0 then
+    parts[#parts + 1] = T(g.placement == 'free' and 'game.handicapFree' or 'game.handicap', g.handicap)
+  end
+  return table.concat(parts, T('game.termsJoin'))
 end
 
 -- Plays a move list ({colour, col, row}, pass as -1, -1) onto the game's board.
@@ -165,13 +209,15 @@ function GamePanel.Restore(info)
   local moves = info.moves or {}
   local ended = info.state == 'ended' and g.state ~= 'ended'
   if info.state then g.state = info.state end
-  if #moves ~= g.board:MoveCount() then
-    g.board = GoBoard.New(g.size)
-    if g.handicap > 0 then g.board:PlaceHandicap(g.handicap) end
+  local placed = info.handicapPoints
+  if #moves ~= g.board:MoveCount() or (placed ~= nil and #placed ~= #g.board:Handicap()) then
+    Placement.NewBoard(g, placed, #moves)
     GamePanel.Replay(moves)
   end
+  g.sent = false
   GamePanel.SyncClocks(info)
   GamePanel.Refresh()
+  if info.takeback ~= nil then Takeback.Show(Wire.Int(info.takeback, 0)) end
   if ended then GamePanel.AskResult(g) end
 end
 
@@ -198,7 +244,9 @@ function GamePanel.SyncClocks(info)
   local g = GamePanel.game
   local t = Time.time
   if info.seconds then
-    for c = 1, 2 do g.clock:Sync(c, Wire.Number(info.seconds[c], 0), Wire.Int(info.periodsLeft[c], 0), t) end
+    -- a Canadian clock's count is the stones still to play in the period
+    local counts = g.clock.system == 'canadian' and (info.stonesLeft or {}) or info.periodsLeft
+    for c = 1, 2 do g.clock:Sync(c, Wire.Number(info.seconds[c], 0), Wire.Int(counts[c], 0), t) end
   end
   g.clock:Run(g.state == 'playing' and (Wire.Int(info.toMove, g.board:ToMove())) or 0, t)
 end
@@ -207,7 +255,7 @@ end
 function GamePanel.Refresh()
   local g, view, ui = GamePanel.game, GamePanel.view, GamePanel.ui
   local board = g.board
-  view:Show(board)
+  view:Show(Placement.Preview(g) or board)
   local last = board:LastMove()
   if last and not last.pass then view:MarkLast(last.col, last.row) else view:MarkLast(nil) end
   view:MarkKo(g.state == 'playing' and board:Ko() or nil)
@@ -215,14 +263,19 @@ function GamePanel.Refresh()
   view:ShowNumbers(view.numbersOn, board)
   view:Ghost(nil)
   for c = 1, 2 do
-    Ui.SetText(ui[c].captures, '提子 ' .. tostring(board:Captures(c)))
+    Ui.SetText(ui[c].captures, T('game.captures', board:Captures(c)))
   end
   local playing = g.state == 'playing'
   local scoring = g.state == 'scoring'
   local seated = g.mine ~= 0
-  Ui.Show(ui.pass, seated and playing)
-  Ui.Show(ui.resign, seated and playing)
+  local placing = playing and g.placing
+  local myPlacing = placing and g.mine == 1
+  Ui.Show(ui.pass, seated and playing and not placing)
+  Ui.Show(ui.resign, seated and playing and not myPlacing)
   Ui.Show(ui.accept, seated and scoring)
+  Ui.Show(ui.place, myPlacing)
+  if myPlacing then Ui.SetButton(GamePanel.obj, 'Side/PlaceBtn', nil, #g.placed == g.handicap and not g.sent) end
+  Ui.Show(ui.takeback, seated and (playing or scoring) and not placing)
   if seated and scoring then GamePanel.ShowAccept() end
   Ui.Show(ui.review, g.state == 'ended')
   -- counting, and the final position of a counted game, show the territory and the dead stones
@@ -237,26 +290,30 @@ end
 
 function GamePanel.InfoText()
   local g = GamePanel.game
-  if g.state == 'ended' then return '对局结束：' .. GamePanel.ResultText(g.result, g.reason) end
+  if g.state == 'ended' then return T('game.ended', GamePanel.ResultText(g.result, g.reason)) end
   if g.state == 'scoring' then
     local b, w, text = g.board:Score(g.komi, g.dead)
-    return string.format('数子：黑 %s，白 %s，%s', tostring(b), tostring(w), LobbyPanel.ResultShort(text))
+    return T('game.counting', Texts.Number(b), Texts.Number(w), Texts.Result(text))
   end
-  if g.state == 'open' then return '等待对手加入…' end
+  if g.state == 'open' then return T('game.waitingJoin') end
+  if g.placing then
+    if g.mine == 1 then return T('game.placeYours', g.handicap, #g.placed) end
+    return T('game.placing', g.handicap)
+  end
   local toMove = g.board:ToMove()
   local n = g.board:MoveCount()
-  local who = toMove == 1 and '黑' or '白'
+  local who = T(toMove == 1 and 'game.colour.1' or 'game.colour.2')
   local last = g.board:LastMove()
-  local passed = (last and last.pass) and ((last.colour == 1 and '黑' or '白') .. '方停了一手 · ') or ''
-  if g.mine == toMove then return string.format('%s第 %d 手 · 轮到你（%s）', passed, n + 1, who) end
-  if g.mine == 0 then return string.format('%s观战中 · 第 %d 手 · %s方行棋', passed, n + 1, who) end
-  return string.format('%s第 %d 手 · 等待对手（%s）', passed, n + 1, who)
+  local passed = (last and last.pass) and T('game.passedLine', sideWords(last.colour)) or ''
+  if g.mine == toMove then return T('game.yourTurn', passed, n + 1, who) end
+  if g.mine == 0 then return T('game.watching', passed, n + 1, sideWords(toMove)) end
+  return T('game.theirTurn', passed, n + 1, who)
 end
 
 function GamePanel.ResultText(result, reason)
-  local short = LobbyPanel.ResultShort(result)
+  local short = Texts.Result(result)
   local why = endReasons[reason or '']
-  if why and reason ~= 'resign' and reason ~= 'time' and reason ~= 'score' then short = short .. '（' .. why .. '）' end
+  if why and reason ~= 'resign' and reason ~= 'time' and reason ~= 'score' then short = T('game.withReason', short, T(why)) end
   return short
 end
 
@@ -273,10 +330,10 @@ end
 function GamePanel.OnLink(state)
   if not GamePanel.IsOpen() then return end
   if state == 'offline' or state == 'connecting' then
-    GamePanel.Notice('连接中断，正在重新连接…', 'warn')
+    GamePanel.Notice(T('game.linkLost'), 'warn')
     GamePanel.game.clockFrozen = true
   elseif state == 'online' then
-    GamePanel.Notice('已重新连接', 'info', Ui.NoticeSeconds)
+    GamePanel.Notice(T('game.linkBack'), 'info', Ui.NoticeSeconds)
     GamePanel.game.clockFrozen = false
   end
 end
@@ -290,6 +347,10 @@ end
 
 function GamePanel.OnBoardHover(col, row)
   local g = GamePanel.game
+  if g.placing then
+    if Placement.Free(g, col, row) then GamePanel.view:Ghost(col, row, 1) else GamePanel.view:Ghost(nil) end
+    return
+  end
   if GamePanel.MyTurn() and not g.sent and g.board:IsLegal(g.mine, col, row) then
     GamePanel.view:Ghost(col, row, g.mine)
   else
@@ -303,13 +364,14 @@ function GamePanel.OnBoardClick(col, row)
     if g.mine ~= 0 and g.board:Get(col, row) ~= 0 then Client.Send('MarkDead', g.id, col, row) end
     return
   end
+  if g.placing then Placement.Click(col, row) return end
   if not GamePanel.MyTurn() then
-    if g.state == 'playing' and g.mine ~= 0 then GamePanel.Warn(reasons.turn) end
+    if g.state == 'playing' and g.mine ~= 0 then GamePanel.Warn(T(reasons.turn)) end
     return
   end
   if g.sent then return end
   local ok, reason = g.board:IsLegal(g.mine, col, row)
-  if not ok then GamePanel.Warn(reasons[reason] or tostring(reason)) return end
+  if not ok then GamePanel.Warn(reasons[reason] and T(reasons[reason]) or tostring(reason)) return end
   g.sent = true
   GamePanel.view:Ghost(nil)
   Client.Send('Move', g.id, col, row)
@@ -317,7 +379,7 @@ end
 
 -- ---- server calls -------------------------------------------------------------------------------
 
-function GamePanel.OnMove(id, colour, col, row, number, captured, bs, ws, bp, wp)
+function GamePanel.OnMove(id, colour, col, row, number, captured, bs, ws, bp, wp, bStones, wStones)
   local g = GamePanel.game
   colour, col, row = Wire.Int(colour, 0), Wire.Int(col, -1), Wire.Int(row, -1)
   if col >= g.size or row >= g.size or (col < 0) ~= (row < 0) then
@@ -343,7 +405,7 @@ function GamePanel.OnMove(id, colour, col, row, number, captured, bs, ws, bp, wp
     GamePanel.view:Drop(col, row)
     Sounds.Play(#taken > 0 and 'capture' or 'stone')
   end
-  GamePanel.SyncClocks({ seconds = { bs, ws }, periodsLeft = { bp, wp }, toMove = board:ToMove() })
+  GamePanel.SyncClocks({ seconds = { bs, ws }, periodsLeft = { bp, wp }, stonesLeft = { bStones, wStones }, toMove = board:ToMove() })
   GamePanel.Notice('')
   GamePanel.Refresh()
 end
@@ -367,7 +429,7 @@ function GamePanel.ShowPass(colour)
   Sounds.Play('pass')
   GamePanel.view:ShowPass(colour)
   GamePanel.passUntil = Time.time + GamePanel.PassSeconds
-  GamePanel.Notice((colour == 1 and '黑' or '白') .. '方停一手')
+  GamePanel.Notice(T('game.passes', sideWords(colour)))
 end
 
 function GamePanel.OnScoring(id, dead)
@@ -379,12 +441,15 @@ function GamePanel.OnScoring(id, dead)
       return
     end
   end
+  local first = g.state ~= 'scoring'   -- the call that starts the counting carries the server's proposal
   g.state = 'scoring'
   g.dead = marked
   g.accepted = {}
   g.clock:Run(0, Time.time)
   Vasquill.Util.Log('GamePanel: game ' .. tostring(id) .. ' scoring, ' .. #g.dead .. ' dead')
-  GamePanel.Notice(g.mine ~= 0 and '点击棋子标记死棋，确认后按“同意结果”' or '双方正在数子')
+  -- the server's proposal (GNU Go's view of the dead stones) is said to be one, so players check it
+  local proposed = first and #marked > 0
+  GamePanel.Notice(T(g.mine == 0 and 'game.bothCounting' or (proposed and 'game.deadProposed' or 'game.markDead')))
   GamePanel.Refresh()
 end
 
@@ -392,13 +457,12 @@ function GamePanel.OnScoreAccepted(id, colour)
   local g = GamePanel.game
   colour = Wire.Int(colour, 0)
   g.accepted[colour] = true
-  local side = colour == 1 and '黑' or '白'
   if g.mine == colour then
-    GamePanel.Notice('已同意结果，等待对方确认')
+    GamePanel.Notice(T('game.acceptedWait'))
   elseif g.mine ~= 0 then
-    GamePanel.Notice(side .. '方已同意结果，等你确认')
+    GamePanel.Notice(T('game.acceptedYours', sideWords(colour)))
   else
-    GamePanel.Notice(side .. '方已同意结果')
+    GamePanel.Notice(T('game.acceptedBy', sideWords(colour)))
   end
   GamePanel.ShowAccept()
 end
@@ -408,19 +472,26 @@ function GamePanel.ShowAccept()
   local g = GamePanel.game
   if g.mine == 0 then return end
   local mine = g.accepted[g.mine] == true
-  Ui.SetButton(GamePanel.obj, 'Side/AcceptBtn', mine and '已同意' or '同意结果', not mine)
+  Ui.SetButton(GamePanel.obj, 'Side/AcceptBtn', T(mine and 'game.acceptedBtn' or 'game.accept'), not mine)
 end
 
-function GamePanel.OnGameEnd(id, result, reason)
+function GamePanel.OnGameEnd(id, result, reason, blackRank, whiteRank, blackChange, whiteChange)
   local g = GamePanel.game
   g.state, g.result, g.reason = 'ended', Wire.Text(result, ''), Wire.Text(reason, '')
-  g.away = nil
+  g.away, g.takeback, g.placing = nil, nil, false
+  Takeback.CloseQuestion()
+  if blackRank ~= nil then
+    g.ranksAfter = { Wire.Text(blackRank, ''), Wire.Text(whiteRank, '') }
+    g.changes = { Wire.Number(blackChange, 0), Wire.Number(whiteChange, 0) }
+  end
   g.clock:Run(0, Time.time)
   -- lost on time: that clock shows nothing left, whatever this side had counted down to
   local winner = g.result:match('^([BW])%+T')
   if winner then
     g.lostOnTime = winner == 'B' and 2 or 1
-    g.clock:Sync(g.lostOnTime, 0, 0, Time.time)
+    -- (a Canadian clock keeps the stones that were still to play)
+    local stones = g.clock.system == 'canadian' and select(2, g.clock:Left(g.lostOnTime, Time.time)) or 0
+    g.clock:Sync(g.lostOnTime, 0, stones, Time.time)
   end
   g.sent = false
   RulesCheck.Result(id, g.board, g.komi, g.dead, g.result, g.reason)
@@ -429,9 +500,11 @@ function GamePanel.OnGameEnd(id, result, reason)
   Vasquill.Util.Log('GamePanel: game ' .. tostring(id) .. ' ended ' .. g.result .. ' (' .. g.reason .. ')')
   GamePanel.Refresh()
   local text = GamePanel.ResultText(g.result, g.reason)
-  if g.reason == 'score' then text = text .. '\n（数子）' end
+  if g.reason == 'score' then text = text .. '\n' .. T('game.byCount') end
+  local ratings = GamePanel.RatingText(g)
+  if ratings then text = text .. '\n' .. ratings end
   DialogPanel.Ask({
-    title = '对局结束', message = text, ok = '复盘', cancel = '关闭',
+    title = T('game.overTitle'), message = text, ok = T('game.review'), cancel = T('game.close'),
     answer = function(ok) if ok then GamePanel.Review() end end,
   })
 end
@@ -442,9 +515,11 @@ GamePanel.ChatLines = 200   -- kept for scrolling back
 function GamePanel.OnChat(id, name, text)
   local g, ui = GamePanel.game, GamePanel.ui
   name = Wire.Text(name, '?')
-  g.chat[#g.chat + 1] = name .. '：' .. Wire.Text(text, '')
+  g.chat[#g.chat + 1] = T('game.chatLine', name, Wire.Text(text, ''))
   while #g.chat > GamePanel.ChatLines do table.remove(g.chat, 1) end
-  local reading = ui.chatScroll.VerticalNormalizedPosition > 0.02 and name ~= Client.user
+  -- a log that still fits its view stands at its top: that is no reading back
+  local long = ui.chatLog.Transform.Size.y > ui.chatScroll.Transform.Size.y
+  local reading = long and ui.chatScroll.VerticalNormalizedPosition > 0.02 and name ~= Client.user
   Ui.SetText(ui.chatLog, table.concat(g.chat, '\n'))
   -- the log's height follows its text at the next layout; the scroll moves to the end after it
   if not reading then GamePanel.chatToEnd = 2 end
@@ -462,7 +537,7 @@ function GamePanel.OnPlayerBack(id, colour)
   local g = GamePanel.game
   if colour == g.mine or g.away == nil or g.away.colour ~= colour then return end
   g.away = nil
-  GamePanel.Notice((colour == 1 and '黑' or '白') .. '方已回来', 'info', Ui.NoticeSeconds)
+  GamePanel.Notice(T('game.back', sideWords(colour)), 'info', Ui.NoticeSeconds)
 end
 
 -- The away notice for the seconds left (changes once a second).
@@ -471,23 +546,65 @@ function GamePanel.ShowAway(t)
   local left = math.max(0, math.ceil(away.untilT - t))
   if away.shown ~= left then
     away.shown = left
-    away.text = string.format('%s方连接中断，座位还保留 %d 秒', away.colour == 1 and '黑' or '白', left)
+    away.text = T('game.away', sideWords(away.colour), left)
   end
   -- it stays while the seat is kept, also over the passing notices of moves
   if GamePanel.ui.notice.Content ~= away.text then GamePanel.Notice(away.text, 'warn') end
 end
 
+-- The server's refusals of this screen's own calls, in words.
+local refusals = {
+  ['you do not play in this game'] = 'game.reason.notSeated',
+  ['the game is not in play'] = 'game.reason.notPlaying',
+  ['there is no move of yours to take back'] = 'game.reason.noTakeback',
+  ['a takeback request is already open'] = 'game.reason.takebackOpen',
+  ['you asked to take back this move already'] = 'game.reason.takebackAgain',
+  ['there is no takeback request to answer'] = 'game.reason.noRequest',
+  ['only black places the handicap stones'] = 'game.reason.onlyBlackPlaces',
+  ['the handicap stones are already placed'] = 'game.reason.placedAlready',
+}
+
+-- A refusal from the server while the game is on screen: a call of this screen's waits no longer.
+function GamePanel.OnError(call, reason, text)
+  local g = GamePanel.game
+  if g and (call == 'PlaceHandicap' or call == 'Move' or call == 'Pass') then g.sent = false GamePanel.Refresh() end
+  if call == 'TakeBack' and g then g.takeback = nil end
+  GamePanel.Warn(refusals[reason] and T(refusals[reason]) or text)
+end
+
 function GamePanel.OnMoveRejected(id, reason)
   GamePanel.game.sent = false
-  GamePanel.Warn(reasons[Wire.Text(reason, '')] or ('这一手被拒绝：' .. tostring(reason)))
+  local key = reasons[Wire.Text(reason, '')]
+  GamePanel.Warn(key and T(key) or T('game.reason.moveRefused', tostring(reason)))
 end
+
+-- The ranks after a rated game and the points each side gained or lost; nil for a free game.
+function GamePanel.RatingText(g)
+  if not g.rated or g.ranksAfter == nil then return nil end
+  local lines = {}
+  for c, name in ipairs({ g.black, g.white }) do
+    local before, after, change = g.ranks[c], g.ranksAfter[c], g.changes[c]
+    if after ~= '' then
+      local rank = (before ~= '' and before ~= after) and T('game.rankChange', before, after) or after
+      lines[#lines + 1] = T('game.rating', name, rank, string.format('%+.1f', change))
+    end
+  end
+  return #lines > 0 and table.concat(lines, '\n') or nil
+end
+
+
+-- Takebacks (Takeback) and black's free handicap placement (Placement) have modules of their own.
+function GamePanel.OnTakeBackRequest(id, colour) Takeback.OnRequest(id, colour) end
+function GamePanel.OnTakeBack(id, colour, moves) Takeback.OnDone(id, colour, moves) end
+function GamePanel.OnTakeBackDeclined(id, colour, reason) Takeback.OnDeclined(id, colour, reason) end
+function GamePanel.OnHandicapPlaced(id, points) Placement.OnPlaced(id, points) end
 
 -- ---- controls -----------------------------------------------------------------------------------
 
 function GamePanel.AskPass()
-  if not GamePanel.MyTurn() then GamePanel.Warn(reasons.turn) return end
+  if not GamePanel.MyTurn() then GamePanel.Warn(T(reasons.turn)) return end
   local id = GamePanel.game.id
-  DialogPanel.Ask({ title = '停一手', message = '确定要停一手吗？\n双方连续停一手后进入数子。', ok = '停一手', cancel = '取消',
+  DialogPanel.Ask({ title = T('game.passTitle'), message = T('game.passAsk'), ok = T('game.pass'), cancel = T('game.cancel'),
     answer = function(ok) if ok and GamePanel.Shows(id) then Client.Send('Pass', id) end end })
 end
 
@@ -495,7 +612,7 @@ function GamePanel.AskResign()
   local g = GamePanel.game
   if g.state ~= 'playing' or g.mine == 0 then return end
   local id = g.id
-  DialogPanel.Ask({ title = '认输', message = '确定要认输吗？', ok = '认输', cancel = '继续下',
+  DialogPanel.Ask({ title = T('game.resignTitle'), message = T('game.resignAsk'), ok = T('game.resign'), cancel = T('game.playOn'),
     answer = function(ok) if ok and GamePanel.Shows(id) then Client.Send('Resign', id) end end })
 end
 
@@ -504,7 +621,7 @@ function GamePanel.Accept()
   if g.state == 'scoring' and g.mine ~= 0 and not g.accepted[g.mine] then
     if not Client.Send('AcceptScore', g.id) then return end
     g.accepted[g.mine] = true
-    GamePanel.Notice('已同意结果，等待对方确认')
+    GamePanel.Notice(T('game.acceptedWait'))
     GamePanel.ShowAccept()
   end
 end
@@ -555,9 +672,8 @@ function GamePanel.Leave()
   end
   if g.mine ~= 0 and (g.state == 'playing' or g.state == 'scoring') then
     -- only a timed game goes on counting (games against the computer have no clock)
-    local message = g.clock.timed and '对局还在进行，离开后你的时钟照常走。\n确定回到大厅吗？'
-      or '对局还在进行，离开后可以从大厅的“正在对局”回来继续。\n确定回到大厅吗？'
-    DialogPanel.Ask({ title = '离开对局', message = message, ok = '离开', cancel = '留下',
+    local message = T(g.clock.timed and 'game.leaveTimed' or 'game.leaveUntimed')
+    DialogPanel.Ask({ title = T('game.leaveTitle'), message = message, ok = T('game.leave'), cancel = T('game.stay'),
       answer = function(ok) if ok then go() end end })
   else
     go()
@@ -567,6 +683,15 @@ end
 -- ---- per frame ----------------------------------------------------------------------------------
 
 local shown = { {}, {} }
+
+-- Another language: the texts made from the game's state are made again (the clocks' at the next frame).
+Texts.OnChange(function()
+  if not (GamePanel.IsOpen() and GamePanel.game ~= nil and GamePanel.ui ~= nil) then return end
+  GamePanel.ShowNames()
+  GamePanel.Refresh()
+  GamePanel.ShowAccept()
+  shown[1], shown[2] = {}, {}
+end)
 
 function GamePanel.Update()
   local g, ui = GamePanel.game, GamePanel.ui

@@ -58,7 +58,10 @@ function LobbyList:Fill(item, index)
     main.HorizontalOverflow = Brenmark.UI.HorizontalWrapMode.Overflow   -- one line, never a hidden second
   end
   -- the row less its padding (20 before the text, 10 after) and the side text with its gap
-  local width = item.Transform.Size.x - 30 - ((side and side ~= '') and (sideText.PreferredWidth + LobbyList.Gap) or 0)
+  -- (a row filled before the first layout has no size yet: its own stands in)
+  local rowWidth = item.Transform.Size.x
+  if rowWidth <= 0 then rowWidth = item.Transform.SizeDelta.x end
+  local width = rowWidth - 30 - ((side and side ~= '') and (sideText.PreferredWidth + LobbyList.Gap) or 0)
   Ui.SetText(main, LobbyList.Fit(main, parts, width))
   Ui.Show(item, true)
   return index

@@ -5,6 +5,7 @@ function LoginPanel.IsOpen() return LoginPanel.obj ~= nil and not LoginPanel.obj
 
 function LoginPanel.Show()
   if LoginPanel.IsOpen() then return end
+  LoginPanel.opening = true
   Ui.OpenPanel('main', 'Login', LoginPanel.Build)
 end
 
@@ -18,7 +19,7 @@ function LoginPanel.Awake() end
 function LoginPanel.Start() end
 
 function LoginPanel.Build(obj)
-  LoginPanel.obj = nil
+  LoginPanel.obj, LoginPanel.opening = nil, false
   local card = Ui.Find(obj, 'Card')
   LoginPanel.status = Ui.Text(card, 'Status')
   LoginPanel.reason = Ui.Text(card, 'Reason')
@@ -41,6 +42,9 @@ function LoginPanel.Build(obj)
   end
   LoginPanel.obj = obj
   LoginPanel.SetStatus(Client.StatusText())
+  local waiting = LoginPanel.waitingReason
+  LoginPanel.waitingReason, LoginPanel.reasonWords = nil, nil
+  if waiting ~= nil then LoginPanel.SetReason(waiting) end
   Vasquill.Util.Log('LoginPanel shown')
 end
 
@@ -48,8 +52,16 @@ function LoginPanel.SetStatus(text)
   if LoginPanel.IsOpen() then Ui.SetText(LoginPanel.status, text or '') end
 end
 
+-- text: the words, or a function giving them (then they follow a change of language). Said while the
+-- screen is still being built, they show once it is.
 function LoginPanel.SetReason(text)
-  if LoginPanel.IsOpen() then Ui.SetText(LoginPanel.reason, text or '') end
+  if not LoginPanel.IsOpen() then
+    if LoginPanel.opening then LoginPanel.waitingReason = text end
+    return
+  end
+  LoginPanel.reasonWords = type(text) == 'function' and text or nil
+  if type(text) == 'function' then text = text() end
+  Ui.SetText(LoginPanel.reason, text or '')
 end
 
 function LoginPanel.OnSubmit()
@@ -61,9 +73,9 @@ end
 function LoginPanel.OnLogin()
   if not LoginPanel.IsOpen() then return end
   local name = (LoginPanel.name.Text or ''):gsub('^%s+', ''):gsub('%s+$', '')
-  if name == '' then LoginPanel.SetReason('请输入名字') return end
+  if name == '' then LoginPanel.SetReason(function() return Texts.T('login.enterName') end) return end
   LoginPanel.SetReason('')
-  LoginPanel.SetStatus(Client.state == 'linked' and '正在登录…' or Client.StatusText())
+  LoginPanel.SetStatus(Client.state == 'linked' and Texts.T('login.signingIn') or Client.StatusText())
   Client.SignIn(name, LoginPanel.password.Text or '')
 end
 
@@ -79,5 +91,13 @@ function LoginPanel.OnSignedIn(name, pending)
   end
   LoginPanel.Close()
 end
+
+-- A new language: the link's state in its words (the template's texts follow by themselves).
+Texts.OnChange(function()
+  if not LoginPanel.IsOpen() then return end
+  local signingIn = Client.pending ~= nil and Client.state == 'linked'
+  LoginPanel.SetStatus(signingIn and Texts.T('login.signingIn') or Client.StatusText())
+  if LoginPanel.reasonWords then LoginPanel.SetReason(LoginPanel.reasonWords) end
+end)
 
 return LoginPanel

@@ -38,7 +38,7 @@ function RecordsPanel.Build(obj)
       Ui.OnClick(obj, row, function() RecordsPanel.Choose(path) end)
     end
   end
-  Ui.SetText(Ui.Text(obj, 'Box/RecentTitle'), #recent > 0 and '最近打开的棋谱' or '还没有打开过棋谱')
+  Texts.Bind(Ui.Text(obj, 'Box/RecentTitle'), #recent > 0 and 'records.recent' or 'records.none')
   Ui.OnClick(obj, 'Box/FromFileBtn', function()
     RecordsPanel.Close()
     Records.Open()

@@ -23,7 +23,7 @@ function ReviewPanel.Open(sgf, info)
   local study
   if game then study, err = Study.New(game.tree, game.size) end
   if game == nil or study == nil then
-    DialogPanel.Tell('无法打开棋谱', '棋谱读不出来：' .. tostring(err))
+    DialogPanel.Tell(Texts.T('review.cannotOpen'), Texts.T('review.unreadable', tostring(err)))
     return false
   end
   ReviewPanel.pending = { sgf = sgf, game = game, study = study, info = info }
@@ -49,19 +49,34 @@ end
 function ReviewPanel.Awake() end
 function ReviewPanel.Start() end
 
-local function gameInfoLine(g)
+-- The game's facts on one line; when they do not fit its width, the ones that matter least for
+-- studying the game go first (place, round, event, overtime, date), so the line is never cut off.
+local function showInfo(text, g)
   local parts = {}
-  local function add(v) if v and v ~= '' then parts[#parts + 1] = v end end
-  add(g.event)
-  if g.round and g.round ~= '' then add('第 ' .. g.round .. ' 轮') end
-  add(g.date)
-  add(g.place)
-  if g.rules then add(g.rules == 'Chinese' and '中国规则' or (g.rules == 'Japanese' and '日本规则' or g.rules)) end
-  add('贴 ' .. (g.komi == math.floor(g.komi) and string.format('%d', g.komi) or string.format('%g', g.komi)))
-  if (g.handicapCount or 0) >= 2 then add('让 ' .. g.handicapCount .. ' 子') end
-  if g.time then add(string.format('用时 %d 分', math.floor(g.time / 60))) end
-  add(g.overtime)
-  return table.concat(parts, ' · ')
+  local function add(v, weight) if v and v ~= '' then parts[#parts + 1] = { v, weight } end end
+  add(g.event, 3)
+  if g.round and g.round ~= '' then add(Texts.T('review.round', g.round), 2) end
+  add(g.date and Texts.Date(g.date), 5)
+  add(g.place, 1)
+  local rules = { Chinese = 'review.chineseRules', Japanese = 'review.japaneseRules' }
+  if g.rules then add(rules[g.rules] and Texts.T(rules[g.rules]) or g.rules, 9) end
+  add(Texts.T('review.komi', Texts.Number(g.komi)), 9)
+  if (g.handicapCount or 0) >= 2 then add(Texts.T('review.handicap', g.handicapCount), 9) end
+  if g.time then add(Texts.T('review.time', Texts.Number(math.floor(g.time / 60))), 6) end
+  add(g.overtime, 4)
+  local function line()
+    local words = {}
+    for i, p in ipairs(parts) do words[i] = p[1] end
+    return table.concat(words, ' · ')
+  end
+  Ui.SetText(text, line())
+  local width = text.Transform.Size.x
+  while #parts > 1 and text.PreferredWidth > width do
+    local least = 1
+    for i, p in ipairs(parts) do if p[2] < parts[least][2] then least = i end end
+    table.remove(parts, least)
+    Ui.SetText(text, line())
+  end
 end
 
 local function player(name, rank)
@@ -87,10 +102,7 @@ function ReviewPanel.Build(obj)
   ReviewPanel.notice = Ui.NoticeLine(Ui.Text(side, 'Notice'))
   ReviewPanel.slider = Ui.Component(side, 'MoveSlider', 'Slider')
   local g = r.game
-  Ui.SetText(Ui.Text(side, 'Players'), '黑 ' .. player(g.black, g.blackRank) .. '  对  白 ' .. player(g.white, g.whiteRank))
-  local result = g.result or r.info.result
-  Ui.SetText(Ui.Text(side, 'Result'), (result and result ~= '') and ('结果：' .. LobbyPanel.ResultShort(result)) or '')
-  Ui.SetText(Ui.Text(side, 'Info'), gameInfoLine(g))
+  ReviewPanel.FillTexts()
   ReviewPanel.view = BoardView.New(Ui.Find(obj, 'Board'), g.size, {
     click = ReviewPanel.OnBoardClick, hover = ReviewPanel.OnBoardHover, leave = function() end,
   })
@@ -129,11 +141,39 @@ function ReviewPanel.Build(obj)
   if r.info.path then ReviewPanel.study:First() else ReviewPanel.study:Last() end
   ReviewPanel.Show()
   if (g.more or 0) > 0 then
-    ReviewPanel.notice:Show(string.format('这个文件里还有 %d 局棋，这里打开的是第一局', g.more), 'info', 3 * Ui.NoticeSeconds)
+    ReviewPanel.notice:Show(Texts.T('review.moreGames', g.more), 'info', 3 * Ui.NoticeSeconds)
   end
   Motion.SlideIn(side)
   Vasquill.Util.Log('ReviewPanel shown')
 end
+
+-- The texts made from the record: players, result, game info.
+function ReviewPanel.FillTexts()
+  local side, r = ReviewPanel.side, ReviewPanel.record
+  local g = r.game
+  -- long names are shortened to keep the players on one line (the words around them as the language has them)
+  local players = Ui.Text(side, 'Players')
+  local function rank(text) return (text and text ~= '') and (' ' .. text) or '' end
+  local before, between, after = Texts.T('review.players', '\1', '\2'):match('^(.-)\1(.-)\2(.*)$')
+  if before then
+    local parts = { before, { tostring(g.black or '?') }, rank(g.blackRank) .. between,
+      { tostring(g.white or '?') }, rank(g.whiteRank) .. after }
+    LobbyList.Fit(players, parts, players.Transform.Size.x)
+  else
+    Ui.SetText(players, Texts.T('review.players', player(g.black, g.blackRank), player(g.white, g.whiteRank)))
+  end
+  local result = g.result or r.info.result
+  Ui.SetText(Ui.Text(side, 'Result'), (result and result ~= '') and Texts.T('review.result', Texts.Result(result)) or '')
+  showInfo(Ui.Text(side, 'Info'), g)
+end
+
+-- A new language: the texts made here again (the template's own follow by themselves).
+Texts.OnChange(function()
+  if not ReviewPanel.IsOpen() or ReviewPanel.record == nil then return end
+  ReviewPanel.FillTexts()
+  ReviewPanel.Show()
+  if ReviewPanel.analysis then ReviewPanel.analysis:Retell() end
+end)
 
 -- Per frame: keeps the board and the column as large as the window allows.
 function ReviewPanel.Update()
@@ -409,16 +449,16 @@ function ReviewPanel.Show()
   local k = s:MoveNumber()
   local total = lineLength(s)
   ReviewPanel.at, ReviewPanel.total = k, total
-  local text = string.format('第 %d 手 / 共 %d 手', k, total)
-  if m and m.pass then text = text .. '（' .. (m.colour == 1 and '黑' or '白') .. '方停一手）' end
-  if s.node.bad then text = text .. '（棋谱里这一手下不了）' end
+  local text = Texts.T('review.move', k, total)
+  if m and m.pass then text = text .. Texts.T(m.colour == 1 and 'review.blackPassed' or 'review.whitePassed') end
+  if s.node.bad then text = text .. Texts.T('review.badMove') end
   Ui.SetText(ReviewPanel.moveLabel, text)
-  Ui.SetText(ReviewPanel.captures, string.format('提子：黑 %d · 白 %d', board:Captures(1), board:Captures(2)))
+  Ui.SetText(ReviewPanel.captures, Texts.T('review.captures', board:Captures(1), board:Captures(2)))
   local vk, vn = s:Variation()
   local parts = {}
-  if vn > 1 then parts[#parts + 1] = string.format('变化 %d / %d', vk, vn) end
-  if #alts > 0 then parts[#parts + 1] = string.format('下一手有 %d 种下法（棋盘上的字母）', #s.node.children) end
-  if s:Name() then parts[#parts + 1] = '「' .. s:Name() .. '」' end
+  if vn > 1 then parts[#parts + 1] = Texts.T('review.variation', vk, vn) end
+  if #alts > 0 then parts[#parts + 1] = Texts.T('review.choices', #s.node.children) end
+  if s:Name() then parts[#parts + 1] = Texts.T('review.name', s:Name()) end
   Ui.SetText(ReviewPanel.variation, table.concat(parts, ' · '))
   local comment = s:Comment()
   Ui.SetText(ReviewPanel.comment, comment)
@@ -437,8 +477,8 @@ function ReviewPanel.OnBoardClick(col, row)
   local s = ReviewPanel.study
   local node, reason = s:Play(col, row)
   if not node then
-    local words = { occupied = '这里已经有子了', ko = '劫，不能马上提回', suicide = '不能自杀' }
-    ReviewPanel.notice:Warn(words[reason] or ('这里不能下：' .. tostring(reason)))
+    local words = { occupied = 'review.occupied', ko = 'review.ko', suicide = 'review.suicide' }
+    ReviewPanel.notice:Warn(words[reason] and Texts.T(words[reason]) or Texts.T('review.illegal', tostring(reason)))
     return
   end
   ReviewPanel.Show()
@@ -455,11 +495,11 @@ end
 function ReviewPanel.DeleteVariation()
   if not ReviewPanel.IsOpen() then return end
   local s = ReviewPanel.study
-  if s.node == s.root then ReviewPanel.notice:Warn('开局的局面不能删除') return end
+  if s.node == s.root then ReviewPanel.notice:Warn(Texts.T('review.cannotDeleteRoot')) return end
   local k, n = s:Variation()
   s:Delete()
   ReviewPanel.Show()
-  ReviewPanel.notice:Show(n > 1 and string.format('已删除变化 %d', k) or '已删除这一手和后面的棋', 'info', Ui.NoticeSeconds)
+  ReviewPanel.notice:Show(n > 1 and Texts.T('review.deletedVariation', k) or Texts.T('review.deletedMoves'), 'info', Ui.NoticeSeconds)
 end
 
 function ReviewPanel.WriteComment(text)

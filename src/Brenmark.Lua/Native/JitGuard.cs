@@ -5,23 +5,34 @@ namespace Brenmark.Lua;
 
 /// <summary>
 /// Keeps LuaJIT from thrashing when it cannot place compiled code (see the script it runs): probes at
-/// creation and, once per frame step, turns the compiler off after a burst of flushes. Scripts then run
-/// interpreted, which for code that mostly calls the host costs little; one log line says so.
+/// creation and, once per frame step, turns the compiler off when code areas are being asked for in a
+/// burst. Scripts then run interpreted, which for code that mostly calls the host costs little; one log
+/// line says so.
+///
+/// The requests are counted by the code-area range's mmap replacement (MachineCodeArea), not by a handler
+/// of LuaJIT's trace events: the system's LuaJIT can crash in its abort event (see jitguard.lua). A code
+/// area is asked for once per 64 KB of new code, or after a flush; an allocation that cannot be placed asks
+/// again at up to 31 addresses before it gives up and flushes everything, and the next hot loop tries again.
+/// So a burst means failing placements, not a busy compiler: the whole content compiles in a few areas.
 /// </summary>
 internal sealed class JitGuard
 {
-    private readonly ScriptFunction? _check;
+    /// <summary>Code-area requests between two frame steps that mean placements are failing: more than two
+    /// failed allocations' probes, and eight times the areas LuaJIT keeps before it flushes on its own.</summary>
+    internal const long BurstRequests = 64;
+
     private readonly ScriptFunction? _turnOff;
+    private long _requestsSeen;
 
     public JitGuard(LuaState state)
     {
         state.LoadChunk(PreludeSource.Read("jitguard"), "=[host jit guard]");
-        state.CallProtected(0, 3);
+        state.CallProtected(0, 2);
         var l = state.Handle;
         Mode = Values.LuaStack.ToStringValue(l, -2) ?? "off";
-        _check = LuaApi.lua_type(l, -3) == LuaApi.TFunction ? new ScriptFunction(state, state.Reference(-3)) : null;
         _turnOff = LuaApi.lua_type(l, -1) == LuaApi.TFunction ? new ScriptFunction(state, state.Reference(-1)) : null;
-        LuaApi.lua_settop(l, -4);
+        LuaApi.lua_settop(l, -3);
+        _requestsSeen = MachineCodeArea.Requests;
         if (Mode == "interpreted") Report();
     }
 
@@ -39,12 +50,14 @@ internal sealed class JitGuard
 
     public void Check()
     {
-        if (_check is null || Mode != "compiled") return;
-        if (_check.Call() is [string mode])
-        {
-            Mode = mode;
-            Report();
-        }
+        if (Mode != "compiled" || MachineCodeArea.Unavailable is not null) return;
+        var requests = MachineCodeArea.Requests;
+        var burst = requests - _requestsSeen;
+        _requestsSeen = requests;
+        if (burst < BurstRequests) return;
+        Mode = "interpreted";
+        _turnOff?.Invoke();
+        Report();
     }
 
     private static void Report() =>

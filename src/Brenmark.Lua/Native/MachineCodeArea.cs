@@ -38,8 +38,12 @@ internal static unsafe class MachineCodeArea
     /// <summary>The reserved range's length.</summary>
     public static ulong Size { get; private set; }
 
-    /// <summary>How much of the range has been handed out so far.</summary>
+    /// <summary>How much of the range has been handed out so far (past its size once it is used up: requests
+    /// are still counted then, and go to the system).</summary>
     public static ulong Used => s_next == null ? 0 : Volatile.Read(ref *s_next) - Start;
+
+    /// <summary>The code areas LuaJIT has asked for so far, placed or not.</summary>
+    public static long Requests => (long)(Used / RangeFilterStub.CodeAreaSize);
 
     /// <summary>Why no range is in use, or null when it is.</summary>
     public static string? Unavailable { get; private set; } = "not set up";

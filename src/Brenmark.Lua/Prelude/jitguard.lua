@@ -1,10 +1,17 @@
 -- LuaJIT places compiled code within 2 GB of its own library. In a process whose address space
--- around the library is already reserved (the .NET runtime reserves large ranges), that fails, and
--- LuaJIT flushes and retries on every hot loop, which makes scripts many times slower than plain
--- interpretation. Probe once, watch for repeated flushes, and fall back to the interpreter.
+-- around the library is already reserved (the .NET runtime reserves large ranges), that can fail,
+-- and LuaJIT then flushes and retries on every hot loop, which makes scripts many times slower than
+-- plain interpretation. Probe once here; the host watches the code-area requests from then on (see
+-- JitGuard) and falls back to the interpreter through turnOff.
+--
+-- No handler is attached to the compiler's "trace" events: with one attached, the system's LuaJIT
+-- 2.1.0-beta3 looks for the Lua function of an aborted trace by walking the frames down until it finds
+-- one, and where a fast function was tail-called from the bottom frame of a stack (a chunk the host runs
+-- that ends in `return board:ToText()`, which ends in `return table.concat(rows)`; or the same inside a
+-- coroutine) there is none: the walk runs off the stack and the process ends with a segmentation fault.
 local jit = jit
-if type(jit) ~= "table" or type(jit.attach) ~= "function" or not jit.status() then
-  return function() return nil end, "off", nil
+if type(jit) ~= "table" or type(jit.status) ~= "function" or not jit.status() then
+  return "off", nil
 end
 local util = require("jit.util")
 
@@ -13,9 +20,6 @@ local util = require("jit.util")
 -- (almost every time once compiled). Without load forwarding the same code is right, and no slower in the
 -- content's hot paths (the rules module's playout measures the same).
 jit.opt.start("-fwd")
-
-local flushes = 0
-jit.attach(function(what) if what == "flush" then flushes = flushes + 1 end end, "trace")
 
 local function probe()
   local x = 0
@@ -28,36 +32,14 @@ local function compiledAny()
   return false
 end
 
-local function fallBack()
-  jit.attach(function() end)
+local function turnOff()
   jit.off()
   jit.flush()
 end
 
 probe(); probe()
 if not compiledAny() then
-  fallBack()
-  return function() return nil end, "interpreted", nil
+  turnOff()
+  return "interpreted", nil
 end
-
--- Called once per frame: a burst of flushes means machine code can no longer be placed.
-local fellBack = false
-local function check()
-  if fellBack then return nil end
-  local n = flushes
-  flushes = 0
-  if n >= 3 then
-    fellBack = true
-    fallBack()
-    return "interpreted"
-  end
-  return nil
-end
-
--- the host may also turn the compiler off itself
-local function turnOff()
-  fellBack = true
-  fallBack()
-end
-
-return check, "compiled", turnOff
+return "compiled", turnOff

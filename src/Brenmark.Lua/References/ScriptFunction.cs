@@ -20,10 +20,11 @@ public sealed class ScriptFunction : ScriptReference
             throw new ScriptException($"a script call cannot take {args.Length} arguments", "");
         try
         {
+            State.PushTraceback(l);
             Push(l);
             foreach (var arg in args) State.PushValue(l, arg);
-            State.CallProtected(args.Length, LuaApi.MultiReturn);
-            return State.CollectResults(top);
+            State.CallAboveHandler(top + 1, args.Length, LuaApi.MultiReturn);
+            return State.CollectResults(top + 1);
         }
         finally
         {
@@ -39,8 +40,9 @@ public sealed class ScriptFunction : ScriptReference
         var top = LuaApi.lua_gettop(l);
         try
         {
+            State.PushTraceback(l);
             Push(l);
-            State.CallProtected(0, 0);
+            State.CallAboveHandler(top + 1, 0, 0);
         }
         finally
         {
@@ -56,10 +58,11 @@ public sealed class ScriptFunction : ScriptReference
         var top = LuaApi.lua_gettop(l);
         try
         {
+            State.PushTraceback(l);
             Push(l);
             TypedValue<T1>.Push(State, l, a);
-            State.CallProtected(1, 1);
-            return TypedValue<TResult>.Read(State, l, top + 1);
+            State.CallAboveHandler(top + 1, 1, 1);
+            return TypedValue<TResult>.Read(State, l, top + 2);
         }
         finally
         {
@@ -75,11 +78,12 @@ public sealed class ScriptFunction : ScriptReference
         var top = LuaApi.lua_gettop(l);
         try
         {
+            State.PushTraceback(l);
             Push(l);
             TypedValue<T1>.Push(State, l, a);
             TypedValue<T2>.Push(State, l, b);
-            State.CallProtected(2, 1);
-            return TypedValue<TResult>.Read(State, l, top + 1);
+            State.CallAboveHandler(top + 1, 2, 1);
+            return TypedValue<TResult>.Read(State, l, top + 2);
         }
         finally
         {
@@ -95,12 +99,13 @@ public sealed class ScriptFunction : ScriptReference
         var top = LuaApi.lua_gettop(l);
         try
         {
+            State.PushTraceback(l);
             Push(l);
             TypedValue<T1>.Push(State, l, a);
             TypedValue<T2>.Push(State, l, b);
             TypedValue<T3>.Push(State, l, c);
-            State.CallProtected(3, 1);
-            return TypedValue<TResult>.Read(State, l, top + 1);
+            State.CallAboveHandler(top + 1, 3, 1);
+            return TypedValue<TResult>.Read(State, l, top + 2);
         }
         finally
         {

@@ -15,17 +15,22 @@ public interface IComputerOpponent : IDisposable
 
     /// <summary>The points (col + row * size) of the stones it takes for dead, or none when it cannot say.</summary>
     Task<List<int>> DeadStones(IReadOnlyList<(int Colour, int Col, int Row)> moves);
+
+    /// <summary>Chooses the points of <paramref name="stones"/> handicap stones for black on an empty board (a free
+    /// placement by the computer), and keeps them as the game's; none when it cannot.</summary>
+    Task<List<int>> PlaceHandicap(int stones);
 }
 
 /// <summary>Makes the computer's side of a game with these settings.</summary>
 public interface IComputerPlayers
 {
-    IComputerOpponent For(int size, double komi, int handicap, int level);
+    /// <param name="handicap">the handicap stones on the board (points col + row * size); none before a free placement</param>
+    IComputerOpponent For(int size, double komi, IReadOnlyList<int> handicap, int level);
 }
 
 /// <summary>Computer opponents played by a GTP engine program, one process per game.</summary>
 public sealed class GtpPlayers(string path, TimeSpan limit, TextWriter log) : IComputerPlayers
 {
-    public IComputerOpponent For(int size, double komi, int handicap, int level) =>
+    public IComputerOpponent For(int size, double komi, IReadOnlyList<int> handicap, int level) =>
         new GtpOpponent(path, size, komi, handicap, level, limit, log);
 }

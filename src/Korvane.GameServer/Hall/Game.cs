@@ -35,10 +35,18 @@ internal sealed class Game
         Result = row.Result;
         Reason = row.Reason;
         State = row.State switch { "open" => GameState.Open, "ended" => GameState.Ended, _ => GameState.Playing };
+        var terms = row.TermsOrDefault;
+        Time = terms.Time;
+        Rated = terms.Rated;
+        Free = terms.Free && Handicap > 0;
+        BlackRank = terms.BlackRank;
+        WhiteRank = terms.WhiteRank;
         Board = new Board(Size);
-        foreach (var (c, r) in Rules.Handicap.Points(Size, Handicap)) Board.Place(Board.Black, c, r);
-        ToMove = Handicap > 0 ? Board.White : Board.Black;
-        Clock = new GameClock(Main, Byo, Periods);
+        if (!Free) Placed = Rules.Handicap.Points(Size, Handicap).Select(p => p.Col + p.Row * Size).ToList();
+        else if (terms.Placed is { } placed && placed.Count == Handicap) Placed = placed;
+        foreach (int q in Placed ?? []) Board.Place(Board.Black, q % Size, q / Size);
+        ToMove = Handicap > 0 && Placed != null ? Board.White : Board.Black;
+        Clock = new GameClock(Time);
     }
 
     public int Id { get; }
@@ -51,6 +59,26 @@ internal sealed class Game
     public int Computer { get; }
     public int Level { get; }
     public DateTimeOffset Created { get; }
+    public TimeControl Time { get; }
+    public bool Rated { get; }
+    /// <summary>Black places the handicap stones (on a game with a handicap).</summary>
+    public bool Free { get; }
+    /// <summary>The handicap stones on the board (points col + row * size), or null while a free placement is to come.</summary>
+    public IReadOnlyList<int>? Placed { get; private set; }
+    public bool PlacementPending => Placed == null;
+    /// <summary>The ranks when the game started ("" for a guest, or before the game started).</summary>
+    public string BlackRank { get; set; }
+    public string WhiteRank { get; set; }
+
+    /// <summary>Counts takebacks: an answer of the computer asked for before one finds the count moved on and is dropped.</summary>
+    public int Version { get; set; }
+    /// <summary>The colour whose takeback request is open, or 0.</summary>
+    public int TakeBackAsker { get; set; }
+    /// <summary>By colour: the move count at which that player's last request was declined (-1: none), so a
+    /// declined request is not asked again until the position changes.</summary>
+    public int[] TakeBackDeclinedAt { get; } = [-1, -1, -1];
+    /// <summary>Counts changes of the dead list, so a proposal that comes after a player's marks is dropped.</summary>
+    public int DeadVersion { get; set; }
 
     public string? Black { get; set; }
     public string? White { get; set; }
@@ -59,7 +87,7 @@ internal sealed class Game
     public string? Reason { get; set; }
     public DateTimeOffset? Finished { get; set; }
 
-    public Board Board { get; }
+    public Board Board { get; private set; }
     public List<(int Colour, int Col, int Row)> Moves { get; } = [];
     public GameClock Clock { get; }
     public int ToMove { get; set; }
@@ -75,6 +103,9 @@ internal sealed class Game
     public int ClockVersion { get; set; }
     public IDisposable?[] SeatTimers { get; } = new IDisposable?[3];
     public IComputerOpponent? Bot { get; set; }
+    /// <summary>The engine is judging the dead stones; and a newer proposal is wanted once it answers.</summary>
+    public bool Proposing { get; set; }
+    public bool ProposalWanted { get; set; }
 
     /// <summary>Cancels the clock's alarm, also one already on its way.</summary>
     public void CancelClockAlarm()
@@ -129,7 +160,36 @@ internal sealed class Game
     };
 
     public GameRow ToRow() => new(Id, Size, Komi, Handicap, Main, Byo, Periods, Black, White, Computer, Level,
-        State == GameState.Scoring ? "playing" : StateText, Result, Reason, Created, Finished);
+        State == GameState.Scoring ? "playing" : StateText, Result, Reason, Created, Finished,
+        new GameTerms(Time, Rated, Free, BlackRank, WhiteRank, Free ? Placed : null));
+
+    /// <summary>Puts the freely placed handicap stones on the board; white moves next.</summary>
+    public void Place(IReadOnlyList<int> points)
+    {
+        Placed = points;
+        foreach (int q in points) Board.Place(Board.Black, q % Size, q / Size);
+        ToMove = Board.White;
+    }
+
+    /// <summary>Takes the last <paramref name="count"/> moves back: the position is played again from the start.</summary>
+    public void TakeBack(int count)
+    {
+        var keep = Moves.Take(Moves.Count - count).ToList();
+        Moves.Clear();
+        Board = new Board(Size);
+        foreach (int q in Placed ?? []) Board.Place(Board.Black, q % Size, q / Size);
+        ToMove = Handicap > 0 && Placed != null ? Board.White : Board.Black;
+        Passes = 0;
+        foreach (var (c, col, row) in keep)
+        {
+            if (col < 0) Board.Pass();
+            else Board.Play(c, col, row);
+            Moves.Add((c, col, row));
+            Passes = col < 0 ? Passes + 1 : 0;
+            ToMove = Board.Other(c);
+        }
+        Version++;
+    }
 
     /// <summary>Plays a stored move again (a restored game); false when it does not fit the position.</summary>
     public bool Replay(MoveRow m)

@@ -13,11 +13,10 @@ internal sealed partial class GameHall
     {
         ["ListGames"] = new("", "", (h, s, _, _) => h.ListGames(s)),
         ["ListPlayers"] = new("", "", (h, s, _, _) => h.ListPlayers(s)),
-        ["CreateGame"] = new("iniiiii", "size, komi, handicap, main seconds, byo-yomi seconds, periods, colour",
-            (h, s, p, a) => h.CreateGame(s, p, (int)a[0], (double)a[1], (int)a[2], (int)a[3], (int)a[4], (int)a[5], (int)a[6])),
+        ["CreateGame"] = new(GameSettings.Kinds, GameSettings.Names, (h, s, p, a) => h.CreateGame(s, p, a)),
         ["JoinGame"] = new("i", "id", (h, s, p, a) => h.JoinGame(s, p, (int)a[0])),
-        ["PlayComputer"] = new("iniii", "size, komi, handicap, colour, level",
-            (h, s, p, a) => h.PlayComputer(s, p, (int)a[0], (double)a[1], (int)a[2], (int)a[3], (int)a[4])),
+        ["PlayComputer"] = new("iniii|iniiiiiisiiiis", "size, komi, handicap, colour, level " +
+            "(then main seconds, byo-yomi seconds, periods, clock, increment, cap, stones, rated, placement)", (h, s, p, a) => h.PlayComputer(s, p, a)),
         ["Move"] = new("iii", "id, col, row", (h, s, p, a) => h.Move(s, p, (int)a[0], (int)a[1], (int)a[2])),
         ["Pass"] = new("i", "id", (h, s, p, a) => h.Pass(s, p, (int)a[0])),
         ["MarkDead"] = new("iii", "id, col, row", (h, s, p, a) => h.MarkDead(s, p, (int)a[0], (int)a[1], (int)a[2])),
@@ -27,6 +26,15 @@ internal sealed partial class GameHall
         ["Chat"] = new("is", "id, text", (h, s, p, a) => h.Chat(s, p, (int)a[0], (string)a[1])),
         ["GetRecord"] = new("i", "id", (h, s, _, a) => h.GetRecord(s, (int)a[0])),
         ["History"] = new("", "", (h, s, p, _) => h.History(s, p)),
+        ["PlaceHandicap"] = new("il", "id, points", (h, s, p, a) => h.PlaceHandicap(s, p, (int)a[0], (List<object?>)a[1])),
+        ["TakeBack"] = new("i", "id", (h, s, p, a) => h.TakeBack(s, p, (int)a[0])),
+        ["AnswerTakeBack"] = new("ii", "id, accept", (h, s, p, a) => h.AnswerTakeBack(s, p, (int)a[0], (int)a[1])),
+        ["GetPlayer"] = new("s", "name", (h, s, _, a) => h.GetPlayer(s, (string)a[0])),
+        ["ListLevels"] = new("", "", (h, s, _, _) => h.ListLevels(s)),
+        ["Challenge"] = new("s" + GameSettings.Kinds.Split('|')[1], "name, " + GameSettings.Names,
+            (h, s, p, a) => h.Challenge(s, p, (string)a[0], a[1..])),
+        ["AnswerChallenge"] = new("ii", "challenge, accept", (h, s, p, a) => h.AnswerChallenge(s, p, (int)a[0], (int)a[1])),
+        ["WithdrawChallenge"] = new("i", "challenge", (h, s, p, a) => h.WithdrawChallenge(s, p, (int)a[0])),
     };
 
     public const string SignInCall = "SignIn";
@@ -260,6 +268,7 @@ internal sealed partial class GameHall
         if (!ReferenceEquals(_online.GetValueOrDefault(player.Name), player)) return;
         _online.Remove(player.Name);
         _byKey.Remove(Names.Key(player.Name));
+        EndChallengesOf(player.Name, "left");
         foreach (var g in _games.Values)
         {
             int colour = g.InPlay ? g.ColourOf(player.Name) : 0;

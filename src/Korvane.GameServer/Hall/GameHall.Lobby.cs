@@ -35,7 +35,8 @@ internal sealed partial class GameHall
         foreach (var g in _games.Values.OrderBy(g => g.Id))
         {
             if (!shown.Contains(g)) continue;
-            list.Add(new List<object> { g.Id, g.StateText, g.Size, g.Black ?? "", g.White ?? "", g.Moves.Count, g.Komi, g.Handicap, g.Main, g.Byo, g.Periods });
+            list.Add((List<object>)[g.Id, g.StateText, g.Size, g.Black ?? "", g.White ?? "", g.Moves.Count, g.Komi, g.Handicap, g.Main, g.Byo, g.Periods,
+                .. Terms(g), g.Watchers.Count]);
         }
         Send(s, "OnGameList", list);
     }
@@ -51,39 +52,26 @@ internal sealed partial class GameHall
             }
         var list = new List<object>();
         foreach (var name in _online.Keys.Order(StringComparer.Ordinal).Take(MaxListEntries))
-            list.Add(new List<object> { name, playing.Contains(name) ? "playing" : "idle" });
+            list.Add(new List<object> { name, playing.Contains(name) ? "playing" : "idle", RankOf(name) });
         Send(s, "OnPlayerList", list);
-    }
-
-    /// <summary>The reason a game's settings are refused, or null.</summary>
-    private static string? CheckSettings(int size, double komi, int handicap, int colour)
-    {
-        if (size < 5 || size > 19) return "size must be from 5 to 19";
-        if (komi < -100 || komi > 100 || komi * 2 != Math.Floor(komi * 2)) return "komi must be a multiple of 0.5 from -100 to 100";
-        if (handicap != 0 && (handicap < 2 || handicap > Handicap.MaxFor(size)))
-            return Handicap.MaxFor(size) == 0 ? $"a {size}x{size} board takes no handicap" : $"handicap must be 0 or 2 to {Handicap.MaxFor(size)} on {size}x{size}";
-        if (colour is < 0 or > 2) return "colour must be 0, 1 or 2";
-        return null;
     }
 
     private int ChooseColour(int colour) => colour != 0 ? colour : _random.Next(1, 3);
 
-    private Game NewGame(int size, double komi, int handicap, double main, double byo, int periods,
-        string? black, string? white, int computer, int level, string state)
+    private Game NewGame(GameSettings set, string? black, string? white, int computer, int level, string state)
     {
-        var row = new GameRow(++_lastId, size, komi, handicap, main, byo, periods, black, white, computer, level, state,
-            null, null, _time.UtcNow, null);
+        var terms = new GameTerms(set.Time, set.Rated, set.Free, "", "", null);
+        var row = new GameRow(++_lastId, set.Size, set.Komi, set.Handicap, set.Time.Main, set.Time.Byo, set.Time.Periods, black, white, computer, level, state,
+            null, null, _time.UtcNow, null, terms);
         var g = new Game(row);
+        TakeRanks(g);
         _games[g.Id] = g;
         return g;
     }
 
-    private void CreateGame(Link s, Player p, int size, double komi, int handicap, int main, int byo, int periods, int colour)
+    private void CreateGame(Link s, Player p, object[] a)
     {
-        var bad = CheckSettings(size, komi, handicap, colour);
-        if (bad == null && (main < 0 || main > 86400)) bad = "main seconds must be from 0 to 86400";
-        if (bad == null && (byo < 0 || byo > 3600 || periods < 0 || periods > 100 || (byo == 0) != (periods == 0)))
-            bad = "byo-yomi seconds (0 to 3600) and periods (0 to 100) must be both 0 or both positive";
+        var set = GameSettings.Parse(a, 0, a.Length > 7, p.Guest, out var bad);
         if (bad == null && _games.Values.Count(g => g.State == GameState.Open && g.ColourOf(p.Name) != 0) >= _options.MaxOpenGamesPerPlayer)
             bad = $"at most {_options.MaxOpenGamesPerPlayer} open games per player: wait for an opponent in one of yours";
         if (bad != null)
@@ -91,8 +79,8 @@ internal sealed partial class GameHall
             Error(s, "CreateGame", bad);
             return;
         }
-        bool black = ChooseColour(colour) == Board.Black;
-        var g = NewGame(size, komi, handicap, main, byo, periods, black ? p.Name : null, black ? null : p.Name, 0, 0, "open");
+        bool black = ChooseColour(set!.Colour) == Board.Black;
+        var g = NewGame(set, black ? p.Name : null, black ? null : p.Name, 0, 0, "open");
         SaveGame(g);
         Send(s, "OnGameCreated", g.Id);
     }
@@ -110,40 +98,78 @@ internal sealed partial class GameHall
             Error(s, "JoinGame", "you cannot join your own game");
             return;
         }
+        if (g.Rated && p.Guest)
+        {
+            Error(s, "JoinGame", GameSettings.GuestsPlayFree);
+            return;
+        }
         if (g.Black == null) g.Black = p.Name; else g.White = p.Name;
+        BeginGame(g);
+    }
+
+    /// <summary>A game between people whose seats are both taken starts: stored, its clock running, both told.</summary>
+    private void BeginGame(Game g)
+    {
         g.State = GameState.Playing;
+        TakeRanks(g);
         SaveGame(g);
         StartClock(g);
         ToGame(g, StartCall(g));
         foreach (int c in (ReadOnlySpan<int>)[Board.Black, Board.White])
+        {
             if (!Online(g.NameOf(c))) KeepSeat(g, c);
+            EndChallengesOf(g.NameOf(c), "busy");
+        }
     }
 
-    private void PlayComputer(Link s, Player p, int size, double komi, int handicap, int colour, int level)
+    private void PlayComputer(Link s, Player p, object[] a)
     {
         if (_computers == null)
         {
             Error(s, "PlayComputer", "no computer opponent on this server");
             return;
         }
-        var bad = CheckSettings(size, komi, handicap, colour) ?? (level is < 1 or > 10 ? "level must be from 1 to 10" : null);
+        // the older form has no time settings: (size, komi, handicap, colour, level)
+        var values = a.Length > 5 ? [a[0], a[1], a[2], a[5], a[6], a[7], a[3], .. a[8..]] : new object[] { a[0], a[1], a[2], 0, 0, 0, a[3] };
+        var set = GameSettings.Parse(values, 0, a.Length > 5, p.Guest, out var bad);
+        int level = (int)a[4];
+        bad ??= level is < 1 or > 10 ? "level must be from 1 to 10" : null;
         if (bad != null)
         {
             Error(s, "PlayComputer", bad);
             return;
         }
-        bool black = ChooseColour(colour) == Board.Black;
-        var g = NewGame(size, komi, handicap, 0, 0, 0, black ? p.Name : SignInRules.ComputerName,
+        bool black = ChooseColour(set!.Colour) == Board.Black;
+        var g = NewGame(set, black ? p.Name : SignInRules.ComputerName,
             black ? SignInRules.ComputerName : p.Name, black ? Board.White : Board.Black, level, "playing");
         SaveGame(g);
+        StartClock(g);
         ToGame(g, StartCall(g));
-        AskComputer(g);
+        EndChallengesOf(p.Name, "busy");
+        if (g.PlacementPending && g.Computer == Board.Black) ComputerPlaces(g);
+        else AskComputer(g);
     }
 
     private static object[] StartCall(Game g) =>
-        ["OnGameStart", g.Id, g.Size, g.Komi, g.Handicap, g.Black ?? "", g.White ?? "", g.Main, g.Byo, g.Periods];
+        ["OnGameStart", g.Id, g.Size, g.Komi, g.Handicap, g.Black ?? "", g.White ?? "", g.Main, g.Byo, g.Periods, .. Terms(g)];
 
-    private void SendState(Link s, Game g)
+    /// <summary>The settings as calls carry them after the older time values: clock, increment, cap, stones, rated,
+    /// placement, black rank, white rank.</summary>
+    private static object[] Terms(Game g) =>
+        [g.Time.Word, g.Time.Increment, g.Time.Cap, g.Time.Stones, g.Rated ? 1 : 0, g.Free ? "free" : "fixed", g.BlackRank, g.WhiteRank];
+
+    private static List<object> PointList(IEnumerable<int> points, int size)
+    {
+        var list = new List<object>();
+        foreach (int q in points)
+        {
+            list.Add(q % size);
+            list.Add(q / size);
+        }
+        return list;
+    }
+
+    private object[] StateCall(Game g)
     {
         double now = _time.Now;
         var moves = new List<object>(g.Moves.Count * 3);
@@ -153,11 +179,14 @@ internal sealed partial class GameHall
             moves.Add(col);
             moves.Add(row);
         }
-        Send(s, "OnGameState", g.Id, g.StateText, g.Size, g.Komi, g.Handicap, g.Black ?? "", g.White ?? "", moves,
+        return ["OnGameState", g.Id, g.StateText, g.Size, g.Komi, g.Handicap, g.Black ?? "", g.White ?? "", moves,
             g.Clock.SecondsLeft(Board.Black, now), g.Clock.SecondsLeft(Board.White, now),
             g.Clock.PeriodsLeft(Board.Black, now), g.Clock.PeriodsLeft(Board.White, now),
-            g.Unfinished ? g.ToMove : 0, g.Main, g.Byo, g.Periods);
+            g.Unfinished ? g.ToMove : 0, g.Main, g.Byo, g.Periods, .. Terms(g),
+            PointList(g.Placed ?? [], g.Size), g.Clock.StonesLeft(Board.Black, now), g.Clock.StonesLeft(Board.White, now), g.TakeBackAsker];
     }
+
+    private void SendState(Link s, Game g) => Send(s, StateCall(g));
 
     private void Watch(Link s, int id)
     {
@@ -185,13 +214,13 @@ internal sealed partial class GameHall
         if (_games.TryGetValue(id, out var g))
         {
             Send(s, "OnRecord", id, SgfWriter.Write(g.Size, g.Komi, g.Handicap, g.Black ?? "", g.White ?? "", g.Created, g.Result, g.Moves,
-                g.Main, g.Byo, g.Periods));
+                g.Main, g.Byo, g.Periods, g.ToRow().TermsOrDefault with { Placed = g.Placed }));
             return;
         }
         Flush(); // what came before is stored first
         if (_store.Game(id) is var (row, moves))
             Send(s, "OnRecord", id, SgfWriter.Write(row.Size, row.Komi, row.Handicap, row.Black ?? "", row.White ?? "", row.Created,
-                row.Result, moves.Select(m => (m.Colour, m.Col, m.Row)), row.Main, row.Byo, row.Periods));
+                row.Result, moves.Select(m => (m.Colour, m.Col, m.Row)), row.Main, row.Byo, row.Periods, row.Terms));
         else Error(s, "GetRecord", $"no game {id}");
     }
 

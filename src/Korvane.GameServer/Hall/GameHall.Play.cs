@@ -32,7 +32,7 @@ internal sealed partial class GameHall
         if (FindGame(s, "Move", id) is not { } g) return;
         int colour = SeatInPlay(s, p, g);
         if (colour == 0) return;
-        if (g.ToMove != colour)
+        if (g.ToMove != colour || g.PlacementPending)
         {
             Reject(s, id, "turn");
             return;
@@ -64,7 +64,7 @@ internal sealed partial class GameHall
             Reject(s, id, "not-playing");
             return;
         }
-        if (g.ToMove != colour)
+        if (g.ToMove != colour || g.PlacementPending)
         {
             Reject(s, id, "turn");
             return;
@@ -93,6 +93,7 @@ internal sealed partial class GameHall
             g.Dead.Clear();
             g.Accepted[1] = g.Accepted[2] = false;
         }
+        RequestLapses(g);
         var captured = new List<int>();
         g.Board.Play(colour, col, row, captured);
         g.Moves.Add((colour, col, row));
@@ -108,7 +109,8 @@ internal sealed partial class GameHall
         }
         ToGame(g, "OnMove", g.Id, colour, col, row, g.Moves.Count, points,
             g.Clock.SecondsLeft(Board.Black, now), g.Clock.SecondsLeft(Board.White, now),
-            g.Clock.PeriodsLeft(Board.Black, now), g.Clock.PeriodsLeft(Board.White, now));
+            g.Clock.PeriodsLeft(Board.Black, now), g.Clock.PeriodsLeft(Board.White, now),
+            g.Clock.StonesLeft(Board.Black, now), g.Clock.StonesLeft(Board.White, now));
         AskComputer(g);
     }
 
@@ -116,6 +118,7 @@ internal sealed partial class GameHall
     {
         double now = _time.Now;
         if (!ChargeMover(g, now)) return;
+        RequestLapses(g);
         g.Board.Pass();
         g.Moves.Add((colour, -1, -1));
         g.Passes++;
@@ -143,16 +146,26 @@ internal sealed partial class GameHall
 
     // ---- scoring -------------------------------------------------------------------------------
 
+    /// <summary>The engine's view of the dead stones as the proposal: against the computer its own, between people
+    /// an engine started for the question and stopped after it. Without an engine the proposal is empty. One question
+    /// at a time per game: a proposal asked for meanwhile (play resumed and stopped again) is asked once the answer is in.</summary>
     private void ProposeDead(Game g)
     {
         g.Dead.Clear();
         g.Accepted[1] = g.Accepted[2] = false;
-        if (g.Computer == 0)
+        int marks = ++g.DeadVersion;
+        if (_computers == null)
         {
             SendDead(g);
             return;
         }
-        int count = g.Moves.Count;
+        if (g.Proposing)
+        {
+            g.ProposalWanted = true;
+            return;
+        }
+        g.Proposing = true;
+        int count = g.Moves.Count, version = g.Version;
         var moves = g.Moves.ToArray();
         var bot = Bot(g);
         _ = Task.Run(async () =>
@@ -160,7 +173,21 @@ internal sealed partial class GameHall
             var dead = await bot.DeadStones(moves);
             Post(() =>
             {
-                if (g.State != GameState.Scoring || g.Moves.Count != count) return;
+                g.Proposing = false;
+                if (g.Computer == 0 && ReferenceEquals(g.Bot, bot))
+                {
+                    // between people the engine is needed only for this: its process goes until the next scoring
+                    g.Bot = null;
+                    bot.Dispose();
+                }
+                if (g.ProposalWanted)
+                {
+                    g.ProposalWanted = false;
+                    if (g.State == GameState.Scoring) ProposeDead(g);
+                    return;
+                }
+                // play went on, a takeback came, or the players marked stones themselves meanwhile
+                if (g.State != GameState.Scoring || g.Moves.Count != count || g.Version != version || g.DeadVersion != marks) return;
                 g.Dead.UnionWith(dead.Where(q => g.Board.At(q) != Board.Empty));
                 SendDead(g);
             });
@@ -199,6 +226,7 @@ internal sealed partial class GameHall
         var group = g.Board.GroupPoints(col + row * g.Size);
         if (group.All(g.Dead.Contains)) g.Dead.ExceptWith(group);
         else g.Dead.UnionWith(group);
+        g.DeadVersion++;
         g.Accepted[1] = g.Accepted[2] = false;
         SendDead(g);
     }
@@ -245,10 +273,12 @@ internal sealed partial class GameHall
         g.Reason = reason;
         g.Finished = _time.UtcNow;
         // the clock stands where it is; its alarm goes with the game's other timers
-        if (g.Clock.Running != 0) g.Clock.Stop(_time.Now);
+        if (g.Clock.Running != 0) g.Clock.Stop(_time.Now, moved: false);
         g.CancelTimers();
+        g.TakeBackAsker = 0;
+        var (blackChange, whiteChange) = Rate(g, result, reason);
         SaveGame(g);
-        ToGame(g, "OnGameEnd", g.Id, result, reason);
+        ToGame(g, "OnGameEnd", g.Id, result, reason, RankOf(g, Board.Black), RankOf(g, Board.White), blackChange, whiteChange);
         if (g.Black != null) ReleaseGuest(g.Black);
         if (g.White != null) ReleaseGuest(g.White);
     }

@@ -9,6 +9,7 @@ internal sealed partial class GameHall
     /// The time the server was down is not charged.</summary>
     private void Restore()
     {
+        LoadRatings();
         var (lastId, games) = _store.Unfinished();
         _lastId = lastId;
         double now = _time.Now;
@@ -34,6 +35,7 @@ internal sealed partial class GameHall
             StartClock(g, now);
             if (g.Computer != 0 && g.InPlay) KeepSeat(g, Board.Other(g.Computer));
             if (g.State == GameState.Scoring) ProposeDead(g);
+            else if (g.PlacementPending && g.Computer == Board.Black) ComputerPlaces(g);
             else AskComputer(g);
         }
         // guests away from games that go on keep their seats for their tokens

@@ -9,7 +9,8 @@ internal sealed partial class GameHall
     {
         double now = at ?? _time.Now;
         g.CancelClockAlarm();
-        if (!g.Clock.Timed || g.State != GameState.Playing) return;
+        // the computer's clock stands: its moves are bounded by the engine's limit
+        if (!g.Clock.Timed || g.State != GameState.Playing || g.ToMove == g.Computer) return;
         g.Clock.Start(g.ToMove, now);
         Alarm(g);
     }
@@ -23,7 +24,7 @@ internal sealed partial class GameHall
     private void StopClock(Game g)
     {
         g.CancelClockAlarm();
-        if (g.Clock.Running != 0) g.Clock.Stop(_time.Now);
+        if (g.Clock.Running != 0) g.Clock.Stop(_time.Now, moved: false);
     }
 
     private void ClockDue(Game g, int version)

@@ -10,4 +10,16 @@ internal sealed class Link(int id, string address)
     public string Address { get; } = address;
     public Player? Player { get; set; }
     public HashSet<Game> Watching { get; } = [];
+
+    private readonly Queue<double> _pages = new();
+
+    /// <summary>Whether one more player page fits: at most <paramref name="most"/> within <paramref name="window"/>
+    /// seconds on this connection (each reads the database). Counts it when it does.</summary>
+    public bool PageAllowed(double now, double window, int most)
+    {
+        while (_pages.Count > 0 && now - _pages.Peek() >= window) _pages.Dequeue();
+        if (_pages.Count >= most) return false;
+        _pages.Enqueue(now);
+        return true;
+    }
 }

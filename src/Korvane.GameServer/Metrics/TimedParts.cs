@@ -27,13 +27,15 @@ internal sealed class TimedGameStore(IGameStore inner, Histogram commits) : IGam
     public (GameRow Game, List<MoveRow> Moves)? Game(int id) => inner.Game(id);
     public List<(string Key, string Name, byte[] TokenHash)> GuestHolds() => inner.GuestHolds();
     public List<GameRow> EndedGamesOf(string player, int limit) => inner.EndedGamesOf(player, limit);
+    public List<RatingRow> Ratings() => inner.Ratings();
+    public List<RatingPoint> RatingHistory(string who, int limit) => inner.RatingHistory(who, limit);
     public void Dispose() => inner.Dispose();
 }
 
 /// <summary>Computer opponents whose answers are timed.</summary>
 internal sealed class TimedComputerPlayers(IComputerPlayers inner, Histogram answers) : IComputerPlayers
 {
-    public IComputerOpponent For(int size, double komi, int handicap, int level) => new Opponent(inner.For(size, komi, handicap, level), answers);
+    public IComputerOpponent For(int size, double komi, IReadOnlyList<int> handicap, int level) => new Opponent(inner.For(size, komi, handicap, level), answers);
 
     private sealed class Opponent(IComputerOpponent inner, Histogram answers) : IComputerOpponent
     {
@@ -45,6 +47,7 @@ internal sealed class TimedComputerPlayers(IComputerPlayers inner, Histogram ans
         }
 
         public Task<List<int>> DeadStones(IReadOnlyList<(int Colour, int Col, int Row)> moves) => inner.DeadStones(moves);
+        public Task<List<int>> PlaceHandicap(int stones) => inner.PlaceHandicap(stones);
         public void Dispose() => inner.Dispose();
     }
 }

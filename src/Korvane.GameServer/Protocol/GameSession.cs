@@ -1,9 +1,11 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Threading.Channels;
 using Korvane.GameServer.Clocks;
 using Korvane.GameServer.Logging;
+using Korvane.GameServer.Threading;
 using Korvane.Wire;
 
 namespace Korvane.GameServer;
@@ -13,7 +15,7 @@ namespace Korvane.GameServer;
 /// directions and the "PING" keep-alive. A breach of the protocol closes the connection; a frame over
 /// the size limit or a flood of calls is answered with OnError first.
 /// </summary>
-internal sealed class GameSession
+internal sealed class GameSession : IHeldSend
 {
     private const string Greeting = Handshake.Greeting;
     private const string GreetingReply = Handshake.GreetingReply;
@@ -35,6 +37,7 @@ internal sealed class GameSession
     private readonly ITimeSource _time;
     private readonly Channel<byte[]> _out = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly byte[] _in = new byte[8192];
+    private readonly CallNames _names = new();
     private readonly double[] _callTimes;
     private int _inStart, _inEnd, _calls;
     private int _pingsUnanswered;
@@ -74,6 +77,45 @@ internal sealed class GameSession
     /// <see cref="GameServerOptions.MaxQueuedBytes"/> pile up unread is closed.</summary>
     public void Send(byte[] frame)
     {
+        if (SendHold.Holding)
+        {
+            lock (_held)
+            {
+                if (_held.Count == 0) SendHold.Kept(this);
+                _held.Add(frame);
+            }
+            return;
+        }
+        Queue(frame);
+    }
+
+    private readonly List<byte[]> _held = [];
+
+    /// <summary>The frames kept back during a hold, as one piece for the writer.</summary>
+    void IHeldSend.Release()
+    {
+        byte[] frames;
+        lock (_held)
+        {
+            if (_held.Count == 0) return;
+            if (_held.Count == 1) frames = _held[0];
+            else
+            {
+                frames = new byte[_held.Sum(f => f.Length)];
+                int at = 0;
+                foreach (var f in _held)
+                {
+                    f.CopyTo(frames, at);
+                    at += f.Length;
+                }
+            }
+            _held.Clear();
+        }
+        Queue(frames);
+    }
+
+    private void Queue(byte[] frame)
+    {
         if (Interlocked.Add(ref _queuedBytes, frame.Length) > _options.MaxQueuedBytes)
         {
             if (_out.Writer.TryComplete()) Say($"the client does not read what it is sent (over {_options.MaxQueuedBytes} bytes waiting), closing");
@@ -86,6 +128,7 @@ internal sealed class GameSession
     /// <summary>Closes the connection once everything queued before has gone out.</summary>
     public void CloseAfterSending()
     {
+        ((IHeldSend)this).Release(); // what was sent before goes first
         _out.Writer.TryWrite(CloseMarker);
         _out.Writer.TryComplete();
     }
@@ -191,19 +234,23 @@ internal sealed class GameSession
     }
 
     /// <summary>The next call from the client, or null when the connection ended.</summary>
-    private async Task<(string Name, List<object?> Args)?> ReadOneCallAsync(CancellationToken ct)
+    // the reading steps wait for bytes on almost every call: their state is kept in pooled boxes, not made anew each time
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<(string Name, List<object?> Args)?> ReadOneCallAsync(CancellationToken ct)
     {
-        var body = await ReadFrameAsync(ct);
-        if (body == null) return null;
-        var fun = body.Length >= 10 ? Cmd.CreateFun(body, 0) : [];
-        if (fun.Count != 3) throw new InvalidDataException("a call must start with its name");
-        var args = Cmd.OnArgs(body, (int)fun[1], body.Length) ?? throw new InvalidDataException("unknown value tag");
+        if (await ReadFrameAsync(ct) is not var (body, at, length)) return null;
+        // a frame that fits the receive buffer is read where it lies; only a bigger one has a body of its own
+        if (ReferenceEquals(body, _in)) _inStart += length;
+        int end = at + length;
+        var callName = _names.Read(body, at, end, out int argStart, out int declared)
+            ?? throw new InvalidDataException("a call must start with its name");
+        if (FrameShape.Check(body, argStart, end) is { } wrong) throw new InvalidDataException(wrong);
+        var args = Cmd.OnArgs(body, argStart, end) ?? throw new InvalidDataException("unknown value tag");
         // the count before the values says how many follow the name: a frame that says otherwise is not one
         // this server or any client of ours writes
-        if ((int)fun[2] != args.Count)
-            throw new InvalidDataException($"the frame declares {(int)fun[2]} values and holds {args.Count}");
-        var callName = (string)fun[0];
-        if (_options.HexTrace) TraceFrame(body, callName);
+        if (declared != args.Count)
+            throw new InvalidDataException($"the frame declares {declared} values and holds {args.Count}");
+        if (_options.HexTrace) TraceFrame(body.AsSpan(at, length).ToArray(), callName);
         return (callName, args);
     }
 
@@ -211,13 +258,23 @@ internal sealed class GameSession
     private sealed class FrameTooBigException(int length, int limit)
         : Exception($"a frame of {length} bytes is over the limit of {limit}");
 
-    private async Task<byte[]?> ReadFrameAsync(CancellationToken ct)
+    /// <summary>The next frame's body: in the receive buffer when it fits there (the caller moves past it), else in
+    /// an array of its own; null when the connection ended.</summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<(byte[] Body, int At, int Length)?> ReadFrameAsync(CancellationToken ct)
     {
         while (_inEnd - _inStart < 4)
             if (!await FillAsync(ct)) return null;
         int length = BinaryPrimitives.ReadInt32LittleEndian(_in.AsSpan(_inStart, 4));
         if (length < 0) throw new InvalidDataException($"negative frame length {length}");
         if (length > _options.MaxFrameBytes) throw new FrameTooBigException(length, _options.MaxFrameBytes);
+        if (length <= _in.Length - 4)
+        {
+            while (_inEnd - _inStart < 4 + length)
+                if (!await FillAsync(ct)) return null;
+            _inStart += 4;
+            return (_in, _inStart, length);
+        }
         _inStart += 4;
         // the body grows as its bytes come: an announced length costs nothing until the bytes are sent
         var body = new byte[Math.Min(length, Math.Max(_in.Length, _inEnd - _inStart))];
@@ -231,10 +288,11 @@ internal sealed class GameSession
             if (n < 1) return null;
             have += n;
         }
-        return body;
+        return (body, 0, length);
     }
 
-    private async Task<bool> FillAsync(CancellationToken ct)
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<bool> FillAsync(CancellationToken ct)
     {
         if (_inStart > 0)
         {
@@ -347,23 +405,39 @@ internal sealed class GameSession
             while (await _out.Reader.WaitToReadAsync(ct))
             {
                 bool close = false;
-                pending.SetLength(0);
-                while (pending.Length < 64 * 1024 && _out.Reader.TryRead(out var frame))
+                ReadOnlyMemory<byte> chunk = default;
+                if (_out.Reader.TryRead(out var first))
                 {
-                    if (ReferenceEquals(frame, CloseMarker))
+                    if (ReferenceEquals(first, CloseMarker)) close = true;
+                    else
                     {
-                        close = true;
-                        break;
+                        Interlocked.Add(ref _queuedBytes, -first.Length);
+                        chunk = first;
                     }
-                    pending.Write(frame);
-                    Interlocked.Add(ref _queuedBytes, -frame.Length);
                 }
-                if (pending.Length > 0)
+                // a frame alone goes out as it is; frames waiting together are written in one go
+                if (!close && _out.Reader.TryPeek(out _))
                 {
-                    Trace(">>", pending.GetBuffer(), (int)pending.Length);
+                    pending.SetLength(0);
+                    pending.Write(chunk.Span);
+                    while (pending.Length < 64 * 1024 && _out.Reader.TryRead(out var frame))
+                    {
+                        if (ReferenceEquals(frame, CloseMarker))
+                        {
+                            close = true;
+                            break;
+                        }
+                        pending.Write(frame);
+                        Interlocked.Add(ref _queuedBytes, -frame.Length);
+                    }
+                    chunk = pending.GetBuffer().AsMemory(0, (int)pending.Length);
+                }
+                if (chunk.Length > 0)
+                {
+                    if (_options.HexTrace) Trace(">>", chunk.ToArray(), chunk.Length);
                     // watched by CheckStall: a client that takes nothing for long is gone, whatever it still sends
                     Volatile.Write(ref _writingSince, System.Diagnostics.Stopwatch.GetTimestamp());
-                    await _stream.WriteAsync(pending.GetBuffer().AsMemory(0, (int)pending.Length), ct);
+                    await _stream.WriteAsync(chunk, ct);
                     Volatile.Write(ref _writingSince, 0);
                 }
                 if (close)

@@ -17,12 +17,16 @@ public sealed class PostgresGameStore : IGameStore, IStoreWrites
 {
     private readonly TextWriter _log;
     private readonly NpgsqlConnection _db;
-    private readonly List<NpgsqlBatchCommand> _pending = [];
+    private readonly List<PendingWrite> _pending = [];
+    private readonly List<List<PendingWrite>> _steps = [];
+    private readonly CommitPipeline _pipeline;
 
     public PostgresGameStore(string address, TextWriter log, CancellationToken waitForTurn = default)
     {
         _log = log;
         var builder = PostgresAddress.Parse(address);
+        // the batch's statements are the same few texts again and again: prepared once on the connection
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 16;
         var where = PostgresAddress.Describe(builder);
         _db = new NpgsqlConnection(builder.ConnectionString);
         try
@@ -30,6 +34,7 @@ public sealed class PostgresGameStore : IGameStore, IStoreWrites
             _db.Open();
             TakeServingLock(where, waitForTurn);
             Migrate();
+            _pipeline = new CommitPipeline(Write, log, "game store commits");
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
         {
@@ -71,6 +76,7 @@ public sealed class PostgresGameStore : IGameStore, IStoreWrites
 
     public AccountRow? Account(string key, string name)
     {
+        _pipeline.WaitUntilIdle();
         lock (_db)
         {
             using var cmd = Command("SELECT name, salt, hash, iterations FROM accounts WHERE name_key = @k ORDER BY name = @n DESC, added LIMIT 1",
@@ -82,6 +88,7 @@ public sealed class PostgresGameStore : IGameStore, IStoreWrites
 
     public bool AddAccount(AccountRow account, string key, DateTimeOffset now)
     {
+        _pipeline.WaitUntilIdle();
         lock (_db)
         {
             using var cmd = Command(
@@ -94,6 +101,7 @@ public sealed class PostgresGameStore : IGameStore, IStoreWrites
 
     public void UpdatePassword(AccountRow account)
     {
+        _pipeline.WaitUntilIdle();
         lock (_db)
             Exec("UPDATE accounts SET salt = @s, hash = @h, iterations = @i WHERE name = @n",
                 ("n", account.Name), ("s", account.Salt), ("h", account.Hash), ("i", account.Iterations));
@@ -101,6 +109,7 @@ public sealed class PostgresGameStore : IGameStore, IStoreWrites
 
     public (int LastId, List<(GameRow Game, List<MoveRow> Moves)> Unfinished) Unfinished()
     {
+        _pipeline.WaitUntilIdle();
         lock (_db)
         {
             var rows = Games("state <> 'ended' ORDER BY id");
@@ -111,6 +120,7 @@ public sealed class PostgresGameStore : IGameStore, IStoreWrites
 
     public (GameRow Game, List<MoveRow> Moves)? Game(int id)
     {
+        _pipeline.WaitUntilIdle();
         lock (_db)
         {
             var row = Games("id = @id", ("id", id)).FirstOrDefault();
@@ -120,6 +130,7 @@ public sealed class PostgresGameStore : IGameStore, IStoreWrites
 
     public List<(string Key, string Name, byte[] TokenHash)> GuestHolds()
     {
+        _pipeline.WaitUntilIdle();
         lock (_db)
         {
             using var cmd = Command("SELECT name_key, name, token_hash FROM guests");
@@ -132,27 +143,19 @@ public sealed class PostgresGameStore : IGameStore, IStoreWrites
 
     public List<GameRow> EndedGamesOf(string player, int limit)
     {
+        _pipeline.WaitUntilIdle();
         lock (_db) return Games("state = 'ended' AND (black = @n OR white = @n) ORDER BY finished DESC, id DESC LIMIT @limit", ("n", player), ("limit", limit));
     }
 
     // A batch's writes are gathered, then sent together (see Commit).
-    void IStoreWrites.SaveGame(GameRow g) => Pending("""
-        INSERT INTO games VALUES (@id, @size, @komi, @handicap, @main, @byo, @periods, @black, @white, @computer, @level, @state,
-            @result, @reason, @created, @finished)
-        ON CONFLICT (id) DO UPDATE SET size = EXCLUDED.size, komi = EXCLUDED.komi, handicap = EXCLUDED.handicap, main = EXCLUDED.main,
-            byo = EXCLUDED.byo, periods = EXCLUDED.periods, black = EXCLUDED.black, white = EXCLUDED.white, computer = EXCLUDED.computer,
-            level = EXCLUDED.level, state = EXCLUDED.state, result = EXCLUDED.result, reason = EXCLUDED.reason, created = EXCLUDED.created,
-            finished = EXCLUDED.finished
-        """,
-        ("id", g.Id), ("size", g.Size), ("komi", g.Komi), ("handicap", g.Handicap), ("main", g.Main), ("byo", g.Byo), ("periods", g.Periods),
-        ("black", g.Black), ("white", g.White), ("computer", g.Computer), ("level", g.Level), ("state", g.State), ("result", g.Result),
-        ("reason", g.Reason), ("created", Iso(g.Created)), ("finished", g.Finished is { } f ? Iso(f) : null));
+    void IStoreWrites.SaveGame(GameRow g) => Pending(SaveGameSql, GameRows.Names.Zip(GameRows.Values(g)).ToArray());
 
-    void IStoreWrites.InsertMove(int game, MoveRow m) => Pending(
-        "INSERT INTO moves VALUES (@game, @number, @colour, @col, @row, @bm, @bp, @bn, @wm, @wp, @wn)",
-        ("game", game), ("number", m.Number), ("colour", m.Colour), ("col", m.Col), ("row", m.Row),
-        ("bm", m.BlackClock.Main), ("bp", m.BlackClock.Period), ("bn", m.BlackClock.Periods),
-        ("wm", m.WhiteClock.Main), ("wp", m.WhiteClock.Period), ("wn", m.WhiteClock.Periods));
+    private static readonly string SaveGameSql =
+        $"INSERT INTO games ({Schema.GameColumns}) VALUES ({string.Join(", ", GameRows.Names.Select(n => "@" + n))}) ON CONFLICT (id) DO UPDATE SET " +
+        string.Join(", ", GameRows.Names.Skip(1).Select(n => $"{n} = EXCLUDED.{n}"));
+
+    // moves are the bulk of the writes: kept as rows, so that a run of them goes to the database as one statement
+    void IStoreWrites.InsertMove(int game, MoveRow m) => _pending.Add(new PendingWrite(null, game, m));
 
     void IStoreWrites.SaveGuestHold(string key, string name, byte[] tokenHash) => Pending(
         "INSERT INTO guests VALUES (@k, @n, @t) ON CONFLICT (name_key) DO UPDATE SET name = EXCLUDED.name, token_hash = EXCLUDED.token_hash",
@@ -160,13 +163,17 @@ public sealed class PostgresGameStore : IGameStore, IStoreWrites
 
     void IStoreWrites.DeleteGuestHold(string key) => Pending("DELETE FROM guests WHERE name_key = @k", ("k", key));
 
-    public void Commit(StoreBatch batch)
+    /// <summary>Hands the batch to the commit thread (see <see cref="CommitPipeline"/>); returns at once.</summary>
+    public void Commit(StoreBatch batch) => _pipeline.Hand(batch);
+
+    /// <summary>The writes of all the batches, on the commit thread: each step's statements gathered, then sent.</summary>
+    private void Write(IReadOnlyList<StoreBatch> batches)
     {
-        if (batch.Writes.Count > 0)
+        lock (_db)
         {
-            lock (_db)
+            _steps.Clear();
+            foreach (var batch in batches)
             {
-                var steps = new List<List<NpgsqlBatchCommand>>();
                 foreach (var step in batch.Writes)
                 {
                     try
@@ -177,40 +184,50 @@ public sealed class PostgresGameStore : IGameStore, IStoreWrites
                     {
                         _log.WriteLine("game store: " + e.Message);
                     }
-                    steps.Add([.. _pending]);
+                    _steps.Add([.. _pending]);
                     _pending.Clear();
                 }
-                Send(steps);
             }
-        }
-        foreach (var after in batch.After)
-        {
-            try { after(); }
-            catch (Exception e) { _log.WriteLine("game store follow-up: " + e.Message); }
+            Send(_steps);
+            _steps.Clear();
         }
     }
 
+    /// <summary>One write of a step: a statement, or a move row (<see cref="Command"/> null).</summary>
+    private readonly record struct PendingWrite(NpgsqlBatchCommand? Command, int Game, MoveRow? Move);
+
     /// <summary>
-    /// All steps in one transaction and one round trip. A step the database refuses is logged and left out,
-    /// as with the SQLite store: the batch is then sent again with each step behind a savepoint.
+    /// All steps in one round trip, as one implicit transaction (the batch's statements up to its single sync
+    /// commit together, or not at all), with each run of moves in one statement. A step the database refuses is
+    /// logged and left out, as with the SQLite store: the steps are then sent again, each behind a savepoint.
     /// </summary>
-    private void Send(List<List<NpgsqlBatchCommand>> steps)
+    private void Send(List<List<PendingWrite>> steps)
     {
-        using (var tx = _db.BeginTransaction())
+        try
         {
-            try
+            using var all = new NpgsqlBatch(_db);
+            var run = new List<(int Game, MoveRow Move)>();
+            foreach (var step in steps)
             {
-                using var all = new NpgsqlBatch(_db, tx);
-                foreach (var step in steps) foreach (var command in step) all.BatchCommands.Add(command);
-                if (all.BatchCommands.Count > 0) all.ExecuteNonQuery();
-                tx.Commit();
-                return;
+                foreach (var write in step)
+                {
+                    if (write.Command == null)
+                    {
+                        run.Add((write.Game, write.Move!));
+                        continue;
+                    }
+                    if (run.Count > 0) all.BatchCommands.Add(MoveRows(run));
+                    run.Clear();
+                    all.BatchCommands.Add(write.Command);
+                }
             }
-            catch (PostgresException e)
-            {
-                _log.WriteLine("game store: " + e.MessageText + "; storing the batch step by step");
-                tx.Rollback();
-            }
+            if (run.Count > 0) all.BatchCommands.Add(MoveRows(run));
+            if (all.BatchCommands.Count > 0) all.ExecuteNonQuery();
+            return;
+        }
+        catch (PostgresException e)
+        {
+            _log.WriteLine("game store: " + e.MessageText + "; storing the batch step by step");
         }
         using var again = _db.BeginTransaction();
         foreach (var step in steps)
@@ -220,7 +237,8 @@ public sealed class PostgresGameStore : IGameStore, IStoreWrites
             try
             {
                 using var one = new NpgsqlBatch(_db, again);
-                foreach (var command in step) one.BatchCommands.Add(Copy(command));
+                foreach (var write in step)
+                    one.BatchCommands.Add(write.Command is { } command ? Copy(command) : MoveRows([(write.Game, write.Move!)]));
                 one.ExecuteNonQuery();
                 again.Release("step");
             }
@@ -231,6 +249,37 @@ public sealed class PostgresGameStore : IGameStore, IStoreWrites
             }
         }
         again.Commit();
+    }
+
+    /// <summary>Moves in one statement: a column of values each, unnested into rows in the order given.</summary>
+    private static NpgsqlBatchCommand MoveRows(List<(int Game, MoveRow Move)> moves)
+    {
+        var command = new NpgsqlBatchCommand(
+            "INSERT INTO moves (game, number, colour, col, row, b_main, b_period, b_periods, w_main, w_period, w_periods) " +
+            "SELECT * FROM unnest(@game, @number, @colour, @col, @row, @bm, @bp, @bn, @wm, @wp, @wn)");
+        int n = moves.Count;
+        var (game, number, colour, col, row, bn, wn) = (new int[n], new int[n], new int[n], new int[n], new int[n], new int[n], new int[n]);
+        var (bm, bp, wm, wp) = (new double[n], new double[n], new double[n], new double[n]);
+        for (int i = 0; i < n; i++)
+        {
+            var (g, m) = moves[i];
+            (game[i], number[i], colour[i], col[i], row[i]) = (g, m.Number, m.Colour, m.Col, m.Row);
+            (bm[i], bp[i], bn[i]) = (m.BlackClock.Main, m.BlackClock.Period, m.BlackClock.Periods);
+            (wm[i], wp[i], wn[i]) = (m.WhiteClock.Main, m.WhiteClock.Period, m.WhiteClock.Periods);
+        }
+        var p = command.Parameters;
+        p.Add(new NpgsqlParameter<int[]>("game", game));
+        p.Add(new NpgsqlParameter<int[]>("number", number));
+        p.Add(new NpgsqlParameter<int[]>("colour", colour));
+        p.Add(new NpgsqlParameter<int[]>("col", col));
+        p.Add(new NpgsqlParameter<int[]>("row", row));
+        p.Add(new NpgsqlParameter<double[]>("bm", bm));
+        p.Add(new NpgsqlParameter<double[]>("bp", bp));
+        p.Add(new NpgsqlParameter<int[]>("bn", bn));
+        p.Add(new NpgsqlParameter<double[]>("wm", wm));
+        p.Add(new NpgsqlParameter<double[]>("wp", wp));
+        p.Add(new NpgsqlParameter<int[]>("wn", wn));
+        return command;
     }
 
     private static NpgsqlBatchCommand Copy(NpgsqlBatchCommand command)
@@ -244,23 +293,15 @@ public sealed class PostgresGameStore : IGameStore, IStoreWrites
     {
         var command = new NpgsqlBatchCommand(sql);
         foreach (var (name, value) in args) command.Parameters.Add(Parameter(name, value));
-        _pending.Add(command);
+        _pending.Add(new PendingWrite(command, 0, null));
     }
 
     private List<GameRow> Games(string where, params (string, object?)[] args)
     {
-        using var cmd = Command("SELECT id, size, komi, handicap, main, byo, periods, black, white, computer, level, state, result, reason, created, finished " +
-            "FROM games WHERE " + where, args);
+        using var cmd = Command($"SELECT {Schema.GameColumns} FROM games WHERE " + where, args);
         using var r = cmd.ExecuteReader();
         var rows = new List<GameRow>();
-        while (r.Read())
-        {
-            rows.Add(new GameRow(
-                r.GetInt32(0), r.GetInt32(1), r.GetDouble(2), r.GetInt32(3), r.GetDouble(4), r.GetDouble(5), r.GetInt32(6),
-                r.IsDBNull(7) ? null : r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8), r.GetInt32(9), r.GetInt32(10),
-                r.GetString(11), r.IsDBNull(12) ? null : r.GetString(12), r.IsDBNull(13) ? null : r.GetString(13),
-                ParseIso(r.GetString(14)), r.IsDBNull(15) ? null : ParseIso(r.GetString(15))));
-        }
+        while (r.Read()) rows.Add(GameRows.Read(r));
         return rows;
     }
 
@@ -309,7 +350,58 @@ public sealed class PostgresGameStore : IGameStore, IStoreWrites
 
     private static string Iso(DateTimeOffset t) => StoreCommands.Iso(t);
 
-    private static DateTimeOffset ParseIso(string s) => DateTimeOffset.Parse(s, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
+    // ---- ratings and takebacks ------------------------------------------------------------------
 
-    public void Dispose() => _db.Dispose();
+    public List<RatingRow> Ratings()
+    {
+        _pipeline.WaitUntilIdle();
+        lock (_db)
+        {
+            using var cmd = Command("SELECT who, rating, deviation, volatility, games FROM ratings");
+            using var r = cmd.ExecuteReader();
+            var rows = new List<RatingRow>();
+            while (r.Read()) rows.Add(new RatingRow(r.GetString(0), r.GetDouble(1), r.GetDouble(2), r.GetDouble(3), r.GetInt32(4)));
+            return rows;
+        }
+    }
+
+    public List<RatingPoint> RatingHistory(string who, int limit)
+    {
+        _pipeline.WaitUntilIdle();
+        lock (_db)
+        {
+            using var cmd = Command("SELECT who, game, at, rating, deviation, games FROM rating_history WHERE who = @w ORDER BY games DESC LIMIT @l",
+                ("w", who), ("l", limit));
+            using var r = cmd.ExecuteReader();
+            var rows = new List<RatingPoint>();
+            while (r.Read())
+                rows.Add(new RatingPoint(r.GetString(0), r.GetInt32(1), DateTimeOffset.Parse(r.GetString(2), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal),
+                    r.GetDouble(3), r.GetDouble(4), r.GetInt32(5)));
+            rows.Reverse();
+            return rows;
+        }
+    }
+
+    void IStoreWrites.SaveRating(RatingRow g, RatingPoint p)
+    {
+        Pending("INSERT INTO ratings VALUES (@w, @r, @d, @v, @n) ON CONFLICT (who) DO UPDATE SET rating = EXCLUDED.rating, " +
+            "deviation = EXCLUDED.deviation, volatility = EXCLUDED.volatility, games = EXCLUDED.games",
+            ("w", g.Who), ("r", g.Rating), ("d", g.Deviation), ("v", g.Volatility), ("n", g.Games));
+        Pending("INSERT INTO rating_history VALUES (@w, @g, @a, @r, @d, @n)",
+            ("w", p.Who), ("g", p.Game), ("a", Iso(p.At)), ("r", p.Rating), ("d", p.Deviation), ("n", p.Games));
+    }
+
+    void IStoreWrites.TakeBackMoves(int game, int fromNumber, int count, ClockRow black, ClockRow white)
+    {
+        Pending("DELETE FROM moves WHERE game = @g AND number >= @n", ("g", game), ("n", fromNumber));
+        Pending("UPDATE moves SET b_main = @bm, b_period = @bp, b_periods = @bn, w_main = @wm, w_period = @wp, w_periods = @wn " +
+            "WHERE game = @g AND number = @n", ("g", game), ("n", fromNumber - 1), ("bm", black.Main), ("bp", black.Period), ("bn", black.Periods),
+            ("wm", white.Main), ("wp", white.Period), ("wn", white.Periods));
+    }
+
+    public void Dispose()
+    {
+        _pipeline.Dispose();
+        _db.Dispose();
+    }
 }

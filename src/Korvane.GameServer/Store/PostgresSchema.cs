@@ -57,5 +57,27 @@ internal static class PostgresSchema
             w_main DOUBLE PRECISION NOT NULL, w_period DOUBLE PRECISION NOT NULL, w_periods INTEGER NOT NULL);
         CREATE INDEX moves_game ON moves(game, number);
         """,
+        // clocks other than byo-yomi, rated games, free handicap placement; ratings and their history
+        """
+        ALTER TABLE games ADD COLUMN clock TEXT, ADD COLUMN increment DOUBLE PRECISION, ADD COLUMN cap DOUBLE PRECISION,
+            ADD COLUMN stones INTEGER, ADD COLUMN rated INTEGER, ADD COLUMN placement TEXT, ADD COLUMN black_rank TEXT,
+            ADD COLUMN white_rank TEXT, ADD COLUMN placed TEXT;
+        CREATE TABLE ratings (
+            who TEXT PRIMARY KEY,
+            rating DOUBLE PRECISION NOT NULL,
+            deviation DOUBLE PRECISION NOT NULL,
+            volatility DOUBLE PRECISION NOT NULL,
+            games INTEGER NOT NULL);
+        CREATE TABLE rating_history (
+            who TEXT NOT NULL,
+            game INTEGER NOT NULL,
+            at TEXT NOT NULL,
+            rating DOUBLE PRECISION NOT NULL,
+            deviation DOUBLE PRECISION NOT NULL,
+            games INTEGER NOT NULL);
+        CREATE INDEX rating_history_who ON rating_history(who, games);
+        CREATE INDEX games_black ON games(black);
+        CREATE INDEX games_white ON games(white);
+        """,
     ];
 }

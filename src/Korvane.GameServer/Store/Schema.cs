@@ -49,4 +49,37 @@ internal static class Schema
             b_main REAL NOT NULL, b_period REAL NOT NULL, b_periods INTEGER NOT NULL,
             w_main REAL NOT NULL, w_period REAL NOT NULL, w_periods INTEGER NOT NULL);
         """;
+
+    /// <summary>Columns the games table gained with clocks other than byo-yomi, ratings and free placement; a database
+    /// from before gets them at start (the rows it has read as before: see GameRow.Terms).</summary>
+    public static readonly (string Name, string Type)[] TermColumns =
+    [
+        ("clock", "TEXT"), ("increment", "REAL"), ("cap", "REAL"), ("stones", "INTEGER"), ("rated", "INTEGER"),
+        ("placement", "TEXT"), ("black_rank", "TEXT"), ("white_rank", "TEXT"), ("placed", "TEXT"),
+    ];
+
+    /// <summary>The columns of a games row, in the order the store reads and writes them.</summary>
+    public const string GameColumns = "id, size, komi, handicap, main, byo, periods, black, white, computer, level, state, result, reason, " +
+        "created, finished, clock, increment, cap, stones, rated, placement, black_rank, white_rank, placed";
+
+    /// <summary>Ratings by whom ("p:" name key, or "c:" computer level), and the history of each after every rated game;
+    /// games by player, for the player page's last games (a games row is written a few times a game, not per move).</summary>
+    public const string Ratings = """
+        CREATE TABLE IF NOT EXISTS ratings (
+            who TEXT PRIMARY KEY,
+            rating REAL NOT NULL,
+            deviation REAL NOT NULL,
+            volatility REAL NOT NULL,
+            games INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS rating_history (
+            who TEXT NOT NULL,
+            game INTEGER NOT NULL,
+            at TEXT NOT NULL,
+            rating REAL NOT NULL,
+            deviation REAL NOT NULL,
+            games INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS rating_history_who ON rating_history(who, games);
+        CREATE INDEX IF NOT EXISTS games_black ON games(black);
+        CREATE INDEX IF NOT EXISTS games_white ON games(white);
+        """;
 }

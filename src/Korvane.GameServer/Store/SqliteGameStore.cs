@@ -3,8 +3,9 @@ using Microsoft.Data.Sqlite;
 namespace Korvane.GameServer.Store;
 
 /// <summary>
-/// The game database in one SQLite file (or in memory), used by one thread at a time (the hall's). A batch's
-/// writes run in one transaction, and only once it is committed do its follow-ups run.
+/// The game database in one SQLite file (or in memory). Batches are committed on a thread of their own while
+/// the hall goes on (<see cref="CommitPipeline"/>): a batch's writes run in one transaction, and only once it is
+/// committed do its follow-ups run. Reads wait for the writes handed over before them.
 /// </summary>
 public sealed class SqliteGameStore : IGameStore, IStoreWrites
 {
@@ -35,15 +36,23 @@ public sealed class SqliteGameStore : IGameStore, IStoreWrites
         if (!StoreCommands.HasColumn(_db, "accounts", "name_key")) Exec("ALTER TABLE accounts ADD COLUMN name_key TEXT;");
         StoreCommands.AddNameKeys(_db, Accounts.Names.Key);
         Exec(Schema.AccountKeyIndex);
+        foreach (var (column, type) in Schema.TermColumns)
+            if (!StoreCommands.HasColumn(_db, "games", column)) Exec($"ALTER TABLE games ADD COLUMN {column} {type};");
+        Exec(Schema.Ratings);
         if (path != null) _checkpointer = new Checkpointer(cs.ToString(), log);
         Commands = new StoreCommands(_db);
+        _pipeline = new CommitPipeline(Write, log, "game store commits");
     }
+
+    private readonly CommitPipeline _pipeline;
 
     /// <summary>Prepared statements for the steps of a batch.</summary>
     internal StoreCommands Commands { get; }
 
+    /// <summary>A read, once what the hall wrote before it is committed.</summary>
     private T Query<T>(Func<SqliteConnection, T> read)
     {
+        _pipeline.WaitUntilIdle();
         lock (_db) return read(_db);
     }
 
@@ -53,6 +62,7 @@ public sealed class SqliteGameStore : IGameStore, IStoreWrites
 
     public void UpdatePassword(AccountRow account)
     {
+        _pipeline.WaitUntilIdle();
         lock (_db) StoreCommands.UpdatePassword(_db, account);
     }
 
@@ -82,14 +92,19 @@ public sealed class SqliteGameStore : IGameStore, IStoreWrites
 
     void IStoreWrites.InsertMove(int game, MoveRow move) => Commands.InsertMove(game, move);
 
-    public void Commit(StoreBatch batch)
+    /// <summary>Hands the batch to the commit thread (see <see cref="CommitPipeline"/>); returns at once.</summary>
+    public void Commit(StoreBatch batch) => _pipeline.Hand(batch);
+
+    /// <summary>The writes of all the batches in one transaction, on the commit thread. A step the database
+    /// refuses is logged and left out; the others are stored.</summary>
+    private void Write(IReadOnlyList<StoreBatch> batches)
     {
-        if (batch.Writes.Count > 0)
+        lock (_db)
         {
-            lock (_db)
+            using var tx = _db.BeginTransaction();
+            Commands.Use(tx);
+            foreach (var batch in batches)
             {
-                using var tx = _db.BeginTransaction();
-                Commands.Use(tx);
                 foreach (var step in batch.Writes)
                 {
                     try { step(this); }
@@ -98,15 +113,87 @@ public sealed class SqliteGameStore : IGameStore, IStoreWrites
                         _log.WriteLine("game store: " + e.Message);
                     }
                 }
-                tx.Commit();
-                Commands.Use(null);
             }
+            tx.Commit();
+            Commands.Use(null);
         }
-        foreach (var after in batch.After)
+    }
+
+    // ---- ratings and takebacks ------------------------------------------------------------------
+
+    public List<RatingRow> Ratings() => Query(db =>
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT who, rating, deviation, volatility, games FROM ratings";
+        using var r = cmd.ExecuteReader();
+        var rows = new List<RatingRow>();
+        while (r.Read()) rows.Add(new RatingRow(r.GetString(0), r.GetDouble(1), r.GetDouble(2), r.GetDouble(3), r.GetInt32(4)));
+        return rows;
+    });
+
+    public List<RatingPoint> RatingHistory(string who, int limit) => Query(db =>
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT who, game, at, rating, deviation, games FROM rating_history WHERE who = $w ORDER BY games DESC LIMIT $l";
+        cmd.Parameters.AddWithValue("$w", who);
+        cmd.Parameters.AddWithValue("$l", limit);
+        using var r = cmd.ExecuteReader();
+        var rows = new List<RatingPoint>();
+        while (r.Read())
+            rows.Add(new RatingPoint(r.GetString(0), r.GetInt32(1), DateTimeOffset.Parse(r.GetString(2), System.Globalization.CultureInfo.InvariantCulture,
+                System.Globalization.DateTimeStyles.AssumeUniversal), r.GetDouble(3), r.GetDouble(4), r.GetInt32(5)));
+        rows.Reverse();
+        return rows;
+    });
+
+    void IStoreWrites.SaveRating(RatingRow g, RatingPoint p)
+    {
+        using (var cmd = _db.CreateCommand())
         {
-            try { after(); }
-            catch (Exception e) { _log.WriteLine("game store follow-up: " + e.Message); }
+            cmd.CommandText = "INSERT OR REPLACE INTO ratings VALUES ($w, $r, $d, $v, $n)";
+            cmd.Parameters.AddWithValue("$w", g.Who);
+            cmd.Parameters.AddWithValue("$r", g.Rating);
+            cmd.Parameters.AddWithValue("$d", g.Deviation);
+            cmd.Parameters.AddWithValue("$v", g.Volatility);
+            cmd.Parameters.AddWithValue("$n", g.Games);
+            cmd.ExecuteNonQuery();
         }
+        using var history = _db.CreateCommand();
+        history.CommandText = "INSERT INTO rating_history VALUES ($w, $g, $a, $r, $d, $n)";
+        history.Parameters.AddWithValue("$w", p.Who);
+        history.Parameters.AddWithValue("$g", p.Game);
+        history.Parameters.AddWithValue("$a", StoreCommands.Iso(p.At));
+        history.Parameters.AddWithValue("$r", p.Rating);
+        history.Parameters.AddWithValue("$d", p.Deviation);
+        history.Parameters.AddWithValue("$n", p.Games);
+        history.ExecuteNonQuery();
+    }
+
+    /// <summary>The moves table has no index (see Schema): the rows of a takeback are the game's newest, so they are
+    /// looked for from the end of the table, and the search stops once it has found them.</summary>
+    void IStoreWrites.TakeBackMoves(int game, int fromNumber, int count, ClockRow black, ClockRow white)
+    {
+        using (var cmd = _db.CreateCommand())
+        {
+            cmd.CommandText = "DELETE FROM moves WHERE rowid IN (SELECT rowid FROM moves WHERE game = $g AND number >= $n ORDER BY rowid DESC LIMIT $c)";
+            cmd.Parameters.AddWithValue("$g", game);
+            cmd.Parameters.AddWithValue("$n", fromNumber);
+            cmd.Parameters.AddWithValue("$c", count);
+            cmd.ExecuteNonQuery();
+        }
+        if (fromNumber <= 1) return;
+        using var clocks = _db.CreateCommand();
+        clocks.CommandText = "UPDATE moves SET b_main = $bm, b_period = $bp, b_periods = $bn, w_main = $wm, w_period = $wp, w_periods = $wn " +
+            "WHERE rowid = (SELECT rowid FROM moves WHERE game = $g AND number = $n ORDER BY rowid DESC LIMIT 1)";
+        clocks.Parameters.AddWithValue("$g", game);
+        clocks.Parameters.AddWithValue("$n", fromNumber - 1);
+        clocks.Parameters.AddWithValue("$bm", black.Main);
+        clocks.Parameters.AddWithValue("$bp", black.Period);
+        clocks.Parameters.AddWithValue("$bn", black.Periods);
+        clocks.Parameters.AddWithValue("$wm", white.Main);
+        clocks.Parameters.AddWithValue("$wp", white.Period);
+        clocks.Parameters.AddWithValue("$wn", white.Periods);
+        clocks.ExecuteNonQuery();
     }
 
     private void Exec(string sql)
@@ -120,6 +207,7 @@ public sealed class SqliteGameStore : IGameStore, IStoreWrites
 
     public void Dispose()
     {
+        _pipeline.Dispose();
         _checkpointer?.Dispose();
         Commands.Dispose();
         _db.Dispose();

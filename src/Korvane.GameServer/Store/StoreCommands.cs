@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Korvane.GameServer.Store;
 
@@ -7,16 +8,18 @@ namespace Korvane.GameServer.Store;
 internal sealed class StoreCommands : IDisposable
 {
     private readonly SqliteConnection _db;
-    private readonly SqliteCommand _insertMove;
+    private readonly sqlite3_stmt _insertMove;
     private readonly List<SqliteCommand> _all = [];
 
     public StoreCommands(SqliteConnection db)
     {
         _db = db;
-        _insertMove = Prepare(
+        // moves are most of what is written: their statement is run on the database's own handle, values bound as
+        // they are, so a move costs no allocation (a command's parameters would box each value and make a reader)
+        int rc = raw.sqlite3_prepare_v2(db.Handle,
             "INSERT INTO moves (game, number, colour, col, row, b_main, b_period, b_periods, w_main, w_period, w_periods) " +
-            "VALUES ($game, $number, $colour, $col, $row, $bm, $bp, $bn, $wm, $wp, $wn)",
-            "$game", "$number", "$colour", "$col", "$row", "$bm", "$bp", "$bn", "$wm", "$wp", "$wn");
+            "VALUES (?, ?, ?, ?, ?, ?, ?, ?, ?, ?, ?)", out _insertMove);
+        SqliteException.ThrowExceptionForRC(rc, db.Handle);
     }
 
     private SqliteCommand Prepare(string sql, params string[] names)
@@ -36,44 +39,29 @@ internal sealed class StoreCommands : IDisposable
 
     public void InsertMove(int game, MoveRow m)
     {
-        var p = _insertMove.Parameters;
-        p[0].Value = game;
-        p[1].Value = m.Number;
-        p[2].Value = m.Colour;
-        p[3].Value = m.Col;
-        p[4].Value = m.Row;
-        p[5].Value = m.BlackClock.Main;
-        p[6].Value = m.BlackClock.Period;
-        p[7].Value = m.BlackClock.Periods;
-        p[8].Value = m.WhiteClock.Main;
-        p[9].Value = m.WhiteClock.Period;
-        p[10].Value = m.WhiteClock.Periods;
-        _insertMove.ExecuteNonQuery();
+        var s = _insertMove;
+        raw.sqlite3_bind_int(s, 1, game);
+        raw.sqlite3_bind_int(s, 2, m.Number);
+        raw.sqlite3_bind_int(s, 3, m.Colour);
+        raw.sqlite3_bind_int(s, 4, m.Col);
+        raw.sqlite3_bind_int(s, 5, m.Row);
+        raw.sqlite3_bind_double(s, 6, m.BlackClock.Main);
+        raw.sqlite3_bind_double(s, 7, m.BlackClock.Period);
+        raw.sqlite3_bind_int(s, 8, m.BlackClock.Periods);
+        raw.sqlite3_bind_double(s, 9, m.WhiteClock.Main);
+        raw.sqlite3_bind_double(s, 10, m.WhiteClock.Period);
+        raw.sqlite3_bind_int(s, 11, m.WhiteClock.Periods);
+        int rc = raw.sqlite3_step(s);
+        raw.sqlite3_reset(s);
+        if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, _db.Handle);
     }
 
     public static void SaveGame(SqliteConnection db, GameRow g)
     {
         using var cmd = db.CreateCommand();
-        cmd.CommandText = """
-            INSERT OR REPLACE INTO games VALUES ($id, $size, $komi, $handicap, $main, $byo, $periods, $black, $white,
-                $computer, $level, $state, $result, $reason, $created, $finished)
-            """;
-        cmd.Parameters.AddWithValue("$id", g.Id);
-        cmd.Parameters.AddWithValue("$size", g.Size);
-        cmd.Parameters.AddWithValue("$komi", g.Komi);
-        cmd.Parameters.AddWithValue("$handicap", g.Handicap);
-        cmd.Parameters.AddWithValue("$main", g.Main);
-        cmd.Parameters.AddWithValue("$byo", g.Byo);
-        cmd.Parameters.AddWithValue("$periods", g.Periods);
-        cmd.Parameters.AddWithValue("$black", (object?)g.Black ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$white", (object?)g.White ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$computer", g.Computer);
-        cmd.Parameters.AddWithValue("$level", g.Level);
-        cmd.Parameters.AddWithValue("$state", g.State);
-        cmd.Parameters.AddWithValue("$result", (object?)g.Result ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$reason", (object?)g.Reason ?? DBNull.Value);
-        cmd.Parameters.AddWithValue("$created", Iso(g.Created));
-        cmd.Parameters.AddWithValue("$finished", g.Finished is { } f ? Iso(f) : DBNull.Value);
+        cmd.CommandText = $"INSERT OR REPLACE INTO games ({Schema.GameColumns}) VALUES ({string.Join(", ", GameRows.Names.Select(n => "$" + n))})";
+        var values = GameRows.Values(g);
+        for (int i = 0; i < values.Length; i++) cmd.Parameters.AddWithValue("$" + GameRows.Names[i], values[i] ?? DBNull.Value);
         cmd.ExecuteNonQuery();
     }
 
@@ -87,18 +75,11 @@ internal sealed class StoreCommands : IDisposable
     public static List<GameRow> Games(SqliteConnection db, string where, params (string, object)[] args)
     {
         using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT * FROM games WHERE " + where;
+        cmd.CommandText = $"SELECT {Schema.GameColumns} FROM games WHERE " + where;
         foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
         using var r = cmd.ExecuteReader();
         var rows = new List<GameRow>();
-        while (r.Read())
-        {
-            rows.Add(new GameRow(
-                r.GetInt32(0), r.GetInt32(1), r.GetDouble(2), r.GetInt32(3), r.GetDouble(4), r.GetDouble(5), r.GetInt32(6),
-                r.IsDBNull(7) ? null : r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8), r.GetInt32(9), r.GetInt32(10),
-                r.GetString(11), r.IsDBNull(12) ? null : r.GetString(12), r.IsDBNull(13) ? null : r.GetString(13),
-                ParseIso(r.GetString(14)), r.IsDBNull(15) ? null : ParseIso(r.GetString(15))));
-        }
+        while (r.Read()) rows.Add(GameRows.Read(r));
         return rows;
     }
 
@@ -232,5 +213,6 @@ internal sealed class StoreCommands : IDisposable
     public void Dispose()
     {
         foreach (var cmd in _all) cmd.Dispose();
+        _insertMove.Dispose();
     }
 }

@@ -47,11 +47,11 @@ public class LuaManager : Manager
         // loaded-modules table), the waits and their prelude; the binding table follows.
         loader = new LuaLoader(Host.Managers);
         lua = new LuaState(loader);
-        // LuaJIT's compiled code now has a range of its own beside the library and runs the content at standalone
-        // speed, but a test process running many clients side by side still ended now and then inside lua_pcall
-        // with the compiler on, for a reason not yet found: scripts run interpreted unless KORVANE_LUA_JIT=on.
-        if (Environment.GetEnvironmentVariable("KORVANE_LUA_JIT") != "on")
-            lua.TurnCompilerOff("scripts run interpreted (KORVANE_LUA_JIT=on turns it on)");
+        // LuaJIT compiles hot script code (its code has a reserved range next to the library, and the state falls
+        // back to the interpreter by itself where code cannot be placed); KORVANE_LUA_JIT=off runs every script
+        // interpreted, for comparing the two or ruling the compiler out.
+        if (Environment.GetEnvironmentVariable("KORVANE_LUA_JIT") == "off")
+            lua.TurnCompilerOff("scripts run interpreted (KORVANE_LUA_JIT=off)");
         api = ScriptBinding.Bind(lua);
         var hooks = Host.Get<ScriptHooks>();
         hooks.Call = NamedCall;

@@ -80,8 +80,8 @@ public sealed class StoreTests(PostgresServer postgres) : IDisposable
         batch.Writes.Add(w => w.SaveGame(Game(2) with { State = null! }));
         batch.Writes.Add(w => w.InsertMove(1, Move(1)));
         store.Commit(batch);
+        Assert.Equal([Move(1)], store.Game(1)?.Item2); // a read waits for the commit
         Assert.Contains("game store:", _log.ToString());
-        Assert.Equal([Move(1)], store.Game(1)?.Item2);
         Assert.Null(store.Game(2));
     }
 

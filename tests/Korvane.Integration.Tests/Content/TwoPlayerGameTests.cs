@@ -22,7 +22,8 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
-        _options = new GameServerOptions { Port = 0, GameDb = Path.Combine(_folder, "games.db"), PingInterval = TimeSpan.FromHours(1) };
+        // no engine: the scoring below marks the dead stones by hand, with no proposal of GNU Go's arriving meanwhile
+        _options = new GameServerOptions { Port = 0, GameDb = Path.Combine(_folder, "games.db"), PingInterval = TimeSpan.FromHours(1), BotPath = null };
         _server = new GameService(_options, TextWriter.Null);
         _server.Start();
         _options.Port = _server.Port; // a restart comes back on the same port
@@ -73,7 +74,7 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         Assert.Matches($"^#{id} 黑.*（我） 执黑 贴7.5$", row);
         white.Send("JoinGame", id);
         black.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
-        Assert.Equal("黑棋手（我）", black.Lua<string>("GamePanel.ui[1].name.Content"));
+        Assert.Equal("黑棋手 ?（我）", black.Lua<string>("GamePanel.ui[1].name.Content")); // an account with no rated game yet
         // a watcher's screen is built from the game's state: its clocks keep the game's time settings
         using (var watcher = ContentClient.SignedIn(_server.Port, "观众"))
         {

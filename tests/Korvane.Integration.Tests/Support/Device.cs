@@ -72,6 +72,9 @@ internal sealed class Device : IAsyncDisposable
     public Launch Launch()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(SettingsFile)!);
+        // the content's texts the tests read are the Chinese ones, whatever the machine's locale says
+        var settings = new SettingsStore(SettingsFile);
+        if (!settings.HasKey("Korvane_Language")) settings.SetString("Korvane_Language", "zh");
         var options = new AppOptions
         {
             Headless = true,
