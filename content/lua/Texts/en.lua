@@ -214,6 +214,7 @@ return {
   ['settings.language'] = 'Language',
   ['settings.chinese'] = '中文',
   ['settings.english'] = 'English',
+  ['settings.engine'] = 'Engine settings',
   ['settings.done'] = 'Done',
 
   -- records

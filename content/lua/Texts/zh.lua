@@ -214,6 +214,7 @@ return {
   ['settings.language'] = '语言',
   ['settings.chinese'] = '中文',   -- language names are written in their own language
   ['settings.english'] = 'English',
+  ['settings.engine'] = '引擎设置',
   ['settings.done'] = '完成',
 
   -- records

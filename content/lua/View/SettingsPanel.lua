@@ -1,5 +1,6 @@
 -- Settings: background music, sound effects, board coordinates and the language, kept across launches.
--- A new language applies at once: every open panel shows it (Texts tells them).
+-- A new language applies at once: every open panel shows it (Texts tells them). And the way to the
+-- engine's settings.
 SettingsPanel = SettingsPanel or {}
 
 function SettingsPanel.IsOpen() return SettingsPanel.obj ~= nil and not SettingsPanel.obj.IsDestroyed end
@@ -44,6 +45,8 @@ function SettingsPanel.Build(obj)
       if isOn then SettingsPanel.Choose(code) else SettingsPanel.ShowLanguage() end
     end), 'Sounds', 'Button')
   end
+  -- the engine beside the board (its command line, level and test), as the review's button opens it
+  Ui.OnClick(obj, 'Box/EngineBtn', function() SettingsPanel.Close() EnginePanel.Open() end)
   Ui.OnClick(obj, 'Box/CloseBtn', SettingsPanel.Close)
   SettingsPanel.obj = obj
 end

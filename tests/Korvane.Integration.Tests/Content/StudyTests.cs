@@ -167,6 +167,19 @@ public sealed class StudyTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_engine_settings_are_reached_from_the_settings_and_test_the_engine()
+    {
+        using var me = ContentClient.SignedIn(_server.Port, "学生六");
+        me.Click("LobbyPanel/TopBar/SettingsBtn");
+        me.RunUntil(() => me.Exists("SettingsPanel"), "the settings");
+        me.Click("SettingsPanel/Box/EngineBtn");
+        me.RunUntil(() => me.Exists("EnginePanel"), "the engine settings");
+        Assert.False(me.Exists("SettingsPanel"));
+        me.Click("EnginePanel/Box/TestBtn");
+        me.RunUntil(() => me.Lua<string>("EnginePanel.result.Content").StartsWith("找到了：GNU Go", StringComparison.Ordinal), "the engine's name");
+    }
+
+    [Fact]
     public void A_dropped_file_opens_and_a_bad_one_says_why()
     {
         var good = Path.Combine(_folder, "dropped.sgf");
