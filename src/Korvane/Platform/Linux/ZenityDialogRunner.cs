@@ -42,21 +42,21 @@ public sealed class ZenityDialogRunner(string program, Func<string?>? documents 
         };
         foreach (var argument in Arguments(dlg, StartFolder(dlg))) start.ArgumentList.Add(argument);
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The file dialog did not start: " + Program);
-        using var closing = cancel.Register(() =>
+        var (exitCode, output, errors) = Run(start, cancel);
+        // A locale that names no installed locale (LANG=en_US.UTF-8 where it was never generated) leaves GTK
+        // in plain ASCII, and zenity refuses every argument with a letter beyond it (the records' titles and
+        // filters): once more in the C library's UTF-8 locale, which is always there.
+        if (exitCode > Cancelled && errors.Contains(UnsupportedLocale, StringComparison.Ordinal) && !cancel.IsCancellationRequested)
         {
-            try { process.Kill(); }
-            catch (InvalidOperationException) { } // already gone
-        });
-        var errors = process.StandardError.ReadToEndAsync(CancellationToken.None);
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
+            start.Environment["LC_ALL"] = "C.UTF-8";
+            (exitCode, output, errors) = Run(start, cancel);
+        }
         if (cancel.IsCancellationRequested) return false;
         // zenity also exits with the cancel code when it cannot reach the display: that is a failure
-        var cannotShow = errors.Result.Contains("cannot open display", StringComparison.Ordinal);
-        if (process.ExitCode == Cancelled && !cannotShow) return false;
-        if (process.ExitCode != 0 || cannotShow)
-            throw new InvalidOperationException($"The file dialog failed (exit code {process.ExitCode}): {errors.Result.Trim()}");
+        var cannotShow = errors.Contains("cannot open display", StringComparison.Ordinal);
+        if (exitCode == Cancelled && !cannotShow) return false;
+        if (exitCode != 0 || cannotShow)
+            throw new InvalidOperationException($"The file dialog failed (exit code {exitCode}): {errors.Trim()}");
 
         var path = output.TrimEnd('\r', '\n');
         if (path.Length == 0) return false;
@@ -69,6 +69,22 @@ public sealed class ZenityDialogRunner(string program, Func<string?>? documents 
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder)) _lastFolder = folder;
         return true;
+    }
+
+    private const string UnsupportedLocale = "Locale not supported by C library";
+
+    private static (int ExitCode, string Output, string Errors) Run(ProcessStartInfo start, CancellationToken cancel)
+    {
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("The file dialog did not start: " + start.FileName);
+        using var closing = cancel.Register(() =>
+        {
+            try { process.Kill(); }
+            catch (InvalidOperationException) { } // already gone
+        });
+        var errors = process.StandardError.ReadToEndAsync(CancellationToken.None);
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, output, errors.Result);
     }
 
     /// <summary>Where the dialog opens: "" when the default name carries its own folder (see the remarks).</summary>

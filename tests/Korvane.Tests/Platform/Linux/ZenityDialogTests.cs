@@ -15,17 +15,19 @@ public sealed class ZenityDialogTests : IDisposable
     private string ArgsFile => Path.Combine(_dir, "args");
 
     /// <summary>A program that writes each argument on its own line, then prints the answer and exits with the code.</summary>
-    private ZenityDialogRunner StandIn(string answer, int exitCode, string errors = "", string? documents = null)
+    private ZenityDialogRunner StandIn(string answer, int exitCode, string errors = "", string? documents = null) => Install($"""
+        #!/bin/sh
+        for a in "$@"; do printf '%s\n' "$a"; done > '{ArgsFile}'
+        printf '%s' '{answer}'
+        printf '%s' '{errors}' >&2
+        exit {exitCode}
+        """, documents);
+
+    private ZenityDialogRunner Install(string script, string? documents = null)
     {
         var program = Path.Combine(_dir, "zenity");
         var text = Path.Combine(_dir, "zenity.txt");
-        File.WriteAllText(text, $"""
-            #!/bin/sh
-            for a in "$@"; do printf '%s\n' "$a"; done > '{ArgsFile}'
-            printf '%s' '{answer}'
-            printf '%s' '{errors}' >&2
-            exit {exitCode}
-            """.ReplaceLineEndings("\n"));
+        File.WriteAllText(text, script.ReplaceLineEndings("\n"));
         // Written here, the program could not run while a process another test starts at the same moment
         // still holds the open file between its fork and exec ("text file busy"); a child process writes it.
         using (var install = System.Diagnostics.Process.Start("install", ["-m", "700", text, program]))
@@ -34,6 +36,30 @@ public sealed class ZenityDialogTests : IDisposable
             Assert.Equal(0, install.ExitCode);
         }
         return new ZenityDialogRunner(program, () => documents);
+    }
+
+    [Fact]
+    public void A_locale_that_is_not_installed_gets_the_dialog_in_the_C_librarys_UTF8_locale()
+    {
+        // as zenity does where LANG names a locale never generated: every non-ASCII argument refused
+        var runner = Install("""
+            #!/bin/sh
+            if [ "$LC_ALL" = C.UTF-8 ]; then printf '/records/对局.sgf'; exit 0; fi
+            printf '(zenity:1): Gtk-WARNING **: Locale not supported by C library.\nThis option is not available.' >&2
+            exit 255
+            """);
+        var dlg = DialogRecord.Build<OpenFileDlg>("棋谱\0*.sgf\0\0", "打开棋谱", "sgf", "", _dir);
+        Assert.True(runner.Show(dlg));
+        Assert.Equal("/records/对局.sgf", dlg.file);
+
+        // any other failure is said as it is, once
+        var failing = Install("""
+            #!/bin/sh
+            printf 'broken' >&2
+            exit 255
+            """);
+        var error = Assert.Throws<InvalidOperationException>(() => failing.Show(DialogRecord.Build<OpenFileDlg>("", "", "", "", _dir)));
+        Assert.Contains("exit code 255", error.Message);
     }
 
     [Fact]
