@@ -42,7 +42,8 @@ public sealed class ServerCallBudgetTests : IDisposable
             function Network.Ok(n) done[#done + 1] = n end
             function Network.Spin() spin() end
             function Network.Swallow() local stop = os.clock() + 10 while os.clock() < stop do pcall(spin) end end
-            function Network.Hoard() local kept, i, stop = {}, 0, os.clock() + 10 while os.clock() < stop do host() i = i + 1 kept[i] = string.rep('x', 4096) .. i end end
+            -- a mebibyte a step (256 at most): the memory limit comes long before the time limit, however loaded the machine
+            function Network.Hoard() local kept, i, stop = {}, 0, os.clock() + 10 while os.clock() < stop do host() if i < 256 then i = i + 1 kept[i] = string.rep('x', 1048576) .. i end end end
             function Network.SpinList(list) spin() end
             """);
     }

@@ -45,7 +45,8 @@ public sealed class GtpEngineTests : IDisposable
         using var engine = GtpEngine.StartCommand(GnuGo);
         foreach (var c in new[] { "name", "boardsize 9", "clear_board", "komi 6.5", "play B E5", "play W E5", "genmove W", "estimate_score" })
             Send(engine, c);
-        Assert.Equal(8, engine.Waiting);
+        // the engine may answer at once, but no answer reaches the script before the main thread runs a frame
+        Assert.Equal(0, Answers);
         Until(() => Answers == 8, "eight answers", 60);
         Assert.Equal("=GNU Go", Text(1));
         Assert.Equal("=", Text(2));
