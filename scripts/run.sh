@@ -21,6 +21,13 @@ if [ "$DEV" = 1 ]; then dotnet build tools/Korvane.Dev -c Debug -v quiet -nologo
 
 mkdir -p "$BUILD"
 if [ "${KORVANE_FRESH:-0}" = 1 ]; then rm -rf "$BUILD/data" "$BUILD/settings"; fi
+# Content changed and packed again under the same version and package number never reaches a data folder
+# that holds the earlier files (an update is asked for only when the number grows): start that folder again
+# from the packed content, keeping the settings.
+if [ -f "$BUILD/data/files.txt" ] && ! cmp -s "$BUILD/data/files.txt" "$BUILD/content/files.txt"; then
+  echo "build/data holds other files than build/content of the same version: extracting build/content again"
+  rm -rf "$BUILD/data"
+fi
 mkdir -p "$BUILD/settings"
 
 SERVER_LOG="$BUILD/devserver.log"
