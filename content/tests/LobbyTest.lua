@@ -38,6 +38,8 @@ Case('ranks in each language; none is empty and an odd one is shown short', func
     Eq({ Ranks.Words('5k'), Ranks.Words('1d?'), Ranks.Words('?'), Ranks.Words(''), Ranks.Words(nil) }, { '5级', '1段?', '?', '', '' })
     Eq(Ranks.Named('alice', '3k'), 'alice 3级')
     Eq(Ranks.Named('guest', ''), 'guest')
+    Eq({ Ranks.Named('carol', '?'), Ranks.Named('dave', '5k?') }, { 'carol', 'dave 5级?' }, 'no bare question mark after a name')
+    Eq({ Ranks.Said('?'), Ranks.Said('2d') }, { '未定级', '2段' })
     Eq({ Ranks.Short('?'), Ranks.Short('3k?'), Ranks.Short('') }, { '', '3级?', '' }, 'a row leaves out a rank that is none yet')
   end)
   inLanguage('en', function()

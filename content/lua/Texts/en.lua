@@ -119,8 +119,9 @@ return {
   ['game.takenBack'] = '{1} took back {2} moves',
   ['game.takenBack.one'] = '{1} took back {2} move',
   ['game.takebackLapsed'] = 'The takeback request lapsed: a move was played',
-  ['game.takebackDeclined'] = 'The opponent refused the takeback',
+  ['game.takebackDeclined'] = 'The opponent declined your takeback',
   ['game.takebackRefused'] = 'The takeback of {1} was refused',
+  ['game.takebackYouDeclined'] = 'You declined the takeback',
   ['game.takebackPending'] = 'The takeback request is still waiting for an answer',
   ['game.passTitle'] = 'Pass',
   ['game.passAsk'] = 'Pass this move?\nAfter two passes in a row the game is counted.',
@@ -412,6 +413,7 @@ return {
   -- ranks
   ['rank.kyu'] = '{1}k',
   ['rank.dan'] = '{1}d',
+  ['rank.unknown'] = 'unrated',
   -- a player's page
   ['player.graphTitle'] = 'Rating',
   ['player.gamesTitle'] = 'Last games',

@@ -78,6 +78,9 @@ function Takeback.OnDeclined(id, colour, reason)
     GamePanel.Notice(T('game.takebackLapsed'), 'info', Ui.NoticeSeconds)
   elseif colour == g.mine then
     GamePanel.Warn(T('game.takebackDeclined'))
+  elseif g.mine ~= 0 then
+    -- the one who declined: its own words, not the watchers'
+    GamePanel.Notice(T('game.takebackYouDeclined'), 'info', Ui.NoticeSeconds)
   else
     GamePanel.Notice(T('game.takebackRefused', sideWords(colour)), 'info', Ui.NoticeSeconds)
   end
