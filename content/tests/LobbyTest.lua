@@ -103,7 +103,7 @@ Case('clock words of each system in both languages, and of a server before the s
     { { 0, 30, 5, 'byoyomi' }, '30秒×5', '5×30s' },
     { { 300, 10, 0, 'fischer', 10, 0, 0 }, '5分+10秒/手', '5m+10s/move' },
     { { 300, 0, 0, 'fischer', 10, 600, 0 }, '5分+10秒/手 上限10分', '5m+10s/move, cap 10m' },
-    { { 600, 300, 0, 'canadian', 0, 0, 25 }, '10分+5分/25手', '10m+25 in 5m' },
+    { { 600, 300, 0, 'canadian', 0, 0, 25 }, '10分+5分/25手', '10m+25/5m' },
     { { 1800, 0, 0, 'absolute' }, '30分包干', '30m absolute' },
     { { 1800, 0, 0 }, '30分包干', '30m absolute' },
     { { 0, 0, 0 }, '不限时', 'no clock' },
