@@ -38,6 +38,8 @@ Case('ranks in each language; none is empty and an odd one is shown short', func
     Eq({ Ranks.Words('5k'), Ranks.Words('1d?'), Ranks.Words('?'), Ranks.Words(''), Ranks.Words(nil) }, { '5级', '1段?', '?', '', '' })
     Eq(Ranks.Named('alice', '3k'), 'alice 3级')
     Eq(Ranks.Named('guest', ''), 'guest')
+    Eq({ Ranks.Named('carol', '?'), Ranks.Named('dave', '5k?') }, { 'carol', 'dave 5级?' }, 'no bare question mark after a name')
+    Eq({ Ranks.Said('?'), Ranks.Said('2d') }, { '未定级', '2段' })
     Eq({ Ranks.Short('?'), Ranks.Short('3k?'), Ranks.Short('') }, { '', '3级?', '' }, 'a row leaves out a rank that is none yet')
   end)
   inLanguage('en', function()
@@ -101,7 +103,7 @@ Case('clock words of each system in both languages, and of a server before the s
     { { 0, 30, 5, 'byoyomi' }, '30秒×5', '5×30s' },
     { { 300, 10, 0, 'fischer', 10, 0, 0 }, '5分+10秒/手', '5m+10s/move' },
     { { 300, 0, 0, 'fischer', 10, 600, 0 }, '5分+10秒/手 上限10分', '5m+10s/move, cap 10m' },
-    { { 600, 300, 0, 'canadian', 0, 0, 25 }, '10分+5分/25手', '10m+25 in 5m' },
+    { { 600, 300, 0, 'canadian', 0, 0, 25 }, '10分+5分/25手', '10m+25/5m' },
     { { 1800, 0, 0, 'absolute' }, '30分包干', '30m absolute' },
     { { 1800, 0, 0 }, '30分包干', '30m absolute' },
     { { 0, 0, 0 }, '不限时', 'no clock' },

@@ -27,7 +27,38 @@ Case('both tables have the same keys and the same arguments', function()
     True(en[key] ~= nil, 'en has ' .. key)
     Eq(args(en[key]), args(text), 'arguments of ' .. key)
   end
-  for key in pairs(en) do True(zh[key] ~= nil, 'zh has ' .. key) end
+  for key, text in pairs(en) do
+    -- a count's form for one is English's own; it takes what its key takes, or fewer
+    local base = key:match('^(.+)%.one$')
+    if base ~= nil and zh[key] == nil then
+      True(zh[base] ~= nil, 'zh has ' .. base)
+      for n in text:gmatch('{(%d+)}') do True(zh[base]:find('{' .. n .. '}', 1, true) ~= nil, 'argument {' .. n .. '} of ' .. key) end
+    else
+      True(zh[key] ~= nil, 'zh has ' .. key)
+    end
+  end
+end)
+
+Case('a count picks its form: English has one for 1, Chinese one for all, a change of language keeps it', function()
+  local cases = {   -- language, count, text
+    { 'en', 1, 'You took back 1 move' }, { 'en', 2, 'You took back 2 moves' }, { 'en', 0, 'You took back 0 moves' },
+    { 'en', '1', 'You took back 1 move' }, { 'en', 1.5, 'You took back 1.5 moves' }, { 'en', nil, 'You took back  moves' },
+    { 'zh', 1, '你悔棋，退回 1 手' }, { 'zh', 3, '你悔棋，退回 3 手' },
+  }
+  for i, c in ipairs(cases) do
+    inLanguage(c[1], function()
+      Eq(Texts.Plural('game.takenBack', c[2], Texts.T('game.you'), c[2]), c[3], 'case ' .. i)
+    end)
+  end
+  -- a plain text has no form for one
+  inLanguage('en', function() Eq(Texts.Plural('lobby.watchers', 1, 1), ' · 1 watching') end)
+  -- a key picked in English, shown again after the change to Chinese (a notice remade in the language)
+  logged = {}
+  local key
+  inLanguage('en', function() key = Texts.PluralKey('player.rank', 1) end)
+  Eq(key, 'player.rank.one')
+  inLanguage('zh', function() Eq(Texts.T(key, '5级', '1,500', 80, 1), '段位 5级 · 等级分 1,500 ± 80 · 定级对局 1 局') end)
+  Eq(#logged, 0, 'no missing key logged')
 end)
 
 Case('T fills arguments; a missing key gives the key, logged once', function()

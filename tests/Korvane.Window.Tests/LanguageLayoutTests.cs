@@ -63,6 +63,15 @@ public sealed class LanguageLayoutTests(WindowFixture fixture) : IAsyncLifetime
         new("player", "PlayerPanel.Open(Client.user)", "PlayerPanel.IsOpen() and PlayerPanel.info ~= nil", "PlayerPanel.Close()"),
     ];
 
+    // open games in the lobby's list at every size: a long name, a free handicap, the longest clocks (guests play free games)
+    private static readonly (string Name, object[] Settings)[] OpenGames =
+    [
+        ("carol", [9.0, 7.5, 0.0, 300.0, 300.0, 0.0, 1.0, "canadian", 0.0, 0.0, 25.0, 0.0, "fixed"]),
+        ("AVeryLongPlayerName", [19.0, 0.5, 4.0, 600.0, 0.0, 0.0, 2.0, "fischer", 10.0, 1200.0, 0.0, 0.0, "free"]),
+        ("dave", [13.0, 6.5, 0.0, 1800.0, 0.0, 0.0, 1.0, "absolute", 0.0, 0.0, 0.0, 0.0, "fixed"]),
+    ];
+    private readonly List<ScriptedPlayer> _creators = [];
+
     private readonly string _root = Directory.CreateTempSubdirectory("korvane-window-languages-").FullName;
     private UpdateServer? _update;
     private GameService? _game;
@@ -80,10 +89,17 @@ public sealed class LanguageLayoutTests(WindowFixture fixture) : IAsyncLifetime
             Port = 0, GameDb = Path.Combine(_root, "games.db"), PingInterval = TimeSpan.FromHours(1), Welcome = "Welcome",
         }, TextWriter.Null);
         _game.Start();
+        foreach (var (name, settings) in OpenGames)
+        {
+            var p = ScriptedPlayer.Connect(_game.Port, name);
+            p.Send("CreateGame", settings);
+            _creators.Add(p);
+        }
     }
 
     public async Task DisposeAsync()
     {
+        foreach (var p in _creators) p.Dispose();
         if (_game is not null) await _game.DisposeAsync();
         if (_update is not null) await _update.DisposeAsync();
         Directory.Delete(_root, true);
@@ -116,6 +132,7 @@ public sealed class LanguageLayoutTests(WindowFixture fixture) : IAsyncLifetime
                         s.Until(() => s.Is("Client.state == 'linked'"), "the link");
                         s.Lua("LoginPanel.name.Text = 'Layout " + lang + "' LoginPanel.OnLogin()");
                         s.Until(() => s.Is("LobbyPanel.IsOpen() and Client.user ~= nil"), "the lobby");
+                        s.Until(() => s.Is($"#LobbyPanel.open.data >= {OpenGames.Length}"), "the open games");
                         Look(s, "lobby", lang, width, height);
                         foreach (var screen in FromLobby)
                         {

@@ -591,7 +591,7 @@ function Analysis:DrawGraph(scores, total, only)
   local text
   if known < total + 1 then
     local done = math.floor(100 * known / (total + 1))
-    text = Texts.T('analysis.graphProgress', math.max(0, known - 1), total, done)
+    text = Texts.Plural('analysis.graphProgress', total, math.max(0, known - 1), total, done)
   else
     local big = Analysis.Swings(scores, 3)
     local parts = {}

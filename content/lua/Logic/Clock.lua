@@ -163,7 +163,7 @@ function Clock.Describe(settings)
   local main = s.main > 0 and span(s.main) or ''
   local function plus(more) return main ~= '' and T('clock.plus', main, more) or more end
   if s.system == 'byoyomi' then return plus(T('clock.byoyomi', fmt(s.byo), s.periods)) end
-  if s.system == 'canadian' then return plus(T('clock.canadian', span(s.byo), s.stones)) end
+  if s.system == 'canadian' then return plus(Texts.Plural('clock.canadian', s.stones, span(s.byo), s.stones)) end
   if s.system == 'fischer' then
     local words = main ~= '' and T('clock.fischerMain', main, fmt(s.increment)) or T('clock.fischer', fmt(s.increment))
     if s.cap > 0 then words = T('clock.fischerCap', words, span(s.cap)) end
@@ -180,11 +180,11 @@ function Clock:Text(colour, now)
   local text = Clock.Format(seconds)
   local system = self.system
   if system == 'byoyomi' then
-    if inByo then return text, T('clock.periodsLeft', periods) end
+    if inByo then return text, Texts.Plural('clock.periodsLeft', periods, periods) end
     return text, T('clock.periods', self.periods, fmt(self.byo))
   end
   if system == 'canadian' then
-    if inByo then return text, T('clock.stonesLeft', periods) end
+    if inByo then return text, Texts.Plural('clock.stonesLeft', periods, periods) end
     return text, T('clock.canadianNext', span(self.byo), self.stones)
   end
   if system == 'fischer' then return text, T('clock.fischer', fmt(self.increment)) end

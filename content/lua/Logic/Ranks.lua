@@ -55,11 +55,20 @@ function Ranks.Short(rank)
   return words == '?' and '' or words
 end
 
--- A name with its rank after it ("alice 3k"); the name alone when there is none.
+-- A name with its rank after it ("alice 3k", "bob 1d?"); the name alone when there is none, or none
+-- known yet ("?": a bare question mark after a name reads as a question).
 function Ranks.Named(name, rank)
-  local words = Ranks.Words(rank)
+  local words = Ranks.Short(rank)
   if words == '' then return name end
   return name .. ' ' .. words
+end
+
+-- The rank where a line speaks of it (a rated game's end): as Words, an unknown one in words
+-- ("unrated" / "未定级").
+function Ranks.Said(rank)
+  local words = Ranks.Words(rank)
+  if words == '?' then return T('rank.unknown') end
+  return words
 end
 
 return Ranks

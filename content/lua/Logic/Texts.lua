@@ -128,7 +128,13 @@ end
 -- gives the key itself (logged once per key and language), so a screen shows something readable.
 function Texts.T(key, ...)
   local lang = Texts.Language()
-  local text = tableOf(lang)[key]
+  local texts = tableOf(lang)
+  local text = texts[key]
+  if text == nil and type(key) == 'string' then
+    -- a count's form for one (Texts.Plural) kept across a change to a language with one form for all
+    local base = key:match('^(.+)%.one$')
+    if base ~= nil then text = texts[base] end
+  end
   if text == nil then
     local id = lang .. ':' .. tostring(key)
     if not reported[id] then
@@ -138,6 +144,22 @@ function Texts.T(key, ...)
     return tostring(key)
   end
   return fill(text, { ... }, select('#', ...))
+end
+
+-- As T, for a text about a count n: where the language has a form for one (the key with ".one"
+-- after it, as English has: "1 move" and "3 moves"), n == 1 takes it; every other count, and a
+-- language with one form for all counts (Chinese), takes the key itself. n only picks the form;
+-- the arguments are given as to T (n among them, in its place).
+function Texts.PluralKey(key, n)
+  if tonumber(n) == 1 then
+    local one = key .. '.one'
+    if tableOf(Texts.Language())[one] ~= nil then return one end
+  end
+  return key
+end
+
+function Texts.Plural(key, n, ...)
+  return Texts.T(Texts.PluralKey(key, n), ...)
 end
 
 function Texts.Has(key) return tableOf(Texts.Language())[key] ~= nil end

@@ -120,6 +120,7 @@ return {
   ['game.takebackLapsed'] = '悔棋请求已失效：已经下了新的一手',
   ['game.takebackDeclined'] = '对方不同意悔棋',
   ['game.takebackRefused'] = '{1}的悔棋请求没有被同意',
+  ['game.takebackYouDeclined'] = '你拒绝了悔棋',
   ['game.takebackPending'] = '悔棋请求还在等待答复',
   ['game.passTitle'] = '停一手',
   ['game.passAsk'] = '确定要停一手吗？\n双方连续停一手后进入数子。',
@@ -408,6 +409,7 @@ return {
   -- ranks
   ['rank.kyu'] = '{1}级',
   ['rank.dan'] = '{1}段',
+  ['rank.unknown'] = '未定级',
   -- a player's page
   ['player.graphTitle'] = '等级分',
   ['player.gamesTitle'] = '最近的对局',

@@ -202,7 +202,7 @@ function ChallengePanel.Fill()
   local incoming = c ~= ChallengePanel.sent
   local status, ok, cancel
   if incoming then
-    status = c.answered and T('challenge.starting') or T('challenge.answerWithin', secondsLeft(c))
+    status = c.answered and T('challenge.starting') or Texts.Plural('challenge.answerWithin', secondsLeft(c), secondsLeft(c))
     ok, cancel = T('challenge.accept'), T('challenge.decline')
   elseif c.state == 'over' then
     status, ok = c.words, T('challenge.understood')

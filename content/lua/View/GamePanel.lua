@@ -4,6 +4,7 @@
 -- the result with the rating changes, chat. Watchers see the same screen without the controls.
 GamePanel = GamePanel or {}
 
+require('Logic.Ranks')
 require('Logic.RulesCheck')
 
 -- The screen's texts, the last few kept with their keys, so that the notice showing when the language
@@ -207,8 +208,8 @@ GamePanel.ComputerName = 'GNU Go'   -- the computer's name in a game's players
 function GamePanel.ShowNames()
   local g = GamePanel.game
   for c, name in ipairs({ g.black, g.white }) do
-    local rank = g.ranks[c]
-    Ui.SetText(GamePanel.ui[c].name, name .. (rank ~= '' and (' ' .. rank) or '') .. (g.mine == c and T('game.me') or ''))
+    -- the server's rank ("5k?") in the language's words; none yet ("?") shows the name alone
+    Ui.SetText(GamePanel.ui[c].name, Ranks.Named(name, g.ranks[c]) .. (g.mine == c and T('game.me') or ''))
   end
   Ui.SetText(GamePanel.ui.terms, GamePanel.TermsText(g))
 end
@@ -628,7 +629,8 @@ function GamePanel.RatingText(g)
   for c, name in ipairs({ g.black, g.white }) do
     local before, after, change = g.ranks[c], g.ranksAfter[c], g.changes[c]
     if after ~= '' then
-      local rank = (before ~= '' and before ~= after) and T('game.rankChange', before, after) or after
+      local rank = (before ~= '' and before ~= after) and T('game.rankChange', Ranks.Said(before), Ranks.Said(after))
+        or Ranks.Said(after)
       lines[#lines + 1] = T('game.rating', name, rank, string.format('%+.1f', change))
     end
   end

@@ -89,7 +89,7 @@ function PlayerPanel.RankWords(info)
   if info.rank == nil or info.rank == '' then return T('player.guest') end
   local rated = tonumber(info.rated) or 0
   if rated == 0 then return T('player.unrated') end
-  return T('player.rank', Ranks.Words(info.rank), Texts.Number(math.floor((tonumber(info.rating) or 0) + 0.5)),
+  return Texts.Plural('player.rank', rated, Ranks.Words(info.rank), Texts.Number(math.floor((tonumber(info.rating) or 0) + 0.5)),
     Texts.Number(math.floor((tonumber(info.deviation) or 0) + 0.5)), Texts.Number(rated))
 end
 
@@ -130,7 +130,7 @@ function PlayerPanel.DrawGraph(history)
   Ui.SetText(Ui.Text(obj, 'Box/Graph/Empty'), (layout == nil and PlayerPanel.info ~= nil) and T('player.noGraph') or '')
   Ui.SetText(Ui.Text(obj, 'Box/Graph/From'), layout and Texts.Date(layout.from) or '')
   Ui.SetText(Ui.Text(obj, 'Box/Graph/To'), (layout and layout.to > layout.from) and Texts.Date(layout.to) or '')
-  Ui.SetText(Ui.Text(obj, 'Box/GraphLabel'), layout and T('player.graphLabel', Texts.Number(#layout.dots)) or '')
+  Ui.SetText(Ui.Text(obj, 'Box/GraphLabel'), layout and Texts.Plural('player.graphLabel', #layout.dots, Texts.Number(#layout.dots)) or '')
   if layout == nil then return end
   for _, m in ipairs(layout.marks) do
     Ui.Place(clone('Rule'), 0, m[1])

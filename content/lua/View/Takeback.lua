@@ -66,7 +66,7 @@ function Takeback.OnDone(id, colour, moves)
   Sounds.Play('stone')
   local who = colour == g.mine and T('game.you') or sideWords(colour)
   local taken = math.max(0, g.board:MoveCount() - Wire.Int(moves, 0))
-  GamePanel.Notice(T('game.takenBack', who, taken), 'info', 2 * Ui.NoticeSeconds)
+  GamePanel.Notice(T(Texts.PluralKey('game.takenBack', taken), who, taken), 'info', 2 * Ui.NoticeSeconds)
 end
 
 function Takeback.OnDeclined(id, colour, reason)
@@ -78,6 +78,9 @@ function Takeback.OnDeclined(id, colour, reason)
     GamePanel.Notice(T('game.takebackLapsed'), 'info', Ui.NoticeSeconds)
   elseif colour == g.mine then
     GamePanel.Warn(T('game.takebackDeclined'))
+  elseif g.mine ~= 0 then
+    -- the one who declined: its own words, not the watchers'
+    GamePanel.Notice(T('game.takebackYouDeclined'), 'info', Ui.NoticeSeconds)
   else
     GamePanel.Notice(T('game.takebackRefused', sideWords(colour)), 'info', Ui.NoticeSeconds)
   end

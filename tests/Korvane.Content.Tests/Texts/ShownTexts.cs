@@ -65,12 +65,12 @@ public static partial class ShownTexts
 
     private static bool IsKey(LuaLiteral lit) => KeyOf(lit) != null;
 
-    // Texts.T('key', …) and Texts.Bind(text, 'key', …)
+    // Texts.T('key', …), Texts.Plural('key', n, …), Texts.PluralKey('key', n) and Texts.Bind(text, 'key', …)
     private static string? KeyOf(LuaLiteral lit)
     {
         if (lit.Calls.Count == 0) return null;
         var inner = lit.Calls[^1];
-        var place = (inner.Name == "T" && inner.Argument == 1) || (inner.Name == "Bind" && inner.Argument == 2);
+        var place = (inner.Name is "T" or "Plural" or "PluralKey" && inner.Argument == 1) || (inner.Name == "Bind" && inner.Argument == 2);
         return place && KeyPattern().IsMatch(lit.Value) ? lit.Value : null;
     }
 

@@ -88,7 +88,9 @@ public sealed class ShownTextsTests
         Assert.True(zh.Count > 50, "the Chinese table reads as " + zh.Count + " keys");
         var missing = new List<string>();
         missing.AddRange(zh.Keys.Except(en.Keys).Select(k => "en lacks " + k));
-        missing.AddRange(en.Keys.Except(zh.Keys).Select(k => "zh lacks " + k));
+        // a count's form for one ('game.takenBack.one') is English's own: Chinese has one form for every count
+        bool OwnFormForOne(string k) => k.EndsWith(".one", StringComparison.Ordinal) && zh.ContainsKey(k[..^4]);
+        missing.AddRange(en.Keys.Except(zh.Keys).Where(k => !OwnFormForOne(k)).Select(k => "zh lacks " + k));
         void Need(string where, string key)
         {
             // a key ending in a dot is the start of keys made at run time ('lobby.filter.' .. name): some key must start so in each

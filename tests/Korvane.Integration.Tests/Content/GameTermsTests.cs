@@ -165,6 +165,8 @@ public sealed class GameTermsTests : IAsyncLifetime
         black.RunUntil(() => black.Exists("DialogPanel"), "the second question");
         black.Click("DialogPanel/Box/CancelBtn");
         Assert.Equal("declined", Off(() => white.Next("OnTakeBackDeclined")).Text(2));
+        black.RunUntil(() => Text(black, "GamePanel.ui.notice") == "你拒绝了悔棋", "the decliner's own words");
+        watcher.RunUntil(() => Text(watcher, "GamePanel.ui.notice") == "白方的悔棋请求没有被同意", "the watcher told");
         Assert.Equal(4, black.Moves);
         // a refused request in words: a second one for the same move
         white.Send("TakeBack", id);
@@ -222,7 +224,7 @@ public sealed class GameTermsTests : IAsyncLifetime
         black.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
         black.RunFrames(2);
         Assert.Equal("每手+2秒", Text(black, "GamePanel.ui[1].periods"));
-        Assert.Equal(("快棋黑 ?（我）", "快棋白 ?"), (Text(black, "GamePanel.ui[1].name"), Text(black, "GamePanel.ui[2].name")));
+        Assert.Equal(("快棋黑（我）", "快棋白"), (Text(black, "GamePanel.ui[1].name"), Text(black, "GamePanel.ui[2].name")));
         Assert.Equal("计等级分 · 4秒 每手+2秒 · 贴 7.5 目", Text(black, "GamePanel.ui.terms"));
         // a move in time gains the increment: the server's seconds, shown as they come
         black.ClickPoint("GamePanel", 4, 4);
@@ -234,8 +236,9 @@ public sealed class GameTermsTests : IAsyncLifetime
         Assert.Equal("B+T", black.Lua<string>("GamePanel.game.result"));
         black.RunUntil(() => black.Exists("DialogPanel"), "the result");
         var message = black.Lua<string>("DialogPanel.message.Content");
-        Assert.Contains("快棋黑：? → ", message);
-        Assert.Matches(@"快棋白：\? → \d+k\?（-\d+\.\d）", message);
+        // an unknown rank in words, the server's "5k?" in the language's form
+        Assert.Contains("快棋黑：未定级 → ", message);
+        Assert.Matches(@"快棋白：未定级 → \d+级\?（-\d+\.\d）", message);
         black.RunFrames(2);
         Assert.True(black.Lua<double>("GamePanel.ui[2].clock.Color.r") > 0.6, "the loser's clock in red");
         var record = black.Lua<string>("GamePanel.Record()");

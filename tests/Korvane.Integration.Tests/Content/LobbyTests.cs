@@ -69,7 +69,7 @@ public sealed class LobbyTests : IAsyncLifetime
         alice.RunUntil(() => Text(alice, "ChallengePanel/Box/Status").StartsWith("等待 bob 回应", StringComparison.Ordinal), "the wait");
         bob.RunUntil(() => bob.Exists("ChallengePanel"), "the challenge at bob's");
         Assert.Equal("对局邀请", Text(bob, "ChallengePanel/Box/Title"));
-        Assert.Equal("alice ? 向你挑战", Text(bob, "ChallengePanel/Box/Who"));
+        Assert.Equal("alice 向你挑战", Text(bob, "ChallengePanel/Box/Who"));
         Assert.StartsWith("19路", Text(bob, "ChallengePanel/Box/Terms"));
         bob.Click("ChallengePanel/Box/CancelBtn");
         bob.RunUntil(() => !bob.Exists("ChallengePanel"), "bob's dialog to close");
@@ -81,12 +81,12 @@ public sealed class LobbyTests : IAsyncLifetime
         // bob challenges alice from her page; she accepts and the game starts for both
         PickPlayer(bob, "alice");
         bob.Click("LobbyPanel/Body/PlayerBtn");
-        bob.RunUntil(() => bob.Exists("PlayerPanel") && Text(bob, "PlayerPanel/Box/Title") == "alice ?", "alice's page");
+        bob.RunUntil(() => bob.Exists("PlayerPanel") && Text(bob, "PlayerPanel/Box/Title") == "alice", "alice's page");
         bob.RunUntil(() => Text(bob, "PlayerPanel/Box/Rank") == "还没有下过定级对局", "the page's rank line");
         bob.Click("PlayerPanel/Box/ChallengeBtn");
         Assert.False(bob.Exists("PlayerPanel"));
         SendChallenge(bob);
-        alice.RunUntil(() => alice.Exists("ChallengePanel") && Text(alice, "ChallengePanel/Box/Who") == "bob ? 向你挑战", "bob's challenge at alice's");
+        alice.RunUntil(() => alice.Exists("ChallengePanel") && Text(alice, "ChallengePanel/Box/Who") == "bob 向你挑战", "bob's challenge at alice's");
         alice.Click("ChallengePanel/Box/OkBtn");
         alice.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "alice's game");
         bob.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "bob's game");

@@ -74,7 +74,7 @@ public sealed class TwoPlayerGameTests : IAsyncLifetime
         Assert.Matches($"^#{id} 黑.*（我） 执黑 贴7.5$", row);
         white.Send("JoinGame", id);
         black.RunUntilTrue("GamePanel.IsOpen() and GamePanel.game ~= nil", "the game");
-        Assert.Equal("黑棋手 ?（我）", black.Lua<string>("GamePanel.ui[1].name.Content")); // an account with no rated game yet
+        Assert.Equal("黑棋手（我）", black.Lua<string>("GamePanel.ui[1].name.Content")); // an account with no rated game yet
         // a watcher's screen is built from the game's state: its clocks keep the game's time settings
         using (var watcher = ContentClient.SignedIn(_server.Port, "观众"))
         {
