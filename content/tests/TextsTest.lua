@@ -59,6 +59,9 @@ Case('a count picks its form: English has one for 1, Chinese one for all, a chan
   Eq(key, 'player.rank.one')
   inLanguage('zh', function() Eq(Texts.T(key, '5级', '1,500', 80, 1), '段位 5级 · 等级分 1,500 ± 80 · 定级对局 1 局') end)
   Eq(#logged, 0, 'no missing key logged')
+  -- and a key picked in Chinese, which has no form for one, still says one in English after the change
+  inLanguage('zh', function() key = Texts.PluralKey('game.takenBack', 1) end)
+  inLanguage('en', function() Eq(Texts.T(key, 'White', 1), 'White took back 1 move') end)
 end)
 
 Case('T fills arguments; a missing key gives the key, logged once', function()

@@ -155,7 +155,7 @@ public sealed class GameDialogsWindowTests(WindowFixture fixture) : IAsyncLifeti
                     Check("GamePanel", "Side", $"game-side-{lang}.png");
                     // the notice still showing is said again in the language chosen
                     var notice = (string)Lua("return GamePanel.ui.notice.Content")[0]!;
-                    if (notice != (lang == "en" ? "White took back 1 move(s)" : "白方悔棋，退回 1 手")) found.Add("the notice in " + lang + ": " + notice);
+                    if (notice != (lang == "en" ? "White took back 1 move" : "白方悔棋，退回 1 手")) found.Add("the notice in " + lang + ": " + notice);
                 }
                 return found;
             }

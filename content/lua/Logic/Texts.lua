@@ -152,8 +152,13 @@ end
 -- the arguments are given as to T (n among them, in its place).
 function Texts.PluralKey(key, n)
   if tonumber(n) == 1 then
+    -- the form for one whichever language has it: a key kept for a notice made now is said again after a change
+    -- of language, and a language without the form reads the key's own text for it
     local one = key .. '.one'
-    if tableOf(Texts.Language())[one] ~= nil then return one end
+    for _, lang in ipairs(Texts.Languages) do
+      local t = tableOf(lang)
+      if t ~= nil and t[one] ~= nil then return one end
+    end
   end
   return key
 end
