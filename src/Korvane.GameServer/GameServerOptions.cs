@@ -12,8 +12,9 @@ public sealed class GameServerOptions
         "  --welcome TEXT           the text of OnWelcome, the first call after the login (default \"" + DefaultWelcome + "\")\n" +
         "  --game-hex               log each game connection's traffic as hex\n" +
         "  --ping-interval SECONDS  time between PING calls (default 10)\n" +
-        "  --game-db FILE|URL       accounts and games: a SQLite file, or postgres://user:password@host:port/database\n" +
-        "                           (a second server on the same database waits and takes over when the first stops)\n" +
+        "  --game-db FILE|URL       accounts and games: a SQLite file, or postgres://user@host:port/database\n" +
+        "                           (the password in PGPASSWORD or a passfile: a command line is seen by every user;\n" +
+        "                           a second server on the same database waits and takes over when the first stops)\n" +
         "  --seat-seconds N         how long a player who dropped keeps the seat (default 60)\n" +
         "  --bot PATH               the GTP engine of the computer opponent (default gnugo on PATH or in /usr/games)\n" +
         "  --bot-seconds N          the engine's time for one move (default 10)\n" +
