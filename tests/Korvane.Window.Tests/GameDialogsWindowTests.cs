@@ -31,9 +31,7 @@ public sealed class GameDialogsWindowTests(WindowFixture fixture) : IAsyncLifeti
 
     public async Task InitializeAsync()
     {
-        new ContentPacker(PackComponents.Registry()).Pack(ContentFolder(), Packaged);
-        _update = new UpdateServer(new UpdateServerOptions { Port = 0, ContentDir = Packaged }, TextWriter.Null);
-        await _update.StartAsync();
+        _update = await ClientLaunch.ServeContentAsync(Packaged);
         _game = new GameService(new GameServerOptions { Port = 0, GameDb = Path.Combine(_root, "games.db"), PingInterval = TimeSpan.FromHours(1) }, TextWriter.Null);
         _game.Start();
     }
@@ -193,15 +191,9 @@ public sealed class GameDialogsWindowTests(WindowFixture fixture) : IAsyncLifeti
 
     private static string ShotFolder()
     {
-        var dir = Path.Combine(Path.GetDirectoryName(ContentFolder())!, "build", "screenshots");
+        var dir = Path.Combine(Path.GetDirectoryName(ClientLaunch.ContentFolder())!, "build", "screenshots");
         Directory.CreateDirectory(dir);
         return dir;
     }
 
-    private static string ContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Korvane.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new InvalidOperationException("repository not found");
-    }
 }

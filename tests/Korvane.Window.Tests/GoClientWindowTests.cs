@@ -36,9 +36,7 @@ public sealed class GoClientWindowTests(WindowFixture fixture) : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        new ContentPacker(PackComponents.Registry()).Pack(ContentFolder(), Packaged);
-        _update = new UpdateServer(new UpdateServerOptions { Port = 0, ContentDir = Packaged }, TextWriter.Null);
-        await _update.StartAsync();
+        _update = await ClientLaunch.ServeContentAsync(Packaged);
         _game = new GameService(new GameServerOptions { Port = 0, GameDb = Path.Combine(_root, "games.db"), PingInterval = TimeSpan.FromHours(1) }, TextWriter.Null);
         _game.Start();
     }
@@ -240,7 +238,7 @@ public sealed class GoClientWindowTests(WindowFixture fixture) : IAsyncLifetime
     /// <summary>Where the window tests leave the screenshots they take (build/screenshots).</summary>
     private static string ShotFolder()
     {
-        var dir = Path.Combine(Path.GetDirectoryName(ContentFolder())!, "build", "screenshots");
+        var dir = Path.Combine(Path.GetDirectoryName(ClientLaunch.ContentFolder())!, "build", "screenshots");
         Directory.CreateDirectory(dir);
         return dir;
     }
@@ -366,10 +364,4 @@ public sealed class GoClientWindowTests(WindowFixture fixture) : IAsyncLifetime
         }
     }
 
-    private static string ContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Korvane.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new InvalidOperationException("repository not found");
-    }
 }

@@ -80,9 +80,7 @@ public sealed class LanguageLayoutTests(WindowFixture fixture) : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        new ContentPacker(PackComponents.Registry()).Pack(ContentFolder(), Packaged);
-        _update = new UpdateServer(new UpdateServerOptions { Port = 0, ContentDir = Packaged }, TextWriter.Null);
-        await _update.StartAsync();
+        _update = await ClientLaunch.ServeContentAsync(Packaged);
         // the server's own words and the players' names in Latin letters: in English, any Chinese left on screen is the client's
         _game = new GameService(new GameServerOptions
         {
@@ -236,17 +234,11 @@ public sealed class LanguageLayoutTests(WindowFixture fixture) : IAsyncLifetime
 
     private static string ShotFolder()
     {
-        var dir = Path.Combine(Path.GetDirectoryName(ContentFolder())!, "build", "screenshots", "languages");
+        var dir = Path.Combine(Path.GetDirectoryName(ClientLaunch.ContentFolder())!, "build", "screenshots", "languages");
         Directory.CreateDirectory(dir);
         return dir;
     }
 
-    private static string ContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Korvane.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new InvalidOperationException("repository not found");
-    }
 
     private sealed class Session(Engine engine, CaptureLogSink log)
     {

@@ -30,9 +30,7 @@ public sealed class LobbyWindowTests(WindowFixture fixture) : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        new ContentPacker(PackComponents.Registry()).Pack(ContentFolder(), Packaged);
-        _update = new UpdateServer(new UpdateServerOptions { Port = 0, ContentDir = Packaged }, TextWriter.Null);
-        await _update.StartAsync();
+        _update = await ClientLaunch.ServeContentAsync(Packaged);
         _game = new GameService(new GameServerOptions { Port = 0, GameDb = Path.Combine(_root, "games.db"), PingInterval = TimeSpan.FromHours(1) }, TextWriter.Null);
         _game.Start();
     }
@@ -159,7 +157,7 @@ public sealed class LobbyWindowTests(WindowFixture fixture) : IAsyncLifetime
             }
         });
         foreach (var p in others) p.Dispose();
-        var folder = Path.Combine(Path.GetDirectoryName(ContentFolder())!, "build", "screenshots");
+        var folder = Path.Combine(Path.GetDirectoryName(ClientLaunch.ContentFolder())!, "build", "screenshots");
         Directory.CreateDirectory(folder);
         foreach (var (name, shot) in shots) File.WriteAllBytes(Path.Combine(folder, name + ".png"), shot.EncodeToPNG());
     }
@@ -202,12 +200,6 @@ public sealed class LobbyWindowTests(WindowFixture fixture) : IAsyncLifetime
         return n;
     }
 
-    private static string ContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Korvane.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new InvalidOperationException("repository not found");
-    }
 
     private static void Until(Engine engine, CaptureLogSink log, Func<bool> condition, string what)
     {

@@ -24,9 +24,7 @@ public sealed class StartupWindowTests(WindowFixture fixture) : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        new ContentPacker(PackComponents.Registry()).Pack(ContentFolder(), Packaged);
-        _server = new UpdateServer(new UpdateServerOptions { Port = 0, ContentDir = Packaged }, TextWriter.Null);
-        await _server.StartAsync();
+        _server = await ClientLaunch.ServeContentAsync(Packaged);
     }
 
     public async Task DisposeAsync()
@@ -87,10 +85,4 @@ public sealed class StartupWindowTests(WindowFixture fixture) : IAsyncLifetime
         return passed > 12 * 12 * 2 / 3;
     }
 
-    private static string ContentFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Korvane.sln"))) return Path.Combine(dir.FullName, "content");
-        throw new InvalidOperationException("repository not found");
-    }
 }
