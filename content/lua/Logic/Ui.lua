@@ -42,6 +42,16 @@ function Ui.SetText(text, content)
   if text ~= nil and text.Content ~= content then text.Content = content end
 end
 
+-- Sets text's words at size, two points smaller at a time (not below smallest) while they are wider than width.
+function Ui.ShrinkToFit(text, content, size, smallest, width)
+  text.Content = content
+  text.FontSize = size
+  while size > smallest and text.PreferredWidth > width do
+    size = size - 2
+    text.FontSize = size
+  end
+end
+
 function Ui.Show(obj, on)
   if obj ~= nil and obj.ActiveSelf ~= on then obj:SetActive(on) end
 end

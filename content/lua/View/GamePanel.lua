@@ -730,13 +730,7 @@ end
 -- The line below a clock, set smaller when its words are wider than their place (once per change).
 function GamePanel.FitLine(text, words)
   GamePanel.lineFont = GamePanel.lineFont or text.FontSize
-  text.Content = words
-  local size, width = GamePanel.lineFont, text.Transform.Size.x
-  text.FontSize = size
-  while size > 14 and text.PreferredWidth > width do
-    size = size - 2
-    text.FontSize = size
-  end
+  Ui.ShrinkToFit(text, words, GamePanel.lineFont, 14, text.Transform.Size.x)
 end
 
 local shown = { {}, {} }

@@ -329,13 +329,7 @@ NewGamePanel.ValueFont = 34   -- a value too long for its row is set smaller
 -- Sets a value's words, a smaller size when they are wider than the value's place (a long preset, English).
 local function fitText(text, content)
   if text.Content == content then return end
-  text.Content = content
-  local size, width = NewGamePanel.ValueFont, text.Transform.SizeDelta.x
-  text.FontSize = size
-  while size > 20 and text.PreferredWidth > width do
-    size = size - 2
-    text.FontSize = size
-  end
+  Ui.ShrinkToFit(text, content, NewGamePanel.ValueFont, 20, text.Transform.SizeDelta.x)
 end
 
 -- Another language: the box's words made again.

@@ -277,12 +277,7 @@ public sealed class UISystem : IPointerRaycaster
                 var g = e.Graphic;
                 if (g.OutputStamp != _outputStamp || g.OutputShapesMask || g.OutputLayer >= layers.Count
                     || !ReferenceEquals(layers[g.OutputLayer], layer) || g.OutputElement != index) return false;
-                _patchList.Clear();
-                ctx.Clip = e.Clip;
-                ctx.World = e.World;
-                ctx.Rect = e.Rect;
-                if (!g.DrawOrRepeat(ctx, _walkedAt) || _patchList.Count != g.OutputCount) return false;
-                _patchList.CopyTo(0, _output, g.OutputStart, g.OutputCount);
+                if (!RedrawInPlace(ctx, in e, g)) return false;
             }
             return true;
         }
@@ -295,6 +290,19 @@ public sealed class UISystem : IPointerRaycaster
         {
             _patchList.Clear();
         }
+    }
+
+    /// <summary>Draws one graphic of the kept output again into its own items of it; false when it draws a
+    /// different number of items (the whole frame is drawn then).</summary>
+    private bool RedrawInPlace(UIDrawContext ctx, in UIElement e, Graphic g)
+    {
+        _patchList.Clear();
+        ctx.Clip = e.Clip;
+        ctx.World = e.World;
+        ctx.Rect = e.Rect;
+        if (!g.DrawOrRepeat(ctx, _walkedAt) || _patchList.Count != g.OutputCount) return false;
+        _patchList.CopyTo(0, _output, g.OutputStart, g.OutputCount);
+        return true;
     }
 
     /// <summary>
@@ -320,12 +328,7 @@ public sealed class UISystem : IPointerRaycaster
                 if (g.OutputElement >= elements.Count) return false;
                 var e = elements[g.OutputElement];
                 if (!ReferenceEquals(e.Graphic, g)) return false;
-                _patchList.Clear();
-                ctx.Clip = e.Clip;
-                ctx.World = e.World;
-                ctx.Rect = e.Rect;
-                if (!g.DrawOrRepeat(ctx, _walkedAt) || _patchList.Count != g.OutputCount) return false;
-                _patchList.CopyTo(0, _output, g.OutputStart, g.OutputCount);
+                if (!RedrawInPlace(ctx, in e, g)) return false;
             }
             return true;
         }
